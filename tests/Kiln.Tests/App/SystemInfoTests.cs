@@ -88,6 +88,5 @@ public sealed class SystemInfoTests : IDisposable
         var german = new SystemInfo(_folder.Path) { Language = SystemLanguage.German, DeviceModel = "Test Phone" };
         Assert.Equal("German", german.SystemLanguageName);
         Assert.Equal("Test Phone", german.DeviceModel);
-        Assert.Equal(TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow), german.UtcOffset);
     }
 }

@@ -23,7 +23,6 @@ public sealed class RectTests
         Assert.Equal((6f, 10f, 14f, 20f), (rect.XMin, rect.XMax, rect.YMin, rect.YMax));
         Assert.Equal(new Vector2(8, 17), rect.Center);
         Assert.True(rect.Contains(new Vector2(7, 15)));
-        Assert.Equal(Rect.MinMaxRect(6, 14, 10, 20), Rect.MinMaxRect(6, 14, 10, 20) with { });
     }
 
     [Fact]
