@@ -239,28 +239,19 @@ public sealed class DiContainer
     public T Instantiate<T>() => (T)Instantiate(typeof(T));
 
     /// <summary>Creates a new object of a type that need not be bound, with constructor and member injection.</summary>
-    public object Instantiate(Type type)
-    {
-        Enter();
-        var ok = false;
-        try
-        {
-            var value = CreateTransient(type, BindingSource.New, null);
-            DrainIfOuter();
-            ok = true;
-            return value;
-        }
-        finally { Leave(ok); }
-    }
+    public object Instantiate(Type type) => InstantiateAs(type, BindingSource.New);
 
     /// <summary>Creates a component on a new node through the scene hook, injects it, then hands it back to the scene.</summary>
-    public object InstantiateComponent(Type type)
+    public object InstantiateComponent(Type type) => InstantiateAs(type, BindingSource.NewComponent);
+
+    private object InstantiateAs(Type type, BindingSource source)
     {
+        ArgumentNullException.ThrowIfNull(type);
         Enter();
         var ok = false;
         try
         {
-            var value = CreateTransient(type, BindingSource.NewComponent, null);
+            var value = CreateTransient(type, source);
             DrainIfOuter();
             ok = true;
             return value;
@@ -469,7 +460,7 @@ public sealed class DiContainer
         return value;
     }
 
-    private object CreateTransient(Type type, BindingSource source, Type? consumer)
+    private object CreateTransient(Type type, BindingSource source)
     {
         object value;
         _chain.Add(type);

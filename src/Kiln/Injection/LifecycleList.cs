@@ -65,22 +65,7 @@ public sealed class LifecycleList<T> where T : class
     public bool Contains(T item) => IndexOf(item) >= 0;
 
     /// <summary>Calls <paramref name="call"/> on every member in order. Pass a static lambda to keep it allocation-free.</summary>
-    public void Run(Action<T> call, string stage)
-    {
-        _passDepth++;
-        try
-        {
-            var count = _items.Count;
-            for (var i = 0; i < count; i++)
-            {
-                var item = _items[i];
-                if (item is null) continue;
-                try { call(item); }
-                catch (Exception e) { Log.Exception(e, $"{stage} of {item.GetType().Name}"); }
-            }
-        }
-        finally { EndPass(); }
-    }
+    public void Run(Action<T> call, string stage) => Run(call, static (item, c) => c(item), stage);
 
     /// <summary>As <see cref="Run(Action{T},string)"/>, with an argument for every call (a profile, a frame time).</summary>
     public void Run<TArg>(TArg argument, Action<T, TArg> call, string stage)

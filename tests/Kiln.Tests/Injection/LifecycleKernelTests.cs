@@ -1,5 +1,5 @@
 using Kiln.Injection;
-using Kiln.Tests.Support;
+using Kiln.Tests.App;
 
 namespace Kiln.Tests.Injection;
 
@@ -38,7 +38,7 @@ public class LifecycleKernelTests
     [Fact]
     public void Passes_run_in_binding_order_once_per_object_and_one_failure_does_not_stop_the_others()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture("faulty-lifecycle");
         var container = new DiContainer();
         var journal = new Journal();
         container.Bind<Journal>().FromInstance(journal);
@@ -60,9 +60,10 @@ public class LifecycleKernelTests
         Assert.Equal(
             ["init First", "init Last", "tick First", "tick Last", "late First", "late Last", "dispose First", "dispose Last"],
             journal.Entries);
+        var logged = log.Messages.Where(m => m.Type == LogType.Exception).Select(m => m.Message).ToList();
+        Assert.Equal(4, logged.Count);
         foreach (var stage in new[] { "init", "tick", "late", "dispose" })
-            Assert.Single(log.Exceptions($"faulty-lifecycle-{stage}"));
-        Assert.Contains("Faulty", log.Exceptions("faulty-lifecycle-tick")[0]);
+            Assert.Single(logged, m => m.Contains($"faulty-lifecycle-{stage}") && m.Contains("Faulty"));
     }
 
     private sealed class FirstFrameOnly(Journal journal, LifecycleKernel kernel) : ITickable

@@ -1,6 +1,6 @@
 using Kiln.Injection;
 using Kiln.Signals;
-using Kiln.Tests.Support;
+using Kiln.Tests.App;
 
 namespace Kiln.Tests.Signals;
 
@@ -61,7 +61,7 @@ public class SignalBusTests
     [Fact]
     public void A_subscriber_that_throws_is_logged_and_the_others_still_hear_the_signal()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture("signal-subscriber-broke");
         var bus = BusWithPing();
         var heard = new List<int>();
         bus.Subscribe<Ping>(p => heard.Add(p.Value));
@@ -71,8 +71,9 @@ public class SignalBusTests
         bus.Fire(new Ping(4));
 
         Assert.Equal([4, 40], heard);
-        var logged = Assert.Single(log.Exceptions("signal-subscriber-broke"));
-        Assert.Contains("Ping", logged);
+        var logged = Assert.Single(log.Messages);
+        Assert.Equal(LogType.Exception, logged.Type);
+        Assert.Contains("Ping", logged.Message);
     }
 
     [Fact]
