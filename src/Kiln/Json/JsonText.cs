@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Buffers;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -64,27 +65,20 @@ internal static class JsonText
     }
 
     /// <summary>Writes a double so that it reads back to the same value and as a double literal.</summary>
-    public static void WriteDouble(Utf8JsonWriter writer, double value)
-    {
-        if (!double.IsFinite(value))
-        {
-            // JSON has no literal for these; the common named-literal strings keep the value.
-            writer.WriteStringValue(NonFiniteName(value));
-            return;
-        }
-        Span<byte> buffer = stackalloc byte[40];
-        value.TryFormat(buffer, out var written, default, System.Globalization.CultureInfo.InvariantCulture);
-        writer.WriteRawValue(EnsureFraction(buffer, written), skipInputValidation: true);
-    }
+    public static void WriteDouble(Utf8JsonWriter writer, double value) => WriteFloating(writer, value);
 
     /// <summary>As <see cref="WriteDouble"/> at single precision (shortest text that reads back to the float).</summary>
-    public static void WriteSingle(Utf8JsonWriter writer, float value)
+    public static void WriteSingle(Utf8JsonWriter writer, float value) => WriteFloating(writer, value);
+
+    private static void WriteFloating<T>(Utf8JsonWriter writer, T value) where T : IFloatingPointIeee754<T>
     {
-        if (!float.IsFinite(value))
+        if (!T.IsFinite(value))
         {
-            writer.WriteStringValue(NonFiniteName(value));
+            // JSON has no literal for these; the common named-literal strings keep the value.
+            writer.WriteStringValue(T.IsNaN(value) ? "NaN" : T.IsPositive(value) ? "Infinity" : "-Infinity");
             return;
         }
+        // The default format is the shortest text that reads back to the same value.
         Span<byte> buffer = stackalloc byte[40];
         value.TryFormat(buffer, out var written, default, System.Globalization.CultureInfo.InvariantCulture);
         writer.WriteRawValue(EnsureFraction(buffer, written), skipInputValidation: true);
@@ -100,9 +94,6 @@ internal static class JsonText
         }
         return buffer[..written];
     }
-
-    private static string NonFiniteName(double value) =>
-        double.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity";
 
     /// <summary>Reads the named literals <see cref="WriteDouble"/> uses for values JSON cannot spell.</summary>
     public static bool TryReadNonFinite(ref Utf8JsonReader reader, out double value)

@@ -49,25 +49,12 @@ public static class JsonUtility
     {
         ArgumentNullException.ThrowIfNull(json);
         var handler = JsonTypePlans.RootHandler<T>() ?? throw NotARecord(typeof(T));
-        var buffer = JsonText.RentUtf8(json, out var length, out var skipped);
-        var utf8 = buffer.AsSpan(0, length);
-        try
+        return ReadRoot(json, handler, static (ref Utf8JsonReader reader, JsonRecordHandler<T> handler) =>
         {
-            var reader = new Utf8JsonReader(utf8, JsonText.ReaderOptions);
-            try
-            {
-                StartRoot(ref reader, utf8, skipped);
-                var value = handler.CreateEmpty();
-                handler.ReadFields(ref reader, ref value);
-                EndRoot(ref reader);
-                return value;
-            }
-            catch (JsonException e)
-            {
-                throw JsonText.ParseError(utf8, e, skipped);
-            }
-        }
-        finally { JsonText.Return(buffer); }
+            var value = handler.CreateEmpty();
+            handler.ReadFields(ref reader, ref value);
+            return value;
+        });
     }
 
     /// <summary>A new record of <paramref name="type"/> read from field-name JSON.</summary>
@@ -78,24 +65,7 @@ public static class JsonUtility
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(type);
         var handler = JsonTypePlans.RootHandler(type) ?? throw NotARecord(type);
-        var buffer = JsonText.RentUtf8(json, out var length, out var skipped);
-        var utf8 = buffer.AsSpan(0, length);
-        try
-        {
-            var reader = new Utf8JsonReader(utf8, JsonText.ReaderOptions);
-            try
-            {
-                StartRoot(ref reader, utf8, skipped);
-                var value = handler.ReadNewBoxed(ref reader);
-                EndRoot(ref reader);
-                return value;
-            }
-            catch (JsonException e)
-            {
-                throw JsonText.ParseError(utf8, e, skipped);
-            }
-        }
-        finally { JsonText.Return(buffer); }
+        return ReadRoot(json, handler, static (ref Utf8JsonReader reader, IJsonRecordHandler handler) => handler.ReadNewBoxed(ref reader));
     }
 
     /// <summary>
@@ -109,24 +79,41 @@ public static class JsonUtility
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(target);
         var handler = JsonTypePlans.RootHandler(target.GetType()) ?? throw NotARecord(target.GetType());
+        // First pass only checks the text; the second, which cannot fail on the text, sets the fields.
+        ReadRoot(json, 0, static (ref Utf8JsonReader reader, int _) =>
+        {
+            reader.Skip();
+            return 0;
+        });
+        ReadRoot(json, (handler, target), static (ref Utf8JsonReader reader, (IJsonRecordHandler Handler, object Target) state) =>
+        {
+            state.Handler.OverwriteBoxed(ref reader, state.Target);
+            return 0;
+        });
+    }
+
+    private delegate TResult RootReader<in TState, out TResult>(ref Utf8JsonReader reader, TState state);
+
+    /// <summary>Runs <paramref name="read"/> on the root object of the text and checks that nothing follows it.</summary>
+    private static TResult ReadRoot<TState, TResult>(string json, TState state, RootReader<TState, TResult> read)
+    {
         var buffer = JsonText.RentUtf8(json, out var length, out var skipped);
         var utf8 = buffer.AsSpan(0, length);
         try
         {
-            var check = new Utf8JsonReader(utf8, JsonText.ReaderOptions);
+            var reader = new Utf8JsonReader(utf8, JsonText.ReaderOptions);
             try
             {
-                StartRoot(ref check, utf8, skipped);
-                check.Skip();
-                EndRoot(ref check);
+                StartRoot(ref reader, utf8, skipped);
+                var result = read(ref reader, state);
+                // Anything but blanks after the root object makes the reader raise here.
+                reader.Read();
+                return result;
             }
             catch (JsonException e)
             {
                 throw JsonText.ParseError(utf8, e, skipped);
             }
-            var reader = new Utf8JsonReader(utf8, JsonText.ReaderOptions);
-            reader.Read();
-            handler.OverwriteBoxed(ref reader, target);
         }
         finally { JsonText.Return(buffer); }
     }
@@ -139,9 +126,6 @@ public static class JsonUtility
             throw JsonText.ParseError(utf8, reader.TokenStartIndex, $"a record must be a JSON object, found {reader.TokenType}", skipped);
         }
     }
-
-    // Anything but blanks after the root object makes the reader raise here.
-    private static void EndRoot(ref Utf8JsonReader reader) => reader.Read();
 
     private static ArgumentException NotARecord(Type type) =>
         new($"The field-name JSON form reads and writes records (classes and structs with fields); {type} is not one.", nameof(type));

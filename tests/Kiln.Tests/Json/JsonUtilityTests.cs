@@ -158,6 +158,14 @@ public class JsonUtilityTests
     }
 
     [Fact]
+    public void Integers_outside_a_field_width_leave_the_field_unchanged()
+    {
+        var read = JsonUtility.FromJson<Shapes>("""{"B":300,"Sb":-129,"S":40000,"Us":-1,"Ui":-1,"Ul":-1,"Small":256}""");
+
+        Assert.Equal(JsonUtility.ToJson(new Shapes()), JsonUtility.ToJson(read));
+    }
+
+    [Fact]
     public void List_elements_of_the_wrong_kind_take_empty_values_in_their_place()
     {
         var read = JsonUtility.FromJson<Holder<Leaf>>("""{"Entries":[{"Id":1},5,null,{"Id":4}]}""");

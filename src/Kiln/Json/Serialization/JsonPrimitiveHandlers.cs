@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 
 namespace Kiln.Json.Serialization;
@@ -14,11 +15,11 @@ internal static class JsonPrimitiveHandlers
         if (type == typeof(bool)) return new BooleanHandler();
         if (type == typeof(float)) return new SingleHandler();
         if (type == typeof(double)) return new DoubleHandler();
-        if (type == typeof(short)) return new Int16Handler();
-        if (type == typeof(byte)) return new ByteHandler();
-        if (type == typeof(sbyte)) return new SByteHandler();
-        if (type == typeof(ushort)) return new UInt16Handler();
-        if (type == typeof(uint)) return new UInt32Handler();
+        if (type == typeof(short)) return new NarrowIntegerHandler<short>();
+        if (type == typeof(byte)) return new NarrowIntegerHandler<byte>();
+        if (type == typeof(sbyte)) return new NarrowIntegerHandler<sbyte>();
+        if (type == typeof(ushort)) return new NarrowIntegerHandler<ushort>();
+        if (type == typeof(uint)) return new NarrowIntegerHandler<uint>();
         if (type == typeof(ulong)) return new UInt64Handler();
         return null;
     }
@@ -41,48 +42,23 @@ internal static class JsonPrimitiveHandlers
         public override void WriteZero(Utf8JsonWriter writer, List<Type> expanding) => writer.WriteNumberValue(0);
     }
 
-    private sealed class Int16Handler : JsonValueHandler<short>
+    /// <summary>Integers narrower than 64 bits: read as a long, kept only when in range.</summary>
+    private sealed class NarrowIntegerHandler<T> : JsonValueHandler<T> where T : struct, IBinaryInteger<T>, IMinMaxValue<T>
     {
-        public override void Write(Utf8JsonWriter writer, short value) => writer.WriteNumberValue(value);
-        public override void WriteProperty(Utf8JsonWriter writer, JsonEncodedText name, short value) => writer.WriteNumber(name, value);
-        public override bool TryRead(ref Utf8JsonReader reader, out short value) =>
-            reader.TokenType == JsonTokenType.Number && reader.TryGetInt16(out value) || Reject(ref reader, out value);
-        public override void WriteZero(Utf8JsonWriter writer, List<Type> expanding) => writer.WriteNumberValue(0);
-    }
+        private static readonly long Min = long.CreateTruncating(T.MinValue);
+        private static readonly long Max = long.CreateTruncating(T.MaxValue);
 
-    private sealed class ByteHandler : JsonValueHandler<byte>
-    {
-        public override void Write(Utf8JsonWriter writer, byte value) => writer.WriteNumberValue(value);
-        public override void WriteProperty(Utf8JsonWriter writer, JsonEncodedText name, byte value) => writer.WriteNumber(name, value);
-        public override bool TryRead(ref Utf8JsonReader reader, out byte value) =>
-            reader.TokenType == JsonTokenType.Number && reader.TryGetByte(out value) || Reject(ref reader, out value);
-        public override void WriteZero(Utf8JsonWriter writer, List<Type> expanding) => writer.WriteNumberValue(0);
-    }
-
-    private sealed class SByteHandler : JsonValueHandler<sbyte>
-    {
-        public override void Write(Utf8JsonWriter writer, sbyte value) => writer.WriteNumberValue(value);
-        public override void WriteProperty(Utf8JsonWriter writer, JsonEncodedText name, sbyte value) => writer.WriteNumber(name, value);
-        public override bool TryRead(ref Utf8JsonReader reader, out sbyte value) =>
-            reader.TokenType == JsonTokenType.Number && reader.TryGetSByte(out value) || Reject(ref reader, out value);
-        public override void WriteZero(Utf8JsonWriter writer, List<Type> expanding) => writer.WriteNumberValue(0);
-    }
-
-    private sealed class UInt16Handler : JsonValueHandler<ushort>
-    {
-        public override void Write(Utf8JsonWriter writer, ushort value) => writer.WriteNumberValue(value);
-        public override void WriteProperty(Utf8JsonWriter writer, JsonEncodedText name, ushort value) => writer.WriteNumber(name, value);
-        public override bool TryRead(ref Utf8JsonReader reader, out ushort value) =>
-            reader.TokenType == JsonTokenType.Number && reader.TryGetUInt16(out value) || Reject(ref reader, out value);
-        public override void WriteZero(Utf8JsonWriter writer, List<Type> expanding) => writer.WriteNumberValue(0);
-    }
-
-    private sealed class UInt32Handler : JsonValueHandler<uint>
-    {
-        public override void Write(Utf8JsonWriter writer, uint value) => writer.WriteNumberValue(value);
-        public override void WriteProperty(Utf8JsonWriter writer, JsonEncodedText name, uint value) => writer.WriteNumber(name, value);
-        public override bool TryRead(ref Utf8JsonReader reader, out uint value) =>
-            reader.TokenType == JsonTokenType.Number && reader.TryGetUInt32(out value) || Reject(ref reader, out value);
+        public override void Write(Utf8JsonWriter writer, T value) => writer.WriteNumberValue(long.CreateTruncating(value));
+        public override void WriteProperty(Utf8JsonWriter writer, JsonEncodedText name, T value) => writer.WriteNumber(name, long.CreateTruncating(value));
+        public override bool TryRead(ref Utf8JsonReader reader, out T value)
+        {
+            if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out var wide) && wide >= Min && wide <= Max)
+            {
+                value = T.CreateTruncating(wide);
+                return true;
+            }
+            return Reject(ref reader, out value);
+        }
         public override void WriteZero(Utf8JsonWriter writer, List<Type> expanding) => writer.WriteNumberValue(0);
     }
 
