@@ -1,0 +1,51 @@
+using qmx.core.serialization.universal;
+
+namespace qmx.core.persistance;
+
+/// <summary>Appends the rows of the first of several paths that can be read.</summary>
+public class FileLoadPipeline<T> : ILoader<T>
+{
+    public ICollectionSerializer<T> CollectionSerializer;
+    public KilnPath[] DataPath;
+
+    public FileLoadPipeline(ICollectionSerializer<T> collectionSerializer, params KilnPath[] dataPath)
+    {
+        CollectionSerializer = collectionSerializer ?? throw new ArgumentNullException(nameof(collectionSerializer));
+        DataPath = dataPath ?? [];
+    }
+
+    public List<T> Results { get; set; } = new();
+
+    public ITextResourceSource? ResourceSource { get; set; }
+
+    public virtual void Load()
+    {
+        foreach (var path in DataPath)
+        {
+            if (Load(path)) return;
+        }
+    }
+
+    /// <summary>Appends the rows at <paramref name="path"/>; false for a missing resource or file, true with nothing for kind None.</summary>
+    public virtual bool Load(KilnPath path)
+    {
+        var outcome = KilnPathStorage.TryReadText(path, ResourceSource, out var text);
+        if (outcome == KilnPathStorage.ReadOutcome.Nothing) return true;
+        if (outcome != KilnPathStorage.ReadOutcome.Read) return false;
+        var rows = new List<T>();
+        if (path.Type == ResourceType.Resources)
+        {
+            using var stream = KilnPathStorage.AsStream(text);
+            CollectionSerializer.Deserialize(rows, stream);
+        }
+        else
+        {
+            using var reader = new StringReader(text);
+            CollectionSerializer.Deserialize(rows, reader);
+        }
+        Results.AddRange(rows);
+        return true;
+    }
+
+    public virtual bool IsReady() => true;
+}
