@@ -54,7 +54,7 @@ public sealed class BuiltinResources
 
     /// <summary>
     /// Every asset of <paramref name="type"/> at the path: for a folder, everything below it (templates
-    /// registered below it included); for a file, the file's objects (a sheet gives its sprites).
+    /// registered below it included, files in ordinal order of their paths); for a file, the file's objects (a sheet gives its sprites).
     /// Empty when nothing matches.
     /// </summary>
     public object[] LoadAll(string path, Type? type = null)
