@@ -1,13 +1,13 @@
 namespace Kiln;
 
-/// <summary>The running send of a <see cref="WebRequest"/>; done when the request is.</summary>
+/// <summary>The running send of a <see cref="KilnWebRequest"/>; done when the request is.</summary>
 public sealed class WebRequestOperation
 {
-    internal WebRequestOperation(WebRequest request) => WebRequest = request;
+    internal WebRequestOperation(KilnWebRequest request) => Request = request;
 
-    public WebRequest WebRequest { get; }
+    public KilnWebRequest Request { get; }
 
-    public bool IsDone => WebRequest.IsDone;
+    public bool IsDone => Request.IsDone;
 
-    public float Progress => WebRequest.DownloadProgress;
+    public float Progress => Request.DownloadProgress;
 }

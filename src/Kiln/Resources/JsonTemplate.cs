@@ -61,8 +61,9 @@ public sealed class JsonTemplate : Template
             error = e.Message;
             return false;
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or InvalidCastException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // A factory that throws on its fields makes the description unusable, whatever it threw.
             error = $"template '{name}': a component could not be built: {e.Message}";
             return false;
         }

@@ -10,7 +10,7 @@ namespace Kiln;
 /// answers from the bundle cache when the version is there; otherwise it downloads into a temporary
 /// file, checks the CRC and the bundle, and only then moves the file into the cache.
 /// </summary>
-public sealed class WebRequest : IDisposable
+public sealed class KilnWebRequest : IDisposable
 {
     private static readonly HttpClient SharedClient = CreateClient();
 
@@ -30,7 +30,7 @@ public sealed class WebRequest : IDisposable
     private AssetBundle? _assetBundle;
     private bool _fromCache;
 
-    private WebRequest(string url, WebRequestOptions options, BundleTarget? bundle)
+    private KilnWebRequest(string url, WebRequestOptions options, BundleTarget? bundle)
     {
         Url = url;
         _options = options;
@@ -38,10 +38,10 @@ public sealed class WebRequest : IDisposable
     }
 
     /// <summary>A GET whose reply body is kept in memory (<see cref="Data"/>).</summary>
-    public static WebRequest Get(string url, WebRequestOptions? options = null)
+    public static KilnWebRequest Get(string url, WebRequestOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(url);
-        return new WebRequest(url, options ?? WebRequestOptions.Default, null);
+        return new KilnWebRequest(url, options ?? WebRequestOptions.Default, null);
     }
 
     /// <summary>
@@ -49,13 +49,13 @@ public sealed class WebRequest : IDisposable
     /// <paramref name="hash"/>; the result is <see cref="AssetBundle"/>. A zero hash loads the bundle
     /// without caching it; <paramref name="crc"/> 0 skips the CRC check.
     /// </summary>
-    public static WebRequest GetAssetBundle(string url, BundleCache cache, string name, Hash128 hash, uint crc,
+    public static KilnWebRequest GetAssetBundle(string url, BundleCache cache, string name, Hash128 hash, uint crc,
         WebRequestOptions? options = null, AssetBundleSettings? settings = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(cache);
         ArgumentNullException.ThrowIfNull(name);
-        return new WebRequest(url, options ?? WebRequestOptions.Default, new BundleTarget(cache, name, hash, crc, settings ?? AssetBundleSettings.Default));
+        return new KilnWebRequest(url, options ?? WebRequestOptions.Default, new BundleTarget(cache, name, hash, crc, settings ?? AssetBundleSettings.Default));
     }
 
     public string Url { get; }
