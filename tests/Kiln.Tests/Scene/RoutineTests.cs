@@ -1,0 +1,132 @@
+using System.Collections;
+using Kiln.Testing;
+
+namespace Kiln.Tests.Scene;
+
+public class RoutineTests
+{
+    private readonly HeadlessHost _host = new(0.1f);
+
+    private sealed class Runner : Behaviour { }
+
+    private static IEnumerator Steps(List<string> log)
+    {
+        log.Add("begin");
+        yield return null;
+        log.Add("after-frame");
+        yield return Wait.Seconds(0.5f);
+        log.Add("after-scaled");
+        yield return Wait.Realtime(0.5f);
+        log.Add("after-real");
+    }
+
+    [Fact]
+    public void Waits_follow_scaled_and_real_time()
+    {
+        var log = new List<string>();
+        var runner = _host.CreateNode().AddComponent<Runner>();
+        var routine = runner.StartRoutine(Steps(log));
+        Assert.Equal(["begin"], log);
+
+        _host.Step();
+        Assert.Equal("after-frame", log[^1]);
+
+        _host.Engine.Time.TimeScale = 0f;
+        _host.Step(10);
+        Assert.Equal("after-frame", log[^1]); // scaled time stood still
+
+        _host.Engine.Time.TimeScale = 1f;
+        _host.Step(5);
+        Assert.Equal("after-scaled", log[^1]);
+
+        _host.Engine.Time.TimeScale = 0f;
+        _host.Step(5);
+        Assert.Equal("after-real", log[^1]);
+        Assert.False(routine.IsRunning);
+    }
+
+    [Fact]
+    public void A_routine_waits_for_a_nested_one_and_for_a_condition()
+    {
+        var log = new List<string>();
+        var ready = false;
+        var runner = _host.CreateNode().AddComponent<Runner>();
+        IEnumerator Inner() { log.Add("inner"); yield return null; log.Add("inner-done"); }
+        IEnumerator Outer()
+        {
+            yield return Inner();
+            log.Add("outer");
+            yield return Wait.Until(() => ready);
+            log.Add("ready");
+        }
+        runner.StartRoutine(Outer());
+        _host.Step(3);
+        Assert.Equal(["inner", "inner-done", "outer"], log);
+        ready = true;
+        _host.Step();
+        Assert.Equal("ready", log[^1]);
+    }
+
+    public static TheoryData<string> Stops => ["handle", "disable", "deactivate", "destroy", "throw"];
+
+    [Theory]
+    [MemberData(nameof(Stops))]
+    public void A_routine_stops_by_handle_disable_deactivate_destroy_or_exception(string how)
+    {
+        var ticks = 0;
+        var runner = _host.CreateNode().AddComponent<Runner>();
+        IEnumerator Forever()
+        {
+            while (true)
+            {
+                ticks++;
+                if (how == "throw" && ticks == 2) throw new InvalidOperationException("routine failed");
+                yield return null;
+            }
+        }
+        var routine = runner.StartRoutine(Forever());
+        _host.Step(2);
+        switch (how)
+        {
+            case "handle": runner.StopRoutine(routine); break;
+            case "disable": runner.Enabled = false; break;
+            case "deactivate": runner.Node.SetActive(false); break;
+            case "destroy": KilnObject.Destroy(runner); break;
+        }
+        var before = ticks;
+        _host.Step(3);
+        Assert.False(routine.IsRunning);
+        Assert.Equal(before, ticks);
+    }
+
+    [Fact]
+    public void Fixed_updates_follow_scaled_time_at_their_rate()
+    {
+        var counter = _host.CreateNode().AddComponent<FixedCounter>();
+        _host.Engine.Time.FixedDeltaTime = 0.02f;
+        _host.Step(10); // 1 s of frames of 0.1 s
+        Assert.Equal(50, counter.Steps);
+        _host.Engine.Time.TimeScale = 0f;
+        _host.Step(10);
+        Assert.Equal(50, counter.Steps);
+    }
+
+    private sealed class FixedCounter : Behaviour
+    {
+        public int Steps;
+        protected internal override void OnFixedUpdate() => Steps++;
+    }
+
+    [Fact]
+    public void Frame_time_counts_frames_and_scales()
+    {
+        _host.Step(10);
+        Assert.Equal(10, _host.Time.FrameCount);
+        Assert.Equal(1.0, _host.Time.Time, 5);
+        _host.Engine.Time.TimeScale = 0.5f;
+        _host.Step(10);
+        Assert.Equal(1.5, _host.Time.Time, 5);
+        Assert.Equal(2.0, _host.Time.UnscaledTime, 5);
+        Assert.Equal(0.05f, _host.Time.DeltaTime, 5);
+    }
+}
