@@ -1,0 +1,59 @@
+using System.Numerics;
+using Kiln;
+
+namespace qmx.core.extensions;
+
+/// <summary>2D rotation about a point and safe re-parenting of scene nodes.</summary>
+public static class KilnExtensions
+{
+    private const float DegreesToRadians = MathF.PI / 180f;
+
+    /// <summary>Rotates clockwise (y up) about <paramref name="center"/>.</summary>
+    public static Vector2 RotateByRadians(this Vector2 startRotation, Vector2 center, float angle)
+    {
+        var v = startRotation - center;
+        var cos = MathF.Cos(angle);
+        var sin = MathF.Sin(angle);
+        return center + new Vector2(v.X * cos + v.Y * sin, v.Y * cos - v.X * sin);
+    }
+
+    public static Vector2 RotateByDegrees(this Vector2 startRotation, Vector2 center, float degrees) =>
+        startRotation.RotateByRadians(center, degrees * DegreesToRadians);
+
+    /// <summary>
+    /// Turns the Euler angles (vector.x, vector.y, 0) by <paramref name="degrees"/> about z and
+    /// returns the first two Euler angles of the result, in the engine's degree convention.
+    /// </summary>
+    public static Vector2 RotateByDegreesCenterVector(this Vector2 vector, float degrees)
+    {
+        var aroundZ = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * DegreesToRadians);
+        var start = Quaternion.CreateFromYawPitchRoll(vector.Y * DegreesToRadians, vector.X * DegreesToRadians, 0f);
+        var euler = ToEulerDegrees(aroundZ * start);
+        return new Vector2(euler.X, euler.Y);
+    }
+
+    /// <summary>Re-parents keeping the world position; false when there is nothing to do.</summary>
+    public static bool TrySetParent(this Node? transform, Node? parent)
+    {
+        if (!transform.IsAlive() || transform!.Parent == parent) return false;
+        transform.SetParent(parent, keepWorldPosition: true);
+        return true;
+    }
+
+    private static Vector3 ToEulerDegrees(Quaternion q)
+    {
+        // Pitch about x, yaw about y, roll about z: the inverse of CreateFromYawPitchRoll.
+        const float toDegrees = 180f / MathF.PI;
+        var sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
+        var pitch = MathF.Abs(sinPitch) >= 1f ? MathF.CopySign(MathF.PI / 2f, sinPitch) : MathF.Asin(sinPitch);
+        var yaw = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+        var roll = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        return new Vector3(Wrap(pitch * toDegrees), Wrap(yaw * toDegrees), Wrap(roll * toDegrees));
+    }
+
+    private static float Wrap(float degrees)
+    {
+        degrees %= 360f;
+        return degrees < 0 ? degrees + 360f : degrees;
+    }
+}
