@@ -8,8 +8,12 @@ namespace qmx.core.extensions;
 /// <summary>Number texts for labels: grouped digits, short amounts (1.2M), scores and ages.</summary>
 public static class NumberExtensions
 {
-    // Shared scratch for digit groups; formatting runs on the main thread only.
-    private static readonly List<long> LongBuffer = new();
+    // Scratch for digit groups, one per thread so a label formatted off the main thread cannot
+    // scramble another's digits.
+    [ThreadStatic]
+    private static List<long>? _longBuffer;
+
+    private static List<long> LongBuffer => _longBuffer ??= new List<long>();
 
     private static readonly Regex _emailRegex = new(
         @"^([\w-\.]+)@((\[[0-9]{1,3}\.[0-9]{1,3}\.[0-9]{1,3}\.)|(([\w-]+\.)+))([a-zA-Z]{2,4}|[0-9]{1,3})(\]?)$",
