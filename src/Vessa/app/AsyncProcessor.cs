@@ -91,19 +91,27 @@ public sealed class AsyncProcessor : Behaviour
     private IEnumerator DelayedTask(TimeSpan delay, Action action)
     {
         var time = Engine!.Time;
+        var startFrame = time.FrameCount;
         var end = time.Time + Math.Max(0, delay.TotalSeconds);
-        // Never in the frame the task starts, even for a zero or negative delay.
+        // Never in the frame the task starts (routines started during updates step in that same
+        // frame), even for a zero or negative delay.
         do
         {
             yield return null;
         }
-        while (time.Time < end);
+        while (time.FrameCount == startFrame || time.Time < end);
         Invoke(action);
     }
 
     private IEnumerator NextFrameTask(Action action)
     {
-        yield return null;
+        var time = Engine!.Time;
+        var startFrame = time.FrameCount;
+        do
+        {
+            yield return null;
+        }
+        while (time.FrameCount == startFrame);
         Invoke(action);
     }
 

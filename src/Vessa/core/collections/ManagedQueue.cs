@@ -11,6 +11,7 @@ public abstract class ManagedQueue<T>
     private readonly AsyncProcessor _async;
     private readonly List<T> _queue = new();
     private readonly object _queueLock = new();
+    private readonly object _debounceLock = new();
     private readonly Action _tryAction;
 
     protected ManagedQueue(AsyncProcessor async)
@@ -57,8 +58,13 @@ public abstract class ManagedQueue<T>
 
     private void Debounce()
     {
-        _async.CancelCallback(_tryAction);
-        _async.Delay(DebounceAmount, _tryAction);
+        // Each cancel-and-delay pair reaches the main thread unbroken; interleaved pairs from two
+        // threads would leave an earlier delayed batch running beside the new one.
+        lock (_debounceLock)
+        {
+            _async.CancelCallback(_tryAction);
+            _async.Delay(DebounceAmount, _tryAction);
+        }
     }
 
     private void TryAction()
