@@ -93,6 +93,9 @@ public sealed class RectTransform
     /// <summary>Size of the rectangle in local units.</summary>
     public Vector2 Size { get { Refresh(); return _size; } }
 
+    /// <summary>The rectangle in local units, relative to the pivot.</summary>
+    public Rect Rect { get { Refresh(); return new Rect(-_pivot.X * _size.X, -_pivot.Y * _size.Y, _size.X, _size.Y); } }
+
     /// <summary>Lower-left corner of the rectangle relative to the pivot.</summary>
     public Vector2 LocalRectMin { get { Refresh(); return -_pivot * _size; } }
 
