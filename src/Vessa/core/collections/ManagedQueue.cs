@@ -1,3 +1,4 @@
+using Kiln.Injection;
 using Vessa.App;
 
 namespace qmx.core.collections;
@@ -8,17 +9,25 @@ namespace qmx.core.collections;
 /// </summary>
 public abstract class ManagedQueue<T>
 {
-    private readonly AsyncProcessor _async;
+    // Filled by the container when a subclass is resolved.
+    [Inject]
+    private AsyncProcessor _async = null!;
     private readonly List<T> _queue = new();
     private readonly object _queueLock = new();
     private readonly object _debounceLock = new();
     private readonly Action _tryAction;
 
-    protected ManagedQueue(AsyncProcessor async)
+    protected ManagedQueue()
     {
-        _async = async ?? throw new ArgumentNullException(nameof(async));
         // One delegate instance for the life of the queue, so cancelling always finds the pending call.
         _tryAction = TryAction;
+    }
+
+    /// <summary>For queues made by hand rather than by the container.</summary>
+    protected ManagedQueue(AsyncProcessor async)
+        : this()
+    {
+        _async = async ?? throw new ArgumentNullException(nameof(async));
     }
 
     public TimeSpan DebounceAmount { get; set; } = TimeSpan.FromSeconds(5);

@@ -40,6 +40,31 @@ public static class KilnExtensions
         return true;
     }
 
+    /// <summary>
+    /// The rectangle on screen, y running down from the top edge. Takes the world position as a
+    /// pixel position, which holds for interface drawn straight in screen space.
+    /// </summary>
+    public static Rect getScreenSpaceRect(this RectTransform transform, Screen screen)
+    {
+        var scale = transform.LossyScale;
+        var size = transform.Size * new Vector2(scale.X, scale.Y);
+        var position = transform.Position;
+        var pivot = transform.Pivot;
+        return new Rect(
+            position.X - size.X * pivot.X,
+            screen.Height - position.Y - size.Y * (1f - pivot.Y),
+            size.X,
+            size.Y);
+    }
+
+    /// <summary>True when the two rectangles overlap on screen; touching edges do not count.</summary>
+    public static bool rectTransfOverlapsInScreenSpace(this RectTransform first, RectTransform second, Screen screen)
+    {
+        var a = first.getScreenSpaceRect(screen);
+        var b = second.getScreenSpaceRect(screen);
+        return a.XMax > b.XMin && b.XMax > a.XMin && a.YMax > b.YMin && b.YMax > a.YMin;
+    }
+
     private static Vector3 ToEulerDegrees(Quaternion q)
     {
         // Pitch about x, yaw about y, roll about z: the inverse of CreateFromYawPitchRoll.

@@ -1,3 +1,4 @@
+using Kiln.Injection;
 using Kiln.Testing;
 using qmx.core.collections;
 using Vessa.App;
@@ -18,6 +19,15 @@ public class ManagedQueueTests
         }
 
         public override void Action(List<string> items) => Batches.Add(items);
+    }
+
+    private sealed class ContainerQueue : ManagedQueue<int>
+    {
+        public readonly List<List<int>> Batches = new();
+
+        protected override bool Blocked { get; set; }
+
+        public override void Action(List<int> items) => Batches.Add(items);
     }
 
     private readonly HeadlessHost _host = new(0.25f);
@@ -106,5 +116,17 @@ public class ManagedQueueTests
         _host.StepSeconds(6);
         Assert.Single(_queue.Batches);
         Assert.Equal(200, _queue.Batches[0].Count);
+    }
+
+    [Fact]
+    public void The_container_supplies_the_async_processor()
+    {
+        var container = new DiContainer();
+        container.Bind<AsyncProcessor>().FromInstance(_host.Scene.Roots.Single(n => n.Name == "AsyncProcessor").GetComponent<AsyncProcessor>()!);
+        var queue = container.Instantiate<ContainerQueue>();
+        queue.Enqueue(1);
+        queue.Enqueue(2);
+        _host.StepSeconds(6);
+        Assert.Equal([[1, 2]], queue.Batches);
     }
 }

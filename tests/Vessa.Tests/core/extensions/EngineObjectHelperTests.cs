@@ -163,3 +163,37 @@ public class EngineObjectHelperTests
         Assert.True(relative.FullyWithin(parent.Transform.TryGetBounds()));
     }
 }
+
+public class ScreenSpaceTests
+{
+    private readonly HeadlessHost _host = new();
+
+    private Node Box(float x, float y, float w, float h)
+    {
+        var node = _host.CreateNode("box");
+        node.Transform.SizeDelta = new Vector2(w, h);
+        node.Transform.AnchoredPosition = new Vector2(x, y);
+        return node;
+    }
+
+    [Fact]
+    public void Screen_rectangle_runs_down_from_the_top()
+    {
+        var screen = new Screen();
+        var rect = Box(100, 900, 40, 20).Transform.getScreenSpaceRect(screen);
+        Assert.Equal(new Rect(80, Screen.DefaultHeight - 900 - 10, 40, 20), rect);
+    }
+
+    [Theory]
+    [InlineData(10, 0, true)]
+    [InlineData(40, 0, false)]
+    [InlineData(0, 19, true)]
+    [InlineData(0, 20, false)]
+    public void Overlap_excludes_touching_edges(float dx, float dy, bool overlaps)
+    {
+        var screen = new Screen();
+        var a = Box(100, 100, 40, 20);
+        var b = Box(100 + dx, 100 + dy, 40, 20);
+        Assert.Equal(overlaps, a.Transform.rectTransfOverlapsInScreenSpace(b.Transform, screen));
+    }
+}
