@@ -8,6 +8,9 @@ public static class KilnExtensions
 {
     private const float DegreesToRadians = MathF.PI / 180f;
 
+    // Never added to a scene; only its rotation is used (main thread only, like every caller).
+    private static readonly Node EulerScratch = new("#euler#");
+
     /// <summary>Rotates clockwise (y up) about <paramref name="center"/>.</summary>
     public static Vector2 RotateByRadians(this Vector2 startRotation, Vector2 center, float angle)
     {
@@ -27,7 +30,7 @@ public static class KilnExtensions
     public static Vector2 RotateByDegreesCenterVector(this Vector2 vector, float degrees)
     {
         var aroundZ = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * DegreesToRadians);
-        var start = Quaternion.CreateFromYawPitchRoll(vector.Y * DegreesToRadians, vector.X * DegreesToRadians, 0f);
+        var start = FromEulerDegrees(new Vector3(vector.X, vector.Y, 0f));
         var euler = ToEulerDegrees(aroundZ * start);
         return new Vector2(euler.X, euler.Y);
     }
@@ -65,20 +68,18 @@ public static class KilnExtensions
         return a.XMax > b.XMin && b.XMax > a.XMin && a.YMax > b.YMin && b.YMax > a.YMin;
     }
 
-    private static Vector3 ToEulerDegrees(Quaternion q)
+    /// <summary>Converts through a detached scratch transform so the engine's own Euler convention applies.</summary>
+    private static Vector3 ToEulerDegrees(Quaternion rotation)
     {
-        // Pitch about x, yaw about y, roll about z: the inverse of CreateFromYawPitchRoll.
-        const float toDegrees = 180f / MathF.PI;
-        var sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
-        var pitch = MathF.Abs(sinPitch) >= 1f ? MathF.CopySign(MathF.PI / 2f, sinPitch) : MathF.Asin(sinPitch);
-        var yaw = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-        var roll = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
-        return new Vector3(Wrap(pitch * toDegrees), Wrap(yaw * toDegrees), Wrap(roll * toDegrees));
+        var scratch = EulerScratch.Transform;
+        scratch.LocalRotation = rotation;
+        return scratch.LocalEulerAngles;
     }
 
-    private static float Wrap(float degrees)
+    private static Quaternion FromEulerDegrees(Vector3 degrees)
     {
-        degrees %= 360f;
-        return degrees < 0 ? degrees + 360f : degrees;
+        var scratch = EulerScratch.Transform;
+        scratch.LocalEulerAngles = degrees;
+        return scratch.LocalRotation;
     }
 }
