@@ -1,8 +1,17 @@
 using BenchmarkDotNet.Running;
+using Vessa.Bench.Engine;
 
 namespace Vessa.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--frame-alloc")
+        {
+            FrameLoopBench.ReportAllocations();
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

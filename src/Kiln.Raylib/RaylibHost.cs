@@ -1,0 +1,127 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Kiln.Raylib;
+
+/// <summary>
+/// The desktop window. Drives the engine's frame loop once per displayed frame at the engine's
+/// target frame rate, reports window focus and size, keeps Escape as the back key (it does not close
+/// the window), sends the close button through the application's quit path, and posts a low-memory
+/// event on F8.
+/// </summary>
+public sealed class RaylibHost
+{
+    private readonly Engine _engine;
+    private readonly Screen _screen;
+    private readonly RaylibHostOptions _options;
+    private bool _hasFocus = true;
+    private bool _closeAsked;
+
+    public RaylibHost(Engine engine, Screen screen, RaylibHostOptions options)
+    {
+        _engine = engine;
+        _screen = screen;
+        _options = options;
+    }
+
+    /// <summary>Colour the frame is cleared to before anything is drawn.</summary>
+    public Color Background { get; set; } = new(0.08f, 0.09f, 0.12f);
+
+    /// <summary>Opens the window, runs until quit (or the frame limit) and closes it. Returns the exit code.</summary>
+    public int Run()
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        if (_options.Resizable) SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!IsWindowReady())
+        {
+            Log.Error("RaylibHost.Run :: the window could not be opened");
+            return 2;
+        }
+        SetExitKey(KeyboardKey.Null);
+        var targetRate = _engine.Time.TargetFrameRate;
+        SetTargetFPS(targetRate);
+
+        var exitCode = 0;
+        try
+        {
+            var frame = 0;
+            while (!_engine.Application.IsQuitting)
+            {
+                if (targetRate != _engine.Time.TargetFrameRate)
+                {
+                    targetRate = _engine.Time.TargetFrameRate;
+                    SetTargetFPS(targetRate);
+                }
+                PollWindow();
+
+                BeginDrawing();
+                ClearBackground(ToRaylib(Background));
+                _engine.RunFrame();
+                EndDrawing();
+                frame++;
+
+                if (_options.Frames is { } limit && frame >= limit)
+                {
+                    if (_options.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = 3;
+                    _engine.Application.Quit();
+                }
+            }
+        }
+        finally
+        {
+            _engine.Application.Quit();
+            CloseWindow();
+        }
+        return exitCode;
+    }
+
+    private void PollWindow()
+    {
+        _screen.Set(GetScreenWidth(), GetScreenHeight());
+        var focused = IsWindowFocused();
+        if (focused != _hasFocus)
+        {
+            _hasFocus = focused;
+            _engine.Application.PostFocus(focused);
+        }
+        // Desktop has no memory pressure signal: F8 stands in for it while testing.
+        if (IsKeyPressed(KeyboardKey.F8)) _engine.Application.PostLowMemory();
+        // The close flag stays set once raised: ask the game once, it may hold the quit back.
+        if (WindowShouldClose() && !_closeAsked)
+        {
+            _closeAsked = true;
+            _engine.Application.PostQuitRequest();
+        }
+    }
+
+    /// <summary>Writes the frame just shown as PNG (raylib's own screenshot call ignores folders).</summary>
+    private static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            var image = LoadImageFromScreen();
+            var ok = ExportImage(image, path);
+            UnloadImage(image);
+            if (!ok) Log.Error($"RaylibHost.SaveScreenshot :: could not write {path}");
+            return ok;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "RaylibHost.SaveScreenshot");
+            return false;
+        }
+    }
+
+    internal static Raylib_cs.Color ToRaylib(Color c)
+    {
+        var c32 = c.ToColor32();
+        return new Raylib_cs.Color(c32.R, c32.G, c32.B, c32.A);
+    }
+
+    /// <summary>Engine world space is y-up from the bottom left; the window is y-down from the top left.</summary>
+    internal static Vector2 ToWindow(Vector3 world, int screenHeight) => new(world.X, screenHeight - world.Y);
+}

@@ -1,0 +1,16 @@
+namespace Kiln.Raylib;
+
+/// <summary>How the desktop window is opened and when a smoke run stops.</summary>
+public sealed class RaylibHostOptions
+{
+    public int Width { get; init; } = Screen.DefaultWidth;
+    public int Height { get; init; } = Screen.DefaultHeight;
+    public string Title { get; init; } = "Vessa";
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Stop after this many frames (smoke runs); null runs until the window is closed.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Save a PNG of the last frame here before stopping.</summary>
+    public string? ScreenshotPath { get; init; }
+}

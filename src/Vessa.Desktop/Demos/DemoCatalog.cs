@@ -1,0 +1,16 @@
+namespace Vessa.Desktop.Demos;
+
+/// <summary>Every demo the program knows, by name.</summary>
+public static class DemoCatalog
+{
+    public static readonly IReadOnlyList<IDemo> All =
+    [
+        new TestPatternDemo(),
+    ];
+
+    public static bool TryGet(string name, out IDemo demo)
+    {
+        demo = All.FirstOrDefault(d => string.Equals(d.Name, name, StringComparison.OrdinalIgnoreCase))!;
+        return demo != null;
+    }
+}

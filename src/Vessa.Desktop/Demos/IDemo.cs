@@ -1,0 +1,15 @@
+using Kiln;
+
+namespace Vessa.Desktop.Demos;
+
+/// <summary>A scene the program can show instead of the game (`--demo NAME`), for checking engine parts by eye.</summary>
+public interface IDemo
+{
+    string Name { get; }
+
+    /// <summary>Builds the scene and hooks what it needs into the engine; the host then runs it.</summary>
+    void Build(DemoContext context);
+}
+
+/// <summary>What a demo may use.</summary>
+public sealed record DemoContext(Engine Engine, Screen Screen, AppPaths Paths);
