@@ -17,7 +17,7 @@ public sealed class Animator : Behaviour
     private Dictionary<string, Node?> _targets = [];
     private HashSet<int> _warned = [];
     private readonly List<IAnimationEventReceiver> _receivers = [];
-    private AnimatorSystem? _system;
+    private FrameStepList<Animator>? _system;
 
     public AnimatorController? Controller
     {
@@ -153,7 +153,8 @@ public sealed class Animator : Behaviour
     {
         if (Engine != null)
         {
-            _system = AnimatorSystem.For(Engine);
+            _system = FrameStepList<Animator>.For(Engine, FramePhase.Animators,
+                static (animator, time) => animator.Update(animator.UseUnscaledTime ? time.UnscaledDeltaTime : time.DeltaTime));
             _system.Add(this);
         }
         if (!KeepStateOnDisable) ResetLayers();

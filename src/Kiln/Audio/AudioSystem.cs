@@ -11,16 +11,15 @@ public sealed class AudioSystem
 {
     private static readonly ConditionalWeakTable<Engine, AudioSystem> Systems = new();
 
-    private readonly Engine _engine;
-    private readonly List<AudioSource> _sources = [];
-    private readonly List<AudioSource> _stepping = [];
+    private readonly FrameStepList<AudioSource> _sources;
     private IAudioBackend _backend = SilentAudioBackend.Instance;
     private float _volume = 1f;
 
     private AudioSystem(Engine engine)
     {
-        _engine = engine;
-        engine.AddHook(FramePhase.LateUpdate, Step);
+        _sources = FrameStepList<AudioSource>.For(engine, FramePhase.LateUpdate, static (source, time) => source.Advance(time.UnscaledDeltaTime));
+        // Hooked after the sources, so the backend sees this frame's starts and stops.
+        engine.AddHook(FramePhase.LateUpdate, () => _backend.Update());
     }
 
     public static AudioSystem For(Engine engine)
@@ -43,31 +42,11 @@ public sealed class AudioSystem
         set
         {
             _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
-            foreach (var source in _sources) source.RefreshVolume();
+            foreach (var source in _sources.Items) source.RefreshVolume();
         }
     }
 
-    internal void Add(AudioSource source)
-    {
-        if (!_sources.Contains(source)) _sources.Add(source);
-    }
+    internal void Add(AudioSource source) => _sources.Add(source);
 
     internal void Remove(AudioSource source) => _sources.Remove(source);
-
-    private void Step()
-    {
-        _stepping.AddRange(_sources);
-        try
-        {
-            var delta = _engine.Time.UnscaledDeltaTime;
-            foreach (var source in _stepping)
-            {
-                if (!source.IsActiveAndEnabled) continue;
-                try { source.Advance(delta); }
-                catch (Exception e) { Log.Exception(e, $"audio source on '{source.Name}'"); }
-            }
-            _backend.Update();
-        }
-        finally { _stepping.Clear(); }
-    }
 }

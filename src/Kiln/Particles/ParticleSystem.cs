@@ -21,7 +21,7 @@ public sealed class ParticleSystem : Behaviour
     private float _emitCarry;
     private bool _cycleStart;
     private RandomSource _random = new();
-    private ParticleSystemManager? _manager;
+    private FrameStepList<ParticleSystem>? _manager;
     private readonly List<IParticleSystemStoppedReceiver> _receivers = [];
     private readonly List<ParticleSystem> _family = [];
 
@@ -153,7 +153,8 @@ public sealed class ParticleSystem : Behaviour
     {
         if (Engine != null)
         {
-            _manager = ParticleSystemManager.For(Engine);
+            _manager = FrameStepList<ParticleSystem>.For(Engine, FramePhase.Particles,
+                static (system, time) => system.Simulate(system.Main.UseUnscaledTime ? time.UnscaledDeltaTime : time.DeltaTime));
             _manager.Add(this);
         }
         if (Main.PlayOnAwake) PlaySelf();
