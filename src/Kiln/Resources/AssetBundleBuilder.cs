@@ -70,8 +70,8 @@ public sealed class AssetBundleBuilder
     public AssetBundleBuilder AddText(string name, string text, string extension = ".txt") =>
         AddEntry(name, AssetBundleFormat.Text, AddFile(name, extension, Encoding.UTF8.GetBytes(text)), null);
 
-    public AssetBundleBuilder AddAudio(string name, string format, byte[] data) =>
-        AddEntry(name, AssetBundleFormat.Audio, AddFile(name, "." + format.ToLowerInvariant(), data), null);
+    public AssetBundleBuilder AddAudio(string name, AudioClip clip) =>
+        AddEntry(name, AssetBundleFormat.Audio, AddFile(name, clip.Format == AudioClipFormat.Ogg ? ".ogg" : ".wav", clip.Data), null);
 
     /// <summary>A template as a JSON node tree (see <see cref="JsonTemplate"/>).</summary>
     public AssetBundleBuilder AddTemplate(string name, string json) =>

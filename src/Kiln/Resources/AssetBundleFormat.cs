@@ -7,7 +7,7 @@ namespace Kiln;
 /// <item>"texture": {"name","type","file"} – a PNG or JPEG;</item>
 /// <item>"sprite": {"name","type","file","rect"?,"pivot"?,"border"?,"pixelsPerUnit"?} – a picture with one sprite;</item>
 /// <item>"spritesheet": {"name","type","file","pixelsPerUnit"?,"sprites":[{"name","rect","pivot"?,"border"?}]};</item>
-/// <item>"text": {"name","type","file"}; "audio": {"name","type","file"} (wav, ogg or mp3);</item>
+/// <item>"text": {"name","type","file"}; "audio": {"name","type","file"} (WAV or OGG);</item>
 /// <item>"template": {"name","type","file"} – a JSON node tree (see <see cref="JsonTemplate"/>);</item>
 /// <item>"objectstorage": {"name","type","objects":[{"name","asset"}]} – named references to other assets.</item>
 /// </list>

@@ -136,10 +136,8 @@ internal static class AssetBundleReader
                 return new LoadedAsset(name, new TextAsset(name, ReadPayload(zip, entry, what, settings)));
             case AssetBundleFormat.Audio:
             {
-                var file = AssetJson.RequireString(entry, "file", what);
-                var extension = Path.GetExtension(file).TrimStart('.').ToLowerInvariant();
-                if (extension is not ("wav" or "ogg" or "mp3")) throw new FormatException($"{what}: '{file}' is not a wav, ogg or mp3 file");
-                return new LoadedAsset(name, new AudioClip(name, extension, ReadPayload(zip, entry, what, settings)));
+                if (!AudioClip.TryLoad(name, ReadPayload(zip, entry, what, settings), out var clip, out var error)) throw new FormatException(error);
+                return new LoadedAsset(name, clip);
             }
             case AssetBundleFormat.Template:
             {

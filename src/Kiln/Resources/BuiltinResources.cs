@@ -3,14 +3,14 @@ namespace Kiln;
 /// <summary>
 /// The resources shipped with the app, addressed by a '/'-separated path without extension:
 /// templates from the <see cref="TemplateRegistry"/>, and files under the content folder (PNG and
-/// JPEG pictures, sprite sheets — a picture with a "NAME.sheet.json" beside it —, WAV/OGG/MP3 clips,
+/// JPEG pictures, sprite sheets — a picture with a "NAME.sheet.json" beside it —, WAV/OGG clips,
 /// and everything else as text, "game_config" included). A file loads once and is shared until
 /// <see cref="Unload"/>. Paths that leave the content folder find nothing.
 /// </summary>
 public sealed class BuiltinResources
 {
     private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg"];
-    private static readonly string[] AudioExtensions = [".wav", ".ogg", ".mp3"];
+    private static readonly string[] AudioExtensions = [".wav", ".ogg"];
 
     private readonly TemplateRegistry _templates;
     private readonly ImageLimits _limits;
@@ -168,7 +168,12 @@ public sealed class BuiltinResources
                 sprite.Name = name;
                 return new LoadedAsset(name, texture, sprite);
             }
-            if (AudioExtensions.Contains(extension)) return new LoadedAsset(name, new AudioClip(name, extension[1..], bytes));
+            if (AudioExtensions.Contains(extension))
+            {
+                if (AudioClip.TryLoad(name, bytes, out var clip, out var error)) return new LoadedAsset(name, clip);
+                Log.Warning($"Resources: {file}: {error}");
+                return null;
+            }
             return new LoadedAsset(name, new TextAsset(name, bytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)

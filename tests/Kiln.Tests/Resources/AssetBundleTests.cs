@@ -29,8 +29,8 @@ public class AssetBundleTests
         Assert.True(bundle.LoadAsset<SpriteSheet>("icons")!.TryGetSprite("Attack", out _));
 
         Assert.Equal("hello bundle", bundle.LoadAsset<TextAsset>("notes")!.Text);
-        Assert.Equal(new byte[] { 1, 2, 3 }, bundle.LoadAsset<AudioClip>("click")!.Data.ToArray());
-        Assert.Equal("wav", bundle.LoadAsset<AudioClip>("click")!.Format);
+        Assert.Equal(TestArt.Click.Data, bundle.LoadAsset<AudioClip>("click")!.Data);
+        Assert.Equal(8000, bundle.LoadAsset<AudioClip>("click")!.SampleRate);
 
         var storage = Assert.Single(bundle.LoadAllAssets<KilnObjectStorage>());
         Assert.True(storage.TryGet<Sprite>("Icon", out var icon));
@@ -98,6 +98,7 @@ public class AssetBundleTests
             { "template not json", new AssetBundleBuilder("b").AddTemplate("T", "{name:").Build(), "not valid JSON" },
             { "storage refers to nothing", new AssetBundleBuilder("b").AddObjectStorage("s", [("x", "ghost")]).Build(), "'ghost'" },
             { "picture is garbage", Zip(("manifest.json", """{"format":1,"name":"b","assets":[{"name":"p","type":"sprite","file":"p.png"}]}"""), ("p.png", "nope")), "not a PNG or JPEG" },
+            { "sound is garbage", Zip(("manifest.json", """{"format":1,"name":"b","assets":[{"name":"s","type":"audio","file":"s.wav"}]}"""), ("s.wav", "nope")), "too short" },
             { "payload missing", Zip(("manifest.json", """{"format":1,"name":"b","assets":[{"name":"t","type":"text","file":"t.txt"}]}""")), "no 't.txt'" },
             { "payload path escapes", Zip(("manifest.json", """{"format":1,"name":"b","assets":[{"name":"t","type":"text","file":"../t.txt"}]}"""), ("../t.txt", "x")), "not a valid payload file name" },
             { "asset listed twice", Zip(("manifest.json", """{"format":1,"name":"b","assets":[{"name":"t","type":"text","file":"t"},{"name":"t","type":"text","file":"t"}]}"""), ("t", "x")), "listed twice" },

@@ -16,7 +16,7 @@ public sealed class BuiltinResourcesTests : IDisposable
         File.WriteAllBytes(Path("Icons/star.png"), PngEncoder.Encode(TestArt.Gradient(4, 4)));
         File.WriteAllBytes(Path("Icons/Sheets/wheel.png"), PngEncoder.Encode(TestArt.Gradient(8, 4)));
         Write("Icons/Sheets/wheel.sheet.json", """{"sprites":[{"name":"Wheel_p1","rect":[0,0,4,4]},{"name":"Wheel_p2","rect":[4,0,4,4],"pivot":[0,0]}]}""");
-        File.WriteAllBytes(Path("Sounds/click.wav"), [82, 73, 70, 70]);
+        File.WriteAllBytes(Path("Sounds/click.wav"), TestArt.Click.Data);
         Write("Broken/bad.png", "not a picture");
         _templates.Register("Prefabs/Windows/Home", () => new DelegateTemplate(() => new Node("Home")));
         _resources = new BuiltinResources(_content.Path, _templates);
@@ -34,7 +34,7 @@ public sealed class BuiltinResourcesTests : IDisposable
         var star = _resources.Load<Sprite>("Icons/star")!;
         Assert.Equal(new Rect(0, 0, 4, 4), star.Rect);
         Assert.Same(star.Texture, _resources.Load<Texture2D>("Icons/star"));
-        Assert.Equal("wav", _resources.Load<AudioClip>("Sounds/click")!.Format);
+        Assert.Equal(AudioClipFormat.Wav, _resources.Load<AudioClip>("Sounds/click")!.Format);
         Assert.Equal("Home", _resources.Load<Template>("Prefabs/Windows/Home")!.Build().Name);
 
         Assert.Null(_resources.Load("Icons/none"));

@@ -16,6 +16,8 @@ internal static class TestArt
         return texture;
     }
 
+    public static readonly AudioClip Click = AudioClip.FromSamples("click", [0, 1000, -1000, 0], 1, 8000);
+
     public static ComponentTypeRegistry Registry()
     {
         var registry = new ComponentTypeRegistry();
@@ -46,7 +48,7 @@ internal static class TestArt
             new AssetBundleBuilder.SheetSprite("Coin", new Rect(4, 0, 4, 4), new Vector2(0.5f, 0), new Vector4(1, 1, 1, 1)),
         ])
         .AddText("notes", "hello bundle")
-        .AddAudio("click", "wav", [1, 2, 3])
+        .AddAudio("click", Click)
         .AddTemplate("Village", VillageTemplate)
         .AddObjectStorage("storage", [("Icon", "icons/Attack"), ("Scene", "Village"), ("Words", "notes")]);
 
