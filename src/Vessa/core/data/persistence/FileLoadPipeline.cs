@@ -1,3 +1,4 @@
+using qmx.core.pools;
 using qmx.core.serialization.universal;
 
 namespace qmx.core.persistance;
@@ -32,19 +33,26 @@ public class FileLoadPipeline<T> : ILoader<T>
         var outcome = KilnPathStorage.TryReadText(path, ResourceSource, out var text);
         if (outcome == KilnPathStorage.ReadOutcome.Nothing) return true;
         if (outcome != KilnPathStorage.ReadOutcome.Read) return false;
-        var rows = new List<T>();
-        if (path.Type == ResourceType.Resources)
+        var rows = ListPool<T>.Allocate();
+        try
         {
-            using var stream = KilnPathStorage.AsStream(text);
-            CollectionSerializer.Deserialize(rows, stream);
+            if (path.Type == ResourceType.Resources)
+            {
+                using var stream = KilnPathStorage.AsStream(text);
+                CollectionSerializer.Deserialize(rows, stream);
+            }
+            else
+            {
+                using var reader = new StringReader(text);
+                CollectionSerializer.Deserialize(rows, reader);
+            }
+            Results.AddRange(rows);
+            return true;
         }
-        else
+        finally
         {
-            using var reader = new StringReader(text);
-            CollectionSerializer.Deserialize(rows, reader);
+            ListPool<T>.Free(rows);
         }
-        Results.AddRange(rows);
-        return true;
     }
 
     public virtual bool IsReady() => true;

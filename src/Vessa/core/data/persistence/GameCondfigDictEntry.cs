@@ -19,13 +19,15 @@ public class GameCondfigDictEntry<TValue, TKey> : GameConfigEntry<TValue, TKey>
     /// <exception cref="ArgumentException">A row's key is already in the dictionary.</exception>
     public override void Load()
     {
-        var rows = RunLoader();
-        ListGetter?.Invoke()?.AddRange(rows);
-        var dictionary = DictionaryGetter?.Invoke();
-        foreach (var row in rows)
+        WithLoadedRows(rows =>
         {
-            Repository.Add(row);
-            dictionary?.Add(_func(row), row);
-        }
+            ListGetter?.Invoke()?.AddRange(rows);
+            var dictionary = DictionaryGetter?.Invoke();
+            foreach (var row in rows)
+            {
+                Repository.Add(row);
+                dictionary?.Add(_func(row), row);
+            }
+        });
     }
 }

@@ -1,3 +1,4 @@
+using qmx.core.pools;
 using qmx.core.repositories;
 
 namespace qmx.core.persistance;
@@ -23,28 +24,29 @@ public class GameConfigEntry<TValue, TKey> : GameConfigEntry
         set => _repository = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    public override void Load()
+    public override void Load() => WithLoadedRows(rows =>
     {
-        var rows = RunLoader();
         foreach (var row in rows) Repository.Add(row);
-    }
+    });
 
     public virtual TValue Get(TKey key) => Repository.GetByOwner(key);
 
-    /// <summary>Runs the loader into a fresh results list and gives back what it read.</summary>
-    protected List<TValue> RunLoader()
+    /// <summary>Runs the loader into a pooled results list, hands the rows to <paramref name="use"/>, then gives the list back.</summary>
+    protected void WithLoadedRows(Action<List<TValue>> use)
     {
-        var rows = new List<TValue>();
-        if (Loader is null) return rows;
-        Loader.Results = rows;
+        if (Loader is null) return;
+        var rows = ListPool<TValue>.Allocate();
         try
         {
+            Loader.Results = rows;
             Loader.Load();
+            use(rows);
         }
         finally
         {
+            // The loader must not keep the list once it is back in the pool.
             Loader.Results = new List<TValue>();
+            ListPool<TValue>.Free(rows);
         }
-        return rows;
     }
 }

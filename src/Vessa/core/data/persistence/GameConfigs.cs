@@ -1,3 +1,4 @@
+using qmx.core.collections;
 using qmx.core.repositories;
 
 namespace qmx.core.persistance;
@@ -6,7 +7,7 @@ namespace qmx.core.persistance;
 public class GameConfigs
 {
     public readonly UnindexedComponentRepository<GameConfigEntry, int> Repositories =
-        new(static entry => entry.TypeHashCode, EqualityComparer<int>.Default);
+        new(static entry => entry.TypeHashCode, IntEqualityComparer.Default);
 
     /// <summary>Registers a table; false when one for the same row type is already there.</summary>
     public bool AddRepository<TValue, TKey>(GameConfigEntry<TValue, TKey> repo)

@@ -1,5 +1,6 @@
 using System.Collections;
 using Kiln;
+using qmx.core.extensions;
 
 namespace qmx.core.repositories;
 
@@ -44,11 +45,7 @@ public class NativeRepository<T, TKey> : IKeyRepository<T, TKey>, ISerialization
 
     public virtual bool GetByKey(TKey key, out T value)
     {
-        if (_byKey.TryGetValue(key, out var position) && (uint)position < (uint)_entries.Count)
-        {
-            value = _entries[position];
-            return true;
-        }
+        if (_byKey.TryGetValue(key, out var position)) return _entries.GetByIndex(position, out value);
         value = default!;
         return false;
     }

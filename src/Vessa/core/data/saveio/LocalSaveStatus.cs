@@ -1,4 +1,4 @@
-using System.Text;
+using qmx.core.pools;
 
 namespace qmx.core.saveio;
 
@@ -31,9 +31,10 @@ public struct LocalSaveStatus
         if (StableLoadError.SaveLoadError < 0) return "STABLE_LOAD_ERROR: " + StableLoadError;
         if (!ValidationStatus.Success)
         {
-            var builder = new StringBuilder("VALIDATION_ERROR: ");
+            var builder = PooledStringBuilder.GetInstance();
+            builder.Builder.Append("VALIDATION_ERROR: ");
             ValidationStatus.ToStringBuilder(builder);
-            return builder.ToString();
+            return builder.ToStringAndFree();
         }
         if (StableSaveError < 0) return "STABLE_SAVE_ERROR: " + StableSaveError;
         return string.Empty;

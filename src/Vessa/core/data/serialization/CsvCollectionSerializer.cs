@@ -1,5 +1,6 @@
 using System.Text;
 using Kiln.Json;
+using qmx.core.pools;
 
 namespace qmx.core.serialization.universal;
 
@@ -37,16 +38,24 @@ public class CsvCollectionSerializer<T> : ICollectionSerializer<T>
         var node = new JsonNode();
         Serializer.Serialize(input[0], node);
         var columns = node.Keys.ToArray();
-        var line = new StringBuilder();
-        for (var c = 0; c < columns.Length; c++) AppendCell(line, c, columns[c], columns.Length);
-        writer.Write(line.Append(LineBreak));
-        foreach (var item in input)
+        var pooled = PooledStringBuilder.GetInstance();
+        var line = pooled.Builder;
+        try
         {
-            line.Clear();
-            node.Clear();
-            Serializer.Serialize(item, node);
-            for (var c = 0; c < columns.Length; c++) AppendCell(line, c, node.GetByKey(columns[c])?.GetText() ?? string.Empty, columns.Length);
+            for (var c = 0; c < columns.Length; c++) AppendCell(line, c, columns[c], columns.Length);
             writer.Write(line.Append(LineBreak));
+            foreach (var item in input)
+            {
+                line.Clear();
+                node.Clear();
+                Serializer.Serialize(item, node);
+                for (var c = 0; c < columns.Length; c++) AppendCell(line, c, node.GetByKey(columns[c])?.GetText() ?? string.Empty, columns.Length);
+                writer.Write(line.Append(LineBreak));
+            }
+        }
+        finally
+        {
+            pooled.Free();
         }
     }
 
@@ -61,18 +70,26 @@ public class CsvCollectionSerializer<T> : ICollectionSerializer<T>
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(reader);
-        var cells = new List<string>();
-        var cell = new StringBuilder();
-        if (!ReadRow(reader, cells, cell, out _)) return;
-        var columns = cells.ToArray();
-        var node = new JsonNode();
-        while (ReadRow(reader, cells, cell, out var blank))
+        var cells = ListPool<string>.Allocate();
+        var pooled = PooledStringBuilder.GetInstance();
+        try
         {
-            if (blank) continue;
-            node.Clear();
-            var count = Math.Min(cells.Count, columns.Length);
-            for (var c = 0; c < count; c++) node[columns[c]] = new JsonNode(cells[c]);
-            output.Add(Serializer.Deserialize(node));
+            if (!ReadRow(reader, cells, pooled.Builder, out _)) return;
+            var columns = cells.ToArray();
+            var node = new JsonNode();
+            while (ReadRow(reader, cells, pooled.Builder, out var blank))
+            {
+                if (blank) continue;
+                node.Clear();
+                var count = Math.Min(cells.Count, columns.Length);
+                for (var c = 0; c < count; c++) node[columns[c]] = new JsonNode(cells[c]);
+                output.Add(Serializer.Deserialize(node));
+            }
+        }
+        finally
+        {
+            ListPool<string>.Free(cells);
+            pooled.Free();
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kiln;
 using Kiln.Json;
+using qmx.core.extensions;
 
 namespace qmx.core.serialization.universal;
 
@@ -155,7 +156,7 @@ public static partial class JsonDataExtensions
     {
         const long MaxSeconds = 253402300799L; // 9999-12-31 23:59:59
         if (seconds < 0 || seconds > MaxSeconds) return MinimumDate;
-        return DateTime.SpecifyKind(DateTime.UnixEpoch.AddSeconds(seconds), DateTimeKind.Utc);
+        return seconds.FromUnixTimestamp();
     }
 
     // ---- arrays and lists ----

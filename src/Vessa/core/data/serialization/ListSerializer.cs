@@ -1,4 +1,5 @@
 using Kiln.Json;
+using qmx.core.pools;
 
 namespace qmx.core.serialization.universal;
 
@@ -27,9 +28,17 @@ public class ListSerializer<T> : ISerializer<List<T>>
     public virtual List<T> Deserialize(JsonNode jsonData)
     {
         if (jsonData is null || !jsonData.IsArray) return null!;
-        var items = new List<T>(jsonData.Count);
-        foreach (var element in jsonData.Elements) items.Add(_itemSerializer.Deserialize(element));
-        return items;
+        var items = ListPool<T>.Allocate();
+        try
+        {
+            items.Capacity = Math.Max(items.Capacity, jsonData.Count);
+            foreach (var element in jsonData.Elements) items.Add(_itemSerializer.Deserialize(element));
+            return new List<T>(items);
+        }
+        finally
+        {
+            ListPool<T>.Free(items);
+        }
     }
 
     /// <summary>Turns a fresh node into [] (an array node is emptied); a node of another kind is an error.</summary>

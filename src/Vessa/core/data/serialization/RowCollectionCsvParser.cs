@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Kiln.Json;
+using qmx.core.pools;
 
 namespace qmx.core.serialization.universal;
 
@@ -119,13 +120,20 @@ public sealed class RowCollectionCsvParser
     {
         ArgumentNullException.ThrowIfNull(converter);
         ArgumentNullException.ThrowIfNull(buffer);
-        var texts = new List<string>(ColumnNameToIndex.Count);
-        var result = Parse(row, texts);
-        foreach (var text in texts)
+        var texts = ListPool<string>.Allocate();
+        try
         {
-            if (!string.IsNullOrEmpty(text) && converter(text, out var value)) buffer.Add(value);
+            var result = Parse(row, texts);
+            foreach (var text in texts)
+            {
+                if (!string.IsNullOrEmpty(text) && converter(text, out var value)) buffer.Add(value);
+            }
+            return result;
         }
-        return result;
+        finally
+        {
+            ListPool<string>.Free(texts);
+        }
     }
 
     public bool ParseAndConvert<T>(JsonNode row, Func<string, T> converter, List<T> buffer)
