@@ -193,6 +193,8 @@ public static class RichTextParser
         closing = false;
         var close = s.IndexOf('>', start + 1);
         if (close < 0 || close - start > MaxTagLength) return false;
+        // "a < b" is text: a tag starts right at its name (or the slash of a closing tag).
+        if (!char.IsAsciiLetter(s[start + 1]) && s[start + 1] != '/') return false;
         var body = s.AsSpan(start + 1, close - start - 1).Trim();
         if (body.Length == 0) return false;
         if (body[0] == '/')
