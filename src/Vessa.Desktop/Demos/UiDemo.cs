@@ -12,30 +12,16 @@ namespace Vessa.Desktop.Demos;
 /// <summary>
 /// The UI layer on screen: panels, a sliced button, a radial fill, nested masks, rich text with an
 /// inline sprite and a link, a layout list and an overlay sorted above everything. The flat-coloured
-/// pieces sit at fixed places (<see cref="Points"/>) so a screenshot can be checked pixel by pixel.
+/// pieces sit at fixed places so the desktop pixel test can check a screenshot point by point.
 /// </summary>
 public sealed class UiDemo : IDemo
 {
-    public static readonly Color32 Background = new(30, 40, 70);
-    public static readonly Color32 PanelColor = new(200, 60, 60);
-    public static readonly Color32 OuterMaskedColor = new(40, 170, 90);
-    public static readonly Color32 InnerMaskedColor = new(50, 90, 220);
-    public static readonly Color32 FillColor = new(250, 200, 40);
-    public static readonly Color32 OverlayColor = new(240, 240, 120);
-
-    /// <summary>Window pixels (y down) and the colour each must show.</summary>
-    public static readonly (string What, int X, int Y, Color32 Expected)[] Points =
-    [
-        ("panel", 140, 120, PanelColor),
-        ("outer mask, inside", 330, 120, OuterMaskedColor),
-        ("outer mask, clipped away", 290, 120, Background),
-        ("inner mask, inside", 400, 120, InnerMaskedColor),
-        ("inner mask, clipped to outer colour", 450, 120, OuterMaskedColor),
-        ("radial fill, filled quarter", 170, 300, FillColor),
-        ("radial fill, empty quarter", 70, 300, Background),
-        ("radial fill, empty lower half", 170, 390, Background),
-        ("overlay above a later panel", 270, 900, OverlayColor),
-    ];
+    private static readonly Color32 Background = new(30, 40, 70);
+    private static readonly Color32 PanelColor = new(200, 60, 60);
+    private static readonly Color32 OuterMaskedColor = new(40, 170, 90);
+    private static readonly Color32 InnerMaskedColor = new(50, 90, 220);
+    private static readonly Color32 FillColor = new(250, 200, 40);
+    private static readonly Color32 OverlayColor = new(240, 240, 120);
 
     public string Name => "ui";
 
