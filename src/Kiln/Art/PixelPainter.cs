@@ -19,29 +19,13 @@ public sealed class PixelPainter(Texture2D texture)
     /// <summary>A rounded rectangle; <paramref name="radius"/> is clamped to half the shorter side.</summary>
     public void FillRoundedRect(float x, float y, float width, float height, float radius, Color32 color)
     {
-        radius = Math.Clamp(radius, 0, MathF.Min(width, height) / 2);
-        var half = new Vector2(width / 2, height / 2);
-        var center = new Vector2(x, y) + half;
-        Shade(x, y, width, height, p =>
-        {
-            var q = Vector2.Abs(p - center) - half + new Vector2(radius);
-            var outside = Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
-            return Coverage(outside);
-        }, (_, _) => color);
+        Shade(x, y, width, height, RoundedRectCoverage(x, y, width, height, radius), (_, _) => color);
     }
 
     /// <summary>A rounded rectangle whose colour runs from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
     public void FillRoundedRectGradient(float x, float y, float width, float height, float radius, Color32 top, Color32 bottom)
     {
-        radius = Math.Clamp(radius, 0, MathF.Min(width, height) / 2);
-        var half = new Vector2(width / 2, height / 2);
-        var center = new Vector2(x, y) + half;
-        Shade(x, y, width, height, p =>
-        {
-            var q = Vector2.Abs(p - center) - half + new Vector2(radius);
-            var outside = Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius;
-            return Coverage(outside);
-        }, (_, py) => Color32.Lerp(top, bottom, height <= 1 ? 0 : (py - y) / height));
+        Shade(x, y, width, height, RoundedRectCoverage(x, y, width, height, radius), (_, py) => Color32.Lerp(top, bottom, height <= 1 ? 0 : (py - y) / height));
     }
 
     public void FillCircle(float cx, float cy, float radius, Color32 color)
@@ -91,6 +75,19 @@ public sealed class PixelPainter(Texture2D texture)
             if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
         }
         return inside;
+    }
+
+    /// <summary>Pixel coverage of a rounded rectangle, from its signed distance.</summary>
+    private static Func<Vector2, float> RoundedRectCoverage(float x, float y, float width, float height, float radius)
+    {
+        radius = Math.Clamp(radius, 0, MathF.Min(width, height) / 2);
+        var half = new Vector2(width / 2, height / 2);
+        var center = new Vector2(x, y) + half;
+        return p =>
+        {
+            var q = Vector2.Abs(p - center) - half + new Vector2(radius);
+            return Coverage(Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - radius);
+        };
     }
 
     private static float Coverage(float signedDistance) => Math.Clamp(0.5f - signedDistance, 0f, 1f);

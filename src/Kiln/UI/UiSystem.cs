@@ -24,7 +24,6 @@ public sealed class UiSystem
     private readonly List<Canvas> _canvases = [];
     private readonly List<Canvas> _sorted = [];
     private readonly List<DrawnGraphic> _drawn = [];
-    private Canvas? _currentCanvas;
 
     private UiSystem(Engine engine)
     {
@@ -82,8 +81,6 @@ public sealed class UiSystem
 
     private void RunDraw()
     {
-        // A view moved in the will-render event may have changed layout inputs after the layout step ran
-        // only if it ran after us; the order of steps makes layout run between the two.
         BuildDrawList();
         Backend?.Render(DrawList, Screen);
     }
@@ -118,13 +115,11 @@ public sealed class UiSystem
         for (var i = 0; i < _sorted.Count; i++)
         {
             var canvas = _sorted[i];
-            _currentCanvas = canvas;
             GetInherited(canvas.Node, out var alpha, out var interactable, out var blocks, out var hasClip, out var clip);
             if (hasClip) DrawList.PushClip(clip);
             Walk(canvas.Node, canvas, alpha, interactable, blocks);
             if (hasClip) DrawList.PopClip();
         }
-        _currentCanvas = null;
     }
 
     private void CollectSortables()
