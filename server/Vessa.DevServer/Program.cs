@@ -33,6 +33,7 @@ public static class Program
         app.MapTelemetryEndpoints();
         app.MapProbeEndpoints();
         app.MapFaultEndpoints();
+        app.MapBundleEndpoints(Path.Combine(AppContext.BaseDirectory, "content", "bundles"));
         return app;
     }
 }

@@ -73,12 +73,12 @@ public sealed class CheckNetworkStateService : IInitializable
         // The probe in flight answers for this request too.
         if (Retrying) yield break;
         Retrying = true;
-        var request = new KilnWebRequest(Api.ProbeUrl, RequestAddress.MethodGet);
+        var request = new ServerWebRequest(Api.ProbeUrl, RequestAddress.MethodGet);
         _sender.Send(request, Finish);
         yield return Wait.Until(() => !Retrying);
     }
 
-    private void Finish(KilnWebRequest request)
+    private void Finish(ServerWebRequest request)
     {
         LastCheck = DateTime.UtcNow;
         var up = request.ResponseCode == 200;

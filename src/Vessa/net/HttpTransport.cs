@@ -41,7 +41,7 @@ public sealed class HttpTransport : IWebRequestSender, IDisposable
 
     public TimeSpan DefaultTimeout { get; }
 
-    public void Send(KilnWebRequest request, Action<KilnWebRequest> completed)
+    public void Send(ServerWebRequest request, Action<ServerWebRequest> completed)
     {
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(completed);
@@ -65,7 +65,7 @@ public sealed class HttpTransport : IWebRequestSender, IDisposable
 
     public void Dispose() => _client.Dispose();
 
-    private async Task ExchangeAsync(KilnWebRequest request)
+    private async Task ExchangeAsync(ServerWebRequest request)
     {
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -90,11 +90,11 @@ public sealed class HttpTransport : IWebRequestSender, IDisposable
         }
         catch (OperationCanceledException) when (deadline.IsCancellationRequested)
         {
-            request.Fail(WebRequestResult.ConnectionError, KilnWebRequest.ErrorTimeout);
+            request.Fail(WebRequestResult.ConnectionError, ServerWebRequest.ErrorTimeout);
         }
         catch (HttpRequestException e)
         {
-            request.Fail(WebRequestResult.ConnectionError, $"{KilnWebRequest.ErrorCannotConnect} ({e.Message})");
+            request.Fail(WebRequestResult.ConnectionError, $"{ServerWebRequest.ErrorCannotConnect} ({e.Message})");
         }
         catch (ReplyTooLargeException e)
         {
@@ -106,7 +106,7 @@ public sealed class HttpTransport : IWebRequestSender, IDisposable
         }
     }
 
-    private static bool TryBuild(KilnWebRequest request, HttpRequestMessage message, out string problem)
+    private static bool TryBuild(ServerWebRequest request, HttpRequestMessage message, out string problem)
     {
         problem = string.Empty;
         var hasContentHeader = false;

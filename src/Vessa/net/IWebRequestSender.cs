@@ -7,7 +7,7 @@ public interface IWebRequestSender
     /// Starts the exchange; <paramref name="completed"/> runs later on the main thread, exactly once,
     /// with the request finished (a reply, or a failure with its error text). Never throws.
     /// </summary>
-    void Send(KilnWebRequest request, Action<KilnWebRequest> completed);
+    void Send(ServerWebRequest request, Action<ServerWebRequest> completed);
 
     /// <summary>Runs <paramref name="action"/> on the main thread at the next opportunity.</summary>
     void RunOnMainThread(Action action);

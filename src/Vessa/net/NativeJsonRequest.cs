@@ -18,7 +18,7 @@ public class NativeJsonRequest<T> : ServerRequest<T>
         UploadHandler = UploadOf(uploadJson);
     }
 
-    public override bool MapResponse(KilnWebRequest request, out T result)
+    public override bool MapResponse(ServerWebRequest request, out T result)
     {
         result = default!;
         var text = request.DownloadHandler?.Text ?? string.Empty;

@@ -59,7 +59,7 @@ public sealed class Server : IServer
     public void Send<T>(RequestAddress address, ServerRequest<T> request, bool logTelemetry)
     {
         ArgumentNullException.ThrowIfNull(request);
-        var web = new KilnWebRequest(address.AsWebUrl(ServerUrl.Value), address.Method);
+        var web = new ServerWebRequest(address.AsWebUrl(ServerUrl.Value), address.Method);
         try
         {
             if (logTelemetry) LogEvent(address.Url, address.Method);
@@ -102,7 +102,7 @@ public sealed class Server : IServer
     public void LogEvent(string url, string method) =>
         _signalBus.Fire(new LogTelemetrySignal("ServerRequest", new JsonNode("request = " + url + " :: method = " + method)));
 
-    public void LogError(string eventKey, RequestAddress address, KilnWebRequest request)
+    public void LogError(string eventKey, RequestAddress address, ServerWebRequest request)
     {
         var text = address + " " + (request.Error ?? string.Empty);
         Log.Error("Failed response from server " + text);
@@ -116,7 +116,7 @@ public sealed class Server : IServer
         _signalBus.Fire(new LogTelemetrySignal("server-json-error", new JsonNode(text)));
     }
 
-    private void SetHeaders<T>(KilnWebRequest web, ServerRequest<T> request)
+    private void SetHeaders<T>(ServerWebRequest web, ServerRequest<T> request)
     {
         web.SetRequestHeader(ServerHeaders.MpId2, _deviceId);
         web.SetRequestHeader(ServerHeaders.Version, _version);
@@ -139,14 +139,14 @@ public sealed class Server : IServer
     }
 
     /// <summary>A request that could not even be built still gets its one outcome, on a later frame as always.</summary>
-    private void FailBeforeSending<T>(RequestAddress address, ServerRequest<T> request, KilnWebRequest web, Exception e)
+    private void FailBeforeSending<T>(RequestAddress address, ServerRequest<T> request, ServerWebRequest web, Exception e)
     {
         Log.Exception(e, $"Server.Send {address}");
         web.Fail(WebRequestResult.DataProcessingError, e.Message);
         _sender.RunOnMainThread(() => OnRequestError(address, request, web));
     }
 
-    private void RequestCompleted<T>(RequestAddress address, ServerRequest<T> request, KilnWebRequest web)
+    private void RequestCompleted<T>(RequestAddress address, ServerRequest<T> request, ServerWebRequest web)
     {
         var downloadDone = request.DownloadHandler == null || request.DownloadHandler.IsDone;
         // No reply at all is a failure whatever the kind; otherwise the kind's mapping judges the reply.
@@ -187,13 +187,13 @@ public sealed class Server : IServer
         _signalBus.Fire(new ServerResponseSignal(address, true, result));
     }
 
-    private void OnRequestError<T>(RequestAddress address, ServerRequest<T> request, KilnWebRequest web)
+    private void OnRequestError<T>(RequestAddress address, ServerRequest<T> request, ServerWebRequest web)
     {
         HandleError(address, request, web);
         _signalBus.Fire(new ServerResponseSignal(address, false, web, web.ResponseCode, web.Error ?? string.Empty));
     }
 
-    private void HandleError<T>(RequestAddress address, ServerRequest<T> request, KilnWebRequest web)
+    private void HandleError<T>(RequestAddress address, ServerRequest<T> request, ServerWebRequest web)
     {
         var code = web.ResponseCode;
         var maintenance = (code is >= 502 and <= 504 || Brake) && address.Equals(Api.ServerTimeUrl);
@@ -227,18 +227,18 @@ public sealed class Server : IServer
         _netService.RecheckNow();
     }
 
-    private static void ReadServerTime(KilnWebRequest web)
+    private static void ReadServerTime(ServerWebRequest web)
     {
         if (TryReadUnixSeconds(web, ServerHeaders.ServerTime, out var seconds)) ServerTime.Update(DateTime.UnixEpoch.AddSeconds(seconds));
     }
 
-    private void ReadMinVersion(KilnWebRequest web)
+    private void ReadMinVersion(ServerWebRequest web)
     {
         if (web.TryGetResponseHeader(ServerHeaders.MinVersion, out var text) && VersionNumber.TryParse(text, out var version)) MinApplicationVersion = version;
     }
 
     /// <summary>Whole unix seconds a date-time can hold; anything else in the header is ignored.</summary>
-    private static bool TryReadUnixSeconds(KilnWebRequest web, string header, out long seconds)
+    private static bool TryReadUnixSeconds(ServerWebRequest web, string header, out long seconds)
     {
         seconds = 0;
         if (!web.TryGetResponseHeader(header, out var text)) return false;

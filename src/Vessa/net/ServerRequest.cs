@@ -28,7 +28,7 @@ public abstract class ServerRequest<T> : IRequestCompletedHandler<T>, IRequestEr
     public Dictionary<string, string> Headers { get; }
 
     /// <summary>Turns the finished exchange into the result; false makes the exchange a failure.</summary>
-    public virtual bool MapResponse(KilnWebRequest request, out T result)
+    public virtual bool MapResponse(ServerWebRequest request, out T result)
     {
         result = default!;
         return true;
@@ -49,7 +49,7 @@ public abstract class ServerRequest<T> : IRequestCompletedHandler<T>, IRequestEr
         OnRequestError(address, request, errorCode, errorMessage);
 
     /// <summary>Whether the reply's status is 2xx: kinds that do not read a verdict from the body require it.</summary>
-    protected static bool IsSuccessStatus(KilnWebRequest request) => request.ResponseCode is >= 200 and <= 299;
+    protected static bool IsSuccessStatus(ServerWebRequest request) => request.ResponseCode is >= 200 and <= 299;
 
     /// <summary>The body as UTF-8 bytes, or no upload at all for a missing or empty text.</summary>
     protected static UploadHandler? UploadOf(string? text) =>

@@ -9,7 +9,7 @@ public class UploadTextRequest : ServerRequest<long>
         UploadHandler = new UploadHandler(System.Text.Encoding.UTF8.GetBytes(text ?? string.Empty));
     }
 
-    public override bool MapResponse(KilnWebRequest request, out long result)
+    public override bool MapResponse(ServerWebRequest request, out long result)
     {
         result = request.ResponseCode;
         return IsSuccessStatus(request);

@@ -6,14 +6,14 @@ namespace Vessa.Net;
 /// </summary>
 public sealed class WebRequestBuilder<T>
 {
-    private readonly KilnWebRequest _kilnWebRequest;
+    private readonly ServerWebRequest _kilnWebRequest;
     private ServerRequest<T>? _request;
     private readonly RequestAddress _address;
 
     public WebRequestBuilder(RequestAddress address, ServerRequest<T> request)
     {
         ArgumentNullException.ThrowIfNull(request);
-        _kilnWebRequest = new KilnWebRequest(address.AsWebUrl(ServerUrl.Value), address.Method);
+        _kilnWebRequest = new ServerWebRequest(address.AsWebUrl(ServerUrl.Value), address.Method);
         _address = address;
         AddRequest(request);
     }
@@ -21,7 +21,7 @@ public sealed class WebRequestBuilder<T>
     /// <summary>A request for exactly this URL and method, with no address and no request object.</summary>
     public WebRequestBuilder(string url, string method)
     {
-        _kilnWebRequest = new KilnWebRequest(url, method);
+        _kilnWebRequest = new ServerWebRequest(url, method);
     }
 
     public WebRequestBuilder<T> AddRequest(ServerRequest<T> request)
@@ -57,7 +57,7 @@ public sealed class WebRequestBuilder<T>
         return this;
     }
 
-    public KilnWebRequest GetRequest() => _kilnWebRequest;
+    public ServerWebRequest GetRequest() => _kilnWebRequest;
 
     public ServerRequest<T>? GetServerRequest() => _request;
 

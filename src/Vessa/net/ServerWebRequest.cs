@@ -1,3 +1,4 @@
+using Kiln;
 namespace Vessa.Net;
 
 /// <summary>
@@ -5,7 +6,7 @@ namespace Vessa.Net;
 /// and reply buffer, and after completion the status, error text and reply headers. Sent through an
 /// <see cref="IWebRequestSender"/>, which reports completion on the main thread.
 /// </summary>
-public sealed class KilnWebRequest
+public sealed class ServerWebRequest
 {
     public const string ErrorTimeout = "Request timeout";
     public const string ErrorCannotConnect = "Cannot connect to destination host";
@@ -13,7 +14,7 @@ public sealed class KilnWebRequest
     private readonly List<KeyValuePair<string, string>> _requestHeaders = [];
     private readonly Dictionary<string, string> _responseHeaders = new(StringComparer.OrdinalIgnoreCase);
 
-    public KilnWebRequest(string url, string method)
+    public ServerWebRequest(string url, string method)
     {
         Url = url ?? string.Empty;
         Method = string.IsNullOrEmpty(method) ? RequestAddress.MethodGet : method;
