@@ -1,4 +1,5 @@
 using Kiln;
+
 namespace Vessa.Net;
 
 /// <summary>
