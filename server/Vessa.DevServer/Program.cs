@@ -14,6 +14,7 @@ public static class Program
         builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
         var app = builder.Build();
         app.MapGet("/", () => "ok");
+        app.MapBundleEndpoints(Path.Combine(AppContext.BaseDirectory, "content", "bundles"));
         await app.RunAsync();
         return 0;
     }
