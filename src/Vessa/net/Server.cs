@@ -2,6 +2,7 @@ using System.Globalization;
 using Kiln;
 using Kiln.Json;
 using Kiln.Signals;
+using qmx.core.extensions;
 using Vessa.Telemetry;
 
 namespace Vessa.Net;
@@ -234,7 +235,7 @@ public sealed class Server : IServer
 
     private void ReadMinVersion(ServerWebRequest web)
     {
-        if (web.TryGetResponseHeader(ServerHeaders.MinVersion, out var text) && VersionNumber.TryParse(text, out var version)) MinApplicationVersion = version;
+        if (web.TryGetResponseHeader(ServerHeaders.MinVersion, out var text) && text.TryParseVersionNumber(out var version)) MinApplicationVersion = version;
     }
 
     /// <summary>Whole unix seconds a date-time can hold; anything else in the header is ignored.</summary>
