@@ -7,7 +7,8 @@ namespace Kiln.Raylib;
 /// <summary>
 /// The desktop window. Drives the engine's frame loop once per displayed frame at the engine's
 /// target frame rate, reports window focus and size, keeps Escape as the back key (it does not close
-/// the window) and sends the close button through the application's quit path.
+/// the window), sends the close button through the application's quit path, and posts a low-memory
+/// event on F8.
 /// </summary>
 public sealed class RaylibHost
 {
@@ -85,6 +86,8 @@ public sealed class RaylibHost
             _hasFocus = focused;
             _engine.Application.PostFocus(focused);
         }
+        // Desktop has no memory pressure signal: F8 stands in for it while testing.
+        if (IsKeyPressed(KeyboardKey.F8)) _engine.Application.PostLowMemory();
         // The close flag stays set once raised: ask the game once, it may hold the quit back.
         if (WindowShouldClose() && !_closeAsked)
         {

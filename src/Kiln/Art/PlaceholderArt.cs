@@ -111,7 +111,6 @@ public static class PlaceholderArt
     {
         var texture = new Texture2D(256, 256);
         var p = new PixelPainter(texture);
-        var sheet = new SpriteSheet(texture, "placeholder");
 
         p.FillRoundedRect(0, 0, 64, 64, 14, new Color32(40, 44, 60));
         p.FillRoundedRect(3, 3, 58, 58, 11, new Color32(235, 228, 210));
@@ -127,17 +126,21 @@ public static class PlaceholderArt
         PaintAvatar(p, 7, 64, 160, 96);
         texture.Apply();
 
-        sheet.Add("panel", new Rect(0, 0, 64, 64), border: new Vector4(17, 17, 17, 17));
-        sheet.Add("button", new Rect(64, 0, 96, 48), border: new Vector4(19, 22, 19, 19));
-        sheet.Add("button_grey", new Rect(160, 0, 96, 48), border: new Vector4(19, 22, 19, 19));
-        sheet.Add("bar", new Rect(0, 64, 64, 20), border: new Vector4(10, 10, 10, 10));
-        sheet.Add("bar_back", new Rect(64, 64, 64, 20), border: new Vector4(10, 10, 10, 10));
-        sheet.Add("coin", new Rect(0, 96, 64, 64));
-        sheet.Add("star", new Rect(64, 96, 64, 64));
-        sheet.Add("heart", new Rect(128, 96, 64, 64));
-        sheet.Add("gem", new Rect(192, 96, 64, 64));
-        sheet.Add("shield", new Rect(0, 160, 64, 64));
-        sheet.Add("avatar", new Rect(64, 160, 96, 96));
+        var sprites = new List<Sprite>
+        {
+            Cut(texture, "panel", new Rect(0, 0, 64, 64), new Vector4(17, 17, 17, 17)),
+            Cut(texture, "button", new Rect(64, 0, 96, 48), new Vector4(19, 22, 19, 19)),
+            Cut(texture, "button_grey", new Rect(160, 0, 96, 48), new Vector4(19, 22, 19, 19)),
+            Cut(texture, "bar", new Rect(0, 64, 64, 20), new Vector4(10, 10, 10, 10)),
+            Cut(texture, "bar_back", new Rect(64, 64, 64, 20), new Vector4(10, 10, 10, 10)),
+            Cut(texture, "coin", new Rect(0, 96, 64, 64)),
+            Cut(texture, "star", new Rect(64, 96, 64, 64)),
+            Cut(texture, "heart", new Rect(128, 96, 64, 64)),
+            Cut(texture, "gem", new Rect(192, 96, 64, 64)),
+            Cut(texture, "shield", new Rect(0, 160, 64, 64)),
+            Cut(texture, "avatar", new Rect(64, 160, 96, 96)),
+        };
+        var sheet = new SpriteSheet("placeholder", texture, sprites);
         return sheet;
     }
 
@@ -208,6 +211,9 @@ public static class PlaceholderArt
         IconShape.Gem => new Color32(80, 200, 230),
         _ => new Color32(90, 120, 200),
     };
+
+    private static Sprite Cut(Texture2D texture, string name, Rect rect, Vector4 border = default) =>
+        Named(Sprite.Create(texture, rect, border: border), name);
 
     private static Sprite Named(Sprite sprite, string name)
     {

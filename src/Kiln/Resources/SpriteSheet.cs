@@ -1,45 +1,47 @@
-using System.Numerics;
-
 namespace Kiln;
 
-/// <summary>One texture and named regions of it, each a <see cref="Sprite"/> (icons, inline text sprites).</summary>
-public sealed class SpriteSheet
+/// <summary>One texture cut into named sprites (icons, wheel parts, reel symbols).</summary>
+public sealed class SpriteSheet : KilnObject
 {
-    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
+    private readonly Sprite[] _sprites;
 
-    public SpriteSheet(Texture2D texture, string name = "")
+    public SpriteSheet(string name, Texture2D texture, IEnumerable<Sprite> sprites)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        Texture = texture;
+        ArgumentNullException.ThrowIfNull(sprites);
         Name = name;
+        Texture = texture;
+        _sprites = [.. sprites];
+        foreach (var sprite in _sprites)
+        {
+            if (sprite.Texture != texture) throw new ArgumentException($"sprite '{sprite.Name}' is cut from another texture", nameof(sprites));
+        }
     }
-
-    public string Name { get; }
 
     public Texture2D Texture { get; }
 
-    public IReadOnlyCollection<string> Names => _sprites.Keys;
+    /// <summary>The sprites in the order the sheet lists them.</summary>
+    public IReadOnlyList<Sprite> Sprites => _sprites;
 
-    public int Count => _sprites.Count;
-
-    /// <summary>Adds (or replaces) a named region; the rectangle is in texture pixels, origin top left.</summary>
-    public Sprite Add(string name, Rect rect, Vector2? pivot = null, float pixelsPerUnit = 100f, Vector4 border = default)
+    /// <summary>The first sprite with the name (ordinal, case-sensitive).</summary>
+    public bool TryGetSprite(string name, out Sprite sprite)
     {
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        var sprite = Sprite.Create(Texture, rect, pivot, pixelsPerUnit, border);
-        sprite.Name = name;
-        _sprites[name] = sprite;
-        return sprite;
-    }
-
-    public bool TryGetSprite(string? name, out Sprite sprite)
-    {
-        if (name != null && _sprites.TryGetValue(name, out var found))
+        foreach (var candidate in _sprites)
         {
-            sprite = found;
-            return true;
+            if (string.Equals(candidate.Name, name, StringComparison.Ordinal))
+            {
+                sprite = candidate;
+                return true;
+            }
         }
         sprite = null!;
         return false;
+    }
+
+    /// <summary>The sheet owns its texture and sprites: destroying it destroys them too.</summary>
+    internal override void OnDestroyRequested()
+    {
+        foreach (var sprite in _sprites) Destroy(sprite);
+        Destroy(Texture);
     }
 }

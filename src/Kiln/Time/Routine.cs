@@ -26,6 +26,9 @@ public sealed class Routine : IRoutineWait
 
     public bool IsRunning { get; private set; }
 
+    /// <summary>Frame of the last step; a routine steps at most once a frame.</summary>
+    internal int LastStepFrame { get; private set; } = -1;
+
     bool IRoutineWait.IsDone(EngineTime time) => !IsRunning;
 
     internal void Stop()
@@ -40,7 +43,8 @@ public sealed class Routine : IRoutineWait
     /// <summary>Runs the routine until it yields something not yet done, or ends.</summary>
     internal void Step(EngineTime time)
     {
-        if (!IsRunning) return;
+        if (!IsRunning || LastStepFrame == time.FrameCount) return;
+        LastStepFrame = time.FrameCount;
         if (Owner != null && Owner.DestroyRequested)
         {
             Stop(); // its owner is gone, even if the destroy is carried out only at the end of the frame
@@ -97,7 +101,8 @@ internal sealed class RoutineScheduler(EngineTime time)
 
     public void Start(Routine routine)
     {
-        // The first step runs at once, as the caller expects code before the first yield to have run.
+        // The first step runs at once, as the caller expects code before the first yield to have run;
+        // the routine then resumes on the next frame even when started before this frame's routine step.
         routine.Step(time);
         if (!routine.IsRunning) return;
         if (_stepping) _started.Add(routine);

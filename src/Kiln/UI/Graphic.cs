@@ -9,7 +9,7 @@ namespace Kiln.UI;
 /// hits (<see cref="RaycastTarget"/>). The UI system asks each enabled graphic under an enabled canvas
 /// to add its geometry to the frame's draw list, in draw order.
 /// </summary>
-public abstract class Graphic : Behaviour
+public abstract class Graphic : Behaviour, IAnimatableColor
 {
     private Color _color = Color.White;
 
@@ -17,6 +17,13 @@ public abstract class Graphic : Behaviour
     {
         get => _color;
         set => _color = value;
+    }
+
+    /// <summary>The colour's alpha alone (what fades animate).</summary>
+    public float Alpha
+    {
+        get => _color.A;
+        set => _color = _color with { A = float.IsFinite(value) ? value : _color.A };
     }
 
     /// <summary>The graphic takes pointer hits (the event system reads it).</summary>

@@ -9,7 +9,7 @@ namespace Kiln.UI;
 /// vertically or radially by <see cref="FillAmount"/> from <see cref="FillOrigin"/>. Its preferred
 /// size is the sprite's size in layout units.
 /// </summary>
-public sealed class Image : Graphic, ILayoutElement
+public sealed class Image : Graphic, ILayoutElement, IAnimatableFill
 {
     private Sprite? _sprite;
     private float _fillAmount = 1f;

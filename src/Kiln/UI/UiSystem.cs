@@ -231,6 +231,7 @@ public sealed class UiSystem
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Graphic { IsActiveAndEnabled: true } graphic) Emit(graphic, sortable, alpha, interactable, blocks, mask is { ShowMaskGraphic: false });
+            else if (components[i] is ParticleSystemRenderer { IsActiveAndEnabled: true } particles && alpha > 0f) EmitParticles(particles, alpha);
         }
 
         var pushed = 0;
@@ -244,6 +245,47 @@ public sealed class UiSystem
         }
         for (var i = 0; i < node.ChildCount; i++) Walk(node.GetChild(i), sortable, alpha, interactable, blocks);
         for (var i = 0; i < pushed; i++) DrawList.PopClip();
+    }
+
+    /// <summary>Each live particle as a quad of its sprite (or flat colour), turned by its rotation.</summary>
+    private void EmitParticles(ParticleSystemRenderer renderer, float alpha)
+    {
+        var system = renderer.System;
+        if (system == null || system.ParticleCount == 0) return;
+        var sprite = renderer.Sprite;
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        if (sprite != null)
+        {
+            var r = sprite.Rect;
+            u0 = r.X / sprite.Texture.Width;
+            u1 = (r.X + r.Width) / sprite.Texture.Width;
+            v0 = r.Y / sprite.Texture.Height;
+            v1 = (r.Y + r.Height) / sprite.Texture.Height;
+        }
+        // Sizes are in the system's units; under a scaled canvas they scale with it.
+        var scale = MathF.Abs(renderer.Transform.LossyScale.X);
+        var list = DrawList;
+        list.BeginMesh();
+        foreach (ref readonly var particle in system.Particles)
+        {
+            var color = system.GetCurrentColor(particle);
+            var c32 = (color with { A = color.A * alpha }).ToColor32();
+            if (c32.A == 0) continue;
+            var position = system.GetWorldPosition(particle);
+            var half = system.GetCurrentSize(particle) * scale * 0.5f;
+            if (half <= 0f) continue;
+            var radians = particle.Rotation * MathF.PI / 180f;
+            var (sin, cos) = MathF.SinCos(radians);
+            var right = new System.Numerics.Vector2(cos, sin) * half;
+            var up = new System.Numerics.Vector2(-sin, cos) * half;
+            var center = new System.Numerics.Vector2(position.X, position.Y);
+            var a = list.AddVertex(center - right - up, new System.Numerics.Vector2(u0, v1), c32);
+            var b = list.AddVertex(center - right + up, new System.Numerics.Vector2(u0, v0), c32);
+            var c = list.AddVertex(center + right + up, new System.Numerics.Vector2(u1, v0), c32);
+            var d = list.AddVertex(center + right - up, new System.Numerics.Vector2(u1, v1), c32);
+            list.AddQuad(a, b, c, d);
+        }
+        list.EndMesh(sprite?.Texture, UiMaterial.Default, renderer);
     }
 
     private void Emit(Graphic graphic, Canvas sortable, float alpha, bool interactable, bool blocks, bool hidden)

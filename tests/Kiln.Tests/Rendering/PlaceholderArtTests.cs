@@ -15,7 +15,6 @@ public class PlaceholderArtTests
             Assert.Equal(name, sprite.Name);
         }
         Assert.False(sheet.TryGetSprite("nothing", out _));
-        Assert.False(sheet.TryGetSprite(null, out _));
         Assert.True(sheet.TryGetSprite("panel", out var panel) && panel.Border.X > 0);
 
         // The coin is opaque in its middle and clear in its corner.

@@ -100,6 +100,38 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_routine_started_during_an_update_resumes_on_the_next_frame()
+    {
+        var log = new List<int>();
+        var starter = _host.CreateNode().AddComponent<StartsInUpdate>();
+        starter.Log = log;
+        _host.Step();
+        Assert.Equal([1], log);
+        _host.Step();
+        Assert.Equal([1, 2], log);
+    }
+
+    private sealed class StartsInUpdate : Behaviour
+    {
+        public List<int> Log = [];
+        private bool _started;
+
+        protected internal override void OnUpdate()
+        {
+            if (_started) return;
+            _started = true;
+            StartRoutine(Body());
+        }
+
+        private IEnumerator Body()
+        {
+            Log.Add(Engine!.Time.FrameCount);
+            yield return null;
+            Log.Add(Engine!.Time.FrameCount);
+        }
+    }
+
+    [Fact]
     public void Fixed_updates_follow_scaled_time_at_their_rate()
     {
         var counter = _host.CreateNode().AddComponent<FixedCounter>();

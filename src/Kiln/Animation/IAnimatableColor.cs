@@ -1,0 +1,7 @@
+namespace Kiln;
+
+/// <summary>A graphic whose colour alpha animation tracks can drive.</summary>
+public interface IAnimatableColor
+{
+    float Alpha { get; set; }
+}

@@ -1,0 +1,7 @@
+namespace Kiln;
+
+/// <summary>A component on an animator's node that receives the events of the clips it plays.</summary>
+public interface IAnimationEventReceiver
+{
+    void OnAnimationEvent(Animator animator, AnimationEvent animationEvent);
+}

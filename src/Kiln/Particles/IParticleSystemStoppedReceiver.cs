@@ -1,0 +1,7 @@
+namespace Kiln;
+
+/// <summary>A component on a system's node told when the system stops with the callback stop action.</summary>
+public interface IParticleSystemStoppedReceiver
+{
+    void OnParticleSystemStopped(ParticleSystem system);
+}

@@ -1,0 +1,20 @@
+namespace Kiln;
+
+/// <summary>What a bundle load may build and how big it may be.</summary>
+public sealed record AssetBundleSettings
+{
+    public static AssetBundleSettings Default { get; } = new();
+
+    /// <summary>The allow-list of component types of the bundle's templates.</summary>
+    public ComponentTypeRegistry Components { get; init; } = ComponentTypeRegistry.Default;
+
+    public ImageLimits Images { get; init; } = ImageLimits.Default;
+
+    /// <summary>Largest bundle file accepted.</summary>
+    public long MaxBundleBytes { get; init; } = 256L * 1024 * 1024;
+
+    /// <summary>Largest unpacked entry accepted (guards against zip bombs).</summary>
+    public long MaxEntryBytes { get; init; } = 64L * 1024 * 1024;
+
+    public int MaxAssets { get; init; } = 4096;
+}

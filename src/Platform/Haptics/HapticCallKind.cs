@@ -1,0 +1,9 @@
+namespace Vessa.Platform;
+
+public enum HapticCallKind
+{
+    Duration,
+    Pattern,
+    Cancel,
+    Release,
+}

@@ -1,0 +1,198 @@
+using System.IO.Compression;
+using System.IO.Hashing;
+using System.Numerics;
+using System.Text;
+using Kiln.Tests.App;
+
+namespace Kiln.Tests.Resources;
+
+public class AssetBundleTests
+{
+    [Fact]
+    public void Assets_load_by_name_type_and_sub_asset()
+    {
+        var bundle = TestArt.Load(TestArt.FullBundle().Build());
+
+        Assert.Equal("full", bundle.Name);
+        var background = bundle.LoadAsset<Sprite>("background")!;
+        Assert.Equal(new Vector2(0, 1), background.Pivot);
+        Assert.Equal(new Color32(10, 0, 1, 254), background.Texture.GetPixel(1, 0));
+        Assert.Same(background, bundle.LoadAsset<Sprite>("background"));
+        Assert.Same(background.Texture, bundle.LoadAsset<Texture2D>("background"));
+        Assert.Null(bundle.LoadAsset<Sprite>("missing"));
+        Assert.Null(bundle.LoadAsset<AudioClip>("background"));
+
+        Assert.Equal(["background", "Attack", "Coin"], bundle.LoadAllAssets<Sprite>().Select(s => s.Name));
+        var coin = Assert.Single(bundle.LoadAssetWithSubAssets<Sprite>("icons"), s => s.Name == "Coin");
+        Assert.Equal(new Rect(4, 0, 4, 4), coin.Rect);
+        Assert.Equal(new Vector4(1, 1, 1, 1), coin.Border);
+        Assert.True(bundle.LoadAsset<SpriteSheet>("icons")!.TryGetSprite("Attack", out _));
+
+        Assert.Equal("hello bundle", bundle.LoadAsset<TextAsset>("notes")!.Text);
+        Assert.Equal(TestArt.Click.Data, bundle.LoadAsset<AudioClip>("click")!.Data);
+        Assert.Equal(8000, bundle.LoadAsset<AudioClip>("click")!.SampleRate);
+
+        var storage = Assert.Single(bundle.LoadAllAssets<KilnObjectStorage>());
+        Assert.True(storage.TryGet<Sprite>("Icon", out var icon));
+        Assert.Same(bundle.LoadAssetWithSubAssets<Sprite>("icons")[0], icon);
+        Assert.True(storage.TryGet<Template>("Scene", out _));
+        Assert.False(storage.TryGet<Sprite>("Words", out _));
+    }
+
+    [Fact]
+    public void A_template_builds_its_node_tree_with_allowed_components_and_bundle_assets()
+    {
+        var bundle = TestArt.Load(TestArt.FullBundle().Build());
+        var template = bundle.LoadAsset<Template>("Village")!;
+
+        var root = template.Build();
+        var second = template.Build();
+
+        Assert.NotSame(root, second);
+        Assert.Equal("Village", root.Name);
+        Assert.Equal(new Vector2(200, 100), root.Transform.SizeDelta);
+        var image = root.GetComponent<TestImage>()!;
+        Assert.Same(bundle.LoadAsset<Sprite>("background"), image.Sprite);
+        Assert.Equal(new Color32(255, 0, 0, 128), image.Color);
+        var house = root.FindChild("House")!;
+        Assert.False(house.ActiveSelf);
+        Assert.Equal(new Vector2(10, -5), house.Transform.AnchoredPosition);
+        Assert.Equal("Coin", house.GetComponent<TestImage>()!.Sprite!.Name);
+        Assert.NotNull(house.GetComponent<TestMarker>());
+    }
+
+    [Fact]
+    public void Unloading_with_assets_kills_them_and_without_keeps_them()
+    {
+        var bytes = TestArt.FullBundle().Build();
+        var kept = TestArt.Load(bytes);
+        var keptSprite = kept.LoadAsset<Sprite>("background");
+        kept.Unload(false);
+
+        Assert.False(kept.IsAlive());
+        Assert.True(keptSprite.IsAlive());
+        Assert.Null(kept.LoadAsset<Sprite>("background"));
+        Assert.Empty(kept.LoadAllAssets());
+
+        var dropped = TestArt.Load(bytes);
+        var sprite = dropped.LoadAsset<Sprite>("background");
+        var sheet = dropped.LoadAsset<SpriteSheet>("icons")!;
+        var template = dropped.LoadAsset<JsonTemplate>("Village")!;
+        dropped.Unload(true);
+
+        Assert.False(sprite.IsAlive());
+        Assert.False(sheet.Sprites[0].IsAlive());
+        Assert.False(sheet.Texture.IsAlive());
+        Assert.False(AssetBundle.IsAssetAlive(template));
+        Assert.Throws<InvalidOperationException>(() => template.Build());
+    }
+
+    public static TheoryData<string, byte[], string> CorruptBundles()
+    {
+        var good = TestArt.FullBundle().Build();
+        return new()
+        {
+            { "truncated zip", good[..(good.Length * 2 / 3)], "" },
+            { "not a zip", Encoding.UTF8.GetBytes("just some text"), "" },
+            { "unknown component type", new AssetBundleBuilder("b").AddTemplate("T", """{"name":"R","components":[{"type":"Script"}]}""").Build(), "unknown component type 'Script'" },
+            { "template not json", new AssetBundleBuilder("b").AddTemplate("T", "{name:").Build(), "not valid JSON" },
+            { "storage refers to nothing", new AssetBundleBuilder("b").AddObjectStorage("s", [("x", "ghost")]).Build(), "'ghost'" },
+            { "picture is garbage", Zip(("manifest.json", """{"format":1,"name":"b","assets":[{"name":"p","type":"sprite","file":"p.png"}]}"""), ("p.png", "nope")), "not a PNG or JPEG" },
+            { "sound is garbage", Zip(("manifest.json", """{"format":1,"name":"b","assets":[{"name":"s","type":"audio","file":"s.wav"}]}"""), ("s.wav", "nope")), "too short" },
+            { "payload missing", Zip(("manifest.json", """{"format":1,"name":"b","assets":[{"name":"t","type":"text","file":"t.txt"}]}""")), "no 't.txt'" },
+            { "payload path escapes", Zip(("manifest.json", """{"format":1,"name":"b","assets":[{"name":"t","type":"text","file":"../t.txt"}]}"""), ("../t.txt", "x")), "not a valid payload file name" },
+            { "asset listed twice", Zip(("manifest.json", """{"format":1,"name":"b","assets":[{"name":"t","type":"text","file":"t"},{"name":"t","type":"text","file":"t"}]}"""), ("t", "x")), "listed twice" },
+            { "unknown asset type", Zip(("manifest.json", """{"format":1,"name":"b","assets":[{"name":"t","type":"code","file":"t"}]}"""), ("t", "x")), "unknown type 'code'" },
+            { "other format", Zip(("manifest.json", """{"format":2,"name":"b","assets":[]}""")), "format 1" },
+            { "no manifest", Zip(("other.json", "{}")), "no 'manifest.json'" },
+            { "sprite rect outside", Zip(("manifest.json", """{"format":1,"name":"b","assets":[{"name":"p","type":"sprite","file":"p.png","rect":[0,0,99,1]}]}"""), ("p.png", PngEncoder.Encode(TestArt.Gradient(2, 2)))), "outside" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(CorruptBundles))]
+    public void Corrupt_bundles_are_refused_with_a_reason(string kind, byte[] bytes, string reason)
+    {
+        var loaded = AssetBundle.TryLoadFromMemory(bytes, 0, new AssetBundleSettings { Components = TestArt.Registry() }, out var bundle, out var error);
+
+        Assert.False(loaded, kind);
+        Assert.Null(bundle);
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void Crc_is_checked_over_the_whole_file()
+    {
+        var bytes = TestArt.FullBundle().Build();
+        var crc = Crc32.HashToUInt32(bytes);
+        var settings = new AssetBundleSettings { Components = TestArt.Registry() };
+
+        Assert.True(AssetBundle.TryLoadFromMemory(bytes, crc, settings, out _, out _));
+        Assert.False(AssetBundle.TryLoadFromMemory(bytes, crc ^ 1, settings, out _, out var error));
+        Assert.Contains("CRC", error);
+        Assert.Equal(Crc32.HashToUInt32(TestArt.FullBundle().Build()), crc);
+    }
+
+    [Fact]
+    public void Oversized_entries_are_refused_without_unpacking_them()
+    {
+        var bytes = new AssetBundleBuilder("big").AddText("t", new string('x', 10_000)).Build();
+
+        Assert.False(AssetBundle.TryLoadFromMemory(bytes, 0, new AssetBundleSettings { MaxEntryBytes = 1000 }, out _, out var error));
+        Assert.Contains("more than 1000 bytes", error);
+    }
+
+    [Fact]
+    public void Files_load_synchronously_and_in_the_background()
+    {
+        using var folder = new TempFolder();
+        using var log = new LogCapture(folder.Path);
+        var path = folder.File("full.bundle");
+        var bytes = TestArt.FullBundle().Build();
+        File.WriteAllBytes(path, bytes);
+        var settings = new AssetBundleSettings { Components = TestArt.Registry() };
+
+        var sync = AssetBundle.LoadFromFile(path, Crc32.HashToUInt32(bytes), settings);
+        Assert.NotNull(sync?.LoadAsset<Sprite>("background"));
+
+        var request = AssetBundle.LoadFromFileAsync(path, Crc32.HashToUInt32(bytes), settings);
+        WaitUntil(() => request.IsDone);
+        Assert.Equal(1f, request.Progress);
+        Assert.NotNull(request.AssetBundle!.LoadAsset<Sprite>("background"));
+        var all = request.AssetBundle.LoadAllAssetsAsync(typeof(Sprite));
+        Assert.True(all.IsDone);
+        Assert.Equal(3, all.AllAssets.Length);
+
+        var missing = AssetBundle.LoadFromFileAsync(folder.File("none.bundle"));
+        WaitUntil(() => missing.IsDone);
+        Assert.Null(missing.AssetBundle);
+        Assert.Contains("no bundle file", missing.Error);
+        Assert.Null(AssetBundle.LoadFromFile(folder.File("none.bundle")));
+        Assert.Contains(log.Warnings, w => w.Contains("none.bundle"));
+    }
+
+    internal static void WaitUntil(Func<bool> condition)
+    {
+        // A safety net against a hang, not a speed check.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the operation never finished");
+            Thread.Sleep(2);
+        }
+    }
+
+    private static byte[] Zip(params (string Name, object Content)[] files)
+    {
+        using var output = new MemoryStream();
+        using (var zip = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, content) in files)
+            {
+                using var stream = zip.CreateEntry(name).Open();
+                stream.Write(content as byte[] ?? Encoding.UTF8.GetBytes((string)content));
+            }
+        }
+        return output.ToArray();
+    }
+}

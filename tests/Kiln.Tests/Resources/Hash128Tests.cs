@@ -1,0 +1,36 @@
+namespace Kiln.Tests.Resources;
+
+public class Hash128Tests
+{
+    [Fact]
+    public void Text_form_is_32_lower_case_digits_that_parse_back()
+    {
+        var hash = new Hash128(0x0123456789ABCDEF, 0x0000000000000F00);
+
+        Assert.Equal("0123456789abcdef0000000000000f00", hash.ToString());
+        Assert.True(Hash128.TryParse("0123456789ABCDEF0000000000000F00", out var parsed));
+        Assert.Equal(hash, parsed);
+        Assert.True(hash.IsValid);
+        Assert.False(Hash128.Empty.IsValid);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("0123456789abcdef0000000000000f0")]
+    [InlineData("0123456789abcdef0000000000000f000")]
+    [InlineData("0123456789abcdeg0000000000000f00")]
+    [InlineData("+123456789abcdef0000000000000f00")]
+    public void Malformed_text_does_not_parse(string? text)
+    {
+        Assert.False(Hash128.TryParse(text, out var hash));
+        Assert.Equal(Hash128.Empty, hash);
+    }
+
+    [Fact]
+    public void Computed_versions_follow_the_content()
+    {
+        Assert.Equal(Hash128.Compute("bundle"), Hash128.Compute("bundle"u8));
+        Assert.NotEqual(Hash128.Compute("bundle"), Hash128.Compute("bundle2"));
+    }
+}

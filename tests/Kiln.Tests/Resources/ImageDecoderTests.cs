@@ -1,0 +1,50 @@
+namespace Kiln.Tests.Resources;
+
+public class ImageDecoderTests
+{
+    [Fact]
+    public void A_png_round_trip_keeps_every_pixel_top_row_first()
+    {
+        var original = TestArt.Gradient(7, 5);
+
+        Assert.True(ImageDecoder.TryDecode(PngEncoder.Encode(original), out var decoded, out var error), error);
+
+        Assert.Equal((7, 5), (decoded.Width, decoded.Height));
+        Assert.Equal(original.Pixels.ToArray(), decoded.Pixels.ToArray());
+        Assert.Equal(new Color32(60, 40, 10, 249), decoded.GetPixel(6, 4));
+    }
+
+    public static TheoryData<string, byte[]> BadImages()
+    {
+        var png = PngEncoder.Encode(TestArt.Gradient(16, 16));
+        return new()
+        {
+            { "empty", [] },
+            { "garbage", [.. Enumerable.Range(0, 200).Select(i => (byte)(i * 7))] },
+            { "truncated png", png[..(png.Length / 2)] },
+            { "png header only", png[..33] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadImages))]
+    public void Bad_bytes_are_a_clean_failure(string kind, byte[] bytes)
+    {
+        Assert.False(ImageDecoder.TryDecode(bytes, out var texture, out var error), kind);
+        Assert.Null(texture);
+        Assert.NotEmpty(error);
+    }
+
+    [Theory]
+    [InlineData(100, 10_000, 10_000_000)]
+    [InlineData(10_000, 15, 10_000_000)]
+    [InlineData(10_000, 10_000, 200)]
+    public void Size_caps_refuse_before_decoding(long maxEncodedBytes, int maxDimension, long maxPixels)
+    {
+        var png = PngEncoder.Encode(TestArt.Gradient(16, 16));
+        var limits = new ImageLimits { MaxEncodedBytes = maxEncodedBytes, MaxDimension = maxDimension, MaxPixels = maxPixels };
+
+        Assert.False(ImageDecoder.TryDecode(png, limits, out _, out var error));
+        Assert.Contains("limit", error);
+    }
+}
