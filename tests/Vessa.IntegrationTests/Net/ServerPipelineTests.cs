@@ -332,7 +332,8 @@ public sealed class ServerPipelineTests
         Assert.Equal(success, net.SendAndWait(Api.Support, request).Success);
         Assert.Equal(success ? [status] : [], completed);
         Assert.Equal(success ? [] : [status], errors);
-        Assert.Equal("hello", wire.Requests.Single().Body);
+        // A failure also starts the reachability probe, which may reach the same wire: count the upload only.
+        Assert.Equal("hello", wire.Requests.Single(r => r.RequestLine.StartsWith("PUT ")).Body);
     }
 
     [Fact]
