@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 using Vessa.Bench.Engine;
+using Vessa.Bench.UI;
 
 namespace Vessa.Bench;
 
@@ -10,6 +11,16 @@ public static class Program
         if (args.Length > 0 && args[0] == "--frame-alloc")
         {
             FrameLoopBench.ReportAllocations();
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--ui-alloc")
+        {
+            UiFrameBench.ReportAllocations();
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--ui-window")
+        {
+            UiWindowFrameTime.Run();
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -1,21 +1,39 @@
 namespace Vessa.DevServer;
 
-/// <summary>Entry point of the local development back-end.</summary>
+/// <summary>Entry point of the local development back-end; it listens on 127.0.0.1 only.</summary>
 public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        var builder = WebApplication.CreateBuilder(args);
-        var port = 5080;
-        for (var i = 0; i < args.Length - 1; i++)
+        WebApplication app;
+        try { app = Build(args); }
+        catch (ArgumentException e)
         {
-            if (args[i] == "--port" && int.TryParse(args[i + 1], out var p)) port = p;
+            await Console.Error.WriteLineAsync($"Vessa.DevServer: {e.Message}");
+            return 2;
         }
-        builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
-        var app = builder.Build();
-        app.MapGet("/", () => "ok");
-        app.MapBundleEndpoints(Path.Combine(AppContext.BaseDirectory, "content", "bundles"));
         await app.RunAsync();
         return 0;
+    }
+
+    /// <summary>The configured back-end, not yet started (tests start it on port 0 and read <c>Urls</c>).</summary>
+    /// <exception cref="ArgumentException">The command line is not usable.</exception>
+    public static WebApplication Build(string[] args)
+    {
+        var options = DevServerOptions.Parse(args);
+        var builder = WebApplication.CreateBuilder();
+        builder.WebHost.UseUrls($"http://127.0.0.1:{options.Port}");
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.Services.AddDevServer(options);
+
+        var app = builder.Build();
+        app.UseWireRules();
+        app.MapGet("/", () => "ok");
+        app.MapGameEndpoints();
+        app.MapTelemetryEndpoints();
+        app.MapProbeEndpoints();
+        app.MapFaultEndpoints();
+        app.MapBundleEndpoints(Path.Combine(AppContext.BaseDirectory, "content", "bundles"));
+        return app;
     }
 }

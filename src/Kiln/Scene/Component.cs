@@ -14,6 +14,9 @@ public abstract class Component : KilnObject
 
     public RectTransform Transform => Node.Transform;
 
+    /// <summary>The node, or null before the component is attached.</summary>
+    internal Node? NodeOrNull => _node;
+
     public override string Name
     {
         get => _node?.Name ?? string.Empty;

@@ -6,6 +6,7 @@ public static class DemoCatalog
     public static readonly IReadOnlyList<IDemo> All =
     [
         new TestPatternDemo(),
+        new UiDemo(),
     ];
 
     public static bool TryGet(string name, out IDemo demo)

@@ -1,0 +1,41 @@
+using System.Text.Json;
+
+namespace Vessa.DevServer;
+
+/// <summary>
+/// Control endpoints for tests and developers: read and set the fault switches, read the telemetry
+/// received. Answered only for callers on this machine.
+/// </summary>
+public static class FaultEndpoints
+{
+    public const string ControlPrefix = "/dev";
+
+    public static IEndpointRouteBuilder MapFaultEndpoints(this IEndpointRouteBuilder app)
+    {
+        var control = app.MapGroup(ControlPrefix).AddEndpointFilter(async (context, next) =>
+        {
+            var remote = context.HttpContext.Connection.RemoteIpAddress;
+            if (remote == null || !System.Net.IPAddress.IsLoopback(remote)) return Results.StatusCode(StatusCodes.Status403Forbidden);
+            return await next(context);
+        });
+
+        control.MapGet("/faults", (FaultSwitches faults) => Results.Json(faults.Current, Replies.Wire));
+
+        control.MapPut("/faults", async (HttpContext context, FaultSwitches faults) =>
+        {
+            FaultSettings? settings;
+            try { settings = await JsonSerializer.DeserializeAsync<FaultSettings>(context.Request.Body, Replies.Wire, context.RequestAborted); }
+            catch (JsonException e) { return Results.BadRequest(e.Message); }
+            if (settings == null) return Results.BadRequest("A fault settings object is needed");
+            return faults.TrySet(settings, out var problem) ? Results.Json(faults.Current, Replies.Wire) : Results.BadRequest(problem);
+        });
+
+        control.MapGet("/telemetry", (TelemetryStore telemetry) => Results.Json(telemetry.Snapshot(), Replies.Wire));
+        control.MapDelete("/telemetry", (TelemetryStore telemetry) =>
+        {
+            telemetry.Clear();
+            return Results.NoContent();
+        });
+        return app;
+    }
+}

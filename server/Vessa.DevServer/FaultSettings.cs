@@ -1,0 +1,45 @@
+using System.Text.RegularExpressions;
+
+namespace Vessa.DevServer;
+
+/// <summary>
+/// The fault switches tests and developers flip: maintenance, forbidden log-in, a minimum app version,
+/// added latency and a broken reply body. Read on every request; changed by options or the
+/// loopback-only control endpoint. Members are PascalCase on the wire.
+/// </summary>
+public sealed partial class FaultSettings
+{
+    public const int MaxLatencyMs = 120_000;
+
+    /// <summary>Game endpoints answer 503 with a restore time.</summary>
+    public bool Maintenance { get; set; }
+
+    /// <summary>The restore time announced during maintenance (unix seconds); null means ten minutes from now.</summary>
+    public long? RestoreAt { get; set; }
+
+    /// <summary>Every path but the control endpoints and the probe file answers 423.</summary>
+    public bool LoginForbidden { get; set; }
+
+    /// <summary>Sent as the minimum-version header of every reply when set, e.g. "1.2.0".</summary>
+    public string? MinVersion { get; set; }
+
+    /// <summary>Milliseconds every reply is held back.</summary>
+    public int LatencyMs { get; set; }
+
+    /// <summary>Replies of the game and telemetry endpoints carry a body that is not JSON.</summary>
+    public bool BrokenBody { get; set; }
+
+    public FaultSettings Copy() => (FaultSettings)MemberwiseClone();
+
+    public bool IsValid(out string problem)
+    {
+        problem = string.Empty;
+        if (LatencyMs is < 0 or > MaxLatencyMs) problem = $"LatencyMs must be from 0 to {MaxLatencyMs}";
+        else if (RestoreAt is < 0) problem = "RestoreAt must not be negative";
+        else if (MinVersion != null && !VersionText().IsMatch(MinVersion)) problem = "MinVersion must look like 1.2.3";
+        return problem.Length == 0;
+    }
+
+    [GeneratedRegex(@"^\d{1,4}\.\d{1,4}\.\d{1,4}$")]
+    private static partial Regex VersionText();
+}

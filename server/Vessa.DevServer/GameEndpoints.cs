@@ -1,0 +1,67 @@
+using System.Text.Json.Nodes;
+
+namespace Vessa.DevServer;
+
+/// <summary>
+/// The game server's endpoints of the first slice: server time, the account registration that issues
+/// tokens, the full profile download, the profile upload and delete, and the server configuration.
+/// The client sends every path with a trailing "/", which routing accepts as the same path.
+/// </summary>
+public static class GameEndpoints
+{
+    public const string Prefix = "/main";
+
+    public static IEndpointRouteBuilder MapGameEndpoints(this IEndpointRouteBuilder app)
+    {
+        app.MapGet(Prefix + "/serverTime", (HttpContext context, TimeProvider clock) =>
+            Replies.Envelope(context, new JsonObject { ["ServerTime"] = clock.GetUtcNow().ToUnixTimeSeconds() }));
+
+        app.MapPut(Prefix + "/dev/register", (HttpContext context, DevStore store) =>
+        {
+            var issued = store.Register();
+            if (issued is not { } pair) return Replies.Failure(context, StatusCodes.Status503ServiceUnavailable, 4, "No room for another account");
+            return Replies.Envelope(context, new JsonObject { ["Token"] = pair.Token, ["AccountId"] = pair.Account.AccountId });
+        });
+
+        app.MapGet(Prefix + "/getProfileData", (HttpContext context) =>
+        {
+            if (!AccountAuth.TryAuthenticate(context, out var account, out var refusal)) return refusal;
+            return Replies.Envelope(context, ProfileReply.Full(account));
+        });
+
+        app.MapPut(Prefix + "/putProfileData", async (HttpContext context, DevStore store) =>
+        {
+            if (!AccountAuth.TryAuthenticate(context, out var account, out var refusal)) return refusal;
+            var profile = await RequestBody.ReadObjectAsync(context.Request);
+            if (profile == null) return Replies.Failure(context, StatusCodes.Status400BadRequest, 10, "Could not parse request body or a required field is missing");
+            var fbId = (profile["UserData"] as JsonObject)?["FbId"] is JsonValue fb && fb.TryGetValue<string>(out var text) ? text.Trim() : null;
+            var (created, userId) = store.PutProfile(account.AccountId, fbId, id => ProfileReply.WithUserId(profile, id).ToJsonString(Replies.Wire));
+            return Replies.Envelope(context, new JsonObject { ["NewUserCreated"] = created, ["Updated"] = true, ["UserId"] = userId });
+        });
+
+        app.MapPut(Prefix + "/deleteProfile", (HttpContext context, DevStore store) =>
+        {
+            if (!AccountAuth.TryAuthenticate(context, out var account, out var refusal)) return refusal;
+            var had = store.DeleteProfile(account.AccountId);
+            // This endpoint's reply is read as a plain {Success, Message} record, not an envelope.
+            return Replies.Json(context, new JsonObject { ["Success"] = true, ["Message"] = had ? "Profile deleted" : "No profile to delete" });
+        });
+
+        app.MapPut(Prefix + "/config", async (HttpContext context, DevStore store) =>
+        {
+            if (!AccountAuth.TryAuthenticate(context, out _, out var refusal)) return refusal;
+            var body = await RequestBody.ReadObjectAsync(context.Request);
+            if (body == null || body["AbTestGroups"] is not JsonArray)
+                return Replies.Failure(context, StatusCodes.Status400BadRequest, 1403, "Request body should be json, and contain AbTestGroups!");
+            var current = body["CurrentConfigId"] is JsonValue v && v.TryGetValue<string>(out var id) ? id : null;
+            var config = store.Config;
+            return Replies.Envelope(context, new JsonObject
+            {
+                ["ServerConfig"] = new JsonObject { ["General"] = new JsonObject { ["NextAttackTimerInMinutes"] = config.NextAttackTimerInMinutes } },
+                ["Identifier"] = config.Identifier,
+                ["Status"] = current == config.Identifier ? 1 : 2,
+            });
+        });
+        return app;
+    }
+}

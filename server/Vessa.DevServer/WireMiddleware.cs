@@ -1,0 +1,42 @@
+using System.Globalization;
+
+namespace Vessa.DevServer;
+
+/// <summary>
+/// What every reply shares: the added latency, the server-time header (and the minimum version when
+/// set), and the two global faults: forbidden log-in (423 everywhere) and maintenance (503 on the game
+/// endpoints, with a restore time). The control endpoints and the probe file stay reachable.
+/// </summary>
+public static class WireMiddleware
+{
+    public static IApplicationBuilder UseWireRules(this IApplicationBuilder app) => app.Use(async (context, next) =>
+    {
+        var path = context.Request.Path;
+        var control = path.StartsWithSegments(FaultEndpoints.ControlPrefix);
+        var faults = context.RequestServices.GetRequiredService<FaultSwitches>().Current;
+        var clock = context.RequestServices.GetRequiredService<TimeProvider>();
+
+        if (!control && faults.LatencyMs > 0) await Task.Delay(faults.LatencyMs, context.RequestAborted);
+
+        var now = clock.GetUtcNow().ToUnixTimeSeconds();
+        context.Response.Headers[WireHeaders.ServerTime] = now.ToString(CultureInfo.InvariantCulture);
+        if (!string.IsNullOrEmpty(faults.MinVersion)) context.Response.Headers[WireHeaders.MinVersion] = faults.MinVersion;
+
+        if (!control && !path.StartsWithSegments(ProbeEndpoints.ProbePath))
+        {
+            if (faults.LoginForbidden)
+            {
+                await Replies.Failure(context, StatusCodes.Status423Locked, 0, "Log-in is forbidden").ExecuteAsync(context);
+                return;
+            }
+            if (faults.Maintenance && path.StartsWithSegments(GameEndpoints.Prefix))
+            {
+                var restoreAt = faults.RestoreAt ?? now + 600;
+                context.Response.Headers[WireHeaders.RestoringServiceAt] = restoreAt.ToString(CultureInfo.InvariantCulture);
+                await Replies.Failure(context, StatusCodes.Status503ServiceUnavailable, 0, "Server maintenance").ExecuteAsync(context);
+                return;
+            }
+        }
+        await next(context);
+    });
+}

@@ -1,0 +1,10 @@
+namespace Kiln.Layout;
+
+/// <summary>Insets of a rectangle in layout units.</summary>
+public readonly record struct RectOffset(float Left = 0, float Right = 0, float Top = 0, float Bottom = 0)
+{
+    public float Horizontal => Left + Right;
+    public float Vertical => Top + Bottom;
+
+    public static RectOffset All(float inset) => new(inset, inset, inset, inset);
+}

@@ -1,0 +1,7 @@
+using System.Numerics;
+
+namespace Kiln.Rendering;
+
+/// <summary>One vertex of UI geometry: world position (y-up, origin bottom left), texture coordinate
+/// (0..1, v = 0 at the texture's top row, as its pixels are stored) and colour.</summary>
+public readonly record struct UiVertex(Vector2 Position, Vector2 Uv, Color32 Color);

@@ -1,0 +1,32 @@
+using Kiln.Json;
+using Vessa.Data;
+
+namespace Vessa.Configs;
+
+/// <summary>A device of the team, known by its device id, whose attribution runs in sandbox mode.</summary>
+public class TestDevice
+{
+    public int ID { get; set; }
+    public string Description = string.Empty;
+    public string MPID2 = string.Empty;
+
+    public sealed class Serializer
+    {
+        public const string KeyDescription = "description";
+        public const string KeyMPID2 = "mpid2";
+
+        public void Serialize(TestDevice value, JsonNode node)
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            ArgumentNullException.ThrowIfNull(node);
+            node[KeyDescription] = value.Description;
+            node[KeyMPID2] = value.MPID2;
+        }
+
+        public TestDevice Deserialize(JsonNode? node) => new()
+        {
+            Description = JsonReading.String(node, KeyDescription),
+            MPID2 = JsonReading.String(node, KeyMPID2),
+        };
+    }
+}

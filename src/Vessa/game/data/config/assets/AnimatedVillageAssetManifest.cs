@@ -1,0 +1,8 @@
+namespace Vessa.Configs;
+
+[Serializable]
+public class AnimatedVillageAssetManifest
+{
+    public int Level;
+    public ManifestAddress Address;
+}

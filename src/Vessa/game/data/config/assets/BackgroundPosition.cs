@@ -1,0 +1,8 @@
+namespace Vessa.Configs;
+
+public enum BackgroundPosition
+{
+    None = 0,
+    Top = 1,
+    Bottom = 2,
+}

@@ -1,0 +1,8 @@
+namespace Vessa.Configs;
+
+[Serializable]
+public class PlatformAssetLoadingUrl
+{
+    public string Local = null!;
+    public string Web = null!;
+}

@@ -1,0 +1,9 @@
+namespace Vessa.Configs;
+
+/// <summary>A preset chat text.</summary>
+[Serializable]
+public class TextMessageData
+{
+    public string Message = null!;
+    public bool Custom;
+}

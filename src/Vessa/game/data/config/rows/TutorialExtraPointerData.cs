@@ -1,0 +1,8 @@
+namespace Vessa.Configs;
+
+[Serializable]
+public class TutorialExtraPointerData
+{
+    public string ID = null!;
+    public TutorialPointer Pointer = null!;
+}

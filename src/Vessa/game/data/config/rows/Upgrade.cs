@@ -1,0 +1,8 @@
+namespace Vessa.Configs;
+
+[Serializable]
+public struct Upgrade
+{
+    public UpgradeType Type;
+    public float Amount;
+}

@@ -1,0 +1,7 @@
+namespace Vessa.Data;
+
+[Serializable]
+public class UnitPositionHolder
+{
+    public List<LevelSetup> Entries = null!;
+}

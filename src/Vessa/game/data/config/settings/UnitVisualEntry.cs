@@ -1,0 +1,21 @@
+using Kiln;
+
+namespace Vessa.Data;
+
+/// <summary>Where a scene visual sits on a level; positions are kept to two decimals.</summary>
+[Serializable]
+public class UnitVisualEntry : ISerializationCallbackReceiver
+{
+    public SceneVisualType Type;
+    public Vector2Double Position;
+    public Vector2Double Size;
+    public float ZoomMultiplier;
+
+    public void OnBeforeSerialize()
+    {
+        Position = Position.Trim(2);
+        Size = Size.Trim(2);
+    }
+
+    public void OnAfterDeserialize() { }
+}

@@ -1,0 +1,6 @@
+namespace Vessa.Data;
+
+public class AdShownEvent
+{
+    public AdEvent Event = new();
+}

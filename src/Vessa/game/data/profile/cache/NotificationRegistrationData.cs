@@ -1,0 +1,8 @@
+namespace Vessa.Data;
+
+[Serializable]
+public class NotificationRegistrationData
+{
+    public bool Registered;
+    public string Token = null!;
+}

@@ -1,0 +1,7 @@
+namespace Vessa.Data;
+
+[Serializable]
+public class PopupHistory
+{
+    public List<PopupHistoryData> HistoryDatas = new();
+}

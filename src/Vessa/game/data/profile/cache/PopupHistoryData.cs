@@ -1,0 +1,8 @@
+namespace Vessa.Data;
+
+[Serializable]
+public class PopupHistoryData
+{
+    public PopupHistoryTarget Target;
+    public PopupHistoryInformation Information;
+}

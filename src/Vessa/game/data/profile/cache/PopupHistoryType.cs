@@ -1,0 +1,7 @@
+namespace Vessa.Data;
+
+public enum PopupHistoryType
+{
+    None = 0,
+    InviteFriends = 1,
+}

@@ -1,0 +1,7 @@
+namespace Vessa.Data;
+
+[Serializable]
+public class StoreProductHistory
+{
+    public List<StoreProduct> Products = new();
+}

@@ -1,0 +1,7 @@
+namespace Vessa.Configs.Data;
+
+[Serializable]
+public struct ServerConfigGeneral
+{
+    public int NextAttackTimerInMinutes;
+}

@@ -1,0 +1,7 @@
+namespace Vessa.Net;
+
+public enum MaintenanceType
+{
+    ServerMaintenance = 0,
+    GameUpdate = 1,
+}

@@ -1,0 +1,6 @@
+namespace Quintrel.Common;
+
+public class AdminRightsRequest
+{
+    public string? TeamMemberUserId { get; set; }
+}

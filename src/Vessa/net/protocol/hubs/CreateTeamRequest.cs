@@ -1,0 +1,5 @@
+namespace Quintrel.Common;
+
+public class CreateTeamRequest : TeamRequestData
+{
+}

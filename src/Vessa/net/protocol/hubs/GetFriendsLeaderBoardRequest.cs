@@ -1,0 +1,6 @@
+namespace Quintrel.Common;
+
+public class GetFriendsLeaderBoardRequest
+{
+    public string? UserId { get; set; }
+}

@@ -1,0 +1,6 @@
+namespace Quintrel.Common;
+
+public class GetFriendsLeaderboardResponse
+{
+    public List<GetFriendsLeaderboardResponseEntry>? Entries { get; set; }
+}

@@ -1,0 +1,6 @@
+namespace Quintrel.Common;
+
+public class GetLeaderboardResponse
+{
+    public List<GetLeaderboardResponseEntry>? Entries { get; set; }
+}

@@ -1,0 +1,6 @@
+namespace Quintrel.Common;
+
+public class IsOwnerResponse
+{
+    public long TeamId { get; set; }
+}

@@ -1,0 +1,6 @@
+namespace Quintrel.Common;
+
+public class SetPointsRequest
+{
+    public long Points { get; set; }
+}

@@ -1,0 +1,6 @@
+namespace Quintrel.Common;
+
+public class TeamExistsResponse
+{
+    public long TeamId { get; set; }
+}

@@ -1,0 +1,9 @@
+namespace Quintrel.Common;
+
+public class UpdateEventProgressRequest
+{
+    public long TeamId { get; set; }
+    public long EventId { get; set; }
+    public long EventPointsNow { get; set; }
+    public long EventPointsEnd { get; set; }
+}

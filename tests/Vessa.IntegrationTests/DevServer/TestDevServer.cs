@@ -1,0 +1,80 @@
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Vessa.DevServer;
+
+namespace Vessa.IntegrationTests.DevServer;
+
+/// <summary>The real development back-end, started in this process on 127.0.0.1 with a free port.</summary>
+internal sealed class TestDevServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private TestDevServer(WebApplication app)
+    {
+        _app = app;
+        BaseUrl = app.Urls.First().TrimEnd('/');
+        Http = new HttpClient { BaseAddress = new Uri(BaseUrl + "/"), Timeout = TimeSpan.FromSeconds(30) };
+    }
+
+    public string BaseUrl { get; }
+
+    public HttpClient Http { get; }
+
+    public TelemetryStore Telemetry => _app.Services.GetRequiredService<TelemetryStore>();
+
+    public FaultSwitches Faults => _app.Services.GetRequiredService<FaultSwitches>();
+
+    /// <param name="args">More options after the port (and the data folder, when given).</param>
+    public static async Task<TestDevServer> StartAsync(string? dataFolder = null, params string[] args)
+    {
+        var all = new List<string> { "--port", "0" };
+        if (dataFolder != null) all.AddRange(["--data", dataFolder]);
+        all.AddRange(args);
+        var app = Program.Build([.. all]);
+        await app.StartAsync();
+        return new TestDevServer(app);
+    }
+
+    /// <summary>A new account's token.</summary>
+    public async Task<string> RegisterAsync()
+    {
+        using var reply = await Http.PutAsync("main/dev/register/", null);
+        reply.EnsureSuccessStatusCode();
+        var body = JsonNode.Parse(await reply.Content.ReadAsStringAsync())!;
+        return body["Result"]!["Token"]!.GetValue<string>();
+    }
+
+    public async Task SetFaultsAsync(FaultSettings settings)
+    {
+        using var reply = await Http.PutAsync("dev/faults", new StringContent(JsonSerializer.Serialize(settings), Encoding.UTF8, "application/json"));
+        reply.EnsureSuccessStatusCode();
+    }
+
+    /// <summary>Sends a request with an optional bearer token and extra headers.</summary>
+    public async Task<(int Status, JsonNode? Body, HttpResponseMessage Reply)> SendAsync(HttpMethod method, string path, string? token = null,
+        string? body = null, params (string Name, string Value)[] headers)
+    {
+        var request = new HttpRequestMessage(method, path.TrimStart('/'));
+        if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        foreach (var (name, value) in headers) request.Headers.TryAddWithoutValidation(name, value);
+        if (body != null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        var reply = await Http.SendAsync(request);
+        var text = await reply.Content.ReadAsStringAsync();
+        JsonNode? json = null;
+        try { json = text.Length > 0 ? JsonNode.Parse(text) : null; }
+        catch (JsonException) { }
+        return ((int)reply.StatusCode, json, reply);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}

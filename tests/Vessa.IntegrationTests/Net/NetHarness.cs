@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using Kiln;
+using Kiln.Signals;
+using Kiln.Testing;
+using Vessa.Net;
+using Vessa.Telemetry;
+
+namespace Vessa.IntegrationTests.Net;
+
+/// <summary>Requests and the test's own ordering share the static endpoint table and server clock.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class NetCollection
+{
+    public const string Name = "Net";
+}
+
+/// <summary>
+/// The client's request layer on a headless engine: the main-thread queue, the HTTP transport, the
+/// probe and the server, pointed at one base URL. Frames are stepped on the test thread, which is
+/// the main thread.
+/// </summary>
+internal sealed class NetHarness : IDisposable
+{
+    private readonly List<IDisposable> _subscriptions = [];
+    private readonly TempFolder _data = new();
+
+    public NetHarness(string baseUrl, TimeSpan? timeout = null, ServerCredentials? credentials = null, IPlayerIdentitySource? ids = null)
+    {
+        Api.Configure(BackendSettings.ForSingleHost(baseUrl, timeout ?? TimeSpan.FromSeconds(10)));
+        ServerTime.ResetForTests();
+        MainThreadId = Environment.CurrentManagedThreadId;
+        Host = new HeadlessHost();
+        Processor = Host.CreateNode("ServerProcessor").AddComponent<ServerProcessor>();
+        Bus = new SignalBus();
+        Transport = new HttpTransport(Processor, Api.RequestTimeout);
+        Probe = new CheckNetworkStateService(Processor, Bus, Transport);
+        Credentials = credentials ?? new ServerCredentials();
+        Server = new Server(Probe, Bus, Transport, new SystemInfo(_data.Path), new AppInfo(null) { Version = "1.4.2" }, Credentials, ids);
+        _subscriptions.Add(Bus.Subscribe<ServerResponseSignal>(Responses.Add));
+        _subscriptions.Add(Bus.Subscribe<MaintenanceRequiredSignal>(Maintenance.Add));
+        _subscriptions.Add(Bus.Subscribe<ConnectionDroppedSignal>(Dropped.Add));
+        _subscriptions.Add(Bus.Subscribe<LogTelemetrySignal>(Telemetry.Add));
+        Bus.DeclareSignal<NetworkStateUpdatedSignal>();
+        _subscriptions.Add(Bus.Subscribe<NetworkStateUpdatedSignal>(Network.Add));
+    }
+
+    public int MainThreadId { get; }
+    public HeadlessHost Host { get; }
+    public ServerProcessor Processor { get; }
+    public SignalBus Bus { get; }
+    public HttpTransport Transport { get; }
+    public CheckNetworkStateService Probe { get; }
+    public ServerCredentials Credentials { get; }
+    public Server Server { get; }
+
+    public List<ServerResponseSignal> Responses { get; } = [];
+    public List<MaintenanceRequiredSignal> Maintenance { get; } = [];
+    public List<ConnectionDroppedSignal> Dropped { get; } = [];
+    public List<LogTelemetrySignal> Telemetry { get; } = [];
+    public List<NetworkStateUpdatedSignal> Network { get; } = [];
+
+    /// <summary>Steps frames until the condition holds or the real-time limit passes.</summary>
+    public bool PumpUntil(Func<bool> condition, double seconds = 15)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < seconds)
+        {
+            Host.Step();
+            if (condition()) return true;
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
+    /// <summary>Sends and pumps until the outcome signal of this exchange has been fired.</summary>
+    public ServerResponseSignal SendAndWait<T>(RequestAddress address, ServerRequest<T> request, bool logTelemetry = false)
+    {
+        var before = Responses.Count;
+        Server.Send(address, request, logTelemetry);
+        Assert.True(PumpUntil(() => Responses.Count > before), $"no outcome for {address}");
+        // A few more frames: a second outcome, were there one, would show up here.
+        Host.Step(3);
+        return Responses[before];
+    }
+
+    public void Dispose()
+    {
+        foreach (var subscription in _subscriptions) subscription.Dispose();
+        Transport.Dispose();
+        ServerTime.ResetForTests();
+        Api.Configure(BackendSettings.Default);
+        _data.Dispose();
+    }
+}
+
+/// <summary>A request that records its outcomes and the thread each ran on; it may be told to throw.</summary>
+internal sealed class RecordingRequest<T> : NativeJsonRequest<T>
+{
+    public RecordingRequest(string? body = null, Dictionary<string, string>? headers = null) : base(body, null, null, headers) { }
+
+    public List<T> Completed { get; } = [];
+    public List<long> Errors { get; } = [];
+    public List<string> ErrorMessages { get; } = [];
+    public List<int> Threads { get; } = [];
+    public Exception? ThrowOnCompletion { get; set; }
+
+    public override void OnRequestCompleted(RequestAddress address, T result)
+    {
+        Threads.Add(Environment.CurrentManagedThreadId);
+        Completed.Add(result);
+        if (ThrowOnCompletion != null) throw ThrowOnCompletion;
+    }
+
+    public override void OnRequestError(RequestAddress address, ServerRequest<T> request, long errorCode, string errorMessage)
+    {
+        Threads.Add(Environment.CurrentManagedThreadId);
+        Errors.Add(errorCode);
+        ErrorMessages.Add(errorMessage);
+    }
+
+    public int Outcomes => Completed.Count + Errors.Count;
+}
+
+[Serializable]
+public sealed class TimeReply
+{
+    public long ServerTime;
+}
+
+[Serializable]
+public sealed class TokenReply
+{
+    public string Token = string.Empty;
+}
+
+[Serializable]
+public struct PutReply
+{
+    public bool NewUserCreated;
+    public bool Updated;
+    public string UserId;
+}
+
+/// <summary>Fixed player ids, or a look-up that fails.</summary>
+internal sealed class FixedIds(string? userId, string? fbId, bool throws = false) : IPlayerIdentitySource
+{
+    public bool TryGetPlayerIds(out string? user, out string? fb)
+    {
+        if (throws) throw new InvalidOperationException("profile look-up failed");
+        user = userId;
+        fb = fbId;
+        return true;
+    }
+}
