@@ -36,16 +36,7 @@ public class FileLoadPipeline<T> : ILoader<T>
         var rows = ListPool<T>.Allocate();
         try
         {
-            if (path.Type == ResourceType.Resources)
-            {
-                using var stream = KilnPathStorage.AsStream(text);
-                CollectionSerializer.Deserialize(rows, stream);
-            }
-            else
-            {
-                using var reader = new StringReader(text);
-                CollectionSerializer.Deserialize(rows, reader);
-            }
+            KilnPathStorage.ReadRows(path, text, CollectionSerializer, rows);
             Results.AddRange(rows);
             return true;
         }

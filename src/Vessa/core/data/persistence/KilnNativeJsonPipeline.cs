@@ -1,4 +1,3 @@
-using Kiln;
 using qmx.core.repositories;
 
 namespace qmx.core.persistance;
@@ -21,9 +20,8 @@ public class KilnNativeJsonPipeline<T> : ISaveLoadPipeline
 
     public virtual bool Load(KilnPath path)
     {
-        if (KilnPathStorage.TryReadText(path, ResourceSource, out var text) != KilnPathStorage.ReadOutcome.Read) return false;
-        var holder = JsonUtility.FromJson<NativeCollectionHolder<T>>(text);
-        foreach (var entry in holder.Entries ?? []) Repository.Add(entry);
+        if (!KilnPathStorage.TryReadEntries<T>(path, ResourceSource, out var entries)) return false;
+        foreach (var entry in entries) Repository.Add(entry);
         Backup = [];
         return true;
     }

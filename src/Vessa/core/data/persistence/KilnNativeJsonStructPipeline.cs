@@ -1,4 +1,3 @@
-using Kiln;
 using qmx.core.repositories;
 
 namespace qmx.core.persistance;
@@ -20,9 +19,8 @@ public class KilnNativeJsonStructPipeline<T> : ISaveLoadPipeline
 
     public virtual bool Load(KilnPath path)
     {
-        if (KilnPathStorage.TryReadText(path, ResourceSource, out var text) != KilnPathStorage.ReadOutcome.Read) return false;
-        var holder = JsonUtility.FromJson<NativeCollectionHolder<T>>(text);
-        Repository.SetData(holder.Entries ?? []);
+        if (!KilnPathStorage.TryReadEntries<T>(path, ResourceSource, out var entries)) return false;
+        Repository.SetData(entries);
         return true;
     }
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Kiln;
+using qmx.core.serialization.universal;
 
 namespace qmx.core.persistance;
 
@@ -61,4 +62,28 @@ internal static class KilnPathStorage
     }
 
     public static MemoryStream AsStream(string text) => new(Utf8NoBom.GetBytes(text), writable: false);
+
+    /// <summary>Reads the rows of a text through the collection serializer: a resource as a byte stream, a file as a text reader.</summary>
+    public static void ReadRows<T>(KilnPath path, string text, ICollectionSerializer<T> serializer, List<T> rows)
+    {
+        if (path.Type == ResourceType.Resources)
+        {
+            using var stream = AsStream(text);
+            serializer.Deserialize(rows, stream);
+        }
+        else
+        {
+            using var reader = new StringReader(text);
+            serializer.Deserialize(rows, reader);
+        }
+    }
+
+    /// <summary>The entries of a {"Entries": [...]} text in the field-name form; false when there is nothing to read.</summary>
+    public static bool TryReadEntries<T>(KilnPath path, ITextResourceSource? resources, out T[] entries)
+    {
+        entries = [];
+        if (TryReadText(path, resources, out var text) != ReadOutcome.Read) return false;
+        entries = JsonUtility.FromJson<NativeCollectionHolder<T>>(text).Entries ?? [];
+        return true;
+    }
 }

@@ -31,16 +31,7 @@ public class SaveLoadPipeline<T> : ISaveLoadPipeline
         try
         {
             Backup.Clear();
-            if (path.Type == ResourceType.Resources)
-            {
-                using var stream = KilnPathStorage.AsStream(text);
-                CollectionSerializer.Deserialize(Backup, stream);
-            }
-            else
-            {
-                using var reader = new StringReader(text);
-                CollectionSerializer.Deserialize(Backup, reader);
-            }
+            KilnPathStorage.ReadRows(path, text, CollectionSerializer, Backup);
             foreach (var row in Backup) Repository.Add(row);
             return true;
         }

@@ -98,16 +98,8 @@ public class ComponentRepository<T, TKey> : IComponentRepository<T, TKey>
 
     public virtual int Count() => entries.Count;
 
-    public virtual IEnumerable<T> Items()
-    {
-        for (var i = 0; i < entries.Count; i++) yield return entries[i];
-    }
+    public virtual IEnumerable<T> Items() => RepositoryGuard.WalkByPosition(entries);
 
     /// <summary>One above the largest stored ID (1 for an empty store).</summary>
-    protected int GetNextID()
-    {
-        var max = 0;
-        foreach (var row in entries) max = Math.Max(max, row.ID);
-        return max + 1;
-    }
+    protected int GetNextID() => RepositoryGuard.NextId(entries);
 }

@@ -61,15 +61,7 @@ public class CrudCompositeRepository<T> : ICrudRepository<T>
 
     public virtual int Count() => entries.Count;
 
-    public virtual IEnumerable<T> Items()
-    {
-        for (var i = 0; i < entries.Count; i++) yield return entries[i];
-    }
+    public virtual IEnumerable<T> Items() => RepositoryGuard.WalkByPosition(entries);
 
-    protected int GetNextID()
-    {
-        var max = 0;
-        foreach (var row in entries) max = Math.Max(max, row.ID);
-        return max + 1;
-    }
+    protected int GetNextID() => RepositoryGuard.NextId(entries);
 }

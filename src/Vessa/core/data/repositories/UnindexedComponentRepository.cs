@@ -64,10 +64,7 @@ public class UnindexedComponentRepository<T, TKey> : IUnindexedComponentReposito
     }
 
     /// <summary>A walk by position that sees changes made during it (a removal may skip the moved row).</summary>
-    public virtual IEnumerable<T> Items()
-    {
-        for (var i = 0; i < entries.Count; i++) yield return entries[i];
-    }
+    public virtual IEnumerable<T> Items() => RepositoryGuard.WalkByPosition(entries);
 
     public virtual bool Add(T value)
     {

@@ -10,7 +10,7 @@ namespace qmx.core.serialization.universal;
 /// RFC 4180 (quotes doubled) and read back the same way, so any text survives the round trip. Every cell
 /// reaches the record serializer as a string node.
 /// </summary>
-public class CsvCollectionSerializer<T> : ICollectionSerializer<T>
+public class CsvCollectionSerializer<T> : TextCollectionSerializer<T>
 {
     private const char Quote = '"';
     private const string LineBreak = "\n";
@@ -25,13 +25,7 @@ public class CsvCollectionSerializer<T> : ICollectionSerializer<T>
 
     public ISerializer<T> Serializer { get; set; }
 
-    public virtual void Serialize(List<T> input, Stream stream)
-    {
-        using var writer = StreamText.Writer(stream);
-        Serialize(input, writer);
-    }
-
-    public virtual void Serialize(List<T> input, TextWriter writer)
+    public override void Serialize(List<T> input, TextWriter writer)
     {
         ArgumentNullException.ThrowIfNull(writer);
         if (input is null || input.Count == 0) return;
@@ -59,14 +53,8 @@ public class CsvCollectionSerializer<T> : ICollectionSerializer<T>
         }
     }
 
-    public virtual void Deserialize(List<T> output, Stream stream)
-    {
-        using var reader = StreamText.Reader(stream);
-        Deserialize(output, reader);
-    }
-
     /// <summary>Reads the header, then one record per row (blank lines skipped; short rows leave columns out).</summary>
-    public virtual void Deserialize(List<T> output, TextReader reader)
+    public override void Deserialize(List<T> output, TextReader reader)
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(reader);

@@ -161,43 +161,11 @@ public static partial class JsonDataExtensions
 
     // ---- arrays and lists ----
 
-    public static long[] TryLongArray(this JsonNode? node, char delimiter = ',')
-    {
-        if (node is null) return [];
-        if (node.IsArray)
-        {
-            var values = new long[node.Count];
-            for (var i = 0; i < values.Length; i++) values[i] = node[i].TryLong(0);
-            return values;
-        }
-        var text = node.GetText().AsSpan();
-        var result = new long[DataTextParser.PartCount(text, delimiter)];
-        var index = 0;
-        foreach (var range in text.Split(delimiter))
-        {
-            DataTextParser.TryParseLong(text[range], out result[index++]);
-        }
-        return result;
-    }
+    public static long[] TryLongArray(this JsonNode? node, char delimiter = ',') =>
+        ReadArray(node, delimiter, static e => e.TryLong(0), static (ReadOnlySpan<char> part, out long v) => DataTextParser.TryParseLong(part, out v));
 
-    public static float[] TryFloatArray(this JsonNode? node, char delimiter = ',')
-    {
-        if (node is null) return [];
-        if (node.IsArray)
-        {
-            var values = new float[node.Count];
-            for (var i = 0; i < values.Length; i++) values[i] = node[i].TryFloat(0);
-            return values;
-        }
-        var text = node.GetText().AsSpan();
-        var result = new float[DataTextParser.PartCount(text, delimiter)];
-        var index = 0;
-        foreach (var range in text.Split(delimiter))
-        {
-            DataTextParser.TryParseFloat(text[range], out result[index++]);
-        }
-        return result;
-    }
+    public static float[] TryFloatArray(this JsonNode? node, char delimiter = ',') =>
+        ReadArray(node, delimiter, static e => e.TryFloat(0), static (ReadOnlySpan<char> part, out float v) => DataTextParser.TryParseFloat(part, out v));
 
     /// <summary>As <see cref="TryLongArray"/>, each value narrowed to its low 32 bits.</summary>
     public static int[] TryIntArray(this JsonNode? node, char delimiter = ',')
@@ -230,6 +198,27 @@ public static partial class JsonDataExtensions
         });
 
     private delegate bool PartParser<TValue>(ReadOnlySpan<char> part, out TValue value);
+
+    /// <summary>One entry per array element or per split part; a part that does not parse leaves 0.</summary>
+    private static TValue[] ReadArray<TValue>(JsonNode? node, char delimiter, Func<JsonNode, TValue> element, PartParser<TValue> part)
+    {
+        if (node is null) return [];
+        if (node.IsArray)
+        {
+            var values = new TValue[node.Count];
+            for (var i = 0; i < values.Length; i++) values[i] = element(node[i]);
+            return values;
+        }
+        var text = node.GetText().AsSpan();
+        var result = new TValue[DataTextParser.PartCount(text, delimiter)];
+        var index = 0;
+        foreach (var range in text.Split(delimiter))
+        {
+            part(text[range], out var value);
+            result[index++] = value;
+        }
+        return result;
+    }
 
     private static List<TValue> ReadList<TValue>(JsonNode? node, char delimiter, Func<JsonNode, TValue> element, PartParser<TValue> part)
     {

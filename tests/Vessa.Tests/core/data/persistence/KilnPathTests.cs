@@ -1,5 +1,7 @@
 using qmx.core.persistance;
 
+using Kiln.Tests.App;
+
 namespace Vessa.Tests.core.data.persistence;
 
 public sealed class KilnPathTests : IDisposable

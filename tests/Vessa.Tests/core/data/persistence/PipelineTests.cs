@@ -5,6 +5,8 @@ using qmx.core.persistance;
 using qmx.core.repositories;
 using qmx.core.serialization.universal;
 
+using Kiln.Tests.App;
+
 namespace Vessa.Tests.core.data.persistence;
 
 public sealed class PipelineTests : IDisposable

@@ -4,6 +4,8 @@ using qmx.core.saveio;
 using qmx.core.serialization.universal;
 using Probe = Vessa.SaveCrashProbe.Program;
 
+using Kiln.Tests.App;
+
 namespace Vessa.Tests.core.data.saveio;
 
 /// <summary>A real process saving in a loop, killed with SIGKILL at random moments.</summary>

@@ -3,6 +3,8 @@ using Kiln.Json;
 using qmx.core.saveio;
 using qmx.core.serialization.universal;
 
+using Kiln.Tests.App;
+
 namespace Vessa.Tests.core.data.saveio;
 
 public sealed class SaveFileOperationsTests : IDisposable
