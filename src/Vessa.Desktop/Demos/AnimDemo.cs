@@ -23,26 +23,14 @@ public sealed class AnimDemo : IDemo
     public void Build(DemoContext context)
     {
         var engine = context.Engine;
-        var ui = UiSystem.For(engine);
-        ui.Screen = context.Screen;
-        var font = new RaylibFontFace();
-        ui.DefaultFont = font;
-        ui.Backend = new RaylibRenderBackend(font);
-
         var audio = AudioSystem.For(engine);
         var backend = RaylibAudioBackend.Open();
         audio.Backend = backend;
         engine.Application.Quitting += backend.Dispose;
 
         var sheet = PlaceholderArt.CreateSheet();
-        var root = new Node("AnimDemo");
-        root.AddComponent(new Canvas());
-        root.AddComponent(new CanvasScaler { UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize, ReferenceResolution = new Vector2(540, 960) });
-        var background = new Node("Background");
-        background.SetParent(root, false);
-        background.Transform.AnchorMin = Vector2.Zero;
-        background.Transform.AnchorMax = Vector2.One;
-        background.AddComponent(new Image { Color = Background });
+        var root = DemoUi.CreateCanvas(context, "AnimDemo");
+        DemoUi.Stretch(root, "Background").AddComponent(new Image { Color = Background });
 
         AddButton(root, sheet);
         AddCoinBurst(root, sheet, LoadClip(context.Paths, CoinSound));
@@ -78,11 +66,7 @@ public sealed class AnimDemo : IDemo
     {
         var button = Centered(root, "Button", 270, 200, 260, 96);
         button.AddComponent(new Image { Sprite = sheet.TryGetSprite("button", out var b) ? b : null, Type = ImageType.Sliced });
-        var label = new Node("Label");
-        label.SetParent(button, false);
-        label.Transform.AnchorMin = Vector2.Zero;
-        label.Transform.AnchorMax = Vector2.One;
-        label.AddComponent(new Label { Text = "Idle", FontSize = 34, Alignment = TextAnchor.MiddleCenter, OutlineWidth = 0.6f, Color = Color.White, RaycastTarget = false });
+        DemoUi.Stretch(button, "Label").AddComponent(new Label { Text = "Idle", FontSize = 34, Alignment = TextAnchor.MiddleCenter, OutlineWidth = 0.6f, Color = Color.White, RaycastTarget = false });
         button.AddComponent(new Animator { Controller = ButtonController() });
         button.AddComponent(new PressOnTimer { Interval = 1.2f });
     }
@@ -129,18 +113,8 @@ public sealed class AnimDemo : IDemo
     }
 
     /// <summary>A child centred at a point given from its parent's top left, y down.</summary>
-    private static Node Centered(Node parent, string name, float x, float y, float width, float height)
-    {
-        var node = new Node(name);
-        node.SetParent(parent, false);
-        var t = node.Transform;
-        t.AnchorMin = new Vector2(0, 1);
-        t.AnchorMax = new Vector2(0, 1);
-        t.Pivot = new Vector2(0.5f, 0.5f);
-        t.AnchoredPosition = new Vector2(x, -y);
-        t.SizeDelta = new Vector2(width, height);
-        return node;
-    }
+    private static Node Centered(Node parent, string name, float x, float y, float width, float height) =>
+        DemoUi.Place(parent, name, x, y, width, height, new Vector2(0.5f, 0.5f));
 
     /// <summary>Stands in for a tap until input reaches the demo: pulls the animator's trigger at a steady interval.</summary>
     private sealed class PressOnTimer : Behaviour
