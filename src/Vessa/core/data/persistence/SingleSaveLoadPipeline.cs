@@ -25,7 +25,9 @@ public class SingleSaveLoadPipeline<T> : ISaveLoadPipeline
 
     /// <summary>
     /// An object with keys is read by the serializer, any other text gives the initial value. A missing
-    /// file stores the initial value and answers false. Malformed JSON raises <see cref="JsonParseException"/>.
+    /// file stores the initial value and answers false. Malformed JSON is logged with its position and
+    /// answers false with the value untouched, so <see cref="Load()"/> goes on to the backup; the file
+    /// itself is left as it is.
     /// </summary>
     public virtual bool Load(KilnPath path)
     {
@@ -39,7 +41,16 @@ public class SingleSaveLoadPipeline<T> : ISaveLoadPipeline
             default:
                 return false;
         }
-        var tree = string.IsNullOrWhiteSpace(text) ? new JsonNode() : JsonNode.Parse(text);
+        JsonNode tree;
+        try
+        {
+            tree = string.IsNullOrWhiteSpace(text) ? new JsonNode() : JsonNode.Parse(text);
+        }
+        catch (JsonParseException e)
+        {
+            Kiln.Log.Error($"SingleSaveLoadPipeline.Load :: {path} is not valid JSON: {e.Message}");
+            return false;
+        }
         Value.Value = tree.IsObject && tree.Count > 0 ? Serializer.Deserialize(tree) : InitialValueFactory();
         return true;
     }

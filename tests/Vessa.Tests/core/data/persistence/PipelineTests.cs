@@ -124,7 +124,16 @@ public sealed class PipelineTests : IDisposable
         Assert.False(pipeline.Load());
         Assert.Equal("initial", box.Value.Name);
 
+        // A corrupt data file falls back to the backup and is left on disk untouched.
+        File.WriteAllText(pipeline.DataPath.Path, "{\"Level\":");
+        File.WriteAllText(pipeline.BackupPath.Path, "{\"Level\":7}");
+        Assert.True(pipeline.Load());
+        Assert.Equal(7, box.Value.Level);
+        Assert.Equal("{\"Level\":", File.ReadAllText(pipeline.DataPath.Path));
+
         pipeline.ReadOnly = true;
+        pipeline.Save();
+        File.Delete(pipeline.DataPath.Path);
         pipeline.Save();
         Assert.False(File.Exists(pipeline.DataPath.Path));
     }
