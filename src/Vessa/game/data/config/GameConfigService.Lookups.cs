@@ -84,43 +84,23 @@ public partial class GameConfigService
         return true;
     }
 
-    public bool GetNextAttackTimerInMinutes(out long minutes)
-    {
-        minutes = DefaultNextAttackTimerInMinutes;
-        if (!GetMainSettings(out var settings)) return false;
-        minutes = settings.NextAttackTimerInMinutes;
-        return true;
-    }
+    public bool GetNextAttackTimerInMinutes(out long minutes) =>
+        Setting(DefaultNextAttackTimerInMinutes, static s => s.NextAttackTimerInMinutes, out minutes);
 
-    public bool GetPostGameAdCoinRewardMultiplier(out int multiplier)
-    {
-        multiplier = 1;
-        if (!GetMainSettings(out var settings)) return false;
-        multiplier = settings.PostGameAdCoinRewardMultiplier;
-        return true;
-    }
+    public bool GetPostGameAdCoinRewardMultiplier(out int multiplier) => Setting(1, static s => s.PostGameAdCoinRewardMultiplier, out multiplier);
 
-    public bool GetInviteFriendsCoinReward(out long reward)
-    {
-        reward = 1;
-        if (!GetMainSettings(out var settings)) return false;
-        reward = settings.InviteFriendsCoinReward;
-        return true;
-    }
+    public bool GetInviteFriendsCoinReward(out long reward) => Setting(1L, static s => s.InviteFriendsCoinReward, out reward);
 
-    public bool GetPerfectRevengeCoinRewardMultiplier(out int multiplier)
-    {
-        multiplier = 1;
-        if (!GetMainSettings(out var settings)) return false;
-        multiplier = settings.PerfectRevengeCoinRewardMultiplier;
-        return true;
-    }
+    public bool GetPerfectRevengeCoinRewardMultiplier(out int multiplier) => Setting(1, static s => s.PerfectRevengeCoinRewardMultiplier, out multiplier);
 
-    public bool GetNumAttacksForArmoryPromo1(out int attacks)
+    public bool GetNumAttacksForArmoryPromo1(out int attacks) => Setting(1, static s => s.NumAttacksForArmoryPromo1, out attacks);
+
+    /// <summary>The main setting <paramref name="pick"/> names; the fallback and false without main settings.</summary>
+    private bool Setting<T>(T fallback, Func<MainGameSettings, T> pick, out T value)
     {
-        attacks = 1;
+        value = fallback;
         if (!GetMainSettings(out var settings)) return false;
-        attacks = settings.NumAttacksForArmoryPromo1;
+        value = pick(settings);
         return true;
     }
 }
