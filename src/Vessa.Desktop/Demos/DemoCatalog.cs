@@ -7,6 +7,7 @@ public static class DemoCatalog
     [
         new TestPatternDemo(),
         new UiDemo(),
+        new AnimDemo(),
     ];
 
     public static bool TryGet(string name, out IDemo demo)

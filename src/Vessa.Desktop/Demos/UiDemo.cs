@@ -3,7 +3,6 @@ using Kiln;
 using Kiln.Art;
 using Kiln.Controls;
 using Kiln.Layout;
-using Kiln.Raylib;
 using Kiln.Rendering;
 using Kiln.Text;
 using Kiln.UI;
@@ -32,16 +31,8 @@ public sealed class UiDemo : IDemo
     public void Build(DemoContext context)
     {
         var engine = context.Engine;
-        var ui = UiSystem.For(engine);
-        ui.Screen = context.Screen;
-        var font = new RaylibFontFace();
-        ui.DefaultFont = font;
-        ui.Backend = new RaylibRenderBackend(font);
-
         var sheet = PlaceholderArt.CreateSheet();
-        var root = new Node("UiDemo");
-        root.AddComponent(new Canvas());
-        root.AddComponent(new CanvasScaler { UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize, ReferenceResolution = new Vector2(540, 960) });
+        var root = DemoUi.CreateCanvas(context, "UiDemo");
         Stretch(root, "Background").AddComponent(new Image { Color = Background });
 
         // Top row: a flat panel and nested masks.
@@ -163,30 +154,9 @@ public sealed class UiDemo : IDemo
         }
     }
 
-    /// <summary>A child placed from its parent's top left, in window-like coordinates (y down).</summary>
-    private static Node Place(Node parent, string name, float x, float y, float width, float height)
-    {
-        var node = new Node(name);
-        node.SetParent(parent, false);
-        var t = node.Transform;
-        t.AnchorMin = new Vector2(0, 1);
-        t.AnchorMax = new Vector2(0, 1);
-        t.Pivot = new Vector2(0, 1);
-        t.AnchoredPosition = new Vector2(x, -y);
-        t.SizeDelta = new Vector2(width, height);
-        return node;
-    }
+    private static Node Place(Node parent, string name, float x, float y, float width, float height) => DemoUi.Place(parent, name, x, y, width, height);
 
-    private static Node Stretch(Node parent, string name, float inset = 0)
-    {
-        var node = new Node(name);
-        node.SetParent(parent, false);
-        var t = node.Transform;
-        t.AnchorMin = Vector2.Zero;
-        t.AnchorMax = Vector2.One;
-        t.SizeDelta = new Vector2(-2 * inset, -2 * inset);
-        return node;
-    }
+    private static Node Stretch(Node parent, string name, float inset = 0) => DemoUi.Stretch(parent, name, inset);
 
     private sealed class Spinner : Behaviour
     {

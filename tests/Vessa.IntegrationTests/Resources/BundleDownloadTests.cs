@@ -63,9 +63,9 @@ public sealed class BundleDownloadTests : IAsyncLifetime
         Assert.True(storage.TryGet<Sprite>("Icon", out _));
 
         var village = _rows.First(r => r.Uri == "village_anim_3");
-        var bundle = Download(cache, _server.BundleUrl(village.Uri), village.Uri, village.Hash, village.Crc, PlaceholderComponents.Settings()).AssetBundle!;
+        var bundle = Download(cache, _server.BundleUrl(village.Uri), village.Uri, village.Hash, village.Crc).AssetBundle!;
         var root = bundle.LoadAsset<Template>("LevelPrefab_3")!.Build();
-        Assert.NotNull(root.FindChild("Smoke")!.GetComponent<PlaceholderComponents.AnimatorStandIn>());
+        Assert.NotNull(root.FindChild("Smoke")!.GetComponent<SpriteFrameAnimator>());
     }
 
     [Fact]
@@ -145,9 +145,9 @@ public sealed class BundleDownloadTests : IAsyncLifetime
         Assert.Empty(Directory.EnumerateFiles(CacheFolder, "*.bundle", SearchOption.AllDirectories));
     }
 
-    private static KilnWebRequest Download(BundleCache cache, string url, string name, Hash128 hash, uint crc, AssetBundleSettings? settings = null)
+    private static KilnWebRequest Download(BundleCache cache, string url, string name, Hash128 hash, uint crc)
     {
-        var request = KilnWebRequest.GetAssetBundle(url, cache, name, hash, crc, settings: settings ?? PlaceholderComponents.Settings());
+        var request = KilnWebRequest.GetAssetBundle(url, cache, name, hash, crc);
         request.SendWebRequest();
         Poll.Until(() => request.IsDone);
         return request;

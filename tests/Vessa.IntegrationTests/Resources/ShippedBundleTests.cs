@@ -14,7 +14,6 @@ public class ShippedBundleTests
     public void Every_manifest_row_resolves_to_a_shipped_bundle_of_the_right_kind()
     {
         var rows = ManifestRow.Read(ManifestPath);
-        var settings = PlaceholderComponents.Settings();
 
         Assert.Equal(PlaceholderBundles.Levels.Length * 8, rows.Count(r => r.Table == "BackgroundManifests"));
         Assert.Equal(rows.Count, rows.Select(r => (r.Table, r.Key)).Distinct().Count());
@@ -25,7 +24,7 @@ public class ShippedBundleTests
             var bytes = File.ReadAllBytes(path);
             Assert.Equal(Crc32.HashToUInt32(bytes), row.Crc);
             Assert.Equal(Hash128.Compute(bytes), row.Hash);
-            Assert.True(AssetBundle.TryLoadFromFile(path, row.Crc, settings, out var bundle, out var error), error);
+            Assert.True(AssetBundle.TryLoadFromFile(path, row.Crc, AssetBundleSettings.Default, out var bundle, out var error), error);
             switch (row.Table)
             {
                 case "BackgroundManifests":

@@ -1,0 +1,8 @@
+namespace qmx.core.persistance;
+
+public interface ILoader
+{
+    void Load();
+
+    bool IsReady();
+}

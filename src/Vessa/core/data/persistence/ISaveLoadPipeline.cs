@@ -1,0 +1,8 @@
+namespace qmx.core.persistance;
+
+public interface ISaveLoadPipeline
+{
+    bool Load();
+
+    void Save();
+}

@@ -1,0 +1,14 @@
+using Kiln;
+
+namespace qmx.core.repositories;
+
+/// <summary>A serializable holder of a row list.</summary>
+[Serializable]
+public class NativeRepositoryBase<T>
+{
+    [SerializeField] protected List<T>? _entries;
+
+    public NativeRepositoryBase()
+    {
+    }
+}

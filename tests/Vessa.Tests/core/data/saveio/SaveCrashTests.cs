@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using Kiln.Json;
+using qmx.core.saveio;
+using qmx.core.serialization.universal;
+using Probe = Vessa.SaveCrashProbe.Program;
+
+using Kiln.Tests.App;
+
+namespace Vessa.Tests.core.data.saveio;
+
+/// <summary>A real process saving in a loop, killed with SIGKILL at random moments.</summary>
+public sealed class SaveCrashTests : IDisposable
+{
+    private const int Kills = 50;
+
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void Every_kill_leaves_a_complete_record_that_never_goes_back()
+    {
+        if (OperatingSystem.IsWindows()) return; // SIGKILL is a Unix signal; the build machines are Linux
+        var random = new Random(20240601);
+        var main = _folder.File(Probe.MainName);
+        var temp = main + Probe.TempSuffix;
+        var last = 0;
+        for (var kill = 0; kill < Kills; kill++)
+        {
+            using (var child = StartProbe())
+            {
+                var ready = child.StandardOutput.ReadLine();
+                if (ready is null || !ready.StartsWith("ready ", StringComparison.Ordinal))
+                {
+                    child.WaitForExit(10_000);
+                    Assert.Fail($"probe did not start: {child.StandardError.ReadToEnd()}");
+                }
+                Thread.Sleep(random.Next(0, 25));
+                child.Kill(); // SIGKILL on Unix: no handler, no flush, no finally
+                Assert.True(child.WaitForExit(10_000));
+            }
+
+            var result = SaveFileOperations.ReadTextFileNoCompression(main, temp, Probe.IsComplete, out var text);
+            Assert.True(result >= 0, $"kill {kill}: load failed with {result}");
+            Assert.True(Probe.IsComplete(text), $"kill {kill}: the record read is not complete");
+            var n = JsonNode.Parse(text).GetByKey("n").TryInt();
+            Assert.True(n >= last, $"kill {kill}: record {n} is older than the {last} loaded before");
+            last = n;
+        }
+        Assert.True(last > Kills, "the probe should have saved at least once per run");
+    }
+
+    private Process StartProbe()
+    {
+        var host = Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+        var info = new ProcessStartInfo(host)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(typeof(Probe).Assembly.Location);
+        info.ArgumentList.Add(_folder.Path);
+        return Process.Start(info) ?? throw new InvalidOperationException("could not start the save probe");
+    }
+}
