@@ -338,17 +338,8 @@ public class EventQueue : IInitializable, IDisposable,
     /// <summary>Moves the unreadable backlog under a name no earlier one uses; null when it cannot be moved.</summary>
     private string? KeepAside()
     {
-        var aside = LocalStoragePath + CorruptSuffix;
-        for (var n = 1; File.Exists(aside); n++) aside = $"{LocalStoragePath}{CorruptSuffix}.{n}";
-        try
-        {
-            File.Move(LocalStoragePath, aside);
-            return aside;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"EventQueue :: could not move {LocalStoragePath} aside: {e.Message}");
-            return null;
-        }
+        var aside = AtomicFile.KeepAside(LocalStoragePath, CorruptSuffix, out var problem);
+        if (aside == null) Log.Warning($"EventQueue :: could not move {LocalStoragePath} aside: {problem}");
+        return aside;
     }
 }
