@@ -154,7 +154,7 @@ public sealed class DevStore
         {
             var read = JsonSerializer.Deserialize<StateFile>(File.ReadAllBytes(path), FileJson);
             if (read?.Accounts == null || read.Config == null) return false;
-            if (read.Accounts.Any(a => string.IsNullOrEmpty(a.AccountId) || string.IsNullOrEmpty(a.TokenHash))) return false;
+            if (read.Accounts.Any(a => a == null || string.IsNullOrEmpty(a.AccountId) || string.IsNullOrEmpty(a.TokenHash))) return false;
             state = read;
             return true;
         }

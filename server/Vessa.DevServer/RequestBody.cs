@@ -9,7 +9,7 @@ public static class RequestBody
 {
     public const int MaxBytes = 1024 * 1024;
 
-    /// <summary>The body's JSON object; null when it is too large, not UTF-8 JSON, or not an object.</summary>
+    /// <summary>The body's JSON object; null when it is too large, not UTF-8 JSON, not an object, or names a member twice.</summary>
     public static async Task<JsonObject?> ReadObjectAsync(HttpRequest request)
     {
         if (request.ContentLength is > MaxBytes) return null;
@@ -24,7 +24,8 @@ public static class RequestBody
         try
         {
             var text = new UTF8Encoding(false, true).GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-            return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 64 }) as JsonObject;
+            // Duplicate members are refused here: left in, they would throw on first access to the object.
+            return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 64, AllowDuplicateProperties = false }) as JsonObject;
         }
         catch (Exception e) when (e is JsonException or DecoderFallbackException)
         {

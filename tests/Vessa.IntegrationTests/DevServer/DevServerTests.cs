@@ -115,11 +115,13 @@ public sealed class DevServerTests
         }
     }
 
-    [Fact]
-    public async Task A_damaged_state_file_is_kept_aside_and_the_server_starts_empty()
+    [Theory]
+    [InlineData("{\"Accounts\": [ broken")]
+    [InlineData("""{"Accounts":[null],"Config":{}}""")]
+    public async Task A_damaged_state_file_is_kept_aside_and_the_server_starts_empty(string content)
     {
         using var data = new TempFolder();
-        await File.WriteAllTextAsync(Path.Combine(data.Path, DevStore.FileName), "{\"Accounts\": [ broken");
+        await File.WriteAllTextAsync(Path.Combine(data.Path, DevStore.FileName), content);
         await using var server = await TestDevServer.StartAsync(data.Path);
         var token = await server.RegisterAsync();
         Assert.False(string.IsNullOrEmpty(token));
@@ -239,6 +241,21 @@ public sealed class DevServerTests
         var (status, _, _) = await server.SendAsync(HttpMethod.Put, "vessa/vessa_stats.php/", null, body);
         Assert.Equal(expected, status);
         Assert.Equal(expected == 200 ? 1 : 0, server.Telemetry.Snapshot().Count);
+    }
+
+    [Theory]
+    [InlineData("main/putProfileData/", """{"UserData":{"FbId":"a"},"UserData":{"FbId":"b"}}""")]
+    [InlineData("main/config/", """{"AbTestGroups":[],"AbTestGroups":[]}""")]
+    [InlineData("vessa/vessa_stats.php/", """{"Events":[],"Events":[]}""")]
+    [InlineData("main/putProfileData/", "[1,2]")]
+    public async Task A_body_naming_a_member_twice_or_not_an_object_is_a_bad_request_not_a_server_fault(string path, string body)
+    {
+        await using var server = await TestDevServer.StartAsync();
+        var token = await server.RegisterAsync();
+        var (status, reply, _) = await server.SendAsync(HttpMethod.Put, path, token, body);
+        Assert.Equal(400, status);
+        Assert.NotNull(reply);
+        Assert.Empty(server.Telemetry.Snapshot());
     }
 
     [Fact]
