@@ -47,7 +47,7 @@ public static class ServerTime
                     Log.Info(NotInitializedLine);
                     return DeviceUtcNow();
                 }
-                return _inFocus ? DeviceUtcNow() - _offset : _lastKnownTime;
+                return _inFocus ? ServerNow() : _lastKnownTime;
             }
         }
     }
@@ -89,7 +89,7 @@ public static class ServerTime
         lock (Gate)
         {
             if (!_initialized) return;
-            _lastKnownTime = _deviceClock.GetUtcNow().UtcDateTime - _offset;
+            _lastKnownTime = ServerNow();
             _inFocus = false;
         }
     }
@@ -115,4 +115,16 @@ public static class ServerTime
     }
 
     private static DateTime DeviceUtcNow() => _deviceClock.GetUtcNow().UtcDateTime;
+
+    /// <summary>
+    /// The device's time corrected by the offset, held at the ends of the calendar: a server time
+    /// near either end must not make every later reading throw.
+    /// </summary>
+    private static DateTime ServerNow()
+    {
+        var ticks = DeviceUtcNow().Ticks - _offset.Ticks;
+        if (ticks > DateTime.MaxValue.Ticks) ticks = DateTime.MaxValue.Ticks;
+        else if (ticks < DateTime.MinValue.Ticks) ticks = DateTime.MinValue.Ticks;
+        return new DateTime(ticks, DateTimeKind.Utc);
+    }
 }

@@ -54,4 +54,16 @@ public sealed class ServerTimeTests : IDisposable
         Assert.Equal(new DateTime(2026, 3, 2), today);
         Assert.Equal(DateTimeKind.Unspecified, today.Kind);
     }
+
+    [Fact]
+    public void A_server_time_at_the_end_of_the_calendar_never_makes_the_clock_throw()
+    {
+        // The latest second a reply header may carry; the clock then runs past what a date can hold.
+        ServerTime.Update(DateTime.UnixEpoch.AddSeconds(253402300799));
+        _device.Advance(TimeSpan.FromMinutes(10));
+        Assert.Equal(DateTime.MaxValue, ServerTime.Now);
+        ServerTime.Invalidate();
+        Assert.Equal(DateTime.MaxValue, ServerTime.Now);
+        Assert.Equal(DateTime.MaxValue.Date, ServerTime.Today);
+    }
 }
