@@ -210,6 +210,19 @@ public sealed class Server : IServer
 
     private void HandleError<T>(RequestAddress address, ServerRequest<T> request, ServerWebRequest web)
     {
+        // Whatever the mapping runs into, the request still gets its one outcome.
+        try { MapError(address, web); }
+        catch (Exception e) { Log.Exception(e, $"Error mapping of {address}"); }
+
+        try { request.ErrorHandler.OnRequestError(address, request, web.ResponseCode, web.Error ?? string.Empty); }
+        catch (Exception e) { Log.Exception(e, $"Error handler of {address}"); }
+
+        _netService.RecheckNow();
+    }
+
+    /// <summary>Maintenance on the server-time endpoint, forbidden log-in, and the error's telemetry.</summary>
+    private void MapError(RequestAddress address, ServerWebRequest web)
+    {
         var code = web.ResponseCode;
         var maintenance = (code is >= 502 and <= 504 || Brake) && address.Equals(Api.ServerTimeUrl);
         if (maintenance)
@@ -235,11 +248,6 @@ public sealed class Server : IServer
         }
         if (code == 423) _signalBus.Fire(new ConnectionDroppedSignal());
         if (!maintenance) LogError("server-error", address, web);
-
-        try { request.ErrorHandler.OnRequestError(address, request, code, web.Error ?? string.Empty); }
-        catch (Exception e) { Log.Exception(e, $"Error handler of {address}"); }
-
-        _netService.RecheckNow();
     }
 
     private static void ReadServerTime(ServerWebRequest web)

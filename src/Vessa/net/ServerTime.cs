@@ -19,7 +19,7 @@ public static class ServerTime
     private static DateTime _lastKnownTime = DateTime.UtcNow;
     private static TimeSpan _offset;
 
-    /// <summary>Raised after every <see cref="Update"/>.</summary>
+    /// <summary>Raised after every <see cref="Update"/>; a listener that throws is logged and the others still run.</summary>
     public static event Action? Updated;
 
     /// <summary>Whether the server time has ever been learnt.</summary>
@@ -80,7 +80,14 @@ public static class ServerTime
             _inFocus = true;
             _initialized = true;
         }
-        Updated?.Invoke();
+        var listeners = Updated;
+        if (listeners == null) return;
+        foreach (var listener in listeners.GetInvocationList())
+        {
+            // Updates come from reply handling: a failing listener must not fail the reply it came with.
+            try { ((Action)listener)(); }
+            catch (Exception e) { Log.Exception(e, "ServerTime.Updated listener"); }
+        }
     }
 
     /// <summary>Freezes the clock at its current reading; nothing happens before the clock is known.</summary>

@@ -279,6 +279,29 @@ public sealed class ServerPipelineTests
         Assert.Contains(capture.Lines, l => l.Contains("subscriber broke"));
     }
 
+    [Theory]
+    [InlineData(200, true)]
+    [InlineData(503, false)]
+    public void A_failing_clock_listener_changes_neither_the_outcome_nor_its_count(int status, bool success)
+    {
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
+        using var wire = new ScriptedHttpServer { Reply = (status, [$"X-Sorvel-ServerTime: {now}"], success ? ValidTime : "") };
+        using var net = new NetHarness(wire.BaseUrl);
+        using var capture = new LogLines();
+        ServerTime.Updated += () => throw new InvalidOperationException("clock listener broke");
+        var request = new RecordingRequest<TimeReply>();
+
+        var signal = net.SendAndWait(Api.ServerTimeUrl, request);
+
+        Assert.Equal(success, signal.Success);
+        Assert.Equal(1, request.Outcomes);
+        Assert.Equal(success ? 1 : 0, request.Completed.Count);
+        Assert.Equal(success ? [] : [503L], request.Errors);
+        Assert.Equal(!success, net.Server.InMaintenance);
+        Assert.True(ServerTime.Initialized);
+        Assert.Contains(capture.Lines, l => l.Contains("clock listener broke"));
+    }
+
     [Fact]
     public void Completions_reach_game_code_on_the_main_thread_only()
     {
