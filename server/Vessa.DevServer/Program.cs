@@ -22,7 +22,12 @@ public static class Program
     {
         var options = DevServerOptions.Parse(args);
         var builder = WebApplication.CreateBuilder();
-        builder.WebHost.UseUrls($"http://127.0.0.1:{options.Port}");
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            // Only the loopback address, whatever the environment or a settings file would add.
+            kestrel.Configure(new ConfigurationBuilder().Build());
+            kestrel.Listen(System.Net.IPAddress.Loopback, options.Port);
+        });
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Services.AddDevServer(options);
 

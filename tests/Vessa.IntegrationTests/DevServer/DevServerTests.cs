@@ -129,6 +129,22 @@ public sealed class DevServerTests
     }
 
     [Fact]
+    public async Task It_listens_on_the_loopback_address_only_whatever_the_environment_asks()
+    {
+        const string variable = "Kestrel__Endpoints__Open__Url";
+        Environment.SetEnvironmentVariable(variable, "http://0.0.0.0:0");
+        try
+        {
+            await using var server = await TestDevServer.StartAsync();
+            Assert.All(server.BoundUrls, url => Assert.StartsWith("http://127.0.0.1:", url));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(variable, null);
+        }
+    }
+
+    [Fact]
     public async Task Every_reply_carries_the_server_time_and_paths_take_the_trailing_slash()
     {
         await using var server = await TestDevServer.StartAsync();

@@ -25,6 +25,9 @@ internal sealed class TestDevServer : IAsyncDisposable
 
     public HttpClient Http { get; }
 
+    /// <summary>Every address the back-end listens on.</summary>
+    public IReadOnlyList<string> BoundUrls => [.. _app.Urls];
+
     public TelemetryStore Telemetry => _app.Services.GetRequiredService<TelemetryStore>();
 
     public FaultSwitches Faults => _app.Services.GetRequiredService<FaultSwitches>();
