@@ -282,7 +282,8 @@ public class EventQueue : IInitializable, IDisposable,
         try
         {
             ReadBacklog(events);
-            _queue.AddRange(events);
+            // Other threads may already be queueing events.
+            lock (_queueLock) _queue.AddRange(events);
             if (events.Count > 0)
                 Enqueue(FailedTelemetryKey, new JsonNode(string.Format(CultureInfo.InvariantCulture, FailedTelemetryFormat, events.Count)));
         }
