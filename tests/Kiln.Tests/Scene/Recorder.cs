@@ -9,6 +9,7 @@ internal class Recorder : Behaviour
     public string Tag = "?";
     public Action<Recorder>? OnCreateAction;
     public Action<Recorder>? OnUpdateAction;
+    public Action<Recorder>? OnDestroyAction;
 
     protected internal override void OnCreate() { Journal.Add($"{Tag}:Create"); OnCreateAction?.Invoke(this); }
     protected internal override void OnEnable() => Journal.Add($"{Tag}:Enable");
@@ -16,7 +17,7 @@ internal class Recorder : Behaviour
     protected internal override void OnUpdate() { Journal.Add($"{Tag}:Update"); OnUpdateAction?.Invoke(this); }
     protected internal override void OnLateUpdate() => Journal.Add($"{Tag}:LateUpdate");
     protected internal override void OnDisable() => Journal.Add($"{Tag}:Disable");
-    protected internal override void OnDestroy() => Journal.Add($"{Tag}:Destroy");
+    protected internal override void OnDestroy() { Journal.Add($"{Tag}:Destroy"); OnDestroyAction?.Invoke(this); }
     protected internal override void OnApplicationFocus(bool hasFocus) => Journal.Add($"{Tag}:Focus({hasFocus})");
 }
 
