@@ -92,6 +92,8 @@ public sealed class UiSystem
         {
             var canvas = _canvases[i];
             if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas) continue;
+            // Under a disabled canvas it is hidden, not a root: fitting it would lose its own rectangle.
+            if (!AncestorCanvasesEnabled(canvas.Node)) continue;
             var scaler = canvas.GetComponent<CanvasScaler>();
             if (scaler is { IsActiveAndEnabled: true }) scaler.Apply(canvas, Screen);
             var scale = canvas.ScaleFactor;
