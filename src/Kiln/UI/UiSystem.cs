@@ -76,7 +76,14 @@ public sealed class UiSystem
     private void RunWillRender()
     {
         FitRootCanvases();
-        WillRenderCanvases?.Invoke();
+        var handlers = WillRenderCanvases;
+        if (handlers == null) return;
+        // One list that throws must not leave every other list unplaced this frame.
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try { ((Action)handler)(); }
+            catch (Exception e) { Log.Exception(e, "UiSystem.WillRenderCanvases"); }
+        }
     }
 
     private void RunDraw()

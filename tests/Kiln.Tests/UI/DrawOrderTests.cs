@@ -131,4 +131,15 @@ public class DrawOrderTests
         Assert.Equal(before, UiGeometry.GetWorldRect(panel.Transform));
         Assert.Equal(["Panel"], scene.DrawnNames());
     }
+
+    [Fact]
+    public void A_will_render_handler_that_throws_does_not_keep_the_others_from_running()
+    {
+        var scene = new UiScene();
+        var placed = 0;
+        scene.Ui.WillRenderCanvases += () => throw new InvalidOperationException("broken list");
+        scene.Ui.WillRenderCanvases += () => placed++;
+        scene.Frame(2);
+        Assert.Equal(2, placed);
+    }
 }
