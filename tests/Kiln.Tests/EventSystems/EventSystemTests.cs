@@ -171,6 +171,39 @@ public class EventSystemTests
         Assert.Equal(["a:enter", "panel:enter", "a:exit", "b:enter", "b:exit", "panel:exit"], _log);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void When_the_hovered_element_goes_away_its_ancestors_are_not_entered_twice(bool reparented)
+    {
+        var root = _scene.Canvas();
+        var panel = UiScene.Place(root, "panel", 0, 0, 540, 400);
+        panel.AddComponent(new EventRecorder(_log));
+        var a = UiScene.Place(panel, "a", 0, 0, 200, 200);
+        a.AddComponent(new Image());
+        a.AddComponent(new EventRecorder(_log));
+        var b = UiScene.Place(panel, "b", 300, 0, 200, 200);
+        b.AddComponent(new Image());
+        b.AddComponent(new EventRecorder(_log));
+        var host = _scene.Host;
+        host.Step();
+        host.Input.MoveTo(HeadlessHostCenter(a));
+        host.Step();
+
+        // A list recycles the hovered row: it is destroyed, or moved away to a pool.
+        if (reparented) a.SetParent(root);
+        else KilnObject.Destroy(a);
+        host.Input.MoveTo(HeadlessHostCenter(b));
+        host.Step();
+        host.Input.MoveTo(new Vector2(270, 100));
+        host.Step();
+
+        var expected = reparented
+            ? new[] { "a:enter", "panel:enter", "a:exit", "b:enter", "b:exit", "panel:exit" }
+            : ["a:enter", "panel:enter", "b:enter", "b:exit", "panel:exit"];
+        Assert.Equal(expected, _log);
+    }
+
     [Fact]
     public void The_wheel_goes_to_the_nearest_scroll_handler_under_the_pointer()
     {

@@ -183,7 +183,7 @@ public class RoutineTests
             Assert.True(healthy.IsRunning);
             Assert.Equal(4, ticks);
             Assert.Equal(3, updates.Updates);
-            Assert.Single(logged);
+            Assert.Single(logged, m => m.Contains("routine of Runner") && m.Contains(nameof(NullReferenceException)));
         }
         finally { Log.MessageReceived -= capture; }
 
