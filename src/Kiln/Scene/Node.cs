@@ -106,6 +106,13 @@ public sealed class Node : KilnObject
 
         var previousScene = Scene;
         var targetScene = parent != null ? parent.Scene : Scene;
+        if (targetScene == null && previousScene != null && ActiveInHierarchy)
+        {
+            // Leaving the scene (under a detached parent): the disable steps run while the node is
+            // still in it, so they can reach the engine to leave its systems.
+            ClearHierarchyFlags(this);
+            previousScene.RefreshSubtree(this);
+        }
         Detach();
         if (parent != null)
         {
@@ -118,7 +125,6 @@ public sealed class Node : KilnObject
 
         if (keepWorldPosition) Transform.RestoreWorld(position, rotation, scale);
         else Transform.Invalidate();
-        // A node that leaves the scene (under a detached parent) is brought in line by the scene it left.
         UpdateHierarchyState(previousScene);
         // Moved out of a subtree that is being destroyed: it was destroyed with it, so it still goes.
         if (DestroyRequested) targetScene?.QueueDestroy(this);
@@ -389,6 +395,12 @@ public sealed class Node : KilnObject
 
     private bool ComputeActiveInHierarchy() =>
         _activeSelf && !DestroyRequested && Scene != null && (Parent == null || Parent.ActiveInHierarchy);
+
+    private static void ClearHierarchyFlags(Node node)
+    {
+        node.ActiveInHierarchy = false;
+        foreach (var child in node._children) ClearHierarchyFlags(child);
+    }
 
     private static void SetHierarchyFlags(Node node)
     {

@@ -30,12 +30,15 @@ public class HierarchyChangeTests
     {
         var node = _host.CreateNode("n");
         var recorder = node.Record(_journal);
+        var reachedEngine = false;
+        recorder.OnDisableAction = r => reachedEngine = r.ReachesEngine;
         _host.Step();
         var holder = new Node("holder"); // detached, as a pool keeps its spares
         _journal.Clear();
 
         node.SetParent(holder);
         Assert.Equal(["n:Disable"], _journal);
+        Assert.True(reachedEngine); // so it can still leave the engine's systems
         Assert.False(recorder.IsActiveAndEnabled);
         _host.Step(2);
         Assert.Equal(["n:Disable"], _journal);
