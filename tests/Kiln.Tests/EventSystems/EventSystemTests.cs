@@ -146,8 +146,8 @@ public class EventSystemTests
         Assert.Equal(1, _log.Count(e => e == "pad:end"));
     }
 
-    [Fact]
-    public void Hovering_from_one_child_to_its_sibling_exits_and_enters_only_what_changed()
+    /// <summary>A recorded panel with two recorded, drawn children side by side.</summary>
+    private (Node Root, Node A, Node B) HoverPanel()
     {
         var root = _scene.Canvas();
         var panel = UiScene.Place(root, "panel", 0, 0, 540, 400);
@@ -158,6 +158,13 @@ public class EventSystemTests
         var b = UiScene.Place(panel, "b", 300, 0, 200, 200);
         b.AddComponent(new Image());
         b.AddComponent(new EventRecorder(_log));
+        return (root, a, b);
+    }
+
+    [Fact]
+    public void Hovering_from_one_child_to_its_sibling_exits_and_enters_only_what_changed()
+    {
+        var (_, a, b) = HoverPanel();
         var host = _scene.Host;
         host.Step();
 
@@ -176,15 +183,7 @@ public class EventSystemTests
     [InlineData(true)]
     public void When_the_hovered_element_goes_away_its_ancestors_are_not_entered_twice(bool reparented)
     {
-        var root = _scene.Canvas();
-        var panel = UiScene.Place(root, "panel", 0, 0, 540, 400);
-        panel.AddComponent(new EventRecorder(_log));
-        var a = UiScene.Place(panel, "a", 0, 0, 200, 200);
-        a.AddComponent(new Image());
-        a.AddComponent(new EventRecorder(_log));
-        var b = UiScene.Place(panel, "b", 300, 0, 200, 200);
-        b.AddComponent(new Image());
-        b.AddComponent(new EventRecorder(_log));
+        var (root, a, b) = HoverPanel();
         var host = _scene.Host;
         host.Step();
         host.Input.MoveTo(HeadlessHostCenter(a));
