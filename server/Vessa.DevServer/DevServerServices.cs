@@ -1,3 +1,5 @@
+using Microsoft.AspNetCore.HostFiltering;
+
 namespace Vessa.DevServer;
 
 /// <summary>The back-end's shared state, as services.</summary>
@@ -5,6 +7,8 @@ public static class DevServerServices
 {
     public static IServiceCollection AddDevServer(this IServiceCollection services, DevServerOptions options)
     {
+        // Only this machine's own names: a web page that points its name at 127.0.0.1 must not reach the back-end.
+        services.Configure<HostFilteringOptions>(filter => filter.AllowedHosts = ["127.0.0.1", "localhost"]);
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(new FaultSwitches(options.Faults));
         services.AddSingleton<TelemetryStore>();

@@ -144,6 +144,22 @@ public sealed class DevServerTests
         }
     }
 
+    [Theory]
+    [InlineData("rebound.example", 400)]
+    [InlineData("localhost", 200)]
+    [InlineData("127.0.0.1", 200)]
+    public async Task Only_requests_naming_this_machine_are_answered(string host, int expected)
+    {
+        await using var server = await TestDevServer.StartAsync();
+        foreach (var (method, path) in new[] { (HttpMethod.Get, "dev/faults"), (HttpMethod.Get, "dev/telemetry"), (HttpMethod.Put, "main/dev/register/") })
+        {
+            using var request = new HttpRequestMessage(method, path);
+            request.Headers.Host = host;
+            using var reply = await server.Http.SendAsync(request);
+            Assert.Equal(expected, (int)reply.StatusCode);
+        }
+    }
+
     [Fact]
     public async Task Every_reply_carries_the_server_time_and_paths_take_the_trailing_slash()
     {
