@@ -88,13 +88,16 @@ public sealed class Server : IServer
     {
         ArgumentNullException.ThrowIfNull(builder);
         var request = builder.GetServerRequest();
-        if (!builder.HasAddressAndRequest || request == null)
-        {
-            Log.Error("Server.Send :: a builder needs an address and a request; nothing was sent");
-            return;
-        }
         var address = builder.GetAddress();
         var web = builder.GetRequest();
+        if (!builder.HasAddressAndRequest || request == null)
+        {
+            const string problem = "Server.Send :: a builder needs an address and a request; nothing was sent";
+            // A request without an address still gets its one outcome; with no request there is no one to tell.
+            if (request != null) FailBeforeSending(address, request, web, new InvalidOperationException(problem));
+            else Log.Error(problem);
+            return;
+        }
         try
         {
             if (logTelemetry) LogEvent(web.Url, web.Method);

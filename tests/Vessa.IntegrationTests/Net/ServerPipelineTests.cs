@@ -65,6 +65,25 @@ public sealed class ServerPipelineTests
         Assert.Equal(Api.PlayerProfileUrl, net.Responses.Single().Address);
     }
 
+    [Fact]
+    public void A_builder_without_an_address_still_gives_its_request_one_failed_outcome()
+    {
+        using var wire = new ScriptedHttpServer { Reply = (200, [], ValidTime) };
+        using var net = new NetHarness(wire.BaseUrl);
+        var request = new RecordingRequest<TimeReply>();
+        var builder = new WebRequestBuilder<TimeReply>(Api.ServerTimeUrl.AsWebUrl(ServerUrl.Value), "GET").AddRequest(request);
+
+        net.Server.Send(builder, false);
+        Assert.Empty(request.Errors); // never inside Send
+        Assert.True(net.PumpUntil(() => request.Outcomes == 1));
+        net.Host.Step(3);
+
+        Assert.Equal([0L], request.Errors);
+        Assert.Empty(request.Completed);
+        Assert.False(Assert.Single(net.Responses).Success);
+        Assert.Empty(wire.Requests);
+    }
+
     public static TheoryData<int, string, bool> Envelopes => new()
     {
         { 200, ValidTime, true },
