@@ -137,7 +137,10 @@ public static class NumberExtensions
         {
             quotient += amount < 0 ? -1 : 1;
         }
-        return quotient * nearestNumber;
+        // Rounding away from zero near the ends of the range saturates, as the 32-bit form does, instead
+        // of wrapping round to the other sign.
+        var product = (Int128)quotient * nearestNumber;
+        return product > long.MaxValue ? long.MaxValue : product < long.MinValue ? long.MinValue : (long)product;
     }
 
     public static int RoundToNearest(this int amount, int nearestNumber = 100000, bool onlyUp = true)
