@@ -121,6 +121,13 @@ public sealed class FormattingTests : IDisposable
     }
 
     [Theory]
+    [InlineData(long.MaxValue)]
+    [InlineData(long.MinValue)]
+    [InlineData(253402300800L)]
+    public void ReadableTime_of_a_time_outside_the_calendar_is_empty(long time) =>
+        Assert.Equal("", time.ReadableTime(5.0, showLiteralNow: true));
+
+    [Theory]
     [InlineData(100, 0, 0, false, "100:00:00")]
     [InlineData(49, 5, 7, false, "49:05:07")]
     [InlineData(1, 5, 7, true, "05:07")]
