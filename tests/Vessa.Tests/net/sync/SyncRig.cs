@@ -117,7 +117,7 @@ internal sealed class SyncRig : IDisposable
         _subscriptions.Add(Bus.Subscribe<ServerSyncCompletedSignal>(s => Completed.Add(s.Type)));
         _subscriptions.Add(Bus.Subscribe<ConnectionWithServerSignal>(_ => Connections++));
         _subscriptions.Add(Bus.Subscribe<MaintenanceRequiredSignal>(Maintenance.Add));
-        _subscriptions.Add(Bus.Subscribe<LogTelemetrySignal>(s => Telemetry.Add((s.EventName, s.Data?.ToString() ?? ""))));
+        _subscriptions.Add(Bus.Subscribe<LogTelemetrySignal>(s => Telemetry.Add((s.EventName, s.Data is { IsString: true } text ? text.GetText() : s.Data?.ToString() ?? ""))));
         _subscriptions.Add(Bus.Subscribe<AllDataUpdatedSignal>(_ => AllDataUpdated++));
         _subscriptions.Add(Bus.Subscribe<LongLostFocus>(_ => LongLost++));
     }
