@@ -18,7 +18,7 @@ public sealed class DevServerOptions
 
     /// <summary>
     /// Reads <c>--port N</c>, <c>--data DIR</c>, <c>--maintenance</c>, <c>--restore-at UNIX_SECONDS</c>,
-    /// <c>--login-forbidden</c>, <c>--min-version X.Y.Z</c>, <c>--latency-ms N</c> and <c>--broken-body</c>.
+    /// <c>--login-forbidden</c>, <c>--min-version X.Y.Z</c>, <c>--latency-ms N</c>, <c>--broken-body</c> and <c>--server-error</c>.
     /// </summary>
     /// <exception cref="ArgumentException">An option is unknown or its value is missing or unusable.</exception>
     public static DevServerOptions Parse(IReadOnlyList<string> args)
@@ -60,6 +60,9 @@ public sealed class DevServerOptions
                     break;
                 case "--broken-body":
                     options.Faults.BrokenBody = true;
+                    break;
+                case "--server-error":
+                    options.Faults.ServerError = true;
                     break;
                 default:
                     throw new ArgumentException($"Unknown option {name}");

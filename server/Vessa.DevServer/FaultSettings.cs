@@ -4,7 +4,7 @@ namespace Vessa.DevServer;
 
 /// <summary>
 /// The fault switches tests and developers flip: maintenance, forbidden log-in, a minimum app version,
-/// added latency and a broken reply body. Read on every request; changed by options or the
+/// added latency, a broken reply body and a failing server. Read on every request; changed by options or the
 /// loopback-only control endpoint. Members are PascalCase on the wire.
 /// </summary>
 public sealed partial class FaultSettings
@@ -28,6 +28,9 @@ public sealed partial class FaultSettings
 
     /// <summary>Replies of the game and telemetry endpoints carry a body that is not JSON.</summary>
     public bool BrokenBody { get; set; }
+
+    /// <summary>The game and telemetry endpoints answer 500, as a back-end that is up but failing.</summary>
+    public bool ServerError { get; set; }
 
     public FaultSettings Copy() => (FaultSettings)MemberwiseClone();
 

@@ -4,8 +4,8 @@ namespace Vessa.DevServer;
 
 /// <summary>
 /// What every reply shares: the added latency, the server-time header (and the minimum version when
-/// set), and the two global faults: forbidden log-in (423 everywhere) and maintenance (503 on the game
-/// endpoints, with a restore time). The control endpoints and the probe file stay reachable.
+/// set), and the global faults: forbidden log-in (423 everywhere), maintenance (503 on the game
+/// endpoints, with a restore time) and a failing server (500 on the game and telemetry endpoints). The control endpoints and the probe file stay reachable.
 /// </summary>
 public static class WireMiddleware
 {
@@ -34,6 +34,11 @@ public static class WireMiddleware
                 var restoreAt = faults.RestoreAt ?? now + 600;
                 context.Response.Headers[WireHeaders.RestoringServiceAt] = restoreAt.ToString(CultureInfo.InvariantCulture);
                 await Replies.Failure(context, StatusCodes.Status503ServiceUnavailable, 0, "Server maintenance").ExecuteAsync(context);
+                return;
+            }
+            if (faults.ServerError && (path.StartsWithSegments(GameEndpoints.Prefix) || path.StartsWithSegments(TelemetryEndpoints.Path)))
+            {
+                await Replies.Failure(context, StatusCodes.Status500InternalServerError, 0, "Internal server error").ExecuteAsync(context);
                 return;
             }
         }

@@ -1,4 +1,6 @@
 using Kiln;
+using Kiln.EventSystems;
+using Kiln.Input;
 using Kiln.Raylib;
 using Vessa.Desktop.Demos;
 
@@ -30,11 +32,61 @@ public static class Program
         }
         demo.Build(new DemoContext(engine, screen, paths));
 
+        var events = EventSystem.For(engine);
+        events.InputSource = new RaylibInputSource(screen);
+        if (options.ScriptPath != null)
+        {
+            if (!TryLoadScript(options.ScriptPath, out var script, out error))
+            {
+                Console.Error.WriteLine(error);
+                return 64;
+            }
+            // The script stands in for the mouse and keyboard for the whole run.
+            var scripted = new VirtualInput { Hover = true };
+            events.InputOverride = scripted;
+            _ = new InputScriptPlayer(engine, script, scripted, screen);
+        }
+
         var host = new RaylibHost(engine, screen, new RaylibHostOptions
         {
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
         });
         return host.Run();
+    }
+
+    private const long MaxScriptBytes = 1 << 20;
+
+    private static bool TryLoadScript(string path, out InputScript script, out string error)
+    {
+        script = InputScript.FromCommands([]);
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                error = $"--script: no file at {path}";
+                return false;
+            }
+            if (info.Length > MaxScriptBytes)
+            {
+                error = $"--script: {path} is larger than {MaxScriptBytes} bytes";
+                return false;
+            }
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"--script: cannot read {path}: {e.Message}";
+            return false;
+        }
+        if (!InputScript.TryParse(text, out script, out var message))
+        {
+            error = $"--script {path}: {message}";
+            return false;
+        }
+        error = string.Empty;
+        return true;
     }
 }

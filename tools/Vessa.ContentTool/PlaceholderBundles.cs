@@ -1,6 +1,8 @@
 using System.IO.Hashing;
 using System.Numerics;
+using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Kiln;
 
 namespace Vessa.ContentTool;
@@ -8,13 +10,17 @@ namespace Vessa.ContentTool;
 /// <summary>
 /// Builds the placeholder bundles into a content folder: per level the four background halves (top and
 /// bottom, high and low quality) and an animated village template; object storages for weapons and
-/// events; the built-in "ui" bundle of wheel and reel sprites. It also writes
-/// "bundles/bundle_manifest.json": the asset-loading profile and the manifest rows that address them.
+/// events; the built-in "ui" bundle of wheel and reel sprites. It also writes the asset-loading
+/// profile and the manifest rows that address the bundles into the game configuration
+/// ("game_config.json" of the content folder), replacing those four keys and keeping the rest.
 /// </summary>
 internal static class PlaceholderBundles
 {
     public const string BundleFolder = "bundles";
-    public const string ManifestFileName = "bundle_manifest.json";
+    public const string ConfigFileName = "game_config.json";
+
+    /// <summary>The configuration keys the tool owns, in the order it adds them to a new file.</summary>
+    public static readonly string[] ConfigKeys = ["AssetLoadingProfile", "UosManifests", "BackgroundManifests", "AnimatedVillageAssetManifests"];
     public const string UiBundlePath = "Android/ui";
     public const string DefaultWebPrefix = "http://127.0.0.1:5080/bundles/";
 
@@ -35,7 +41,7 @@ internal static class PlaceholderBundles
     /// <summary>One bundle written: its name (file name and cache name), CRC and version.</summary>
     public sealed record BuiltBundle(string Uri, uint Crc, Hash128 Hash, string Path);
 
-    public sealed record Result(List<BuiltBundle> Bundles, string ManifestPath);
+    public sealed record Result(List<BuiltBundle> Bundles, string ConfigPath);
 
     public static Result Build(string contentFolder, string webPrefix = DefaultWebPrefix)
     {
@@ -83,9 +89,9 @@ internal static class PlaceholderBundles
         File.WriteAllBytes(uiPath, uiBytes);
         built.Add(new BuiltBundle("ui", Crc32.HashToUInt32(uiBytes), Hash128.Compute(uiBytes), uiPath));
 
-        var manifestPath = Path.Combine(bundleFolder, ManifestFileName);
-        File.WriteAllBytes(manifestPath, WriteManifest(webPrefix, backgrounds, animated, storages));
-        return new Result(built, manifestPath);
+        var configPath = Path.Combine(contentFolder, ConfigFileName);
+        MergeIntoConfig(configPath, WriteManifest(webPrefix, backgrounds, animated, storages));
+        return new Result(built, configPath);
     }
 
     private static AssetBundleBuilder BuildAnimatedVillage(int level)
@@ -172,13 +178,32 @@ internal static class PlaceholderBundles
             w.WriteEndArray();
             w.WriteBoolean("ForceWeb", false);
             w.WriteEndObject();
+            WriteList(w, "UosManifests", storages);
             WriteList(w, "BackgroundManifests", backgrounds);
             WriteList(w, "AnimatedVillageAssetManifests", animated);
-            WriteList(w, "UosManifests", storages);
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
         return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// Puts the generated rows under their keys of the configuration file (in place when the key is
+    /// there, appended otherwise) and writes the file back in its one-space indented form. A missing
+    /// file is created holding only these keys.
+    /// </summary>
+    private static void MergeIntoConfig(string configPath, byte[] manifest)
+    {
+        var rows = JsonNode.Parse(manifest)!.AsObject();
+        var config = File.Exists(configPath)
+            ? JsonNode.Parse(File.ReadAllBytes(configPath)) as JsonObject ?? throw new InvalidDataException($"{configPath} does not hold a JSON object")
+            : new JsonObject();
+        foreach (var key in ConfigKeys) config[key] = rows[key]!.DeepClone();
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, IndentSize = 1, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+            config.WriteTo(w);
+        buffer.WriteByte((byte)'\n');
+        File.WriteAllBytes(configPath, buffer.ToArray());
     }
 
     private static void WriteList(Utf8JsonWriter w, string name, List<Action<Utf8JsonWriter>> rows)

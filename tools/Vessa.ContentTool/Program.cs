@@ -29,7 +29,7 @@ public static class Program
             return 2;
         }
         var result = PlaceholderBundles.Build(Path.GetFullPath(content), webPrefix);
-        Console.WriteLine($"{result.Bundles.Count} bundles written; manifest rows in {result.ManifestPath}");
+        Console.WriteLine($"{result.Bundles.Count} bundles written; manifest rows in {result.ConfigPath}");
         return 0;
     }
 

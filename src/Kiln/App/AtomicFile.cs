@@ -38,6 +38,27 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Moves an unreadable file out of the way, as <paramref name="path"/> + <paramref name="suffix"/>
+    /// (numbered when that name is taken), so it is kept for a developer. Null, with the reason, when it can't be moved.
+    /// </summary>
+    public static string? KeepAside(string path, string suffix, out string? problem)
+    {
+        problem = null;
+        var aside = path + suffix;
+        for (var n = 1; File.Exists(aside); n++) aside = $"{path}{suffix}.{n}";
+        try
+        {
+            File.Move(path, aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
     private static void TryDelete(string path)
     {
         try { File.Delete(path); }

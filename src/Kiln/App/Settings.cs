@@ -239,18 +239,9 @@ public sealed class Settings
     /// <summary>Moves an unreadable file out of the way under a name no earlier one uses; null when it can't be moved.</summary>
     private string? KeepAside()
     {
-        var aside = FilePath + CorruptSuffix;
-        for (var n = 1; File.Exists(aside); n++) aside = $"{FilePath}{CorruptSuffix}.{n}";
-        try
-        {
-            File.Move(FilePath, aside);
-            return aside;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Settings: could not move {FilePath} aside: {e.Message}");
-            return null;
-        }
+        var aside = AtomicFile.KeepAside(FilePath, CorruptSuffix, out var problem);
+        if (aside is null) Log.Warning($"Settings: could not move {FilePath} aside: {problem}");
+        return aside;
     }
 
     private static void TryDelete(string path)

@@ -1,8 +1,15 @@
+using System.Numerics;
+using Kiln.EventSystems;
+using Kiln.Input;
+using Kiln.UI;
+
 namespace Kiln.Testing;
 
 /// <summary>
 /// Runs an engine without a window on a manual clock: each step advances the clock by a fixed
-/// frame length and runs one frame, so everything time-based is deterministic.
+/// frame length and runs one frame, so everything time-based is deterministic. Pointer and key
+/// input goes through <see cref="Input"/> into the real event system: a click presses in one frame
+/// and releases in the next, hitting whatever the previous frame drew.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -15,6 +22,31 @@ public sealed class HeadlessHost
     }
 
     public ManualClock Clock { get; }
+
+    private VirtualInput? _input;
+
+    /// <summary>The pointer and keys of this host, installed as the event system's input on first use (a mouse: it hovers).</summary>
+    public VirtualInput Input
+    {
+        get
+        {
+            if (_input == null)
+            {
+                _input = new VirtualInput { Hover = true };
+                EventSystem.For(Engine).InputSource = _input;
+            }
+            return _input;
+        }
+    }
+
+    public EventSystem Events
+    {
+        get
+        {
+            _ = Input;
+            return EventSystem.For(Engine);
+        }
+    }
 
     public Engine Engine { get; }
 
@@ -60,5 +92,86 @@ public sealed class HeadlessHost
         var node = new Node(name);
         if (!active) node.SetActive(false);
         return Scene.Add(node);
+    }
+
+    /// <summary>The screen point at the centre of a node's rectangle.</summary>
+    public static Vector2 ScreenCenterOf(Node node)
+    {
+        var t = node.Transform;
+        var world = t.TransformPoint(new Vector3(t.Rect.Center, 0));
+        var camera = Canvas.FindCanvas(node)?.RootCanvas.WorldCamera;
+        return UiGeometry.WorldToScreenPoint(camera, world);
+    }
+
+    /// <summary>Presses and releases at the node's centre through the real hit test (two frames).</summary>
+    public void Click(Node node)
+    {
+        EnsureDrawn();
+        ClickAt(ScreenCenterOf(node));
+    }
+
+    public void ClickAt(Vector2 screenPoint)
+    {
+        EnsureDrawn();
+        Input.Press(screenPoint);
+        Step();
+        Input.Release();
+        Step();
+    }
+
+    /// <summary>Presses at the node's centre and moves by <paramref name="delta"/> in equal steps over <paramref name="frames"/> frames, then releases.</summary>
+    public void Drag(Node node, Vector2 delta, int frames = 10, bool release = true)
+    {
+        EnsureDrawn();
+        DragFrom(ScreenCenterOf(node), delta, frames, release);
+    }
+
+    public void DragFrom(Vector2 start, Vector2 delta, int frames = 10, bool release = true)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
+        EnsureDrawn();
+        Input.Press(start);
+        Step();
+        for (var i = 1; i <= frames; i++)
+        {
+            Input.MoveTo(start + delta * (i / (float)frames));
+            Step();
+        }
+        if (!release) return;
+        Input.Release();
+        Step();
+    }
+
+    /// <summary>Turns the wheel over the node (one frame).</summary>
+    public void Scroll(Node node, Vector2 notches)
+    {
+        EnsureDrawn();
+        Input.MoveTo(ScreenCenterOf(node));
+        Input.Scroll(notches);
+        Step();
+    }
+
+    /// <summary>Types text into whatever has the keyboard (one frame).</summary>
+    public void Type(string text)
+    {
+        Input.Type(text);
+        Step();
+    }
+
+    /// <summary>Presses a key, with modifiers held around it (two frames: down, then up).</summary>
+    public void PressKey(Key key, params Key[] modifiers)
+    {
+        foreach (var modifier in modifiers) Input.HoldKey(modifier);
+        Input.PressKey(key);
+        Step();
+        foreach (var modifier in modifiers) Input.ReleaseKey(modifier);
+        Step();
+    }
+
+    /// <summary>A press hits what the previous frame drew: draw once if nothing has been yet.</summary>
+    private void EnsureDrawn()
+    {
+        _ = Input;
+        if (Engine.Time.FrameCount == 0) Step();
     }
 }

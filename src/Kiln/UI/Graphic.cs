@@ -26,6 +26,12 @@ public abstract class Graphic : Behaviour, IAnimatableColor
         set => _color = _color with { A = float.IsFinite(value) ? value : _color.A };
     }
 
+    /// <summary>
+    /// A second colour multiplied into the drawn colour, apart from <see cref="Color"/>: controls
+    /// tint their target graphic here for their states, so the graphic's own colour stays as set.
+    /// </summary>
+    public Color TintColor { get; set; } = Color.White;
+
     /// <summary>The graphic takes pointer hits (the event system reads it).</summary>
     public bool RaycastTarget { get; set; } = true;
 
@@ -51,7 +57,7 @@ public abstract class Graphic : Behaviour, IAnimatableColor
 
     protected Color32 FinalColor(Color tint, float alpha)
     {
-        var c = _color * tint;
+        var c = _color * tint * TintColor;
         return (c with { A = c.A * alpha }).ToColor32();
     }
 

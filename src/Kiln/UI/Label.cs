@@ -202,7 +202,7 @@ public sealed class Label : Graphic, ILayoutElement
     {
         var glyphs = _layout.Glyphs;
         var styles = _document.StyleList;
-        var baseColor = Color;
+        var baseColor = Color * TintColor;
         for (var g = 0; g < glyphs.Count; g++)
         {
             var glyph = glyphs[g];
@@ -229,7 +229,8 @@ public sealed class Label : Graphic, ILayoutElement
     {
         if (_sprites == null) return;
         var glyphs = _layout.Glyphs;
-        var color = (Color with { A = Color.A * alpha }).ToColor32();
+        var tinted = Color * TintColor;
+        var color = (tinted with { A = tinted.A * alpha }).ToColor32();
         for (var g = 0; g < glyphs.Count; g++)
         {
             var glyph = glyphs[g];

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kiln;
+using Kiln.Injection;
 using Kiln.Json;
 using Kiln.Signals;
 using qmx.core.extensions;
@@ -49,6 +50,13 @@ public sealed class Server : IServer
         _signalBus.DeclareSignal<ConnectionDroppedSignal>();
         _signalBus.DeclareSignal<LogTelemetrySignal>();
     }
+
+    /// <summary>
+    /// The telemetry queue failures are recorded in. Filled after construction, since the queue sends
+    /// through this server; until then failures go out as <see cref="LogTelemetrySignal"/>, which the queue also records.
+    /// </summary>
+    [Inject(Optional = true)]
+    public EventQueue? EventQueue { get; set; }
 
     /// <summary>Test switch of the debug window: while set, every exchange takes the error path.</summary>
     public bool Brake { get; set; }
@@ -107,14 +115,20 @@ public sealed class Server : IServer
     {
         var text = address + " " + (request.Error ?? string.Empty);
         Log.Error("Failed response from server " + text);
-        _signalBus.Fire(new LogTelemetrySignal(eventKey, new JsonNode(text)));
+        RecordTelemetry(eventKey, text);
     }
 
     public void LogError(RequestAddress address, Exception exception)
     {
         var text = address + " " + exception.Message + ", " + (exception.StackTrace ?? string.Empty);
         Log.Error("Failed to deserialize " + text);
-        _signalBus.Fire(new LogTelemetrySignal("server-json-error", new JsonNode(text)));
+        RecordTelemetry("server-json-error", text);
+    }
+
+    private void RecordTelemetry(string eventKey, string text)
+    {
+        if (EventQueue != null) EventQueue.Enqueue(eventKey, new JsonNode(text));
+        else _signalBus.Fire(new LogTelemetrySignal(eventKey, new JsonNode(text)));
     }
 
     private void SetHeaders<T>(ServerWebRequest web, ServerRequest<T> request)

@@ -225,6 +225,40 @@ public sealed class DevServerTests
         Assert.Equal("game-loaded", batch!["Events"]![0]!["Key"]!.GetValue<string>());
     }
 
+    [Theory]
+    [InlineData("""{"Events":[{"Key":"a","Coins":5,"Time":1700000000}]}""", 200)]
+    [InlineData("""{"Events":[{"Key":5}]}""", 400)]
+    [InlineData("""{"Events":[{"Key":"a","Coins":"lots"}]}""", 400)]
+    [InlineData("""{"Events":[{"Key":"a","Coins":1.5}]}""", 400)]
+    [InlineData("""{"Events":["a"]}""", 400)]
+    [InlineData("""{"HasFacebook":"yes","Events":[]}""", 400)]
+    [InlineData("""{"Events":{}}""", 400)]
+    public async Task Telemetry_batches_of_the_wrong_shape_are_refused(string body, int expected)
+    {
+        await using var server = await TestDevServer.StartAsync();
+        var (status, _, _) = await server.SendAsync(HttpMethod.Put, "vessa/vessa_stats.php/", null, body);
+        Assert.Equal(expected, status);
+        Assert.Equal(expected == 200 ? 1 : 0, server.Telemetry.Snapshot().Count);
+    }
+
+    [Fact]
+    public async Task The_server_error_switch_fails_game_and_telemetry_paths_but_not_the_probe()
+    {
+        await using var server = await TestDevServer.StartAsync(null, "--server-error");
+        Assert.True(server.Faults.Current.ServerError);
+        var (status, _, _) = await server.SendAsync(HttpMethod.Put, "vessa/vessa_stats.php/", null, """{"Events":[]}""");
+        Assert.Equal(500, status);
+        (status, _, _) = await server.SendAsync(HttpMethod.Get, "main/serverTime/");
+        Assert.Equal(500, status);
+        (status, _, _) = await server.SendAsync(HttpMethod.Get, "quintrel/live.txt");
+        Assert.Equal(200, status);
+        Assert.Empty(server.Telemetry.Snapshot());
+
+        await server.SetFaultsAsync(new FaultSettings());
+        (status, _, _) = await server.SendAsync(HttpMethod.Put, "vessa/vessa_stats.php/", null, """{"Events":[]}""");
+        Assert.Equal(200, status);
+    }
+
     [Fact]
     public async Task Configuration_reports_changed_or_unchanged_against_the_clients_identifier()
     {

@@ -60,12 +60,13 @@ internal sealed class NetHarness : IDisposable
     public List<NetworkStateUpdatedSignal> Network { get; } = [];
 
     /// <summary>Steps frames until the condition holds or the real-time limit passes.</summary>
-    public bool PumpUntil(Func<bool> condition, double seconds = 15)
+    /// <param name="frameSeconds">Game time per frame; 0 waits for the wire without moving game timers.</param>
+    public bool PumpUntil(Func<bool> condition, double seconds = 15, float? frameSeconds = null)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < seconds)
         {
-            Host.Step();
+            Host.Step(1, frameSeconds);
             if (condition()) return true;
             Thread.Sleep(2);
         }

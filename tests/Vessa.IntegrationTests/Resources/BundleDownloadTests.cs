@@ -18,7 +18,7 @@ public sealed class BundleDownloadTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         var result = PlaceholderBundles.Build(Content);
-        _rows = ManifestRow.Read(result.ManifestPath);
+        _rows = ManifestRow.Read(result.ConfigPath);
         _server = await BundleTestServer.StartAsync(Served);
     }
 

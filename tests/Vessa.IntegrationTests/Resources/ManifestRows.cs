@@ -3,12 +3,12 @@ using Kiln;
 
 namespace Vessa.IntegrationTests.Resources;
 
-/// <summary>The rows of a generated bundle manifest, read the way the game reads them.</summary>
+/// <summary>The bundle manifest rows of a game configuration file.</summary>
 internal sealed record ManifestRow(string Table, string Key, string Uri, uint Crc, Hash128 Hash, bool IsLocal)
 {
-    public static List<ManifestRow> Read(string manifestPath)
+    public static List<ManifestRow> Read(string configPath)
     {
-        using var document = JsonDocument.Parse(File.ReadAllBytes(manifestPath));
+        using var document = JsonDocument.Parse(File.ReadAllBytes(configPath));
         var rows = new List<ManifestRow>();
         foreach (var table in new[] { "BackgroundManifests", "AnimatedVillageAssetManifests", "UosManifests" })
         {

@@ -4,16 +4,16 @@ using Vessa.ContentTool;
 
 namespace Vessa.IntegrationTests.Resources;
 
-/// <summary>The bundles committed under content/ match their manifest rows and what the tool builds now.</summary>
+/// <summary>The bundles committed under content/ match the manifest rows of the shipped configuration and what the tool builds now.</summary>
 public class ShippedBundleTests
 {
     private static string Content => Path.Combine(AppContext.BaseDirectory, "content");
-    private static string ManifestPath => Path.Combine(Content, PlaceholderBundles.BundleFolder, PlaceholderBundles.ManifestFileName);
+    private static string ConfigPath => Path.Combine(Content, PlaceholderBundles.ConfigFileName);
 
     [Fact]
     public void Every_manifest_row_resolves_to_a_shipped_bundle_of_the_right_kind()
     {
-        var rows = ManifestRow.Read(ManifestPath);
+        var rows = ManifestRow.Read(ConfigPath);
 
         Assert.Equal(PlaceholderBundles.Levels.Length * 8, rows.Count(r => r.Table == "BackgroundManifests"));
         Assert.Equal(rows.Count, rows.Select(r => (r.Table, r.Key)).Distinct().Count());
@@ -59,8 +59,11 @@ public class ShippedBundleTests
         var folder = Path.Combine(Path.GetTempPath(), "vessa-tool-" + Guid.NewGuid().ToString("N"));
         try
         {
+            // The tool rewrites its keys of the configuration and leaves the rest as it is.
+            Directory.CreateDirectory(folder);
+            File.Copy(ConfigPath, Path.Combine(folder, PlaceholderBundles.ConfigFileName));
             var result = PlaceholderBundles.Build(folder);
-            Assert.Equal(File.ReadAllBytes(ManifestPath), File.ReadAllBytes(result.ManifestPath));
+            Assert.Equal(File.ReadAllBytes(ConfigPath), File.ReadAllBytes(result.ConfigPath));
             Assert.Equal(File.ReadAllBytes(Path.Combine(Content, PlaceholderBundles.UiBundlePath)), File.ReadAllBytes(Path.Combine(folder, PlaceholderBundles.UiBundlePath)));
         }
         finally

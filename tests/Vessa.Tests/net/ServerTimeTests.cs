@@ -54,13 +54,4 @@ public sealed class ServerTimeTests : IDisposable
         Assert.Equal(new DateTime(2026, 3, 2), today);
         Assert.Equal(DateTimeKind.Unspecified, today.Kind);
     }
-
-    private sealed class ManualTime(DateTimeOffset start) : TimeProvider
-    {
-        private DateTimeOffset _now = start;
-
-        public override DateTimeOffset GetUtcNow() => _now;
-
-        public void Advance(TimeSpan by) => _now += by;
-    }
 }

@@ -92,6 +92,8 @@ public sealed class CurrencyTests
     {
         var currencies = new Currencies { Stars = 4, Experience = 0 };
         Assert.False(CurrencyLedger.CanWithdraw(currencies, PlayerCurrency.Stars(5)));
+        Assert.False(CurrencyLedger.CanWithdraw(currencies, PlayerCurrency.Stars(-5)));
+        Assert.True(CurrencyLedger.CanWithdraw(currencies, PlayerCurrency.Stars(4)));
         Assert.True(CurrencyLedger.Withdraw(currencies, PlayerCurrency.Stars(5)));
         Assert.Equal(-1, currencies.Stars);
         Assert.Equal(1, CurrencyLedger.GetCount(currencies, CurrencyType.Experience));

@@ -114,6 +114,45 @@ public sealed class GameConfigFileTests
         Assert.True(problems.Count == 0, "game_config: " + string.Join("; ", problems));
     }
 
+    private static readonly string BundleFolder = Path.Combine(AppContext.BaseDirectory, "content", "bundles");
+
+    [Fact]
+    public void Every_manifest_row_names_a_shipped_bundle_with_its_checksum_and_version()
+    {
+        var c = Load();
+        var problems = new List<string>();
+        var rows = c.BackgroundManifests.Select(r => ($"BackgroundManifests ({r.Asset.ID.Level}/{r.Asset.ID.Location}/{r.Asset.ID.Position}/{r.Asset.Quality})", r.Address, "backgrounds"))
+            .Concat(c.AnimatedVillageAssetManifests.Select(r => ($"AnimatedVillageAssetManifests (level {r.Level})", r.Address, "animated_scenes")))
+            .Concat(c.UosManifests.Select(r => ($"UosManifests ({r.Storage.Type}/{r.Storage.Target}/{r.Storage.Subtarget})", r.Address, "uos")))
+            .ToList();
+
+        if (c.BackgroundManifests.Count == 0 || c.AnimatedVillageAssetManifests.Count == 0 || c.UosManifests.Count == 0) problems.Add("manifests: a manifest table is empty");
+        CheckUnique(c.BackgroundManifests.Select(r => r.Asset), "BackgroundManifests.Asset", problems);
+        CheckUnique(c.AnimatedVillageAssetManifests.Select(r => r.Level), "AnimatedVillageAssetManifests.Level", problems);
+        CheckUnique(c.UosManifests.Select(r => r.Storage), "UosManifests.Storage", problems);
+        foreach (var (row, address, loader) in rows)
+        {
+            if (c.AssetLoadingProfile is null || !c.AssetLoadingProfile.GetLoadingSettings(loader, "android", out _))
+                problems.Add($"{row}: no android entry for loader \"{loader}\" in AssetLoadingProfile");
+            if (string.IsNullOrEmpty(address.Uri) || address.Uri.IndexOfAny(['/', '\\', '.']) >= 0)
+            {
+                problems.Add($"{row}: Uri \"{address.Uri}\" is not a bundle name");
+                continue;
+            }
+            var path = Path.Combine(BundleFolder, address.Uri);
+            if (!File.Exists(path))
+            {
+                problems.Add($"{row}: bundle {address.Uri} is not under content/bundles");
+                continue;
+            }
+            var bytes = File.ReadAllBytes(path);
+            if (System.IO.Hashing.Crc32.HashToUInt32(bytes) != address.Crc) problems.Add($"{row}: Crc {address.Crc} does not match bundle {address.Uri}");
+            if (Hash128.Compute(bytes) != address.Hash) problems.Add($"{row}: _hashString \"{address.HashString}\" does not match bundle {address.Uri}");
+        }
+
+        Assert.True(problems.Count == 0, "game_config: " + string.Join("; ", problems));
+    }
+
     private static void CheckUnique<T>(IEnumerable<T> keys, string table, List<string> problems)
     {
         foreach (var group in keys.GroupBy(k => k).Where(g => g.Count() > 1)) problems.Add($"{table}: key {group.Key} appears {group.Count()} times");

@@ -40,7 +40,7 @@ public sealed class HandBuiltSerializerTests
 
     [Theory]
     [InlineData("{}")]
-    [InlineData("""{"Music":"yes","NewsTime":"soon","StoreProductHistory":42,"AppsFlyerTelemetryHistory":[1]}""")]
+    [InlineData("""{"Music":"yes","NewsTime":[1],"StoreProductHistory":42,"AppsFlyerTelemetryHistory":[1]}""")]
     [InlineData("""{"StoreProductHistory":"{not json"}""")]
     [InlineData("[]")]
     public void Local_cache_reader_takes_defaults_for_missing_and_mistyped_keys(string text)
@@ -130,7 +130,7 @@ public sealed class HandBuiltSerializerTests
         var serializer = new CurrencyConversionEntry.Serializer();
         var row = serializer.Deserialize(JsonNode.Parse("""{"BaseCurrency":"Coins","BaseCurrencyFrom":10,"BaseCurrencyTo":20,"TargetCurrency":"Stars","TargetCurrencyTo":3,"Destination":4}"""));
         Assert.Equal((CurrencyType.Coins, 10L, 20L, CurrencyType.Stars, 0L, 3L, 4), (row.Base, row.BaseFrom, row.BaseTo, row.Target, row.TargetFrom, row.TargetTo, row.VillageLevel));
-        Assert.Throws<FormatException>(() => serializer.Deserialize(JsonNode.Parse("""{"BaseCurrency":"Gems"}""")));
+        Assert.Throws<ArgumentException>(() => serializer.Deserialize(JsonNode.Parse("""{"BaseCurrency":"Gems"}""")));
         Assert.Throws<NotImplementedException>(() => serializer.Serialize(row, new JsonNode()));
     }
 

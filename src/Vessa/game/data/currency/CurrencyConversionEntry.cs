@@ -1,10 +1,12 @@
+using qmx.core;
+using qmx.core.serialization.universal;
 using Kiln.Json;
 using Vessa.Data;
 
 namespace Vessa.Wallet;
 
 /// <summary>For one village level, a range of a base currency against a range of a target currency.</summary>
-public class CurrencyConversionEntry
+public class CurrencyConversionEntry : IHaveID
 {
     public int VillageLevel;
     public CurrencyType Base;
@@ -16,7 +18,7 @@ public class CurrencyConversionEntry
 
     public int ID { get; set; }
 
-    public sealed class Serializer
+    public sealed class Serializer : ISerializer<CurrencyConversionEntry>
     {
         public const string KeyTargetCurrency = "TargetCurrency";
         public const string KeyTargetCurrencyFrom = "TargetCurrencyFrom";
@@ -32,13 +34,13 @@ public class CurrencyConversionEntry
         /// <exception cref="FormatException">A currency text names no <see cref="CurrencyType"/> member.</exception>
         public CurrencyConversionEntry Deserialize(JsonNode? node) => new()
         {
-            Target = EnumText.Parse<CurrencyType>(node, KeyTargetCurrency),
-            TargetFrom = JsonReading.Long(node, KeyTargetCurrencyFrom),
-            TargetTo = JsonReading.Long(node, KeyTargetCurrencyTo),
-            Base = EnumText.Parse<CurrencyType>(node, KeyBaseCurrency),
-            BaseFrom = JsonReading.Long(node, KeyBaseCurrencyFrom),
-            BaseTo = JsonReading.Long(node, KeyBaseCurrencyTo),
-            VillageLevel = JsonReading.Int(node, KeyDestination),
+            Target = node.StringtoEnum<CurrencyType>(KeyTargetCurrency),
+            TargetFrom = node.GetByKey(KeyTargetCurrencyFrom).TryLong(),
+            TargetTo = node.GetByKey(KeyTargetCurrencyTo).TryLong(),
+            Base = node.StringtoEnum<CurrencyType>(KeyBaseCurrency),
+            BaseFrom = node.GetByKey(KeyBaseCurrencyFrom).TryLong(),
+            BaseTo = node.GetByKey(KeyBaseCurrencyTo).TryLong(),
+            VillageLevel = node.GetByKey(KeyDestination).TryInt(),
         };
     }
 }

@@ -45,8 +45,11 @@ public static class CurrencyLedger
         }
     }
 
-    /// <summary>Whether the stored balance (experience without the added one) covers the amount.</summary>
-    public static bool CanWithdraw(Currencies currencies, PlayerCurrency currency) => currency.Type switch
+    /// <summary>
+    /// Whether the stored balance (experience without the added one) covers the amount. A negative
+    /// amount is never a withdrawal: it would pass the check and raise the balance.
+    /// </summary>
+    public static bool CanWithdraw(Currencies currencies, PlayerCurrency currency) => currency.Count >= 0 && currency.Type switch
     {
         CurrencyType.Coins => currencies.Coins >= currency.Count,
         CurrencyType.Bullets => currencies.Bullets >= currency.Count,

@@ -1,17 +1,20 @@
+using Vessa.Net;
+
 namespace Vessa.Data;
 
 /// <summary>
-/// The clock the profile's time rules read. It is the server-corrected clock once the request layer
-/// sets <see cref="Source"/>; the device's UTC clock until then.
+/// The clock the profile's time rules read: the server clock (<see cref="ServerTime"/>), which is
+/// the device's UTC clock until the first reply has carried the server's time. Tests put a fixed
+/// clock in <see cref="Source"/>.
 /// </summary>
 public static class ProfileClock
 {
-    private static Func<DateTime> _source = static () => DateTime.UtcNow;
+    private static Func<DateTime> _source = static () => ServerTime.Now;
 
     public static Func<DateTime> Source
     {
         get => _source;
-        set => _source = value ?? (static () => DateTime.UtcNow);
+        set => _source = value ?? (static () => ServerTime.Now);
     }
 
     public static DateTime Now => _source();

@@ -1,17 +1,19 @@
+using qmx.core;
+using qmx.core.serialization.universal;
 using Kiln.Json;
 using Vessa.Data;
 
 namespace Vessa.Rewards;
 
 /// <summary>A reward delivered at one spin index.</summary>
-public class DeliveryRewardData
+public class DeliveryRewardData : IHaveID
 {
     public int ID { get; set; }
     public int SpinIndex;
     public int Type;
     public int Amount;
 
-    public sealed class Serializer
+    public sealed class Serializer : ISerializer<DeliveryRewardData>
     {
         public const string KeyId = "ID";
         public const string KeySpinIndex = "SpinIndex";
@@ -22,10 +24,10 @@ public class DeliveryRewardData
 
         public DeliveryRewardData Deserialize(JsonNode? node) => new()
         {
-            ID = JsonReading.Int(node, KeyId),
-            SpinIndex = JsonReading.Int(node, KeySpinIndex),
-            Type = JsonReading.Int(node, KeyType),
-            Amount = JsonReading.Int(node, KeyAmount),
+            ID = node.GetByKey(KeyId).TryInt(),
+            SpinIndex = node.GetByKey(KeySpinIndex).TryInt(),
+            Type = node.GetByKey(KeyType).TryInt(),
+            Amount = node.GetByKey(KeyAmount).TryInt(),
         };
     }
 }

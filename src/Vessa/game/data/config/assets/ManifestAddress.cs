@@ -1,25 +1,24 @@
-using System.Globalization;
 using Kiln;
 
 namespace Vessa.Configs;
 
 /// <summary>
 /// Where an asset bundle is and which version it must be. The 128-bit hash travels as 32 hex
-/// digits in <c>_hashString</c>; a text that is not such a hash leaves <see cref="Hash"/> zero.
+/// digits in <c>_hashString</c>; a text that is not such a hash leaves <see cref="Hash"/> empty.
 /// </summary>
 [Serializable]
 public struct ManifestAddress : ISerializationCallbackReceiver
 {
     public string Uri;
-    public UInt128 Hash;
+    /// <summary>Not written itself (an engine value type): <c>_hashString</c> carries it.</summary>
+    public Hash128 Hash;
     public uint Crc;
     public bool IsLocal;
     [SerializeField] private string _hashString;
 
-    public readonly string HashString => _hashString;
+    public readonly string HashString => _hashString ?? string.Empty;
 
-    public void OnBeforeSerialize() => _hashString = Hash.ToString("x32", CultureInfo.InvariantCulture);
+    public void OnBeforeSerialize() => _hashString = Hash.ToString();
 
-    public void OnAfterDeserialize() =>
-        Hash = _hashString is { Length: 32 } && UInt128.TryParse(_hashString, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var hash) ? hash : UInt128.Zero;
+    public void OnAfterDeserialize() => Hash = Hash128.TryParse(_hashString, out var hash) ? hash : Hash128.Empty;
 }

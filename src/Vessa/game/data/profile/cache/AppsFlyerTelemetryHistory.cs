@@ -1,3 +1,4 @@
+using qmx.core.serialization.universal;
 using Kiln.Json;
 
 namespace Vessa.Data;
@@ -33,7 +34,7 @@ public class AppsFlyerTelemetryHistory
     public int LiveEventsEntered;
 
     /// <summary>The hand-built form: keys equal the field names; every key is read on its own.</summary>
-    public sealed class Serializer
+    public sealed class Serializer : ISerializer<AppsFlyerTelemetryHistory>
     {
         public const string KeyVillage = "Village";
         public const string KeyTotalEnergy = "TotalEnergy";
@@ -94,31 +95,31 @@ public class AppsFlyerTelemetryHistory
 
         public AppsFlyerTelemetryHistory Deserialize(JsonNode? node) => new()
         {
-            Village = JsonReading.Int(node, KeyVillage),
-            TotalEnergy = JsonReading.Long(node, KeyTotalEnergy),
-            Invites = JsonReading.Int(node, KeyInvites),
-            Attacks = JsonReading.Int(node, KeyAttacks),
-            Raids = JsonReading.Int(node, KeyRaids),
-            SpinWheel = JsonReading.Int(node, KeySpinWheel),
-            CompletePuzzle = JsonReading.Int(node, KeyCompletePuzzle),
-            ViewRewarded = JsonReading.Int(node, KeyViewRewarded),
-            ClickRewarded = JsonReading.Int(node, KeyClickRewarded),
-            FirstPurchase = JsonReading.Bool(node, KeyFirstPurchase),
-            FbConnect = JsonReading.Bool(node, KeyFbConnect),
-            FbInvite = JsonReading.Bool(node, KeyFbInvite),
-            D1Ret = JsonReading.Int(node, KeyD1Ret),
-            D3Ret = JsonReading.Int(node, KeyD3Ret),
-            D7Ret = JsonReading.Int(node, KeyD7Ret),
-            D14Ret = JsonReading.Int(node, KeyD14Ret),
-            LiveOpsSent = JsonReading.Bool(node, KeyLiveOpsSent),
-            SessionPerDaySent = JsonReading.Bool(node, KeySessionPerDaySent),
-            FriendsSent = JsonReading.Bool(node, KeyFriendsSent),
-            OpenPushSent = JsonReading.Bool(node, KeyOpenPushSent),
-            TreeOfLifePlayed = JsonReading.Bool(node, KeyTreeOfLifePlayed),
-            FirstPuzzleCollected = JsonReading.Bool(node, KeyFirstPuzzleCollected),
-            SessionsStartDay = JsonReading.Int(node, KeySessionsStartDay),
-            SessionsInDay = JsonReading.Int(node, KeySessionsInDay),
-            LiveEventsEntered = JsonReading.Int(node, KeyLiveEventsEntered),
+            Village = node.GetByKey(KeyVillage).TryInt(),
+            TotalEnergy = node.GetByKey(KeyTotalEnergy).TryLong(),
+            Invites = node.GetByKey(KeyInvites).TryInt(),
+            Attacks = node.GetByKey(KeyAttacks).TryInt(),
+            Raids = node.GetByKey(KeyRaids).TryInt(),
+            SpinWheel = node.GetByKey(KeySpinWheel).TryInt(),
+            CompletePuzzle = node.GetByKey(KeyCompletePuzzle).TryInt(),
+            ViewRewarded = node.GetByKey(KeyViewRewarded).TryInt(),
+            ClickRewarded = node.GetByKey(KeyClickRewarded).TryInt(),
+            FirstPurchase = node.GetByKey(KeyFirstPurchase).TryBool(),
+            FbConnect = node.GetByKey(KeyFbConnect).TryBool(),
+            FbInvite = node.GetByKey(KeyFbInvite).TryBool(),
+            D1Ret = node.GetByKey(KeyD1Ret).TryInt(),
+            D3Ret = node.GetByKey(KeyD3Ret).TryInt(),
+            D7Ret = node.GetByKey(KeyD7Ret).TryInt(),
+            D14Ret = node.GetByKey(KeyD14Ret).TryInt(),
+            LiveOpsSent = node.GetByKey(KeyLiveOpsSent).TryBool(),
+            SessionPerDaySent = node.GetByKey(KeySessionPerDaySent).TryBool(),
+            FriendsSent = node.GetByKey(KeyFriendsSent).TryBool(),
+            OpenPushSent = node.GetByKey(KeyOpenPushSent).TryBool(),
+            TreeOfLifePlayed = node.GetByKey(KeyTreeOfLifePlayed).TryBool(),
+            FirstPuzzleCollected = node.GetByKey(KeyFirstPuzzleCollected).TryBool(),
+            SessionsStartDay = node.GetByKey(KeySessionsStartDay).TryInt(),
+            SessionsInDay = node.GetByKey(KeySessionsInDay).TryInt(),
+            LiveEventsEntered = node.GetByKey(KeyLiveEventsEntered).TryInt(),
         };
     }
 }

@@ -1,3 +1,4 @@
+using qmx.core.serialization.universal;
 using Kiln;
 using Kiln.Json;
 
@@ -42,7 +43,7 @@ public class LocalCache : ISerializationCallbackReceiver
     }
 
     /// <summary>The hand-built form with its own keys; dates as unix seconds.</summary>
-    public sealed class Serializer
+    public sealed class Serializer : ISerializer<LocalCache>
     {
         public const string KeyMusic = "Music";
         public const string KeySfx = "Sfx";
@@ -81,17 +82,17 @@ public class LocalCache : ISerializationCallbackReceiver
         {
             var cache = new LocalCache
             {
-                Music = JsonReading.Bool(node, KeyMusic),
-                Sfx = JsonReading.Bool(node, KeySfx),
-                Vibration = JsonReading.Bool(node, KeyVibration),
-                ForcedNewsTime = JsonReading.DateFromUnix(node, KeyNewsTime),
-                LastShownShields = JsonReading.DateFromUnix(node, KeyLastShownShields),
-                LastShownTol = JsonReading.DateFromUnix(node, KeyLastShownTol),
-                LastVersionSent = JsonReading.DateFromUnix(node, KeyLastVersionSent),
+                Music = node.GetByKey(KeyMusic).TryBool(),
+                Sfx = node.GetByKey(KeySfx).TryBool(),
+                Vibration = node.GetByKey(KeyVibration).TryBool(),
+                ForcedNewsTime = node.GetByKey(KeyNewsTime).TryDateTimeFromUnixTimestamp(),
+                LastShownShields = node.GetByKey(KeyLastShownShields).TryDateTimeFromUnixTimestamp(),
+                LastShownTol = node.GetByKey(KeyLastShownTol).TryDateTimeFromUnixTimestamp(),
+                LastVersionSent = node.GetByKey(KeyLastVersionSent).TryDateTimeFromUnixTimestamp(),
             };
             if (node?[KeyAppsFlyerTelemetryHistory] is { } history) cache.AppsFlyerTelemetryHistory = _historySerializer.Deserialize(history);
             cache.StoreProductHistory = new StoreProductHistory();
-            var text = JsonReading.String(node, KeyStoreProductHistory);
+            var text = node.GetByKey(KeyStoreProductHistory).TryString();
             if (text.Length > 0)
             {
                 try { JsonUtility.FromJsonOverwrite(text, cache.StoreProductHistory); }

@@ -1,3 +1,4 @@
+using qmx.core.serialization.universal;
 using Kiln.Json;
 
 namespace Vessa.Data;
@@ -23,7 +24,7 @@ public class VillageNewsData
         Revenged = 5,
     }
 
-    public sealed class Serializer
+    public sealed class Serializer : ISerializer<VillageNewsData>
     {
         public const string KeyType = "Type";
         public const string KeyWhen = "Time";
@@ -45,10 +46,10 @@ public class VillageNewsData
 
         public VillageNewsData Deserialize(JsonNode? node) => new()
         {
-            Type = (EventType)JsonReading.Int(node, KeyType),
+            Type = (EventType)node.GetByKey(KeyType).TryInt(),
             User = CommonUserDataSerializer.DeserializeInto(new UserData(CommonUserDataSerializer.UserId(node)), node),
-            Time = JsonReading.DateFromUnix(node, KeyWhen),
-            Loot = JsonReading.Long(node, KeyLoot),
+            Time = node.GetByKey(KeyWhen).TryDateTimeFromUnixTimestamp(),
+            Loot = node.GetByKey(KeyLoot).TryLong(),
         };
     }
 }

@@ -1,3 +1,4 @@
+using qmx.core.serialization.universal;
 using Kiln.Json;
 using Vessa.Data;
 
@@ -7,7 +8,7 @@ using Vessa.Data;
 /// </summary>
 public class DeviceInfo
 {
-    public sealed class Serializer
+    public sealed class Serializer : ISerializer<DeviceInfo>
     {
         public const string KeyDeviceModel = "DeviceModel";
         public const string KeyOperatingSystem = "OperatingSystem";

@@ -1,3 +1,4 @@
+using qmx.core.serialization.universal;
 using Kiln.Json;
 
 namespace Vessa.Data;
@@ -9,7 +10,7 @@ public class NameChangeData
     public double LastShown;
     public bool Changed;
 
-    public sealed class Serializer
+    public sealed class Serializer : ISerializer<NameChangeData>
     {
         /// <summary>The stored key has one r.</summary>
         public const string KeyCurrent = "Curent";
@@ -27,9 +28,9 @@ public class NameChangeData
 
         public NameChangeData Deserialize(JsonNode? node) => new()
         {
-            Current = JsonReading.Int(node, KeyCurrent),
-            LastShown = JsonReading.Float(node, KeyLastShown),
-            Changed = JsonReading.Bool(node, KeyChanged),
+            Current = node.GetByKey(KeyCurrent).TryInt(),
+            LastShown = node.GetByKey(KeyLastShown).TryFloat(),
+            Changed = node.GetByKey(KeyChanged).TryBool(),
         };
     }
 }

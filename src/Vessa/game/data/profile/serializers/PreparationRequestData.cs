@@ -1,3 +1,4 @@
+using qmx.core.serialization.universal;
 using Kiln.Json;
 
 namespace Vessa.Data;
@@ -8,7 +9,7 @@ public class PreparationRequestData
     public DateTime ServerTime;
     public string? ServerAddress;
 
-    public sealed class Serializer
+    public sealed class Serializer : ISerializer<PreparationRequestData>
     {
         public const string KeyServerTime = "ServerTime";
         public const string KeyServerAddress = "ServerAddress";
@@ -18,8 +19,8 @@ public class PreparationRequestData
 
         public PreparationRequestData Deserialize(JsonNode? node) => new()
         {
-            ServerTime = JsonReading.DateFromUnix(node, KeyServerTime),
-            ServerAddress = JsonReading.String(node, KeyServerAddress),
+            ServerTime = node.GetByKey(KeyServerTime).TryDateTimeFromUnixTimestamp(),
+            ServerAddress = node.GetByKey(KeyServerAddress).TryString(),
         };
     }
 }

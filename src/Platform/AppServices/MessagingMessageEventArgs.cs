@@ -1,0 +1,6 @@
+namespace Vessa.Platform;
+
+public sealed class MessagingMessageEventArgs(IReadOnlyDictionary<string, string> data) : EventArgs
+{
+    public IReadOnlyDictionary<string, string> Data { get; } = data ?? new Dictionary<string, string>();
+}

@@ -1,0 +1,6 @@
+namespace Vessa.Platform;
+
+public sealed class MessagingTokenEventArgs(string token) : EventArgs
+{
+    public string Token { get; } = token ?? string.Empty;
+}

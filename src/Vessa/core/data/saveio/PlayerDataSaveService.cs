@@ -1,0 +1,142 @@
+using Kiln;
+using Kiln.Json;
+using qmx.core.pools;
+using Vessa.Data;
+
+namespace qmx.core.saveio;
+
+/// <summary>
+/// Keeps the player profile and the chat history on the device in the field-name JSON form, through
+/// the verified temporary-twin save. A regular profile save writes the "current" pair first and the
+/// "stable" pair only after the previous stable copy has been read back and validated; loads read the
+/// stable pair only. Nothing here throws on a file or parse error: results say what happened.
+/// Main thread only.
+/// </summary>
+public class PlayerDataSaveService
+{
+    public const string StableFileName = "/player_data_stable";
+    public const string CurrentFileName = "/player_data_current";
+    public const string ChatHistoryFileName = "/chat_history";
+    public const string TempSuffix = "_tmp";
+
+    public PlayerDataSaveService(AppPaths paths) : this((paths ?? throw new ArgumentNullException(nameof(paths))).PersistentDataPath) { }
+
+    /// <param name="persistentDataPath">The folder the six save files live in.</param>
+    public PlayerDataSaveService(string persistentDataPath)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(persistentDataPath);
+        var folder = Path.TrimEndingDirectorySeparator(persistentDataPath);
+        DataPathStable = folder + StableFileName;
+        DataPathStableTmp = DataPathStable + TempSuffix;
+        DataPathCurrent = folder + CurrentFileName;
+        DataPathCurrentTmp = DataPathCurrent + TempSuffix;
+        DataPathChatHistory = folder + ChatHistoryFileName;
+        DataPathChatHistoryTmp = DataPathChatHistory + TempSuffix;
+    }
+
+    public string DataPathStable { get; }
+    public string DataPathStableTmp { get; }
+    public string DataPathCurrent { get; }
+    public string DataPathCurrentTmp { get; }
+    public string DataPathChatHistory { get; }
+    public string DataPathChatHistoryTmp { get; }
+
+    /// <summary>Checks a new profile must pass before it replaces the stable save; none by default.</summary>
+    public List<BaseValidation> Validations { get; } = new();
+
+    /// <summary>The regular save: current pair, then (after reading and validating the old stable copy) the stable pair.</summary>
+    /// <param name="json">The profile's text, for the caller to send on to the server.</param>
+    public LocalSaveStatus SaveProfileLocal(PlayerData currentPlayerData, out string json)
+    {
+        json = JsonUtility.ToJson(currentPlayerData);
+        var status = new LocalSaveStatus();
+        status.PrimarySaveError = SaveFileOperations.SaveTextFileNoCompression(DataPathCurrent, DataPathCurrentTmp, json);
+        if (status.PrimarySaveError < 0) return status;
+
+        status.StableLoadError = LoadPlayerData(out var previous);
+        if (status.StableLoadError)
+        {
+            status.ValidationStatus = Validate(new ValidationSource(previous, currentPlayerData));
+            if (!status.ValidationStatus) return status;
+        }
+        else
+        {
+            status.PrevNotFound = true;
+        }
+
+        status.StableSaveError = SaveFileOperations.SaveTextFileNoCompression(DataPathStable, DataPathStableTmp, json);
+        status.Success = status.StableSaveError >= 0;
+        return status;
+    }
+
+    /// <summary>Writes the stable pair only, without validation, leaving the current pair alone.</summary>
+    public LocalSaveStatus ForceSaveProfile(PlayerData currentPlayerData, out string json)
+    {
+        json = JsonUtility.ToJson(currentPlayerData);
+        var status = new LocalSaveStatus { StableSaveError = SaveFileOperations.SaveTextFileNoCompression(DataPathStable, DataPathStableTmp, json) };
+        status.Success = status.StableSaveError >= 0;
+        return status;
+    }
+
+    /// <summary>The profile of the stable pair. A leftover twin is taken only when it reads as a whole profile.</summary>
+    public SaveLoadResult LoadPlayerData(out PlayerData playerData) =>
+        Load(DataPathStable, DataPathStableTmp, static text => TryParse<PlayerData>(text, out _), out playerData);
+
+    /// <summary>Writes the chat history; nothing (and no success) when it has no history entries.</summary>
+    public LocalSaveStatus SaveChatHistory(LocalChatHistoryData historyDataHistory)
+    {
+        if (historyDataHistory?.History is not { Count: > 0 }) return new LocalSaveStatus();
+        var json = JsonUtility.ToJson(historyDataHistory);
+        var status = new LocalSaveStatus { StableSaveError = SaveFileOperations.SaveTextFileNoCompression(DataPathChatHistory, DataPathChatHistoryTmp, json) };
+        status.Success = status.StableSaveError >= 0;
+        return status;
+    }
+
+    public SaveLoadResult LoadChatHistory(out LocalChatHistoryData historyDataHistory) =>
+        Load(DataPathChatHistory, DataPathChatHistoryTmp, static text => TryParse<LocalChatHistoryData>(text, out _), out historyDataHistory);
+
+    /// <summary>The profile of a text; false (and none) when it does not parse.</summary>
+    public bool GetSaveObjectFromText(string text, out PlayerData playerData) => TryParse(text, out playerData);
+
+    /// <summary>Runs every validation in order; success when none of them reported an error.</summary>
+    public ValidationStatus Validate(ValidationSource validationSource)
+    {
+        var errors = ListPool<ValidationError>.Allocate();
+        try
+        {
+            foreach (var validation in Validations) validation.Validate(validationSource, errors);
+            return ValidationStatus.FromErrors(errors);
+        }
+        finally
+        {
+            ListPool<ValidationError>.Free(errors);
+        }
+    }
+
+    private static SaveLoadResult Load<T>(string path, string tempPath, Func<string, bool> twinIsWhole, out T value) where T : class
+    {
+        value = null!;
+        var read = SaveFileOperations.ReadTextFileNoCompression(path, tempPath, twinIsWhole, out var text);
+        if (read < 0) return new SaveLoadResult(read, SaveLoadError.FileLoadError);
+        if (string.IsNullOrEmpty(text)) return new SaveLoadResult(FileLoadError.None, SaveLoadError.FileEmpty);
+        if (!TryParse(text, out value)) return new SaveLoadResult(FileLoadError.None, SaveLoadError.FailedToDeserialize);
+        return new SaveLoadResult(FileLoadError.None, SaveLoadError.None);
+    }
+
+    private static bool TryParse<T>(string text, out T value) where T : class
+    {
+        value = null!;
+        if (string.IsNullOrEmpty(text)) return false;
+        try
+        {
+            value = JsonUtility.FromJson<T>(text);
+            return value is not null;
+        }
+        catch (Exception e) when (e is JsonParseException or ArgumentException or InvalidOperationException or FormatException or OverflowException)
+        {
+            Log.Warning($"PlayerDataSaveService :: GetSaveObjectFromText :: {typeof(T).Name} text unreadable: {e.Message}");
+            value = null!;
+            return false;
+        }
+    }
+}

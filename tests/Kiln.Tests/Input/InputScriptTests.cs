@@ -1,0 +1,89 @@
+using System.Numerics;
+using Kiln.Input;
+using Kiln.Testing;
+
+namespace Kiln.Tests.Input;
+
+public class InputScriptTests
+{
+    [Fact]
+    public void A_script_reads_every_command_in_frame_order()
+    {
+        const string text = """
+            # comment
+            frame 30 click 445 292
+            12 key Escape
+            frame 40 drag 270 700 0 -300 12
+            frame 50 type Hello, world\n\\
+            frame 60 scroll 270 700 -3
+            frame 70 press 1.5 2
+            frame 71 move 3 4
+            frame 72 release
+            """;
+        Assert.True(InputScript.TryParse(text, out var script, out var error), error);
+
+        Assert.Equal([12, 30, 40, 50, 60, 70, 71, 72], script.Commands.Select(c => c.Frame));
+        Assert.Equal(Key.Escape, script.Commands[0].Key);
+        Assert.Equal(new Vector2(445, 292), script.Commands[1].Point);
+        Assert.Equal((new Vector2(270, 700), new Vector2(0, -300), 12), (script.Commands[2].Point, script.Commands[2].Delta, script.Commands[2].Frames));
+        Assert.Equal("Hello, world\n\\", script.Commands[3].Text);
+        Assert.Equal(new Vector2(0, -3), script.Commands[4].Delta);
+        Assert.Equal(new Vector2(1.5f, 2), script.Commands[5].Point);
+    }
+
+    [Theory]
+    [InlineData("click 10 10", "line 1: a frame number")]
+    [InlineData("frame 0 click 10 10", "line 1: a frame number")]
+    [InlineData("\n\nframe 5 jump 1 2", "line 3: unknown command 'jump'")]
+    [InlineData("frame 5 click 10", "line 1: click needs x y")]
+    [InlineData("frame 5 click 10 NaN", "is not a point")]
+    [InlineData("frame 5 click 1e9 10", "is not a point")]
+    [InlineData("frame 5 key Banana", "unknown key 'Banana'")]
+    [InlineData("frame 5 key 3", "unknown key '3'")]
+    [InlineData("frame 5 type ", "type needs")]
+    [InlineData("frame 5 type bad\\q", "unknown escape")]
+    [InlineData("frame 5 drag 1 2 3 4 0", "drag frames")]
+    [InlineData("frame 5 release now", "release takes nothing")]
+    public void A_bad_line_is_refused_with_its_line_number(string text, string message)
+    {
+        Assert.False(InputScript.TryParse(text, out var script, out var error));
+        Assert.Contains(message, error);
+        Assert.Empty(script.Commands);
+    }
+
+    [Fact]
+    public void The_player_feeds_a_click_and_a_drag_over_the_frames_they_name()
+    {
+        var host = new HeadlessHost();
+        var screen = new Screen();
+        screen.Set(100, 200);
+        var input = new VirtualInput();
+        Assert.True(InputScript.TryParse("frame 2 click 10 20\nframe 5 drag 10 20 30 0 3\nframe 6 type x", out var script, out var error), error);
+        using var player = new InputScriptPlayer(host.Engine, script, input, screen);
+        var seen = new List<string>();
+        host.Engine.AddHook(FramePhase.Input, () =>
+        {
+            input.Update(host.Time);
+            var touch = input.TouchCount > 0 ? $"{input.GetTouch(0).Phase} {input.GetTouch(0).Position}" : "-";
+            seen.Add($"{host.Time.FrameCount}: {touch}{(input.TextInput.Length > 0 ? " " + input.TextInput : "")}");
+        });
+
+        host.Step(10);
+
+        Assert.Equal(
+        [
+            "1: -",
+            "2: Began <10, 180>", // window y 20 is screen y 180 on a 200-high screen
+            "3: Ended <10, 180>",
+            "4: -",
+            "5: Began <10, 180>",
+            "6: Moved <20, 180> x",
+            "7: Moved <30, 180>",
+            "8: Moved <40, 180>",
+            "9: Ended <40, 180>",
+            "10: -",
+        ], seen);
+        Assert.True(player.Finished);
+        Assert.Equal(9, player.LastFrame);
+    }
+}

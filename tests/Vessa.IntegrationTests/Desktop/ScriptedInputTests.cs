@@ -1,0 +1,45 @@
+using StbImageSharp;
+
+namespace Vessa.IntegrationTests.Desktop;
+
+public class ScriptedInputTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("vessa-script-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void A_scripted_click_on_play_and_on_the_toggle_change_what_the_screenshot_shows()
+    {
+        var script = Path.Combine(_folder, "clicks.txt");
+        File.WriteAllText(script, """
+            # window pixels, y down: the Play button, then the toggle
+            frame 5 click 445 292
+            frame 8 click 42 600
+            """);
+        var shot = Path.Combine(_folder, "after.png");
+        var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(90),
+            "--demo", "ui", "--frames", "15", "--screenshot", shot, "--script", script, "--data", Path.Combine(_folder, "data"));
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((60, 160, 200), Pixel(image, 140, 120)); // the panel, red until Play is clicked
+        Assert.Equal((40, 200, 80), Pixel(image, 42, 600)); // the toggle's check mark, hidden while off
+    }
+
+    [Fact]
+    public void A_bad_script_is_refused_with_its_line_and_a_usage_exit_code()
+    {
+        var script = Path.Combine(_folder, "bad.txt");
+        File.WriteAllText(script, "frame 5 click 1 2\nframe 6 wiggle 1 2\n");
+        var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(60), "--demo", "ui", "--script", script, "--frames", "3");
+        Assert.True(exitCode == 64, $"exit code {exitCode}:\n{output}");
+        Assert.Contains("line 2", output);
+    }
+
+    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
+    {
+        var i = (y * image.Width + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+}

@@ -1,0 +1,185 @@
+using Kiln;
+using Kiln.Tests.App;
+using qmx.core.saveio;
+using Vessa.Data;
+using Vessa.Tests.Game.Data;
+
+namespace Vessa.Tests.core.data.saveio;
+
+/// <summary>The profile and chat-history saves on a real data folder.</summary>
+[Collection(ProfileClockCollection.Name)]
+public sealed class PlayerDataSaveServiceTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly PlayerDataSaveService _service;
+
+    public PlayerDataSaveServiceTests() => _service = new PlayerDataSaveService(_folder.Path);
+
+    public void Dispose() => _folder.Dispose();
+
+    private static PlayerData Profile(long coins)
+    {
+        var profile = new PlayerData { Version = 2, DataTimestamp = 638_000_000_000_000_000 };
+        profile.UserData = new MeUserData("  fb-7 ");
+        profile.Currencies.Coins = coins;
+        profile.GameStats.FirstPlayTime = new DateTime(2026, 3, 1, 8, 30, 0, DateTimeKind.Utc);
+        profile.GameCache.Friends.Add(new FriendVictim { User = new SimpleUserData { UserId = "u2", Name = "Rin" }, Stars = 12, FriendOfFriends = ["u3"] });
+        profile.LocalCache.Music = true;
+        return profile;
+    }
+
+    private sealed class RefuseFewerCoins : BaseValidation
+    {
+        public override string GetValidationName() => "coins";
+
+        public override bool Validate(ValidationSource source, List<ValidationError> errors)
+        {
+            if (source.New.Currencies.Coins < source.Old.Currencies.Coins) errors.Add(new ValidationError(GetValidationName(), "fewer coins"));
+            return true; // only the appended errors count
+        }
+    }
+
+    [Fact]
+    public void The_six_paths_sit_in_the_data_folder_without_extensions()
+    {
+        Assert.Equal(
+            ["player_data_stable", "player_data_stable_tmp", "player_data_current", "player_data_current_tmp", "chat_history", "chat_history_tmp"],
+            new[] { _service.DataPathStable, _service.DataPathStableTmp, _service.DataPathCurrent, _service.DataPathCurrentTmp, _service.DataPathChatHistory, _service.DataPathChatHistoryTmp }
+                .Select(p => { Assert.Equal(_folder.Path, Path.GetDirectoryName(p)); return Path.GetFileName(p); }));
+    }
+
+    [Fact]
+    public void The_first_save_writes_both_pairs_and_a_saved_profile_loads_back_equal()
+    {
+        var profile = Profile(1500);
+
+        var status = _service.SaveProfileLocal(profile, out var json);
+
+        Assert.True(status.Success);
+        Assert.Equal("Success", status.ToString());
+        Assert.True(status.PrevNotFound);
+        Assert.Equal((FileLoadError.FileNotFound, SaveLoadError.FileLoadError), (status.StableLoadError.FileLoadError, status.StableLoadError.SaveLoadError));
+        Assert.Equal(json, File.ReadAllText(_service.DataPathCurrent));
+        Assert.Equal(json, File.ReadAllText(_service.DataPathStable));
+        Assert.False(File.Exists(_service.DataPathStableTmp));
+        Assert.Equal(JsonUtility.ToJson(profile), json);
+
+        var loaded = _service.LoadPlayerData(out var back);
+        Assert.Equal((FileLoadError.None, SaveLoadError.None), (loaded.FileLoadError, loaded.SaveLoadError));
+        Assert.Equal(json, JsonUtility.ToJson(back));
+        Assert.Equal(profile.GameStats.FirstPlayTime, back.GameStats.FirstPlayTime);
+        Assert.Equal("fb-7", back.UserData.FbId);
+    }
+
+    [Fact]
+    public void A_later_save_validates_against_the_stable_copy_and_a_refusal_keeps_it()
+    {
+        _service.Validations.Add(new RefuseFewerCoins());
+        Assert.True(_service.SaveProfileLocal(Profile(1500), out var first).Success);
+
+        var refused = _service.SaveProfileLocal(Profile(10), out var second);
+
+        Assert.False(refused.Success);
+        Assert.False(refused.PrevNotFound);
+        Assert.False(refused.ValidationStatus.Success);
+        Assert.Equal("VALIDATION_ERROR: coins-fewer coins, ", refused.ToString());
+        Assert.Equal(second, File.ReadAllText(_service.DataPathCurrent));
+        Assert.Equal(first, File.ReadAllText(_service.DataPathStable));
+
+        var accepted = _service.SaveProfileLocal(Profile(2000), out var third);
+        Assert.True(accepted.Success);
+        Assert.True(accepted.ValidationStatus.Success);
+        Assert.Equal(third, File.ReadAllText(_service.DataPathStable));
+    }
+
+    [Fact]
+    public void A_failed_current_write_stops_the_save_and_leaves_both_files_untouched()
+    {
+        Assert.True(_service.SaveProfileLocal(Profile(1), out var saved).Success);
+        // A folder where the twin must go makes the write fail.
+        Directory.CreateDirectory(_service.DataPathCurrentTmp);
+
+        var status = _service.SaveProfileLocal(Profile(2), out _);
+
+        Assert.False(status.Success);
+        Assert.Equal(FileSaveError.FailedToWriteToTemp, status.PrimarySaveError);
+        Assert.Equal("PRIMARY_SAVE_ERROR: FailedToWriteToTemp", status.ToString());
+        Assert.Equal(saved, File.ReadAllText(_service.DataPathCurrent));
+        Assert.Equal(saved, File.ReadAllText(_service.DataPathStable));
+    }
+
+    [Fact]
+    public void An_empty_stable_file_reads_as_empty_and_the_next_save_replaces_it()
+    {
+        File.WriteAllText(_service.DataPathStable, "");
+
+        var loaded = _service.LoadPlayerData(out var none);
+        Assert.Null(none);
+        Assert.Equal((FileLoadError.None, SaveLoadError.FileEmpty), (loaded.FileLoadError, loaded.SaveLoadError));
+
+        var status = _service.SaveProfileLocal(Profile(3), out var json);
+        Assert.True(status.Success);
+        Assert.True(status.PrevNotFound);
+        Assert.Equal(json, File.ReadAllText(_service.DataPathStable));
+    }
+
+    [Fact]
+    public void A_corrupt_stable_file_reads_as_not_deserialized()
+    {
+        File.WriteAllText(_service.DataPathStable, "{\"Version\": 3, \"Currencies\": {");
+
+        var loaded = _service.LoadPlayerData(out var none);
+
+        Assert.Null(none);
+        Assert.Equal((FileLoadError.None, SaveLoadError.FailedToDeserialize), (loaded.FileLoadError, loaded.SaveLoadError));
+        Assert.False(_service.GetSaveObjectFromText("not json", out var fromText));
+        Assert.Null(fromText);
+    }
+
+    [Fact]
+    public void A_whole_leftover_twin_is_preferred_and_replaces_the_stable_file_but_a_torn_one_is_not()
+    {
+        Assert.True(_service.SaveProfileLocal(Profile(1), out var older).Success);
+        var newer = JsonUtility.ToJson(Profile(99));
+        File.WriteAllText(_service.DataPathStableTmp, newer);
+
+        var loaded = _service.LoadPlayerData(out var profile);
+
+        Assert.Equal((FileLoadError.None, SaveLoadError.None), (loaded.FileLoadError, loaded.SaveLoadError));
+        Assert.Equal(99, profile.Currencies.Coins);
+        Assert.Equal(newer, File.ReadAllText(_service.DataPathStable));
+        Assert.False(File.Exists(_service.DataPathStableTmp));
+
+        File.WriteAllText(_service.DataPathStableTmp, newer[..(newer.Length / 2)]);
+        Assert.True(_service.LoadPlayerData(out var kept));
+        Assert.Equal(99, kept.Currencies.Coins);
+        Assert.NotEqual(older, File.ReadAllText(_service.DataPathStable));
+    }
+
+    [Fact]
+    public void A_force_save_writes_the_stable_pair_only()
+    {
+        var status = _service.ForceSaveProfile(Profile(5), out var json);
+
+        Assert.True(status.Success);
+        Assert.Equal((FileSaveError.None, false, FileSaveError.None), (status.PrimarySaveError, status.PrevNotFound, status.StableSaveError));
+        Assert.Equal(json, File.ReadAllText(_service.DataPathStable));
+        Assert.False(File.Exists(_service.DataPathCurrent));
+    }
+
+    [Fact]
+    public void The_chat_history_is_written_only_when_it_has_entries()
+    {
+        var unsentOnly = new LocalChatHistoryData { History = new(), UnsentMessages = [new ChatInfo()] };
+        Assert.False(_service.SaveChatHistory(unsentOnly).Success);
+        Assert.False(_service.SaveChatHistory(null!).Success);
+        Assert.False(File.Exists(_service.DataPathChatHistory));
+        Assert.Equal(SaveLoadError.FileLoadError, _service.LoadChatHistory(out _).SaveLoadError);
+
+        var history = new LocalChatHistoryData { History = [new ChatInfo()], UnsentMessages = new() };
+        Assert.True(_service.SaveChatHistory(history).Success);
+        Assert.True(_service.LoadChatHistory(out var back));
+        Assert.Single(back.History);
+        Assert.Equal(JsonUtility.ToJson(history), JsonUtility.ToJson(back));
+    }
+}
