@@ -40,7 +40,9 @@ public sealed partial class DataLoader
                 Watchdog();
                 if (SyncPeriodically) PeriodicSaveStep();
             }
-            yield return Wait.Seconds(1f);
+            // Stepped by the device clock, like the deadlines, so a slowed game clock cannot hold saves back.
+            var next = DeviceNow + TimeSpan.FromSeconds(1);
+            while (DeviceNow < next) yield return null;
         }
     }
 

@@ -113,7 +113,7 @@ internal sealed class SyncRig : IDisposable
         ServerData = new Box<ServerData>();
         Social = social;
         Loader = new DataLoader(Server, Async, Bus, Store, Profile, new ServerDataService(ServerData), new LedgerWallet(Profile), appVersion,
-            defaultProfile ?? (() => NewProfile("", "")), social, deviceClock: Clock);
+            defaultProfile ?? (() => NewProfile("", "")), social, deviceClock: Clock, hasFocus: () => HasFocus);
         _subscriptions.Add(Bus.Subscribe<ServerSyncCompletedSignal>(s => Completed.Add(s.Type)));
         _subscriptions.Add(Bus.Subscribe<ConnectionWithServerSignal>(_ => Connections++));
         _subscriptions.Add(Bus.Subscribe<MaintenanceRequiredSignal>(Maintenance.Add));
@@ -133,6 +133,7 @@ internal sealed class SyncRig : IDisposable
     public ISocialSync? Social { get; }
     public DataLoader Loader { get; }
     public string Folder => _folder.Path;
+    public bool HasFocus { get; set; } = true;
 
     public List<DataLoader.SyncType> Completed { get; } = [];
     public int Connections { get; private set; }
