@@ -131,13 +131,16 @@ public sealed partial class DataLoader
             _ => OnLoadCompleted(), signal => signal.Success && signal.Address.Equals(Api.ServerTimeUrl));
     }
 
-    /// <summary>The device's profile (or the default one) becomes current, then the server is asked for its time.</summary>
+    /// <summary>
+    /// The device's profile (or the default one) becomes current, then the server is asked for its
+    /// time, through the busy flag so that it never runs beside another exchange.
+    /// </summary>
     public void LoadGame()
     {
         var result = _playerDataSaveService.LoadPlayerData(out var loaded);
         var profile = result && loaded != null ? loaded : _defaultPlayerData();
         _profileData.Value = profile!;
-        LoadFromServer(SyncType.TimeOnly);
+        Sync(SyncType.TimeOnly, true);
     }
 
     public void OnLoadCompleted()

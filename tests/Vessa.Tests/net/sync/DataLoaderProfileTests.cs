@@ -54,6 +54,7 @@ public sealed class DataLoaderProfileTests
         var device = SyncRig.NewProfile("u-1", "fb-1", coins: 100, timestamp: Base);
         Assert.True(rig.Store.ForceSaveProfile(device, out _));
         rig.Loader.LoadGame();
+        rig.Server.Last(Api.ServerTimeUrl).Complete(SyncRig.Time());
         rig.Profile.Value.Currencies.Coins += 5000; // a purchase just granted
 
         Download(rig, SyncRig.Reply(SyncRig.NewProfile("u-1", "fb-1", coins: 100, timestamp: Base), "u-1"));
@@ -120,6 +121,7 @@ public sealed class DataLoaderProfileTests
         Assert.Equal(1_772_000_005, Kiln.JsonUtility.FromJson<PlayerData>(Kiln.JsonUtility.ToJson(stored!)).GameStats.LastTimeRemoteDataVerifiedUnix);
         rig.Profile.Value = null!;
         rig.Loader.LoadGame();
+        rig.Server.Last(Api.ServerTimeUrl).Complete(SyncRig.Time());
         Download(rig, SyncRig.Reply(SyncRig.NewProfile("u-1", "fb-1", coins: 1000, timestamp: Base), "u-1", raid, reward, Edit(1_772_000_009, -1)));
         Assert.Equal(949, rig.Profile.Value.Currencies.Coins);
     }
@@ -162,7 +164,9 @@ public sealed class DataLoaderProfileTests
         Assert.Equal("u-new", rig.Profile.Value.UserData.UserId);
         Assert.True(rig.Store.LoadPlayerData(out var stored));
         Assert.Equal("u-new", stored!.UserData.UserId);
-        Assert.Equal(1, rig.Server.Count(Api.ServerTimeUrl));
+        // The reload asks for the time under the same busy flag, after the upload has ended.
+        Assert.True(rig.Loader.IsRefreshing);
+        rig.Server.Last(Api.ServerTimeUrl).Complete(SyncRig.Time());
         Assert.False(rig.Loader.IsRefreshing);
     }
 
@@ -200,10 +204,12 @@ public sealed class DataLoaderProfileTests
         using var rig = new SyncRig(defaultProfile: () => SyncRig.NewProfile("", "", coins: 3));
         rig.Loader.LoadGame();
         Assert.Equal(3, rig.Profile.Value.Currencies.Coins);
+        rig.Server.Last(Api.ServerTimeUrl).Complete(SyncRig.Time());
         Assert.True(rig.Store.ForceSaveProfile(SyncRig.NewProfile("u-1", "fb-1", coins: 8), out _));
         rig.Loader.LoadGame();
         Assert.Equal(8, rig.Profile.Value.Currencies.Coins);
         Assert.Equal(2, rig.Server.Count(Api.ServerTimeUrl));
+        rig.Server.Last(Api.ServerTimeUrl).Complete(SyncRig.Time());
         Assert.False(rig.Loader.IsRefreshing);
     }
 

@@ -1,0 +1,154 @@
+using System.Net;
+using System.Net.Sockets;
+using Kiln;
+using qmx.core.persistance;
+using Vessa.App;
+using Vessa.Data;
+using Vessa.IntegrationTests.Net;
+using Vessa.Net;
+using Vessa.Tests.net.sync;
+
+namespace Vessa.IntegrationTests.Sync;
+
+/// <summary>The current profile's ids for the request headers.</summary>
+internal sealed class ProfileIds(IBox<PlayerData> profile) : IPlayerIdentitySource
+{
+    public bool TryGetPlayerIds(out string? userId, out string? fbId)
+    {
+        userId = fbId = null;
+        if (profile.Value?.UserData is not { } user) return false;
+        userId = string.IsNullOrEmpty(user.UserId) ? null : user.UserId;
+        fbId = string.IsNullOrEmpty(user.FbId) ? null : user.FbId;
+        return true;
+    }
+}
+
+/// <summary>
+/// Counts the exchanges in flight at once, to catch overlapping synchronisations. An exchange ends
+/// when its callback is called, so work that the callback starts does not count as an overlap.
+/// </summary>
+internal sealed class OverlapWatch : IServer
+{
+    private readonly IServer _inner;
+    private int _inFlight;
+
+    public OverlapWatch(IServer inner) => _inner = inner;
+
+    public int MaxInFlight { get; private set; }
+    public List<RequestAddress> Sent { get; } = [];
+    public bool InMaintenance => _inner.InMaintenance;
+    public long MinApplicationVersion => _inner.MinApplicationVersion;
+
+    public void Send<T>(RequestAddress address, ServerRequest<T> request, bool logTelemetry)
+    {
+        Sent.Add(address);
+        MaxInFlight = Math.Max(MaxInFlight, ++_inFlight);
+        var completed = request.CompletedHandler;
+        var failed = request.ErrorHandler;
+        var ended = false;
+        void End()
+        {
+            if (ended) return;
+            ended = true;
+            _inFlight--;
+        }
+        request.CompletedHandler = new Ends<T>(End, completed, failed);
+        request.ErrorHandler = (Ends<T>)request.CompletedHandler;
+        _inner.Send(address, request, logTelemetry);
+    }
+
+    private sealed class Ends<T>(Action end, IRequestCompletedHandler<T> completed, IRequestErrorHandler<T> failed)
+        : IRequestCompletedHandler<T>, IRequestErrorHandler<T>
+    {
+        public void OnRequestCompleted(RequestAddress address, T result)
+        {
+            end();
+            completed.OnRequestCompleted(address, result);
+        }
+
+        public void OnRequestError(RequestAddress address, ServerRequest<T> request, long errorCode, string errorMessage)
+        {
+            end();
+            failed.OnRequestError(address, request, errorCode, errorMessage);
+        }
+    }
+
+    public void Send<T>(WebRequestBuilder<T> builder, bool logTelemetry) => _inner.Send(builder, logTelemetry);
+
+    public int Count(RequestAddress address) => Sent.Count(a => a.Equals(address));
+}
+
+/// <summary>
+/// One run of the client's load cycle against a back-end: the request layer, a main-thread processor,
+/// the profile files in a folder (which may outlive the client, as a device's do) and the loader.
+/// </summary>
+internal sealed class SyncClient : IDisposable
+{
+    private readonly List<IDisposable> _subscriptions = [];
+
+    public SyncClient(string baseUrl, string token, string dataFolder, string appVersion = "1.4.2")
+    {
+        Profile = new Box<PlayerData>();
+        Net = new NetHarness(baseUrl, TimeSpan.FromSeconds(15), ids: new ProfileIds(Profile));
+        Assert.True(Net.Credentials.SetToken(token));
+        Async = Net.Host.CreateNode("AsyncProcessor").AddComponent<AsyncProcessor>();
+        Server = new OverlapWatch(Net.Server);
+        Store = new FileProfileStore(dataFolder);
+        Loader = new DataLoader(Server, Async, Net.Bus, Store, Profile, new ServerDataService(new Box<ServerData>()), new LedgerWallet(Profile),
+            appVersion, () => new PlayerData { UserData = new MeUserData("fb-dev") { UserId = "" } });
+        _subscriptions.Add(Net.Bus.Subscribe<ConnectionWithServerSignal>(_ => Connections++));
+        _subscriptions.Add(Net.Bus.Subscribe<ServerSyncCompletedSignal>(s => Completed.Add(s.Type)));
+        Loader.Initialize();
+    }
+
+    public NetHarness Net { get; }
+    public Box<PlayerData> Profile { get; }
+    public AsyncProcessor Async { get; }
+    public OverlapWatch Server { get; }
+    public FileProfileStore Store { get; }
+    public DataLoader Loader { get; }
+    public int Connections { get; private set; }
+    public List<DataLoader.SyncType> Completed { get; } = [];
+
+    public long Coins => Profile.Value.Currencies.Coins;
+
+    public bool PumpUntil(Func<bool> condition, double seconds = 20) => Net.PumpUntil(condition, seconds);
+
+    /// <summary>Starts the cycle and waits for the server's acceptance.</summary>
+    public void Start()
+    {
+        Loader.LoadGame();
+        Assert.True(PumpUntil(() => Connections == 1), "no connection with the server");
+        Assert.True(PumpUntil(() => !Loader.IsRefreshing));
+    }
+
+    /// <summary>A full download through the busy flag, waited for to its end.</summary>
+    public void FullSync()
+    {
+        var before = Net.Responses.Count(r => r.Address.Equals(Api.PlayerProfileUrl));
+        Loader.Sync(DataLoader.SyncType.Full, true);
+        Assert.True(PumpUntil(() => Net.Responses.Count(r => r.Address.Equals(Api.PlayerProfileUrl)) > before && !Loader.IsRefreshing), "full sync did not end");
+    }
+
+    /// <summary>A save with upload, waited for to the upload's reply.</summary>
+    public void SaveAndUpload()
+    {
+        var before = Net.Responses.Count(r => r.Address.Equals(Api.PlayerProfileUrlPut));
+        Loader.Save(true);
+        Assert.True(PumpUntil(() => Net.Responses.Count(r => r.Address.Equals(Api.PlayerProfileUrlPut)) > before && !Loader.IsRefreshing), "upload did not end");
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _subscriptions) s.Dispose();
+        Net.Dispose();
+    }
+
+    /// <summary>A loopback port nothing listens on (just now).</summary>
+    public static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
