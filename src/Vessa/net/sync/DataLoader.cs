@@ -8,6 +8,7 @@ using Vessa.App;
 using Vessa.Data;
 using Vessa.Net.Transport;
 using Vessa.Telemetry;
+using qmx.firebase;
 using Vessa.Wallet;
 
 namespace Vessa.Net;
@@ -58,6 +59,7 @@ public sealed partial class DataLoader
     private readonly string _appVersion;
     private readonly ISocialSync _social;
     private readonly IProfileSyncHooks _hooks;
+    private readonly FirebaseHandler? _firebaseHandler;
     private readonly TimeProvider _deviceClock;
     private readonly Func<bool> _hasFocus;
 
@@ -82,7 +84,8 @@ public sealed partial class DataLoader
 
     public DataLoader(IServer server, AsyncProcessor async, SignalBus signalBus, IProfileStore playerDataSaveService, IBox<PlayerData> profileData,
         ServerDataService serverDataService, ICurrencyWallet playerCurrencyService, string appVersion, Func<PlayerData?> defaultPlayerData,
-        ISocialSync? social = null, IProfileSyncHooks? hooks = null, TimeProvider? deviceClock = null, Func<bool>? hasFocus = null)
+        ISocialSync? social = null, IProfileSyncHooks? hooks = null, TimeProvider? deviceClock = null, Func<bool>? hasFocus = null,
+        FirebaseHandler? firebaseHandler = null)
     {
         _server = server ?? throw new ArgumentNullException(nameof(server));
         _async = async ?? throw new ArgumentNullException(nameof(async));
@@ -97,6 +100,7 @@ public sealed partial class DataLoader
         _hooks = hooks ?? NoProfileSyncHooks.Instance;
         _deviceClock = deviceClock ?? TimeProvider.System;
         _hasFocus = hasFocus ?? (static () => true);
+        _firebaseHandler = firebaseHandler;
         _timeRetry = new SyncRetry(async, () => Sync(SyncType.TimeOnly, true));
         _fullRetry = new SyncRetry(async, () => Sync(SyncType.Full, true));
 
@@ -121,8 +125,12 @@ public sealed partial class DataLoader
 
     // ---- start-up ----
 
-    /// <summary>Starts the periodic save loop.</summary>
-    public void EarlyInitialize() => StartPeriodicSave();
+    /// <summary>Listens for the app-services SDK and starts the periodic save loop.</summary>
+    public void EarlyInitialize()
+    {
+        if (_firebaseHandler != null) _firebaseHandler.OnReady += OnFirebaseReady;
+        StartPeriodicSave();
+    }
 
     /// <summary>The version check runs once per process, on the first successful server-time reply.</summary>
     public void Initialize()
@@ -160,11 +168,12 @@ public sealed partial class DataLoader
     /// <summary>The app-services SDK is ready: the crash reporter learns who the player is.</summary>
     public void OnFirebaseReady(bool ready)
     {
+        if (_firebaseHandler != null) _firebaseHandler.OnReady -= OnFirebaseReady;
         if (!ready) return;
         if (GetCurrentPlayerData(out var profile) && !string.IsNullOrEmpty(profile.UserData?.UserId))
         {
             Log.Info("Should set up crash on early " + profile.UserData.UserId);
-            _hooks.SetCrashReporterUserId(profile.UserData.UserId);
+            _firebaseHandler?.CrashReporter.SetUserId(profile.UserData.UserId);
         }
         else
         {
@@ -316,10 +325,10 @@ public sealed partial class DataLoader
         try
         {
             if (reply == null) return;
-            if (_hooks.CrashReporterReady && !string.IsNullOrEmpty(reply.UserId))
+            if (_firebaseHandler is { Initialized: true } firebase && !string.IsNullOrEmpty(reply.UserId))
             {
                 Log.Info("Should set up crash " + reply.UserId);
-                _hooks.SetCrashReporterUserId(reply.UserId);
+                firebase.CrashReporter.SetUserId(reply.UserId);
             }
             if (reply.NoData) return;
             InitializeFull(reply);

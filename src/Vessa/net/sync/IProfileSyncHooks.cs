@@ -5,16 +5,11 @@ namespace Vessa.Net;
 
 /// <summary>
 /// The places outside the load cycle that learn from a profile download: the deep-link holder, the
-/// crash reporter and advert platform (their user id), the arena-level check and the run-time flags.
+/// advert platform (its user id), the arena-level check and the run-time flags.
 /// </summary>
 public interface IProfileSyncHooks
 {
-    /// <summary>Whether the crash reporter is ready to take a user id.</summary>
-    bool CrashReporterReady { get; }
-
     void SetDeepLink(string link);
-
-    void SetCrashReporterUserId(string userId);
 
     void SetAdvertUserId(string userId);
 
@@ -30,9 +25,7 @@ public sealed class NoProfileSyncHooks : IProfileSyncHooks
 {
     public static readonly NoProfileSyncHooks Instance = new();
 
-    public bool CrashReporterReady => false;
     public void SetDeepLink(string link) { }
-    public void SetCrashReporterUserId(string userId) { }
     public void SetAdvertUserId(string userId) { }
     public void VerifyArenaLevel(PlayerData playerData, ProfileDataJson response) { }
     public void SetEntitledToFirebaseReward(bool entitled) { }
