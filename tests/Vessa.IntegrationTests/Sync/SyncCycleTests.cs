@@ -9,6 +9,37 @@ namespace Vessa.IntegrationTests.Sync;
 [Collection(NetCollection.Name)]
 public sealed class SyncCycleTests
 {
+    /// <summary>A fresh back-end with one registered account and a client started against it.</summary>
+    private sealed class Started : IAsyncDisposable
+    {
+        private readonly TempFolder _folder = new();
+
+        private Started(TestDevServer server, string token)
+        {
+            Server = server;
+            Token = token;
+            Client = new SyncClient(server.BaseUrl, token, _folder.Path);
+            Client.Start();
+        }
+
+        public TestDevServer Server { get; }
+        public string Token { get; }
+        public SyncClient Client { get; }
+
+        public static async Task<Started> NewAsync()
+        {
+            var server = await TestDevServer.StartAsync();
+            return new Started(server, await server.RegisterAsync());
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            Client.Dispose();
+            _folder.Dispose();
+            await Server.DisposeAsync();
+        }
+    }
+
     private static async Task AddRaidAsync(TestDevServer server, string token, long amount, long time, string list = "Currencies")
     {
         var (status, _, _) = await server.SendAsync(HttpMethod.Put, "dev/edits", token, $$"""{"List":"{{list}}","Type":1,"Amount":{{amount}},"Time":{{time}}}""");
@@ -76,11 +107,8 @@ public sealed class SyncCycleTests
     [Fact]
     public async Task A_forbidden_log_in_drops_the_connection_and_is_not_retried()
     {
-        await using var server = await TestDevServer.StartAsync();
-        var token = await server.RegisterAsync();
-        using var folder = new TempFolder();
-        using var client = new SyncClient(server.BaseUrl, token, folder.Path);
-        client.Start();
+        await using var run = await Started.NewAsync();
+        var (server, token, client) = (run.Server, run.Token, run.Client);
 
         await server.SetFaultsAsync(new FaultSettings { LoginForbidden = true });
         client.FullSync();
@@ -123,11 +151,8 @@ public sealed class SyncCycleTests
     [Fact]
     public async Task A_slow_server_never_gets_overlapping_synchronisations()
     {
-        await using var server = await TestDevServer.StartAsync();
-        var token = await server.RegisterAsync();
-        using var folder = new TempFolder();
-        using var client = new SyncClient(server.BaseUrl, token, folder.Path);
-        client.Start();
+        await using var run = await Started.NewAsync();
+        var (server, token, client) = (run.Server, run.Token, run.Client);
         client.Profile.Value.Currencies.Coins = 10;
         client.SaveAndUpload();
 
@@ -147,11 +172,8 @@ public sealed class SyncCycleTests
     [Fact]
     public async Task A_broken_reply_body_changes_nothing_and_the_retry_after_it_delivers_the_edits()
     {
-        await using var server = await TestDevServer.StartAsync();
-        var token = await server.RegisterAsync();
-        using var folder = new TempFolder();
-        using var client = new SyncClient(server.BaseUrl, token, folder.Path);
-        client.Start();
+        await using var run = await Started.NewAsync();
+        var (server, token, client) = (run.Server, run.Token, run.Client);
         client.Profile.Value.Currencies.Coins = 1000;
         client.SaveAndUpload();
         await AddRaidAsync(server, token, -100, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
