@@ -121,6 +121,7 @@ public sealed class DevStore
         {
             var account = Find(accountId);
             var copy = Copy(account);
+            copy.PendingEdits = [];
             if (account.Profile != null && account.PendingEdits.Count > 0)
             {
                 copy.PendingEdits = account.PendingEdits;
