@@ -322,6 +322,7 @@ public sealed partial class DataLoader
     private void OnProfileCompleted(int exchange, ProfileDataJson reply)
     {
         _fullRetry.Succeeded();
+        var applied = false;
         try
         {
             if (reply == null) return;
@@ -332,12 +333,13 @@ public sealed partial class DataLoader
             }
             if (reply.NoData) return;
             InitializeFull(reply);
+            applied = true;
         }
         finally
         {
             EndExchange(exchange);
         }
-        if (!reply.NoData) _signalBus.Fire(new ServerSyncCompletedSignal(SyncType.Full));
+        if (applied) _signalBus.Fire(new ServerSyncCompletedSignal(SyncType.Full));
     }
 
     private void OnTimeCompleted(int exchange, ServerTimeRefreshData reply)

@@ -99,7 +99,8 @@ internal sealed class SyncRig : IDisposable
     private readonly Kiln.Tests.App.TempFolder _folder = new();
     private readonly List<IDisposable> _subscriptions = [];
 
-    public SyncRig(string appVersion = "1.2.3", ISocialSync? social = null, Func<PlayerData?>? defaultProfile = null)
+    public SyncRig(string appVersion = "1.2.3", ISocialSync? social = null, Func<PlayerData?>? defaultProfile = null,
+        Func<AsyncProcessor, qmx.firebase.FirebaseHandler>? firebase = null)
     {
         Host = new HeadlessHost(0.25f);
         Clock = new HostClock(Host);
@@ -113,7 +114,8 @@ internal sealed class SyncRig : IDisposable
         ServerData = new Box<ServerData>();
         Social = social;
         Loader = new DataLoader(Server, Async, Bus, Store, Profile, new ServerDataService(ServerData), new LedgerWallet(Profile), appVersion,
-            defaultProfile ?? (() => NewProfile("", "")), social, deviceClock: Clock, hasFocus: () => HasFocus);
+            defaultProfile ?? (() => NewProfile("", "")), social, deviceClock: Clock, hasFocus: () => HasFocus,
+            firebaseHandler: firebase?.Invoke(Async));
         _subscriptions.Add(Bus.Subscribe<ServerSyncCompletedSignal>(s => Completed.Add(s.Type)));
         _subscriptions.Add(Bus.Subscribe<ConnectionWithServerSignal>(_ => Connections++));
         _subscriptions.Add(Bus.Subscribe<MaintenanceRequiredSignal>(Maintenance.Add));
