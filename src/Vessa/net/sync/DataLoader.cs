@@ -24,7 +24,7 @@ namespace Vessa.Net;
 /// a late reply of an exchange the watchdog gave up on cannot free a flag taken since. Failed time and
 /// profile downloads are retried by one loop per kind with a growing delay. Main thread only.
 /// </summary>
-public sealed partial class DataLoader
+public sealed partial class DataLoader : Kiln.Injection.IInitializable
 {
     public enum SyncType
     {
