@@ -6,9 +6,9 @@ using static Raylib_cs.Raylib;
 namespace Kiln.Raylib;
 
 /// <summary>
-/// Draws the UI's draw list with raylib: meshes as textured triangles (textures uploaded once and
-/// again only when their pixels change), glyphs from the font atlas (rotated, scaled and sheared with
-/// their label), the grey-out material through a small shader, and nested clips as a scissor stack
+/// Draws the UI's draw list with raylib: meshes as textured triangles (textures uploaded once,
+/// again only when their pixels change, and freed once the texture is destroyed or collected),
+/// glyphs from the font atlas (rotated, scaled and sheared with their label), the grey-out material through a small shader, and nested clips as a scissor stack
 /// that restores the outer clip when an inner one ends.
 /// </summary>
 public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
@@ -29,7 +29,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         """;
 
     private readonly RaylibFontFace _fallbackFont;
-    private readonly List<TextureEntry> _uploaded = [];
+    private readonly TextureCopies<Raylib_cs.Texture2D> _uploaded = new(UnloadTexture);
     private readonly Rect[] _clipStack = new Rect[64];
     private int _clipDepth;
     private Shader _grey;
@@ -45,6 +45,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         var height = screen.Height;
         _clipDepth = 0;
+        _uploaded.ReleaseUnused();
         Rlgl.DisableBackfaceCulling();
         var vertices = list.Vertices;
         var indices = list.Indices;
@@ -189,15 +190,16 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private unsafe uint Upload(Texture2D texture)
     {
-        if (texture.RendererHandle is TextureEntry entry && entry.Version == texture.Version) return entry.Gpu.Id;
+        var known = _uploaded.TryGet(texture, out var gpu, out var version);
+        if (known && version == texture.Version) return gpu.Id;
         fixed (byte* pixels = texture.Pixels)
         {
-            if (texture.RendererHandle is TextureEntry stale)
+            if (known)
             {
-                UpdateTexture(stale.Gpu, pixels);
-                stale.Version = texture.Version;
+                UpdateTexture(gpu, pixels);
+                _uploaded.Set(texture, gpu);
                 UploadCount++;
-                return stale.Gpu.Id;
+                return gpu.Id;
             }
             var image = new Image
             {
@@ -207,11 +209,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            var gpu = LoadTextureFromImage(image);
+            gpu = LoadTextureFromImage(image);
             SetTextureFilter(gpu, TextureFilter.Bilinear);
-            var created = new TextureEntry(gpu, texture.Version);
-            texture.RendererHandle = created;
-            _uploaded.Add(created);
+            _uploaded.Set(texture, gpu);
             UploadCount++;
             return gpu.Id;
         }
@@ -219,15 +219,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var entry in _uploaded) UnloadTexture(entry.Gpu);
-        _uploaded.Clear();
+        _uploaded.ReleaseAll();
         if (_greyTried && IsShaderValid(_grey)) UnloadShader(_grey);
         _greyTried = false;
-    }
-
-    private sealed class TextureEntry(Raylib_cs.Texture2D gpu, int version)
-    {
-        public Raylib_cs.Texture2D Gpu { get; } = gpu;
-        public int Version { get; set; } = version;
     }
 }

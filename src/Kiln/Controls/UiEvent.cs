@@ -5,7 +5,7 @@ namespace Kiln.Controls;
 /// that throws is logged and the rest still run; listeners may add or remove listeners while it runs
 /// (the change applies from the next invocation).
 /// </summary>
-public sealed class UiEvent
+public sealed class UiEvent : IClonedEmpty
 {
     private Action[] _listeners = [];
 
@@ -25,6 +25,8 @@ public sealed class UiEvent
     }
 
     public void RemoveAllListeners() => _listeners = [];
+
+    object IClonedEmpty.CreateEmpty() => new UiEvent();
 
     public void Invoke()
     {

@@ -1,7 +1,7 @@
 namespace Kiln.Controls;
 
 /// <summary>A control's event with one argument (a new value, a text); otherwise as <see cref="UiEvent"/>.</summary>
-public sealed class UiEvent<T>
+public sealed class UiEvent<T> : IClonedEmpty
 {
     private Action<T>[] _listeners = [];
 
@@ -20,6 +20,8 @@ public sealed class UiEvent<T>
     }
 
     public void RemoveAllListeners() => _listeners = [];
+
+    object IClonedEmpty.CreateEmpty() => new UiEvent<T>();
 
     public void Invoke(T value)
     {

@@ -355,8 +355,10 @@ public sealed class EventSystem
         var hovered = data.HoveredList;
         if (target == null || data.PointerEnter == null)
         {
-            for (var i = hovered.Count - 1; i >= 0; i--) ExecuteEvents.Execute(hovered[i], data, ExecuteEvents.PointerExit);
+            // Deepest first, as entered elements are kept.
+            var leaving = hovered.ToArray();
             hovered.Clear();
+            foreach (var node in leaving) ExecuteEvents.Execute(node, data, ExecuteEvents.PointerExit);
             if (target == null)
             {
                 data.PointerEnter = null;
@@ -365,31 +367,26 @@ public sealed class EventSystem
         }
         if (ReferenceEquals(data.PointerEnter, target)) return;
 
-        var common = CommonRoot(data.PointerEnter, target);
-        for (var t = data.PointerEnter; t != null && !ReferenceEquals(t, common); t = t.Parent)
+        // Worked out from what was entered, not from the old element's parents: it may have been
+        // moved or destroyed since, and its old ancestors must neither be entered twice nor stay entered.
+        for (var i = 0; i < hovered.Count;)
         {
-            ExecuteEvents.Execute(t, data, ExecuteEvents.PointerExit);
-            hovered.Remove(t);
+            var node = hovered[i];
+            if (target.IsChildOf(node))
+            {
+                i++;
+                continue;
+            }
+            hovered.RemoveAt(i);
+            ExecuteEvents.Execute(node, data, ExecuteEvents.PointerExit);
         }
         data.PointerEnter = target;
-        for (var t = target; t != null && !ReferenceEquals(t, common); t = t.Parent)
+        var at = 0;
+        for (var t = target; t != null && !hovered.Contains(t); t = t.Parent)
         {
             ExecuteEvents.Execute(t, data, ExecuteEvents.PointerEnter);
-            hovered.Add(t);
+            hovered.Insert(at++, t);
         }
-    }
-
-    private static Node? CommonRoot(Node? a, Node? b)
-    {
-        if (a == null || b == null) return null;
-        for (var x = a; x != null; x = x.Parent)
-        {
-            for (var y = b; y != null; y = y.Parent)
-            {
-                if (ReferenceEquals(x, y)) return x;
-            }
-        }
-        return null;
     }
 
     private void DeselectIfSelectionChanged(Node? pressed)

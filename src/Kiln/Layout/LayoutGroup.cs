@@ -16,7 +16,8 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
 
     // What the last layout saw, so a change shows without any notification.
     private Vector2 _seenSize = new(float.NaN);
-    private int _seenChildren = -1;
+    private int _seenChildren;
+    private bool _laidOut;
     private int _seenOrder = -1;
 
     public RectOffset Padding { get => _padding; set => Set(ref _padding, value); }
@@ -145,25 +146,30 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
     {
         if (Transform.Size != _seenSize) return true;
         if (Node.Scene is { } scene && scene.OrderVersion != _seenOrder) return true;
-        return CountLayoutChildren() != _seenChildren;
+        return !_laidOut || LayoutChildrenSignature() != _seenChildren;
     }
 
     internal void RememberLayout()
     {
         _seenSize = Transform.Size;
         _seenOrder = Node.Scene?.OrderVersion ?? -1;
-        _seenChildren = CountLayoutChildren();
+        _seenChildren = LayoutChildrenSignature();
+        _laidOut = true;
     }
 
-    private int CountLayoutChildren()
+    /// <summary>
+    /// Which children take part, in order: one page switched off and another on in the same frame
+    /// keeps the count but must still lay the group out again.
+    /// </summary>
+    private int LayoutChildrenSignature()
     {
-        var count = 0;
+        var signature = new HashCode();
         var node = Node;
         for (var i = 0; i < node.ChildCount; i++)
         {
             var child = node.GetChild(i);
-            if (child.ActiveInHierarchy && !child.DestroyRequested) count++;
+            if (child.ActiveInHierarchy && !child.DestroyRequested) signature.Add(child.InstanceId);
         }
-        return count;
+        return signature.ToHashCode();
     }
 }

@@ -104,7 +104,15 @@ public sealed class Node : KilnObject
         System.Numerics.Quaternion rotation = default;
         if (keepWorldPosition) Transform.CaptureWorld(out position, out rotation, out scale);
 
+        var previousScene = Scene;
         var targetScene = parent != null ? parent.Scene : Scene;
+        if (targetScene == null && previousScene != null && ActiveInHierarchy)
+        {
+            // Leaving the scene (under a detached parent): the disable steps run while the node is
+            // still in it, so they can reach the engine to leave its systems.
+            ClearHierarchyFlags(this);
+            previousScene.RefreshSubtree(this);
+        }
         Detach();
         if (parent != null)
         {
@@ -117,7 +125,9 @@ public sealed class Node : KilnObject
 
         if (keepWorldPosition) Transform.RestoreWorld(position, rotation, scale);
         else Transform.Invalidate();
-        UpdateHierarchyState();
+        UpdateHierarchyState(previousScene);
+        // Moved out of a subtree that is being destroyed: it was destroyed with it, so it still goes.
+        if (DestroyRequested) targetScene?.QueueDestroy(this);
     }
 
     /// <summary>A direct child by name.</summary>
@@ -285,8 +295,10 @@ public sealed class Node : KilnObject
     /// <summary>Runs the disable and destroy steps of the subtree and removes it from its parent.</summary>
     internal void DestroyNow()
     {
-        // Disable first, the whole subtree, so destroy steps never see a half-enabled tree.
-        ActiveInHierarchy = false;
+        // Disable first, the whole subtree, so destroy steps never see a half-enabled tree. Nodes
+        // parented under this one since the destroy was asked for go with it.
+        MarkSubtreeDestroyed(this);
+        SetHierarchyFlags(this);
         Scene?.RefreshSubtree(this);
         DestroySubtree(this);
         Detach();
@@ -302,7 +314,8 @@ public sealed class Node : KilnObject
     private static void DestroySubtree(Node node)
     {
         for (var i = node._components.Count - 1; i >= 0; i--) node.DestroyComponentInternal(node._components[i], false);
-        foreach (var child in node._children) DestroySubtree(child);
+        // A copy: destroy steps may move nodes out (a list handing its views back to a pool).
+        foreach (var child in node._children.ToArray()) DestroySubtree(child);
     }
 
     internal void DestroyComponentInternal(Component component, bool remove)
@@ -371,17 +384,23 @@ public sealed class Node : KilnObject
         catch (Exception e) { Log.Exception(e, $"injecting {component.GetType().Name} on '{GetPath()}'"); }
     }
 
-    private void UpdateHierarchyState()
+    private void UpdateHierarchyState(Scene? previousScene = null)
     {
         var before = ActiveInHierarchy;
         var now = ComputeActiveInHierarchy();
         if (before == now) return;
         SetHierarchyFlags(this);
-        Scene?.RefreshSubtree(this);
+        (Scene ?? previousScene)?.RefreshSubtree(this);
     }
 
     private bool ComputeActiveInHierarchy() =>
         _activeSelf && !DestroyRequested && Scene != null && (Parent == null || Parent.ActiveInHierarchy);
+
+    private static void ClearHierarchyFlags(Node node)
+    {
+        node.ActiveInHierarchy = false;
+        foreach (var child in node._children) ClearHierarchyFlags(child);
+    }
 
     private static void SetHierarchyFlags(Node node)
     {

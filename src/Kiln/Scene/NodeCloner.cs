@@ -7,8 +7,9 @@ namespace Kiln;
 /// <summary>
 /// Copies a node tree with its components. Component fields are copied member by member, then:
 /// references to nodes, components and transforms inside the copied tree point to their copies;
-/// lists and arrays are copied (so the copy can change its own); delegates and events are dropped,
-/// since listeners belong to the original. Anything else is shared.
+/// lists and arrays are copied (so the copy can change its own); delegates, events and control
+/// events (<see cref="IClonedEmpty"/>) are dropped or start empty, since listeners belong to the
+/// original. Anything else is shared.
 /// </summary>
 internal static class NodeCloner
 {
@@ -64,6 +65,7 @@ internal static class NodeCloner
     private static object? Translate(object value, Type declared, Dictionary<object, object> map)
     {
         if (typeof(Delegate).IsAssignableFrom(declared)) return null;
+        if (value is IClonedEmpty listeners) return listeners.CreateEmpty();
         if (value is KilnObject or RectTransform) return map.TryGetValue(value, out var copy) ? copy : value;
         if (value is Array array)
         {

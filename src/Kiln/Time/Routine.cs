@@ -50,7 +50,8 @@ public sealed class Routine : IRoutineWait
             Stop(); // its owner is gone, even if the destroy is carried out only at the end of the frame
             return;
         }
-        if (_waitingOn is IRoutineWait wait && !wait.IsDone(time)) return;
+        if (_waitingOn is IRoutineWait wait && !IsDone(wait, time)) return;
+        if (!IsRunning) return;
         _waitingOn = null;
 
         while (IsRunning && _stack.Count > 0)
@@ -77,16 +78,27 @@ public sealed class Routine : IRoutineWait
                 case IEnumerator nested:
                     _stack.Push(nested);
                     continue;
-                case IRoutineWait next when next.IsDone(time):
-                    continue;
                 case IRoutineWait next:
-                    _waitingOn = next;
+                    if (IsDone(next, time)) continue;
+                    if (IsRunning) _waitingOn = next;
                     return;
                 default:
                     return; // anything else waits one frame
             }
         }
         if (_stack.Count == 0) Stop();
+    }
+
+    /// <summary>Asks a wait whether it is done; one that throws (a condition on something gone) ends the routine.</summary>
+    private bool IsDone(IRoutineWait wait, EngineTime time)
+    {
+        try { return wait.IsDone(time); }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"wait of a routine of {Owner?.GetType().Name}");
+            Stop();
+            return false;
+        }
     }
 }
 

@@ -16,8 +16,8 @@ public sealed class Label : Graphic, ILayoutElement
 {
     private const float ItalicSkew = 0.2f;
 
-    private readonly RichTextDocument _document = new();
-    private readonly TextLayout _layout = new();
+    private RichTextDocument _document = new();
+    private TextLayout _layout = new();
     private string _text = string.Empty;
     private float _fontSize = 32f;
     private IFontFace? _font;
@@ -170,6 +170,16 @@ public sealed class Label : Graphic, ILayoutElement
         _laidSize = size;
         _laidFont = font;
         _layout.Layout(_document, new TextLayoutSettings(font, _fontSize, size.X, size.Y, _wrap, _overflow, _alignment, _lineSpacing, _sprites));
+    }
+
+    internal override void ResetForClone(Node owner)
+    {
+        base.ResetForClone(owner);
+        // The parsed text and its layout are this label's own working state.
+        _document = new RichTextDocument();
+        _layout = new TextLayout();
+        _parseDirty = true;
+        _layoutDirty = true;
     }
 
     protected internal override void Populate(DrawList list, float alpha)

@@ -76,7 +76,14 @@ public sealed class UiSystem
     private void RunWillRender()
     {
         FitRootCanvases();
-        WillRenderCanvases?.Invoke();
+        var handlers = WillRenderCanvases;
+        if (handlers == null) return;
+        // One list that throws must not leave every other list unplaced this frame.
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try { ((Action)handler)(); }
+            catch (Exception e) { Log.Exception(e, "UiSystem.WillRenderCanvases"); }
+        }
     }
 
     private void RunDraw()
@@ -92,6 +99,8 @@ public sealed class UiSystem
         {
             var canvas = _canvases[i];
             if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas) continue;
+            // Under a disabled canvas it is hidden, not a root: fitting it would lose its own rectangle.
+            if (!AncestorCanvasesEnabled(canvas.Node)) continue;
             var scaler = canvas.GetComponent<CanvasScaler>();
             if (scaler is { IsActiveAndEnabled: true }) scaler.Apply(canvas, Screen);
             var scale = canvas.ScaleFactor;

@@ -34,6 +34,21 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_string_with_a_broken_surrogate_pair_does_not_stop_the_other_settings_from_saving()
+    {
+        var first = new Settings(SettingsPath);
+        first.SetInt("Music", 1);
+        first.SetString("Nick", "ab\uD83D"); // a name cut in the middle of an emoji
+        first.SetString("\uDC00key", "x");
+        Assert.True(first.Save());
+
+        var second = new Settings(SettingsPath);
+        Assert.Equal(1, second.GetInt("Music"));
+        Assert.StartsWith("ab", second.GetString("Nick"));
+        Assert.True(second.HasKey("Music"));
+    }
+
+    [Fact]
     public void Unsaved_changes_are_not_on_disk_and_a_new_value_replaces_the_type()
     {
         var store = new Settings(SettingsPath);

@@ -146,8 +146,8 @@ public class EventSystemTests
         Assert.Equal(1, _log.Count(e => e == "pad:end"));
     }
 
-    [Fact]
-    public void Hovering_from_one_child_to_its_sibling_exits_and_enters_only_what_changed()
+    /// <summary>A recorded panel with two recorded, drawn children side by side.</summary>
+    private (Node Root, Node A, Node B) HoverPanel()
     {
         var root = _scene.Canvas();
         var panel = UiScene.Place(root, "panel", 0, 0, 540, 400);
@@ -158,6 +158,13 @@ public class EventSystemTests
         var b = UiScene.Place(panel, "b", 300, 0, 200, 200);
         b.AddComponent(new Image());
         b.AddComponent(new EventRecorder(_log));
+        return (root, a, b);
+    }
+
+    [Fact]
+    public void Hovering_from_one_child_to_its_sibling_exits_and_enters_only_what_changed()
+    {
+        var (_, a, b) = HoverPanel();
         var host = _scene.Host;
         host.Step();
 
@@ -169,6 +176,31 @@ public class EventSystemTests
         host.Step();
 
         Assert.Equal(["a:enter", "panel:enter", "a:exit", "b:enter", "b:exit", "panel:exit"], _log);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void When_the_hovered_element_goes_away_its_ancestors_are_not_entered_twice(bool reparented)
+    {
+        var (root, a, b) = HoverPanel();
+        var host = _scene.Host;
+        host.Step();
+        host.Input.MoveTo(HeadlessHostCenter(a));
+        host.Step();
+
+        // A list recycles the hovered row: it is destroyed, or moved away to a pool.
+        if (reparented) a.SetParent(root);
+        else KilnObject.Destroy(a);
+        host.Input.MoveTo(HeadlessHostCenter(b));
+        host.Step();
+        host.Input.MoveTo(new Vector2(270, 100));
+        host.Step();
+
+        var expected = reparented
+            ? new[] { "a:enter", "panel:enter", "a:exit", "b:enter", "b:exit", "panel:exit" }
+            : ["a:enter", "panel:enter", "b:enter", "b:exit", "panel:exit"];
+        Assert.Equal(expected, _log);
     }
 
     [Fact]

@@ -127,4 +127,29 @@ public class LayoutGroupTests
         Assert.Equal((7f, 7f), (Box(ignored).X, Box(ignored).Y));
         Assert.Equal(0f, Box(b).Y);
     }
+
+    [Fact]
+    public void Swapping_which_child_is_active_in_one_frame_lays_the_group_out_again()
+    {
+        var scene = new UiScene();
+        var main = scene.Canvas("Main");
+        var list = UiScene.Place(main, "List", 0, 0, 200, 300);
+        list.AddComponent(new VerticalLayoutGroup { ChildControlHeight = false, ChildForceExpandHeight = false, Spacing = 5 });
+        // Plain pages: no component of their own tells the layout they were switched.
+        var top = UiScene.Place(list, "Top", 0, 0, 200, 10);
+        var a = UiScene.Place(list, "A", 0, 0, 200, 40);
+        var b = UiScene.Place(list, "B", 0, 0, 200, 60);
+        b.SetActive(false);
+        var bottom = UiScene.Place(list, "Bottom", 0, 0, 200, 10);
+        scene.Frame();
+        Assert.Equal(60f, Box(bottom).Y);
+
+        // A tab switch: one page off, the other on; as many children are active as before.
+        a.SetActive(false);
+        b.SetActive(true);
+        scene.Frame();
+        Assert.Equal(15f, Box(b).Y);
+        Assert.Equal(80f, Box(bottom).Y);
+        Assert.Equal(0f, Box(top).Y);
+    }
 }

@@ -9,14 +9,19 @@ internal class Recorder : Behaviour
     public string Tag = "?";
     public Action<Recorder>? OnCreateAction;
     public Action<Recorder>? OnUpdateAction;
+    public Action<Recorder>? OnDestroyAction;
+    public Action<Recorder>? OnDisableAction;
+
+    /// <summary>Whether the behaviour can reach its engine (to unregister from its systems).</summary>
+    public bool ReachesEngine => Engine != null;
 
     protected internal override void OnCreate() { Journal.Add($"{Tag}:Create"); OnCreateAction?.Invoke(this); }
     protected internal override void OnEnable() => Journal.Add($"{Tag}:Enable");
     protected internal override void OnStart() => Journal.Add($"{Tag}:Start");
     protected internal override void OnUpdate() { Journal.Add($"{Tag}:Update"); OnUpdateAction?.Invoke(this); }
     protected internal override void OnLateUpdate() => Journal.Add($"{Tag}:LateUpdate");
-    protected internal override void OnDisable() => Journal.Add($"{Tag}:Disable");
-    protected internal override void OnDestroy() => Journal.Add($"{Tag}:Destroy");
+    protected internal override void OnDisable() { Journal.Add($"{Tag}:Disable"); OnDisableAction?.Invoke(this); }
+    protected internal override void OnDestroy() { Journal.Add($"{Tag}:Destroy"); OnDestroyAction?.Invoke(this); }
     protected internal override void OnApplicationFocus(bool hasFocus) => Journal.Add($"{Tag}:Focus({hasFocus})");
 }
 

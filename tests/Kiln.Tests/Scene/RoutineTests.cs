@@ -161,4 +161,44 @@ public class RoutineTests
         Assert.Equal(2.0, _host.Time.UnscaledTime, 5);
         Assert.Equal(0.05f, _host.Time.DeltaTime, 5);
     }
+
+    [Fact]
+    public void A_wait_condition_that_throws_stops_only_its_routine_and_the_frame_goes_on()
+    {
+        var logged = new List<string>();
+        LogCallback capture = (message, stack, type) => { if (type == LogType.Exception) logged.Add(message); };
+        Log.MessageReceived += capture;
+        try
+        {
+            var runner = _host.CreateNode().AddComponent<Runner>();
+            string? gone = "here";
+            var broken = runner.StartRoutine(WaitOn(() => gone!.Length == 0));
+            var ticks = 0;
+            var healthy = runner.StartRoutine(Count(() => ticks++));
+            gone = null; // what the condition reads has gone away
+            var updates = _host.CreateNode().AddComponent<Quiet>();
+
+            _host.Step(3);
+            Assert.False(broken.IsRunning);
+            Assert.True(healthy.IsRunning);
+            Assert.Equal(4, ticks);
+            Assert.Equal(3, updates.Updates);
+            Assert.Single(logged, m => m.Contains("routine of Runner") && m.Contains(nameof(NullReferenceException)));
+        }
+        finally { Log.MessageReceived -= capture; }
+
+        static IEnumerator WaitOn(Func<bool> condition)
+        {
+            yield return Wait.Until(condition);
+        }
+
+        static IEnumerator Count(Action tick)
+        {
+            while (true)
+            {
+                tick();
+                yield return null;
+            }
+        }
+    }
 }

@@ -110,4 +110,36 @@ public class DrawOrderTests
         var mesh = scene.Backend.Commands.Single();
         Assert.Equal(100f, scene.Backend.VerticesOf(mesh).Min(v => v.Position.X));
     }
+
+    [Fact]
+    public void A_nested_canvas_keeps_its_rectangle_while_the_canvas_above_is_disabled()
+    {
+        var scene = new UiScene();
+        var main = scene.Canvas("Main");
+        var panel = UiScene.Place(main, "Panel", 20, 30, 100, 50);
+        UiScene.With(panel, new Canvas { OverrideSorting = true });
+        UiScene.With(panel, new Image());
+        scene.Frame();
+        var before = UiGeometry.GetWorldRect(panel.Transform);
+
+        // Hiding a window by its canvas must not refit the canvases inside it to the screen.
+        main.GetComponent<Canvas>()!.Enabled = false;
+        scene.Frame();
+        main.GetComponent<Canvas>()!.Enabled = true;
+        scene.Frame();
+
+        Assert.Equal(before, UiGeometry.GetWorldRect(panel.Transform));
+        Assert.Equal(["Panel"], scene.DrawnNames());
+    }
+
+    [Fact]
+    public void A_will_render_handler_that_throws_does_not_keep_the_others_from_running()
+    {
+        var scene = new UiScene();
+        var placed = 0;
+        scene.Ui.WillRenderCanvases += () => throw new InvalidOperationException("broken list");
+        scene.Ui.WillRenderCanvases += () => placed++;
+        scene.Frame(2);
+        Assert.Equal(2, placed);
+    }
 }
