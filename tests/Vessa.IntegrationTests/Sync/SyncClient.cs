@@ -6,9 +6,21 @@ using Vessa.App;
 using Vessa.Data;
 using Vessa.IntegrationTests.Net;
 using Vessa.Net;
-using Vessa.Tests.net.sync;
+using qmx.core.saveio;
+using Vessa.Configs;
+using Vessa.Wallet;
 
 namespace Vessa.IntegrationTests.Sync;
+
+/// <summary>No built-in texts: the configuration is given in code.</summary>
+internal sealed class NoResources : ITextResourceSource
+{
+    public bool TryLoadText(string path, out string text)
+    {
+        text = string.Empty;
+        return false;
+    }
+}
 
 /// <summary>The current profile's ids for the request headers.</summary>
 internal sealed class ProfileIds(IBox<PlayerData> profile) : IPlayerIdentitySource
@@ -93,9 +105,12 @@ internal sealed class SyncClient : IDisposable
         Assert.True(Net.Credentials.SetToken(token));
         Async = Net.Host.CreateNode("AsyncProcessor").AddComponent<AsyncProcessor>();
         Server = new OverlapWatch(Net.Server);
-        Store = new FileProfileStore(dataFolder);
-        Loader = new DataLoader(Server, Async, Net.Bus, Store, Profile, new ServerDataService(new Box<ServerData>()), new LedgerWallet(Profile),
-            appVersion, () => new PlayerData { UserData = new MeUserData("fb-dev") { UserId = "" } });
+        Net.Bus.DeclareSignal<DepositedCurrency>(); // the composition root declares the wallet's signal
+        Store = new PlayerDataSaveService(dataFolder);
+        var config = new GameConfig { DefaultSave = new PlayerData { UserData = new MeUserData("fb-dev") { UserId = "" } }, MainSettings = new MainGameSettings() };
+        var profiles = new PlayerDataService(Profile, new GameConfigService(new Box<GameConfig> { Value = config }, new NoResources()), Net.Bus);
+        Loader = new DataLoader(Server, Async, Net.Bus, Store, profiles, new PlayerCurrencyService(profiles, Net.Bus),
+            new ServerDataService(new Box<ServerData>()), appVersion);
         _subscriptions.Add(Net.Bus.Subscribe<ConnectionWithServerSignal>(_ => Connections++));
         _subscriptions.Add(Net.Bus.Subscribe<ServerSyncCompletedSignal>(s => Completed.Add(s.Type)));
         Loader.Initialize();
@@ -105,7 +120,7 @@ internal sealed class SyncClient : IDisposable
     public Box<PlayerData> Profile { get; }
     public AsyncProcessor Async { get; }
     public OverlapWatch Server { get; }
-    public FileProfileStore Store { get; }
+    public PlayerDataSaveService Store { get; }
     public DataLoader Loader { get; }
     public int Connections { get; private set; }
     public List<DataLoader.SyncType> Completed { get; } = [];

@@ -205,7 +205,7 @@ public sealed class SyncCycleTests
             first.Profile.Value.Currencies.Coins = 500;
             Assert.True(first.Loader.SaveLocal(out var good));
             // Killed in the middle of the next save: a torn twin is what is left of it.
-            File.WriteAllText(first.Store.Stable + "_tmp", good[..(good.Length / 2)]);
+            File.WriteAllText(first.Store.DataPathStableTmp, good[..(good.Length / 2)]);
         }
 
         using var second = new SyncClient(server.BaseUrl, token, folder.Path);

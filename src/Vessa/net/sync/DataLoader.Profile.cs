@@ -11,17 +11,9 @@ namespace Vessa.Net;
 // The profile side of the load cycle: choosing a profile, applying server edits, saving and uploading.
 public sealed partial class DataLoader
 {
-    public bool GetCurrentPlayerData(out PlayerData playerData)
-    {
-        playerData = _profileData.Value;
-        return playerData != null;
-    }
+    public bool GetCurrentPlayerData(out PlayerData playerData) => _playerDataService.GetPlayerData(out playerData);
 
-    public bool ApplyPlayerData(PlayerData playerData)
-    {
-        _profileData.Value = playerData;
-        return true;
-    }
+    public bool ApplyPlayerData(PlayerData playerData) => _playerDataService.SetPlayerData(playerData);
 
     public bool TryApplyPlayerData(PlayerData playerData) => CanApplyPlayerData(playerData) && ApplyPlayerData(playerData);
 
@@ -34,7 +26,7 @@ public sealed partial class DataLoader
         return WholeSeconds(candidate.DataTimestamp) >= WholeSeconds(current.DataTimestamp);
     }
 
-    public bool LoadLocal(out PlayerData? playerData)
+    public bool LoadLocal(out PlayerData playerData)
     {
         Enqueue("SAVING", new JsonNode("LoadLocal()"));
         var result = _playerDataSaveService.LoadPlayerData(out playerData);
@@ -47,11 +39,7 @@ public sealed partial class DataLoader
         return false;
     }
 
-    public bool CreateDefaultSave()
-    {
-        _profileData.Value = new PlayerData();
-        return true;
-    }
+    public bool CreateDefaultSave() => _playerDataService.SetPlayerData(new PlayerData());
 
     public void BeforeSaveGame() { }
 
@@ -175,10 +163,13 @@ public sealed partial class DataLoader
         var loss = -(Int128)amount;
         var withdraw = balance - loss > 0 ? loss : Int128.Abs(balance) * 64 / 100;
         if (withdraw > long.MaxValue) withdraw = long.MaxValue;
-        _playerCurrencyService.TryWithdraw(PlayerCurrency.Coins((long)withdraw), CurrencyOperationContext.GotRaided());
+        _playerCurrencyService.TryWithdraw(new CurrencyOperation(CurrencyOperationContext.GotRaided(), PlayerCurrency.Coins((long)withdraw)));
     }
 
     // ---- saving ----
+
+    /// <summary>Raised after every local profile save with its result.</summary>
+    internal event Action<LocalSaveStatus>? LocalSaved;
 
     /// <summary>Stamps the profile with the server time and saves it (and the chat history) on the device.</summary>
     public LocalSaveStatus SaveLocal(out string json)
@@ -190,8 +181,10 @@ public sealed partial class DataLoader
         if (ServerTime.Initialized) profile.DataTimestamp = now.Ticks;
         try
         {
-            _playerDataSaveService.SaveChatHistory(_social.ScrapeLocalChatHistory());
-            return _playerDataSaveService.SaveProfileLocal(profile, out json);
+            _playerDataSaveService.SaveChatHistory(_social.ScrapeLocalChatHistory()!);
+            var status = _playerDataSaveService.SaveProfileLocal(profile, out json);
+            LocalSaved?.Invoke(status);
+            return status;
         }
         catch (Exception e)
         {

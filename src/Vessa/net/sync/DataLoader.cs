@@ -2,7 +2,6 @@ using Kiln;
 using Kiln.Json;
 using Kiln.Signals;
 using qmx.core.extensions;
-using qmx.core.persistance;
 using qmx.core.saveio;
 using Vessa.App;
 using Vessa.Data;
@@ -51,11 +50,10 @@ public sealed partial class DataLoader : Kiln.Injection.IInitializable
     private readonly IServer _server;
     private readonly AsyncProcessor _async;
     private readonly SignalBus _signalBus;
-    private readonly IProfileStore _playerDataSaveService;
-    private readonly IBox<PlayerData> _profileData;
-    private readonly ICurrencyWallet _playerCurrencyService;
+    private readonly PlayerDataSaveService _playerDataSaveService;
+    private readonly PlayerDataService _playerDataService;
+    private readonly PlayerCurrencyService _playerCurrencyService;
     private readonly ServerDataService _serverDataService;
-    private readonly Func<PlayerData?> _defaultPlayerData;
     private readonly string _appVersion;
     private readonly ISocialSync _social;
     private readonly IProfileSyncHooks _hooks;
@@ -82,8 +80,8 @@ public sealed partial class DataLoader : Kiln.Injection.IInitializable
     private readonly SyncRetry _fullRetry;
     private IDisposable? _loadCompletedSubscription;
 
-    public DataLoader(IServer server, AsyncProcessor async, SignalBus signalBus, IProfileStore playerDataSaveService, IBox<PlayerData> profileData,
-        ServerDataService serverDataService, ICurrencyWallet playerCurrencyService, string appVersion, Func<PlayerData?> defaultPlayerData,
+    public DataLoader(IServer server, AsyncProcessor async, SignalBus signalBus, PlayerDataSaveService playerDataSaveService,
+        PlayerDataService playerDataService, PlayerCurrencyService playerCurrencyService, ServerDataService serverDataService, string appVersion,
         ISocialSync? social = null, IProfileSyncHooks? hooks = null, TimeProvider? deviceClock = null, Func<bool>? hasFocus = null,
         FirebaseHandler? firebaseHandler = null)
     {
@@ -91,11 +89,10 @@ public sealed partial class DataLoader : Kiln.Injection.IInitializable
         _async = async ?? throw new ArgumentNullException(nameof(async));
         _signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
         _playerDataSaveService = playerDataSaveService ?? throw new ArgumentNullException(nameof(playerDataSaveService));
-        _profileData = profileData ?? throw new ArgumentNullException(nameof(profileData));
+        _playerDataService = playerDataService ?? throw new ArgumentNullException(nameof(playerDataService));
         _serverDataService = serverDataService ?? throw new ArgumentNullException(nameof(serverDataService));
         _playerCurrencyService = playerCurrencyService ?? throw new ArgumentNullException(nameof(playerCurrencyService));
         _appVersion = appVersion ?? string.Empty;
-        _defaultPlayerData = defaultPlayerData ?? (static () => null);
         _social = social ?? NoSocialSync.Instance;
         _hooks = hooks ?? NoProfileSyncHooks.Instance;
         _deviceClock = deviceClock ?? TimeProvider.System;
@@ -146,8 +143,8 @@ public sealed partial class DataLoader : Kiln.Injection.IInitializable
     public void LoadGame()
     {
         var result = _playerDataSaveService.LoadPlayerData(out var loaded);
-        var profile = result && loaded != null ? loaded : _defaultPlayerData();
-        _profileData.Value = profile!;
+        var profile = result && loaded != null ? loaded : _playerDataService.GetDefaultPlayerData(out var fresh) ? fresh : null;
+        _playerDataService.SetPlayerData(profile!);
         Sync(SyncType.TimeOnly, true);
     }
 

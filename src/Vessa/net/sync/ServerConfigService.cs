@@ -2,6 +2,7 @@ using Kiln;
 using Kiln.Signals;
 using qmx.core.persistance;
 using qmx.core.saveio;
+using Vessa.Configs;
 using Vessa.Configs.Data;
 using Vessa.Configs.Transport;
 using Vessa.Data;
@@ -24,19 +25,18 @@ public sealed class ServerConfigService : IRequestCompletedHandler<ConfigData>, 
     private readonly IServer _server;
     private readonly SignalBus _signals;
     private readonly IBox<ServerConfig> _serverConfig;
-    private readonly IBox<PlayerData> _playerData;
-    private readonly Func<MainGameSettings?> _mainSettings;
+    private readonly PlayerDataService _playerDataService;
+    private readonly GameConfigService _gameConfigService;
     private readonly string _localPath;
 
-    /// <param name="mainSettings">The game configuration's main settings; null while no configuration is loaded.</param>
-    public ServerConfigService(IServer server, SignalBus signals, IBox<ServerConfig> serverConfig, IBox<PlayerData> playerData,
-        Func<MainGameSettings?> mainSettings, string persistentDataPath)
+    public ServerConfigService(IServer server, SignalBus signals, IBox<ServerConfig> serverConfig, PlayerDataService playerDataService,
+        GameConfigService gameConfigService, string persistentDataPath)
     {
         _server = server ?? throw new ArgumentNullException(nameof(server));
         _signals = signals ?? throw new ArgumentNullException(nameof(signals));
         _serverConfig = serverConfig ?? throw new ArgumentNullException(nameof(serverConfig));
-        _playerData = playerData ?? throw new ArgumentNullException(nameof(playerData));
-        _mainSettings = mainSettings ?? throw new ArgumentNullException(nameof(mainSettings));
+        _playerDataService = playerDataService ?? throw new ArgumentNullException(nameof(playerDataService));
+        _gameConfigService = gameConfigService ?? throw new ArgumentNullException(nameof(gameConfigService));
         _localPath = GetLocalConfigPath(persistentDataPath ?? throw new ArgumentNullException(nameof(persistentDataPath)));
         _signals.DeclareSignal<ConfigSetSignal>();
     }
@@ -46,7 +46,7 @@ public sealed class ServerConfigService : IRequestCompletedHandler<ConfigData>, 
     /// <summary>The identifier to send: the profile's, or "-1" when it has none or the device has no usable copy.</summary>
     public string GetIdentifierToSend()
     {
-        var id = _playerData.Value?.GameStats?.ConfigDataIdentifier;
+        var id = _playerDataService.GetPlayerData(out var profile) ? profile.GameStats?.ConfigDataIdentifier : null;
         return string.IsNullOrEmpty(id) || !LoadLocal(out _) ? NoIdentifier : id;
     }
 
@@ -62,7 +62,7 @@ public sealed class ServerConfigService : IRequestCompletedHandler<ConfigData>, 
         switch (result.Status)
         {
             case ClientConfigStatus.Changed when result.ServerConfig != null:
-                if (_playerData.Value?.GameStats is { } stats) stats.ConfigDataIdentifier = result.Identifier ?? string.Empty;
+                if (_playerDataService.GetPlayerData(out var profile) && profile.GameStats is { } stats) stats.ConfigDataIdentifier = result.Identifier ?? string.Empty;
                 ApplyServerConfig(result.ServerConfig);
                 SetServerConfig(result.ServerConfig);
                 // The configuration is in force whether or not the copy could be written; the next change writes it again.
@@ -84,7 +84,7 @@ public sealed class ServerConfigService : IRequestCompletedHandler<ConfigData>, 
     /// <summary>Puts the server's attack timer into the game configuration; false without one.</summary>
     public bool ApplyServerConfig(ServerConfig config)
     {
-        if (config == null || _mainSettings() is not { } settings) return false;
+        if (config == null || !_gameConfigService.GetGameConfig(out var game) || game.MainSettings is not { } settings) return false;
         var minutes = config.General.NextAttackTimerInMinutes;
         var clamped = Math.Clamp(minutes, MinAttackTimerMinutes, MaxAttackTimerMinutes);
         if (clamped != minutes) Log.Warning($"ServerConfigService: attack timer {minutes} min is out of range; using {clamped}");

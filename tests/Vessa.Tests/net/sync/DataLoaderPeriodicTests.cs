@@ -17,16 +17,16 @@ public sealed class DataLoaderPeriodicTests
 
         // Steps come once a second, and a deadline passes only strictly after it.
         rig.Host.StepSeconds(20.5);
-        Assert.Equal(0, rig.Store.Saves);
+        Assert.Equal(0, rig.Saves);
         rig.Host.StepSeconds(1);
-        Assert.Equal(1, rig.Store.Saves);
+        Assert.Equal(1, rig.Saves);
         rig.Host.StepSeconds(98);
-        Assert.Equal(5, rig.Store.Saves);
+        Assert.Equal(5, rig.Saves);
         Assert.Equal(0, rig.Server.Count(Api.PlayerProfileUrlPut));
 
         rig.Host.StepSeconds(2);
         Assert.Equal(1, rig.Server.Count(Api.PlayerProfileUrlPut));
-        Assert.Equal(6, rig.Store.Saves); // the server save saves locally first
+        Assert.Equal(6, rig.Saves); // the server save saves locally first
         Assert.True(rig.Loader.IsRefreshing);
         rig.Server.Last(Api.PlayerProfileUrlPut).Complete(new ProfilePutResponse { Updated = true, UserId = "u-1" });
         Assert.False(rig.Loader.IsRefreshing);
@@ -45,7 +45,7 @@ public sealed class DataLoaderPeriodicTests
         rig.Loader.EarlyInitialize();
         rig.Host.StepSeconds(121);
         Assert.Empty(rig.Server.Sent);
-        Assert.Equal(6, rig.Store.Saves);
+        Assert.Equal(6, rig.Saves);
         Assert.False(rig.Loader.IsRefreshing);
     }
 
@@ -59,14 +59,14 @@ public sealed class DataLoaderPeriodicTests
         rig.HasFocus = false;
         rig.Host.StepSeconds(60);
         Assert.False(rig.Loader.PeriodicSaveRunning);
-        Assert.Equal(0, rig.Store.Saves);
+        Assert.Equal(0, rig.Saves);
 
         rig.HasFocus = true;
         rig.Loader.OnApplicationPausing(false);
         rig.Host.StepSeconds(20.5);
-        Assert.Equal(0, rig.Store.Saves);
+        Assert.Equal(0, rig.Saves);
         rig.Host.StepSeconds(1);
-        Assert.Equal(1, rig.Store.Saves);
+        Assert.Equal(1, rig.Saves);
     }
 
     [Fact]
@@ -76,12 +76,12 @@ public sealed class DataLoaderPeriodicTests
         rig.Profile.Value = SyncRig.NewProfile("u-1", "fb-1");
         rig.Loader.DisableNextSyncOnPause();
         rig.Loader.OnApplicationPausing(true);
-        Assert.Equal(1, rig.Store.Saves);
+        Assert.Equal(1, rig.Saves);
         Assert.Empty(rig.Server.Sent);
         Assert.True(rig.Loader.SyncOnNextPause);
 
         rig.Loader.OnApplicationPausing(true);
-        Assert.Equal(2, rig.Store.Saves);
+        Assert.Equal(2, rig.Saves);
         Assert.Equal(1, rig.Server.Count(Api.PlayerProfileUrlPut));
     }
 

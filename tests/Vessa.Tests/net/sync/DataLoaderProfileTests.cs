@@ -180,7 +180,7 @@ public sealed class DataLoaderProfileTests
 
         var profile = rig.Profile.Value;
         profile.Currencies.Coins = 5100; // a purchase just granted
-        rig.Store.FailSaves = true;
+        rig.FailSaves = true;
         Assert.False(rig.Loader.SaveGame());
 
         Assert.Same(profile, rig.Profile.Value);
@@ -190,10 +190,10 @@ public sealed class DataLoaderProfileTests
 
         // The next save attempt comes within seconds, not at the next 20-second deadline.
         rig.Loader.EarlyInitialize();
-        var saves = rig.Store.Saves;
-        rig.Store.FailSaves = false;
+        var saves = rig.Saves;
+        rig.FailSaves = false;
         rig.Loader.SaveGame();
-        Assert.Equal(saves + 1, rig.Store.Saves);
+        Assert.Equal(saves + 1, rig.Saves);
         Assert.True(rig.Store.LoadPlayerData(out var stored));
         Assert.Equal(5100, stored!.Currencies.Coins);
     }

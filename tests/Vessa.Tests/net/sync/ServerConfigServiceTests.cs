@@ -2,6 +2,7 @@ using System.Text;
 using Kiln;
 using Kiln.Signals;
 using qmx.core.persistance;
+using Vessa.Configs;
 using Vessa.Configs.Data;
 using Vessa.Configs.Transport;
 using Vessa.Data;
@@ -26,10 +27,15 @@ public sealed class ServerConfigServiceTests : IDisposable
         Api.Configure(BackendSettings.Default);
         _server = new ScriptedServer(_bus);
         _profile.Value = SyncRig.NewProfile("u-1", "fb-1");
-        _service = new ServerConfigService(_server, _bus, _config, _profile, () => _settings, _folder.Path);
+        _service = NewService(new GameConfig { MainSettings = _settings });
         _bus.DeclareSignal<ServerResponseSignal>();
         _bus.Subscribe<ConfigSetSignal>(_ => _configSet++);
     }
+
+    private ServerConfigService NewService(GameConfig? game) =>
+        new(_server, _bus, _config, new PlayerDataService(_profile, Configs(game), _bus), Configs(game), _folder.Path);
+
+    private static GameConfigService Configs(GameConfig? game) => new(new Box<GameConfig> { Value = game! }, new Vessa.Tests.Game.Data.TextResources());
 
     private string LocalPath => ServerConfigService.GetLocalConfigPath(_folder.Path);
 
@@ -108,7 +114,7 @@ public sealed class ServerConfigServiceTests : IDisposable
     [Fact]
     public void Without_a_game_configuration_nothing_is_applied()
     {
-        var service = new ServerConfigService(_server, _bus, _config, _profile, () => null, _folder.Path);
+        var service = NewService(null);
         Assert.False(service.ApplyServerConfig(Reply(10).ServerConfig));
     }
 

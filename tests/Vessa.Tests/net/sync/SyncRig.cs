@@ -2,6 +2,9 @@ using System.Text;
 using Kiln.Signals;
 using Kiln.Testing;
 using qmx.core.persistance;
+using qmx.core.saveio;
+using Vessa.Configs;
+using Vessa.Wallet;
 using Vessa.App;
 using Vessa.Data;
 using Vessa.Net;
@@ -99,7 +102,7 @@ internal sealed class SyncRig : IDisposable
     private readonly Kiln.Tests.App.TempFolder _folder = new();
     private readonly List<IDisposable> _subscriptions = [];
 
-    public SyncRig(string appVersion = "1.2.3", ISocialSync? social = null, Func<PlayerData?>? defaultProfile = null,
+    public SyncRig(string appVersion = "1.2.3", ISocialSync? social = null, Func<PlayerData>? defaultProfile = null,
         Func<AsyncProcessor, qmx.firebase.FirebaseHandler>? firebase = null)
     {
         Host = new HeadlessHost(0.25f);
@@ -108,14 +111,19 @@ internal sealed class SyncRig : IDisposable
         Api.Configure(BackendSettings.Default);
         Async = Host.CreateNode("AsyncProcessor").AddComponent<AsyncProcessor>();
         Bus = new SignalBus();
+        Bus.DeclareSignal<DepositedCurrency>(); // the composition root declares the wallet's signal
         Server = new ScriptedServer(Bus);
-        Store = new FileProfileStore(_folder.Path);
+        Store = new PlayerDataSaveService(_folder.Path);
         Profile = new Box<PlayerData>();
         ServerData = new Box<ServerData>();
         Social = social;
-        Loader = new DataLoader(Server, Async, Bus, Store, Profile, new ServerDataService(ServerData), new LedgerWallet(Profile), appVersion,
-            defaultProfile ?? (() => NewProfile("", "")), social, deviceClock: Clock, hasFocus: () => HasFocus,
+        var config = new GameConfig { DefaultSave = defaultProfile?.Invoke() ?? NewProfile("", ""), MainSettings = new MainGameSettings() };
+        GameConfig = new GameConfigService(new Box<GameConfig> { Value = config }, new Vessa.Tests.Game.Data.TextResources());
+        PlayerDataService = new PlayerDataService(Profile, GameConfig, Bus);
+        Loader = new DataLoader(Server, Async, Bus, Store, PlayerDataService, new PlayerCurrencyService(PlayerDataService, Bus),
+            new ServerDataService(ServerData), appVersion, social, deviceClock: Clock, hasFocus: () => HasFocus,
             firebaseHandler: firebase?.Invoke(Async));
+        Loader.LocalSaved += _ => Saves++;
         _subscriptions.Add(Bus.Subscribe<ServerSyncCompletedSignal>(s => Completed.Add(s.Type)));
         _subscriptions.Add(Bus.Subscribe<ConnectionWithServerSignal>(_ => Connections++));
         _subscriptions.Add(Bus.Subscribe<MaintenanceRequiredSignal>(Maintenance.Add));
@@ -129,7 +137,23 @@ internal sealed class SyncRig : IDisposable
     public AsyncProcessor Async { get; }
     public SignalBus Bus { get; }
     public ScriptedServer Server { get; }
-    public FileProfileStore Store { get; }
+    public PlayerDataSaveService Store { get; }
+    public GameConfigService GameConfig { get; }
+    public PlayerDataService PlayerDataService { get; }
+
+    /// <summary>Local profile saves so far.</summary>
+    public int Saves { get; private set; }
+
+    /// <summary>While set, a folder stands where the save's temporary twin must be written, so every save fails.</summary>
+    public bool FailSaves
+    {
+        get => Directory.Exists(Store.DataPathCurrentTmp);
+        set
+        {
+            if (value) Directory.CreateDirectory(Store.DataPathCurrentTmp);
+            else if (Directory.Exists(Store.DataPathCurrentTmp)) Directory.Delete(Store.DataPathCurrentTmp);
+        }
+    }
     public Box<PlayerData> Profile { get; }
     public Box<ServerData> ServerData { get; }
     public ISocialSync? Social { get; }
