@@ -12,6 +12,14 @@ using Vessa.Wallet;
 
 namespace Vessa.IntegrationTests.Sync;
 
+/// <summary>A device clock that moves only with the stepped frames of a headless host.</summary>
+internal sealed class EngineClock(Kiln.Testing.HeadlessHost host) : TimeProvider
+{
+    private readonly DateTimeOffset _start = DateTimeOffset.UtcNow;
+
+    public override DateTimeOffset GetUtcNow() => _start.AddSeconds(host.Clock.Now);
+}
+
 /// <summary>No built-in texts: the configuration is given in code.</summary>
 internal sealed class NoResources : ITextResourceSource
 {
@@ -98,7 +106,8 @@ internal sealed class SyncClient : IDisposable
 {
     private readonly List<IDisposable> _subscriptions = [];
 
-    public SyncClient(string baseUrl, string token, string dataFolder, string appVersion = "1.4.2")
+    /// <param name="engineClock">Run the save loop's device clock on the engine's manual clock, so tests can skip minutes.</param>
+    public SyncClient(string baseUrl, string token, string dataFolder, string appVersion = "1.4.2", bool engineClock = false)
     {
         Profile = new Box<PlayerData>();
         Net = new NetHarness(baseUrl, TimeSpan.FromSeconds(15), ids: new ProfileIds(Profile));
@@ -110,7 +119,7 @@ internal sealed class SyncClient : IDisposable
         var config = new GameConfig { DefaultSave = new PlayerData { UserData = new MeUserData("fb-dev") { UserId = "" } }, MainSettings = new MainGameSettings() };
         var profiles = new PlayerDataService(Profile, new GameConfigService(new Box<GameConfig> { Value = config }, new NoResources()), Net.Bus);
         Loader = new DataLoader(Server, Async, Net.Bus, Store, profiles, new PlayerCurrencyService(profiles, Net.Bus),
-            new ServerDataService(new Box<ServerData>()), appVersion);
+            new ServerDataService(new Box<ServerData>()), appVersion, deviceClock: engineClock ? new EngineClock(Net.Host) : null);
         _subscriptions.Add(Net.Bus.Subscribe<ConnectionWithServerSignal>(_ => Connections++));
         _subscriptions.Add(Net.Bus.Subscribe<ServerSyncCompletedSignal>(s => Completed.Add(s.Type)));
         Loader.Initialize();

@@ -216,4 +216,33 @@ public sealed class SyncCycleTests
         second.SaveAndUpload();
         Assert.Equal(500, await ServerCoinsAsync(server, token));
     }
+
+    [Fact]
+    public async Task The_save_loop_uploads_every_two_minutes_and_a_long_resume_downloads_again()
+    {
+        await using var server = await TestDevServer.StartAsync();
+        var token = await server.RegisterAsync();
+        using var folder = new TempFolder();
+        using var client = new SyncClient(server.BaseUrl, token, folder.Path, engineClock: true);
+        client.Start();
+        client.SaveAndUpload(); // the player's first upload makes the user id
+
+        client.Loader.EarlyInitialize();
+        client.Profile.Value.Currencies.Coins = 2468;
+        var uploads = client.Server.Count(Api.PlayerProfileUrlPut);
+        client.Net.Host.StepSeconds(119);
+        Assert.Equal(uploads, client.Server.Count(Api.PlayerProfileUrlPut));
+        Assert.True(client.Store.LoadPlayerData(out var local));
+        Assert.Equal(2468, local.Currencies.Coins); // saved on the device meanwhile
+        client.Net.Host.StepSeconds(3);
+        Assert.True(client.PumpUntil(() => client.Server.Count(Api.PlayerProfileUrlPut) == uploads + 1 && !client.Loader.IsRefreshing));
+        Assert.Equal(2468, await ServerCoinsAsync(server, token));
+
+        await AddRaidAsync(server, token, -468, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        client.Loader.OnApplicationPausing(true);
+        client.Loader.OnApplicationPausing(false, TimeSpan.FromMinutes(10));
+        Assert.True(client.PumpUntil(() => client.Completed.Contains(DataLoader.SyncType.Full) && !client.Loader.IsRefreshing));
+        Assert.Equal(2000, client.Coins);
+        Assert.Equal(1, client.Server.MaxInFlight);
+    }
 }

@@ -95,7 +95,13 @@ public sealed partial class DataLoader
             SyncOnNextResume = true;
             return;
         }
-        if (SyncOnNextPause) SaveGame();
+        // The upload takes the busy flag when it is free, so a quick resume queues behind it; when a
+        // sync is running the upload goes anyway: the app may not run again before it is killed.
+        if (SyncOnNextPause)
+        {
+            if (TryTakeFlag()) SaveGame(underFlag: true);
+            else SaveGame();
+        }
         else
         {
             var status = SaveLocal(out _);
