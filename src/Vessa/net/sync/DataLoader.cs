@@ -228,6 +228,8 @@ public sealed partial class DataLoader : Kiln.Injection.IInitializable
     public void FinalizeRefresh()
     {
         _holderAwaitsReply = false;
+        // Pending work runs under the flag even when this was called with the flag already free.
+        if (_savePending || _syncPending) Interlocked.Exchange(ref _refreshing, 1);
         if (_savePending)
         {
             _savePending = false;
