@@ -220,4 +220,18 @@ public sealed class DataLoaderProfileTests
     [InlineData("""{"NotificationRegistrationData":5}""", "None")]
     public void Push_token_of_a_profile_text(string json, string expected) =>
         Assert.Equal(expected, DataLoader.GetPushNotificationToken(Kiln.Json.JsonNode.Parse(json)));
+
+    [Fact]
+    public void A_time_reply_sets_the_server_clock_but_one_without_a_time_leaves_it()
+    {
+        using var rig = new SyncRig();
+        rig.Loader.Sync(SyncType.TimeOnly, true);
+        rig.Server.Last(Api.ServerTimeUrl).Complete(SyncRig.Time(1_800_000_000));
+        Assert.Equal(1_800_000_000, Vessa.Data.ProfileClock.ToUnixSeconds(ServerTime.Now));
+
+        rig.Loader.Sync(SyncType.TimeOnly, true);
+        rig.Server.Last(Api.ServerTimeUrl).Complete(SyncRig.Time(0));
+        Assert.Equal(1_800_000_000, Vessa.Data.ProfileClock.ToUnixSeconds(ServerTime.Now));
+        Assert.Equal([SyncType.TimeOnly, SyncType.TimeOnly], rig.Completed);
+    }
 }
