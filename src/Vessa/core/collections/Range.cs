@@ -27,7 +27,9 @@ public class Range : IEnumerable<int>
 
     public IEnumerator<int> GetEnumerator()
     {
-        for (var i = First; i <= Last; i++) yield return i;
+        // Counted in 64 bits: in 32 bits a range ending at int.MaxValue never ends, and an empty range
+        // starting at int.MinValue wraps its end round to int.MaxValue.
+        for (long i = First; i <= Math.Min((long)First + Length - 1, int.MaxValue); i++) yield return (int)i;
     }
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();

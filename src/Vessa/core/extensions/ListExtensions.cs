@@ -76,22 +76,32 @@ public static class ListExtensions
         SortByKey(list, item => reverse ? -(long)comparableValue.GetValue(item) : comparableValue.GetValue(item), Comparer<long>.Default);
     }
 
+    // 64-bit keys are reversed by the order, not by negation: -long.MinValue wraps to itself and
+    // would sort the smallest key first.
     public static void SmartSort<T>(this IList<T>? list, ILongComparableValue<T>? comparableValue, bool reverse = false)
     {
         if (list == null || comparableValue == null) return;
-        SortByKey(list, item => reverse ? -comparableValue.GetValue(item) : comparableValue.GetValue(item), Comparer<long>.Default);
+        SortByKey(list, comparableValue.GetValue, reverse ? DescendingLong.Instance : Comparer<long>.Default);
     }
 
     public static void SmartSort<T>(this IList<T>? list, Func<T, long>? comparableValue, bool reverse = false)
     {
         if (list == null || comparableValue == null) return;
-        SortByKey(list, item => reverse ? -comparableValue(item) : comparableValue(item), Comparer<long>.Default);
+        SortByKey(list, comparableValue, reverse ? DescendingLong.Instance : Comparer<long>.Default);
     }
 
     public static void SmartSort<T>(this IList<T>? list, Func<T, int>? comparableValue, bool reverse = false)
     {
         if (list == null || comparableValue == null) return;
-        SortByKey(list, item => reverse ? -comparableValue(item) : comparableValue(item), IntEqualityComparer.Default);
+        // Negated in 64 bits: -int.MinValue does not fit in 32.
+        SortByKey(list, item => reverse ? -(long)comparableValue(item) : comparableValue(item), Comparer<long>.Default);
+    }
+
+    private sealed class DescendingLong : IComparer<long>
+    {
+        public static readonly DescendingLong Instance = new();
+
+        public int Compare(long x, long y) => y.CompareTo(x);
     }
 
     private static void SortByKey<T, TKey>(IList<T> list, Func<T, TKey> key, IComparer<TKey> comparer)

@@ -137,7 +137,10 @@ public static class NumberExtensions
         {
             quotient += amount < 0 ? -1 : 1;
         }
-        return quotient * nearestNumber;
+        // Rounding away from zero near the ends of the range saturates, as the 32-bit form does, instead
+        // of wrapping round to the other sign.
+        var product = (Int128)quotient * nearestNumber;
+        return product > long.MaxValue ? long.MaxValue : product < long.MinValue ? long.MinValue : (long)product;
     }
 
     public static int RoundToNearest(this int amount, int nearestNumber = 100000, bool onlyUp = true)
@@ -149,10 +152,14 @@ public static class NumberExtensions
     public static string FormatScore(this int self) =>
         self == -1 ? "-" : string.Format(CultureInfo.InvariantCulture, "{0}%", self);
 
-    /// <summary>"3h ago"-style age of a unix time against the server clock; "" (or "Now") when recent.</summary>
+    /// <summary>
+    /// "3h ago"-style age of a unix time against the server clock; "" (or "Now") when recent. A time
+    /// outside the calendar (a damaged server value) is shown like no time at all, "", instead of failing.
+    /// </summary>
     public static string ReadableTime(this long time, double timeNewerThan = 5.0, bool showLiteralNow = false)
     {
-        if (time == 0) return string.Empty;
+        const long MinSeconds = -62135596800L, MaxSeconds = 253402300799L; // 0001-01-01 and 9999-12-31 23:59:59
+        if (time == 0 || time < MinSeconds || time > MaxSeconds) return string.Empty;
         var age = FormatSources.ServerNow() - time.FromUnixTimestamp();
         if (age.TotalMinutes > timeNewerThan)
         {

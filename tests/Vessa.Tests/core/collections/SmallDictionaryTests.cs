@@ -116,4 +116,14 @@ public class SmallDictionaryTests
         }
         Assert.Equal([0, 1, 2, 3], seen);
     }
+
+    [Fact]
+    public void Range_at_the_ends_of_the_int_range_neither_wraps_nor_runs_forever()
+    {
+        Assert.Empty(Range.From(int.MinValue));
+        Assert.Empty(new Range(int.MinValue, -5));
+        Assert.Equal([int.MaxValue - 1, int.MaxValue], new Range(int.MaxValue - 1, 2).Take(5));
+        Assert.Equal([int.MaxValue], new Range(int.MaxValue, 10).Take(5));
+        Assert.Equal([int.MinValue, int.MinValue + 1], new Range(int.MinValue, 2));
+    }
 }

@@ -87,6 +87,9 @@ public sealed class FormattingTests : IDisposable
     [InlineData(9007199254740993L, 10L, true, 9007199254740990L)]
     [InlineData(123456789012345L, 1000L, true, 123456789012000L)]
     [InlineData(-1250000L, 100000L, false, -1200000L)]
+    [InlineData(long.MaxValue, 100000L, true, long.MaxValue)]
+    [InlineData(long.MinValue, 100000L, false, long.MinValue)]
+    [InlineData(long.MaxValue - 80000L, 100000L, true, 9223372036854700000L)]
     public void RoundToNearest_keeps_every_digit_of_big_amounts(long amount, long nearest, bool onlyUp, long expected)
     {
         Assert.Equal(expected, amount.RoundToNearest(nearest, onlyUp));
@@ -116,6 +119,13 @@ public sealed class FormattingTests : IDisposable
         var time = offsetSeconds == 0 ? 0 : ServerNow.ToUnixTimestamp() + offsetSeconds;
         Assert.Equal(expected, time.ReadableTime(5.0, literalNow));
     }
+
+    [Theory]
+    [InlineData(long.MaxValue)]
+    [InlineData(long.MinValue)]
+    [InlineData(253402300800L)]
+    public void ReadableTime_of_a_time_outside_the_calendar_is_empty(long time) =>
+        Assert.Equal("", time.ReadableTime(5.0, showLiteralNow: true));
 
     [Theory]
     [InlineData(100, 0, 0, false, "100:00:00")]

@@ -78,6 +78,28 @@ public class ListExtensionsTests
         Assert.Equal([int.MinValue, 0, int.MaxValue], ints);
     }
 
+    private sealed class ById : ILongComparableValue<long>
+    {
+        public long GetValue(long source) => source;
+    }
+
+    [Fact]
+    public void SmartSort_reverse_puts_the_smallest_key_last_even_at_the_type_minimum()
+    {
+        var ints = new List<int> { 0, int.MinValue, int.MaxValue, -1 };
+        ints.SmartSort(i => i, reverse: true);
+        Assert.Equal([int.MaxValue, 0, -1, int.MinValue], ints);
+
+        var longs = new List<long> { 0, long.MinValue, long.MaxValue, -1 };
+        longs.SmartSort(new ById(), reverse: true);
+        Assert.Equal([long.MaxValue, 0, -1, long.MinValue], longs);
+
+        longs.SmartSort(l => l, reverse: true);
+        Assert.Equal([long.MaxValue, 0, -1, long.MinValue], longs);
+        longs.SmartSort(l => l);
+        Assert.Equal([long.MinValue, -1, 0, long.MaxValue], longs);
+    }
+
     [Fact]
     public void SmartSort_leaves_the_list_alone_when_a_key_fails()
     {

@@ -94,6 +94,9 @@ public sealed class HandBuiltSerializerTests
         nameChange.Serialize(new NameChangeData { Current = 2, LastShown = 1.234567, Changed = true }, node);
         Assert.Equal("""{"Curent":2,"LastShown":1.2346,"Changed":true}""", node.ToJson());
         Assert.Equal(0, nameChange.Deserialize(JsonNode.Parse("""{"Current":5}""")).Current);
+        var lastShown = new JsonNode();
+        nameChange.Serialize(new NameChangeData { LastShown = 1767323045.1234 }, lastShown);
+        Assert.Equal(1767323045.1234, nameChange.Deserialize(JsonNode.Parse(lastShown.ToJson())).LastShown);
 
         var device = new global::DeviceInfo.Serializer();
         var deviceNode = new JsonNode();

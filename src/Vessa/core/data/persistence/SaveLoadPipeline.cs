@@ -1,3 +1,4 @@
+using Kiln.Json;
 using qmx.core.repositories;
 using qmx.core.serialization.universal;
 
@@ -24,14 +25,26 @@ public class SaveLoadPipeline<T> : ISaveLoadPipeline
 
     public virtual bool Load() => Load(DataPath) || Load(BackupPath);
 
-    /// <summary>Adds every row read from <paramref name="path"/>; false for a missing resource or file, or kind None.</summary>
+    /// <summary>
+    /// Adds every row read from <paramref name="path"/>; false for a missing resource or file, or kind None.
+    /// Malformed JSON is logged with its position and answers false with the repository untouched, so
+    /// <see cref="Load()"/> goes on to the backup; the file itself is left as it is.
+    /// </summary>
     public virtual bool Load(KilnPath path)
     {
         if (KilnPathStorage.TryReadText(path, ResourceSource, out var text) != KilnPathStorage.ReadOutcome.Read) return false;
         try
         {
             Backup.Clear();
-            KilnPathStorage.ReadRows(path, text, CollectionSerializer, Backup);
+            try
+            {
+                KilnPathStorage.ReadRows(path, text, CollectionSerializer, Backup);
+            }
+            catch (JsonParseException e)
+            {
+                Kiln.Log.Error($"SaveLoadPipeline.Load :: {path} is not valid JSON: {e.Message}");
+                return false;
+            }
             foreach (var row in Backup) Repository.Add(row);
             return true;
         }

@@ -20,12 +20,21 @@ internal static class RepositoryGuard
         for (var i = 0; i < rows.Count; i++) yield return rows[i];
     }
 
-    /// <summary>One above the largest stored ID, starting from 0 (1 for no rows; IDs of 0 or below do not lower it).</summary>
+    /// <summary>
+    /// One above the largest stored ID, starting from 0 (1 for no rows; IDs of 0 or below do not lower it).
+    /// When a row already holds int.MaxValue there is nothing above it: the smallest free positive ID is
+    /// given instead, as one above would wrap to a negative ID that another such row then shares.
+    /// </summary>
     public static int NextId<T>(List<T> rows) where T : IHaveID
     {
         var max = 0;
         foreach (var row in rows) max = Math.Max(max, row.ID);
-        return max + 1;
+        if (max < int.MaxValue) return max + 1;
+        var taken = new HashSet<int>(rows.Count);
+        foreach (var row in rows) taken.Add(row.ID);
+        var id = 1;
+        while (taken.Contains(id)) id++;
+        return id;
     }
 
     /// <summary>

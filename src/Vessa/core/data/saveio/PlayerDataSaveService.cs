@@ -44,10 +44,16 @@ public class PlayerDataSaveService
     /// <summary>Checks a new profile must pass before it replaces the stable save; none by default.</summary>
     public List<BaseValidation> Validations { get; } = new();
 
-    /// <summary>The regular save: current pair, then (after reading and validating the old stable copy) the stable pair.</summary>
+    /// <summary>
+    /// The regular save: current pair, then (after reading and validating the old stable copy) the stable pair.
+    /// Without a profile nothing is written and the status says <c>PlayerSaveUnavailable</c>.
+    /// </summary>
     /// <param name="json">The profile's text, for the caller to send on to the server.</param>
     public LocalSaveStatus SaveProfileLocal(PlayerData currentPlayerData, out string json)
     {
+        json = string.Empty;
+        // No profile writes no text: an empty text would replace both saves and lose the player's progress.
+        if (currentPlayerData is null) return new LocalSaveStatus { PlayerSaveUnavailable = true };
         json = JsonUtility.ToJson(currentPlayerData);
         var status = new LocalSaveStatus();
         status.PrimarySaveError = SaveFileOperations.SaveTextFileNoCompression(DataPathCurrent, DataPathCurrentTmp, json);
@@ -72,6 +78,8 @@ public class PlayerDataSaveService
     /// <summary>Writes the stable pair only, without validation, leaving the current pair alone.</summary>
     public LocalSaveStatus ForceSaveProfile(PlayerData currentPlayerData, out string json)
     {
+        json = string.Empty;
+        if (currentPlayerData is null) return new LocalSaveStatus { PlayerSaveUnavailable = true };
         json = JsonUtility.ToJson(currentPlayerData);
         var status = new LocalSaveStatus { StableSaveError = SaveFileOperations.SaveTextFileNoCompression(DataPathStable, DataPathStableTmp, json) };
         status.Success = status.StableSaveError >= 0;

@@ -69,6 +69,23 @@ public sealed class PipelineTests : IDisposable
     }
 
     [Fact]
+    public void List_pipeline_with_a_corrupt_data_file_loads_the_backup_and_leaves_the_file()
+    {
+        var repo = new CrudCompositeRepository<Row>();
+        var pipeline = ListPipeline(repo);
+        File.WriteAllText(pipeline.DataPath.Path, "{\"entries\":[{\"ID\":4,");
+        Assert.True(pipeline.Load());
+        Assert.Equal(["from resource"], repo.Items().Select(r => r.Name));
+        Assert.Equal("{\"entries\":[{\"ID\":4,", File.ReadAllText(pipeline.DataPath.Path));
+
+        pipeline.BackupPath = KilnPath.Empty();
+        var untouched = new CrudCompositeRepository<Row>();
+        pipeline.Repository = untouched;
+        Assert.False(pipeline.Load());
+        Assert.Equal(0, untouched.Count());
+    }
+
+    [Fact]
     public void List_pipeline_with_nothing_to_read_answers_false_and_leaves_the_repository()
     {
         var repo = new CrudCompositeRepository<Row>();

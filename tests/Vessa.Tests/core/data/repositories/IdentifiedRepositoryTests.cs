@@ -44,6 +44,26 @@ public class IdentifiedRepositoryTests
     }
 
     [Fact]
+    public void Add_beside_a_row_with_the_largest_id_gives_free_positive_ids()
+    {
+        var repo = Components(new Row(int.MaxValue, "top"), new Row(1, "one"));
+        var crud = new CrudCompositeRepository<Row>();
+        crud.Add(new Row(int.MaxValue, ""));
+        crud.Add(new Row(1, ""));
+        var first = new Row(0, "a");
+        var second = new Row(0, "b");
+        Assert.True(repo.Add(first));
+        Assert.True(repo.Add(second));
+        Assert.Equal([2, 3], new[] { first.ID, second.ID });
+        Assert.Same(first, repo.GetByID(2));
+        Assert.Same(second, repo.GetByID(3));
+        var crudRow = new Row(-1, "");
+        Assert.True(crud.Add(crudRow));
+        Assert.Equal(2, crudRow.ID);
+        Assert.Same(crudRow, crud.GetByID(2));
+    }
+
+    [Fact]
     public void Add_refuses_taken_ids_and_keys_without_touching_the_row()
     {
         var repo = Components(new Row(5, "a"));

@@ -93,6 +93,28 @@ public sealed class PlayerDataSaveServiceTests : IDisposable
     }
 
     [Fact]
+    public void Saving_without_a_profile_writes_nothing_and_keeps_both_saves()
+    {
+        Assert.True(_service.SaveProfileLocal(Profile(1500), out var saved).Success);
+
+        var regular = _service.SaveProfileLocal(null!, out var regularJson);
+        var forced = _service.ForceSaveProfile(null!, out var forcedJson);
+
+        foreach (var status in new[] { regular, forced })
+        {
+            Assert.False(status.Success);
+            Assert.True(status.PlayerSaveUnavailable);
+            Assert.Equal("UNABLE_TO_GET_GAME_STATE", status.ToString());
+        }
+        Assert.Equal("", regularJson);
+        Assert.Equal("", forcedJson);
+        Assert.Equal(saved, File.ReadAllText(_service.DataPathCurrent));
+        Assert.Equal(saved, File.ReadAllText(_service.DataPathStable));
+        Assert.True(_service.LoadPlayerData(out var loaded));
+        Assert.Equal(1500, loaded.Currencies.Coins);
+    }
+
+    [Fact]
     public void A_failed_current_write_stops_the_save_and_leaves_both_files_untouched()
     {
         Assert.True(_service.SaveProfileLocal(Profile(1), out var saved).Success);

@@ -29,7 +29,8 @@ public class NameChangeData
         public NameChangeData Deserialize(JsonNode? node) => new()
         {
             Current = node.GetByKey(KeyCurrent).TryInt(),
-            LastShown = node.GetByKey(KeyLastShown).TryFloat(),
+            // A double field: read in single precision it would lose digits on every load.
+            LastShown = node.GetByKey(KeyLastShown).TryDouble(),
             Changed = node.GetByKey(KeyChanged).TryBool(),
         };
     }
