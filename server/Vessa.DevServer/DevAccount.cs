@@ -18,4 +18,7 @@ public sealed class DevAccount
     public string? Profile { get; set; }
 
     public long CreatedAt { get; set; }
+
+    /// <summary>Balance changes not yet delivered; dropped once a profile reply has carried them.</summary>
+    public List<DevCurrencyEdit> PendingEdits { get; set; } = [];
 }

@@ -92,6 +92,46 @@ public sealed class DevStore
         }
     }
 
+    public const int MaxPendingEdits = 1000;
+
+    /// <summary>Queues a balance change for the account's next profile download; false when too many wait.</summary>
+    public bool AddEdit(string accountId, DevCurrencyEdit edit)
+    {
+        lock (_gate)
+        {
+            var account = Find(accountId);
+            if (account.PendingEdits.Count >= MaxPendingEdits) return false;
+            account.PendingEdits.Add(new DevCurrencyEdit
+            {
+                List = edit.List, Type = edit.Type, Amount = edit.Amount,
+                Time = edit.Time > 0 ? edit.Time : _clock.GetUtcNow().ToUnixTimeSeconds(),
+            });
+            Save();
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// The account as the profile download sees it, with its waiting edits handed over and removed:
+    /// each edit is delivered once. Edits wait while the account has no profile (nothing would apply them).
+    /// </summary>
+    public DevAccount TakeForDownload(string accountId)
+    {
+        lock (_gate)
+        {
+            var account = Find(accountId);
+            var copy = Copy(account);
+            copy.PendingEdits = [];
+            if (account.Profile != null && account.PendingEdits.Count > 0)
+            {
+                copy.PendingEdits = account.PendingEdits;
+                account.PendingEdits = [];
+                Save();
+            }
+            return copy;
+        }
+    }
+
     /// <summary>Forgets the account's profile and user id; the token stays valid.</summary>
     public bool DeleteProfile(string accountId)
     {
@@ -118,6 +158,7 @@ public sealed class DevStore
     private static DevAccount Copy(DevAccount a) => new()
     {
         AccountId = a.AccountId, TokenHash = a.TokenHash, UserId = a.UserId, FbId = a.FbId, Profile = a.Profile, CreatedAt = a.CreatedAt,
+        PendingEdits = [.. a.PendingEdits],
     };
 
     private static string Hash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));

@@ -30,6 +30,18 @@ public static class FaultEndpoints
             return faults.TrySet(settings, out var problem) ? Results.Json(faults.Current, Replies.Wire) : Results.BadRequest(problem);
         });
 
+        // A raid or returning reward for the account of the bearer token, delivered with its next download.
+        control.MapPut("/edits", async (HttpContext context, DevStore store) =>
+        {
+            if (!AccountAuth.TryAuthenticate(context, out var account, out var refusal)) return refusal;
+            DevCurrencyEdit? edit;
+            try { edit = await JsonSerializer.DeserializeAsync<DevCurrencyEdit>(context.Request.Body, Replies.Wire, context.RequestAborted); }
+            catch (JsonException e) { return Results.BadRequest(e.Message); }
+            if (edit == null) return Results.BadRequest("An edit object is needed");
+            if (!edit.IsValid(out var problem)) return Results.BadRequest(problem);
+            return store.AddEdit(account.AccountId, edit) ? Results.NoContent() : Results.StatusCode(StatusCodes.Status429TooManyRequests);
+        });
+
         control.MapGet("/telemetry", (TelemetryStore telemetry) => Results.Json(telemetry.Snapshot(), Replies.Wire));
         control.MapDelete("/telemetry", (TelemetryStore telemetry) =>
         {

@@ -23,10 +23,12 @@ public static class GameEndpoints
             return Replies.Envelope(context, new JsonObject { ["Token"] = pair.Token, ["AccountId"] = pair.Account.AccountId });
         });
 
-        app.MapGet(Prefix + "/getProfileData", (HttpContext context) =>
+        app.MapGet(Prefix + "/getProfileData", (HttpContext context, DevStore store, FaultSwitches faults) =>
         {
             if (!AccountAuth.TryAuthenticate(context, out var account, out var refusal)) return refusal;
-            return Replies.Envelope(context, ProfileReply.Full(account));
+            // A broken body delivers nothing, so the edits wait for a reply the client can read.
+            var delivered = faults.Current.BrokenBody ? account : store.TakeForDownload(account.AccountId);
+            return Replies.Envelope(context, ProfileReply.Full(delivered));
         });
 
         app.MapPut(Prefix + "/putProfileData", async (HttpContext context, DevStore store) =>

@@ -25,11 +25,19 @@ public static class ProfileReply
             {
                 ["VillageNews"] = new JsonArray(),
                 ["SpecialOffers"] = new JsonArray(),
-                ["ReturningRewards"] = new JsonArray(),
-                ["Currencies"] = new JsonArray(),
+                ["ReturningRewards"] = Edits(account, DevCurrencyEdit.RewardList),
+                ["Currencies"] = Edits(account, DevCurrencyEdit.RaidList),
             },
             ["ProfileData"] = WithUserId(profile, account.UserId ?? string.Empty, account.FbId),
         };
+    }
+
+    private static JsonArray Edits(DevAccount account, string list)
+    {
+        var array = new JsonArray();
+        foreach (var edit in account.PendingEdits)
+            if (edit.List == list) array.Add(new JsonObject { ["Time"] = edit.Time, ["Type"] = edit.Type, ["Amount"] = edit.Amount });
+        return array;
     }
 
     /// <summary>The profile with a user record whose "UserId" is <paramref name="userId"/> (other members kept).</summary>

@@ -50,17 +50,5 @@ public sealed class SaveCrashTests : IDisposable
         Assert.True(last > Kills, "the probe should have saved at least once per run");
     }
 
-    private Process StartProbe()
-    {
-        var host = Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-        var info = new ProcessStartInfo(host)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(typeof(Probe).Assembly.Location);
-        info.ArgumentList.Add(_folder.Path);
-        return Process.Start(info) ?? throw new InvalidOperationException("could not start the save probe");
-    }
+    private Process StartProbe() => ProbeProcess.Start(typeof(Probe).Assembly, _folder.Path);
 }
