@@ -129,7 +129,8 @@ public class LifecycleTests
     public void A_callback_that_throws_is_logged_and_the_loop_goes_on()
     {
         var logged = new List<string>();
-        LogCallback capture = (message, stack, type) => { if (type == LogType.Exception) logged.Add(message + stack); };
+        var thread = Environment.CurrentManagedThreadId; // other test classes log from their own threads
+        LogCallback capture = (message, stack, type) => { if (type == LogType.Exception && Environment.CurrentManagedThreadId == thread) logged.Add(message + stack); };
         Log.MessageReceived += capture;
         try
         {

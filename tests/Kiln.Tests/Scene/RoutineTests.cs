@@ -166,7 +166,8 @@ public class RoutineTests
     public void A_wait_condition_that_throws_stops_only_its_routine_and_the_frame_goes_on()
     {
         var logged = new List<string>();
-        LogCallback capture = (message, stack, type) => { if (type == LogType.Exception) logged.Add(message); };
+        var thread = Environment.CurrentManagedThreadId; // other test classes log from their own threads
+        LogCallback capture = (message, stack, type) => { if (type == LogType.Exception && Environment.CurrentManagedThreadId == thread) logged.Add(message); };
         Log.MessageReceived += capture;
         try
         {

@@ -418,12 +418,18 @@ internal sealed class LogLines : IDisposable
 {
     public LogLines() => Log.MessageReceived += OnMessage;
 
-    public List<string> Lines { get; } = [];
+    private readonly List<string> _lines = [];
+
+    /// <summary>A snapshot: other tests log from their own threads while this one reads.</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (_lines) return _lines.ToArray(); }
+    }
 
     public void Dispose() => Log.MessageReceived -= OnMessage;
 
     private void OnMessage(string message, string stackTrace, LogType type)
     {
-        lock (Lines) Lines.Add(message);
+        lock (_lines) _lines.Add(message);
     }
 }

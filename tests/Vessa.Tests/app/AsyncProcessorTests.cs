@@ -62,7 +62,8 @@ public class AsyncProcessorTests
     public void A_throwing_action_does_not_run_the_others_twice_or_skip_them()
     {
         var logged = new List<string>();
-        LogCallback listener = (message, _, type) => { if (type == LogType.Exception) logged.Add(message); };
+        var thread = Environment.CurrentManagedThreadId; // other test classes log from their own threads
+        LogCallback listener = (message, _, type) => { if (type == LogType.Exception && Environment.CurrentManagedThreadId == thread) logged.Add(message); };
         Log.MessageReceived += listener;
         try
         {

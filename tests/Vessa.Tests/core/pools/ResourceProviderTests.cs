@@ -110,7 +110,8 @@ public class ResourceProviderTests
     public void Unknown_paths_give_not_ready_handles_and_are_retried()
     {
         var logged = new List<string>();
-        LogCallback listener = (message, _, _) => logged.Add(message);
+        var thread = Environment.CurrentManagedThreadId; // other test classes log from their own threads
+        LogCallback listener = (message, _, _) => { if (Environment.CurrentManagedThreadId == thread) logged.Add(message); };
         Log.MessageReceived += listener;
         try
         {

@@ -174,7 +174,8 @@ public sealed class GameConfigFileTests
     public void Unreadable_text_is_a_logged_error_naming_the_resource_and_the_position(string text, string where)
     {
         var errors = new List<string>();
-        void Capture(string message, string stack, LogType type) { if (type == LogType.Error && message.Contains("bad_config")) errors.Add(message); }
+        var thread = Environment.CurrentManagedThreadId; // other test classes log from their own threads
+        void Capture(string message, string stack, LogType type) { if (type == LogType.Error && message.Contains("bad_config") && Environment.CurrentManagedThreadId == thread) errors.Add(message); }
         Log.MessageReceived += Capture;
         try
         {

@@ -57,7 +57,8 @@ public sealed class HandBuiltSerializerTests
     public void Missing_local_cache_is_reported_and_the_node_is_left_alone()
     {
         var messages = new List<string>();
-        void Capture(string message, string stack, LogType type) { if (type == LogType.Exception) messages.Add(message); }
+        var thread = Environment.CurrentManagedThreadId; // other test classes log from their own threads
+        void Capture(string message, string stack, LogType type) { if (type == LogType.Exception && Environment.CurrentManagedThreadId == thread) messages.Add(message); }
         Log.MessageReceived += Capture;
         try
         {

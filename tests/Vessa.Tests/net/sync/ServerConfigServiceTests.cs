@@ -64,7 +64,8 @@ public sealed class ServerConfigServiceTests : IDisposable
     {
         Directory.CreateDirectory(LocalPath); // nothing can be written there
         var errors = new List<string>();
-        LogCallback listener = (message, _, type) => { if (type == LogType.Error) errors.Add(message); };
+        var thread = Environment.CurrentManagedThreadId; // other test classes log from their own threads
+        LogCallback listener = (message, _, type) => { if (type == LogType.Error && Environment.CurrentManagedThreadId == thread) errors.Add(message); };
         Log.MessageReceived += listener;
         try { _server.Send(Api.Config, new NativeJsonRequest<ConfigData>(null, _service, _service), true); _server.Last(Api.Config).Complete(Reply(30)); }
         finally { Log.MessageReceived -= listener; }
