@@ -98,7 +98,7 @@ public sealed partial class DataLoader : Kiln.Injection.IInitializable
         _deviceClock = deviceClock ?? TimeProvider.System;
         _hasFocus = hasFocus ?? (static () => true);
         _firebaseHandler = firebaseHandler;
-        _timeRetry = new SyncRetry(async, () => Sync(SyncType.TimeOnly, true));
+        _timeRetry = new SyncRetry(async, RetryTime);
         _fullRetry = new SyncRetry(async, () => Sync(SyncType.Full, true));
 
         _signalBus.DeclareSignal<ServerSyncCompletedSignal>();
@@ -143,8 +143,10 @@ public sealed partial class DataLoader : Kiln.Injection.IInitializable
     public void LoadGame()
     {
         var result = _playerDataSaveService.LoadPlayerData(out var loaded);
-        var profile = result && loaded != null ? loaded : _playerDataService.GetDefaultPlayerData(out var fresh) ? fresh : null;
-        _playerDataService.SetPlayerData(profile!);
+        if (result && loaded != null) _playerDataService.SetPlayerData(loaded);
+        // A reload that cannot read the device copy keeps the profile in play rather than resetting it to the default.
+        else if (!GetCurrentPlayerData(out _)) _playerDataService.SetPlayerData(_playerDataService.GetDefaultPlayerData(out var fresh) ? fresh : null!);
+        else ReportLoadError(result);
         Sync(SyncType.TimeOnly, true);
     }
 
@@ -207,6 +209,16 @@ public sealed partial class DataLoader : Kiln.Injection.IInitializable
         {
             _savePending = true;
         }
+    }
+
+    /// <summary>
+    /// A time retry that fires while a full download waits behind the flag must not replace it (the
+    /// pending slot holds one sync); it waits for its next turn instead.
+    /// </summary>
+    private void RetryTime()
+    {
+        if (IsRefreshing && _syncPending && _pendingSyncType == SyncType.Full) _timeRetry.Schedule();
+        else Sync(SyncType.TimeOnly, true);
     }
 
     public void SyncUnsafe(SyncType type)

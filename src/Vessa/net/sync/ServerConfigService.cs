@@ -62,7 +62,8 @@ public sealed class ServerConfigService : IRequestCompletedHandler<ConfigData>, 
         switch (result.Status)
         {
             case ClientConfigStatus.Changed when result.ServerConfig != null:
-                if (_playerDataService.GetPlayerData(out var profile) && profile.GameStats is { } stats) stats.ConfigDataIdentifier = result.Identifier ?? string.Empty;
+                var stats = _playerDataService.GetPlayerData(out var profile) ? profile.GameStats : null;
+                if (stats != null) stats.ConfigDataIdentifier = result.Identifier ?? string.Empty;
                 ApplyServerConfig(result.ServerConfig);
                 SetServerConfig(result.ServerConfig);
                 // The configuration is in force whether or not the copy could be written; the next change writes it again.
@@ -70,6 +71,9 @@ public sealed class ServerConfigService : IRequestCompletedHandler<ConfigData>, 
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
                 {
                     Log.Error("ServerConfigService: could not write " + _localPath + ": " + e.Message);
+                    // The device still holds the previous copy: naming the new identifier would have the
+                    // server call that old copy current.
+                    if (stats != null) stats.ConfigDataIdentifier = string.Empty;
                 }
                 break;
             case ClientConfigStatus.Unchanged:

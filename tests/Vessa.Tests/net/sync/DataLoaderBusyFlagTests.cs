@@ -149,6 +149,31 @@ public sealed class DataLoaderBusyFlagTests
         Assert.Equal(4, rig.Server.Count(Api.PlayerProfileUrl));
     }
 
+    [Fact]
+    public void A_waiting_download_retry_is_not_replaced_by_a_time_retry_that_fires_while_busy()
+    {
+        using var rig = RigWithPlayer();
+        rig.Loader.LoadFromServer(SyncType.Full);
+        rig.Server.Last(Api.PlayerProfileUrl).Fail(503);
+        rig.Loader.Sync(SyncType.TimeOnly, true);
+        rig.Server.Last(Api.ServerTimeUrl).Fail(503);
+        rig.Loader.Save(true); // the upload holds the flag while both retries fire
+        rig.Host.StepSeconds(SyncRetry.FirstDelay.TotalSeconds + 1);
+        Assert.Equal(1, rig.Server.Count(Api.PlayerProfileUrl));
+
+        rig.Server.Last(Api.PlayerProfileUrlPut).Complete(new ProfilePutResponse());
+        foreach (var open in rig.Server.Open.ToList()) open.Complete(open.Address.Equals(Api.ServerTimeUrl) ? SyncRig.Time() : SyncRig.Reply(SyncRig.NewProfile("u-1", "fb-1"), "u-1"));
+        foreach (var open in rig.Server.Open.ToList()) open.Complete(open.Address.Equals(Api.ServerTimeUrl) ? SyncRig.Time() : SyncRig.Reply(SyncRig.NewProfile("u-1", "fb-1"), "u-1"));
+
+        Assert.Equal(2, rig.Server.Count(Api.PlayerProfileUrl));
+        Assert.False(rig.Loader.FullRetry.IsScheduled);
+        Assert.False(rig.Loader.IsRefreshing);
+        // The time retry still gets its turn, as the version check waits for a time reply.
+        Assert.True(rig.Loader.TimeRetry.IsScheduled);
+        rig.Host.StepSeconds(SyncRetry.MaxDelay.TotalSeconds + 1);
+        Assert.Equal(2, rig.Server.Count(Api.ServerTimeUrl));
+    }
+
     [Theory]
     [InlineData(400)]
     [InlineData(401)]

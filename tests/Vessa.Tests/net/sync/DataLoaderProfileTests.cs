@@ -62,6 +62,17 @@ public sealed class DataLoaderProfileTests
     }
 
     [Fact]
+    public void A_reload_that_cannot_read_the_device_copy_keeps_the_profile_in_memory()
+    {
+        using var rig = new SyncRig(defaultProfile: () => SyncRig.NewProfile("", "", coins: 3));
+        rig.Profile.Value = SyncRig.NewProfile("u-1", "fb-1", coins: 500);
+        File.WriteAllText(rig.Store.DataPathStable, "{not a profile");
+        rig.Loader.LoadGame();
+        Assert.Equal(500, rig.Profile.Value.Currencies.Coins);
+        Assert.Equal(1, rig.Server.Count(Api.ServerTimeUrl));
+    }
+
+    [Fact]
     public void A_reply_without_a_user_record_gets_one()
     {
         using var rig = new SyncRig();

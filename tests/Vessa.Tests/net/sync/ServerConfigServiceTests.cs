@@ -75,6 +75,21 @@ public sealed class ServerConfigServiceTests : IDisposable
         Assert.Contains(errors, e => e.Contains("server_config.json"));
     }
 
+    [Fact]
+    public void A_copy_that_could_not_be_replaced_is_not_claimed_current_at_the_next_request()
+    {
+        _server.Send(Api.Config, new NativeJsonRequest<ConfigData>(null, _service, _service), true);
+        _server.Last(Api.Config).Complete(Reply(45, id: "cfg-1"));
+        Directory.CreateDirectory(AtomicFile.TempPathFor(LocalPath)); // the next write of the copy fails
+        _server.Send(Api.Config, new NativeJsonRequest<ConfigData>(null, _service, _service), true);
+        _server.Last(Api.Config).Complete(Reply(30, id: "cfg-2"));
+
+        // The device still holds the copy of cfg-1: naming cfg-2 would make the server answer "unchanged"
+        // and the old copy would be applied next time.
+        Assert.Equal(30, _settings.NextAttackTimerInMinutes);
+        Assert.Equal(ServerConfigService.NoIdentifier, _service.GetIdentifierToSend());
+    }
+
     [Theory]
     [InlineData(-5, ServerConfigService.MinAttackTimerMinutes)]
     [InlineData(0, ServerConfigService.MinAttackTimerMinutes)]
