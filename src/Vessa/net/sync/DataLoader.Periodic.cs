@@ -40,15 +40,18 @@ public sealed partial class DataLoader
                 Watchdog();
                 if (SyncPeriodically) PeriodicSaveStep();
             }
-            // Stepped by the device clock, like the deadlines, so a slowed game clock cannot hold saves back.
+            // Stepped by the device clock, like the deadlines, so a slowed game clock cannot hold saves back;
+            // a clock set back ends the wait instead of stretching it.
             var next = DeviceNow + TimeSpan.FromSeconds(1);
-            while (DeviceNow < next) yield return null;
+            while (DeviceNow < next && next - DeviceNow <= TimeSpan.FromSeconds(1)) yield return null;
         }
     }
 
     private void PeriodicSaveStep()
     {
         var now = DeviceNow;
+        _nextPeriodicSaveTimeServer = WithinReach(_nextPeriodicSaveTimeServer, now, AutoSaveIntervalServer);
+        _nextPeriodicSaveTimeLocal = WithinReach(_nextPeriodicSaveTimeLocal, now, AutoSaveIntervalLocal);
         if (now > _nextPeriodicSaveTimeServer)
         {
             _nextPeriodicSaveTimeServer = now + AutoSaveIntervalServer;
@@ -65,6 +68,9 @@ public sealed partial class DataLoader
             }
         }
     }
+
+    /// <summary>A deadline set before the device clock went back lies further ahead than it was ever set; it is brought back within one interval.</summary>
+    private static DateTime WithinReach(DateTime deadline, DateTime now, TimeSpan interval) => deadline - now > interval ? now + interval : deadline;
 
     /// <summary>A failed local save is tried again within a few seconds instead of at the next deadline.</summary>
     private void RetryLocalSaveSoon()
@@ -162,6 +168,7 @@ public sealed partial class DataLoader
         var end = DeviceNow + RefreshWaitLimit;
         while (!condition())
         {
+            end = WithinReach(end, DeviceNow, RefreshWaitLimit);
             if (DeviceNow >= end)
             {
                 Log.Warning("DataLoader: resume refresh stopped waiting for a reply");

@@ -274,6 +274,12 @@ public sealed partial class DataLoader : Kiln.Injection.IInitializable
     {
         if (!IsRefreshing) return;
         var held = DeviceNow - _lastRefreshingSet;
+        if (held < TimeSpan.Zero)
+        {
+            // The device clock went back: the count restarts rather than waiting for the clock to catch up.
+            _lastRefreshingSet = DeviceNow;
+            return;
+        }
         var limit = _holderAwaitsReply ? Api.RequestTimeout + TimeSpan.FromSeconds(10) : TimeSpan.FromSeconds(5);
         if (held <= limit) return;
         if (_holderAwaitsReply) Log.Warning($"DataLoader: no reply after {held.TotalSeconds:0} s; freeing the busy flag");

@@ -38,6 +38,26 @@ public sealed class DataLoaderPeriodicTests
     }
 
     [Fact]
+    public void A_device_clock_set_back_holds_back_neither_saves_nor_the_watchdog()
+    {
+        using var rig = new SyncRig();
+        rig.Profile.Value = SyncRig.NewProfile("u-1", "fb-1");
+        rig.Loader.EarlyInitialize();
+        rig.Host.StepSeconds(10);
+        rig.Clock.Shift = -TimeSpan.FromHours(1);
+        rig.Host.StepSeconds(22);
+        Assert.Equal(1, rig.Saves);
+        rig.Host.StepSeconds(100);
+        Assert.Equal(1, rig.Server.Count(Api.PlayerProfileUrlPut));
+
+        // The upload is never answered; the clock goes back again while it waits.
+        Assert.True(rig.Loader.IsRefreshing);
+        rig.Clock.Shift -= TimeSpan.FromHours(1);
+        rig.Host.StepSeconds(Api.RequestTimeout.TotalSeconds + 12);
+        Assert.False(rig.Loader.IsRefreshing);
+    }
+
+    [Fact]
     public void A_player_without_a_social_id_saves_locally_and_the_server_save_frees_the_flag_at_once()
     {
         using var rig = new SyncRig();

@@ -25,7 +25,10 @@ internal sealed class HostClock(HeadlessHost host) : TimeProvider
 {
     private static readonly DateTimeOffset Start = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
 
-    public override DateTimeOffset GetUtcNow() => Start.AddSeconds(host.Clock.Now);
+    /// <summary>A change of the device's wall clock (set by hand, corrected by the network).</summary>
+    public TimeSpan Shift { get; set; }
+
+    public override DateTimeOffset GetUtcNow() => Start.AddSeconds(host.Clock.Now) + Shift;
 }
 
 /// <summary>
