@@ -23,8 +23,8 @@ public static class Program
         var engine = new Engine();
         engine.Application.Quitting += () => settings.Save();
 
-        // The game itself is composed here once it exists; until then the test pattern runs.
-        var demoName = options.Demo ?? "test";
+        // The game itself is composed here once it exists; until then the UI demo runs.
+        var demoName = options.Demo ?? "ui";
         if (!DemoCatalog.TryGet(demoName, out var demo))
         {
             Console.Error.WriteLine($"unknown demo '{demoName}'; known: {string.Join(", ", DemoCatalog.All.Select(d => d.Name))}");

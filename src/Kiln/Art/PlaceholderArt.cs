@@ -109,39 +109,42 @@ public static class PlaceholderArt
     /// <summary>One texture with the standard pieces by name: panel, button, button_grey, bar, bar_back, coin, star, heart, gem, shield, avatar.</summary>
     public static SpriteSheet CreateSheet()
     {
-        var texture = new Texture2D(256, 256);
+        // Pieces sit apart by a clear gutter, so filtering at a sprite's edge never picks up its neighbour.
+        const int g = 2;
+        const int c0 = g, c1 = c0 + 64 + g, c2 = c1 + 64 + g, c3 = c2 + 64 + g;
+        const int r0 = g, r1 = r0 + 64 + g, r2 = r1 + 20 + g, r3 = r2 + 64 + g;
+        var texture = new Texture2D(c3 + 64 + g, r3 + 96 + g);
         var p = new PixelPainter(texture);
 
-        p.FillRoundedRect(0, 0, 64, 64, 14, new Color32(40, 44, 60));
-        p.FillRoundedRect(3, 3, 58, 58, 11, new Color32(235, 228, 210));
-        PaintButton(p, 64, 0, new Color32(70, 160, 80));
-        PaintButton(p, 160, 0, new Color32(150, 150, 150));
-        p.FillRoundedRectGradient(0, 64, 64, 20, 10, new Color32(255, 220, 110), new Color32(200, 140, 20));
-        p.FillRoundedRect(64, 64, 64, 20, 10, new Color32(30, 30, 40, 200));
-        PaintCoin(p, 0, 96, 64);
-        PaintIcon(p, IconShape.Star, 64, 96, 64, DefaultIconColor(IconShape.Star));
-        PaintIcon(p, IconShape.Heart, 128, 96, 64, DefaultIconColor(IconShape.Heart));
-        PaintIcon(p, IconShape.Gem, 192, 96, 64, DefaultIconColor(IconShape.Gem));
-        PaintIcon(p, IconShape.Shield, 0, 160, 64, DefaultIconColor(IconShape.Shield));
-        PaintAvatar(p, 7, 64, 160, 96);
+        p.FillRoundedRect(c0, r0, 64, 64, 14, new Color32(40, 44, 60));
+        p.FillRoundedRect(c0 + 3, r0 + 3, 58, 58, 11, new Color32(235, 228, 210));
+        PaintButton(p, c1, r0, new Color32(70, 160, 80));
+        PaintButton(p, c1 + 96 + g, r0, new Color32(150, 150, 150));
+        p.FillRoundedRectGradient(c0, r1, 64, 20, 10, new Color32(255, 220, 110), new Color32(200, 140, 20));
+        p.FillRoundedRect(c1, r1, 64, 20, 10, new Color32(30, 30, 40, 200));
+        PaintCoin(p, c0, r2, 64);
+        PaintIcon(p, IconShape.Star, c1, r2, 64, DefaultIconColor(IconShape.Star));
+        PaintIcon(p, IconShape.Heart, c2, r2, 64, DefaultIconColor(IconShape.Heart));
+        PaintIcon(p, IconShape.Gem, c3, r2, 64, DefaultIconColor(IconShape.Gem));
+        PaintIcon(p, IconShape.Shield, c0, r3, 64, DefaultIconColor(IconShape.Shield));
+        PaintAvatar(p, 7, c1, r3, 96);
         texture.Apply();
 
         var sprites = new List<Sprite>
         {
-            Cut(texture, "panel", new Rect(0, 0, 64, 64), new Vector4(17, 17, 17, 17)),
-            Cut(texture, "button", new Rect(64, 0, 96, 48), new Vector4(19, 22, 19, 19)),
-            Cut(texture, "button_grey", new Rect(160, 0, 96, 48), new Vector4(19, 22, 19, 19)),
-            Cut(texture, "bar", new Rect(0, 64, 64, 20), new Vector4(10, 10, 10, 10)),
-            Cut(texture, "bar_back", new Rect(64, 64, 64, 20), new Vector4(10, 10, 10, 10)),
-            Cut(texture, "coin", new Rect(0, 96, 64, 64)),
-            Cut(texture, "star", new Rect(64, 96, 64, 64)),
-            Cut(texture, "heart", new Rect(128, 96, 64, 64)),
-            Cut(texture, "gem", new Rect(192, 96, 64, 64)),
-            Cut(texture, "shield", new Rect(0, 160, 64, 64)),
-            Cut(texture, "avatar", new Rect(64, 160, 96, 96)),
+            Cut(texture, "panel", new Rect(c0, r0, 64, 64), new Vector4(17, 17, 17, 17)),
+            Cut(texture, "button", new Rect(c1, r0, 96, 48), new Vector4(19, 22, 19, 19)),
+            Cut(texture, "button_grey", new Rect(c1 + 96 + g, r0, 96, 48), new Vector4(19, 22, 19, 19)),
+            Cut(texture, "bar", new Rect(c0, r1, 64, 20), new Vector4(10, 10, 10, 10)),
+            Cut(texture, "bar_back", new Rect(c1, r1, 64, 20), new Vector4(10, 10, 10, 10)),
+            Cut(texture, "coin", new Rect(c0, r2, 64, 64)),
+            Cut(texture, "star", new Rect(c1, r2, 64, 64)),
+            Cut(texture, "heart", new Rect(c2, r2, 64, 64)),
+            Cut(texture, "gem", new Rect(c3, r2, 64, 64)),
+            Cut(texture, "shield", new Rect(c0, r3, 64, 64)),
+            Cut(texture, "avatar", new Rect(c1, r3, 96, 96)),
         };
-        var sheet = new SpriteSheet("placeholder", texture, sprites);
-        return sheet;
+        return new SpriteSheet("placeholder", texture, sprites);
     }
 
     private static void PaintButton(PixelPainter p, float x, float y, Color32 c)

@@ -17,9 +17,14 @@ public class PlaceholderArtTests
         Assert.False(sheet.TryGetSprite("nothing", out _));
         Assert.True(sheet.TryGetSprite("panel", out var panel) && panel.Border.X > 0);
 
-        // The coin is opaque in its middle and clear in its corner.
-        Assert.Equal(255, sheet.Texture.GetPixel(32, 128).A);
-        Assert.Equal(0, sheet.Texture.GetPixel(1, 97).A);
+        // The coin is opaque in its middle and clear in its corner; no piece touches another.
+        Assert.True(sheet.TryGetSprite("coin", out var coin));
+        Assert.Equal(255, sheet.Texture.GetPixel((int)coin.Rect.X + 32, (int)coin.Rect.Y + 32).A);
+        Assert.Equal(0, sheet.Texture.GetPixel((int)coin.Rect.X + 1, (int)coin.Rect.Y + 1).A);
+        var rects = sheet.Sprites.Select(s => s.Rect).ToList();
+        foreach (var a in rects)
+            foreach (var b in rects)
+                if (a != b) Assert.False(a.Overlaps(new Rect(b.X - 1, b.Y - 1, b.Width + 2, b.Height + 2)), $"{a} touches {b}");
         Assert.Equal(sheet.Texture.Pixels.ToArray(), PlaceholderArt.CreateSheet().Texture.Pixels.ToArray());
         Assert.NotEqual(PlaceholderArt.Village(1).Pixels.ToArray(), PlaceholderArt.Village(2).Pixels.ToArray());
     }
