@@ -75,7 +75,14 @@ internal static class AssetBundleReader
 
     private static AssetBundle ReadArchive(ZipArchive zip, AssetBundleSettings settings, string source)
     {
-        var manifestBytes = ReadEntry(zip, AssetBundleFormat.ManifestEntry, settings);
+        // Two entries of one name would let the file checked and the file read differ.
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var zipEntry in zip.Entries)
+        {
+            if (!names.Add(zipEntry.FullName)) throw new FormatException($"the archive holds '{zipEntry.FullName}' more than once");
+        }
+        var unpacked = new Unpacked(settings);
+        var manifestBytes = ReadEntry(zip, AssetBundleFormat.ManifestEntry, unpacked);
         using var manifest = AssetJson.Parse(manifestBytes, "the manifest");
         var root = AssetJson.RequireObject(manifest.RootElement, "the manifest");
         if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number || !format.TryGetInt32(out var version) || version != AssetBundleFormat.Version)
@@ -102,7 +109,7 @@ internal static class AssetBundleReader
                 if (wanted != pass) continue;
                 if (!AssetBundleFormat.IsValidAssetName(assetName)) throw new FormatException($"'{assetName}' is not a valid asset name");
                 if (assets.ContainsKey(assetName)) throw new FormatException($"asset '{assetName}' is listed twice");
-                var loaded = ReadAsset(zip, entry, assetName, type, settings, Resolve);
+                var loaded = ReadAsset(zip, entry, assetName, type, settings, unpacked, Resolve);
                 assets.Add(assetName, loaded);
                 order.Add(loaded);
             }
@@ -110,38 +117,38 @@ internal static class AssetBundleReader
         return new AssetBundle(name, order);
     }
 
-    private static LoadedAsset ReadAsset(ZipArchive zip, JsonElement entry, string name, string type, AssetBundleSettings settings, Func<string, object?> resolve)
+    private static LoadedAsset ReadAsset(ZipArchive zip, JsonElement entry, string name, string type, AssetBundleSettings settings, Unpacked unpacked, Func<string, object?> resolve)
     {
         var what = $"asset '{name}'";
         switch (type)
         {
             case AssetBundleFormat.Texture:
             {
-                var texture = ReadImage(zip, entry, name, settings);
+                var texture = ReadImage(zip, entry, name, settings, unpacked);
                 return new LoadedAsset(name, texture);
             }
             case AssetBundleFormat.Sprite:
             {
-                var texture = ReadImage(zip, entry, name, settings);
+                var texture = ReadImage(zip, entry, name, settings, unpacked);
                 var sprite = SpriteSheetJson.ReadSprite(name, texture, entry, 100f, what);
                 return new LoadedAsset(name, sprite, texture);
             }
             case AssetBundleFormat.SpriteSheet:
             {
-                var texture = ReadImage(zip, entry, name, settings);
+                var texture = ReadImage(zip, entry, name, settings, unpacked);
                 var sheet = SpriteSheetJson.Read(name, texture, entry);
                 return new LoadedAsset(name, sheet, [texture, .. sheet.Sprites]);
             }
             case AssetBundleFormat.Text:
-                return new LoadedAsset(name, new TextAsset(name, ReadPayload(zip, entry, what, settings)));
+                return new LoadedAsset(name, new TextAsset(name, ReadPayload(zip, entry, what, unpacked)));
             case AssetBundleFormat.Audio:
             {
-                if (!AudioClip.TryLoad(name, ReadPayload(zip, entry, what, settings), out var clip, out var error)) throw new FormatException(error);
+                if (!AudioClip.TryLoad(name, ReadPayload(zip, entry, what, unpacked), out var clip, out var error)) throw new FormatException(error);
                 return new LoadedAsset(name, clip);
             }
             case AssetBundleFormat.Template:
             {
-                var json = ReadPayload(zip, entry, what, settings);
+                var json = ReadPayload(zip, entry, what, unpacked);
                 if (!JsonTemplate.TryParse(name, json, settings.Components, resolve, out var template, out var error)) throw new FormatException(error);
                 return new LoadedAsset(name, template);
             }
@@ -176,23 +183,24 @@ internal static class AssetBundleReader
         return null;
     }
 
-    private static Texture2D ReadImage(ZipArchive zip, JsonElement entry, string name, AssetBundleSettings settings)
+    private static Texture2D ReadImage(ZipArchive zip, JsonElement entry, string name, AssetBundleSettings settings, Unpacked unpacked)
     {
-        var bytes = ReadPayload(zip, entry, $"asset '{name}'", settings);
+        var bytes = ReadPayload(zip, entry, $"asset '{name}'", unpacked);
         if (!ImageDecoder.TryDecode(bytes, settings.Images, out var texture, out var error)) throw new FormatException($"asset '{name}': {error}");
         texture.Name = name;
         return texture;
     }
 
-    private static byte[] ReadPayload(ZipArchive zip, JsonElement entry, string what, AssetBundleSettings settings)
+    private static byte[] ReadPayload(ZipArchive zip, JsonElement entry, string what, Unpacked unpacked)
     {
         var file = AssetJson.RequireString(entry, "file", what);
         if (!AssetBundleFormat.IsValidFileName(file) || file == AssetBundleFormat.ManifestEntry) throw new FormatException($"{what}: '{file}' is not a valid payload file name");
-        return ReadEntry(zip, file, settings);
+        return ReadEntry(zip, file, unpacked);
     }
 
-    private static byte[] ReadEntry(ZipArchive zip, string file, AssetBundleSettings settings)
+    private static byte[] ReadEntry(ZipArchive zip, string file, Unpacked unpacked)
     {
+        var settings = unpacked.Settings;
         var entry = zip.GetEntry(file) ?? throw new FormatException($"the archive has no '{file}'");
         if (entry.Length > settings.MaxEntryBytes) throw new FormatException($"'{file}' unpacks to more than {settings.MaxEntryBytes} bytes");
         using var stream = entry.Open();
@@ -203,8 +211,23 @@ internal static class AssetBundleReader
         while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
         {
             if (buffer.Length + read > settings.MaxEntryBytes) throw new FormatException($"'{file}' unpacks to more than {settings.MaxEntryBytes} bytes");
+            unpacked.Add(read);
             buffer.Write(chunk, 0, read);
         }
         return buffer.ToArray();
+    }
+
+    /// <summary>What one bundle load has unpacked so far: every read counts, a file named by many assets included.</summary>
+    private sealed class Unpacked(AssetBundleSettings settings)
+    {
+        private long _total;
+
+        public AssetBundleSettings Settings { get; } = settings;
+
+        public void Add(int bytes)
+        {
+            _total += bytes;
+            if (_total > Settings.MaxUnpackedBytes) throw new FormatException($"the archive unpacks to more than {Settings.MaxUnpackedBytes} bytes in all");
+        }
     }
 }

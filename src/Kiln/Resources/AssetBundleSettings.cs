@@ -16,5 +16,8 @@ public sealed record AssetBundleSettings
     /// <summary>Largest unpacked entry accepted (guards against zip bombs).</summary>
     public long MaxEntryBytes { get; init; } = 64L * 1024 * 1024;
 
+    /// <summary>Largest total unpacked from one bundle, over all its entries and every read of them.</summary>
+    public long MaxUnpackedBytes { get; init; } = 512L * 1024 * 1024;
+
     public int MaxAssets { get; init; } = 4096;
 }

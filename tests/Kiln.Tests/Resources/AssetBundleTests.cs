@@ -105,6 +105,8 @@ public class AssetBundleTests
             { "unknown asset type", Zip(("manifest.json", """{"format":1,"name":"b","assets":[{"name":"t","type":"code","file":"t"}]}"""), ("t", "x")), "unknown type 'code'" },
             { "other format", Zip(("manifest.json", """{"format":2,"name":"b","assets":[]}""")), "format 1" },
             { "no manifest", Zip(("other.json", "{}")), "no 'manifest.json'" },
+            { "payload stored twice", Zip(("manifest.json", """{"format":1,"name":"b","assets":[{"name":"t","type":"text","file":"t.txt"}]}"""), ("t.txt", "first"), ("t.txt", "second")), "more than once" },
+            { "unsupported compression", WithCompressionMethod(Zip(("manifest.json", """{"format":1,"name":"b","assets":[]}""")), 14), "" },
             { "sprite rect outside", Zip(("manifest.json", """{"format":1,"name":"b","assets":[{"name":"p","type":"sprite","file":"p.png","rect":[0,0,99,1]}]}"""), ("p.png", PngEncoder.Encode(TestArt.Gradient(2, 2)))), "outside" },
         };
     }
@@ -140,6 +142,22 @@ public class AssetBundleTests
 
         Assert.False(AssetBundle.TryLoadFromMemory(bytes, 0, new AssetBundleSettings { MaxEntryBytes = 1000 }, out _, out var error));
         Assert.Contains("more than 1000 bytes", error);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_unpacked_total_is_capped_across_entries(bool sameFile)
+    {
+        // Each entry is under its own cap; together (or one file named by many assets) they are not.
+        var assets = string.Join(",", Enumerable.Range(0, 20).Select(i => $$"""{"name":"t{{i}}","type":"text","file":"{{(sameFile ? "t" : $"t{i}")}}"}"""));
+        var files = new List<(string, object)> { ("manifest.json", $$"""{"format":1,"name":"b","assets":[{{assets}}]}""") };
+        files.AddRange(sameFile ? [("t", new string('x', 900))] : Enumerable.Range(0, 20).Select(i => ($"t{i}", (object)new string('x', 900))));
+        var settings = new AssetBundleSettings { MaxEntryBytes = 1000, MaxUnpackedBytes = 10_000 };
+
+        Assert.False(AssetBundle.TryLoadFromMemory(Zip([.. files]), 0, settings, out _, out var error));
+        Assert.Contains("more than 10000 bytes in all", error);
+        Assert.True(AssetBundle.TryLoadFromMemory(Zip([.. files]), 0, settings with { MaxUnpackedBytes = 100_000 }, out _, out _));
     }
 
     [Fact]
@@ -180,6 +198,18 @@ public class AssetBundleTests
             Assert.True(DateTime.UtcNow < deadline, "the operation never finished");
             Thread.Sleep(2);
         }
+    }
+
+    /// <summary>Rewrites the compression method of every local and central header.</summary>
+    private static byte[] WithCompressionMethod(byte[] zip, ushort method)
+    {
+        for (var i = 0; i + 4 <= zip.Length; i++)
+        {
+            var signature = BitConverter.ToUInt32(zip, i);
+            var at = signature switch { 0x04034b50 => i + 8, 0x02014b50 => i + 10, _ => -1 };
+            if (at >= 0) BitConverter.GetBytes(method).CopyTo(zip, at);
+        }
+        return zip;
     }
 
     private static byte[] Zip(params (string Name, object Content)[] files)
