@@ -5,6 +5,10 @@ namespace Kiln;
 /// <summary>Turns PNG or JPEG bytes into a texture in managed code. Bad input is a false result, never a throw.</summary>
 public static class ImageDecoder
 {
+    private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    private static ReadOnlySpan<byte> JpegSignature => [0xFF, 0xD8, 0xFF];
+
     public static bool TryDecode(ReadOnlySpan<byte> encoded, out Texture2D texture, out string error) =>
         TryDecode(encoded, ImageLimits.Default, out texture, out error);
 
@@ -20,6 +24,13 @@ public static class ImageDecoder
         if (encoded.Length > limits.MaxEncodedBytes)
         {
             error = $"image of {encoded.Length} bytes is over the {limits.MaxEncodedBytes}-byte limit";
+            return false;
+        }
+        // The decoder also reads TGA, BMP, PSD, GIF and HDR, and TGA has no signature at all: without
+        // this check arbitrary bytes can come back as a picture.
+        if (!encoded.StartsWith(PngSignature) && !encoded.StartsWith(JpegSignature))
+        {
+            error = "not a PNG or JPEG image";
             return false;
         }
         var bytes = encoded.ToArray();
@@ -40,7 +51,7 @@ public static class ImageDecoder
                 return false;
             }
             var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            if (image.Data == null || image.Data.Length != image.Width * image.Height * 4)
+            if (image.Data == null || image.Data.LongLength != (long)image.Width * image.Height * 4)
             {
                 error = "the image data is incomplete";
                 return false;

@@ -23,7 +23,25 @@ public class ImageDecoderTests
             { "garbage", [.. Enumerable.Range(0, 200).Select(i => (byte)(i * 7))] },
             { "truncated png", png[..(png.Length / 2)] },
             { "png header only", png[..33] },
+            // Headerless formats the decoder also knows: bytes like these must not pass as a picture.
+            { "tga", [0, 0, 2, 0, 0, 0, 0, 0, 0, 0, 0, 0, 2, 0, 2, 0, 32, 0, .. Enumerable.Repeat((byte)200, 16)] },
+            { "bmp", Bmp() },
         };
+    }
+
+    private static byte[] Bmp()
+    {
+        // 1x1, 24 bits, uncompressed.
+        var bytes = new byte[58];
+        "BM"u8.CopyTo(bytes);
+        BitConverter.GetBytes(58).CopyTo(bytes, 2);
+        BitConverter.GetBytes(54).CopyTo(bytes, 10);
+        BitConverter.GetBytes(40).CopyTo(bytes, 14);
+        BitConverter.GetBytes(1).CopyTo(bytes, 18);
+        BitConverter.GetBytes(1).CopyTo(bytes, 22);
+        BitConverter.GetBytes((short)1).CopyTo(bytes, 26);
+        BitConverter.GetBytes((short)24).CopyTo(bytes, 28);
+        return bytes;
     }
 
     [Theory]
