@@ -106,7 +106,7 @@ public class AssetBundleTests
             { "other format", Zip(("manifest.json", """{"format":2,"name":"b","assets":[]}""")), "format 1" },
             { "no manifest", Zip(("other.json", "{}")), "no 'manifest.json'" },
             { "payload stored twice", Zip(("manifest.json", """{"format":1,"name":"b","assets":[{"name":"t","type":"text","file":"t.txt"}]}"""), ("t.txt", "first"), ("t.txt", "second")), "more than once" },
-            { "unsupported compression", WithCompressionMethod(Zip(("manifest.json", """{"format":1,"name":"b","assets":[]}""")), 14), "" },
+            { "unsupported compression", PatchHeaders(Zip(("manifest.json", """{"format":1,"name":"b","assets":[]}""")), 8, 10, 14), "" },
             { "sprite rect outside", Zip(("manifest.json", """{"format":1,"name":"b","assets":[{"name":"p","type":"sprite","file":"p.png","rect":[0,0,99,1]}]}"""), ("p.png", PngEncoder.Encode(TestArt.Gradient(2, 2)))), "outside" },
         };
     }
@@ -120,6 +120,25 @@ public class AssetBundleTests
         Assert.False(loaded, kind);
         Assert.Null(bundle);
         Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void Damaged_bytes_never_escape_as_an_exception()
+    {
+        // With the CRC check off, every damage must still end as a refusal or a sound bundle.
+        var good = TestArt.FullBundle().Build();
+        var settings = new AssetBundleSettings { Components = TestArt.Registry() };
+        var random = new Random(12);
+        for (var round = 0; round < 400; round++)
+        {
+            var bytes = (byte[])good.Clone();
+            for (var hits = random.Next(1, 4); hits > 0; hits--) bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+            var cut = round % 5 == 0 ? bytes[..random.Next(1, bytes.Length)] : bytes;
+
+            var loaded = AssetBundle.TryLoadFromMemory(cut, 0, settings, out var bundle, out var error);
+
+            Assert.True(loaded ? bundle is not null : error.Length > 0, $"round {round}");
+        }
     }
 
     [Fact]
@@ -200,14 +219,14 @@ public class AssetBundleTests
         }
     }
 
-    /// <summary>Rewrites the compression method of every local and central header.</summary>
-    private static byte[] WithCompressionMethod(byte[] zip, ushort method)
+    /// <summary>Writes a 16-bit field of every local and central header (the method sits at 8 and 10).</summary>
+    private static byte[] PatchHeaders(byte[] zip, int localOffset, int centralOffset, ushort value)
     {
         for (var i = 0; i + 4 <= zip.Length; i++)
         {
             var signature = BitConverter.ToUInt32(zip, i);
-            var at = signature switch { 0x04034b50 => i + 8, 0x02014b50 => i + 10, _ => -1 };
-            if (at >= 0) BitConverter.GetBytes(method).CopyTo(zip, at);
+            var at = signature switch { 0x04034b50 => i + localOffset, 0x02014b50 => i + centralOffset, _ => -1 };
+            if (at >= 0) BitConverter.GetBytes(value).CopyTo(zip, at);
         }
         return zip;
     }
