@@ -115,6 +115,28 @@ public sealed class BundleDownloadTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_download_stalled_mid_body_ends_on_time_out_or_abort_and_leaves_no_file(bool abort)
+    {
+        var cache = new BundleCache(CacheFolder);
+        var hash = Hash128.Compute("stalled");
+        var options = new WebRequestOptions { Timeout = abort ? TimeSpan.FromSeconds(60) : TimeSpan.FromMilliseconds(500) };
+        using var request = KilnWebRequest.GetAssetBundle(_server.BaseUrl + "/test/trickle", cache, "stalled", hash, 0, options);
+        request.SendWebRequest();
+        Poll.Until(() => request.DownloadedBytes > 0 || request.IsDone);
+
+        if (abort) request.Abort();
+        Poll.Until(() => request.IsDone);
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(abort ? "Request aborted" : "Request timeout", request.Error);
+        Assert.Null(request.AssetBundle);
+        Poll.Until(() => !PartialFiles().Any());
+        Assert.False(cache.IsVersionCached("stalled", hash));
+    }
+
+    [Theory]
     [InlineData("../escape")]
     [InlineData("a/b")]
     [InlineData("..")]

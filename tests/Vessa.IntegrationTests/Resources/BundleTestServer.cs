@@ -9,7 +9,7 @@ namespace Vessa.IntegrationTests.Resources;
 /// <summary>
 /// The dev back-end's bundle serving on 127.0.0.1 with a free port, plus test-only fault endpoints:
 /// "/test/bytes/{n}" (n bytes with a length), "/test/stream/{n}" (n bytes without a length) and
-/// "/test/slow" (answers after a long wait).
+/// "/test/slow" (answers after a long wait) and "/test/trickle" (a bundle-sized reply that stalls after its first bytes).
 /// </summary>
 internal sealed class BundleTestServer : IAsyncDisposable
 {
@@ -46,6 +46,13 @@ internal sealed class BundleTestServer : IAsyncDisposable
         {
             await Task.Delay(TimeSpan.FromSeconds(30), context.RequestAborted);
             return "late";
+        });
+        app.MapGet("/test/trickle", async (HttpContext context) =>
+        {
+            context.Response.ContentLength = 100_000;
+            await context.Response.Body.WriteAsync(Pattern(5000), context.RequestAborted);
+            await context.Response.Body.FlushAsync(context.RequestAborted);
+            await Task.Delay(TimeSpan.FromSeconds(30), context.RequestAborted);
         });
         await app.StartAsync();
         return new BundleTestServer(app, app.Urls.First().TrimEnd('/'));
