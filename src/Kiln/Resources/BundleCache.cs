@@ -14,11 +14,15 @@ public sealed class BundleCache
     public const string FileExtension = ".bundle";
     private const string PartialFolderName = ".partial";
 
+    // Far longer than any download may run, so a download still in flight keeps its file.
+    private static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromHours(6);
+
     public BundleCache(string folder)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
         Folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
         Directory.CreateDirectory(Folder);
+        RemoveStaleTemporaryFiles();
     }
 
     /// <summary>The cache under the app's persistent data folder.</summary>
@@ -126,6 +130,25 @@ public sealed class BundleCache
         finally
         {
             TryDeleteFile(temporaryPath);
+        }
+    }
+
+    /// <summary>Drops the temporary files of downloads a crash or a kill cut off in an earlier run.</summary>
+    private void RemoveStaleTemporaryFiles()
+    {
+        var folder = Path.Combine(Folder, PartialFolderName);
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            var cutoff = DateTime.UtcNow - StaleTemporaryAge;
+            foreach (var file in Directory.EnumerateFiles(folder, "*.part"))
+            {
+                if (File.GetLastWriteTimeUtc(file) < cutoff) TryDeleteFile(file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Bundle cache: cannot tidy {folder}: {e.Message}");
         }
     }
 

@@ -59,6 +59,21 @@ public class BundleCacheTests
     }
 
     [Fact]
+    public void Temporary_files_left_by_an_earlier_run_are_removed_when_the_cache_opens()
+    {
+        using var folder = new TempFolder();
+        var first = new BundleCache(folder.File("cache"));
+        var stale = WriteTemp(first, [1]);
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddDays(-2));
+        var inFlight = WriteTemp(first, [2]);
+
+        _ = new BundleCache(folder.File("cache"));
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(inFlight));
+    }
+
+    [Fact]
     public void A_file_failing_its_crc_never_enters_the_cache()
     {
         using var folder = new TempFolder();
