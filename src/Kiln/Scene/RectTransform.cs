@@ -154,7 +154,7 @@ public sealed class RectTransform
         SizeDelta = delta;
     }
 
-    /// <summary>Moves to a new parent, keeping the world position, rotation and scale.</summary>
+    /// <summary>The world pose, taken before a reparent that keeps it (see <see cref="RestoreWorld"/>).</summary>
     internal void CaptureWorld(out Vector3 position, out Quaternion rotation, out Vector3 scale)
     {
         position = Position;

@@ -1,15 +1,17 @@
 namespace Kiln.Tests.App;
 
 /// <summary>Records log messages that mention <c>marker</c>; tests run in parallel, so each test
-/// listens only for its own files or texts.</summary>
+/// listens only for its own files or texts, and, when asked, only to its own thread.</summary>
 internal sealed class LogCapture : IDisposable
 {
     private readonly string _marker;
+    private readonly int? _thread;
     private readonly List<(string Message, LogType Type)> _messages = new();
 
-    public LogCapture(string marker)
+    public LogCapture(string marker, bool onlyThisThread = false)
     {
         _marker = marker;
+        _thread = onlyThisThread ? Environment.CurrentManagedThreadId : null;
         Log.MessageReceived += OnMessage;
     }
 
@@ -23,6 +25,7 @@ internal sealed class LogCapture : IDisposable
     private void OnMessage(string message, string stackTrace, LogType type)
     {
         if (!message.Contains(_marker, StringComparison.Ordinal)) return;
+        if (_thread is { } thread && Environment.CurrentManagedThreadId != thread) return;
         lock (_messages) _messages.Add((message, type));
     }
 

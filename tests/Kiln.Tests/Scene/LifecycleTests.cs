@@ -128,21 +128,15 @@ public class LifecycleTests
     [Fact]
     public void A_callback_that_throws_is_logged_and_the_loop_goes_on()
     {
-        var logged = new List<string>();
-        var thread = Environment.CurrentManagedThreadId; // other test classes log from their own threads
-        LogCallback capture = (message, stack, type) => { if (type == LogType.Exception && Environment.CurrentManagedThreadId == thread) logged.Add(message + stack); };
-        Log.MessageReceived += capture;
-        try
-        {
-            var bad = _host.CreateNode("bad").Record(_journal);
-            bad.OnUpdateAction = _ => throw new InvalidOperationException("boom");
-            var good = _host.CreateNode("good").AddComponent<Quiet>();
-            _host.Step(3);
-            Assert.Equal(3, good.Updates);
-            Assert.Equal(3, logged.Count(m => m.Contains("boom")));
-            Assert.Contains(logged, m => m.Contains(nameof(Recorder)));
-        }
-        finally { Log.MessageReceived -= capture; }
+        using var log = new Kiln.Tests.App.LogCapture("boom", onlyThisThread: true);
+        var bad = _host.CreateNode("bad").Record(_journal);
+        bad.OnUpdateAction = _ => throw new InvalidOperationException("boom");
+        var good = _host.CreateNode("good").AddComponent<Quiet>();
+        _host.Step(3);
+        Assert.Equal(3, good.Updates);
+        var logged = log.Messages.Where(m => m.Type == LogType.Exception).Select(m => m.Message).ToList();
+        Assert.Equal(3, logged.Count(m => m.Contains("boom")));
+        Assert.Contains(logged, m => m.Contains(nameof(Recorder)));
     }
 
     [Fact]

@@ -165,11 +165,7 @@ public class RoutineTests
     [Fact]
     public void A_wait_condition_that_throws_stops_only_its_routine_and_the_frame_goes_on()
     {
-        var logged = new List<string>();
-        var thread = Environment.CurrentManagedThreadId; // other test classes log from their own threads
-        LogCallback capture = (message, stack, type) => { if (type == LogType.Exception && Environment.CurrentManagedThreadId == thread) logged.Add(message); };
-        Log.MessageReceived += capture;
-        try
+        using (var log = new Kiln.Tests.App.LogCapture("routine of Runner", onlyThisThread: true))
         {
             var runner = _host.CreateNode().AddComponent<Runner>();
             string? gone = "here";
@@ -184,9 +180,8 @@ public class RoutineTests
             Assert.True(healthy.IsRunning);
             Assert.Equal(4, ticks);
             Assert.Equal(3, updates.Updates);
-            Assert.Single(logged, m => m.Contains("routine of Runner") && m.Contains(nameof(NullReferenceException)));
+            Assert.Single(log.Messages, m => m.Type == LogType.Exception && m.Message.Contains(nameof(NullReferenceException)));
         }
-        finally { Log.MessageReceived -= capture; }
 
         static IEnumerator WaitOn(Func<bool> condition)
         {

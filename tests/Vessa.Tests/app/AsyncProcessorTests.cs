@@ -61,21 +61,12 @@ public class AsyncProcessorTests
     [Fact]
     public void A_throwing_action_does_not_run_the_others_twice_or_skip_them()
     {
-        var logged = new List<string>();
-        var thread = Environment.CurrentManagedThreadId; // other test classes log from their own threads
-        LogCallback listener = (message, _, type) => { if (type == LogType.Exception && Environment.CurrentManagedThreadId == thread) logged.Add(message); };
-        Log.MessageReceived += listener;
-        try
-        {
-            _async.MoveToMainThread(() => Record("first"));
-            _async.MoveToMainThread(() => throw new InvalidOperationException("boom"));
-            _async.MoveToMainThread(() => Record("third"));
-            _host.Step(3);
-        }
-        finally
-        {
-            Log.MessageReceived -= listener;
-        }
+        using var log = new LogCapture();
+        _async.MoveToMainThread(() => Record("first"));
+        _async.MoveToMainThread(() => throw new InvalidOperationException("boom"));
+        _async.MoveToMainThread(() => Record("third"));
+        _host.Step(3);
+        var logged = log.Messages.Where(m => m.Type == LogType.Exception).Select(m => m.Message).ToList();
         Assert.Equal(["first", "third"], _calls);
         Assert.Contains(logged, m => m.Contains("boom"));
     }

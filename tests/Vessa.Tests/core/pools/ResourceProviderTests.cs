@@ -109,11 +109,8 @@ public class ResourceProviderTests
     [Fact]
     public void Unknown_paths_give_not_ready_handles_and_are_retried()
     {
-        var logged = new List<string>();
-        var thread = Environment.CurrentManagedThreadId; // other test classes log from their own threads
-        LogCallback listener = (message, _, _) => { if (Environment.CurrentManagedThreadId == thread) logged.Add(message); };
-        Log.MessageReceived += listener;
-        try
+        List<string> logged;
+        using (var log = new LogCapture())
         {
             var missing = _provider.Get("nope");
             Assert.True(missing.IsNullOrNotReady());
@@ -121,10 +118,7 @@ public class ResourceProviderTests
             _provider.Return(missing);
             _provider.Get("nope");
             _provider.Return((PooledKilnObject?)null);
-        }
-        finally
-        {
-            Log.MessageReceived -= listener;
+            logged = log.Messages.Select(m => m.Message).ToList();
         }
         Assert.Equal(2, logged.Count(m => m == "Unable to load a resource by path nope"));
         Assert.Contains("Trying to return NULL elemenet to resource pool", logged);

@@ -173,18 +173,11 @@ public sealed class GameConfigFileTests
     [InlineData("", "is empty")]
     public void Unreadable_text_is_a_logged_error_naming_the_resource_and_the_position(string text, string where)
     {
-        var errors = new List<string>();
-        var thread = Environment.CurrentManagedThreadId; // other test classes log from their own threads
-        void Capture(string message, string stack, LogType type) { if (type == LogType.Error && message.Contains("bad_config") && Environment.CurrentManagedThreadId == thread) errors.Add(message); }
-        Log.MessageReceived += Capture;
-        try
-        {
-            Assert.False(GameConfigSerialized.TryParse(text, "bad_config", out var config));
-            Assert.Null(config);
-            var error = Assert.Single(errors);
-            Assert.Contains("\"bad_config\"", error);
-            Assert.Contains(where, error);
-        }
-        finally { Log.MessageReceived -= Capture; }
+        using var log = new LogCapture();
+        Assert.False(GameConfigSerialized.TryParse(text, "bad_config", out var config));
+        Assert.Null(config);
+        var error = Assert.Single(log.Messages, m => m.Type == LogType.Error && m.Message.Contains("bad_config")).Message;
+        Assert.Contains("\"bad_config\"", error);
+        Assert.Contains(where, error);
     }
 }

@@ -3,7 +3,6 @@ using qmx.core.persistance;
 using Vessa.Configs;
 using Vessa.Data;
 using Vessa.Rewards;
-using Vessa.Tests.core.data;
 using Vessa.Wallet;
 
 namespace Vessa.Tests.Game.Data;

@@ -56,18 +56,11 @@ public sealed class HandBuiltSerializerTests
     [Fact]
     public void Missing_local_cache_is_reported_and_the_node_is_left_alone()
     {
-        var messages = new List<string>();
-        var thread = Environment.CurrentManagedThreadId; // other test classes log from their own threads
-        void Capture(string message, string stack, LogType type) { if (type == LogType.Exception && Environment.CurrentManagedThreadId == thread) messages.Add(message); }
-        Log.MessageReceived += Capture;
-        try
-        {
-            var node = JsonNode.NewObject();
-            new LocalCache.Serializer().Serialize(null!, node);
-            Assert.Equal(0, node.Count);
-            Assert.Contains(messages, m => m.Contains("LocalCache was null"));
-        }
-        finally { Log.MessageReceived -= Capture; }
+        using var log = new LogCapture();
+        var node = JsonNode.NewObject();
+        new LocalCache.Serializer().Serialize(null!, node);
+        Assert.Equal(0, node.Count);
+        Assert.Contains(log.Messages, m => m.Type == LogType.Exception && m.Message.Contains("LocalCache was null"));
     }
 
     [Fact]

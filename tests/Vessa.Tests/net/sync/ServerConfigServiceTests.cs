@@ -63,12 +63,13 @@ public sealed class ServerConfigServiceTests : IDisposable
     public void A_copy_that_cannot_be_written_leaves_the_new_configuration_in_force()
     {
         Directory.CreateDirectory(LocalPath); // nothing can be written there
-        var errors = new List<string>();
-        var thread = Environment.CurrentManagedThreadId; // other test classes log from their own threads
-        LogCallback listener = (message, _, type) => { if (type == LogType.Error && Environment.CurrentManagedThreadId == thread) errors.Add(message); };
-        Log.MessageReceived += listener;
-        try { _server.Send(Api.Config, new NativeJsonRequest<ConfigData>(null, _service, _service), true); _server.Last(Api.Config).Complete(Reply(30)); }
-        finally { Log.MessageReceived -= listener; }
+        List<string> errors;
+        using (var log = new LogCapture())
+        {
+            _server.Send(Api.Config, new NativeJsonRequest<ConfigData>(null, _service, _service), true);
+            _server.Last(Api.Config).Complete(Reply(30));
+            errors = log.Messages.Where(m => m.Type == LogType.Error).Select(m => m.Message).ToList();
+        }
 
         Assert.Equal(30, _settings.NextAttackTimerInMinutes);
         Assert.Equal(30, _config.Value.General.NextAttackTimerInMinutes);

@@ -1,6 +1,6 @@
 using Kiln;
 
-namespace Vessa.Tests.core.data;
+namespace Vessa.Tests;
 
 /// <summary>Collects the log messages of the current thread while alive (other tests log concurrently).</summary>
 internal sealed class LogCapture : IDisposable
