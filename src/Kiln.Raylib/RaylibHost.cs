@@ -1,6 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Kiln.App;
+using Kiln.Diagnostics;
+using Kiln.Mathematics;
+using Kiln.Runtime;
+using Color = Kiln.Mathematics.Color;
 
 namespace Kiln.Raylib;
 

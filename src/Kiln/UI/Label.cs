@@ -2,6 +2,10 @@ using System.Numerics;
 using Kiln.Layout;
 using Kiln.Rendering;
 using Kiln.Text;
+using Kiln.Mathematics;
+using Kiln.Resources;
+using Kiln.Runtime;
+using Kiln.Scenes;
 
 namespace Kiln.UI;
 
@@ -251,7 +255,7 @@ public sealed class Label : Graphic, ILayoutElement
             var y1 = origin.Y - glyph.Top;
             list.BeginMesh();
             // Inline sprites keep their own colours (white tint), faded with the label.
-            var white = new Color32(255, 255, 255, color.A);
+            var white = new Rgba32(255, 255, 255, color.A);
             AddQuad(list, world, x0, y1 - glyph.Size, x0 + glyph.Advance, y1,
                 r.X / tex.Width, (r.Y + r.Height) / tex.Height, (r.X + r.Width) / tex.Width, r.Y / tex.Height, white);
             list.EndMesh(tex, Material, this);

@@ -1,7 +1,9 @@
+using Kiln.Scenes;
+
 namespace Kiln.Layout;
 
 /// <summary>Sizes its own node to the minimum or preferred size of its layout elements (a label, a group).</summary>
-public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController
+public sealed class FitToContent : Behaviour, ILayoutSelfController
 {
     public enum FitMode { Unconstrained, MinSize, PreferredSize }
 

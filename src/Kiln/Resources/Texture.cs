@@ -1,14 +1,17 @@
-namespace Kiln;
+using Kiln.Mathematics;
+using Kiln.Scenes;
+
+namespace Kiln.Resources;
 
 /// <summary>
 /// An image in memory as 8-bit RGBA pixels, rows stored top to bottom (as image files store them).
 /// The renderer uploads it on first use and again whenever <see cref="Version"/> changes.
 /// </summary>
-public sealed class Texture2D : KilnObject
+public sealed class Texture : KilnObject
 {
     private readonly byte[] _pixels;
 
-    public Texture2D(int width, int height, byte[]? rgba = null)
+    public Texture(int width, int height, byte[]? rgba = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
         if (rgba != null && rgba.Length != width * height * 4) throw new ArgumentException("pixel data does not match the size", nameof(rgba));
@@ -31,13 +34,13 @@ public sealed class Texture2D : KilnObject
     internal object? RendererHandle { get; set; }
 
     /// <summary>Pixel at (x, y), y counted from the top.</summary>
-    public Color32 GetPixel(int x, int y)
+    public Rgba32 GetPixel(int x, int y)
     {
         var i = Index(x, y);
-        return new Color32(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+        return new Rgba32(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
     }
 
-    public void SetPixel(int x, int y, Color32 color)
+    public void SetPixel(int x, int y, Rgba32 color)
     {
         var i = Index(x, y);
         _pixels[i] = color.R;

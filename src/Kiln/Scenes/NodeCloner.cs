@@ -2,7 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Kiln;
+namespace Kiln.Scenes;
 
 /// <summary>
 /// Copies a node tree with its components. Component fields are copied member by member, then:

@@ -1,4 +1,6 @@
-namespace Kiln;
+using Kiln.Runtime;
+
+namespace Kiln.Scenes;
 
 /// <summary>
 /// A part attached to a <see cref="Node"/>. Its creation step runs when its node is first active in

@@ -1,14 +1,14 @@
-namespace Kiln;
+namespace Kiln.Networking;
 
 /// <summary>How a web request ended.</summary>
-public enum WebRequestResult
+public enum WebRequestOutcome
 {
-    InProgress = 0,
-    Success = 1,
+    Pending = 0,
+    Succeeded = 1,
     /// <summary>No usable reply: refused, unreachable, timed out, aborted, or cut off at the size cap.</summary>
-    ConnectionError = 2,
+    ConnectionFailed = 2,
     /// <summary>The server answered with an error status (4xx, 5xx).</summary>
-    ProtocolError = 3,
+    ErrorStatus = 3,
     /// <summary>The bytes arrived but could not be used (a bundle that fails its CRC or does not load).</summary>
-    DataProcessingError = 4,
+    UnusableData = 4,
 }

@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Scenes;
 
 /// <summary>
 /// Base of everything that lives in a scene. Destruction is deferred to the end of the frame, but a

@@ -1,3 +1,5 @@
+using Kiln.Scenes;
+
 namespace Kiln.Layout;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace Kiln.Layout;
 /// sizes come from their layout elements (minimum, then preferred, then flexible share of the surplus);
 /// without it they keep their own sizes. Force-expand gives every child a flexible share.
 /// </summary>
-public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
+public abstract class LinearLayoutGroup : LayoutGroup
 {
     private float _spacing;
     private bool _childForceExpandWidth = true;

@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Scenes;
 
 /// <summary>
 /// Per-instance state that a node copy must not share and must not inherit (listener lists): the

@@ -1,4 +1,6 @@
-namespace Kiln;
+using Kiln.Resources;
+
+namespace Kiln.Scenes;
 
 /// <summary>Making nodes from templates and copies of existing nodes.</summary>
 public static class SceneInstantiation

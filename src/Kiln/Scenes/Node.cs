@@ -1,4 +1,7 @@
-namespace Kiln;
+using Kiln.Diagnostics;
+using Kiln.Runtime;
+
+namespace Kiln.Scenes;
 
 /// <summary>
 /// A scene node: a name, ordered children, an own active flag, components and a rect transform.

@@ -1,3 +1,6 @@
+using Kiln.Diagnostics;
+using Kiln.Scenes;
+
 namespace Kiln.EventSystems;
 
 /// <summary>
@@ -5,7 +8,7 @@ namespace Kiln.EventSystems;
 /// (bubbling). A handler is a component implementing the handler interface; behaviours receive only
 /// while active and enabled. A handler that throws is logged and the others still run.
 /// </summary>
-public static class ExecuteEvents
+public static class HandlerDispatch
 {
     [ThreadStatic] private static List<Component>? _scratch;
 
@@ -76,7 +79,7 @@ public static class ExecuteEvents
     public static readonly Action<IPointerDownHandler, BaseEventData> PointerDown = (h, d) => h.OnPointerDown((PointerEventData)d);
     public static readonly Action<IPointerUpHandler, BaseEventData> PointerUp = (h, d) => h.OnPointerUp((PointerEventData)d);
     public static readonly Action<IPointerClickHandler, BaseEventData> PointerClick = (h, d) => h.OnPointerClick((PointerEventData)d);
-    public static readonly Action<IInitializePotentialDragHandler, BaseEventData> InitializePotentialDrag = (h, d) => h.OnInitializePotentialDrag((PointerEventData)d);
+    public static readonly Action<IDragCandidateHandler, BaseEventData> DragCandidate = (h, d) => h.OnDragCandidate((PointerEventData)d);
     public static readonly Action<IBeginDragHandler, BaseEventData> BeginDrag = (h, d) => h.OnBeginDrag((PointerEventData)d);
     public static readonly Action<IDragHandler, BaseEventData> Drag = (h, d) => h.OnDrag((PointerEventData)d);
     public static readonly Action<IEndDragHandler, BaseEventData> EndDrag = (h, d) => h.OnEndDrag((PointerEventData)d);

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Kiln.Mathematics;
 
-namespace Kiln;
+namespace Kiln.Scenes;
 
 /// <summary>
 /// The transform every node has: a rectangle placed by anchors in its parent's rectangle, with a

@@ -1,11 +1,11 @@
-namespace Kiln;
+namespace Kiln.App;
 
 /// <summary>The kind of machine a build runs on.</summary>
-public enum RuntimePlatform
+public enum DevicePlatform
 {
     Unknown,
     Android,
-    IPhone,
+    Ios,
     Linux,
     Windows,
     MacOS,

@@ -1,13 +1,13 @@
-namespace Kiln;
+namespace Kiln.Animation;
 
 /// <summary>
 /// What a layer of an animator plays: the state's name hashes, its length and speed, and its
 /// normalized time: the number of completed runs plus the fraction of the current one (it keeps
 /// growing past 1 in a state that does not loop). The default value is no state.
 /// </summary>
-public readonly struct AnimatorStateInfo
+public readonly struct AnimatorStateSnapshot
 {
-    internal AnimatorStateInfo(AnimatorControllerState state, float normalizedTime, float speed)
+    internal AnimatorStateSnapshot(AnimatorControllerState state, float normalizedTime, float speed)
     {
         ShortNameHash = state.NameHash;
         FullPathHash = state.FullPathHash;

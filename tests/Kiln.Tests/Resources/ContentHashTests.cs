@@ -1,3 +1,5 @@
+using Kiln.Resources;
+
 namespace Kiln.Tests.Resources;
 
 public class Hash128Tests
@@ -5,13 +7,13 @@ public class Hash128Tests
     [Fact]
     public void Text_form_is_32_lower_case_digits_that_parse_back()
     {
-        var hash = new Hash128(0x0123456789ABCDEF, 0x0000000000000F00);
+        var hash = new ContentHash(0x0123456789ABCDEF, 0x0000000000000F00);
 
         Assert.Equal("0123456789abcdef0000000000000f00", hash.ToString());
-        Assert.True(Hash128.TryParse("0123456789ABCDEF0000000000000F00", out var parsed));
+        Assert.True(ContentHash.TryParse("0123456789ABCDEF0000000000000F00", out var parsed));
         Assert.Equal(hash, parsed);
         Assert.True(hash.IsValid);
-        Assert.False(Hash128.Empty.IsValid);
+        Assert.False(ContentHash.Empty.IsValid);
     }
 
     [Theory]
@@ -23,14 +25,14 @@ public class Hash128Tests
     [InlineData("+123456789abcdef0000000000000f00")]
     public void Malformed_text_does_not_parse(string? text)
     {
-        Assert.False(Hash128.TryParse(text, out var hash));
-        Assert.Equal(Hash128.Empty, hash);
+        Assert.False(ContentHash.TryParse(text, out var hash));
+        Assert.Equal(ContentHash.Empty, hash);
     }
 
     [Fact]
     public void Computed_versions_follow_the_content()
     {
-        Assert.Equal(Hash128.Compute("bundle"), Hash128.Compute("bundle"u8));
-        Assert.NotEqual(Hash128.Compute("bundle"), Hash128.Compute("bundle2"));
+        Assert.Equal(ContentHash.Compute("bundle"), ContentHash.Compute("bundle"u8));
+        Assert.NotEqual(ContentHash.Compute("bundle"), ContentHash.Compute("bundle2"));
     }
 }

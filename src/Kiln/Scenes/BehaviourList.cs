@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Scenes;
 
 /// <summary>
 /// The behaviours that receive one kind of per-frame call. Removal during iteration leaves a hole

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Kiln.App;
+using Kiln.Resources;
+using Kiln.Scenes;
 
 namespace Kiln.UI;
 
@@ -7,11 +10,11 @@ namespace Kiln.UI;
 /// resolution to the screen (matching width, height or a blend of the two in log space, or the
 /// expanding or shrinking fit).
 /// </summary>
-public sealed class CanvasScaler : Behaviour
+public sealed class ResolutionScaler : Behaviour
 {
     public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
 
-    public enum ScreenMatchMode { MatchWidthOrHeight, Expand, Shrink }
+    public enum ScaleMatchMode { MatchWidthOrHeight, Expand, Shrink }
 
     private float _scaleFactor = 1f;
     private Vector2 _referenceResolution = new(Screen.DefaultWidth, Screen.DefaultHeight);
@@ -28,7 +31,7 @@ public sealed class CanvasScaler : Behaviour
         set => _referenceResolution = value.X > 0 && value.Y > 0 && float.IsFinite(value.X) && float.IsFinite(value.Y) ? value : _referenceResolution;
     }
 
-    public ScreenMatchMode MatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
+    public ScaleMatchMode MatchMode { get; set; } = ScaleMatchMode.MatchWidthOrHeight;
 
     /// <summary>0 matches the width, 1 the height.</summary>
     public float MatchWidthOrHeight { get => _match; set => _match = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; }
@@ -47,8 +50,8 @@ public sealed class CanvasScaler : Behaviour
         var h = height / _referenceResolution.Y;
         return MatchMode switch
         {
-            ScreenMatchMode.Expand => MathF.Min(w, h),
-            ScreenMatchMode.Shrink => MathF.Max(w, h),
+            ScaleMatchMode.Expand => MathF.Min(w, h),
+            ScaleMatchMode.Shrink => MathF.Max(w, h),
             _ => MathF.Pow(2f, float.Lerp(MathF.Log2(w), MathF.Log2(h), _match)),
         };
     }

@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
+using Kiln.Diagnostics;
+using Kiln.Runtime;
+using Kiln.Time;
 
-namespace Kiln;
+namespace Kiln.Scenes;
 
 /// <summary>
 /// A component with an enabled flag and per-frame callbacks. The enable step runs whenever the

@@ -1,9 +1,13 @@
-namespace Kiln;
+using Kiln.Diagnostics;
+using Kiln.Runtime;
+using Kiln.Time;
+
+namespace Kiln.Scenes;
 
 /// <summary>
 /// The nodes of one running world and the schedule of their components: which behaviours get
 /// which per-frame calls, which still wait for their start step, and what is to be destroyed at
-/// the end of the frame. Owned by an <see cref="Kiln.Engine"/>; used on the main thread only.
+/// the end of the frame. Owned by an <see cref="Kiln.Runtime.Engine"/>; used on the main thread only.
 /// </summary>
 public sealed class Scene
 {
