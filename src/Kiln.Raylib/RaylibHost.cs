@@ -123,7 +123,7 @@ public sealed class RaylibHost
 
     internal static Raylib_cs.Color ToRaylib(Color c)
     {
-        var c32 = c.ToColor32();
+        var c32 = c.ToRgba32();
         return new Raylib_cs.Color(c32.R, c32.G, c32.B, c32.A);
     }
 

@@ -61,7 +61,7 @@ public abstract class Graphic : Behaviour, IAnimatableColor
     protected Rgba32 FinalColor(Color tint, float alpha)
     {
         var c = _color * tint * TintColor;
-        return (c with { A = c.A * alpha }).ToColor32();
+        return (c with { A = c.A * alpha }).ToRgba32();
     }
 
     protected internal override void OnEnable() => SetLayoutDirty();

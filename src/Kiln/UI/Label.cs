@@ -225,7 +225,7 @@ public sealed class Label : Graphic, ILayoutElement
             Color color;
             if (useOverride) color = overrideColor with { A = overrideColor.A * baseColor.A };
             else color = style.HasColor ? style.Color.ToColor() with { A = style.Color.A / 255f * baseColor.A } : baseColor;
-            var c32 = (color with { A = color.A * alpha }).ToColor32();
+            var c32 = (color with { A = color.A * alpha }).ToRgba32();
             if (c32.A == 0) continue;
             var skew = style.Italic || _italic ? ItalicSkew : 0f;
             var position = new Vector2(origin.X + glyph.X, origin.Y - glyph.Top);
@@ -244,7 +244,7 @@ public sealed class Label : Graphic, ILayoutElement
         if (_sprites == null) return;
         var glyphs = _layout.Glyphs;
         var tinted = Color * TintColor;
-        var color = (tinted with { A = tinted.A * alpha }).ToColor32();
+        var color = (tinted with { A = tinted.A * alpha }).ToRgba32();
         for (var g = 0; g < glyphs.Count; g++)
         {
             var glyph = glyphs[g];

@@ -285,7 +285,7 @@ public sealed class UiSystem
         foreach (ref readonly var particle in system.Particles)
         {
             var color = system.GetCurrentColor(particle);
-            var c32 = (color with { A = color.A * alpha }).ToColor32();
+            var c32 = (color with { A = color.A * alpha }).ToRgba32();
             if (c32.A == 0) continue;
             var position = system.GetWorldPosition(particle);
             var half = system.GetCurrentSize(particle) * scale * 0.5f;

@@ -23,7 +23,7 @@ public sealed class ColorTests
         for (var b = 0; b < 256; b++)
         {
             var c32 = new Rgba32((byte)b, (byte)(255 - b), (byte)b, (byte)(b / 2));
-            Assert.Equal(c32, ((Color)c32).ToColor32());
+            Assert.Equal(c32, ((Color)c32).ToRgba32());
         }
     }
 

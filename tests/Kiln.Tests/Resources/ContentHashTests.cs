@@ -2,7 +2,7 @@ using Kiln.Resources;
 
 namespace Kiln.Tests.Resources;
 
-public class Hash128Tests
+public class ContentHashTests
 {
     [Fact]
     public void Text_form_is_32_lower_case_digits_that_parse_back()
