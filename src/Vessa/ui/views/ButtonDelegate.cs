@@ -1,5 +1,7 @@
 using System.Numerics;
-using Kiln;
+using Kiln.Animation;
+using Kiln.Diagnostics;
+using Kiln.Scenes;
 using Kiln.Controls;
 using Kiln.EventSystems;
 using Kiln.Injection;
@@ -56,7 +58,7 @@ public class ButtonDelegate : Behaviour, IPointerClickHandler, IPointerDownHandl
     private Animator? _animator;
     private Label? _text;
     private OnExitCallbackBehaviour? _animationDelegate;
-    private readonly Action<AnimatorStateInfo> _onAnimationFinished;
+    private readonly Action<AnimatorStateSnapshot> _onAnimationFinished;
 
     public ButtonDelegate() => _onAnimationFinished = OnAnimationFinished;
 
@@ -145,7 +147,7 @@ public class ButtonDelegate : Behaviour, IPointerClickHandler, IPointerDownHandl
     }
 
     /// <summary>Listener of the exit-callback behaviour: a waiting button fires each time the animator leaves "FullUp".</summary>
-    public void OnAnimationFinished(AnimatorStateInfo stateInfo)
+    public void OnAnimationFinished(AnimatorStateSnapshot stateInfo)
     {
         if (stateInfo.IsName(FullUpKey) && WaitForAnimation) Execute();
     }

@@ -1,4 +1,6 @@
-using Kiln;
+using Kiln.Animation;
+using Kiln.Diagnostics;
+using Kiln.Scenes;
 using qmx.core.ui;
 
 namespace Vessa.UI;

@@ -1,4 +1,6 @@
-using Kiln;
+using Kiln.Animation;
+using Kiln.Diagnostics;
+using Kiln.Scenes;
 using Kiln.Controls;
 using Kiln.UI;
 using qmx.core.ui;

@@ -1,6 +1,10 @@
 using System.Numerics;
-using Kiln;
+using Kiln.Animation;
+using Kiln.Diagnostics;
+using Kiln.Scenes;
 using Kiln.Controls;
+using Kiln.Mathematics;
+using Kiln.Resources;
 using Kiln.Rendering;
 using Kiln.Text;
 using Kiln.UI;
@@ -51,7 +55,7 @@ public static class KilnUiExtensions
     }
 
     /// <summary>The shown texture is let go of before the new one is set.</summary>
-    public static void TrySetTexture(this RawImage? rawImage, Texture2D? texture)
+    public static void TrySetTexture(this RawImage? rawImage, Texture? texture)
     {
         if (!rawImage.IsAlive() || !texture.IsAlive() || ReferenceEquals(rawImage!.Texture, texture)) return;
         if (rawImage.Texture != null) rawImage.Texture = null;

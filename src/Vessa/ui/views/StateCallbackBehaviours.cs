@@ -1,17 +1,19 @@
-using Kiln;
+using Kiln.Animation;
+using Kiln.Diagnostics;
+using Kiln.Scenes;
 
 namespace Vessa.UI;
 
 /// <summary>A list of actions that take the information of an animator state.</summary>
 public abstract class StateInfoEvent
 {
-    private readonly List<Action<AnimatorStateInfo>> _listeners = [];
+    private readonly List<Action<AnimatorStateSnapshot>> _listeners = [];
 
-    public void AddListener(Action<AnimatorStateInfo> call) => _listeners.Add(call);
+    public void AddListener(Action<AnimatorStateSnapshot> call) => _listeners.Add(call);
 
-    public void RemoveListener(Action<AnimatorStateInfo> call) => _listeners.Remove(call);
+    public void RemoveListener(Action<AnimatorStateSnapshot> call) => _listeners.Remove(call);
 
-    public void Invoke(AnimatorStateInfo info)
+    public void Invoke(AnimatorStateSnapshot info)
     {
         // A copy: a listener may remove itself or others while the event runs.
         foreach (var listener in _listeners.ToArray())
@@ -23,28 +25,28 @@ public abstract class StateInfoEvent
 }
 
 /// <summary>On the button's resting state: entering it clears the half-press flag.</summary>
-public sealed class ButtonDelegateIdleStateBehaviour : StateBehaviour
+public sealed class ButtonDelegateIdleStateBehaviour : AnimatorStateHook
 {
-    public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) =>
+    public override void OnStateEnter(Animator animator, AnimatorStateSnapshot stateInfo, int layerIndex) =>
         animator.SetBool(ButtonDelegate.HalfPressTriggerId, false);
 }
 
 /// <summary>Raises <see cref="StateEnterCallback"/> when the animator enters the state that carries it.</summary>
-public sealed class OnEnterCallbackBehaviour : StateBehaviour
+public sealed class OnEnterCallbackBehaviour : AnimatorStateHook
 {
     public sealed class StateEnterEvent : StateInfoEvent;
 
     public StateEnterEvent? StateEnterCallback = new();
 
-    public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => StateEnterCallback?.Invoke(stateInfo);
+    public override void OnStateEnter(Animator animator, AnimatorStateSnapshot stateInfo, int layerIndex) => StateEnterCallback?.Invoke(stateInfo);
 }
 
 /// <summary>Raises <see cref="StateExitCallback"/> when the animator leaves the state that carries it.</summary>
-public sealed class OnExitCallbackBehaviour : StateBehaviour
+public sealed class OnExitCallbackBehaviour : AnimatorStateHook
 {
     public sealed class StateExitEvent : StateInfoEvent;
 
     public StateExitEvent? StateExitCallback = new();
 
-    public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) => StateExitCallback?.Invoke(stateInfo);
+    public override void OnStateExit(Animator animator, AnimatorStateSnapshot stateInfo, int layerIndex) => StateExitCallback?.Invoke(stateInfo);
 }

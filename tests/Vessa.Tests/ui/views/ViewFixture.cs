@@ -1,5 +1,7 @@
 using System.Numerics;
-using Kiln;
+using Kiln.Animation;
+using Kiln.Diagnostics;
+using Kiln.Scenes;
 using Kiln.Testing;
 using Kiln.UI;
 using qmx.core.ui;
