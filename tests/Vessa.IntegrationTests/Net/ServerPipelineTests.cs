@@ -115,6 +115,20 @@ public sealed class ServerPipelineTests
         else Assert.IsType<ServerWebRequest>(signal.Response);
     }
 
+    [Theory]
+    [InlineData("Content-Length: -5")]
+    [InlineData("Content-Length: 12abc")]
+    public void A_reply_with_a_false_length_is_an_error_even_with_a_good_envelope(string header)
+    {
+        using var wire = new ScriptedHttpServer { Reply = (200, [header], ValidTime) };
+        using var net = new NetHarness(wire.BaseUrl);
+        var request = new RecordingRequest<TimeReply>();
+
+        Assert.False(net.SendAndWait(Api.PlayerProfileUrl, request).Success);
+        Assert.Empty(request.Completed);
+        Assert.Contains(HttpReplyLength.InvalidError, Assert.Single(request.ErrorMessages));
+    }
+
     [Fact]
     public void A_value_payload_without_result_maps_to_its_default()
     {
