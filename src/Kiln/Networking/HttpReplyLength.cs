@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kiln;
+namespace Kiln.Networking;
 
 /// <summary>The one check both request layers make of a reply's declared length.</summary>
 public static class HttpReplyLength

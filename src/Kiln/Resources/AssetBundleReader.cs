@@ -1,8 +1,11 @@
 using System.IO.Compression;
 using System.IO.Hashing;
 using System.Text.Json;
+using Kiln.App;
+using Kiln.Audio;
+using Kiln.Scenes;
 
-namespace Kiln;
+namespace Kiln.Resources;
 
 /// <summary>Reads and checks a bundle completely: CRC, zip, manifest, every payload, every reference.</summary>
 internal static class AssetBundleReader
@@ -183,7 +186,7 @@ internal static class AssetBundleReader
         return null;
     }
 
-    private static Texture2D ReadImage(ZipArchive zip, JsonElement entry, string name, AssetBundleSettings settings, Unpacked unpacked)
+    private static Texture ReadImage(ZipArchive zip, JsonElement entry, string name, AssetBundleSettings settings, Unpacked unpacked)
     {
         var what = $"asset '{name}'";
         var file = PayloadName(entry, what);
@@ -236,7 +239,7 @@ internal static class AssetBundleReader
         public AssetBundleSettings Settings { get; } = settings;
 
         /// <summary>Pictures decoded so far, by payload file.</summary>
-        public Dictionary<string, Texture2D> Pictures { get; } = new(StringComparer.Ordinal);
+        public Dictionary<string, Texture> Pictures { get; } = new(StringComparer.Ordinal);
 
         public void AddPixels(long pixels)
         {

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Unicode;
 
-namespace Kiln;
+namespace Kiln.Resources;
 
 /// <summary>
 /// Strict readers for the small JSON descriptions of assets (bundle manifests, sprite rectangles,

@@ -1,9 +1,9 @@
 using SixLabors.ImageSharp;
 using SixLabors.ImageSharp.Formats.Jpeg;
 using SixLabors.ImageSharp.Formats.Png;
-using SixLabors.ImageSharp.PixelFormats;
+using Pixel = SixLabors.ImageSharp.PixelFormats.Rgba32;
 
-namespace Kiln;
+namespace Kiln.Resources;
 
 /// <summary>Turns PNG or JPEG bytes into a texture in managed code. Bad input is a false result, never a throw.</summary>
 public static class ImageDecoder
@@ -19,17 +19,17 @@ public static class ImageDecoder
         MaxDegreeOfParallelism = 1,
     };
 
-    public static bool TryDecode(ReadOnlySpan<byte> encoded, out Texture2D texture, out string error) =>
+    public static bool TryDecode(ReadOnlySpan<byte> encoded, out Texture texture, out string error) =>
         TryDecode(encoded, ImageLimits.Default, out texture, out error);
 
-    public static bool TryDecode(ReadOnlySpan<byte> encoded, ImageLimits limits, out Texture2D texture, out string error)
+    public static bool TryDecode(ReadOnlySpan<byte> encoded, ImageLimits limits, out Texture texture, out string error)
     {
         ArgumentNullException.ThrowIfNull(limits);
         texture = null!;
         if (!TryIdentify(encoded, limits, out var width, out var height, out error)) return false;
         try
         {
-            using var image = Image.Load<Rgba32>(Formats, encoded);
+            using var image = Image.Load<Pixel>(Formats, encoded);
             if (image.Width != width || image.Height != height)
             {
                 error = "the image data does not match its header";
@@ -37,7 +37,7 @@ public static class ImageDecoder
             }
             var pixels = new byte[checked(width * height * 4)];
             image.CopyPixelDataTo(pixels);
-            texture = new Texture2D(width, height, pixels);
+            texture = new Texture(width, height, pixels);
             error = string.Empty;
             return true;
         }

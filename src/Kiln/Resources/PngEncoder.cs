@@ -1,8 +1,8 @@
 using SixLabors.ImageSharp;
 using SixLabors.ImageSharp.Formats.Png;
-using SixLabors.ImageSharp.PixelFormats;
+using Pixel = SixLabors.ImageSharp.PixelFormats.Rgba32;
 
-namespace Kiln;
+namespace Kiln.Resources;
 
 /// <summary>Writes a texture as a PNG file (8-bit RGBA): generated art, bundles and screenshots.</summary>
 public static class PngEncoder
@@ -14,10 +14,10 @@ public static class PngEncoder
         CompressionLevel = PngCompressionLevel.BestCompression,
     };
 
-    public static byte[] Encode(Texture2D texture)
+    public static byte[] Encode(Texture texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
-        using var image = Image.LoadPixelData<Rgba32>(ImageDecoder.Formats, texture.Pixels, texture.Width, texture.Height);
+        using var image = Image.LoadPixelData<Pixel>(ImageDecoder.Formats, texture.Pixels, texture.Width, texture.Height);
         using var output = new MemoryStream();
         image.Save(output, Encoder);
         return output.ToArray();

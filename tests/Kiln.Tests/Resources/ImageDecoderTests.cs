@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
+using Kiln.Mathematics;
+using Kiln.Resources;
 using SixLabors.ImageSharp;
-using SixLabors.ImageSharp.PixelFormats;
+using Pixel = SixLabors.ImageSharp.PixelFormats.Rgba32;
 
 namespace Kiln.Tests.Resources;
 
@@ -16,7 +18,7 @@ public class ImageDecoderTests
 
         Assert.Equal((7, 5), (decoded.Width, decoded.Height));
         Assert.Equal(original.Pixels.ToArray(), decoded.Pixels.ToArray());
-        Assert.Equal(new Color32(60, 40, 10, 249), decoded.GetPixel(6, 4));
+        Assert.Equal(new Rgba32(60, 40, 10, 249), decoded.GetPixel(6, 4));
     }
 
     [Fact]
@@ -53,9 +55,9 @@ public class ImageDecoderTests
         return data;
     }
 
-    private static byte[] Jpeg(Texture2D texture)
+    private static byte[] Jpeg(Texture texture)
     {
-        using var image = Image.LoadPixelData<Rgba32>(texture.Pixels, texture.Width, texture.Height);
+        using var image = Image.LoadPixelData<Pixel>(texture.Pixels, texture.Width, texture.Height);
         using var output = new MemoryStream();
         image.SaveAsJpeg(output);
         return output.ToArray();
@@ -92,7 +94,7 @@ public class ImageDecoderTests
     {
         // Decoding runs on this thread, so the thread's allocation counter sees all of it; a run of
         // its own lets a hang fail the test instead of stalling the suite.
-        (bool ok, Texture2D texture, string error, long allocated) Decode()
+        (bool ok, Texture texture, string error, long allocated) Decode()
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             var ok = ImageDecoder.TryDecode(bytes, out var texture, out var error);

@@ -1,8 +1,9 @@
 using System.Globalization;
-using Kiln;
 using Vessa.DevServer;
 using Vessa.IntegrationTests.DevServer;
 using Vessa.Net;
+using Kiln.Diagnostics;
+using Kiln.Networking;
 
 namespace Vessa.IntegrationTests.Net;
 
