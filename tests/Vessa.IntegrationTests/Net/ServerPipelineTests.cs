@@ -82,7 +82,8 @@ public sealed class ServerPipelineTests
         Assert.Equal([0L], request.Errors);
         Assert.Empty(request.Completed);
         Assert.False(Assert.Single(net.Responses).Success);
-        Assert.Empty(wire.Requests);
+        // The failure may start the reachability probe, which asks the same host; nothing else went out.
+        Assert.Empty(wire.Requests.Where(r => !r.RequestLine.Contains("/live.txt", StringComparison.Ordinal)));
     }
 
     public static TheoryData<int, string, bool> Envelopes => new()
