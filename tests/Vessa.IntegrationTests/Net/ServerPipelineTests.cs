@@ -83,7 +83,7 @@ public sealed class ServerPipelineTests
         Assert.Empty(request.Completed);
         Assert.False(Assert.Single(net.Responses).Success);
         // The failure may start the reachability probe, which asks the same host; nothing else went out.
-        Assert.Empty(wire.Requests.Where(r => !r.RequestLine.Contains("/live.txt", StringComparison.Ordinal)));
+        Assert.DoesNotContain(wire.Requests, r => !r.RequestLine.Contains("/live.txt", StringComparison.Ordinal));
     }
 
     public static TheoryData<int, string, bool> Envelopes => new()
