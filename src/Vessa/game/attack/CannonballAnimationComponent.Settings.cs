@@ -1,5 +1,6 @@
 using System.Numerics;
-using Kiln;
+using Kiln.Animation;
+using Kiln.App;
 
 namespace Vessa.Attack;
 

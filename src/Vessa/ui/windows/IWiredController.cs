@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
-using Kiln;
 using Vessa.UI;
+using Kiln.Scenes;
 
 namespace Wired;
 

@@ -1,5 +1,5 @@
-using Kiln;
 using Wired;
+using Kiln.Diagnostics;
 
 namespace Vessa.UI;
 

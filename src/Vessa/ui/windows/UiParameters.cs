@@ -1,10 +1,12 @@
 using System.Numerics;
 using System.Text.Json;
-using Kiln;
 using qmx.core.persistance;
 using Vessa.App;
 using Vessa.Attack;
 using Vessa.Commerce;
+using Kiln.Animation;
+using Kiln.App;
+using Kiln.Diagnostics;
 
 namespace Vessa.UI;
 

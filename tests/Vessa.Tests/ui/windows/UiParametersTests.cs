@@ -1,6 +1,7 @@
-using Kiln;
 using qmx.core.persistance;
 using Vessa.UI;
+using Kiln.Diagnostics;
+using Kiln.Resources;
 
 namespace Vessa.Tests.ui.windows;
 

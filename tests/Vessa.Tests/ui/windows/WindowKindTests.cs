@@ -1,7 +1,9 @@
-using Kiln;
 using Vessa.UI;
 using Wired;
 using static Vessa.UI.UiPrefabType;
+using Kiln.App;
+using Kiln.Diagnostics;
+using Kiln.Scenes;
 
 namespace Vessa.Tests.ui.windows;
 
