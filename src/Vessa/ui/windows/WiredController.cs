@@ -1,5 +1,10 @@
 using System.Diagnostics.CodeAnalysis;
-using Kiln;
+using Kiln.Animation;
+using Kiln.App;
+using Kiln.Diagnostics;
+using Kiln.Resources;
+using Kiln.Scenes;
+using Kiln.Time;
 using Kiln.Injection;
 using Kiln.Json;
 using Kiln.Signals;
