@@ -77,6 +77,13 @@ public sealed class Engine
     /// <summary>The backends the host handed in.</summary>
     public EngineBackends Backends { get; }
 
+    /// <summary>
+    /// The device's date and time, for what is stamped or compared in wall-clock time (time-outs of
+    /// cached resources, save stamps); <see cref="Clock"/> stays the monotonic source of frame time.
+    /// The headless host replaces it with a clock that follows its manual one.
+    /// </summary>
+    public TimeProvider WallClock { get; set; } = TimeProvider.System;
+
     public EngineTime Time { get; }
 
     public Scene Scene { get; }

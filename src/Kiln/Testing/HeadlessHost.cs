@@ -28,12 +28,16 @@ public sealed class HeadlessHost
         if (frameSeconds <= 0) throw new ArgumentOutOfRangeException(nameof(frameSeconds));
         FrameSeconds = frameSeconds;
         Clock = new ManualClock();
+        WallClock = new ManualWallClock(Clock);
         Renderer = renderer ?? new RecordingBackend();
         Input = new VirtualInput { Hover = true };
-        Engine = new Engine(Clock, new EngineBackends(new Screen(), Renderer, FixedFontFace.Instance, audio ?? SilentAudioBackend.Instance, Input));
+        Engine = new Engine(Clock, new EngineBackends(new Screen(), Renderer, FixedFontFace.Instance, audio ?? SilentAudioBackend.Instance, Input)) { WallClock = WallClock };
     }
 
     public ManualClock Clock { get; }
+
+    /// <summary>The engine's wall clock: a fixed start date plus the stepped time (UTC as local time).</summary>
+    public ManualWallClock WallClock { get; }
 
     /// <summary>Where the frames are drawn: a <see cref="RecordingBackend"/> unless the test handed in another.</summary>
     public IRenderBackend Renderer { get; }
