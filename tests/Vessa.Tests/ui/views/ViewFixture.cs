@@ -77,9 +77,7 @@ internal sealed class ViewScene
     public ViewScene()
     {
         Host = new HeadlessHost();
-        var ui = UiSystem.For(Host.Engine);
-        ui.Screen.Set(540, 960);
-        ui.Backend = new Kiln.Rendering.RecordingBackend();
+        Host.Engine.Ui.Screen.Set(540, 960);
         // Components entering the scene get the audio and lock doubles, as the game's container gives its own.
         var container = new DiContainer();
         container.Bind<IAudioController>().FromInstance(Audio);
