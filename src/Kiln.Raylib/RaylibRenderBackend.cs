@@ -2,6 +2,12 @@ using System.Numerics;
 using Kiln.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Kiln.App;
+using Kiln.Diagnostics;
+using Kiln.Mathematics;
+using Kiln.Resources;
+using Color = Kiln.Mathematics.Color;
+using Texture = Kiln.Resources.Texture;
 
 namespace Kiln.Raylib;
 
@@ -188,7 +194,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         BeginScissorMode(x, top, w, h);
     }
 
-    private unsafe uint Upload(Texture2D texture)
+    private unsafe uint Upload(Texture texture)
     {
         var known = _uploaded.TryGet(texture, out var gpu, out var version);
         if (known && version == texture.Version) return gpu.Id;

@@ -1,8 +1,11 @@
 using System.Numerics;
-using Kiln;
 using Kiln.Art;
 using Kiln.Layout;
 using Kiln.UI;
+using Kiln.Mathematics;
+using Kiln.Resources;
+using Kiln.Runtime;
+using Kiln.Scenes;
 
 namespace Vessa.Bench.UI;
 
@@ -14,7 +17,7 @@ public static class UiBenchScene
 {
     public const int Cards = 50;
 
-    public static (Node Root, List<Label> Labels, List<Image> Bars) Build(Kiln.Engine engine)
+    public static (Node Root, List<Label> Labels, List<Image> Bars) Build(Kiln.Runtime.Engine engine)
     {
         var sheet = PlaceholderArt.CreateSheet();
         sheet.TryGetSprite("panel", out var panel);
@@ -27,7 +30,7 @@ public static class UiBenchScene
 
         var root = new Node("BenchCanvas");
         root.AddComponent(new Canvas());
-        root.AddComponent(new CanvasScaler { UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize, ReferenceResolution = new Vector2(540, 960) });
+        root.AddComponent(new ResolutionScaler { UiScaleMode = ResolutionScaler.ScaleMode.ScaleWithScreenSize, ReferenceResolution = new Vector2(540, 960) });
         var grid = Child(root, "Grid", Vector2.Zero, Vector2.One);
         grid.AddComponent(new GridLayoutGroup { CellSize = new Vector2(104, 92), Spacing = new Vector2(4, 4), Padding = RectOffset.All(4), Constraint = GridLayoutGroup.ConstraintKind.FixedColumnCount, ConstraintCount = 5 });
         for (var i = 0; i < Cards; i++)

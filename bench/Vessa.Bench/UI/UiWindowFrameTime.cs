@@ -1,9 +1,11 @@
 using System.Diagnostics;
-using Kiln;
 using Kiln.Raylib;
 using Kiln.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Kiln.App;
+using Kiln.Mathematics;
+using Kiln.Runtime;
 
 namespace Vessa.Bench.UI;
 
@@ -18,7 +20,7 @@ public static class UiWindowFrameTime
         SetTraceLogLevel(TraceLogLevel.Warning);
         InitWindow(Screen.DefaultWidth, Screen.DefaultHeight, "ui bench");
         SetTargetFPS(0);
-        var engine = new Kiln.Engine();
+        var engine = new Kiln.Runtime.Engine();
         var ui = UiSystem.For(engine);
         var font = new RaylibFontFace();
         ui.DefaultFont = font;

@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Resources;
 
 /// <summary>What a bundle load may build and how big it may be.</summary>
 public sealed record AssetBundleSettings
@@ -18,6 +18,12 @@ public sealed record AssetBundleSettings
 
     /// <summary>Largest total unpacked from one bundle, over all its entries and every read of them.</summary>
     public long MaxUnpackedBytes { get; init; } = 512L * 1024 * 1024;
+
+    /// <summary>
+    /// Largest total of decoded pixels over all of one bundle's pictures (four bytes each in memory):
+    /// a small bundle can name large, well-compressed pictures.
+    /// </summary>
+    public long MaxDecodedPixels { get; init; } = 64L * 1024 * 1024;
 
     public int MaxAssets { get; init; } = 4096;
 }

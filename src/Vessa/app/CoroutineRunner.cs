@@ -1,4 +1,5 @@
-using Kiln;
+using Kiln.Scenes;
+
 
 namespace Vessa.App;
 
@@ -8,10 +9,8 @@ namespace Vessa.App;
 /// </summary>
 public sealed class CoroutineRunner : Behaviour
 {
-    /// <summary>The local clock's time as of the current frame; main thread only.</summary>
-    public static DateTime TimeNow { get; private set; } = DateTime.Now;
-
-    protected override void OnCreate() => TimeNow = DateTime.Now;
+    /// <summary>The local clock's time as of the current frame, the minimum date-time until the first frame stored it; main thread only.</summary>
+    public static DateTime TimeNow { get; private set; } = DateTime.MinValue;
 
     protected override void OnUpdate() => TimeNow = DateTime.Now;
 }

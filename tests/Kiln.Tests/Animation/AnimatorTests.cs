@@ -1,4 +1,6 @@
 using Kiln.Testing;
+using Kiln.Animation;
+using Kiln.Scenes;
 
 namespace Kiln.Tests.Animation;
 
@@ -6,17 +8,17 @@ public class AnimatorTests
 {
     private const float Frame = 0.05f;
 
-    private sealed class Journal : StateBehaviour
+    private sealed class Journal : AnimatorStateHook
     {
         public static readonly AsyncLocal<List<string>?> Calls = new();
         private readonly string _state;
 
         public Journal(string state) => _state = state;
 
-        public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) =>
+        public override void OnStateEnter(Animator animator, AnimatorStateSnapshot stateInfo, int layerIndex) =>
             Calls.Value?.Add($"enter {_state} {stateInfo.IsName(_state)}");
 
-        public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) =>
+        public override void OnStateExit(Animator animator, AnimatorStateSnapshot stateInfo, int layerIndex) =>
             Calls.Value?.Add($"exit {_state}");
     }
 
@@ -69,6 +71,22 @@ public class AnimatorTests
         var animator = root.AddComponent<Animator>();
         animator.Controller = controller;
         return (host, animator, icon, badge);
+    }
+
+    [Fact]
+    public void Behaviours_of_states_not_entered_yet_are_handed_out_and_then_used_by_those_states()
+    {
+        var calls = Journal.Calls.Value = [];
+        var (host, animator, _, _) = Build(Button());
+
+        var journals = animator.GetBehaviours<Journal>();
+
+        Assert.Equal(3, journals.Count); // Idle, Pressed, FullUp, though only Idle has played
+        Assert.Equal(journals, animator.GetBehaviours<Journal>());
+        animator.SetTrigger("Pressed");
+        host.Step();
+        Assert.Equal(journals, animator.GetBehaviours<Journal>()); // entering a state made no new instance
+        Assert.Equal(["enter Idle True", "exit Idle", "enter Pressed True"], calls);
     }
 
     [Fact]

@@ -1,8 +1,9 @@
 using System.Globalization;
-using Kiln;
 using Vessa.DevServer;
 using Vessa.IntegrationTests.DevServer;
 using Vessa.Net;
+using Kiln.Diagnostics;
+using Kiln.Networking;
 
 namespace Vessa.IntegrationTests.Net;
 
@@ -81,7 +82,8 @@ public sealed class ServerPipelineTests
         Assert.Equal([0L], request.Errors);
         Assert.Empty(request.Completed);
         Assert.False(Assert.Single(net.Responses).Success);
-        Assert.Empty(wire.Requests);
+        // The failure may start the reachability probe, which asks the same host; nothing else went out.
+        Assert.DoesNotContain(wire.Requests, r => !r.RequestLine.Contains("/live.txt", StringComparison.Ordinal));
     }
 
     public static TheoryData<int, string, bool> Envelopes => new()
@@ -113,6 +115,20 @@ public sealed class ServerPipelineTests
         Assert.Single(net.Responses);
         if (success) Assert.IsType<TimeReply>(signal.Response);
         else Assert.IsType<ServerWebRequest>(signal.Response);
+    }
+
+    [Theory]
+    [InlineData("Content-Length: -5")]
+    [InlineData("Content-Length: 12abc")]
+    public void A_reply_with_a_false_length_is_an_error_even_with_a_good_envelope(string header)
+    {
+        using var wire = new ScriptedHttpServer { Reply = (200, [header], ValidTime) };
+        using var net = new NetHarness(wire.BaseUrl);
+        var request = new RecordingRequest<TimeReply>();
+
+        Assert.False(net.SendAndWait(Api.PlayerProfileUrl, request).Success);
+        Assert.Empty(request.Completed);
+        Assert.Contains(HttpReplyLength.InvalidError, Assert.Single(request.ErrorMessages));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
-using Kiln;
+using Kiln.Networking;
+using Vessa.IntegrationTests.Net;
 
 namespace Vessa.IntegrationTests.Resources;
 
@@ -26,18 +27,18 @@ public sealed class WebRequestTests : IAsyncLifetime
     public void A_200_publishes_code_bytes_and_success_together()
     {
         using var request = KilnWebRequest.Get(_server.BaseUrl + "/test/bytes/5000");
-        Assert.Equal(WebRequestResult.InProgress, request.Result);
+        Assert.Equal(WebRequestOutcome.Pending, request.Result);
         Assert.Null(request.Data);
 
-        var operation = request.SendWebRequest();
+        var operation = request.Send();
         Poll.Until(() => operation.IsDone);
 
-        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(WebRequestOutcome.Succeeded, request.Result);
         Assert.Equal(200, request.ResponseCode);
         Assert.Equal(BundleTestServer.Pattern(5000), request.Data);
         Assert.Equal(1f, operation.Progress);
         Assert.Empty(request.Error);
-        Assert.False(request.IsHttpError || request.IsNetworkError);
+        Assert.False(request.HasErrorStatus || request.IsConnectionFailure);
     }
 
     [Theory]
@@ -47,13 +48,45 @@ public sealed class WebRequestTests : IAsyncLifetime
     public void An_error_status_is_a_protocol_error_with_its_code(string path, int code)
     {
         using var request = KilnWebRequest.Get(_server.BaseUrl + path);
-        request.SendWebRequest();
+        request.Send();
         Poll.Until(() => request.IsDone);
 
-        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
-        Assert.True(request.IsHttpError);
+        Assert.Equal(WebRequestOutcome.ErrorStatus, request.Result);
+        Assert.True(request.HasErrorStatus);
         Assert.Equal(code, request.ResponseCode);
         Assert.Contains(code.ToString(), request.Error);
+        Assert.Null(request.Data);
+    }
+
+    [Fact]
+    public void A_redirect_is_not_followed_to_another_host()
+    {
+        using var other = new ScriptedHttpServer { Reply = (200, [], "other host") };
+        using var wire = new ScriptedHttpServer { Reply = (302, [$"Location: {other.BaseUrl.Replace("127.0.0.1", "localhost")}/x"], "") };
+
+        using var request = KilnWebRequest.Get(wire.BaseUrl + "/moved");
+        request.Send();
+        Poll.Until(() => request.IsDone);
+
+        Assert.Equal(WebRequestOutcome.ErrorStatus, request.Result);
+        Assert.Equal(302, request.ResponseCode);
+        Assert.Null(request.Data);
+        Assert.Empty(other.Requests);
+    }
+
+    [Theory]
+    [InlineData("Content-Length: -5")]
+    [InlineData("Content-Length: 3, 3")]
+    public void A_false_content_length_is_a_protocol_error(string header)
+    {
+        using var wire = new ScriptedHttpServer { Reply = (200, [header], "abc") };
+
+        using var request = KilnWebRequest.Get(wire.BaseUrl + "/x");
+        request.Send();
+        Poll.Until(() => request.IsDone);
+
+        Assert.Equal(WebRequestOutcome.ErrorStatus, request.Result);
+        Assert.Equal(HttpReplyLength.InvalidError, request.Error);
         Assert.Null(request.Data);
     }
 
@@ -66,11 +99,11 @@ public sealed class WebRequestTests : IAsyncLifetime
         listener.Stop();
 
         using var request = KilnWebRequest.Get($"http://127.0.0.1:{port}/x");
-        request.SendWebRequest();
+        request.Send();
         Poll.Until(() => request.IsDone);
 
-        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
-        Assert.True(request.IsNetworkError);
+        Assert.Equal(WebRequestOutcome.ConnectionFailed, request.Result);
+        Assert.True(request.IsConnectionFailure);
         Assert.Equal(0, request.ResponseCode);
         Assert.NotEmpty(request.Error);
     }
@@ -79,10 +112,10 @@ public sealed class WebRequestTests : IAsyncLifetime
     public void A_slow_reply_times_out()
     {
         using var request = KilnWebRequest.Get(_server.BaseUrl + "/test/slow", new WebRequestOptions { Timeout = TimeSpan.FromMilliseconds(300) });
-        request.SendWebRequest();
+        request.Send();
         Poll.Until(() => request.IsDone);
 
-        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(WebRequestOutcome.ConnectionFailed, request.Result);
         Assert.Equal("Request timeout", request.Error);
     }
 
@@ -92,10 +125,10 @@ public sealed class WebRequestTests : IAsyncLifetime
     public void A_reply_over_the_size_cap_fails_without_data(string path)
     {
         using var request = KilnWebRequest.Get(_server.BaseUrl + path, new WebRequestOptions { MaxBytes = 10_000 });
-        request.SendWebRequest();
+        request.Send();
         Poll.Until(() => request.IsDone);
 
-        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(WebRequestOutcome.ConnectionFailed, request.Result);
         Assert.Contains("10000-byte limit", request.Error);
         Assert.Null(request.Data);
     }
@@ -104,12 +137,12 @@ public sealed class WebRequestTests : IAsyncLifetime
     public void Abort_ends_a_running_request_at_once()
     {
         var request = KilnWebRequest.Get(_server.BaseUrl + "/test/slow");
-        request.SendWebRequest();
+        request.Send();
 
         request.Abort();
 
         Assert.True(request.IsDone);
-        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(WebRequestOutcome.ConnectionFailed, request.Result);
         Assert.Equal("Request aborted", request.Error);
         request.Dispose();
         Assert.Equal("Request aborted", request.Error);
@@ -121,10 +154,10 @@ public sealed class WebRequestTests : IAsyncLifetime
     public void Only_http_addresses_are_fetched(string url)
     {
         using var request = KilnWebRequest.Get(url);
-        request.SendWebRequest();
+        request.Send();
         Poll.Until(() => request.IsDone);
 
-        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(WebRequestOutcome.ConnectionFailed, request.Result);
         Assert.Null(request.Data);
     }
 }
