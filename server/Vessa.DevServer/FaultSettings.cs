@@ -46,6 +46,7 @@ public sealed partial class FaultSettings
     /// <summary>True for a version of three numbers, as "1.2.3".</summary>
     public static bool IsVersionText(string text) => VersionText().IsMatch(text);
 
-    [GeneratedRegex(@"^\d{1,4}\.\d{1,4}\.\d{1,4}$")]
+    // \z, not $: "$" also matches before a final newline, which would then go out in a header.
+    [GeneratedRegex(@"\A[0-9]{1,4}\.[0-9]{1,4}\.[0-9]{1,4}\z", RegexOptions.CultureInvariant)]
     private static partial Regex VersionText();
 }

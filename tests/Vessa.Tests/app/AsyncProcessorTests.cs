@@ -152,16 +152,16 @@ public class AsyncProcessorTests
     }
 
     [Fact]
-    public void CoroutineRunner_publishes_each_frame_time_and_nothing_before_its_first_frame()
+    public void CoroutineRunner_publishes_the_engine_wall_clock_once_per_frame_and_nothing_before_its_first_frame()
     {
         _host.CreateNode("CoroutineRunner").AddComponent<CoroutineRunner>();
         Assert.Equal(DateTime.MinValue, CoroutineRunner.TimeNow);
-        var before = DateTime.Now;
         _host.Step();
         var first = CoroutineRunner.TimeNow;
-        Assert.InRange(first, before, DateTime.Now);
-        Thread.Sleep(20);
+        Assert.Equal(_host.WallClock.GetLocalNow().DateTime, first);
+        _host.WallClock.Shift(TimeSpan.FromHours(-1));
+        Assert.Equal(first, CoroutineRunner.TimeNow);
         _host.Step();
-        Assert.True(CoroutineRunner.TimeNow > first);
+        Assert.Equal(first - TimeSpan.FromHours(1) + TimeSpan.FromSeconds(_host.FrameSeconds), CoroutineRunner.TimeNow, TimeSpan.FromMilliseconds(1));
     }
 }
