@@ -23,6 +23,11 @@ public static class Program
             UiWindowFrameTime.Run();
             return;
         }
+        if (args.Length > 0 && args[0] == "--view-alloc")
+        {
+            ViewFrameworkBench.ReportAllocations();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--window-alloc")
         {
             WindowRelayBench.ReportAllocations();
