@@ -3,6 +3,7 @@ using Kiln;
 using Kiln.Rendering;
 using Kiln.Testing;
 using Kiln.UI;
+using Vessa.Desktop.Demos;
 
 namespace Vessa.Bench.UI;
 
@@ -37,7 +38,7 @@ public class UiFrameBench
         var host = new HeadlessHost();
         var ui = UiSystem.For(host.Engine);
         ui.Backend = new CountingBackend();
-        var (_, labels, bars) = UiBenchScene.Build(host.Engine);
+        var (_, labels, bars) = CardGridScene.Build(host.Engine);
         host.Step(10);
         return (host, labels, bars);
     }

@@ -13,16 +13,21 @@ internal static class DemoUi
     /// <summary>Hooks the UI system and its renderer into the engine and makes the demo's root canvas (not yet in the scene).</summary>
     public static Node CreateCanvas(DemoContext context, string name)
     {
+        UseRaylibUi(context);
+        var root = new Node(name);
+        root.AddComponent(new Canvas());
+        root.AddComponent(new CanvasScaler { UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize, ReferenceResolution = ReferenceResolution });
+        return root;
+    }
+
+    /// <summary>Hooks the UI system and its renderer into the engine.</summary>
+    public static void UseRaylibUi(DemoContext context)
+    {
         var ui = UiSystem.For(context.Engine);
         ui.Screen = context.Screen;
         var font = new RaylibFontFace();
         ui.DefaultFont = font;
         ui.Backend = new RaylibRenderBackend(font);
-
-        var root = new Node(name);
-        root.AddComponent(new Canvas());
-        root.AddComponent(new CanvasScaler { UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize, ReferenceResolution = ReferenceResolution });
-        return root;
     }
 
     /// <summary>A child at a point given from its parent's top left (y down); the point is where <paramref name="pivot"/> sits (top left by default).</summary>
