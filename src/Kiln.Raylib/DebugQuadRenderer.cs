@@ -1,5 +1,10 @@
 using System.Numerics;
 using static Raylib_cs.Raylib;
+using Kiln.App;
+using Kiln.Diagnostics;
+using Kiln.Mathematics;
+using Kiln.Runtime;
+using Kiln.Scenes;
 
 namespace Kiln.Raylib;
 

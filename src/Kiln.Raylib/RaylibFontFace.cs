@@ -1,6 +1,7 @@
 using Kiln.Text;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Kiln.Diagnostics;
 
 namespace Kiln.Raylib;
 

@@ -3,6 +3,11 @@ using System.Numerics;
 using Kiln.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Kiln.App;
+using Kiln.Diagnostics;
+using Kiln.Mathematics;
+using Kiln.Runtime;
+using Color = Kiln.Mathematics.Color;
 
 namespace Kiln.Raylib;
 
@@ -143,7 +148,7 @@ public sealed class RaylibHost
 
     internal static Raylib_cs.Color ToRaylib(Color c)
     {
-        var c32 = c.ToColor32();
+        var c32 = c.ToRgba32();
         return new Raylib_cs.Color(c32.R, c32.G, c32.B, c32.A);
     }
 

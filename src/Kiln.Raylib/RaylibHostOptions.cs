@@ -1,3 +1,5 @@
+using Kiln.App;
+
 namespace Kiln.Raylib;
 
 /// <summary>How the desktop window is opened and when a smoke run stops.</summary>

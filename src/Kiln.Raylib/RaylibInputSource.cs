@@ -3,6 +3,8 @@ using System.Text;
 using Kiln.Input;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Kiln.App;
+using Kiln.Time;
 
 namespace Kiln.Raylib;
 

@@ -1,7 +1,11 @@
 using System.Numerics;
+using Kiln.App;
+using Kiln.Diagnostics;
+using Kiln.Mathematics;
 using Kiln.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
+using Texture = Kiln.Resources.Texture;
 
 namespace Kiln.Raylib;
 
@@ -130,7 +134,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (_whitePlaced) return;
         if (_pages.TryPlace(2, 2, out var place))
         {
-            _pages.Fill(place, new Color32(255, 255, 255, 255));
+            _pages.Fill(place, new Rgba32(255, 255, 255, 255));
             var centre = _pages.MapUv(place, new Vector2(0.5f, 0.5f));
             _white = new UvMap(PageTexture(_pages.Pages[place.Page]), centre.X, centre.Y, 0, 0);
         }
@@ -163,7 +167,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         return map;
     }
 
-    private UvMap Resolve(Texture2D texture, bool repeats)
+    private UvMap Resolve(Texture texture, bool repeats)
     {
         if (!_uploaded.TryGet(texture, out var copy, out var version))
         {
@@ -193,7 +197,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         return new UvMap(copy.Own.Id, 0, 0, 1, 1);
     }
 
-    private unsafe void CreateOwn(Uploaded copy, Texture2D texture)
+    private unsafe void CreateOwn(Uploaded copy, Texture texture)
     {
         fixed (byte* pixels = texture.Pixels)
         {
@@ -205,7 +209,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         UploadCount++;
     }
 
-    private unsafe void UpdateOwn(Uploaded copy, Texture2D texture)
+    private unsafe void UpdateOwn(Uploaded copy, Texture texture)
     {
         fixed (byte* pixels = texture.Pixels) UpdateTexture(copy.Own, pixels);
         UploadCount++;

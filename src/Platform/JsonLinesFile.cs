@@ -1,7 +1,7 @@
-using Kiln;
 using Kiln.Json;
+using Kiln.Diagnostics;
 
-namespace Vessa.Platform;
+namespace Platform;
 
 /// <summary>
 /// An append-only log of one JSON object per line, for records a developer reads by hand. Safe from

@@ -1,8 +1,9 @@
-using Kiln;
 using Kiln.EventSystems;
 using Kiln.Input;
 using Kiln.Raylib;
 using Vessa.Desktop.Demos;
+using Kiln.App;
+using Kiln.Runtime;
 
 namespace Vessa.Desktop;
 

@@ -1,5 +1,5 @@
-using Kiln;
-using Wave = Kiln.SoundSynth.Wave;
+using Wave = Kiln.Audio.SoundSynth.Wave;
+using Kiln.Audio;
 
 namespace Vessa.Tools.SoundGen;
 

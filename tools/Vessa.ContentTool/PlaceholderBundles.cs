@@ -3,7 +3,10 @@ using System.Numerics;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Kiln;
+using Kiln.Animation;
+using Kiln.Mathematics;
+using Kiln.Resources;
+using Kiln.Scenes;
 
 namespace Vessa.ContentTool;
 
@@ -39,7 +42,7 @@ internal static class PlaceholderBundles
     private const int EventStorage = 2, WeaponStorage = 4;
 
     /// <summary>One bundle written: its name (file name and cache name), CRC and version.</summary>
-    public sealed record BuiltBundle(string Uri, uint Crc, Hash128 Hash, string Path);
+    public sealed record BuiltBundle(string Uri, uint Crc, ContentHash Hash, string Path);
 
     public sealed record Result(List<BuiltBundle> Bundles, string ConfigPath);
 
@@ -87,7 +90,7 @@ internal static class PlaceholderBundles
         Directory.CreateDirectory(Path.GetDirectoryName(uiPath)!);
         var uiBytes = BuildUi().Build();
         File.WriteAllBytes(uiPath, uiBytes);
-        built.Add(new BuiltBundle("ui", Crc32.HashToUInt32(uiBytes), Hash128.Compute(uiBytes), uiPath));
+        built.Add(new BuiltBundle("ui", Crc32.HashToUInt32(uiBytes), ContentHash.Compute(uiBytes), uiPath));
 
         var configPath = Path.Combine(contentFolder, ConfigFileName);
         MergeIntoConfig(configPath, WriteManifest(webPrefix, backgrounds, animated, storages));
@@ -147,7 +150,7 @@ internal static class PlaceholderBundles
         var bytes = builder.Build();
         var path = Path.Combine(folder, uri);
         File.WriteAllBytes(path, bytes);
-        var bundle = new BuiltBundle(uri, Crc32.HashToUInt32(bytes), Hash128.Compute(bytes), path);
+        var bundle = new BuiltBundle(uri, Crc32.HashToUInt32(bytes), ContentHash.Compute(bytes), path);
         built.Add(bundle);
         return bundle;
     }

@@ -1,4 +1,6 @@
-using Kiln;
+using Kiln.Mathematics;
+using Kiln.Resources;
+
 
 namespace Vessa.ContentTool;
 
@@ -10,9 +12,9 @@ namespace Vessa.ContentTool;
 internal static class VillagePainter
 {
     /// <summary>The whole village picture, top half above bottom half.</summary>
-    public static Texture2D PaintVillage(int level, int width, int height)
+    public static Texture PaintVillage(int level, int width, int height)
     {
-        var texture = new Texture2D(width, height);
+        var texture = new Texture(width, height);
         var hue = (level * 47) % 360;
         var skyTop = FromHsv(210, 0.55f, 0.95f);
         var skyLow = FromHsv(200, 0.25f, 1f);
@@ -24,7 +26,7 @@ internal static class VillagePainter
             {
                 var t = (float)y / height;
                 var hillLine = height * (0.42f + 0.06f * MathF.Sin((x + level * 13) * 0.09f));
-                Color32 color = y < hillLine ? Color32.Lerp(skyTop, skyLow, t / 0.5f) : y < height * 0.55f ? hill : ground;
+                Rgba32 color = y < hillLine ? Rgba32.Lerp(skyTop, skyLow, t / 0.5f) : y < height * 0.55f ? hill : ground;
                 texture.SetPixel(x, y, color);
             }
         }
@@ -43,18 +45,18 @@ internal static class VillagePainter
     }
 
     /// <summary>The rows [y, y + height) of a texture as a new texture.</summary>
-    public static Texture2D Crop(Texture2D source, int y, int height)
+    public static Texture Crop(Texture source, int y, int height)
     {
-        var texture = new Texture2D(source.Width, height);
+        var texture = new Texture(source.Width, height);
         var rowBytes = source.Width * 4;
         source.Pixels.Slice(y * rowBytes, height * rowBytes).CopyTo(texture.Pixels);
         return texture;
     }
 
     /// <summary>A row of square icons, each a ring in its own colour with a mark that tells them apart.</summary>
-    public static Texture2D PaintIconStrip(int count, int size, int seed, bool blurred)
+    public static Texture PaintIconStrip(int count, int size, int seed, bool blurred)
     {
-        var texture = new Texture2D(count * size, size);
+        var texture = new Texture(count * size, size);
         for (var i = 0; i < count; i++)
         {
             var color = FromHsv((seed * 31 + i * 360 / Math.Max(1, count)) % 360, blurred ? 0.35f : 0.75f, 0.9f);
@@ -66,8 +68,8 @@ internal static class VillagePainter
                     var d = MathF.Sqrt((x - centre) * (x - centre) + (y - centre) * (y - centre));
                     var inside = d < size * 0.45f;
                     var mark = Math.Abs(x - centre) < 1 + i % 3 && y > size / 4 && y < size * 3 / 4;
-                    var pixel = !inside ? Color32.Clear : mark ? Color32.White : color;
-                    if (blurred && inside && y % 2 == 1) pixel = Color32.Lerp(pixel, Color32.Clear, 0.5f);
+                    var pixel = !inside ? Rgba32.Clear : mark ? Rgba32.White : color;
+                    if (blurred && inside && y % 2 == 1) pixel = Rgba32.Lerp(pixel, Rgba32.Clear, 0.5f);
                     texture.SetPixel(i * size + x, y, pixel);
                 }
             }
@@ -75,7 +77,7 @@ internal static class VillagePainter
         return texture;
     }
 
-    private static void FillRect(Texture2D texture, int x0, int y0, int w, int h, Color32 color)
+    private static void FillRect(Texture texture, int x0, int y0, int w, int h, Rgba32 color)
     {
         for (var y = Math.Max(0, y0); y < Math.Min(texture.Height, y0 + h); y++)
         {
@@ -83,7 +85,7 @@ internal static class VillagePainter
         }
     }
 
-    private static void FillRoof(Texture2D texture, int x0, int baseY, int w, int h, Color32 color)
+    private static void FillRoof(Texture texture, int x0, int baseY, int w, int h, Rgba32 color)
     {
         for (var row = 0; row < h; row++)
         {
@@ -93,7 +95,7 @@ internal static class VillagePainter
         }
     }
 
-    private static Color32 FromHsv(float hue, float saturation, float value)
+    private static Rgba32 FromHsv(float hue, float saturation, float value)
     {
         var c = value * saturation;
         var x = c * (1 - MathF.Abs(hue / 60f % 2 - 1));
@@ -107,6 +109,6 @@ internal static class VillagePainter
             4 => (x, 0f, c),
             _ => (c, 0f, x),
         };
-        return new Color32((byte)((r + m) * 255), (byte)((g + m) * 255), (byte)((b + m) * 255));
+        return new Rgba32((byte)((r + m) * 255), (byte)((g + m) * 255), (byte)((b + m) * 255));
     }
 }

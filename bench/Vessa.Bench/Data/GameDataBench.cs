@@ -1,11 +1,11 @@
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using Kiln;
 using qmx.core.persistance;
 using qmx.core.saveio;
 using Vessa.Configs;
 using Vessa.Data;
+using Kiln.Json;
 
 namespace Vessa.Bench.Data;
 

@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Kiln;
 using Kiln.Testing;
+using Kiln.Runtime;
+using Kiln.Scenes;
 
 namespace Vessa.Bench.Engine;
 

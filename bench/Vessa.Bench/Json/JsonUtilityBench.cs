@@ -1,7 +1,7 @@
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using Kiln;
+using Kiln.Json;
 
 namespace Vessa.Bench.Json;
 

@@ -1,8 +1,9 @@
 using BenchmarkDotNet.Attributes;
-using Kiln;
 using Kiln.Rendering;
 using Kiln.Testing;
 using Kiln.UI;
+using Kiln.App;
+using Kiln.Runtime;
 using Vessa.Desktop.Demos;
 
 namespace Vessa.Bench.UI;

@@ -1,5 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Kiln.Audio;
+using Kiln.Diagnostics;
 
 namespace Kiln.Raylib;
 

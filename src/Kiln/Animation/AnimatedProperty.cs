@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Animation;
 
 /// <summary>What an animation track drives on its target node.</summary>
 public enum AnimatedProperty

@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Animation;
 
 /// <summary>Tracks and events over a length of time, played by animator states.</summary>
 public sealed class AnimationClip

@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Animation;
 
 /// <summary>
 /// A curve of keys joined by cubic Hermite segments (each segment shaped by the out slope of its

@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Animation;
 
 /// <summary>
 /// A named moment of a clip. When the playing clip passes it, the animator hands it to the

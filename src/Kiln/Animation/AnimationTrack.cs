@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Animation;
 
 /// <summary>A curve that drives one property of the node at <see cref="Path"/> below the animator ("" is the animator's own node).</summary>
 public sealed class AnimationTrack

@@ -1,4 +1,8 @@
-namespace Kiln;
+using Kiln.Diagnostics;
+using Kiln.Runtime;
+using Kiln.Scenes;
+
+namespace Kiln.Animation;
 
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on its node: keeps the parameter values, moves each
@@ -13,7 +17,7 @@ public sealed class Animator : Behaviour
     private AnimatorController? _controller;
     private Dictionary<int, ParameterValue> _values = [];
     private LayerRun[] _layers = [];
-    private Dictionary<AnimatorControllerState, StateBehaviour[]> _behaviours = [];
+    private Dictionary<AnimatorControllerState, AnimatorStateHook[]> _behaviours = [];
     private Dictionary<string, Node?> _targets = [];
     private HashSet<int> _warned = [];
     private readonly List<IAnimationEventReceiver> _receivers = [];
@@ -82,7 +86,7 @@ public sealed class Animator : Behaviour
     public bool HasParameter(int id) => _values.ContainsKey(id);
 
     /// <summary>The state a layer plays; the default value when there is no such layer or no state.</summary>
-    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex)
+    public AnimatorStateSnapshot GetCurrentAnimatorStateInfo(int layerIndex)
     {
         if ((uint)layerIndex >= (uint)_layers.Length) return default;
         var run = _layers[layerIndex];
@@ -103,7 +107,7 @@ public sealed class Animator : Behaviour
         Play(stateHash, layer, normalizedTime, null);
 
     /// <summary>Instances of state behaviours of type T made for this animator so far (states entered at least once).</summary>
-    public List<T> GetBehaviours<T>() where T : StateBehaviour
+    public List<T> GetBehaviours<T>() where T : AnimatorStateHook
     {
         var list = new List<T>();
         foreach (var set in _behaviours.Values)
@@ -261,7 +265,7 @@ public sealed class Animator : Behaviour
         }
     }
 
-    private StateBehaviour[] BehavioursOf(AnimatorControllerState state)
+    private AnimatorStateHook[] BehavioursOf(AnimatorControllerState state)
     {
         if (state.BehaviourFactories.Count == 0) return [];
         if (!_behaviours.TryGetValue(state, out var set))
@@ -272,7 +276,7 @@ public sealed class Animator : Behaviour
         return set;
     }
 
-    private AnimatorStateInfo Info(LayerRun run) => new(run.State!, run.Time / run.State!.Length, run.State.Speed * Speed);
+    private AnimatorStateSnapshot Info(LayerRun run) => new(run.State!, run.Time / run.State!.Length, run.State.Speed * Speed);
 
     private AnimatorTransition? FindTransition(LayerRun run, float previous, float current)
     {

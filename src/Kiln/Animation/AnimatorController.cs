@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Animation;
 
 /// <summary>
 /// The shared data of animators: parameters and layers of states. Built in code or read from our

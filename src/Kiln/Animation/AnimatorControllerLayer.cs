@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Animation;
 
 /// <summary>One state machine of a controller. Later layers write over what earlier layers animate.</summary>
 public sealed class AnimatorControllerLayer

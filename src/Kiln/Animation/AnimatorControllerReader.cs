@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Kiln;
+namespace Kiln.Animation;
 
 /// <summary>
 /// Reads an animator controller from our JSON form:

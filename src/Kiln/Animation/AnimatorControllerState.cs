@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Animation;
 
 /// <summary>
 /// A state of an animator layer: the clip it plays, at which speed, whether it loops, where it
@@ -8,7 +8,7 @@ namespace Kiln;
 public sealed class AnimatorControllerState
 {
     private readonly List<AnimatorTransition> _transitions = [];
-    private readonly List<Func<StateBehaviour>> _behaviours = [];
+    private readonly List<Func<AnimatorStateHook>> _behaviours = [];
 
     internal AnimatorControllerState(AnimatorControllerLayer layer, string name, AnimationClip? clip)
     {
@@ -41,7 +41,7 @@ public sealed class AnimatorControllerState
 
     public IReadOnlyList<AnimatorTransition> Transitions => _transitions;
 
-    internal IReadOnlyList<Func<StateBehaviour>> BehaviourFactories => _behaviours;
+    internal IReadOnlyList<Func<AnimatorStateHook>> BehaviourFactories => _behaviours;
 
     public AnimatorTransition AddTransition(AnimatorControllerState destination)
     {
@@ -53,9 +53,9 @@ public sealed class AnimatorControllerState
     }
 
     /// <summary>Adds a state behaviour kind; every animator playing the state makes its own instance.</summary>
-    public AnimatorControllerState AddBehaviour<T>() where T : StateBehaviour, new() => AddBehaviour(static () => new T());
+    public AnimatorControllerState AddBehaviour<T>() where T : AnimatorStateHook, new() => AddBehaviour(static () => new T());
 
-    public AnimatorControllerState AddBehaviour(Func<StateBehaviour> factory)
+    public AnimatorControllerState AddBehaviour(Func<AnimatorStateHook> factory)
     {
         ArgumentNullException.ThrowIfNull(factory);
         _behaviours.Add(factory);

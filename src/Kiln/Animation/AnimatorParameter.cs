@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Animation;
 
 /// <summary>A named parameter of an animator controller with its starting value.</summary>
 public sealed class AnimatorParameter

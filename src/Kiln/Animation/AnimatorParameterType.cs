@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Animation;
 
 public enum AnimatorParameterType
 {

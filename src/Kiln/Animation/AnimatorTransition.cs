@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Animation;
 
 /// <summary>
 /// A move from one state (or from any state) to <see cref="Destination"/>, taken when every

@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Animation;
 
 /// <summary>What a curve gives outside the time range of its keys.</summary>
 public enum CurveWrapMode

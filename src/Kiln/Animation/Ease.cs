@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Animation;
 
 /// <summary>The easing functions of <see cref="Easing"/>.</summary>
 public enum Ease

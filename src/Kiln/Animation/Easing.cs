@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Animation;
 
 /// <summary>
 /// Easing functions over normalized time: each maps 0 to 0 and 1 to 1 (back and elastic overshoot

@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Animation;
 
 /// <summary>A graphic whose colour alpha animation tracks can drive.</summary>
 public interface IAnimatableColor

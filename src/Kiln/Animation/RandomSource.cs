@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kiln;
+namespace Kiln.Animation;
 
 /// <summary>
 /// Uniform random numbers from a seedable generator, so effects and tests can be replayed.

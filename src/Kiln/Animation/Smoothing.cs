@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kiln;
+namespace Kiln.Animation;
 
 /// <summary>Smooth interpolation helpers: smooth step and the critically damped smooth damp.</summary>
 public static class Smoothing

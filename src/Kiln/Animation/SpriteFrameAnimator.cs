@@ -1,6 +1,9 @@
 using Kiln.UI;
+using Kiln.Resources;
+using Kiln.Runtime;
+using Kiln.Scenes;
 
-namespace Kiln;
+namespace Kiln.Animation;
 
 /// <summary>
 /// Flip-book animation: shows the frames one after another on the node's <see cref="Image"/> at

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 
-namespace Kiln;
+namespace Kiln.App;
 
 /// <summary>Facts about this build of the app: version text, build flavour and platform.</summary>
 public sealed class AppInfo
@@ -28,31 +28,31 @@ public sealed class AppInfo
     public bool IsEditor { get; set; }
 
     /// <summary>The machine this process runs on.</summary>
-    public RuntimePlatform Platform { get; set; }
+    public DevicePlatform Platform { get; set; }
 
     /// <summary>
     /// The platform whose version numbering and content rules the build follows. The desktop build
     /// stands in for the phone build and follows the Android rules.
     /// </summary>
-    public RuntimePlatform VersionRulePlatform { get; set; } = RuntimePlatform.Android;
+    public DevicePlatform VersionRulePlatform { get; set; } = DevicePlatform.Android;
 
     /// <summary>The rules platform as a lower-case name: "android", "ios" or "unknown".</summary>
     public string VersionRulePlatformName => PlatformName(VersionRulePlatform);
 
-    public static string PlatformName(RuntimePlatform platform) => platform switch
+    public static string PlatformName(DevicePlatform platform) => platform switch
     {
-        RuntimePlatform.Android => "android",
-        RuntimePlatform.IPhone => "ios",
+        DevicePlatform.Android => "android",
+        DevicePlatform.Ios => "ios",
         _ => "unknown",
     };
 
-    public static RuntimePlatform DetectPlatform() =>
-        OperatingSystem.IsAndroid() ? RuntimePlatform.Android
-        : OperatingSystem.IsIOS() ? RuntimePlatform.IPhone
-        : OperatingSystem.IsLinux() ? RuntimePlatform.Linux
-        : OperatingSystem.IsWindows() ? RuntimePlatform.Windows
-        : OperatingSystem.IsMacOS() ? RuntimePlatform.MacOS
-        : RuntimePlatform.Unknown;
+    public static DevicePlatform DetectPlatform() =>
+        OperatingSystem.IsAndroid() ? DevicePlatform.Android
+        : OperatingSystem.IsIOS() ? DevicePlatform.Ios
+        : OperatingSystem.IsLinux() ? DevicePlatform.Linux
+        : OperatingSystem.IsWindows() ? DevicePlatform.Windows
+        : OperatingSystem.IsMacOS() ? DevicePlatform.MacOS
+        : DevicePlatform.Unknown;
 
     /// <summary>The informational version without the "+commit" build metadata the SDK appends, else the
     /// assembly version as three numbers.</summary>

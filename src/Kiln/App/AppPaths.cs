@@ -1,9 +1,9 @@
-namespace Kiln;
+namespace Kiln.App;
 
 /// <summary>
 /// Where the app keeps its files. Persistent data and the temporary cache live in two folders under
 /// one root (<c>ROOT/files</c> and <c>ROOT/cache</c>) so that tests and the <c>--data</c> option can move
-/// everything at once; streaming assets are the read-only content shipped with the program.
+/// everything at once; the content folder is the read-only content shipped with the program.
 /// Paths are absolute and carry no trailing separator, since callers append "/name".
 /// </summary>
 public sealed class AppPaths
@@ -13,24 +13,24 @@ public sealed class AppPaths
     public const string ContentFolderName = "content";
 
     /// <param name="root">Root folder of the app's own data; created when missing.</param>
-    /// <param name="streamingAssetsPath">Read-only content folder; by default the "content" folder beside the program.</param>
-    public AppPaths(string root, string? streamingAssetsPath = null)
+    /// <param name="contentPath">Read-only content folder; by default the "content" folder beside the program.</param>
+    public AppPaths(string root, string? contentPath = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(root);
         Root = Normalize(root);
         PersistentDataPath = Path.Combine(Root, PersistentFolderName);
-        TemporaryCachePath = Path.Combine(Root, CacheFolderName);
-        StreamingAssetsPath = Normalize(string.IsNullOrWhiteSpace(streamingAssetsPath)
+        CachePath = Path.Combine(Root, CacheFolderName);
+        ContentPath = Normalize(string.IsNullOrWhiteSpace(contentPath)
             ? Path.Combine(AppContext.BaseDirectory, ContentFolderName)
-            : streamingAssetsPath);
+            : contentPath);
         Directory.CreateDirectory(PersistentDataPath);
-        Directory.CreateDirectory(TemporaryCachePath);
+        Directory.CreateDirectory(CachePath);
     }
 
     /// <summary>The per-user default: the user's local data folder ($XDG_DATA_HOME or ~/.local/share on
     /// Linux) plus <paramref name="appName"/>.</summary>
-    public static AppPaths ForUser(string appName, string? streamingAssetsPath = null) =>
-        new(DefaultRoot(appName), streamingAssetsPath);
+    public static AppPaths ForUser(string appName, string? contentPath = null) =>
+        new(DefaultRoot(appName), contentPath);
 
     public static string DefaultRoot(string appName)
     {
@@ -45,8 +45,8 @@ public sealed class AppPaths
 
     public string Root { get; }
     public string PersistentDataPath { get; }
-    public string StreamingAssetsPath { get; }
-    public string TemporaryCachePath { get; }
+    public string ContentPath { get; }
+    public string CachePath { get; }
 
     private static string Normalize(string path) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
 }

@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.App;
 
 /// <summary>
 /// Crash-safe whole-file writes: the bytes go to a temporary twin beside the target, are flushed to the

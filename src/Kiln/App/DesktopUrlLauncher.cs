@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Kiln.Diagnostics;
 
-namespace Kiln;
+namespace Kiln.App;
 
 /// <summary>Opens links with the desktop's default handler. The link is passed as one argument, never
 /// through a shell, so its text cannot become a command.</summary>

@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.App;
 
 /// <summary>Hands an already checked link to the system's browser or store app.</summary>
 public interface IUrlLauncher

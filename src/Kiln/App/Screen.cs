@@ -1,4 +1,6 @@
-namespace Kiln;
+using Kiln.Mathematics;
+
+namespace Kiln.App;
 
 /// <summary>
 /// The drawing surface's size in pixels, its safe area (the part not covered by notches or system bars,

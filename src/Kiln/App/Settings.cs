@@ -1,8 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
+using Kiln.Diagnostics;
 
-namespace Kiln;
+namespace Kiln.App;
 
 /// <summary>
 /// Stored key/value settings (int, float, string), kept in one JSON file under the persistent data folder.

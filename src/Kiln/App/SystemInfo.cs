@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Kiln.Diagnostics;
 
-namespace Kiln;
+namespace Kiln.App;
 
 /// <summary>
 /// Facts about the device: model, operating system, language, a stable per-installation id and the
@@ -42,7 +43,7 @@ public sealed class SystemInfo
     /// An id made once per installation (32 hex digits) and kept in the data folder, so every request of
     /// the installation carries the same text. A missing, empty or damaged file yields a fresh id.
     /// </summary>
-    public string DeviceUniqueIdentifier
+    public string InstallationId
     {
         get
         {

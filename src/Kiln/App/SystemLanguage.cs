@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kiln;
+namespace Kiln.App;
 
 /// <summary>The device's language. The member names are the texts the game sends and keys its tables by.</summary>
 public enum SystemLanguage

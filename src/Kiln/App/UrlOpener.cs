@@ -1,4 +1,6 @@
-namespace Kiln;
+using Kiln.Diagnostics;
+
+namespace Kiln.App;
 
 /// <summary>
 /// Opens links from game data, servers and players. Only absolute http and https links with a host are

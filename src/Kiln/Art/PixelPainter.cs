@@ -1,41 +1,43 @@
 using System.Numerics;
+using Kiln.Mathematics;
+using Kiln.Resources;
 
 namespace Kiln.Art;
 
 /// <summary>
 /// Paints anti-aliased shapes into a texture's pixels (source-over blending), for art made by code.
-/// Coordinates are pixels from the texture's top left; call <see cref="Texture2D.Apply"/> when done.
+/// Coordinates are pixels from the texture's top left; call <see cref="Texture.Apply"/> when done.
 /// </summary>
-public sealed class PixelPainter(Texture2D texture)
+public sealed class PixelPainter(Texture texture)
 {
-    public Texture2D Texture { get; } = texture;
+    public Texture Texture { get; } = texture;
 
-    public void Clear(Color32 color)
+    public void Clear(Rgba32 color)
     {
         for (var y = 0; y < Texture.Height; y++)
             for (var x = 0; x < Texture.Width; x++) Texture.SetPixel(x, y, color);
     }
 
     /// <summary>A rounded rectangle; <paramref name="radius"/> is clamped to half the shorter side.</summary>
-    public void FillRoundedRect(float x, float y, float width, float height, float radius, Color32 color)
+    public void FillRoundedRect(float x, float y, float width, float height, float radius, Rgba32 color)
     {
         Shade(x, y, width, height, RoundedRectCoverage(x, y, width, height, radius), (_, _) => color);
     }
 
     /// <summary>A rounded rectangle whose colour runs from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
-    public void FillRoundedRectGradient(float x, float y, float width, float height, float radius, Color32 top, Color32 bottom)
+    public void FillRoundedRectGradient(float x, float y, float width, float height, float radius, Rgba32 top, Rgba32 bottom)
     {
-        Shade(x, y, width, height, RoundedRectCoverage(x, y, width, height, radius), (_, py) => Color32.Lerp(top, bottom, height <= 1 ? 0 : (py - y) / height));
+        Shade(x, y, width, height, RoundedRectCoverage(x, y, width, height, radius), (_, py) => Rgba32.Lerp(top, bottom, height <= 1 ? 0 : (py - y) / height));
     }
 
-    public void FillCircle(float cx, float cy, float radius, Color32 color)
+    public void FillCircle(float cx, float cy, float radius, Rgba32 color)
     {
         var center = new Vector2(cx, cy);
         Shade(cx - radius, cy - radius, radius * 2, radius * 2, p => Coverage(Vector2.Distance(p, center) - radius), (_, _) => color);
     }
 
     /// <summary>A ring between two radii.</summary>
-    public void StrokeCircle(float cx, float cy, float radius, float width, Color32 color)
+    public void StrokeCircle(float cx, float cy, float radius, float width, Rgba32 color)
     {
         var center = new Vector2(cx, cy);
         Shade(cx - radius - width, cy - radius - width, (radius + width) * 2, (radius + width) * 2,
@@ -43,7 +45,7 @@ public sealed class PixelPainter(Texture2D texture)
     }
 
     /// <summary>A simple polygon (points in order), sampled four times per pixel.</summary>
-    public void FillPolygon(ReadOnlySpan<Vector2> points, Color32 color)
+    public void FillPolygon(ReadOnlySpan<Vector2> points, Rgba32 color)
     {
         if (points.Length < 3) return;
         float xMin = points[0].X, xMax = xMin, yMin = points[0].Y, yMax = yMin;
@@ -92,7 +94,7 @@ public sealed class PixelPainter(Texture2D texture)
 
     private static float Coverage(float signedDistance) => Math.Clamp(0.5f - signedDistance, 0f, 1f);
 
-    private void Shade(float x, float y, float width, float height, Func<Vector2, float> coverage, Func<float, float, Color32> colorAt)
+    private void Shade(float x, float y, float width, float height, Func<Vector2, float> coverage, Func<float, float, Rgba32> colorAt)
     {
         var x0 = Math.Max(0, (int)MathF.Floor(x) - 1);
         var y0 = Math.Max(0, (int)MathF.Floor(y) - 1);
@@ -109,7 +111,7 @@ public sealed class PixelPainter(Texture2D texture)
         }
     }
 
-    private void Blend(int x, int y, Color32 src, float coverage)
+    private void Blend(int x, int y, Rgba32 src, float coverage)
     {
         var dst = Texture.GetPixel(x, y);
         var sa = src.A / 255f * coverage;
@@ -117,6 +119,6 @@ public sealed class PixelPainter(Texture2D texture)
         var oa = sa + da * (1 - sa);
         if (oa <= 0) return;
         byte Mix(byte s, byte d) => (byte)Math.Clamp(MathF.Round((s * sa + d * da * (1 - sa)) / oa), 0, 255);
-        Texture.SetPixel(x, y, new Color32(Mix(src.R, dst.R), Mix(src.G, dst.G), Mix(src.B, dst.B), (byte)MathF.Round(oa * 255)));
+        Texture.SetPixel(x, y, new Rgba32(Mix(src.R, dst.R), Mix(src.G, dst.G), Mix(src.B, dst.B), (byte)MathF.Round(oa * 255)));
     }
 }

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Kiln;
+namespace Kiln.Audio;
 
 /// <summary>
 /// A sound as stored (WAV or OGG Vorbis bytes) with what its header says: channels, sample rate

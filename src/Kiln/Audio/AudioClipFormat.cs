@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Audio;
 
 public enum AudioClipFormat
 {

@@ -1,4 +1,8 @@
-namespace Kiln;
+using Kiln.Diagnostics;
+using Kiln.Runtime;
+using Kiln.Scenes;
+
+namespace Kiln.Audio;
 
 /// <summary>
 /// Plays a clip on its node: looping or once, at a volume, now or after a delay; and overlapping

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Kiln.Runtime;
 
-namespace Kiln;
+namespace Kiln.Audio;
 
 /// <summary>
 /// The audio of one engine: its backend (silent until the desktop sets a real one), the master

@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Audio;
 
 /// <summary>
 /// Where sound comes out. The engine's audio sources keep their own bookkeeping (what plays, for

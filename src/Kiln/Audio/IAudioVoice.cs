@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Audio;
 
 /// <summary>One playback of a clip in the audio backend; a looping voice repeats until stopped.</summary>
 public interface IAudioVoice : IDisposable

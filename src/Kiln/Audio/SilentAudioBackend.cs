@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Audio;
 
 /// <summary>The backend of machines without sound and of tests: it plays nothing.</summary>
 public sealed class SilentAudioBackend : IAudioBackend

@@ -1,4 +1,6 @@
-namespace Kiln;
+using Kiln.Animation;
+
+namespace Kiln.Audio;
 
 /// <summary>
 /// A tiny synthesizer for placeholder sounds: notes of simple waveforms with a pitch glide and an

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Kiln;
+namespace Kiln.Audio;
 
 /// <summary>Writes 16-bit PCM samples as a WAV file.</summary>
 public static class WavWriter

@@ -1,3 +1,5 @@
+using Kiln.Mathematics;
+
 namespace Kiln.Controls;
 
 /// <summary>The tints of a control's states and how fast the tint fades between them.</summary>

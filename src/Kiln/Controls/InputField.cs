@@ -5,6 +5,9 @@ using Kiln.Input;
 using Kiln.Layout;
 using Kiln.Text;
 using Kiln.UI;
+using Kiln.Mathematics;
+using Kiln.Runtime;
+using Kiln.Scenes;
 
 namespace Kiln.Controls;
 

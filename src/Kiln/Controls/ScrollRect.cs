@@ -2,6 +2,10 @@ using System.Numerics;
 using Kiln.EventSystems;
 using Kiln.Layout;
 using Kiln.UI;
+using Kiln.Animation;
+using Kiln.Mathematics;
+using Kiln.Runtime;
+using Kiln.Scenes;
 
 namespace Kiln.Controls;
 
@@ -16,7 +20,7 @@ namespace Kiln.Controls;
 /// 0 the left and bottom, 1 the right and top. The drag handlers are virtual so game scroll areas can
 /// hand gestures to their ancestors.
 /// </summary>
-public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollRect : Behaviour, IDragCandidateHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     private Vector2 _velocity;
     private Vector2 _pointerStartLocal;
@@ -88,7 +92,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     public void StopMovement() => _velocity = Vector2.Zero;
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => _velocity = Vector2.Zero;
+    public virtual void OnDragCandidate(PointerEventData eventData) => _velocity = Vector2.Zero;
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {

@@ -1,5 +1,9 @@
 using Kiln.EventSystems;
 using Kiln.UI;
+using Kiln.Mathematics;
+using Kiln.Resources;
+using Kiln.Runtime;
+using Kiln.Scenes;
 
 namespace Kiln.Controls;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kiln.EventSystems;
 using Kiln.UI;
+using Kiln.Mathematics;
+using Kiln.Scenes;
 
 namespace Kiln.Controls;
 
@@ -9,7 +11,7 @@ namespace Kiln.Controls;
 /// along the slider. The fill rectangle's anchors grow with the value and the handle's anchors
 /// follow it; both are laid along the parent of the handle (or of the fill, or the slider itself).
 /// </summary>
-public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
+public class Slider : Selectable, IDragCandidateHandler, IDragHandler
 {
     private float _min;
     private float _max = 1f;
@@ -53,7 +55,7 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
         UpdateFromPointer(eventData);
     }
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
+    public virtual void OnDragCandidate(PointerEventData eventData) => eventData.UseDragThreshold = false;
 
     public virtual void OnDrag(PointerEventData eventData)
     {

@@ -1,3 +1,5 @@
+using Kiln.Resources;
+
 namespace Kiln.Controls;
 
 /// <summary>The sprites a control's target image shows in its states (none: the image's own sprite).</summary>

@@ -1,5 +1,6 @@
 using Kiln.EventSystems;
 using Kiln.UI;
+using Kiln.Scenes;
 
 namespace Kiln.Controls;
 

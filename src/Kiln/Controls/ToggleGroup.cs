@@ -1,3 +1,5 @@
+using Kiln.Scenes;
+
 namespace Kiln.Controls;
 
 /// <summary>Keeps at most one of its toggles on: switching one on switches the others off.</summary>

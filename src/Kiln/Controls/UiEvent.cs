@@ -1,3 +1,6 @@
+using Kiln.Diagnostics;
+using Kiln.Scenes;
+
 namespace Kiln.Controls;
 
 /// <summary>

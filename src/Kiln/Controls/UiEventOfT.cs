@@ -1,3 +1,6 @@
+using Kiln.Diagnostics;
+using Kiln.Scenes;
+
 namespace Kiln.Controls;
 
 /// <summary>A control's event with one argument (a new value, a text); otherwise as <see cref="UiEvent"/>.</summary>

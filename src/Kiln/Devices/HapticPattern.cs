@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Devices;
 
 /// <summary>Checks of vibration requests shared by every haptics implementation.</summary>
 public static class HapticPattern

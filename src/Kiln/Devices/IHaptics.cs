@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Devices;
 
 /// <summary>
 /// The device's vibration service. Patterns are durations in milliseconds, alternately off and

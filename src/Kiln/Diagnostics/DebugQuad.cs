@@ -1,4 +1,7 @@
-namespace Kiln;
+using Kiln.Mathematics;
+using Kiln.Scenes;
+
+namespace Kiln.Diagnostics;
 
 /// <summary>
 /// Fills its node's rectangle with a flat colour. A bare-bones graphic for test scenes and for

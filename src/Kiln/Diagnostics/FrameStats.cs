@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Kiln;
+namespace Kiln.Diagnostics;
 
 /// <summary>
 /// Frame figures of a run: frame times (their median, p95, p99 and maximum), managed bytes allocated,

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Kiln;
+namespace Kiln.Diagnostics;
 
 /// <summary>Severity of a log message, lowest first.</summary>
 public enum LogType

@@ -1,4 +1,5 @@
 using Kiln.Input;
+using Kiln.Scenes;
 
 namespace Kiln.EventSystems;
 

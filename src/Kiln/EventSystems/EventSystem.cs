@@ -3,6 +3,10 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Kiln.Input;
 using Kiln.UI;
+using Kiln.App;
+using Kiln.Diagnostics;
+using Kiln.Runtime;
+using Kiln.Scenes;
 
 namespace Kiln.EventSystems;
 
@@ -40,7 +44,7 @@ public sealed class EventSystem
     private static readonly ConditionalWeakTable<Engine, EventSystem> Instances = new();
 
     private readonly Dictionary<int, PointerEventData> _pointers = [];
-    private readonly List<RaycastResult> _hits = [];
+    private readonly List<PointerHit> _hits = [];
     private readonly HashSet<int> _seen = [];
     private readonly List<int> _stale = [];
     private Node? _selected;
@@ -119,9 +123,9 @@ public sealed class EventSystem
         try
         {
             var data = BaseData();
-            if (current != null) ExecuteEvents.Execute(current, data, ExecuteEvents.Deselect);
+            if (current != null) HandlerDispatch.Execute(current, data, HandlerDispatch.Deselect);
             _selected = node;
-            if (node != null) ExecuteEvents.Execute(node, data, ExecuteEvents.Select);
+            if (node != null) HandlerDispatch.Execute(node, data, HandlerDispatch.Select);
         }
         finally
         {
@@ -130,7 +134,7 @@ public sealed class EventSystem
     }
 
     /// <summary>Every graphic under a screen point in the last drawn frame, topmost first.</summary>
-    public void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
+    public void RaycastAll(Vector2 screenPoint, List<PointerHit> results)
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
@@ -143,12 +147,12 @@ public sealed class EventSystem
             if (!d.ClipContains(screenPoint)) continue;
             var camera = d.Canvas.WorldCamera ?? d.Canvas.RootCanvas.WorldCamera;
             if (!graphic.Raycast(screenPoint, camera)) continue;
-            results.Add(new RaycastResult(graphic, d.Canvas, d.Depth, screenPoint));
+            results.Add(new PointerHit(graphic, d.Canvas, d.Depth, screenPoint));
         }
     }
 
     /// <summary>The topmost graphic under a screen point in the last drawn frame.</summary>
-    public bool Raycast(Vector2 screenPoint, out RaycastResult top)
+    public bool Raycast(Vector2 screenPoint, out PointerHit top)
     {
         RaycastAll(screenPoint, _hits);
         top = _hits.Count > 0 ? _hits[0] : default;
@@ -283,26 +287,26 @@ public sealed class EventSystem
         DeselectIfSelectionChanged(current);
         if (!ReferenceEquals(data.PointerEnter, current)) HandleEnterExit(data, current);
 
-        var pressed = ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.PointerDown)
-                      ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
+        var pressed = HandlerDispatch.ExecuteHierarchy(current, data, HandlerDispatch.PointerDown)
+                      ?? HandlerDispatch.GetEventHandler<IPointerClickHandler>(current);
         var time = Engine.Time.UnscaledTime;
         data.ClickCount = pressed != null && ReferenceEquals(pressed, data.LastPress) && time - data.ClickTime < MultiClickSeconds ? data.ClickCount + 1 : 1;
         data.ClickTime = time;
         data.PointerPress = pressed;
         data.RawPointerPress = current;
 
-        data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(current);
-        if (data.PointerDrag != null) ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.InitializePotentialDrag);
+        data.PointerDrag = HandlerDispatch.GetEventHandler<IDragHandler>(current);
+        if (data.PointerDrag != null) HandlerDispatch.Execute(data.PointerDrag, data, HandlerDispatch.DragCandidate);
     }
 
     private void ProcessRelease(PointerEventData data, Node? current, bool keepHover)
     {
         var pressed = data.PointerPress;
-        ExecuteEvents.Execute(pressed, data, ExecuteEvents.PointerUp);
-        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
+        HandlerDispatch.Execute(pressed, data, HandlerDispatch.PointerUp);
+        var clickHandler = HandlerDispatch.GetEventHandler<IPointerClickHandler>(current);
         if (pressed != null && ReferenceEquals(pressed, clickHandler) && data.EligibleForClick)
-            ExecuteEvents.Execute(pressed, data, ExecuteEvents.PointerClick);
-        if (data.PointerDrag != null && data.Dragging) ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.EndDrag);
+            HandlerDispatch.Execute(pressed, data, HandlerDispatch.PointerClick);
+        if (data.PointerDrag != null && data.Dragging) HandlerDispatch.Execute(data.PointerDrag, data, HandlerDispatch.EndDrag);
 
         data.LastPress = pressed;
         data.EligibleForClick = false;
@@ -321,18 +325,18 @@ public sealed class EventSystem
         if (data.PointerDrag == null || !data.IsPointerMoving) return;
         if (!data.Dragging && ShouldStartDrag(data))
         {
-            ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.BeginDrag);
+            HandlerDispatch.Execute(data.PointerDrag, data, HandlerDispatch.BeginDrag);
             data.Dragging = true;
         }
         if (!data.Dragging) return;
         if (data.PointerPress != null && !ReferenceEquals(data.PointerPress, data.PointerDrag))
         {
-            ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUp);
+            HandlerDispatch.Execute(data.PointerPress, data, HandlerDispatch.PointerUp);
             data.PointerPress = null;
             data.RawPointerPress = null;
         }
         data.EligibleForClick = false;
-        ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.Drag);
+        HandlerDispatch.Execute(data.PointerDrag, data, HandlerDispatch.Drag);
     }
 
     private bool ShouldStartDrag(PointerEventData data)
@@ -346,7 +350,7 @@ public sealed class EventSystem
     {
         data.ScrollDelta = notches * WheelPixelsPerNotch;
         var current = data.PointerEnter ?? HitAt(data);
-        ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.Scroll);
+        HandlerDispatch.ExecuteHierarchy(current, data, HandlerDispatch.Scroll);
         data.ScrollDelta = Vector2.Zero;
     }
 
@@ -358,7 +362,7 @@ public sealed class EventSystem
             // Deepest first, as entered elements are kept.
             var leaving = hovered.ToArray();
             hovered.Clear();
-            foreach (var node in leaving) ExecuteEvents.Execute(node, data, ExecuteEvents.PointerExit);
+            foreach (var node in leaving) HandlerDispatch.Execute(node, data, HandlerDispatch.PointerExit);
             if (target == null)
             {
                 data.PointerEnter = null;
@@ -378,20 +382,20 @@ public sealed class EventSystem
                 continue;
             }
             hovered.RemoveAt(i);
-            ExecuteEvents.Execute(node, data, ExecuteEvents.PointerExit);
+            HandlerDispatch.Execute(node, data, HandlerDispatch.PointerExit);
         }
         data.PointerEnter = target;
         var at = 0;
         for (var t = target; t != null && !hovered.Contains(t); t = t.Parent)
         {
-            ExecuteEvents.Execute(t, data, ExecuteEvents.PointerEnter);
+            HandlerDispatch.Execute(t, data, HandlerDispatch.PointerEnter);
             hovered.Insert(at++, t);
         }
     }
 
     private void DeselectIfSelectionChanged(Node? pressed)
     {
-        var handler = ExecuteEvents.GetEventHandler<ISelectHandler>(pressed);
+        var handler = HandlerDispatch.GetEventHandler<ISelectHandler>(pressed);
         if (!ReferenceEquals(handler, CurrentSelected)) SetSelected(null);
     }
 
@@ -403,10 +407,10 @@ public sealed class EventSystem
             // A selected element that went away is deselected (its handler may already be gone).
             var gone = _selected;
             _selected = null;
-            ExecuteEvents.Execute(gone, BaseData(), ExecuteEvents.Deselect);
+            HandlerDispatch.Execute(gone, BaseData(), HandlerDispatch.Deselect);
             return;
         }
-        ExecuteEvents.Execute(_selected, BaseData(), ExecuteEvents.UpdateSelected);
+        HandlerDispatch.Execute(_selected, BaseData(), HandlerDispatch.UpdateSelected);
     }
 
     private BaseEventData BaseData()

@@ -18,7 +18,7 @@ public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(Poin
 public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData eventData); }
 
 /// <summary>Pressed over a drag handler: the drag may follow (stop inertia here).</summary>
-public interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData eventData); }
+public interface IDragCandidateHandler : IEventSystemHandler { void OnDragCandidate(PointerEventData eventData); }
 
 public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }
 

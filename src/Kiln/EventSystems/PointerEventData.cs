@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kiln.Scenes;
 
 namespace Kiln.EventSystems;
 
@@ -36,9 +37,9 @@ public sealed class PointerEventData : BaseEventData
     /// <summary>The drag handler the press found, if any.</summary>
     public Node? PointerDrag { get; internal set; }
 
-    public RaycastResult PointerCurrentRaycast { get; internal set; }
+    public PointerHit PointerCurrentRaycast { get; internal set; }
 
-    public RaycastResult PointerPressRaycast { get; internal set; }
+    public PointerHit PointerPressRaycast { get; internal set; }
 
     public bool IsPressed { get; internal set; }
 

@@ -1,3 +1,5 @@
+using Kiln.Diagnostics;
+
 namespace Kiln.Injection;
 
 /// <summary>

@@ -1,3 +1,6 @@
+using Kiln.Runtime;
+using Kiln.Scenes;
+
 namespace Kiln.Injection;
 
 /// <summary>

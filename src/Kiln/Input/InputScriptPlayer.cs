@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kiln.UI;
+using Kiln.App;
+using Kiln.Runtime;
 
 namespace Kiln.Input;
 

@@ -2,12 +2,12 @@ using System.Text.Json;
 using Kiln.Json;
 using Kiln.Json.Serialization;
 
-namespace Kiln;
+namespace Kiln.Json;
 
 /// <summary>
 /// The field-name JSON form. A record (class or struct) is a JSON object whose keys are its field
 /// names as declared, in declaration order, inherited fields first. Written are public instance
-/// fields and non-public ones marked <see cref="SerializeFieldAttribute"/>; not written are static,
+/// fields and non-public ones marked <see cref="JsonFieldAttribute"/>; not written are static,
 /// constant and read-only fields, fields marked <see cref="NonSerializedAttribute"/>, fields whose
 /// record type is not marked <see cref="SerializableAttribute"/>, and fields of date-time, decimal,
 /// dictionary, delegate, observable-collection and other library types. Enumerations are their
@@ -15,7 +15,7 @@ namespace Kiln;
 /// <para>Writing: a missing string is "", a missing list [] and a missing nested record an object of
 /// its fields' zero values. Reading: absent keys keep the constructor's value, unknown keys are
 /// ignored, a value of the wrong kind leaves its field as it was, and every nested record and list
-/// named in the text is created anew. Records implementing <see cref="ISerializationCallbackReceiver"/>
+/// named in the text is created anew. Records implementing <see cref="IJsonHooks"/>
 /// are told before they are written and after they are read.</para>
 /// Per-type plans are built once and cached; every member is safe to call from any thread.
 /// </summary>

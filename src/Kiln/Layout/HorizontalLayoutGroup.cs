@@ -1,7 +1,7 @@
 namespace Kiln.Layout;
 
 /// <summary>Places children left to right.</summary>
-public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+public sealed class HorizontalLayoutGroup : LinearLayoutGroup
 {
     public override void CalculateLayoutInputHorizontal()
     {

@@ -1,3 +1,5 @@
+using Kiln.Scenes;
+
 namespace Kiln.Layout;
 
 /// <summary>Overrides the layout sizes of its node (values below zero are not set), or takes it out of layout.</summary>

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using Kiln.Runtime;
+using Kiln.Scenes;
 
 namespace Kiln.Layout;
 

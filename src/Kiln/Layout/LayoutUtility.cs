@@ -1,3 +1,5 @@
+using Kiln.Scenes;
+
 namespace Kiln.Layout;
 
 /// <summary>Reads a node's layout sizes from its <see cref="ILayoutElement"/>s (priority, then the largest set value).</summary>

@@ -1,7 +1,7 @@
 namespace Kiln.Layout;
 
 /// <summary>Places children top to bottom.</summary>
-public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
+public sealed class VerticalLayoutGroup : LinearLayoutGroup
 {
     public override void CalculateLayoutInputHorizontal()
     {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kiln;
+namespace Kiln.Mathematics;
 
 /// <summary>
 /// An axis-aligned box kept as centre and half-size. Mutable like a vector: <see cref="Encapsulate(Vector3)"/>

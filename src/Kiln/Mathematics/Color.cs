@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kiln;
+namespace Kiln.Mathematics;
 
 /// <summary>A colour with float channels, nominally 0..1 (values outside are kept, e.g. for tints above white).</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)
@@ -38,10 +38,10 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static Color FromVector4(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
 
     /// <summary>Channels clamped to 0..1 and rounded to the nearest byte.</summary>
-    public Color32 ToColor32() => new(ToByte(R), ToByte(G), ToByte(B), ToByte(A));
+    public Rgba32 ToRgba32() => new(ToByte(R), ToByte(G), ToByte(B), ToByte(A));
 
-    public static implicit operator Color(Color32 c) => c.ToColor();
-    public static implicit operator Color32(Color c) => c.ToColor32();
+    public static implicit operator Color(Rgba32 c) => c.ToColor();
+    public static implicit operator Rgba32(Color c) => c.ToRgba32();
 
     private static byte ToByte(float channel) => float.IsNaN(channel) ? (byte)0 : (byte)MathF.Round(Math.Clamp(channel, 0f, 1f) * 255f);
 

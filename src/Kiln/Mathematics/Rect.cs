@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kiln;
+namespace Kiln.Mathematics;
 
 /// <summary>
 /// An axis-aligned rectangle: origin at the bottom left, y up. Width and height may be negative

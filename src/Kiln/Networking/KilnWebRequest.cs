@@ -1,12 +1,15 @@
 using System.Net;
 using System.Net.Http.Headers;
+using Kiln.App;
+using Kiln.Diagnostics;
+using Kiln.Resources;
 
-namespace Kiln;
+namespace Kiln.Networking;
 
 /// <summary>
 /// An HTTP GET that runs in the background and is polled from the main thread, once per frame.
 /// Result fields (code, result kind, error, data, bundle) are written before <see cref="IsDone"/>
-/// turns true, and read as their defaults until then. A bundle request (<see cref="GetAssetBundle"/>)
+/// turns true, and read as their defaults until then. A bundle request (<see cref="GetBundle"/>)
 /// answers from the bundle cache when the version is there; otherwise it downloads into a temporary
 /// file, checks the CRC and the bundle, and only then moves the file into the cache.
 /// </summary>
@@ -24,7 +27,7 @@ public sealed class KilnWebRequest : IDisposable
     private long _expected = -1;
 
     private long _responseCode;
-    private WebRequestResult _result;
+    private WebRequestOutcome _result;
     private string _error = string.Empty;
     private byte[]? _data;
     private AssetBundle? _assetBundle;
@@ -49,7 +52,7 @@ public sealed class KilnWebRequest : IDisposable
     /// <paramref name="hash"/>; the result is <see cref="AssetBundle"/>. A zero hash loads the bundle
     /// without caching it; <paramref name="crc"/> 0 skips the CRC check.
     /// </summary>
-    public static KilnWebRequest GetAssetBundle(string url, BundleCache cache, string name, Hash128 hash, uint crc,
+    public static KilnWebRequest GetBundle(string url, BundleCache cache, string name, ContentHash hash, uint crc,
         WebRequestOptions? options = null, AssetBundleSettings? settings = null)
     {
         ArgumentNullException.ThrowIfNull(url);
@@ -78,7 +81,7 @@ public sealed class KilnWebRequest : IDisposable
     /// <summary>HTTP status of the reply; 0 before one arrived, and for a bundle taken from the cache.</summary>
     public long ResponseCode => _done ? _responseCode : 0;
 
-    public WebRequestResult Result => _done ? _result : WebRequestResult.InProgress;
+    public WebRequestOutcome Result => _done ? _result : WebRequestOutcome.Pending;
 
     /// <summary>Why the request failed; empty on success.</summary>
     public string Error => _done ? _error : string.Empty;
@@ -92,12 +95,12 @@ public sealed class KilnWebRequest : IDisposable
     /// <summary>The bundle came from the cache without a download.</summary>
     public bool FromCache => _done && _fromCache;
 
-    public bool IsHttpError => Result == WebRequestResult.ProtocolError;
+    public bool HasErrorStatus => Result == WebRequestOutcome.ErrorStatus;
 
-    public bool IsNetworkError => Result == WebRequestResult.ConnectionError;
+    public bool IsConnectionFailure => Result == WebRequestOutcome.ConnectionFailed;
 
     /// <summary>Starts the request; a second call returns the same operation without sending again.</summary>
-    public WebRequestOperation SendWebRequest()
+    public WebRequestOperation Send()
     {
         lock (_gate)
         {
@@ -113,7 +116,7 @@ public sealed class KilnWebRequest : IDisposable
     /// <summary>Stops a running request: it ends at once as a connection error "Request aborted".</summary>
     public void Abort()
     {
-        if (Publish(0, WebRequestResult.ConnectionError, "Request aborted", null, null, false)) _cancel.Cancel();
+        if (Publish(0, WebRequestOutcome.ConnectionFailed, "Request aborted", null, null, false)) _cancel.Cancel();
     }
 
     public void Dispose()
@@ -131,7 +134,7 @@ public sealed class KilnWebRequest : IDisposable
         {
             if (_bundle is { } named && named.Hash.IsValid && !BundleCache.IsValidName(named.Name))
             {
-                Publish(0, WebRequestResult.DataProcessingError, $"'{named.Name}' is not a valid bundle name", null, null, false);
+                Publish(0, WebRequestOutcome.UnusableData, $"'{named.Name}' is not a valid bundle name", null, null, false);
                 return;
             }
             if (_bundle is { } target && target.Hash.IsValid && target.Cache.TryGetCachedPath(target.Name, target.Hash, out var cached))
@@ -141,7 +144,7 @@ public sealed class KilnWebRequest : IDisposable
             }
             if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             {
-                Publish(0, WebRequestResult.ConnectionError, $"Cannot send to '{Url}': only absolute http and https addresses are supported", null, null, false);
+                Publish(0, WebRequestOutcome.ConnectionFailed, $"Cannot send to '{Url}': only absolute http and https addresses are supported", null, null, false);
                 return;
             }
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
@@ -152,7 +155,7 @@ public sealed class KilnWebRequest : IDisposable
             }
             catch (OperationCanceledException) when (!token.IsCancellationRequested)
             {
-                Publish(0, WebRequestResult.ConnectionError, "Request timeout", null, null, false);
+                Publish(0, WebRequestOutcome.ConnectionFailed, "Request timeout", null, null, false);
             }
         }
         catch (OperationCanceledException)
@@ -161,16 +164,16 @@ public sealed class KilnWebRequest : IDisposable
         }
         catch (HttpRequestException e)
         {
-            Publish(0, WebRequestResult.ConnectionError, "Cannot connect to destination host: " + e.Message, null, null, false);
+            Publish(0, WebRequestOutcome.ConnectionFailed, "Cannot connect to destination host: " + e.Message, null, null, false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Publish(0, WebRequestResult.ConnectionError, e.Message, null, null, false);
+            Publish(0, WebRequestOutcome.ConnectionFailed, e.Message, null, null, false);
         }
         catch (Exception e)
         {
             Log.Exception(e, $"web request {Url}");
-            Publish(0, WebRequestResult.ConnectionError, e.Message, null, null, false);
+            Publish(0, WebRequestOutcome.ConnectionFailed, e.Message, null, null, false);
         }
     }
 
@@ -181,13 +184,13 @@ public sealed class KilnWebRequest : IDisposable
         var code = (long)response.StatusCode;
         if (!response.IsSuccessStatusCode)
         {
-            Publish(code, WebRequestResult.ProtocolError, $"HTTP/1.1 {code} {response.ReasonPhrase}", null, null, false);
+            Publish(code, WebRequestOutcome.ErrorStatus, $"HTTP/1.1 {code} {response.ReasonPhrase}", null, null, false);
             return;
         }
         var length = response.Content.Headers.ContentLength;
         if (length > _options.MaxBytes)
         {
-            Publish(code, WebRequestResult.ConnectionError, $"The reply of {length} bytes is over the {_options.MaxBytes}-byte limit", null, null, false);
+            Publish(code, WebRequestOutcome.ConnectionFailed, $"The reply of {length} bytes is over the {_options.MaxBytes}-byte limit", null, null, false);
             return;
         }
         if (length is > 0) Interlocked.Exchange(ref _expected, length.Value);
@@ -200,7 +203,7 @@ public sealed class KilnWebRequest : IDisposable
         }
         using var buffer = new MemoryStream();
         if (!await CopyCappedAsync(body, buffer, code, token).ConfigureAwait(false)) return;
-        Publish(code, WebRequestResult.Success, string.Empty, buffer.ToArray(), null, false);
+        Publish(code, WebRequestOutcome.Succeeded, string.Empty, buffer.ToArray(), null, false);
     }
 
     private async Task DownloadBundleAsync(BundleTarget target, Stream body, long code, CancellationToken token)
@@ -218,25 +221,25 @@ public sealed class KilnWebRequest : IDisposable
                 // Check the bundle before it enters the cache: a file that cannot be used must not be found later.
                 if (!AssetBundleReader.TryReadFile(temporary, target.Crc, target.Settings, out var checkedBundle, out var loadError))
                 {
-                    Publish(code, WebRequestResult.DataProcessingError, loadError, null, null, false);
+                    Publish(code, WebRequestOutcome.UnusableData, loadError, null, null, false);
                     return;
                 }
                 if (!target.Cache.TryCommit(temporary, target.Name, target.Hash, target.Crc, out _, out var commitError))
                 {
                     checkedBundle.Unload(true);
-                    Publish(code, WebRequestResult.DataProcessingError, commitError, null, null, false);
+                    Publish(code, WebRequestOutcome.UnusableData, commitError, null, null, false);
                     return;
                 }
-                if (!Publish(code, WebRequestResult.Success, string.Empty, null, checkedBundle, false)) checkedBundle.Unload(true);
+                if (!Publish(code, WebRequestOutcome.Succeeded, string.Empty, null, checkedBundle, false)) checkedBundle.Unload(true);
                 return;
             }
             if (AssetBundleReader.TryReadFile(temporary, target.Crc, target.Settings, out var bundle, out var error))
             {
-                if (!Publish(code, WebRequestResult.Success, string.Empty, null, bundle, false)) bundle.Unload(true);
+                if (!Publish(code, WebRequestOutcome.Succeeded, string.Empty, null, bundle, false)) bundle.Unload(true);
             }
             else
             {
-                Publish(code, WebRequestResult.DataProcessingError, error, null, null, false);
+                Publish(code, WebRequestOutcome.UnusableData, error, null, null, false);
             }
         }
         finally
@@ -249,12 +252,12 @@ public sealed class KilnWebRequest : IDisposable
     {
         if (AssetBundleReader.TryReadFile(path, target.Crc, target.Settings, out var bundle, out var error))
         {
-            if (!Publish(0, WebRequestResult.Success, string.Empty, null, bundle, true)) bundle.Unload(true);
+            if (!Publish(0, WebRequestOutcome.Succeeded, string.Empty, null, bundle, true)) bundle.Unload(true);
             return;
         }
         // A damaged cache file is dropped so that the next attempt downloads it afresh.
         target.Cache.TryDeleteEntry(target.Name, target.Hash);
-        Publish(0, WebRequestResult.DataProcessingError, "cached " + error, null, null, true);
+        Publish(0, WebRequestOutcome.UnusableData, "cached " + error, null, null, true);
     }
 
     /// <summary>Copies the body, counting bytes against the cap; false when the cap cut it off (already published).</summary>
@@ -267,7 +270,7 @@ public sealed class KilnWebRequest : IDisposable
             var total = Interlocked.Add(ref _received, read);
             if (total > _options.MaxBytes)
             {
-                Publish(code, WebRequestResult.ConnectionError, $"The reply is over the {_options.MaxBytes}-byte limit", null, null, false);
+                Publish(code, WebRequestOutcome.ConnectionFailed, $"The reply is over the {_options.MaxBytes}-byte limit", null, null, false);
                 return false;
             }
             await target.WriteAsync(chunk.AsMemory(0, read), token).ConfigureAwait(false);
@@ -276,7 +279,7 @@ public sealed class KilnWebRequest : IDisposable
     }
 
     /// <summary>Sets the result fields and then the done flag; only the first outcome counts.</summary>
-    private bool Publish(long code, WebRequestResult result, string error, byte[]? data, AssetBundle? bundle, bool fromCache)
+    private bool Publish(long code, WebRequestOutcome result, string error, byte[]? data, AssetBundle? bundle, bool fromCache)
     {
         lock (_gate)
         {
@@ -313,5 +316,5 @@ public sealed class KilnWebRequest : IDisposable
         return client;
     }
 
-    private sealed record BundleTarget(BundleCache Cache, string Name, Hash128 Hash, uint Crc, AssetBundleSettings Settings);
+    private sealed record BundleTarget(BundleCache Cache, string Name, ContentHash Hash, uint Crc, AssetBundleSettings Settings);
 }

@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Networking;
 
 /// <summary>The running send of a <see cref="KilnWebRequest"/>; done when the request is.</summary>
 public sealed class WebRequestOperation

@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Networking;
 
 /// <summary>Limits of a web request.</summary>
 public sealed record WebRequestOptions

@@ -1,4 +1,6 @@
-namespace Kiln;
+using Kiln.Mathematics;
+
+namespace Kiln.Particles;
 
 /// <summary>Colours at times in 0..1 joined linearly; clamped outside its keys; white when it has none.</summary>
 public sealed class ColorGradient

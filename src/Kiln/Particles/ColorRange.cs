@@ -1,4 +1,7 @@
-namespace Kiln;
+using Kiln.Animation;
+using Kiln.Mathematics;
+
+namespace Kiln.Particles;
 
 /// <summary>A colour drawn between two colours; a plain colour converts to a constant.</summary>
 public readonly record struct ColorRange(Color Min, Color Max)

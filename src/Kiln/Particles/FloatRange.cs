@@ -1,4 +1,6 @@
-namespace Kiln;
+using Kiln.Animation;
+
+namespace Kiln.Particles;
 
 /// <summary>A value drawn uniformly between <see cref="Min"/> and <see cref="Max"/>; a plain float converts to a constant.</summary>
 public readonly record struct FloatRange(float Min, float Max)

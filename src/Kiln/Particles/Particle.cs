@@ -1,6 +1,7 @@
 using System.Numerics;
+using Kiln.Mathematics;
 
-namespace Kiln;
+namespace Kiln.Particles;
 
 /// <summary>
 /// One live particle as a system simulates it. Positions and velocities are in the system's

@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Particles;
 
 /// <summary>How many particles a playing system makes: a steady rate and bursts.</summary>
 public sealed class ParticleEmissionModule

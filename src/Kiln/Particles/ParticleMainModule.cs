@@ -1,6 +1,7 @@
 using System.Numerics;
+using Kiln.Mathematics;
 
-namespace Kiln;
+namespace Kiln.Particles;
 
 /// <summary>The main settings of a particle system.</summary>
 public sealed class ParticleMainModule

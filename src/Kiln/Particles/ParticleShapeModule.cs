@@ -1,6 +1,7 @@
 using System.Numerics;
+using Kiln.Animation;
 
-namespace Kiln;
+namespace Kiln.Particles;
 
 /// <summary>Where particles are born and their starting direction; disabled, they start at the centre moving up.</summary>
 public sealed class ParticleShapeModule

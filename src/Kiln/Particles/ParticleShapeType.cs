@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Particles;
 
 /// <summary>Where in the emitter's plane particles are born and which way they start moving.</summary>
 public enum ParticleShapeType

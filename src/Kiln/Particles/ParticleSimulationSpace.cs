@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Particles;
 
 /// <summary>Where particles live: moving with the system's node, or left where they were born.</summary>
 public enum ParticleSimulationSpace

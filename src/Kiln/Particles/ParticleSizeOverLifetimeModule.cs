@@ -1,4 +1,6 @@
-namespace Kiln;
+using Kiln.Animation;
+
+namespace Kiln.Particles;
 
 /// <summary>Scales each particle's start size by a curve over its normalized age.</summary>
 public sealed class ParticleSizeOverLifetimeModule

@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Particles;
 
 /// <summary>What happens when a system has stopped and its last particle has died.</summary>
 public enum ParticleStopAction

@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Particles;
 
 public enum ParticleStopBehavior
 {

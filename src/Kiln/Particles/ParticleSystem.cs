@@ -1,6 +1,11 @@
 using System.Numerics;
+using Kiln.Animation;
+using Kiln.Diagnostics;
+using Kiln.Mathematics;
+using Kiln.Runtime;
+using Kiln.Scenes;
 
-namespace Kiln;
+namespace Kiln.Particles;
 
 /// <summary>
 /// Emits and simulates particles. While playing it emits through its duration (again and again

@@ -1,4 +1,7 @@
-namespace Kiln;
+using Kiln.Resources;
+using Kiln.Scenes;
+
+namespace Kiln.Particles;
 
 /// <summary>
 /// How the particle system on the same node is drawn: each particle as the sprite, at its world

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kiln.Text;
+using Kiln.Mathematics;
+using Kiln.Resources;
 
 namespace Kiln.Rendering;
 
@@ -11,7 +13,7 @@ namespace Kiln.Rendering;
 public struct DrawCommand
 {
     public DrawCommandKind Kind;
-    public Texture2D? Texture;
+    public Texture? Texture;
     public UiMaterial Material;
     public int VertexStart;
     public int VertexCount;
@@ -26,7 +28,7 @@ public struct DrawCommand
     public IFontFace? Font;
     public int Codepoint;
     public float FontSize;
-    public Color32 Color;
+    public Rgba32 Color;
     /// <summary>Horizontal shear of the glyph's top relative to its bottom, as a fraction of its height (italic).</summary>
     public float Skew;
     /// <summary>Left end of the glyph's pen position and the top of its line box, in the label's local units (y-up).</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kiln.Text;
+using Kiln.Mathematics;
+using Kiln.Resources;
 
 namespace Kiln.Rendering;
 
@@ -91,7 +93,7 @@ public sealed class DrawList
     }
 
     /// <summary>Adds a vertex to the open mesh and returns its index within it.</summary>
-    public int AddVertex(Vector2 position, Vector2 uv, Color32 color)
+    public int AddVertex(Vector2 position, Vector2 uv, Rgba32 color)
     {
         if (VertexCount == _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
         _vertices[VertexCount++] = new UiVertex(position, uv, color);
@@ -114,7 +116,7 @@ public sealed class DrawList
     }
 
     /// <summary>Closes the open mesh into a command; an empty mesh adds nothing.</summary>
-    public void EndMesh(Texture2D? texture, UiMaterial material, object? source)
+    public void EndMesh(Texture? texture, UiMaterial material, object? source)
     {
         if (_meshVertexStart < 0) throw new InvalidOperationException("no mesh is open");
         var vertexStart = _meshVertexStart;
@@ -131,7 +133,7 @@ public sealed class DrawList
     }
 
     /// <summary>Adds a glyph placed at <paramref name="localTopLeft"/> (pen x, line top) in the space that <paramref name="transform"/> maps to world.</summary>
-    public void AddGlyph(IFontFace font, int codepoint, float size, Vector2 localTopLeft, Matrix3x2 transform, Color32 color, float skew, object? source)
+    public void AddGlyph(IFontFace font, int codepoint, float size, Vector2 localTopLeft, Matrix3x2 transform, Rgba32 color, float skew, object? source)
     {
         ref var c = ref NewCommand(DrawCommandKind.Glyph);
         c.Font = font;

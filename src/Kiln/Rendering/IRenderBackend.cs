@@ -1,3 +1,5 @@
+using Kiln.App;
+
 namespace Kiln.Rendering;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Kiln.App;
+
 namespace Kiln.Rendering;
 
 /// <summary>Keeps a copy of the last frame's commands and geometry, for headless tests.</summary>

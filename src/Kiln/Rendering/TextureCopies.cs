@@ -1,3 +1,7 @@
+using Kiln.Diagnostics;
+using Kiln.Resources;
+using Kiln.Scenes;
+
 namespace Kiln.Rendering;
 
 /// <summary>
@@ -14,7 +18,7 @@ public sealed class TextureCopies<T>(Action<T> release)
     public int Count => _copies.Count;
 
     /// <summary>The texture's copy and the texture version it was made from.</summary>
-    public bool TryGet(Texture2D texture, out T copy, out int version)
+    public bool TryGet(Texture texture, out T copy, out int version)
     {
         if (texture.RendererHandle is Copy held && ReferenceEquals(held.Owner, this))
         {
@@ -28,7 +32,7 @@ public sealed class TextureCopies<T>(Action<T> release)
     }
 
     /// <summary>Records the copy of the texture at its current version (replacing the value of an earlier one).</summary>
-    public void Set(Texture2D texture, T copy)
+    public void Set(Texture texture, T copy)
     {
         if (texture.RendererHandle is Copy held && ReferenceEquals(held.Owner, this))
         {
@@ -76,10 +80,10 @@ public sealed class TextureCopies<T>(Action<T> release)
         catch (Exception e) { Log.Exception(e, "releasing a texture copy"); }
     }
 
-    private sealed class Copy(TextureCopies<T> owner, Texture2D texture, T value)
+    private sealed class Copy(TextureCopies<T> owner, Texture texture, T value)
     {
         public TextureCopies<T> Owner { get; } = owner;
-        public WeakReference<Texture2D> Texture { get; } = new(texture);
+        public WeakReference<Texture> Texture { get; } = new(texture);
         public T Value { get; set; } = value;
         public int Version { get; set; } = texture.Version;
     }

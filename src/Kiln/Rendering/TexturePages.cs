@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kiln.Mathematics;
 
 namespace Kiln.Rendering;
 
@@ -56,7 +57,7 @@ public sealed class TexturePages
     }
 
     /// <summary>Fills a place with one colour (the gutter too).</summary>
-    public void Fill(in Placement placement, Color32 color)
+    public void Fill(in Placement placement, Rgba32 color)
     {
         var row = new byte[placement.Width * 4];
         for (var x = 0; x < placement.Width; x++)

@@ -1,4 +1,7 @@
-namespace Kiln;
+using Kiln.Diagnostics;
+using Kiln.Scenes;
+
+namespace Kiln.Resources;
 
 /// <summary>
 /// A loaded asset bundle (see <see cref="AssetBundleFormat"/>). Loading reads and checks the whole

@@ -2,8 +2,10 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Kiln.Audio;
+using Kiln.Mathematics;
 
-namespace Kiln;
+namespace Kiln.Resources;
 
 /// <summary>
 /// Writes a bundle in <see cref="AssetBundleFormat"/>. The output depends only on what was added
@@ -27,14 +29,14 @@ public sealed class AssetBundleBuilder
     /// <summary>One sprite of a sprite sheet: its rectangle in pixels from the top left.</summary>
     public readonly record struct SheetSprite(string Name, Rect Rect, Vector2? Pivot = null, Vector4 Border = default);
 
-    public AssetBundleBuilder AddTexture(string name, Texture2D texture)
+    public AssetBundleBuilder AddTexture(string name, Texture texture)
     {
         var file = AddFile(name, ".png", PngEncoder.Encode(texture));
         return AddEntry(name, AssetBundleFormat.Texture, file, null);
     }
 
     /// <summary>A picture with one sprite; without <paramref name="rect"/> the sprite covers the picture.</summary>
-    public AssetBundleBuilder AddSprite(string name, Texture2D texture, Rect? rect = null, Vector2? pivot = null, float pixelsPerUnit = 100f, Vector4 border = default)
+    public AssetBundleBuilder AddSprite(string name, Texture texture, Rect? rect = null, Vector2? pivot = null, float pixelsPerUnit = 100f, Vector4 border = default)
     {
         var file = AddFile(name, ".png", PngEncoder.Encode(texture));
         return AddEntry(name, AssetBundleFormat.Sprite, file, w =>
@@ -46,7 +48,7 @@ public sealed class AssetBundleBuilder
         });
     }
 
-    public AssetBundleBuilder AddSpriteSheet(string name, Texture2D texture, IEnumerable<SheetSprite> sprites, float pixelsPerUnit = 100f)
+    public AssetBundleBuilder AddSpriteSheet(string name, Texture texture, IEnumerable<SheetSprite> sprites, float pixelsPerUnit = 100f)
     {
         var list = sprites.ToList();
         var file = AddFile(name, ".png", PngEncoder.Encode(texture));

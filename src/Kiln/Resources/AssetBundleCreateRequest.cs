@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Resources;
 
 /// <summary>An asynchronous bundle load from a file.</summary>
 public sealed class AssetBundleCreateRequest : AsyncOperation

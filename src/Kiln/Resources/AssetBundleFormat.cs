@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Resources;
 
 /// <summary>
 /// Our data-only bundle format: a zip holding "manifest.json" and payload files. The manifest reads

@@ -1,8 +1,11 @@
 using System.IO.Compression;
 using System.IO.Hashing;
 using System.Text.Json;
+using Kiln.App;
+using Kiln.Audio;
+using Kiln.Scenes;
 
-namespace Kiln;
+namespace Kiln.Resources;
 
 /// <summary>Reads and checks a bundle completely: CRC, zip, manifest, every payload, every reference.</summary>
 internal static class AssetBundleReader
@@ -183,7 +186,7 @@ internal static class AssetBundleReader
         return null;
     }
 
-    private static Texture2D ReadImage(ZipArchive zip, JsonElement entry, string name, AssetBundleSettings settings, Unpacked unpacked)
+    private static Texture ReadImage(ZipArchive zip, JsonElement entry, string name, AssetBundleSettings settings, Unpacked unpacked)
     {
         var bytes = ReadPayload(zip, entry, $"asset '{name}'", unpacked);
         if (!ImageDecoder.TryDecode(bytes, settings.Images, out var texture, out var error)) throw new FormatException($"asset '{name}': {error}");

@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Resources;
 
 /// <summary>An asset load from a bundle: <see cref="Asset"/> is the first result, <see cref="AllAssets"/> all of them.</summary>
 public sealed class AssetBundleRequest : AsyncOperation

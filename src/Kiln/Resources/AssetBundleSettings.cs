@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Resources;
 
 /// <summary>What a bundle load may build and how big it may be.</summary>
 public sealed record AssetBundleSettings

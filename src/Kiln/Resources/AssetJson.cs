@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace Kiln;
+namespace Kiln.Resources;
 
 /// <summary>
 /// Strict readers for the small JSON descriptions of assets (bundle manifests, sprite rectangles,

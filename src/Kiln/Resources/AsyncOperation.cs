@@ -1,4 +1,6 @@
-namespace Kiln;
+using Kiln.Diagnostics;
+
+namespace Kiln.Resources;
 
 /// <summary>
 /// A load that runs in the background and is polled from the main thread once per frame. The

@@ -1,4 +1,8 @@
-namespace Kiln;
+using Kiln.App;
+using Kiln.Audio;
+using Kiln.Diagnostics;
+
+namespace Kiln.Resources;
 
 /// <summary>
 /// The resources shipped with the app, addressed by a '/'-separated path without extension:
@@ -26,7 +30,7 @@ public sealed class BuiltinResources
         _limits = limits ?? ImageLimits.Default;
     }
 
-    public BuiltinResources(AppPaths paths, TemplateRegistry templates) : this(paths.StreamingAssetsPath, templates) { }
+    public BuiltinResources(AppPaths paths, TemplateRegistry templates) : this(paths.ContentPath, templates) { }
 
     public string ContentFolder { get; }
 

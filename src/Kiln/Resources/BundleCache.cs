@@ -1,6 +1,8 @@
 using System.IO.Hashing;
+using Kiln.App;
+using Kiln.Diagnostics;
 
-namespace Kiln;
+namespace Kiln.Resources;
 
 /// <summary>
 /// Downloaded bundles kept on the device, one file per bundle name and 128-bit version:
@@ -40,9 +42,9 @@ public sealed class BundleCache
         return !name.Contains("..", StringComparison.Ordinal);
     }
 
-    public bool IsVersionCached(string name, Hash128 hash) => TryGetCachedPath(name, hash, out _);
+    public bool IsVersionCached(string name, ContentHash hash) => TryGetCachedPath(name, hash, out _);
 
-    public bool TryGetCachedPath(string name, Hash128 hash, out string path)
+    public bool TryGetCachedPath(string name, ContentHash hash, out string path)
     {
         path = string.Empty;
         if (!TryGetEntryPath(name, hash, out var candidate) || !File.Exists(candidate)) return false;
@@ -92,7 +94,7 @@ public sealed class BundleCache
     /// Moves a finished temporary file into place as <paramref name="name"/>/<paramref name="hash"/>
     /// after checking its CRC (0: unchecked). The temporary file is gone afterwards either way.
     /// </summary>
-    public bool TryCommit(string temporaryPath, string name, Hash128 hash, uint crc, out string path, out string error)
+    public bool TryCommit(string temporaryPath, string name, ContentHash hash, uint crc, out string path, out string error)
     {
         path = string.Empty;
         try
@@ -160,9 +162,9 @@ public sealed class BundleCache
         return crc.GetCurrentHashAsUInt32();
     }
 
-    internal bool TryDeleteEntry(string name, Hash128 hash) => TryGetEntryPath(name, hash, out var path) && TryDeleteFile(path);
+    internal bool TryDeleteEntry(string name, ContentHash hash) => TryGetEntryPath(name, hash, out var path) && TryDeleteFile(path);
 
-    private bool TryGetEntryPath(string name, Hash128 hash, out string path)
+    private bool TryGetEntryPath(string name, ContentHash hash, out string path)
     {
         path = string.Empty;
         if (!hash.IsValid || !TryGetNameFolder(name, out var folder)) return false;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using Kiln.Mathematics;
 
-namespace Kiln;
+namespace Kiln.Resources;
 
 /// <summary>
 /// The described fields of one component of a data template, handed to its registered factory.
@@ -71,12 +72,12 @@ public sealed class ComponentArgs
         return true;
     }
 
-    public bool TryGetColor(string field, out Color32 value)
+    public bool TryGetColor(string field, out Rgba32 value)
     {
         value = default;
         if (!TryGetString(field, out var text) || text.Length != 9 || text[0] != '#') return false;
         if (!uint.TryParse(text.AsSpan(1), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out var rgba)) return false;
-        value = new Color32((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
+        value = new Rgba32((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
         return true;
     }
 

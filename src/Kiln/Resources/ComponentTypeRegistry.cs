@@ -1,6 +1,9 @@
 using Kiln.UI;
+using Kiln.Animation;
+using Kiln.Mathematics;
+using Kiln.Scenes;
 
-namespace Kiln;
+namespace Kiln.Resources;
 
 /// <summary>
 /// The allow-list of component types that templates described as data (bundle templates) may use,

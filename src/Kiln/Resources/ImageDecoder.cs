@@ -1,6 +1,6 @@
 using StbImageSharp;
 
-namespace Kiln;
+namespace Kiln.Resources;
 
 /// <summary>Turns PNG or JPEG bytes into a texture in managed code. Bad input is a false result, never a throw.</summary>
 public static class ImageDecoder
@@ -9,10 +9,10 @@ public static class ImageDecoder
 
     private static ReadOnlySpan<byte> JpegSignature => [0xFF, 0xD8, 0xFF];
 
-    public static bool TryDecode(ReadOnlySpan<byte> encoded, out Texture2D texture, out string error) =>
+    public static bool TryDecode(ReadOnlySpan<byte> encoded, out Texture texture, out string error) =>
         TryDecode(encoded, ImageLimits.Default, out texture, out error);
 
-    public static bool TryDecode(ReadOnlySpan<byte> encoded, ImageLimits limits, out Texture2D texture, out string error)
+    public static bool TryDecode(ReadOnlySpan<byte> encoded, ImageLimits limits, out Texture texture, out string error)
     {
         ArgumentNullException.ThrowIfNull(limits);
         texture = null!;
@@ -56,7 +56,7 @@ public static class ImageDecoder
                 error = "the image data is incomplete";
                 return false;
             }
-            texture = new Texture2D(image.Width, image.Height, image.Data);
+            texture = new Texture(image.Width, image.Height, image.Data);
             error = string.Empty;
             return true;
         }

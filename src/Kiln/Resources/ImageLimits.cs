@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Resources;
 
 /// <summary>Caps applied before an image is decoded, so a hostile file cannot exhaust memory.</summary>
 public sealed record ImageLimits

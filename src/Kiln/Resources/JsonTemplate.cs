@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using Kiln.Scenes;
 
-namespace Kiln;
+namespace Kiln.Resources;
 
 /// <summary>
 /// A template described as data (a JSON node tree in an asset bundle). Each node has a name, an

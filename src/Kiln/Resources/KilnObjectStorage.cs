@@ -1,4 +1,6 @@
-namespace Kiln;
+using Kiln.Scenes;
+
+namespace Kiln.Resources;
 
 /// <summary>
 /// A data asset that groups named assets of one bundle that belong together (the art of an event or of

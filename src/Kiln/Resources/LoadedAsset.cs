@@ -1,4 +1,6 @@
-namespace Kiln;
+using Kiln.Scenes;
+
+namespace Kiln.Resources;
 
 /// <summary>One asset as loaded from a file or a bundle entry: its main object and the objects cut from
 /// it (a sheet's texture and sprites, a picture's sprite). <see cref="All"/> starts with the main object.</summary>

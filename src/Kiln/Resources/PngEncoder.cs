@@ -2,14 +2,14 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.IO.Hashing;
 
-namespace Kiln;
+namespace Kiln.Resources;
 
 /// <summary>Writes a texture as a PNG file (8-bit RGBA, no filtering): enough for generated art and screenshots.</summary>
 public static class PngEncoder
 {
     private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
-    public static byte[] Encode(Texture2D texture)
+    public static byte[] Encode(Texture texture)
     {
         ArgumentNullException.ThrowIfNull(texture);
         using var output = new MemoryStream();

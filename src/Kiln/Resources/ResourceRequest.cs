@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Resources;
 
 /// <summary>An asynchronous load of one built-in resource.</summary>
 public sealed class ResourceRequest : AsyncOperation

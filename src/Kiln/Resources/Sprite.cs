@@ -1,6 +1,8 @@
 using System.Numerics;
+using Kiln.Mathematics;
+using Kiln.Scenes;
 
-namespace Kiln;
+namespace Kiln.Resources;
 
 /// <summary>
 /// A region of a texture drawn as an image: its pixel rectangle (origin at the texture's top left,
@@ -9,7 +11,7 @@ namespace Kiln;
 /// </summary>
 public sealed class Sprite : KilnObject
 {
-    private Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
+    private Sprite(Texture texture, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border)
     {
         Texture = texture;
         Rect = rect;
@@ -18,7 +20,7 @@ public sealed class Sprite : KilnObject
         Border = border;
     }
 
-    public Texture2D Texture { get; }
+    public Texture Texture { get; }
 
     /// <summary>The region in texture pixels, origin top-left.</summary>
     public Rect Rect { get; }
@@ -32,7 +34,7 @@ public sealed class Sprite : KilnObject
 
     public Vector2 Size => new(Rect.Width, Rect.Height);
 
-    public static Sprite Create(Texture2D texture, Rect rect, Vector2? pivot = null, float pixelsPerUnit = 100f, Vector4 border = default)
+    public static Sprite Create(Texture texture, Rect rect, Vector2? pivot = null, float pixelsPerUnit = 100f, Vector4 border = default)
     {
         ArgumentNullException.ThrowIfNull(texture);
         if (rect.XMin < 0 || rect.YMin < 0 || rect.XMax > texture.Width || rect.YMax > texture.Height || rect.Width <= 0 || rect.Height <= 0)
@@ -41,7 +43,7 @@ public sealed class Sprite : KilnObject
     }
 
     /// <summary>A sprite covering the whole texture.</summary>
-    public static Sprite Create(Texture2D texture) => Create(texture, new Rect(0, 0, texture.Width, texture.Height));
+    public static Sprite Create(Texture texture) => Create(texture, new Rect(0, 0, texture.Width, texture.Height));
 
     /// <summary>The sprite is only a view of its texture; destroying it leaves the texture alone.</summary>
     internal override void OnDestroyRequested() { }

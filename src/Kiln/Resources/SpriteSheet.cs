@@ -1,11 +1,13 @@
-namespace Kiln;
+using Kiln.Scenes;
+
+namespace Kiln.Resources;
 
 /// <summary>One texture cut into named sprites (icons, wheel parts, reel symbols).</summary>
 public sealed class SpriteSheet : KilnObject
 {
     private readonly Sprite[] _sprites;
 
-    public SpriteSheet(string name, Texture2D texture, IEnumerable<Sprite> sprites)
+    public SpriteSheet(string name, Texture texture, IEnumerable<Sprite> sprites)
     {
         ArgumentNullException.ThrowIfNull(texture);
         ArgumentNullException.ThrowIfNull(sprites);
@@ -18,7 +20,7 @@ public sealed class SpriteSheet : KilnObject
         }
     }
 
-    public Texture2D Texture { get; }
+    public Texture Texture { get; }
 
     /// <summary>The sprites in the order the sheet lists them.</summary>
     public IReadOnlyList<Sprite> Sprites => _sprites;

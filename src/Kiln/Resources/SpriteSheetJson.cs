@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
+using Kiln.Mathematics;
 
-namespace Kiln;
+namespace Kiln.Resources;
 
 /// <summary>
 /// The JSON form of a cut texture: <c>{"pixelsPerUnit":100,"sprites":[{"name":"Coin","rect":[x,y,w,h],
@@ -12,7 +13,7 @@ internal static class SpriteSheetJson
 {
     public const string SidecarSuffix = ".sheet.json";
 
-    public static SpriteSheet Read(string name, Texture2D texture, JsonElement description)
+    public static SpriteSheet Read(string name, Texture texture, JsonElement description)
     {
         var what = $"sprite sheet '{name}'";
         AssetJson.RequireObject(description, what);
@@ -30,7 +31,7 @@ internal static class SpriteSheetJson
     }
 
     /// <summary>One sprite of <paramref name="texture"/>; without "rect" it covers the whole texture.</summary>
-    public static Sprite ReadSprite(string name, Texture2D texture, JsonElement description, float pixelsPerUnit, string what)
+    public static Sprite ReadSprite(string name, Texture texture, JsonElement description, float pixelsPerUnit, string what)
     {
         Span<float> r = stackalloc float[4];
         var rect = AssetJson.TryReadNumbers(description, "rect", r, what) ? new Rect(r[0], r[1], r[2], r[3]) : new Rect(0, 0, texture.Width, texture.Height);

@@ -1,4 +1,6 @@
-namespace Kiln;
+using Kiln.Scenes;
+
+namespace Kiln.Resources;
 
 /// <summary>
 /// A stored object template: a builder class that makes a fresh, detached node tree each time it

@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Resources;
 
 /// <summary>The templates known by resource path (without extension, '/' separated, case-sensitive).</summary>
 public sealed class TemplateRegistry

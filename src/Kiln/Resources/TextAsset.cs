@@ -1,6 +1,7 @@
 using System.Text;
+using Kiln.Scenes;
 
-namespace Kiln;
+namespace Kiln.Resources;
 
 /// <summary>A text or binary file taken as it is: the game configuration, tables, template JSON.</summary>
 public sealed class TextAsset : KilnObject

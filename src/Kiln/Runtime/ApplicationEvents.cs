@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
+using Kiln.Diagnostics;
+using Kiln.Scenes;
 
-namespace Kiln;
+namespace Kiln.Runtime;
 
 /// <summary>
 /// Events of the application as a whole. The platform posts them from any thread; they are

@@ -1,4 +1,8 @@
-namespace Kiln;
+using Kiln.Diagnostics;
+using Kiln.Scenes;
+using Kiln.Time;
+
+namespace Kiln.Runtime;
 
 /// <summary>
 /// One running engine: its clock and frame time, its scene, the application events and the frame

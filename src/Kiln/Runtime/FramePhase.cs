@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Runtime;
 
 /// <summary>
 /// The steps of one frame, in the order the engine runs them. Systems outside the scene core

@@ -1,6 +1,9 @@
 using System.Runtime.CompilerServices;
+using Kiln.Diagnostics;
+using Kiln.Scenes;
+using Kiln.Time;
 
-namespace Kiln;
+namespace Kiln.Runtime;
 
 /// <summary>
 /// The enabled components of one kind in one engine that a system steps once per frame in one

@@ -1,3 +1,5 @@
+using Kiln.Diagnostics;
+
 namespace Kiln.Signals;
 
 /// <summary>
@@ -96,7 +98,7 @@ public sealed class SignalBus
             foreach (var subscription in snapshot)
             {
                 try { subscription.Callback(signal); }
-                catch (Exception e) { Kiln.Log.Exception(e, $"Subscriber of signal {typeof(T).Name}"); }
+                catch (Exception e) { Kiln.Diagnostics.Log.Exception(e, $"Subscriber of signal {typeof(T).Name}"); }
             }
         }
 

@@ -2,6 +2,10 @@ using System.Numerics;
 using Kiln.EventSystems;
 using Kiln.Input;
 using Kiln.UI;
+using Kiln.Mathematics;
+using Kiln.Runtime;
+using Kiln.Scenes;
+using Kiln.Time;
 
 namespace Kiln.Testing;
 

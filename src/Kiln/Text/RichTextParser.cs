@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kiln.Mathematics;
 
 namespace Kiln.Text;
 
@@ -272,7 +273,7 @@ public static class RichTextParser
         return true;
     }
 
-    internal static bool TryColor(string? value, out Color32 color)
+    internal static bool TryColor(string? value, out Rgba32 color)
     {
         color = default;
         if (string.IsNullOrEmpty(value)) return false;
@@ -283,13 +284,13 @@ public static class RichTextParser
             switch (hex.Length)
             {
                 case 3:
-                    color = new Color32((byte)((v >> 8 & 0xF) * 17), (byte)((v >> 4 & 0xF) * 17), (byte)((v & 0xF) * 17));
+                    color = new Rgba32((byte)((v >> 8 & 0xF) * 17), (byte)((v >> 4 & 0xF) * 17), (byte)((v & 0xF) * 17));
                     return true;
                 case 6:
-                    color = Color32.FromRgba(v << 8 | 0xFF);
+                    color = Rgba32.FromRgba(v << 8 | 0xFF);
                     return true;
                 case 8:
-                    color = Color32.FromRgba(v);
+                    color = Rgba32.FromRgba(v);
                     return true;
                 default:
                     return false;
@@ -297,16 +298,16 @@ public static class RichTextParser
         }
         switch (value.ToLowerInvariant())
         {
-            case "white": color = new Color32(255, 255, 255); return true;
-            case "black": color = new Color32(0, 0, 0); return true;
-            case "red": color = new Color32(255, 0, 0); return true;
-            case "green": color = new Color32(0, 255, 0); return true;
-            case "blue": color = new Color32(0, 0, 255); return true;
-            case "yellow": color = new Color32(255, 255, 0); return true;
-            case "orange": color = new Color32(255, 128, 0); return true;
-            case "purple": color = new Color32(160, 32, 240); return true;
+            case "white": color = new Rgba32(255, 255, 255); return true;
+            case "black": color = new Rgba32(0, 0, 0); return true;
+            case "red": color = new Rgba32(255, 0, 0); return true;
+            case "green": color = new Rgba32(0, 255, 0); return true;
+            case "blue": color = new Rgba32(0, 0, 255); return true;
+            case "yellow": color = new Rgba32(255, 255, 0); return true;
+            case "orange": color = new Rgba32(255, 128, 0); return true;
+            case "purple": color = new Rgba32(160, 32, 240); return true;
             case "grey":
-            case "gray": color = new Color32(128, 128, 128); return true;
+            case "gray": color = new Rgba32(128, 128, 128); return true;
             default: return false;
         }
     }

@@ -1,4 +1,5 @@
 using Kiln.Layout;
+using Kiln.Mathematics;
 
 namespace Kiln.Text;
 

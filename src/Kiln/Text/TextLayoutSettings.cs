@@ -1,4 +1,5 @@
 using Kiln.Layout;
+using Kiln.Resources;
 
 namespace Kiln.Text;
 

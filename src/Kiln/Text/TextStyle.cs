@@ -1,9 +1,11 @@
+using Kiln.Mathematics;
+
 namespace Kiln.Text;
 
 /// <summary>The look of a run of rich text. A size is either absolute or a multiple of the label's size.</summary>
 public readonly record struct TextStyle(
     bool HasColor,
-    Color32 Color,
+    Rgba32 Color,
     bool Bold,
     bool Italic,
     float AbsoluteSize,

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Kiln;
+namespace Kiln.Time;
 
 /// <summary>The real-time source of the frame loop, in seconds from an arbitrary origin.</summary>
 public interface IClock

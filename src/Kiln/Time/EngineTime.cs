@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Time;
 
 /// <summary>
 /// Frame time of one engine. Scaled values follow <see cref="TimeScale"/>; unscaled ones and the

@@ -1,6 +1,8 @@
 using System.Collections;
+using Kiln.Diagnostics;
+using Kiln.Scenes;
 
-namespace Kiln;
+namespace Kiln.Time;
 
 /// <summary>
 /// A frame-stepped routine owned by a behaviour: the handle to stop it, and what another routine

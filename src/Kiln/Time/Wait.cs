@@ -1,4 +1,4 @@
-namespace Kiln;
+namespace Kiln.Time;
 
 /// <summary>Something a routine can yield to wait on; asked once a frame whether it is done.</summary>
 public interface IRoutineWait

@@ -1,3 +1,5 @@
+using Kiln.Scenes;
+
 namespace Kiln.UI;
 
 /// <summary>

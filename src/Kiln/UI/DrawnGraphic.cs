@@ -1,3 +1,5 @@
+using Kiln.Mathematics;
+
 namespace Kiln.UI;
 
 /// <summary>

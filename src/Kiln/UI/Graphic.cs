@@ -1,6 +1,9 @@
 using System.Numerics;
 using Kiln.Layout;
 using Kiln.Rendering;
+using Kiln.Animation;
+using Kiln.Mathematics;
+using Kiln.Scenes;
 
 namespace Kiln.UI;
 
@@ -55,10 +58,10 @@ public abstract class Graphic : Behaviour, IAnimatableColor
         if (NodeOrNull?.Scene != null) LayoutRebuilder.MarkLayoutForRebuild(Transform);
     }
 
-    protected Color32 FinalColor(Color tint, float alpha)
+    protected Rgba32 FinalColor(Color tint, float alpha)
     {
         var c = _color * tint * TintColor;
-        return (c with { A = c.A * alpha }).ToColor32();
+        return (c with { A = c.A * alpha }).ToRgba32();
     }
 
     protected internal override void OnEnable() => SetLayoutDirty();
@@ -70,7 +73,7 @@ public abstract class Graphic : Behaviour, IAnimatableColor
     }
 
     /// <summary>Adds an axis-aligned quad in local units with the uv rectangle (u0, v0 at the quad's lower left).</summary>
-    protected static void AddQuad(DrawList list, in Matrix4x4 m, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color32 color)
+    protected static void AddQuad(DrawList list, in Matrix4x4 m, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Rgba32 color)
     {
         var a = list.AddVertex(UiGeometry.ToWorld(m, x0, y0), new Vector2(u0, v0), color);
         var b = list.AddVertex(UiGeometry.ToWorld(m, x0, y1), new Vector2(u0, v1), color);

@@ -1,3 +1,5 @@
+using Kiln.Mathematics;
+
 namespace Kiln.UI;
 
 /// <summary>A component that clips its node's descendants to a world rectangle.</summary>

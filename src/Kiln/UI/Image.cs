@@ -1,6 +1,9 @@
 using System.Numerics;
 using Kiln.Layout;
 using Kiln.Rendering;
+using Kiln.Animation;
+using Kiln.Mathematics;
+using Kiln.Resources;
 
 namespace Kiln.UI;
 
@@ -131,7 +134,7 @@ public sealed class Image : Graphic, ILayoutElement, IAnimatableFill
         v = (r.Y + (1 - fy) * r.Height) / tex.Height;
     }
 
-    private void AddSliced(DrawList list, in Matrix4x4 m, Rect rect, Color32 color)
+    private void AddSliced(DrawList list, in Matrix4x4 m, Rect rect, Rgba32 color)
     {
         var sprite = _sprite!;
         var scale = PixelsPerUnit * (PixelsPerUnitMultiplier > 0 ? PixelsPerUnitMultiplier : 1f);
@@ -162,7 +165,7 @@ public sealed class Image : Graphic, ILayoutElement, IAnimatableFill
         }
     }
 
-    private void AddFilled(DrawList list, in Matrix4x4 m, Rect r, Color32 color)
+    private void AddFilled(DrawList list, in Matrix4x4 m, Rect r, Rgba32 color)
     {
         var amount = _fillAmount;
         if (amount <= 0) return;
@@ -228,7 +231,7 @@ public sealed class Image : Graphic, ILayoutElement, IAnimatableFill
         }
     }
 
-    private void AddRadial(DrawList list, in Matrix4x4 m, Rect r, Vector2 center, float start, float sweep, Color32 color)
+    private void AddRadial(DrawList list, in Matrix4x4 m, Rect r, Vector2 center, float start, float sweep, Rgba32 color)
     {
         const float eps = 1e-3f;
         var total = MathF.Abs(sweep);
@@ -271,7 +274,7 @@ public sealed class Image : Graphic, ILayoutElement, IAnimatableFill
         }
     }
 
-    private int AddPoint(DrawList list, in Matrix4x4 m, Rect r, Vector2 local, Color32 color)
+    private int AddPoint(DrawList list, in Matrix4x4 m, Rect r, Vector2 local, Rgba32 color)
     {
         var f = r.PointToNormalized(local);
         UvAt(f.X, f.Y, out var u, out var v);

@@ -2,6 +2,10 @@ using System.Numerics;
 using Kiln.Layout;
 using Kiln.Rendering;
 using Kiln.Text;
+using Kiln.Mathematics;
+using Kiln.Resources;
+using Kiln.Runtime;
+using Kiln.Scenes;
 
 namespace Kiln.UI;
 
@@ -221,7 +225,7 @@ public sealed class Label : Graphic, ILayoutElement
             Color color;
             if (useOverride) color = overrideColor with { A = overrideColor.A * baseColor.A };
             else color = style.HasColor ? style.Color.ToColor() with { A = style.Color.A / 255f * baseColor.A } : baseColor;
-            var c32 = (color with { A = color.A * alpha }).ToColor32();
+            var c32 = (color with { A = color.A * alpha }).ToRgba32();
             if (c32.A == 0) continue;
             var skew = style.Italic || _italic ? ItalicSkew : 0f;
             var position = new Vector2(origin.X + glyph.X, origin.Y - glyph.Top);
@@ -240,7 +244,7 @@ public sealed class Label : Graphic, ILayoutElement
         if (_sprites == null) return;
         var glyphs = _layout.Glyphs;
         var tinted = Color * TintColor;
-        var color = (tinted with { A = tinted.A * alpha }).ToColor32();
+        var color = (tinted with { A = tinted.A * alpha }).ToRgba32();
         for (var g = 0; g < glyphs.Count; g++)
         {
             var glyph = glyphs[g];
@@ -251,7 +255,7 @@ public sealed class Label : Graphic, ILayoutElement
             var y1 = origin.Y - glyph.Top;
             list.BeginMesh();
             // Inline sprites keep their own colours (white tint), faded with the label.
-            var white = new Color32(255, 255, 255, color.A);
+            var white = new Rgba32(255, 255, 255, color.A);
             AddQuad(list, world, x0, y1 - glyph.Size, x0 + glyph.Advance, y1,
                 r.X / tex.Width, (r.Y + r.Height) / tex.Height, (r.X + r.Width) / tex.Width, r.Y / tex.Height, white);
             list.EndMesh(tex, Material, this);

@@ -1,3 +1,6 @@
+using Kiln.Mathematics;
+using Kiln.Scenes;
+
 namespace Kiln.UI;
 
 /// <summary>

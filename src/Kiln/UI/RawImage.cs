@@ -1,13 +1,15 @@
 using Kiln.Rendering;
+using Kiln.Mathematics;
+using Kiln.Resources;
 
 namespace Kiln.UI;
 
 /// <summary>Draws a whole texture, or the part given by <see cref="UvRect"/> (0..1 of the texture, origin top left).</summary>
 public sealed class RawImage : Graphic
 {
-    private Texture2D? _texture;
+    private Texture? _texture;
 
-    public Texture2D? Texture
+    public Texture? Texture
     {
         get => _texture;
         set

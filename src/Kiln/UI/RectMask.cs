@@ -1,3 +1,6 @@
+using Kiln.Mathematics;
+using Kiln.Scenes;
+
 namespace Kiln.UI;
 
 /// <summary>Clips the node's descendants to its rectangle (axis-aligned in world space). Masks nest by intersection.</summary>

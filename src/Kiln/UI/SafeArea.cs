@@ -1,4 +1,8 @@
 using System.Numerics;
+using Kiln.App;
+using Kiln.Mathematics;
+using Kiln.Runtime;
+using Kiln.Scenes;
 
 namespace Kiln.UI;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using Kiln.App;
+using Kiln.Mathematics;
+using Kiln.Scenes;
 
 namespace Kiln.UI;
 

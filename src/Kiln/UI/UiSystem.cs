@@ -3,6 +3,13 @@ using System.Runtime.CompilerServices;
 using Kiln.Layout;
 using Kiln.Rendering;
 using Kiln.Text;
+using Kiln.App;
+using Kiln.Diagnostics;
+using Kiln.Mathematics;
+using Kiln.Particles;
+using Kiln.Resources;
+using Kiln.Runtime;
+using Kiln.Scenes;
 
 namespace Kiln.UI;
 
@@ -101,7 +108,7 @@ public sealed class UiSystem
             if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas) continue;
             // Under a disabled canvas it is hidden, not a root: fitting it would lose its own rectangle.
             if (!AncestorCanvasesEnabled(canvas.Node)) continue;
-            var scaler = canvas.GetComponent<CanvasScaler>();
+            var scaler = canvas.GetComponent<ResolutionScaler>();
             if (scaler is { IsActiveAndEnabled: true }) scaler.Apply(canvas, Screen);
             var scale = canvas.ScaleFactor;
             var t = canvas.Transform;
@@ -278,7 +285,7 @@ public sealed class UiSystem
         foreach (ref readonly var particle in system.Particles)
         {
             var color = system.GetCurrentColor(particle);
-            var c32 = (color with { A = color.A * alpha }).ToColor32();
+            var c32 = (color with { A = color.A * alpha }).ToRgba32();
             if (c32.A == 0) continue;
             var position = system.GetWorldPosition(particle);
             var half = system.GetCurrentSize(particle) * scale * 0.5f;

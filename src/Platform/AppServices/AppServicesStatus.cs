@@ -1,4 +1,4 @@
-namespace Vessa.Platform;
+namespace Platform;
 
 /// <summary>Outcome of the app-services dependency check.</summary>
 public enum AppServicesStatus

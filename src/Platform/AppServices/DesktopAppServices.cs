@@ -1,4 +1,4 @@
-namespace Vessa.Platform;
+namespace Platform;
 
 /// <summary>
 /// The desktop's app services: nothing to install, so the check reports <see cref="Status"/>

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Vessa.Platform;
+namespace Platform;
 
 /// <summary>
 /// The desktop's push messaging: permission is always granted (and counted), and a registration

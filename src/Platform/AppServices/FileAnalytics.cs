@@ -1,6 +1,6 @@
 using Kiln.Json;
 
-namespace Vessa.Platform;
+namespace Platform;
 
 /// <summary>
 /// The desktop's analytics: every event becomes one JSON line in "analytics.log" under the data

@@ -1,6 +1,6 @@
 using Kiln.Json;
 
-namespace Vessa.Platform;
+namespace Platform;
 
 /// <summary>
 /// The desktop's crash reports: one JSON line per entry in "crashes.log" under the data folder

@@ -1,4 +1,4 @@
-namespace Vessa.Platform;
+namespace Platform;
 
 /// <summary>The app-services analytics: named events with one text parameter.</summary>
 public interface IAnalytics

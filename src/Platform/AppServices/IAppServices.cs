@@ -1,4 +1,4 @@
-namespace Vessa.Platform;
+namespace Platform;
 
 /// <summary>The app-services SDK's core: its dependency check and its default app instance.</summary>
 public interface IAppServices

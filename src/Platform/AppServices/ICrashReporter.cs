@@ -1,4 +1,4 @@
-namespace Vessa.Platform;
+namespace Platform;
 
 /// <summary>The app-services crash reports: breadcrumb lines, recorded exceptions and the user they belong to.</summary>
 public interface ICrashReporter

@@ -1,4 +1,4 @@
-namespace Vessa.Platform;
+namespace Platform;
 
 /// <summary>The app-services push messaging: the registration token and incoming messages.</summary>
 public interface IMessaging

@@ -1,4 +1,4 @@
-namespace Vessa.Platform;
+namespace Platform;
 
 public sealed class MessagingMessageEventArgs(IReadOnlyDictionary<string, string> data) : EventArgs
 {

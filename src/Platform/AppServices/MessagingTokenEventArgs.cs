@@ -1,4 +1,4 @@
-namespace Vessa.Platform;
+namespace Platform;
 
 public sealed class MessagingTokenEventArgs(string token) : EventArgs
 {

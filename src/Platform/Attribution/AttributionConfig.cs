@@ -1,4 +1,4 @@
-namespace Vessa.Platform;
+namespace Platform;
 
 /// <summary>How the attribution SDK is started.</summary>
 public sealed class AttributionConfig

@@ -1,4 +1,4 @@
-namespace Vessa.Platform;
+namespace Platform;
 
 /// <summary>
 /// The desktop's attribution: keeps the configuration it was started with (a second start is

@@ -1,4 +1,4 @@
-namespace Vessa.Platform;
+namespace Platform;
 
 /// <summary>The attribution SDK: started once per process with the app's token.</summary>
 public interface IAttribution

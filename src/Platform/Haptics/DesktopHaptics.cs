@@ -1,6 +1,7 @@
-using Kiln;
+using Kiln.Devices;
 
-namespace Vessa.Platform;
+
+namespace Platform;
 
 /// <summary>
 /// The desktop's vibration service: a computer does not vibrate, so it records every request

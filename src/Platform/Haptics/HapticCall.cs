@@ -1,4 +1,4 @@
-namespace Vessa.Platform;
+namespace Platform;
 
 /// <summary>One recorded vibration request: durations in milliseconds with their amplitudes and repeat index.</summary>
 public sealed record HapticCall(HapticCallKind Kind, long[] Pattern, int[] Amplitudes, int Repeat)

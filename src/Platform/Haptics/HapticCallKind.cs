@@ -1,4 +1,4 @@
-namespace Vessa.Platform;
+namespace Platform;
 
 public enum HapticCallKind
 {

@@ -1,4 +1,4 @@
-namespace Vessa.Platform;
+namespace Platform;
 
 /// <summary>
 /// The desktop's social app events: kept in order for tests and the debug panel. The log-in state is

@@ -1,4 +1,4 @@
-namespace Vessa.Platform;
+namespace Platform;
 
 /// <summary>The social network's app events, sent for the logged-in player.</summary>
 public interface ISocialAppEvents

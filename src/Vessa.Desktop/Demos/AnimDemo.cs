@@ -1,9 +1,17 @@
 using System.Numerics;
-using Kiln;
 using Kiln.Art;
 using Kiln.Raylib;
 using Kiln.Layout;
 using Kiln.UI;
+using Kiln.Animation;
+using Kiln.App;
+using Kiln.Audio;
+using Kiln.Diagnostics;
+using Kiln.Mathematics;
+using Kiln.Particles;
+using Kiln.Resources;
+using Kiln.Runtime;
+using Kiln.Scenes;
 
 namespace Vessa.Desktop.Demos;
 
@@ -16,7 +24,7 @@ public sealed class AnimDemo : IDemo
 {
     public const string PressTrigger = "Press";
     private const string CoinSound = "Sounds/CollectReward";
-    private static readonly Color32 Background = new(24, 30, 52);
+    private static readonly Rgba32 Background = new(24, 30, 52);
 
     public string Name => "anim";
 
@@ -133,9 +141,9 @@ public sealed class AnimDemo : IDemo
     }
 
     /// <summary>Writes the entered state's name on the button's label.</summary>
-    private sealed class ShowStateOnLabel : StateBehaviour
+    private sealed class ShowStateOnLabel : AnimatorStateHook
     {
-        public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
+        public override void OnStateEnter(Animator animator, AnimatorStateSnapshot stateInfo, int layerIndex)
         {
             var label = animator.GetComponentInChildren<Label>();
             if (label == null) return;

@@ -1,8 +1,12 @@
 using System.Numerics;
-using Kiln;
 using Kiln.Art;
 using Kiln.Layout;
 using Kiln.UI;
+using Kiln.Animation;
+using Kiln.Mathematics;
+using Kiln.Resources;
+using Kiln.Runtime;
+using Kiln.Scenes;
 
 namespace Vessa.Desktop.Demos;
 
@@ -29,7 +33,7 @@ public static class CardGridScene
 
         var root = new Node("CardGrid");
         root.AddComponent(new Canvas());
-        root.AddComponent(new CanvasScaler { UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize, ReferenceResolution = DemoUi.ReferenceResolution });
+        root.AddComponent(new ResolutionScaler { UiScaleMode = ResolutionScaler.ScaleMode.ScaleWithScreenSize, ReferenceResolution = DemoUi.ReferenceResolution });
         var grid = Child(root, "Grid", Vector2.Zero, Vector2.One);
         grid.AddComponent(new GridLayoutGroup { CellSize = new Vector2(104, 92), Spacing = new Vector2(4, 4), Padding = RectOffset.All(4), Constraint = GridLayoutGroup.ConstraintKind.FixedColumnCount, ConstraintCount = 5 });
         for (var i = 0; i < Cards; i++)

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Kiln;
 using Kiln.Raylib;
 using Kiln.UI;
+using Kiln.App;
+using Kiln.Runtime;
+using Kiln.Scenes;
 
 namespace Vessa.Desktop.Demos;
 
@@ -16,7 +18,7 @@ internal static class DemoUi
         UseRaylibUi(context);
         var root = new Node(name);
         root.AddComponent(new Canvas());
-        root.AddComponent(new CanvasScaler { UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize, ReferenceResolution = ReferenceResolution });
+        root.AddComponent(new ResolutionScaler { UiScaleMode = ResolutionScaler.ScaleMode.ScaleWithScreenSize, ReferenceResolution = ReferenceResolution });
         return root;
     }
 

@@ -1,4 +1,6 @@
-using Kiln;
+using Kiln.App;
+using Kiln.Runtime;
+
 
 namespace Vessa.Desktop.Demos;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
-using Kiln;
 using Kiln.Raylib;
+using Kiln.App;
+using Kiln.Diagnostics;
+using Kiln.Mathematics;
+using Kiln.Runtime;
+using Kiln.Scenes;
 
 namespace Vessa.Desktop.Demos;
 

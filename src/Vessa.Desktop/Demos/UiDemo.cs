@@ -1,11 +1,14 @@
 using System.Numerics;
-using Kiln;
 using Kiln.Art;
 using Kiln.Controls;
 using Kiln.Layout;
 using Kiln.Rendering;
 using Kiln.Text;
 using Kiln.UI;
+using Kiln.Mathematics;
+using Kiln.Resources;
+using Kiln.Runtime;
+using Kiln.Scenes;
 
 namespace Vessa.Desktop.Demos;
 
@@ -17,14 +20,14 @@ namespace Vessa.Desktop.Demos;
 /// </summary>
 public sealed class UiDemo : IDemo
 {
-    private static readonly Color32 Background = new(30, 40, 70);
-    private static readonly Color32 PanelColor = new(200, 60, 60);
-    private static readonly Color32 OuterMaskedColor = new(40, 170, 90);
-    private static readonly Color32 InnerMaskedColor = new(50, 90, 220);
-    private static readonly Color32 FillColor = new(250, 200, 40);
-    private static readonly Color32 OverlayColor = new(240, 240, 120);
-    private static readonly Color32 PlayedPanelColor = new(60, 160, 200);
-    private static readonly Color32 CheckColor = new(40, 200, 80);
+    private static readonly Rgba32 Background = new(30, 40, 70);
+    private static readonly Rgba32 PanelColor = new(200, 60, 60);
+    private static readonly Rgba32 OuterMaskedColor = new(40, 170, 90);
+    private static readonly Rgba32 InnerMaskedColor = new(50, 90, 220);
+    private static readonly Rgba32 FillColor = new(250, 200, 40);
+    private static readonly Rgba32 OverlayColor = new(240, 240, 120);
+    private static readonly Rgba32 PlayedPanelColor = new(60, 160, 200);
+    private static readonly Rgba32 CheckColor = new(40, 200, 80);
 
     public string Name => "ui";
 
@@ -137,7 +140,7 @@ public sealed class UiDemo : IDemo
         t.Pivot = new Vector2(0.5f, 1);
         t.SizeDelta = Vector2.Zero;
         content.AddComponent(new VerticalLayoutGroup { Spacing = 6, Padding = RectOffset.All(6), ChildForceExpandHeight = false });
-        content.AddComponent(new ContentSizeFitter { VerticalFit = ContentSizeFitter.FitMode.PreferredSize });
+        content.AddComponent(new FitToContent { VerticalFit = FitToContent.FitMode.PreferredSize });
         view.AddComponent(new ScrollRect { Content = t, Horizontal = false });
         var barSprite = sheet.TryGetSprite("bar_back", out var bar) ? bar : null;
         var avatarSprite = sheet.TryGetSprite("avatar", out var av) ? av : null;

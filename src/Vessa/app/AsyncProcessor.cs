@@ -1,5 +1,8 @@
 using System.Collections;
-using Kiln;
+using Kiln.Diagnostics;
+using Kiln.Runtime;
+using Kiln.Scenes;
+using Kiln.Time;
 
 namespace Vessa.App;
 

@@ -1,4 +1,6 @@
-using Kiln;
+using Kiln.App;
+using Kiln.Diagnostics;
+
 
 namespace Vessa.Net;
 

@@ -1,7 +1,8 @@
 using System.Collections;
-using Kiln;
 using Kiln.Injection;
 using Kiln.Signals;
+using Kiln.Scenes;
+using Kiln.Time;
 
 namespace Vessa.Net;
 

@@ -1,7 +1,7 @@
-using Kiln;
 using Kiln.Json;
 using qmx.core.serialization.universal;
 using Vessa.Telemetry;
+using Kiln.Diagnostics;
 
 namespace Vessa.Net;
 

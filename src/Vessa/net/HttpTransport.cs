@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
-using Kiln;
+using Kiln.Networking;
 
 namespace Vessa.Net;
 
@@ -51,7 +51,7 @@ public sealed class HttpTransport : IWebRequestSender, IDisposable
             catch (Exception e)
             {
                 // Exchange reports its own failures; anything else is a fault here, still one completion.
-                if (!request.IsDone) request.Fail(WebRequestResult.DataProcessingError, e.Message);
+                if (!request.IsDone) request.Fail(WebRequestOutcome.UnusableData, e.Message);
             }
             _toMainThread(() => completed(request));
         });
@@ -69,14 +69,14 @@ public sealed class HttpTransport : IWebRequestSender, IDisposable
     {
         if (!Uri.TryCreate(request.Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            request.Fail(WebRequestResult.DataProcessingError, $"Not an http or https URL: {request.Url}");
+            request.Fail(WebRequestOutcome.UnusableData, $"Not an http or https URL: {request.Url}");
             return;
         }
 
         using var message = new HttpRequestMessage(new HttpMethod(request.Method), uri);
         if (!TryBuild(request, message, out var problem))
         {
-            request.Fail(WebRequestResult.DataProcessingError, problem);
+            request.Fail(WebRequestOutcome.UnusableData, problem);
             return;
         }
 
@@ -90,19 +90,19 @@ public sealed class HttpTransport : IWebRequestSender, IDisposable
         }
         catch (OperationCanceledException) when (deadline.IsCancellationRequested)
         {
-            request.Fail(WebRequestResult.ConnectionError, ServerWebRequest.ErrorTimeout);
+            request.Fail(WebRequestOutcome.ConnectionFailed, ServerWebRequest.ErrorTimeout);
         }
         catch (HttpRequestException e)
         {
-            request.Fail(WebRequestResult.ConnectionError, $"{ServerWebRequest.ErrorCannotConnect} ({e.Message})");
+            request.Fail(WebRequestOutcome.ConnectionFailed, $"{ServerWebRequest.ErrorCannotConnect} ({e.Message})");
         }
         catch (ReplyTooLargeException e)
         {
-            request.Fail(WebRequestResult.DataProcessingError, e.Message);
+            request.Fail(WebRequestOutcome.UnusableData, e.Message);
         }
         catch (IOException e)
         {
-            request.Fail(WebRequestResult.ConnectionError, e.Message);
+            request.Fail(WebRequestOutcome.ConnectionFailed, e.Message);
         }
     }
 

@@ -1,4 +1,3 @@
-using Kiln;
 using Kiln.Json;
 
 namespace Vessa.Net;

@@ -1,4 +1,6 @@
-using Kiln;
+using Kiln.App;
+using Kiln.Diagnostics;
+
 
 namespace Vessa.Net;
 
@@ -33,7 +35,7 @@ public sealed class PUID
             if (instance.IsInitialized) return;
             try
             {
-                instance._deviceId = systemInfo.DeviceUniqueIdentifier;
+                instance._deviceId = systemInfo.InstallationId;
                 instance._version = appInfo.Version;
                 instance.IsInitialized = true;
             }
@@ -47,7 +49,7 @@ public sealed class PUID
     public bool IsInitialized { get; private set; }
 
     /// <summary>The engine's device unique identifier ("" before <see cref="Initialize"/>).</summary>
-    public string DeviceUniqueIdentifier
+    public string InstallationId
     {
         get { lock (Gate) return _deviceId; }
     }
@@ -59,7 +61,7 @@ public sealed class PUID
     }
 
     /// <summary>A stable identifier of the device: the same text for every request of the installation.</summary>
-    public string GetPUID() => DeviceUniqueIdentifier;
+    public string GetPUID() => InstallationId;
 
     /// <summary>The platform activity the phone's device-id bridge needs; the desktop has none.</summary>
     public object? GetContext() => null;

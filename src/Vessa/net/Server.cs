@@ -1,10 +1,12 @@
 using System.Globalization;
-using Kiln;
 using Kiln.Injection;
 using Kiln.Json;
 using Kiln.Signals;
 using qmx.core.extensions;
 using Vessa.Telemetry;
+using Kiln.App;
+using Kiln.Diagnostics;
+using Kiln.Networking;
 
 namespace Vessa.Net;
 
@@ -160,7 +162,7 @@ public sealed class Server : IServer
     private void FailBeforeSending<T>(RequestAddress address, ServerRequest<T> request, ServerWebRequest web, Exception e)
     {
         Log.Exception(e, $"Server.Send {address}");
-        web.Fail(WebRequestResult.DataProcessingError, e.Message);
+        web.Fail(WebRequestOutcome.UnusableData, e.Message);
         _sender.RunOnMainThread(() => OnRequestError(address, request, web));
     }
 
@@ -168,7 +170,7 @@ public sealed class Server : IServer
     {
         var downloadDone = request.DownloadHandler == null || request.DownloadHandler.IsDone;
         // No reply at all is a failure whatever the kind; otherwise the kind's mapping judges the reply.
-        if (Brake || !web.IsDone || !downloadDone || web.Result is WebRequestResult.ConnectionError or WebRequestResult.DataProcessingError)
+        if (Brake || !web.IsDone || !downloadDone || web.Result is WebRequestOutcome.ConnectionFailed or WebRequestOutcome.UnusableData)
         {
             OnRequestError(address, request, web);
             return;

@@ -1,5 +1,6 @@
 using System.Text;
-using Kiln;
+using Kiln.App;
+using Kiln.Diagnostics;
 
 namespace Vessa.Net;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using Kiln;
+using Kiln.Diagnostics;
+using Kiln.Scenes;
 
 namespace Vessa.Net;
 

@@ -1,4 +1,5 @@
-using Kiln;
+using Kiln.Networking;
+
 
 namespace Vessa.Net;
 
@@ -41,9 +42,9 @@ public sealed class ServerWebRequest
     /// <summary>What went wrong, or null when the exchange succeeded.</summary>
     public string? Error { get; private set; }
 
-    public WebRequestResult Result { get; private set; }
+    public WebRequestOutcome Result { get; private set; }
 
-    public bool IsDone => Result != WebRequestResult.InProgress;
+    public bool IsDone => Result != WebRequestOutcome.Pending;
 
     /// <summary>
     /// Sets a request header; a name set again keeps its place and takes the new value. Names must be
@@ -101,16 +102,16 @@ public sealed class ServerWebRequest
         if (code is >= 200 and <= 299)
         {
             Error = null;
-            Result = WebRequestResult.Success;
+            Result = WebRequestOutcome.Succeeded;
         }
         else
         {
             Error = string.IsNullOrEmpty(reasonPhrase) ? $"HTTP/1.1 {code}" : $"HTTP/1.1 {code} {reasonPhrase}";
-            Result = WebRequestResult.ProtocolError;
+            Result = WebRequestOutcome.ErrorStatus;
         }
     }
 
-    internal void Fail(WebRequestResult result, string error)
+    internal void Fail(WebRequestOutcome result, string error)
     {
         ResponseCode = 0;
         Error = string.IsNullOrEmpty(error) ? "Unknown error" : error;

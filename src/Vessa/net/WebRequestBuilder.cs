@@ -51,7 +51,7 @@ public sealed class WebRequestBuilder<T>
     public WebRequestBuilder<T> AddPlayerHeaders()
     {
         var identity = PUID.Instance;
-        AddHeader(ServerHeaders.MpId, identity.DeviceUniqueIdentifier);
+        AddHeader(ServerHeaders.MpId, identity.InstallationId);
         AddHeader(ServerHeaders.MpId2, identity.GetPUID());
         AddHeader(ServerHeaders.Version, identity.AppVersion);
         return this;

@@ -1,8 +1,9 @@
-using Kiln;
 using Kiln.Injection;
 using Vessa.Configs;
 using Vessa.Net;
-using Vessa.Platform;
+using Platform;
+using Kiln.App;
+using Kiln.Diagnostics;
 
 namespace Vessa.Telemetry;
 
@@ -35,12 +36,12 @@ public class AdjustService : IInitializable
         var deviceId = PUID.Instance.GetPUID();
         var testDevice = default(TestDevice);
         var found = !string.IsNullOrEmpty(deviceId) && _gameConfigService != null && _gameConfigService.GetTestDevice(deviceId, out testDevice);
-        if (found) Kiln.Log.Info("AdjustService :: Sandbox Activated :: For :: " + testDevice!.Description);
+        if (found) Kiln.Diagnostics.Log.Info("AdjustService :: Sandbox Activated :: For :: " + testDevice!.Description);
         var environment = found || _appInfo.IsDevelopmentBuild ? AttributionEnvironment.Sandbox : AttributionEnvironment.Production;
 
         if (!AttributionSettings.IsValidAppToken(_settings.AppToken))
         {
-            Kiln.Log.Error("AdjustService :: Initialize :: the attribution app token is not usable; the SDK is not started");
+            Kiln.Diagnostics.Log.Error("AdjustService :: Initialize :: the attribution app token is not usable; the SDK is not started");
             return;
         }
         var config = new AttributionConfig(_settings.AppToken, environment, allowSuppressLogLevel: true)
@@ -56,7 +57,7 @@ public class AdjustService : IInitializable
         }
         catch (Exception e)
         {
-            Kiln.Log.Exception(e, "AdjustService.Initialize");
+            Kiln.Diagnostics.Log.Exception(e, "AdjustService.Initialize");
         }
     }
 

@@ -3,7 +3,7 @@ using Kiln.Signals;
 using qmx.core.persistance;
 using Vessa.Data;
 using Vessa.Net;
-using Vessa.Platform;
+using Platform;
 using Wired;
 
 namespace Vessa.Telemetry;

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
-using Kiln;
+using Kiln.App;
+using Kiln.Diagnostics;
 
 namespace Vessa.Telemetry;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
-using Kiln;
 using Kiln.Injection;
 using Kiln.Json;
 using Kiln.Signals;
@@ -11,6 +10,9 @@ using Vessa.App;
 using Vessa.Data;
 using Vessa.Net;
 using Vessa.Wallet;
+using Kiln.App;
+using Kiln.Diagnostics;
+using Kiln.Time;
 
 namespace Vessa.Telemetry;
 

@@ -1,6 +1,6 @@
-using Kiln;
 using Vessa.App;
-using Vessa.Platform;
+using Platform;
+using Kiln.Diagnostics;
 
 namespace qmx.firebase;
 

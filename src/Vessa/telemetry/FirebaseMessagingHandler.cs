@@ -1,5 +1,5 @@
-using Kiln;
-using Vessa.Platform;
+using Platform;
+using Kiln.Diagnostics;
 
 namespace qmx.firebase;
 

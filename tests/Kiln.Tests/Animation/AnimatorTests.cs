@@ -1,4 +1,6 @@
 using Kiln.Testing;
+using Kiln.Animation;
+using Kiln.Scenes;
 
 namespace Kiln.Tests.Animation;
 
@@ -6,17 +8,17 @@ public class AnimatorTests
 {
     private const float Frame = 0.05f;
 
-    private sealed class Journal : StateBehaviour
+    private sealed class Journal : AnimatorStateHook
     {
         public static readonly AsyncLocal<List<string>?> Calls = new();
         private readonly string _state;
 
         public Journal(string state) => _state = state;
 
-        public override void OnStateEnter(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) =>
+        public override void OnStateEnter(Animator animator, AnimatorStateSnapshot stateInfo, int layerIndex) =>
             Calls.Value?.Add($"enter {_state} {stateInfo.IsName(_state)}");
 
-        public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex) =>
+        public override void OnStateExit(Animator animator, AnimatorStateSnapshot stateInfo, int layerIndex) =>
             Calls.Value?.Add($"exit {_state}");
     }
 

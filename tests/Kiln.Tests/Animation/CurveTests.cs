@@ -1,3 +1,5 @@
+using Kiln.Animation;
+
 namespace Kiln.Tests.Animation;
 
 public class CurveTests

@@ -1,11 +1,13 @@
 using Kiln.Testing;
 using Kiln.UI;
+using Kiln.Animation;
+using Kiln.Resources;
 
 namespace Kiln.Tests.Animation;
 
 public class SpriteFrameAnimatorTests
 {
-    private static readonly Sprite[] Frames = [.. Enumerable.Range(0, 4).Select(i => Named(Sprite.Create(new Texture2D(2, 2)), "f" + i))];
+    private static readonly Sprite[] Frames = [.. Enumerable.Range(0, 4).Select(i => Named(Sprite.Create(new Texture(2, 2)), "f" + i))];
 
     // At 4 frames per second each frame shows a quarter second; a run of all four takes one second.
     [Theory]

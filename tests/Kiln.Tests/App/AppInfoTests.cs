@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Reflection.Emit;
+using Kiln.App;
 
 namespace Kiln.Tests.App;
 
@@ -23,11 +24,11 @@ public sealed class AppInfoTests
     }
 
     [Theory]
-    [InlineData(RuntimePlatform.Android, "android")]
-    [InlineData(RuntimePlatform.IPhone, "ios")]
-    [InlineData(RuntimePlatform.Linux, "unknown")]
-    [InlineData(RuntimePlatform.Unknown, "unknown")]
-    public void Version_rule_platform_names(RuntimePlatform platform, string expected)
+    [InlineData(DevicePlatform.Android, "android")]
+    [InlineData(DevicePlatform.Ios, "ios")]
+    [InlineData(DevicePlatform.Linux, "unknown")]
+    [InlineData(DevicePlatform.Unknown, "unknown")]
+    public void Version_rule_platform_names(DevicePlatform platform, string expected)
     {
         var info = new AppInfo(null) { VersionRulePlatform = platform };
         Assert.Equal(expected, info.VersionRulePlatformName);
@@ -37,7 +38,7 @@ public sealed class AppInfoTests
     public void The_desktop_build_follows_the_android_rules_and_its_flags_can_be_set()
     {
         var info = new AppInfo();
-        Assert.Equal(RuntimePlatform.Android, info.VersionRulePlatform);
+        Assert.Equal(DevicePlatform.Android, info.VersionRulePlatform);
         Assert.Equal(AppInfo.DetectPlatform(), info.Platform);
         Assert.False(info.IsEditor);
 

@@ -1,3 +1,5 @@
+using Kiln.App;
+
 namespace Kiln.Tests.App;
 
 public sealed class AppPathsTests : IDisposable
@@ -13,11 +15,11 @@ public sealed class AppPathsTests : IDisposable
 
         Assert.Equal(_folder.Path, paths.Root);
         Assert.Equal(Path.Combine(_folder.Path, "files"), paths.PersistentDataPath);
-        Assert.Equal(Path.Combine(_folder.Path, "cache"), paths.TemporaryCachePath);
-        Assert.Equal(_folder.File("content"), paths.StreamingAssetsPath);
+        Assert.Equal(Path.Combine(_folder.Path, "cache"), paths.CachePath);
+        Assert.Equal(_folder.File("content"), paths.ContentPath);
         Assert.True(Directory.Exists(paths.PersistentDataPath));
-        Assert.True(Directory.Exists(paths.TemporaryCachePath));
-        Assert.All(new[] { paths.Root, paths.PersistentDataPath, paths.TemporaryCachePath, paths.StreamingAssetsPath },
+        Assert.True(Directory.Exists(paths.CachePath));
+        Assert.All(new[] { paths.Root, paths.PersistentDataPath, paths.CachePath, paths.ContentPath },
             p => Assert.False(Path.EndsInDirectorySeparator(p)));
     }
 
@@ -26,7 +28,7 @@ public sealed class AppPathsTests : IDisposable
     {
         var paths = new AppPaths(Path.GetRelativePath(Environment.CurrentDirectory, _folder.Path));
         Assert.Equal(_folder.Path, paths.Root);
-        Assert.Equal(Path.Combine(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory), "content"), paths.StreamingAssetsPath);
+        Assert.Equal(Path.Combine(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory), "content"), paths.ContentPath);
     }
 
     [Theory]

@@ -1,3 +1,5 @@
+using Kiln.Diagnostics;
+
 namespace Kiln.Tests.App;
 
 /// <summary>Records log messages that mention <c>marker</c>; tests run in parallel, so each test

@@ -1,3 +1,6 @@
+using Kiln.App;
+using Kiln.Mathematics;
+
 namespace Kiln.Tests.App;
 
 public sealed class ScreenTests

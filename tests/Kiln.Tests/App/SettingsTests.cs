@@ -1,3 +1,6 @@
+using Kiln.App;
+using Kiln.Diagnostics;
+
 namespace Kiln.Tests.App;
 
 public sealed class SettingsTests : IDisposable

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kiln.App;
 
 namespace Kiln.Tests.App;
 
@@ -12,12 +13,12 @@ public sealed class SystemInfoTests : IDisposable
     [Fact]
     public void Device_id_is_made_once_and_stable_across_instances()
     {
-        var id = new SystemInfo(_folder.Path).DeviceUniqueIdentifier;
+        var id = new SystemInfo(_folder.Path).InstallationId;
 
         Assert.Matches("^[0-9a-f]{32}$", id);
         Assert.Equal(id, File.ReadAllText(IdFile));
-        Assert.Equal(id, new SystemInfo(_folder.Path).DeviceUniqueIdentifier);
-        Assert.NotEqual(id, new SystemInfo(_folder.File("elsewhere")).DeviceUniqueIdentifier);
+        Assert.Equal(id, new SystemInfo(_folder.Path).InstallationId);
+        Assert.NotEqual(id, new SystemInfo(_folder.File("elsewhere")).InstallationId);
     }
 
     [Theory]
@@ -31,18 +32,18 @@ public sealed class SystemInfoTests : IDisposable
         File.WriteAllText(IdFile, content);
         using var log = new LogCapture(IdFile);
 
-        var id = new SystemInfo(_folder.Path).DeviceUniqueIdentifier;
+        var id = new SystemInfo(_folder.Path).InstallationId;
 
         Assert.Matches("^[0-9a-f]{32}$", id);
         Assert.Single(log.Warnings);
-        Assert.Equal(id, new SystemInfo(_folder.Path).DeviceUniqueIdentifier);
+        Assert.Equal(id, new SystemInfo(_folder.Path).InstallationId);
     }
 
     [Fact]
     public void A_stored_id_is_read_back_tolerating_whitespace_and_case()
     {
         File.WriteAllText(IdFile, " 0123456789ABCDEF0123456789ABCDEF\n");
-        Assert.Equal("0123456789abcdef0123456789abcdef", new SystemInfo(_folder.Path).DeviceUniqueIdentifier);
+        Assert.Equal("0123456789abcdef0123456789abcdef", new SystemInfo(_folder.Path).InstallationId);
     }
 
     [Theory]

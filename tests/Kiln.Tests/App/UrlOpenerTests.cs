@@ -1,3 +1,5 @@
+using Kiln.App;
+
 namespace Kiln.Tests.App;
 
 public sealed class UrlOpenerTests

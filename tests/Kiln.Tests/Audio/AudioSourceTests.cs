@@ -1,4 +1,8 @@
 using Kiln.Testing;
+using Kiln.Audio;
+using Kiln.Diagnostics;
+using Kiln.Runtime;
+using Kiln.Scenes;
 
 namespace Kiln.Tests.Audio;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using Kiln.Controls;
 using Kiln.Tests.UI;
 using Kiln.UI;
+using Kiln.Mathematics;
+using Kiln.Resources;
+using Kiln.Scenes;
 
 namespace Kiln.Tests.Controls;
 
@@ -71,8 +74,8 @@ public class ButtonToggleSliderTests
     {
         var root = _scene.Canvas();
         var (node, button, image) = Make<Button>(root, "button", 100, 100);
-        var own = Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4));
-        var pressed = Sprite.Create(new Texture2D(4, 4), new Rect(0, 0, 4, 4));
+        var own = Sprite.Create(new Texture(4, 4), new Rect(0, 0, 4, 4));
+        var pressed = Sprite.Create(new Texture(4, 4), new Rect(0, 0, 4, 4));
         image.Sprite = own;
         button.Transition = Transition.SpriteSwap;
         button.SpriteState = new SpriteState(null, pressed, null, null);

@@ -3,6 +3,8 @@ using Kiln.Controls;
 using Kiln.Input;
 using Kiln.Tests.UI;
 using Kiln.UI;
+using Kiln.Runtime;
+using Kiln.Scenes;
 
 namespace Kiln.Tests.Controls;
 

@@ -3,6 +3,7 @@ using Kiln.Controls;
 using Kiln.Tests.EventSystems;
 using Kiln.Tests.UI;
 using Kiln.UI;
+using Kiln.Scenes;
 
 namespace Kiln.Tests.Controls;
 

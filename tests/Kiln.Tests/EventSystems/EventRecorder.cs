@@ -1,10 +1,12 @@
 using Kiln.EventSystems;
+using Kiln.Diagnostics;
+using Kiln.Scenes;
 
 namespace Kiln.Tests.EventSystems;
 
 /// <summary>Writes every pointer event it gets into a shared log as "node:event".</summary>
 internal sealed class EventRecorder : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
-    IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+    IDragCandidateHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public EventRecorder(List<string> log) => Log = log;
 
@@ -19,7 +21,7 @@ internal sealed class EventRecorder : Behaviour, IPointerEnterHandler, IPointerE
     public void OnPointerDown(PointerEventData eventData) => Add("down");
     public void OnPointerUp(PointerEventData eventData) => Add("up");
     public void OnPointerClick(PointerEventData eventData) => Add("click");
-    public void OnInitializePotentialDrag(PointerEventData eventData) => Add("potential");
+    public void OnDragCandidate(PointerEventData eventData) => Add("potential");
     public void OnBeginDrag(PointerEventData eventData) => Add("begin");
 
     public void OnDrag(PointerEventData eventData)

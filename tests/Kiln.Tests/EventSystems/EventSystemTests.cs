@@ -2,6 +2,8 @@ using System.Numerics;
 using Kiln.EventSystems;
 using Kiln.Tests.UI;
 using Kiln.UI;
+using Kiln.Diagnostics;
+using Kiln.Scenes;
 
 namespace Kiln.Tests.EventSystems;
 
@@ -240,9 +242,9 @@ public class EventSystemTests
         var node = Target(root, "node", 0, 0, 540, 960);
         node.AddComponent(new Thrower());
         node.AddComponent(new ClickRecorder(_log));
-        Kiln.Log.Enabled = false;
+        Kiln.Diagnostics.Log.Enabled = false;
         try { _scene.Host.Click(node); }
-        finally { Kiln.Log.Enabled = true; }
+        finally { Kiln.Diagnostics.Log.Enabled = true; }
 
         Assert.Equal(2, _log.Count(e => e == "node:click"));
     }

@@ -1,4 +1,6 @@
 using Kiln.Injection;
+using Kiln.App;
+using Kiln.Scenes;
 
 namespace Kiln.Tests.Injection;
 

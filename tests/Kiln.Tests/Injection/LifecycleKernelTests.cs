@@ -1,5 +1,6 @@
 using Kiln.Injection;
 using Kiln.Tests.App;
+using Kiln.Diagnostics;
 
 namespace Kiln.Tests.Injection;
 

@@ -1,5 +1,8 @@
 using Kiln.Injection;
 using Kiln.Testing;
+using Kiln.Resources;
+using Kiln.Runtime;
+using Kiln.Scenes;
 
 namespace Kiln.Tests.Injection;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kiln.Input;
 using Kiln.Testing;
+using Kiln.App;
+using Kiln.Runtime;
 
 namespace Kiln.Tests.Input;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kiln.Input;
+using Kiln.Time;
 
 namespace Kiln.Tests.Input;
 

@@ -1,4 +1,5 @@
 using System.Collections.ObjectModel;
+using Kiln.Json;
 
 // Records of every shape the field-name form meets in the game's files and replies.
 #pragma warning disable CS0169, CS0414, CS0649 // fields exist to be (or not be) serialized
@@ -14,7 +15,7 @@ public enum Wide : long { Far = 5_000_000_000 }
 public class UserBase
 {
     public string UserId = "";
-    [SerializeField] private int _secret;
+    [JsonField] private int _secret;
     private int _plainPrivate = 9;
     public int Secret { get => _secret; set => _secret = value; }
 }
@@ -23,7 +24,7 @@ public class UserBase
 public class FbUser : UserBase
 {
     public string FbFirstName = "";
-    [SerializeField] protected string _nick = "";
+    [JsonField] protected string _nick = "";
     public string Nick { get => _nick; set => _nick = value; }
 }
 
@@ -140,7 +141,7 @@ public class Chain
 }
 
 [Serializable]
-public class Hooked : ISerializationCallbackReceiver
+public class Hooked : IJsonHooks
 {
     public int Before;
     public int After;
@@ -148,13 +149,13 @@ public class Hooked : ISerializationCallbackReceiver
     [NonSerialized] public int Parsed;
     public List<HookedItem> Items = new();
 
-    public void OnBeforeSerialize()
+    public void BeforeJsonWrite()
     {
         Before++;
         Hash = (Parsed * 2).ToString();
     }
 
-    public void OnAfterDeserialize()
+    public void AfterJsonRead()
     {
         After++;
         Parsed = int.Parse(Hash) / 2;
@@ -162,16 +163,16 @@ public class Hooked : ISerializationCallbackReceiver
 }
 
 [Serializable]
-public class HookedItem : ISerializationCallbackReceiver
+public class HookedItem : IJsonHooks
 {
     public int Value;
     [NonSerialized] public int BeforeCalls;
     [NonSerialized] public int AfterCalls;
     [NonSerialized] public int ValueSeenAfter = -1;
 
-    public void OnBeforeSerialize() => BeforeCalls++;
+    public void BeforeJsonWrite() => BeforeCalls++;
 
-    public void OnAfterDeserialize()
+    public void AfterJsonRead()
     {
         AfterCalls++;
         ValueSeenAfter = Value;
@@ -179,14 +180,14 @@ public class HookedItem : ISerializationCallbackReceiver
 }
 
 [Serializable]
-public struct HookedStruct : ISerializationCallbackReceiver
+public struct HookedStruct : IJsonHooks
 {
     public int Stored;
     [NonSerialized] public int Live;
 
-    public void OnBeforeSerialize() => Stored = Live;
+    public void BeforeJsonWrite() => Stored = Live;
 
-    public void OnAfterDeserialize() => Live = Stored;
+    public void AfterJsonRead() => Live = Stored;
 }
 
 [Serializable]

@@ -2,6 +2,8 @@ using System.Numerics;
 using Kiln.Layout;
 using Kiln.Tests.UI;
 using Kiln.UI;
+using Kiln.Mathematics;
+using Kiln.Scenes;
 
 namespace Kiln.Tests.Layout;
 
@@ -82,7 +84,7 @@ public class LayoutGroupTests
         var main = scene.Canvas("Main");
         var column = UiScene.Place(main, "Column", 0, 0, 100, 10);
         column.AddComponent(new VerticalLayoutGroup { ChildForceExpandHeight = false });
-        column.AddComponent(new ContentSizeFitter { VerticalFit = ContentSizeFitter.FitMode.PreferredSize });
+        column.AddComponent(new FitToContent { VerticalFit = FitToContent.FitMode.PreferredSize });
         var labelNode = UiScene.Place(column, "Label", 0, 0, 100, 10);
         var label = UiScene.With(labelNode, new Label { FontSize = 10, Text = "short" });
         var below = Child(column, "Below", preferredHeight: 30);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kiln.Mathematics;
 
 namespace Kiln.Tests.Mathematics;
 

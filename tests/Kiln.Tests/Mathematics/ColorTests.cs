@@ -1,3 +1,5 @@
+using Kiln.Mathematics;
+
 namespace Kiln.Tests.Mathematics;
 
 public sealed class ColorTests
@@ -11,8 +13,8 @@ public sealed class ColorTests
     [InlineData(float.NaN, 0)]
     public void To_bytes_clamps_and_rounds(float channel, byte expected)
     {
-        Color32 c = new Color(channel, channel, channel, channel);
-        Assert.Equal(new Color32(expected, expected, expected, expected), c);
+        Rgba32 c = new Color(channel, channel, channel, channel);
+        Assert.Equal(new Rgba32(expected, expected, expected, expected), c);
     }
 
     [Fact]
@@ -20,8 +22,8 @@ public sealed class ColorTests
     {
         for (var b = 0; b < 256; b++)
         {
-            var c32 = new Color32((byte)b, (byte)(255 - b), (byte)b, (byte)(b / 2));
-            Assert.Equal(c32, ((Color)c32).ToColor32());
+            var c32 = new Rgba32((byte)b, (byte)(255 - b), (byte)b, (byte)(b / 2));
+            Assert.Equal(c32, ((Color)c32).ToRgba32());
         }
     }
 
@@ -34,15 +36,15 @@ public sealed class ColorTests
         Assert.Equal(b, Color.Lerp(a, b, 3f));
         Assert.Equal(a, Color.Lerp(a, b, -1f));
         Assert.Equal(new Color(2f, 1f, 0.5f, 2f), Color.LerpUnclamped(a, b, 2f));
-        Assert.Equal(new Color32(128, 64, 0, 255), Color32.Lerp(new Color32(0, 0, 0), new Color32(255, 128, 0), 0.5f));
+        Assert.Equal(new Rgba32(128, 64, 0, 255), Rgba32.Lerp(new Rgba32(0, 0, 0), new Rgba32(255, 128, 0), 0.5f));
     }
 
     [Fact]
     public void Tint_and_packing()
     {
         Assert.Equal(new Color(0.5f, 0f, 0.25f, 0.5f), new Color(1f, 0.5f, 0.5f, 1f) * new Color(0.5f, 0f, 0.5f, 0.5f));
-        Assert.Equal(0x11223344u, new Color32(0x11, 0x22, 0x33, 0x44).ToRgba());
-        Assert.Equal(new Color32(0x11, 0x22, 0x33, 0x44), Color32.FromRgba(0x11223344u));
+        Assert.Equal(0x11223344u, new Rgba32(0x11, 0x22, 0x33, 0x44).ToRgba());
+        Assert.Equal(new Rgba32(0x11, 0x22, 0x33, 0x44), Rgba32.FromRgba(0x11223344u));
         Assert.Equal(0.25f, Color.White.WithAlpha(0.25f).A);
     }
 }

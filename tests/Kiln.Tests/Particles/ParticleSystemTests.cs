@@ -1,5 +1,8 @@
 using System.Numerics;
 using Kiln.Testing;
+using Kiln.Mathematics;
+using Kiln.Particles;
+using Kiln.Scenes;
 
 namespace Kiln.Tests.Particles;
 

@@ -1,5 +1,6 @@
 using Kiln.Art;
 using Kiln.Rendering;
+using Kiln.Mathematics;
 
 namespace Kiln.Tests.Rendering;
 
@@ -36,10 +37,10 @@ public class DrawListTests
         for (var m = 0; m < 300; m++) // past the first buffer sizes
         {
             list.BeginMesh();
-            var a = list.AddVertex(new(m, 0), default, Color32.White);
-            var b = list.AddVertex(new(m, 1), default, Color32.White);
-            var c = list.AddVertex(new(m + 1, 1), default, Color32.White);
-            var d = list.AddVertex(new(m + 1, 0), default, Color32.White);
+            var a = list.AddVertex(new(m, 0), default, Rgba32.White);
+            var b = list.AddVertex(new(m, 1), default, Rgba32.White);
+            var c = list.AddVertex(new(m + 1, 1), default, Rgba32.White);
+            var d = list.AddVertex(new(m + 1, 0), default, Rgba32.White);
             list.AddQuad(a, b, c, d);
             list.EndMesh(null, UiMaterial.Default, m);
         }

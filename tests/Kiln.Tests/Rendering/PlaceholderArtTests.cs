@@ -1,4 +1,5 @@
 using Kiln.Art;
+using Kiln.Mathematics;
 
 namespace Kiln.Tests.Rendering;
 

@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
 using Kiln.Rendering;
+using Kiln.Resources;
+using Kiln.Scenes;
 
 namespace Kiln.Tests.Rendering;
 
@@ -11,8 +13,8 @@ public class TextureCopiesTests
     public void Copies_follow_the_texture_version_and_are_released_once_the_texture_is_destroyed()
     {
         var copies = new TextureCopies<int>(_released.Add);
-        var kept = new Texture2D(2, 2);
-        var unloaded = new Texture2D(2, 2);
+        var kept = new Texture(2, 2);
+        var unloaded = new Texture(2, 2);
         copies.Set(kept, 1);
         copies.Set(unloaded, 2);
         kept.Apply();
@@ -46,5 +48,5 @@ public class TextureCopiesTests
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void UploadThrowaway(TextureCopies<int> copies) => copies.Set(new Texture2D(1, 1), 7);
+    private static void UploadThrowaway(TextureCopies<int> copies) => copies.Set(new Texture(1, 1), 7);
 }

@@ -3,6 +3,10 @@ using System.IO.Hashing;
 using System.Numerics;
 using System.Text;
 using Kiln.Tests.App;
+using Kiln.Audio;
+using Kiln.Mathematics;
+using Kiln.Resources;
+using Kiln.Scenes;
 
 namespace Kiln.Tests.Resources;
 
@@ -16,9 +20,9 @@ public class AssetBundleTests
         Assert.Equal("full", bundle.Name);
         var background = bundle.LoadAsset<Sprite>("background")!;
         Assert.Equal(new Vector2(0, 1), background.Pivot);
-        Assert.Equal(new Color32(10, 0, 1, 254), background.Texture.GetPixel(1, 0));
+        Assert.Equal(new Rgba32(10, 0, 1, 254), background.Texture.GetPixel(1, 0));
         Assert.Same(background, bundle.LoadAsset<Sprite>("background"));
-        Assert.Same(background.Texture, bundle.LoadAsset<Texture2D>("background"));
+        Assert.Same(background.Texture, bundle.LoadAsset<Texture>("background"));
         Assert.Null(bundle.LoadAsset<Sprite>("missing"));
         Assert.Null(bundle.LoadAsset<AudioClip>("background"));
 
@@ -53,7 +57,7 @@ public class AssetBundleTests
         Assert.Equal(new Vector2(200, 100), root.Transform.SizeDelta);
         var image = root.GetComponent<TestImage>()!;
         Assert.Same(bundle.LoadAsset<Sprite>("background"), image.Sprite);
-        Assert.Equal(new Color32(255, 0, 0, 128), image.Color);
+        Assert.Equal(new Rgba32(255, 0, 0, 128), image.Color);
         var house = root.FindChild("House")!;
         Assert.False(house.ActiveSelf);
         Assert.Equal(new Vector2(10, -5), house.Transform.AnchoredPosition);

@@ -1,4 +1,8 @@
 using Kiln.Tests.App;
+using Kiln.Audio;
+using Kiln.Mathematics;
+using Kiln.Resources;
+using Kiln.Scenes;
 
 namespace Kiln.Tests.Resources;
 
@@ -33,7 +37,7 @@ public sealed class BuiltinResourcesTests : IDisposable
 
         var star = _resources.Load<Sprite>("Icons/star")!;
         Assert.Equal(new Rect(0, 0, 4, 4), star.Rect);
-        Assert.Same(star.Texture, _resources.Load<Texture2D>("Icons/star"));
+        Assert.Same(star.Texture, _resources.Load<Texture>("Icons/star"));
         Assert.Equal(AudioClipFormat.Wav, _resources.Load<AudioClip>("Sounds/click")!.Format);
         Assert.Equal("Home", _resources.Load<Template>("Prefabs/Windows/Home")!.Build().Name);
 

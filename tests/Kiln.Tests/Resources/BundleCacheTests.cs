@@ -1,12 +1,13 @@
 using System.IO.Hashing;
 using Kiln.Tests.App;
+using Kiln.Resources;
 
 namespace Kiln.Tests.Resources;
 
 public class BundleCacheTests
 {
-    private static readonly Hash128 V1 = Hash128.Compute("v1");
-    private static readonly Hash128 V2 = Hash128.Compute("v2");
+    private static readonly ContentHash V1 = ContentHash.Compute("v1");
+    private static readonly ContentHash V2 = ContentHash.Compute("v2");
 
     [Theory]
     [InlineData("bg_1_top_hq", true)]
@@ -45,8 +46,8 @@ public class BundleCacheTests
 
         Assert.Equal(bytes, File.ReadAllBytes(path));
         Assert.True(cache.IsVersionCached("bg", V1));
-        Assert.False(cache.IsVersionCached("bg", Hash128.Compute("v3")));
-        Assert.False(cache.IsVersionCached("bg", Hash128.Empty));
+        Assert.False(cache.IsVersionCached("bg", ContentHash.Compute("v3")));
+        Assert.False(cache.IsVersionCached("bg", ContentHash.Empty));
 
         Assert.True(cache.ClearAllCachedVersions("bg"));
         Assert.False(cache.IsVersionCached("bg", V1));

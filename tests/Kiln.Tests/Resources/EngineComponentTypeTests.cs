@@ -1,4 +1,7 @@
 using Kiln.UI;
+using Kiln.Animation;
+using Kiln.Mathematics;
+using Kiln.Resources;
 
 namespace Kiln.Tests.Resources;
 
@@ -25,7 +28,7 @@ public class EngineComponentTypeTests
         var root = bundle.LoadAsset<Template>("T")!.Build();
         var image = root.GetComponent<Image>()!;
         Assert.Equal("Attack", image.Sprite!.Name);
-        Assert.Equal(new Color32(255, 0, 0, 128), image.Color.ToColor32());
+        Assert.Equal(new Rgba32(255, 0, 0, 128), image.Color.ToRgba32());
         var animator = root.GetComponent<SpriteFrameAnimator>()!;
         Assert.Equal(["Attack", "Coin"], animator.Frames.Select(f => f.Name));
         Assert.Equal(2.5f, animator.FramesPerSecond);

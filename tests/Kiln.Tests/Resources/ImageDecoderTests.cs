@@ -1,3 +1,6 @@
+using Kiln.Mathematics;
+using Kiln.Resources;
+
 namespace Kiln.Tests.Resources;
 
 public class ImageDecoderTests
@@ -11,7 +14,7 @@ public class ImageDecoderTests
 
         Assert.Equal((7, 5), (decoded.Width, decoded.Height));
         Assert.Equal(original.Pixels.ToArray(), decoded.Pixels.ToArray());
-        Assert.Equal(new Color32(60, 40, 10, 249), decoded.GetPixel(6, 4));
+        Assert.Equal(new Rgba32(60, 40, 10, 249), decoded.GetPixel(6, 4));
     }
 
     public static TheoryData<string, byte[]> BadImages()

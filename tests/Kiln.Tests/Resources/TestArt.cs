@@ -1,4 +1,8 @@
 using System.Numerics;
+using Kiln.Audio;
+using Kiln.Mathematics;
+using Kiln.Resources;
+using Kiln.Scenes;
 
 namespace Kiln.Tests.Resources;
 
@@ -6,12 +10,12 @@ namespace Kiln.Tests.Resources;
 internal static class TestArt
 {
     /// <summary>A texture whose every pixel differs, so a decode that mixes up rows or channels shows.</summary>
-    public static Texture2D Gradient(int width, int height)
+    public static Texture Gradient(int width, int height)
     {
-        var texture = new Texture2D(width, height);
+        var texture = new Texture(width, height);
         for (var y = 0; y < height; y++)
         {
-            for (var x = 0; x < width; x++) texture.SetPixel(x, y, new Color32((byte)(x * 10), (byte)(y * 10), (byte)(x + y), (byte)(255 - x)));
+            for (var x = 0; x < width; x++) texture.SetPixel(x, y, new Rgba32((byte)(x * 10), (byte)(y * 10), (byte)(x + y), (byte)(255 - x)));
         }
         return texture;
     }
@@ -62,7 +66,7 @@ internal static class TestArt
 internal sealed class TestImage : Component
 {
     public Sprite? Sprite { get; set; }
-    public Color32 Color { get; set; } = Color32.White;
+    public Rgba32 Color { get; set; } = Rgba32.White;
 }
 
 internal sealed class TestMarker : Component;

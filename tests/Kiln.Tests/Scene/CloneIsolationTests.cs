@@ -2,6 +2,7 @@ using Kiln.Controls;
 using Kiln.Testing;
 using Kiln.Tests.UI;
 using Kiln.UI;
+using Kiln.Scenes;
 
 namespace Kiln.Tests.Scene;
 

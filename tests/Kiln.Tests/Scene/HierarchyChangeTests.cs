@@ -1,4 +1,5 @@
 using Kiln.Testing;
+using Kiln.Scenes;
 
 namespace Kiln.Tests.Scene;
 

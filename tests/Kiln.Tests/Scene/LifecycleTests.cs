@@ -1,4 +1,7 @@
 using Kiln.Testing;
+using Kiln.Diagnostics;
+using Kiln.Runtime;
+using Kiln.Scenes;
 
 namespace Kiln.Tests.Scene;
 

@@ -1,4 +1,6 @@
 using System.Collections;
+using Kiln.Runtime;
+using Kiln.Scenes;
 
 namespace Kiln.Tests.Scene;
 

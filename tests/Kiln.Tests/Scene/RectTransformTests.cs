@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kiln.Scenes;
 
 namespace Kiln.Tests.Scene;
 

@@ -1,5 +1,9 @@
 using System.Collections;
 using Kiln.Testing;
+using Kiln.Diagnostics;
+using Kiln.Runtime;
+using Kiln.Scenes;
+using Kiln.Time;
 
 namespace Kiln.Tests.Scene;
 

@@ -1,6 +1,8 @@
 using Kiln.Injection;
 using Kiln.Signals;
 using Kiln.Tests.App;
+using Kiln.Diagnostics;
+using Kiln.Scenes;
 
 namespace Kiln.Tests.Signals;
 

@@ -1,4 +1,5 @@
 using Kiln.Text;
+using Kiln.Mathematics;
 
 namespace Kiln.Tests.Text;
 
@@ -35,7 +36,7 @@ public class RichTextParserTests
         var doc = RichTextParser.Parse("<b>a<color=#00ff0080>b<i>c</b>d");
         var styles = doc.Elements.Select(e => doc.Styles[e.StyleIndex]).ToArray();
         Assert.True(styles[0].Bold && !styles[0].HasColor);
-        Assert.True(styles[1].Bold && styles[1].HasColor && styles[1].Color == new Color32(0, 255, 0, 128));
+        Assert.True(styles[1].Bold && styles[1].HasColor && styles[1].Color == new Rgba32(0, 255, 0, 128));
         Assert.True(styles[2].Bold && styles[2].Italic);
         Assert.Equal(TextStyle.Plain, styles[3]);
     }

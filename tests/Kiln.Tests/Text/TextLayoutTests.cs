@@ -3,6 +3,7 @@ using Kiln.Layout;
 using Kiln.Tests.UI;
 using Kiln.Text;
 using Kiln.UI;
+using Kiln.Mathematics;
 
 namespace Kiln.Tests.Text;
 
@@ -110,7 +111,7 @@ public class TextLayoutTests
         scene.Frame();
         var glyphs = scene.Backend.From(label).ToArray();
         Assert.Equal(['a', 'b', 'c'], glyphs.Select(g => (char)g.Codepoint));
-        Assert.Equal(new Color32(255, 0, 0), glyphs[1].Color);
+        Assert.Equal(new Rgba32(255, 0, 0), glyphs[1].Color);
         Assert.Equal(Vector2.Zero, glyphs[0].Position); // the rectangle's top left, in the label's local units
 
         label.OutlineWidth = 1;

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Kiln.UI;
+using Kiln.App;
+using Kiln.Mathematics;
+using Kiln.Scenes;
 
 namespace Kiln.Tests.UI;
 
@@ -16,7 +19,7 @@ public class CanvasTests
     {
         var scene = new UiScene(w, h);
         var root = scene.Canvas();
-        root.AddComponent(new CanvasScaler { UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize, ReferenceResolution = new Vector2(refW, refH), MatchWidthOrHeight = match });
+        root.AddComponent(new ResolutionScaler { UiScaleMode = ResolutionScaler.ScaleMode.ScaleWithScreenSize, ReferenceResolution = new Vector2(refW, refH), MatchWidthOrHeight = match });
         scene.Frame();
         var canvas = root.GetComponent<Canvas>()!;
         Assert.Equal(expected, canvas.ScaleFactor, 4);
@@ -38,7 +41,7 @@ public class CanvasTests
     {
         var scene = new UiScene();
         var root = scene.Canvas();
-        root.AddComponent(new CanvasScaler { UiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize, ReferenceResolution = new Vector2(1080, 1920) });
+        root.AddComponent(new ResolutionScaler { UiScaleMode = ResolutionScaler.ScaleMode.ScaleWithScreenSize, ReferenceResolution = new Vector2(1080, 1920) });
         var child = new Node("child");
         child.SetParent(root, false);
         var t = child.Transform;
@@ -61,7 +64,7 @@ public class CanvasTests
     {
         var scene = new UiScene();
         var root = scene.Canvas();
-        root.AddComponent(new CanvasScaler { UiScaleMode = CanvasScaler.ScaleMode.ConstantPixelSize, ScaleFactor = 2f });
+        root.AddComponent(new ResolutionScaler { UiScaleMode = ResolutionScaler.ScaleMode.ConstantPixelSize, ScaleFactor = 2f });
         var box = UiScene.Place(root, "box", 10, 10, 100, 50);
         box.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
         scene.Frame();

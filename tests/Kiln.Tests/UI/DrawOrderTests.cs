@@ -1,4 +1,6 @@
 using Kiln.UI;
+using Kiln.Mathematics;
+using Kiln.Scenes;
 
 namespace Kiln.Tests.UI;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Kiln.Rendering;
 using Kiln.UI;
+using Kiln.Mathematics;
+using Kiln.Resources;
+using Kiln.Scenes;
 
 namespace Kiln.Tests.UI;
 
@@ -66,7 +69,7 @@ public class ImageGeometryTests
     [Fact]
     public void An_empty_fill_draws_nothing_and_horizontal_fill_maps_the_sprite_part()
     {
-        var texture = new Texture2D(64, 32);
+        var texture = new Texture(64, 32);
         var sprite = Sprite.Create(texture, new Rect(0, 0, 32, 32));
         var (scene, image) = Square(new Image { Sprite = sprite, Type = ImageType.Filled, FillMethod = FillMethod.Horizontal, FillAmount = 0f });
         scene.Frame();
@@ -82,7 +85,7 @@ public class ImageGeometryTests
     [Fact]
     public void Sliced_borders_keep_their_size_and_the_centre_can_be_left_out()
     {
-        var texture = new Texture2D(30, 30);
+        var texture = new Texture(30, 30);
         var sprite = Sprite.Create(texture, new Rect(0, 0, 30, 30), border: new Vector4(10, 10, 10, 10));
         var (scene, image) = Square(new Image { Sprite = sprite, Type = ImageType.Sliced }, 100);
         scene.Frame();
@@ -107,7 +110,7 @@ public class ImageGeometryTests
     [Fact]
     public void Preserve_aspect_fits_the_sprite_inside_the_rectangle()
     {
-        var texture = new Texture2D(40, 20);
+        var texture = new Texture(40, 20);
         var (scene, image) = Square(new Image { Sprite = Sprite.Create(texture), PreserveAspect = true });
         image.Transform.Pivot = new Vector2(0.5f, 0.5f);
         scene.Frame();
@@ -122,7 +125,7 @@ public class ImageGeometryTests
         var main = scene.Canvas("Main");
         var raw = UiScene.With(UiScene.Place(main, "Raw", 0, 0, 10, 10), new RawImage
         {
-            Texture = new Texture2D(4, 4),
+            Texture = new Texture(4, 4),
             UvRect = new Rect(0.5f, 0f, 0.5f, 0.25f),
             Material = UiMaterial.GreyOut,
         });

@@ -1,5 +1,6 @@
 using Kiln.Rendering;
 using Kiln.UI;
+using Kiln.Mathematics;
 
 namespace Kiln.Tests.UI;
 

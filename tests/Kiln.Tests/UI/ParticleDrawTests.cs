@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kiln.UI;
+using Kiln.Mathematics;
+using Kiln.Particles;
 
 namespace Kiln.Tests.UI;
 

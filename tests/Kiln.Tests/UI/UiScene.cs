@@ -2,6 +2,9 @@ using System.Numerics;
 using Kiln.Rendering;
 using Kiln.Testing;
 using Kiln.UI;
+using Kiln.App;
+using Kiln.Runtime;
+using Kiln.Scenes;
 
 namespace Kiln.Tests.UI;
 

@@ -1,9 +1,9 @@
 using System.Diagnostics;
-using Kiln;
 using Kiln.Signals;
 using Kiln.Testing;
 using Vessa.Net;
 using Vessa.Telemetry;
+using Kiln.App;
 
 namespace Vessa.IntegrationTests.Net;
 

@@ -89,7 +89,7 @@ public sealed class RecordRequestTests
         using var wire = new ScriptedHttpServer { Reply = (status, [], """{"Status":"ok"}""") };
         using var net = new NetHarness(wire.BaseUrl);
         var data = new Vessa.Telemetry.GameEventData(new Vessa.Telemetry.TelemetryPlayerInfo { MPID = "u-1", ABGroup = "default" },
-            [new Vessa.Telemetry.TelemetryGameEvent { Key = "a" }], new Kiln.AppInfo(null), new Kiln.SystemInfo(Path.GetTempPath()));
+            [new Vessa.Telemetry.TelemetryGameEvent { Key = "a" }], new Kiln.App.AppInfo(null), new Kiln.App.SystemInfo(Path.GetTempPath()));
         var handler = new Recorder<Dictionary<string, string>>();
         var request = new GameEventRequest(data, handler, handler);
         var signal = net.SendAndWait(Api.Telemetry, request);

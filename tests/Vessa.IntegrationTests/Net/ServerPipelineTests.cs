@@ -1,8 +1,8 @@
 using System.Globalization;
-using Kiln;
 using Vessa.DevServer;
 using Vessa.IntegrationTests.DevServer;
 using Vessa.Net;
+using Kiln.Diagnostics;
 
 namespace Vessa.IntegrationTests.Net;
 

@@ -1,6 +1,9 @@
 using System.IO.Hashing;
-using Kiln;
 using Vessa.ContentTool;
+using Kiln.Animation;
+using Kiln.Networking;
+using Kiln.Resources;
+using Kiln.Scenes;
 
 namespace Vessa.IntegrationTests.Resources;
 
@@ -34,7 +37,7 @@ public sealed class BundleDownloadTests : IAsyncLifetime
         var row = _rows.First(r => r.Uri == "bg_2_top_hq");
 
         var first = Download(new BundleCache(CacheFolder), _server.BundleUrl(row.Uri), row.Uri, row.Hash, row.Crc);
-        Assert.Equal(WebRequestResult.Success, first.Result);
+        Assert.Equal(WebRequestOutcome.Succeeded, first.Result);
         Assert.Equal(200, first.ResponseCode);
         Assert.False(first.FromCache);
         var sprite = Assert.Single(first.AssetBundle!.LoadAllAssets<Sprite>());
@@ -45,9 +48,9 @@ public sealed class BundleDownloadTests : IAsyncLifetime
         // A new run: a fresh cache object over the same folder, and no server to reach.
         var cache = new BundleCache(CacheFolder);
         Assert.True(cache.IsVersionCached(row.Uri, row.Hash));
-        Assert.False(cache.IsVersionCached(row.Uri, Hash128.Compute("older")));
+        Assert.False(cache.IsVersionCached(row.Uri, ContentHash.Compute("older")));
         var second = Download(cache, "http://127.0.0.1:1/bundles/" + row.Uri, row.Uri, row.Hash, row.Crc);
-        Assert.Equal(WebRequestResult.Success, second.Result);
+        Assert.Equal(WebRequestOutcome.Succeeded, second.Result);
         Assert.True(second.FromCache);
         var again = Assert.Single(second.AssetBundle!.LoadAllAssets<Sprite>());
         Assert.True(again.IsAlive());
@@ -75,7 +78,7 @@ public sealed class BundleDownloadTests : IAsyncLifetime
         var row = _rows.First(r => r.Uri == "bg_1_bottom_lq");
 
         var bad = Download(cache, _server.BundleUrl(row.Uri), row.Uri, row.Hash, row.Crc + 1);
-        Assert.Equal(WebRequestResult.DataProcessingError, bad.Result);
+        Assert.Equal(WebRequestOutcome.UnusableData, bad.Result);
         Assert.Equal(200, bad.ResponseCode);
         Assert.Null(bad.AssetBundle);
         Assert.Contains("CRC", bad.Error);
@@ -83,14 +86,14 @@ public sealed class BundleDownloadTests : IAsyncLifetime
         Assert.Empty(PartialFiles());
 
         Assert.True(cache.ClearAllCachedVersions(row.Uri));
-        Assert.Equal(WebRequestResult.Success, Download(cache, _server.BundleUrl(row.Uri), row.Uri, row.Hash, row.Crc).Result);
+        Assert.Equal(WebRequestOutcome.Succeeded, Download(cache, _server.BundleUrl(row.Uri), row.Uri, row.Hash, row.Crc).Result);
     }
 
     [Fact]
     public void Corrupt_downloads_and_damaged_cache_files_are_refused_cleanly()
     {
         var cache = new BundleCache(CacheFolder);
-        var hash = Hash128.Compute("x");
+        var hash = ContentHash.Compute("x");
         var good = new AssetBundleBuilder("t").AddText("a", "b").Build();
         File.WriteAllBytes(Path.Combine(Served, "truncated"), good[..(good.Length / 2)]);
         File.WriteAllBytes(Path.Combine(Served, "scripted"), new AssetBundleBuilder("s").AddTemplate("T", """{"name":"R","components":[{"type":"Loader"}]}""").Build());
@@ -98,19 +101,19 @@ public sealed class BundleDownloadTests : IAsyncLifetime
         foreach (var name in new[] { "truncated", "scripted" })
         {
             var request = Download(cache, _server.BundleUrl(name), name, hash, 0);
-            Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+            Assert.Equal(WebRequestOutcome.UnusableData, request.Result);
             Assert.False(cache.IsVersionCached(name, hash));
         }
-        Assert.Equal(WebRequestResult.ProtocolError, Download(cache, _server.BundleUrl("absent"), "absent", hash, 0).Result);
+        Assert.Equal(WebRequestOutcome.ErrorStatus, Download(cache, _server.BundleUrl("absent"), "absent", hash, 0).Result);
 
         var row = _rows.First(r => r.Uri == "bg_4_top_lq");
-        Assert.Equal(WebRequestResult.Success, Download(cache, _server.BundleUrl(row.Uri), row.Uri, row.Hash, row.Crc).Result);
+        Assert.Equal(WebRequestOutcome.Succeeded, Download(cache, _server.BundleUrl(row.Uri), row.Uri, row.Hash, row.Crc).Result);
         Assert.True(cache.TryGetCachedPath(row.Uri, row.Hash, out var cachedPath));
         File.WriteAllBytes(cachedPath, [1, 2, 3]);
         var damaged = Download(cache, _server.BundleUrl(row.Uri), row.Uri, row.Hash, row.Crc);
-        Assert.Equal(WebRequestResult.DataProcessingError, damaged.Result);
+        Assert.Equal(WebRequestOutcome.UnusableData, damaged.Result);
         Assert.False(cache.IsVersionCached(row.Uri, row.Hash));
-        Assert.Equal(WebRequestResult.Success, Download(cache, _server.BundleUrl(row.Uri), row.Uri, row.Hash, row.Crc).Result);
+        Assert.Equal(WebRequestOutcome.Succeeded, Download(cache, _server.BundleUrl(row.Uri), row.Uri, row.Hash, row.Crc).Result);
         Assert.Empty(PartialFiles());
     }
 
@@ -120,16 +123,16 @@ public sealed class BundleDownloadTests : IAsyncLifetime
     public void A_download_stalled_mid_body_ends_on_time_out_or_abort_and_leaves_no_file(bool abort)
     {
         var cache = new BundleCache(CacheFolder);
-        var hash = Hash128.Compute("stalled");
+        var hash = ContentHash.Compute("stalled");
         var options = new WebRequestOptions { Timeout = abort ? TimeSpan.FromSeconds(60) : TimeSpan.FromMilliseconds(500) };
-        using var request = KilnWebRequest.GetAssetBundle(_server.BaseUrl + "/test/trickle", cache, "stalled", hash, 0, options);
-        request.SendWebRequest();
+        using var request = KilnWebRequest.GetBundle(_server.BaseUrl + "/test/trickle", cache, "stalled", hash, 0, options);
+        request.Send();
         Poll.Until(() => request.DownloadedBytes > 0 || request.IsDone);
 
         if (abort) request.Abort();
         Poll.Until(() => request.IsDone);
 
-        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(WebRequestOutcome.ConnectionFailed, request.Result);
         Assert.Equal(abort ? "Request aborted" : "Request timeout", request.Error);
         Assert.Null(request.AssetBundle);
         Poll.Until(() => !PartialFiles().Any());
@@ -148,7 +151,7 @@ public sealed class BundleDownloadTests : IAsyncLifetime
 
         var request = Download(cache, _server.BundleUrl(row.Uri), name, row.Hash, row.Crc);
 
-        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.Equal(WebRequestOutcome.UnusableData, request.Result);
         Assert.Null(request.AssetBundle);
         Assert.False(Directory.Exists(Path.Combine(_root, "device", "escape")));
         Assert.False(cache.ClearAllCachedVersions(name));
@@ -160,17 +163,17 @@ public sealed class BundleDownloadTests : IAsyncLifetime
         var cache = new BundleCache(CacheFolder);
         var row = _rows.First(r => r.Uri == "uos_2_26_0");
 
-        var request = Download(cache, _server.BundleUrl(row.Uri), row.Uri, Hash128.Empty, Crc32.HashToUInt32(File.ReadAllBytes(Path.Combine(Served, row.Uri))));
+        var request = Download(cache, _server.BundleUrl(row.Uri), row.Uri, ContentHash.Empty, Crc32.HashToUInt32(File.ReadAllBytes(Path.Combine(Served, row.Uri))));
 
-        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(WebRequestOutcome.Succeeded, request.Result);
         Assert.NotNull(request.AssetBundle);
         Assert.Empty(Directory.EnumerateFiles(CacheFolder, "*.bundle", SearchOption.AllDirectories));
     }
 
-    private static KilnWebRequest Download(BundleCache cache, string url, string name, Hash128 hash, uint crc)
+    private static KilnWebRequest Download(BundleCache cache, string url, string name, ContentHash hash, uint crc)
     {
-        var request = KilnWebRequest.GetAssetBundle(url, cache, name, hash, crc);
-        request.SendWebRequest();
+        var request = KilnWebRequest.GetBundle(url, cache, name, hash, crc);
+        request.Send();
         Poll.Until(() => request.IsDone);
         return request;
     }

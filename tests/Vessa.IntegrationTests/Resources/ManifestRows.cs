@@ -1,10 +1,10 @@
 using System.Text.Json;
-using Kiln;
+using Kiln.Resources;
 
 namespace Vessa.IntegrationTests.Resources;
 
 /// <summary>The bundle manifest rows of a game configuration file.</summary>
-internal sealed record ManifestRow(string Table, string Key, string Uri, uint Crc, Hash128 Hash, bool IsLocal)
+internal sealed record ManifestRow(string Table, string Key, string Uri, uint Crc, ContentHash Hash, bool IsLocal)
 {
     public static List<ManifestRow> Read(string configPath)
     {
@@ -15,7 +15,7 @@ internal sealed record ManifestRow(string Table, string Key, string Uri, uint Cr
             foreach (var row in document.RootElement.GetProperty(table).EnumerateArray())
             {
                 var address = row.GetProperty("Address");
-                Assert.True(Hash128.TryParse(address.GetProperty("_hashString").GetString(), out var hash));
+                Assert.True(ContentHash.TryParse(address.GetProperty("_hashString").GetString(), out var hash));
                 var key = table switch
                 {
                     "BackgroundManifests" => row.GetProperty("Asset").GetRawText(),

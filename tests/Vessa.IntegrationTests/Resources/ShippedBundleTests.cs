@@ -1,6 +1,6 @@
 using System.IO.Hashing;
-using Kiln;
 using Vessa.ContentTool;
+using Kiln.Resources;
 
 namespace Vessa.IntegrationTests.Resources;
 
@@ -23,7 +23,7 @@ public class ShippedBundleTests
             Assert.True(File.Exists(path), $"{row.Table} row {row.Key} names {row.Uri}, which was not built");
             var bytes = File.ReadAllBytes(path);
             Assert.Equal(Crc32.HashToUInt32(bytes), row.Crc);
-            Assert.Equal(Hash128.Compute(bytes), row.Hash);
+            Assert.Equal(ContentHash.Compute(bytes), row.Hash);
             Assert.True(AssetBundle.TryLoadFromFile(path, row.Crc, AssetBundleSettings.Default, out var bundle, out var error), error);
             switch (row.Table)
             {

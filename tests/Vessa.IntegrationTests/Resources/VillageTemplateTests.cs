@@ -1,7 +1,9 @@
-using Kiln;
 using Kiln.Testing;
 using Kiln.UI;
 using Vessa.ContentTool;
+using Kiln.Animation;
+using Kiln.Resources;
+using Kiln.Scenes;
 
 namespace Vessa.IntegrationTests.Resources;
 

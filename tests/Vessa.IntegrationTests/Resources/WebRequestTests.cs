@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Kiln;
+using Kiln.Networking;
 
 namespace Vessa.IntegrationTests.Resources;
 
@@ -26,18 +26,18 @@ public sealed class WebRequestTests : IAsyncLifetime
     public void A_200_publishes_code_bytes_and_success_together()
     {
         using var request = KilnWebRequest.Get(_server.BaseUrl + "/test/bytes/5000");
-        Assert.Equal(WebRequestResult.InProgress, request.Result);
+        Assert.Equal(WebRequestOutcome.Pending, request.Result);
         Assert.Null(request.Data);
 
-        var operation = request.SendWebRequest();
+        var operation = request.Send();
         Poll.Until(() => operation.IsDone);
 
-        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(WebRequestOutcome.Succeeded, request.Result);
         Assert.Equal(200, request.ResponseCode);
         Assert.Equal(BundleTestServer.Pattern(5000), request.Data);
         Assert.Equal(1f, operation.Progress);
         Assert.Empty(request.Error);
-        Assert.False(request.IsHttpError || request.IsNetworkError);
+        Assert.False(request.HasErrorStatus || request.IsConnectionFailure);
     }
 
     [Theory]
@@ -47,11 +47,11 @@ public sealed class WebRequestTests : IAsyncLifetime
     public void An_error_status_is_a_protocol_error_with_its_code(string path, int code)
     {
         using var request = KilnWebRequest.Get(_server.BaseUrl + path);
-        request.SendWebRequest();
+        request.Send();
         Poll.Until(() => request.IsDone);
 
-        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
-        Assert.True(request.IsHttpError);
+        Assert.Equal(WebRequestOutcome.ErrorStatus, request.Result);
+        Assert.True(request.HasErrorStatus);
         Assert.Equal(code, request.ResponseCode);
         Assert.Contains(code.ToString(), request.Error);
         Assert.Null(request.Data);
@@ -66,11 +66,11 @@ public sealed class WebRequestTests : IAsyncLifetime
         listener.Stop();
 
         using var request = KilnWebRequest.Get($"http://127.0.0.1:{port}/x");
-        request.SendWebRequest();
+        request.Send();
         Poll.Until(() => request.IsDone);
 
-        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
-        Assert.True(request.IsNetworkError);
+        Assert.Equal(WebRequestOutcome.ConnectionFailed, request.Result);
+        Assert.True(request.IsConnectionFailure);
         Assert.Equal(0, request.ResponseCode);
         Assert.NotEmpty(request.Error);
     }
@@ -79,10 +79,10 @@ public sealed class WebRequestTests : IAsyncLifetime
     public void A_slow_reply_times_out()
     {
         using var request = KilnWebRequest.Get(_server.BaseUrl + "/test/slow", new WebRequestOptions { Timeout = TimeSpan.FromMilliseconds(300) });
-        request.SendWebRequest();
+        request.Send();
         Poll.Until(() => request.IsDone);
 
-        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(WebRequestOutcome.ConnectionFailed, request.Result);
         Assert.Equal("Request timeout", request.Error);
     }
 
@@ -92,10 +92,10 @@ public sealed class WebRequestTests : IAsyncLifetime
     public void A_reply_over_the_size_cap_fails_without_data(string path)
     {
         using var request = KilnWebRequest.Get(_server.BaseUrl + path, new WebRequestOptions { MaxBytes = 10_000 });
-        request.SendWebRequest();
+        request.Send();
         Poll.Until(() => request.IsDone);
 
-        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(WebRequestOutcome.ConnectionFailed, request.Result);
         Assert.Contains("10000-byte limit", request.Error);
         Assert.Null(request.Data);
     }
@@ -104,12 +104,12 @@ public sealed class WebRequestTests : IAsyncLifetime
     public void Abort_ends_a_running_request_at_once()
     {
         var request = KilnWebRequest.Get(_server.BaseUrl + "/test/slow");
-        request.SendWebRequest();
+        request.Send();
 
         request.Abort();
 
         Assert.True(request.IsDone);
-        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(WebRequestOutcome.ConnectionFailed, request.Result);
         Assert.Equal("Request aborted", request.Error);
         request.Dispose();
         Assert.Equal("Request aborted", request.Error);
@@ -121,10 +121,10 @@ public sealed class WebRequestTests : IAsyncLifetime
     public void Only_http_addresses_are_fetched(string url)
     {
         using var request = KilnWebRequest.Get(url);
-        request.SendWebRequest();
+        request.Send();
         Poll.Until(() => request.IsDone);
 
-        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal(WebRequestOutcome.ConnectionFailed, request.Result);
         Assert.Null(request.Data);
     }
 }

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using Kiln;
 using qmx.core.persistance;
 using Vessa.App;
 using Vessa.Data;

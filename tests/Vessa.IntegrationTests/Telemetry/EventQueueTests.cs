@@ -1,11 +1,12 @@
 using System.Text.Json.Nodes;
-using Kiln;
 using KilnNode = Kiln.Json.JsonNode;
 using Vessa.App;
 using Vessa.DevServer;
 using Vessa.IntegrationTests.DevServer;
 using Vessa.IntegrationTests.Net;
 using Vessa.Telemetry;
+using Kiln.App;
+using Kiln.Diagnostics;
 
 namespace Vessa.IntegrationTests.Telemetry;
 

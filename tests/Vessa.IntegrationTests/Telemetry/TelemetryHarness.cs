@@ -1,4 +1,3 @@
-using Kiln;
 using qmx.core.persistance;
 using Vessa.App;
 using Vessa.Data;
@@ -6,6 +5,7 @@ using Vessa.IntegrationTests.DevServer;
 using Vessa.IntegrationTests.Net;
 using Vessa.Net;
 using Vessa.Telemetry;
+using Kiln.App;
 
 namespace Vessa.IntegrationTests.Telemetry;
 

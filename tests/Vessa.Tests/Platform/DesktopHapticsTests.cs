@@ -1,4 +1,4 @@
-using Vessa.Platform;
+using Platform;
 
 namespace Vessa.Tests.Platform;
 

@@ -1,6 +1,7 @@
-using Kiln;
 using Kiln.Testing;
 using Vessa.App;
+using Kiln.Diagnostics;
+using Kiln.Time;
 
 namespace Vessa.Tests.app;
 

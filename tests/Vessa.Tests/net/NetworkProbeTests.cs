@@ -83,7 +83,7 @@ public sealed class NetworkProbeTests
         {
             var (request, completed) = Pending[0];
             Pending.RemoveAt(0);
-            if (status == 0) request.Fail(Kiln.WebRequestResult.ConnectionError, ServerWebRequest.ErrorCannotConnect);
+            if (status == 0) request.Fail(Kiln.Networking.WebRequestOutcome.ConnectionFailed, ServerWebRequest.ErrorCannotConnect);
             else request.CompleteWithReply(status, null, [], []);
             completed(request);
         }

@@ -1,5 +1,5 @@
-using Kiln;
 using Vessa.Net;
+using Kiln.App;
 
 namespace Vessa.Tests.net;
 

@@ -1,8 +1,8 @@
-using Kiln;
 using Vessa.Configs;
 using Vessa.Net;
-using Vessa.Platform;
+using Platform;
 using Vessa.Telemetry;
+using Kiln.App;
 
 namespace Vessa.Tests.telemetry;
 

@@ -1,9 +1,9 @@
-using Kiln;
 using Kiln.Testing;
 using qmx.firebase;
 using Vessa.App;
-using Vessa.Platform;
+using Platform;
 using Vessa.Tests.net;
+using Kiln.Diagnostics;
 
 namespace Vessa.Tests.telemetry;
 

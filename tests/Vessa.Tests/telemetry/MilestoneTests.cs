@@ -1,5 +1,5 @@
 using Vessa.Data;
-using Vessa.Platform;
+using Platform;
 using Vessa.Telemetry;
 
 namespace Vessa.Tests.telemetry;
@@ -14,7 +14,7 @@ public sealed class MilestoneTests : IDisposable
 
     public MilestoneTests()
     {
-        var adjust = new AdjustService(_f.Queue, new DesktopAttribution(), AttributionSettings.Default, new Kiln.AppInfo(null));
+        var adjust = new AdjustService(_f.Queue, new DesktopAttribution(), AttributionSettings.Default, new Kiln.App.AppInfo(null));
         _service = new AdjustTelemetryService(_f.Queue, _f.Server, _f.Bus, _social, adjust, _f.Profile);
     }
 
@@ -72,7 +72,7 @@ public sealed class MilestoneTests : IDisposable
     public void The_day_of_play_counts_from_the_saved_first_play_time(int daysLater, int day, string? milestone)
     {
         // The first-play time as the profile text keeps it: unix seconds read back.
-        var profile = Kiln.JsonUtility.FromJson<PlayerData>(Kiln.JsonUtility.ToJson(WithFirstPlay(_f.Profile.Value, new DateTime(2026, 3, 1, 9, 0, 0, DateTimeKind.Utc))));
+        var profile = Kiln.Json.JsonUtility.FromJson<PlayerData>(Kiln.Json.JsonUtility.ToJson(WithFirstPlay(_f.Profile.Value, new DateTime(2026, 3, 1, 9, 0, 0, DateTimeKind.Utc))));
         profile.LocalCache.AppsFlyerTelemetryHistory = new AppsFlyerTelemetryHistory();
         _f.Profile.Value = profile;
         ProfileClock.Source = () => new DateTime(2026, 3, 1, 10, 0, 0, DateTimeKind.Utc).AddDays(daysLater);

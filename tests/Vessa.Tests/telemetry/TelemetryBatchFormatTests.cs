@@ -1,9 +1,9 @@
-using Kiln;
 using Kiln.Json;
 using qmx.core.serialization.universal;
 using Vessa.Net;
 using Vessa.Telemetry;
 using Vessa.Tests.net;
+using Kiln.App;
 
 namespace Vessa.Tests.telemetry;
 

@@ -1,4 +1,3 @@
-using Kiln;
 using Kiln.Signals;
 using Kiln.Testing;
 using qmx.core.persistance;
@@ -7,6 +6,7 @@ using Vessa.Data;
 using Vessa.Net;
 using Vessa.Telemetry;
 using Vessa.Tests.net;
+using Kiln.App;
 
 namespace Vessa.Tests.telemetry;
 

@@ -72,13 +72,13 @@ internal static class JsonAccessors
 
     private static RefAction<T>? Hook<T>(string caller)
     {
-        if (!typeof(ISerializationCallbackReceiver).IsAssignableFrom(typeof(T))) return null;
+        if (!typeof(IJsonHooks).IsAssignableFrom(typeof(T))) return null;
         // A constrained generic call runs a struct's hook on the value itself, not on a boxed copy.
         var method = typeof(JsonAccessors).GetMethod(caller, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(typeof(T));
         return (RefAction<T>)Delegate.CreateDelegate(typeof(RefAction<T>), method);
     }
 
-    private static void CallBefore<T>(ref T value) where T : ISerializationCallbackReceiver => value.OnBeforeSerialize();
+    private static void CallBefore<T>(ref T value) where T : IJsonHooks => value.BeforeJsonWrite();
 
-    private static void CallAfter<T>(ref T value) where T : ISerializationCallbackReceiver => value.OnAfterDeserialize();
+    private static void CallAfter<T>(ref T value) where T : IJsonHooks => value.AfterJsonRead();
 }

@@ -46,7 +46,7 @@ internal static class JsonTypePlans
     {
         if (field.IsStatic || field.IsLiteral || field.IsInitOnly) return false;
         if (IsMarkedNonSerialized(field)) return false;
-        return field.IsPublic || field.IsDefined(typeof(SerializeFieldAttribute), inherit: false);
+        return field.IsPublic || field.IsDefined(typeof(JsonFieldAttribute), inherit: false);
     }
 
     // [Serializable] and [NonSerialized] are stored as metadata flags; they are this form's markers,

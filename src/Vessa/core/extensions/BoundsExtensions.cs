@@ -1,5 +1,6 @@
 using System.Numerics;
-using Kiln;
+using Kiln.Mathematics;
+using Kiln.Scenes;
 
 namespace qmx.core.extensions;
 

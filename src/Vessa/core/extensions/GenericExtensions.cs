@@ -1,6 +1,8 @@
 using System.Numerics;
-using Kiln;
 using qmx.core.extensions;
+using Kiln.Diagnostics;
+using Kiln.Resources;
+using Kiln.Scenes;
 
 /// <summary>Scope helpers, vector copies with one coordinate replaced, a 64-bit clamp and typed bundle look-ups.</summary>
 public static class GenericExtensions

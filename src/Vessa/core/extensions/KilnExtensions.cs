@@ -1,5 +1,7 @@
 using System.Numerics;
-using Kiln;
+using Kiln.App;
+using Kiln.Mathematics;
+using Kiln.Scenes;
 
 namespace qmx.core.extensions;
 

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
-using Kiln;
 using qmx.core.pools;
+using Kiln.Scenes;
 
 namespace qmx.core.extensions;
 

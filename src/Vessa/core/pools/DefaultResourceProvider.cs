@@ -1,4 +1,7 @@
-using Kiln;
+using Kiln.Diagnostics;
+using Kiln.Resources;
+using Kiln.Scenes;
+
 
 namespace qmx.core.pools;
 

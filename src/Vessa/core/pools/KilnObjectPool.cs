@@ -1,5 +1,7 @@
-using Kiln;
 using qmx.core.extensions;
+using Kiln.Diagnostics;
+using Kiln.Resources;
+using Kiln.Scenes;
 
 namespace qmx.core.pools;
 

@@ -1,4 +1,5 @@
-using Kiln;
+using Kiln.Scenes;
+
 
 namespace qmx.core.pools;
 

@@ -1,4 +1,4 @@
-using Kiln;
+using Kiln.Json;
 
 namespace Vessa.Net;
 
@@ -6,7 +6,7 @@ namespace Vessa.Net;
 [Serializable]
 public class ConfigManifest
 {
-    [SerializeField]
+    [JsonField]
     protected List<ConfigCollection> Manifests = new();
 
     /// <summary>The first collection of that name (ordinal); false when there is none.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
-using Kiln;
 using Vessa.Data;
+using Kiln.Diagnostics;
+using Kiln.Time;
 
 namespace Vessa.Net;
 

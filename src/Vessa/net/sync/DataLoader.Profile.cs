@@ -1,10 +1,10 @@
-using Kiln;
 using Kiln.Json;
 using qmx.core.saveio;
 using qmx.core.serialization.universal;
 using Vessa.Data;
 using Vessa.Net.Transport;
 using Vessa.Wallet;
+using Kiln.Diagnostics;
 
 namespace Vessa.Net;
 

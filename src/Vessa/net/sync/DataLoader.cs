@@ -1,4 +1,3 @@
-using Kiln;
 using Kiln.Json;
 using Kiln.Signals;
 using qmx.core.extensions;
@@ -9,6 +8,7 @@ using Vessa.Net.Transport;
 using Vessa.Telemetry;
 using qmx.firebase;
 using Vessa.Wallet;
+using Kiln.Diagnostics;
 
 namespace Vessa.Net;
 

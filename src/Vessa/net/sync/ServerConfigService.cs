@@ -1,4 +1,3 @@
-using Kiln;
 using Kiln.Signals;
 using qmx.core.persistance;
 using qmx.core.saveio;
@@ -6,6 +5,8 @@ using Vessa.Configs;
 using Vessa.Configs.Data;
 using Vessa.Configs.Transport;
 using Vessa.Data;
+using Kiln.Diagnostics;
+using Kiln.Json;
 
 namespace Vessa.Net;
 

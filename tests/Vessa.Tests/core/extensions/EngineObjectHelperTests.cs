@@ -1,7 +1,9 @@
 using System.Numerics;
-using Kiln;
 using Kiln.Testing;
 using qmx.core.extensions;
+using Kiln.App;
+using Kiln.Mathematics;
+using Kiln.Scenes;
 
 namespace Vessa.Tests.core.extensions;
 

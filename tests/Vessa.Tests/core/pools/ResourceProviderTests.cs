@@ -1,6 +1,7 @@
-using Kiln;
 using Kiln.Testing;
 using qmx.core.pools;
+using Kiln.Resources;
+using Kiln.Scenes;
 
 namespace Vessa.Tests.core.pools;
 

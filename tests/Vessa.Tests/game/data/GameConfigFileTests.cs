@@ -1,7 +1,8 @@
-using Kiln;
 using Kiln.Json;
 using Vessa.Configs;
 using Vessa.Rewards;
+using Kiln.Diagnostics;
+using Kiln.Resources;
 
 namespace Vessa.Tests.Game.Data;
 
@@ -147,7 +148,7 @@ public sealed class GameConfigFileTests
             }
             var bytes = File.ReadAllBytes(path);
             if (System.IO.Hashing.Crc32.HashToUInt32(bytes) != address.Crc) problems.Add($"{row}: Crc {address.Crc} does not match bundle {address.Uri}");
-            if (Hash128.Compute(bytes) != address.Hash) problems.Add($"{row}: _hashString \"{address.HashString}\" does not match bundle {address.Uri}");
+            if (ContentHash.Compute(bytes) != address.Hash) problems.Add($"{row}: _hashString \"{address.HashString}\" does not match bundle {address.Uri}");
         }
 
         Assert.True(problems.Count == 0, "game_config: " + string.Join("; ", problems));

@@ -1,9 +1,9 @@
-using Kiln;
 using Kiln.Json;
 using Vessa.Configs;
 using Vessa.Data;
 using Vessa.Rewards;
 using Vessa.Wallet;
+using Kiln.Diagnostics;
 
 namespace Vessa.Tests.Game.Data;
 

@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
-using Kiln;
 using Vessa.Data;
 using Vessa.Net.Transport;
+using Kiln.Json;
 
 namespace Vessa.Tests.Game.Data;
 

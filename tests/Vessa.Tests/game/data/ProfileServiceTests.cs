@@ -1,10 +1,10 @@
-using Kiln;
 using Kiln.Signals;
 using qmx.core.persistance;
 using Vessa.Configs;
 using Vessa.Data;
 using Vessa.Telemetry;
 using Vessa.Wallet;
+using Kiln.Json;
 
 namespace Vessa.Tests.Game.Data;
 

@@ -1,9 +1,9 @@
-using Kiln;
 using Kiln.Json;
 using qmx.core.serialization.universal;
 using Vessa.Configs;
 using Vessa.Rewards;
 using Vessa.Wallet;
+using Kiln.Resources;
 
 namespace Vessa.Tests.Game.Data;
 
@@ -77,11 +77,11 @@ public sealed class RewardRecordTests
     {
         var address = JsonUtility.FromJson<ManifestAddress>("""{"Uri":"bg_1","Crc":3335305609,"IsLocal":true,"_hashString":"407c9a9f18781b32a93a5dad4ca0c2d1"}""");
 
-        Assert.Equal(new Hash128(0x407c9a9f18781b32, 0xa93a5dad4ca0c2d1), address.Hash);
+        Assert.Equal(new ContentHash(0x407c9a9f18781b32, 0xa93a5dad4ca0c2d1), address.Hash);
         Assert.Equal(3335305609u, address.Crc);
         Assert.Contains("\"_hashString\":\"407c9a9f18781b32a93a5dad4ca0c2d1\"", JsonUtility.ToJson(address));
 
-        Assert.Equal(Hash128.Empty, JsonUtility.FromJson<ManifestAddress>("""{"_hashString":"not-a-hash"}""").Hash);
-        Assert.Equal(Hash128.Empty, JsonUtility.FromJson<ManifestAddress>("{}").Hash);
+        Assert.Equal(ContentHash.Empty, JsonUtility.FromJson<ManifestAddress>("""{"_hashString":"not-a-hash"}""").Hash);
+        Assert.Equal(ContentHash.Empty, JsonUtility.FromJson<ManifestAddress>("{}").Hash);
     }
 }

@@ -1,6 +1,6 @@
 using qmx.firebase;
 using Vessa.Net;
-using Vessa.Platform;
+using Platform;
 using static Vessa.Net.DataLoader;
 
 namespace Vessa.Tests.net.sync;

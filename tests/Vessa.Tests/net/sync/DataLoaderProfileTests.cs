@@ -1,8 +1,8 @@
-using Kiln;
 using Vessa.Data;
 using Vessa.Net;
 using Vessa.Net.Transport;
 using static Vessa.Net.DataLoader;
+using Kiln.Json;
 
 namespace Vessa.Tests.net.sync;
 
@@ -129,7 +129,7 @@ public sealed class DataLoaderProfileTests
 
         // The newest applied time is in the saved profile, so a fresh start does not apply them again.
         Assert.True(rig.Store.LoadPlayerData(out var stored));
-        Assert.Equal(1_772_000_005, Kiln.JsonUtility.FromJson<PlayerData>(Kiln.JsonUtility.ToJson(stored!)).GameStats.LastTimeRemoteDataVerifiedUnix);
+        Assert.Equal(1_772_000_005, Kiln.Json.JsonUtility.FromJson<PlayerData>(Kiln.Json.JsonUtility.ToJson(stored!)).GameStats.LastTimeRemoteDataVerifiedUnix);
         rig.Profile.Value = null!;
         rig.Loader.LoadGame();
         rig.Server.Last(Api.ServerTimeUrl).Complete(SyncRig.Time());

@@ -1,5 +1,4 @@
 using System.Text;
-using Kiln;
 using Kiln.Signals;
 using qmx.core.persistance;
 using Vessa.Configs;
@@ -7,6 +6,9 @@ using Vessa.Configs.Data;
 using Vessa.Configs.Transport;
 using Vessa.Data;
 using Vessa.Net;
+using Kiln.App;
+using Kiln.Diagnostics;
+using Kiln.Json;
 
 namespace Vessa.Tests.net.sync;
 

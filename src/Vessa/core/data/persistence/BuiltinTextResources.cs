@@ -1,4 +1,5 @@
-using Kiln;
+using Kiln.Resources;
+
 
 namespace qmx.core.persistance;
 

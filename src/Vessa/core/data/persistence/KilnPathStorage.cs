@@ -1,6 +1,8 @@
 using System.Text;
-using Kiln;
 using qmx.core.serialization.universal;
+using Kiln.App;
+using Kiln.Diagnostics;
+using Kiln.Json;
 
 namespace qmx.core.persistance;
 

@@ -1,4 +1,5 @@
-using Kiln;
+using Kiln.Json;
+
 
 namespace qmx.core.persistance;
 

@@ -42,7 +42,7 @@ public class SaveLoadPipeline<T> : ISaveLoadPipeline
             }
             catch (JsonParseException e)
             {
-                Kiln.Log.Error($"SaveLoadPipeline.Load :: {path} is not valid JSON: {e.Message}");
+                Kiln.Diagnostics.Log.Error($"SaveLoadPipeline.Load :: {path} is not valid JSON: {e.Message}");
                 return false;
             }
             foreach (var row in Backup) Repository.Add(row);

@@ -48,7 +48,7 @@ public class SingleSaveLoadPipeline<T> : ISaveLoadPipeline
         }
         catch (JsonParseException e)
         {
-            Kiln.Log.Error($"SingleSaveLoadPipeline.Load :: {path} is not valid JSON: {e.Message}");
+            Kiln.Diagnostics.Log.Error($"SingleSaveLoadPipeline.Load :: {path} is not valid JSON: {e.Message}");
             return false;
         }
         Value.Value = tree.IsObject && tree.Count > 0 ? Serializer.Deserialize(tree) : InitialValueFactory();

@@ -1,6 +1,6 @@
 using System.Collections;
-using Kiln;
 using qmx.core.extensions;
+using Kiln.Json;
 
 namespace qmx.core.repositories;
 
@@ -11,10 +11,10 @@ namespace qmx.core.repositories;
 /// keeps it; both rows stay in the list. Main thread only.
 /// </summary>
 [Serializable]
-public class NativeRepository<T, TKey> : IKeyRepository<T, TKey>, ISerializationCallbackReceiver
+public class NativeRepository<T, TKey> : IKeyRepository<T, TKey>, IJsonHooks
     where TKey : notnull
 {
-    [SerializeField] private List<T> _entries;
+    [JsonField] private List<T> _entries;
     private readonly Func<T, TKey> _keyGetter;
     private Dictionary<TKey, int> _byKey;
 
@@ -97,7 +97,7 @@ public class NativeRepository<T, TKey> : IKeyRepository<T, TKey>, ISerialization
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
-    public virtual void OnBeforeSerialize()
+    public virtual void BeforeJsonWrite()
     {
     }
 
@@ -105,7 +105,7 @@ public class NativeRepository<T, TKey> : IKeyRepository<T, TKey>, ISerialization
     /// The serializer has just replaced the row list: index it the way construction does (later row wins),
     /// so no row is left unreachable.
     /// </summary>
-    public virtual void OnAfterDeserialize()
+    public virtual void AfterJsonRead()
     {
         _entries ??= new List<T>();
         // A repository the serializer made without a constructor has no key getter to index with.

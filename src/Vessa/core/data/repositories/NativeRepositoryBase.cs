@@ -1,4 +1,4 @@
-using Kiln;
+using Kiln.Json;
 
 namespace qmx.core.repositories;
 
@@ -6,7 +6,7 @@ namespace qmx.core.repositories;
 [Serializable]
 public class NativeRepositoryBase<T>
 {
-    [SerializeField] protected List<T>? _entries;
+    [JsonField] protected List<T>? _entries;
 
     public NativeRepositoryBase()
     {

@@ -1,4 +1,5 @@
-using Kiln;
+using Kiln.Diagnostics;
+
 
 namespace qmx.core.repositories;
 

@@ -1,4 +1,5 @@
-using Kiln;
+using Kiln.App;
+
 
 namespace qmx.core.saveio;
 

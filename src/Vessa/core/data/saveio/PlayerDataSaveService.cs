@@ -1,7 +1,8 @@
-using Kiln;
 using Kiln.Json;
 using qmx.core.pools;
 using Vessa.Data;
+using Kiln.App;
+using Kiln.Diagnostics;
 
 namespace qmx.core.saveio;
 

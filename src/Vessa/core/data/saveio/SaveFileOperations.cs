@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text;
-using Kiln;
+using Kiln.App;
+using Kiln.Diagnostics;
 
 namespace qmx.core.saveio;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kiln;
 using Kiln.Json;
 using qmx.core.extensions;
 

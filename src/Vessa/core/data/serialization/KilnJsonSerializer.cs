@@ -1,4 +1,3 @@
-using Kiln;
 using Kiln.Json;
 
 namespace qmx.core.serialization.universal;

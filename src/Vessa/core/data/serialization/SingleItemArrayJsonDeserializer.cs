@@ -1,5 +1,5 @@
-using Kiln;
 using Kiln.Json;
+using Kiln.Diagnostics;
 
 namespace qmx.core.serialization.universal;
 

@@ -1,9 +1,9 @@
-using Kiln;
 using Kiln.Json;
 using qmx.core.collections;
 using qmx.core.repositories;
 using Vessa.Data;
 using Vessa.Rewards;
+using Kiln.Diagnostics;
 
 namespace Vessa.Configs;
 

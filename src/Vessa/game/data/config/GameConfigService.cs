@@ -1,8 +1,8 @@
-using Kiln;
 using qmx.core.persistance;
 using qmx.core.repositories;
 using Vessa.Data;
 using Vessa.Rewards;
+using Kiln.Diagnostics;
 
 namespace Vessa.Configs;
 

@@ -25,7 +25,7 @@ public static class DeviceDescription
     public static double UtcOffsetMillis => TimeZoneInfo.Local.GetUtcOffset(DateTime.Now).Ticks * 0.0001;
 
     /// <summary>Uses the engine's device information (model and system texts as the platform reports them).</summary>
-    public static void Use(Kiln.SystemInfo systemInfo)
+    public static void Use(Kiln.App.SystemInfo systemInfo)
     {
         ArgumentNullException.ThrowIfNull(systemInfo);
         _model = () => systemInfo.DeviceModel;

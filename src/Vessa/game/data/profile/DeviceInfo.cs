@@ -1,21 +1,22 @@
-using Kiln;
+using Kiln.Json;
+
 
 namespace Vessa.Data;
 
 /// <summary>The device that wrote the profile; refreshed every time the record is written.</summary>
 [Serializable]
-public class DeviceInfo : ISerializationCallbackReceiver
+public class DeviceInfo : IJsonHooks
 {
     public string DeviceModel = null!;
     public string OperatingSystem = null!;
     public double UtcOffsetMillis;
 
-    public void OnBeforeSerialize()
+    public void BeforeJsonWrite()
     {
         DeviceModel = DeviceDescription.Model;
         OperatingSystem = DeviceDescription.OperatingSystem;
         UtcOffsetMillis = DeviceDescription.UtcOffsetMillis;
     }
 
-    public void OnAfterDeserialize() { }
+    public void AfterJsonRead() { }
 }

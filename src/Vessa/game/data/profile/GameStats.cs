@@ -1,4 +1,5 @@
-using Kiln;
+using Kiln.Json;
+
 
 namespace Vessa.Data;
 
@@ -8,7 +9,7 @@ namespace Vessa.Data;
 /// without those fields leaves the date-times at their constructed values.
 /// </summary>
 [Serializable]
-public class GameStats : ISerializationCallbackReceiver
+public class GameStats : IJsonHooks
 {
     /// <summary>Marks a unix-seconds field that the text did not carry.</summary>
     internal const long NotInText = long.MinValue;
@@ -55,14 +56,14 @@ public class GameStats : ISerializationCallbackReceiver
         return (int)Math.Clamp(Math.Floor(days), int.MinValue + 1, int.MaxValue - 1) + 1;
     }
 
-    public void OnBeforeSerialize()
+    public void BeforeJsonWrite()
     {
         FirstPlayTimeUnix = ProfileClock.ToUnixSeconds(FirstPlayTime);
         LastPlayTimeUnix = ProfileClock.ToUnixSeconds(LastPlayTime);
         LastTimeRemoteDataVerifiedUnix = ProfileClock.ToUnixSeconds(LastTimeRemoteDataVerified);
     }
 
-    public void OnAfterDeserialize()
+    public void AfterJsonRead()
     {
         if (FirstPlayTimeUnix != NotInText) FirstPlayTime = ProfileClock.FromUnixSeconds(FirstPlayTimeUnix);
         if (LastPlayTimeUnix != NotInText) LastPlayTime = ProfileClock.FromUnixSeconds(LastPlayTimeUnix);

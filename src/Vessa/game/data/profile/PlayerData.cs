@@ -39,5 +39,5 @@ public class PlayerData
     /// An independent copy through the profile's own text form: what a save and a load would give
     /// (memory-only parts come back fresh).
     /// </summary>
-    public PlayerData DeepCopy() => Kiln.JsonUtility.FromJson<PlayerData>(Kiln.JsonUtility.ToJson(this));
+    public PlayerData DeepCopy() => Kiln.Json.JsonUtility.FromJson<PlayerData>(Kiln.Json.JsonUtility.ToJson(this));
 }

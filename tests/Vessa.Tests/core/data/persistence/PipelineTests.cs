@@ -1,4 +1,3 @@
-using Kiln;
 using Kiln.Json;
 using qmx.core;
 using qmx.core.persistance;

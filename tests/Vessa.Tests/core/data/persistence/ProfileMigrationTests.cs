@@ -1,6 +1,6 @@
-using Kiln;
 using Kiln.Json;
 using qmx.core.persistance.migrations;
+using Kiln.Diagnostics;
 
 namespace Vessa.Tests.core.data.persistence;
 

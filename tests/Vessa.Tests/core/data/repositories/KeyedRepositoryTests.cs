@@ -1,5 +1,5 @@
-using Kiln;
 using qmx.core.repositories;
+using Kiln.Json;
 
 namespace Vessa.Tests.core.data.repositories;
 

@@ -1,8 +1,8 @@
-using Kiln;
 using Kiln.Tests.App;
 using qmx.core.saveio;
 using Vessa.Data;
 using Vessa.Tests.Game.Data;
+using Kiln.Json;
 
 namespace Vessa.Tests.core.data.saveio;
 

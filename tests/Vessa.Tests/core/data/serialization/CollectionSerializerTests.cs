@@ -1,7 +1,7 @@
 using System.Text;
-using Kiln;
 using Kiln.Json;
 using qmx.core.serialization.universal;
+using Kiln.Diagnostics;
 
 namespace Vessa.Tests.core.data.serialization;
 

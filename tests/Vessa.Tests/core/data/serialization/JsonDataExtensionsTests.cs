@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Kiln;
 using Kiln.Json;
 using qmx.core.serialization.universal;
+using Kiln.Scenes;
 
 namespace Vessa.Tests.core.data.serialization;
 

@@ -1,6 +1,6 @@
-using Kiln;
 using Kiln.Json;
 using qmx.core.serialization.universal;
+using Kiln.Diagnostics;
 
 namespace qmx.core.persistance.migrations;
 

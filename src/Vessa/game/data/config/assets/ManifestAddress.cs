@@ -1,4 +1,6 @@
-using Kiln;
+using Kiln.Json;
+using Kiln.Resources;
+
 
 namespace Vessa.Configs;
 
@@ -7,18 +9,18 @@ namespace Vessa.Configs;
 /// digits in <c>_hashString</c>; a text that is not such a hash leaves <see cref="Hash"/> empty.
 /// </summary>
 [Serializable]
-public struct ManifestAddress : ISerializationCallbackReceiver
+public struct ManifestAddress : IJsonHooks
 {
     public string Uri;
     /// <summary>Not written itself (an engine value type): <c>_hashString</c> carries it.</summary>
-    public Hash128 Hash;
+    public ContentHash Hash;
     public uint Crc;
     public bool IsLocal;
-    [SerializeField] private string _hashString;
+    [JsonField] private string _hashString;
 
     public readonly string HashString => _hashString ?? string.Empty;
 
-    public void OnBeforeSerialize() => _hashString = Hash.ToString();
+    public void BeforeJsonWrite() => _hashString = Hash.ToString();
 
-    public void OnAfterDeserialize() => Hash = Hash128.TryParse(_hashString, out var hash) ? hash : Hash128.Empty;
+    public void AfterJsonRead() => Hash = ContentHash.TryParse(_hashString, out var hash) ? hash : ContentHash.Empty;
 }

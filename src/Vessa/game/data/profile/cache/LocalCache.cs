@@ -1,6 +1,6 @@
 using qmx.core.serialization.universal;
-using Kiln;
 using Kiln.Json;
+using Kiln.Diagnostics;
 
 namespace Vessa.Data;
 
@@ -10,7 +10,7 @@ namespace Vessa.Data;
 /// constructed values.
 /// </summary>
 [Serializable]
-public class LocalCache : ISerializationCallbackReceiver
+public class LocalCache : IJsonHooks
 {
     public bool Music;
     public bool Sfx;
@@ -26,7 +26,7 @@ public class LocalCache : ISerializationCallbackReceiver
     public AppsFlyerTelemetryHistory AppsFlyerTelemetryHistory = null!;
     public StoreProductHistory StoreProductHistory = null!;
 
-    public void OnBeforeSerialize()
+    public void BeforeJsonWrite()
     {
         ForcedNewsTimeUnix = ProfileClock.ToUnixSeconds(ForcedNewsTime);
         LastShownShieldsUnix = ProfileClock.ToUnixSeconds(LastShownShields);
@@ -34,7 +34,7 @@ public class LocalCache : ISerializationCallbackReceiver
         LastVersionSentUnix = ProfileClock.ToUnixSeconds(LastVersionSent);
     }
 
-    public void OnAfterDeserialize()
+    public void AfterJsonRead()
     {
         if (ForcedNewsTimeUnix != GameStats.NotInText) ForcedNewsTime = ProfileClock.FromUnixSeconds(ForcedNewsTimeUnix);
         if (LastShownShieldsUnix != GameStats.NotInText) LastShownShields = ProfileClock.FromUnixSeconds(LastShownShieldsUnix);
