@@ -52,6 +52,7 @@ public static class Program
         {
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
+            Stats = options.Stats,
         });
         return host.Run();
     }
