@@ -101,6 +101,7 @@ public sealed class AnimDemo : IDemo
         system.ColorOverLifetime.Color = new ColorGradient((0f, Color.White), (0.8f, Color.White), (1f, Color.White with { A = 0f }));
         node.AddComponent(system);
         node.AddComponent(new ParticleSystemRenderer { Sprite = sheet.TryGetSprite("coin", out var coin) ? coin : null });
+        if (clip == null) return;
         node.AddComponent(new AudioSource());
         node.AddComponent(new ChimeOnBurst { Clip = clip });
     }
