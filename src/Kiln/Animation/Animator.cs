@@ -106,15 +106,22 @@ public sealed class Animator : Behaviour
     public void Play(int stateHash, int layer = -1, float normalizedTime = float.NegativeInfinity) =>
         Play(stateHash, layer, normalizedTime, null);
 
-    /// <summary>Instances of state behaviours of type T made for this animator so far (states entered at least once).</summary>
+    /// <summary>
+    /// This animator's state behaviours of type T, in layer and state order. Instances are made here
+    /// for states not entered yet, so a listener can attach before the state first plays.
+    /// </summary>
     public List<T> GetBehaviours<T>() where T : AnimatorStateHook
     {
         var list = new List<T>();
-        foreach (var set in _behaviours.Values)
+        if (_controller == null) return list;
+        foreach (var layer in _controller.Layers)
         {
-            foreach (var behaviour in set)
+            foreach (var state in layer.States)
             {
-                if (behaviour is T match) list.Add(match);
+                foreach (var behaviour in BehavioursOf(state))
+                {
+                    if (behaviour is T match) list.Add(match);
+                }
             }
         }
         return list;

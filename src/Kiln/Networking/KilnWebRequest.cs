@@ -187,6 +187,11 @@ public sealed class KilnWebRequest : IDisposable
             Publish(code, WebRequestOutcome.ErrorStatus, $"HTTP/1.1 {code} {response.ReasonPhrase}", null, null, false);
             return;
         }
+        if (!HttpReplyLength.IsValid(response))
+        {
+            Publish(code, WebRequestOutcome.ErrorStatus, HttpReplyLength.InvalidError, null, null, false);
+            return;
+        }
         var length = response.Content.Headers.ContentLength;
         if (length > _options.MaxBytes)
         {
@@ -306,6 +311,8 @@ public sealed class KilnWebRequest : IDisposable
     {
         var handler = new SocketsHttpHandler
         {
+            // A redirect would fetch from whatever host the reply names; it ends as a protocol error instead.
+            AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.All,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             ConnectTimeout = TimeSpan.FromSeconds(15),

@@ -188,17 +188,27 @@ internal static class AssetBundleReader
 
     private static Texture ReadImage(ZipArchive zip, JsonElement entry, string name, AssetBundleSettings settings, Unpacked unpacked)
     {
-        var bytes = ReadPayload(zip, entry, $"asset '{name}'", unpacked);
-        if (!ImageDecoder.TryDecode(bytes, settings.Images, out var texture, out var error)) throw new FormatException($"asset '{name}': {error}");
+        var what = $"asset '{name}'";
+        var file = PayloadName(entry, what);
+        // A picture named by many assets is decoded once and shared: its pixels count once.
+        if (unpacked.Pictures.TryGetValue(file, out var shared)) return shared;
+        var bytes = ReadEntry(zip, file, unpacked);
+        if (!ImageDecoder.TryIdentify(bytes, settings.Images, out var width, out var height, out var error)) throw new FormatException($"{what}: {error}");
+        unpacked.AddPixels((long)width * height);
+        if (!ImageDecoder.TryDecode(bytes, settings.Images, out var texture, out error)) throw new FormatException($"{what}: {error}");
         texture.Name = name;
+        unpacked.Pictures.Add(file, texture);
         return texture;
     }
 
-    private static byte[] ReadPayload(ZipArchive zip, JsonElement entry, string what, Unpacked unpacked)
+    private static byte[] ReadPayload(ZipArchive zip, JsonElement entry, string what, Unpacked unpacked) =>
+        ReadEntry(zip, PayloadName(entry, what), unpacked);
+
+    private static string PayloadName(JsonElement entry, string what)
     {
         var file = AssetJson.RequireString(entry, "file", what);
         if (!AssetBundleFormat.IsValidFileName(file) || file == AssetBundleFormat.ManifestEntry) throw new FormatException($"{what}: '{file}' is not a valid payload file name");
-        return ReadEntry(zip, file, unpacked);
+        return file;
     }
 
     private static byte[] ReadEntry(ZipArchive zip, string file, Unpacked unpacked)
@@ -224,8 +234,18 @@ internal static class AssetBundleReader
     private sealed class Unpacked(AssetBundleSettings settings)
     {
         private long _total;
+        private long _pixels;
 
         public AssetBundleSettings Settings { get; } = settings;
+
+        /// <summary>Pictures decoded so far, by payload file.</summary>
+        public Dictionary<string, Texture> Pictures { get; } = new(StringComparer.Ordinal);
+
+        public void AddPixels(long pixels)
+        {
+            _pixels += pixels;
+            if (_pixels > Settings.MaxDecodedPixels) throw new FormatException($"the pictures decode to more than {Settings.MaxDecodedPixels} pixels in all");
+        }
 
         public void Add(int bytes)
         {

@@ -19,5 +19,11 @@ public sealed record AssetBundleSettings
     /// <summary>Largest total unpacked from one bundle, over all its entries and every read of them.</summary>
     public long MaxUnpackedBytes { get; init; } = 512L * 1024 * 1024;
 
+    /// <summary>
+    /// Largest total of decoded pixels over all of one bundle's pictures (four bytes each in memory):
+    /// a small bundle can name large, well-compressed pictures.
+    /// </summary>
+    public long MaxDecodedPixels { get; init; } = 64L * 1024 * 1024;
+
     public int MaxAssets { get; init; } = 4096;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Kiln.Resources;
 
@@ -14,6 +15,8 @@ internal static class AssetJson
 
     public static JsonDocument Parse(ReadOnlyMemory<byte> utf8, string what)
     {
+        // The reader checks UTF-8 only where a string is decoded, and then throws a kind no loader expects.
+        if (!Utf8.IsValid(utf8.Span)) throw new FormatException($"{what} is not valid UTF-8");
         try
         {
             return JsonDocument.Parse(utf8, DocumentOptions);

@@ -1,4 +1,7 @@
-using StbImageSharp;
+using SixLabors.ImageSharp;
+using SixLabors.ImageSharp.Formats.Jpeg;
+using SixLabors.ImageSharp.Formats.Png;
+using Pixel = SixLabors.ImageSharp.PixelFormats.Rgba32;
 
 namespace Kiln.Resources;
 
@@ -9,6 +12,13 @@ public static class ImageDecoder
 
     private static ReadOnlySpan<byte> JpegSignature => [0xFF, 0xD8, 0xFF];
 
+    /// <summary>Only the two formats pictures come in: nothing else can be mistaken for one.</summary>
+    internal static Configuration Formats { get; } = new(new PngConfigurationModule(), new JpegConfigurationModule())
+    {
+        // Decoding runs on the caller's thread; a picture must not fan out over the pool.
+        MaxDegreeOfParallelism = 1,
+    };
+
     public static bool TryDecode(ReadOnlySpan<byte> encoded, out Texture texture, out string error) =>
         TryDecode(encoded, ImageLimits.Default, out texture, out error);
 
@@ -16,6 +26,36 @@ public static class ImageDecoder
     {
         ArgumentNullException.ThrowIfNull(limits);
         texture = null!;
+        if (!TryIdentify(encoded, limits, out var width, out var height, out error)) return false;
+        try
+        {
+            using var image = Image.Load<Pixel>(Formats, encoded);
+            if (image.Width != width || image.Height != height)
+            {
+                error = "the image data does not match its header";
+                return false;
+            }
+            var pixels = new byte[checked(width * height * 4)];
+            image.CopyPixelDataTo(pixels);
+            texture = new Texture(width, height, pixels);
+            error = string.Empty;
+            return true;
+        }
+        catch (Exception e) when (e is ImageFormatException or NotSupportedException or InvalidDataException or ArgumentException
+                                      or IndexOutOfRangeException or InvalidOperationException or OverflowException or OutOfMemoryException)
+        {
+            // Out of memory included: a hostile header can ask for far more than it holds, and the
+            // program must survive it as one failed picture.
+            error = "corrupt image: " + e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Reads the header alone and checks it against the caps: no pixel memory is taken.</summary>
+    public static bool TryIdentify(ReadOnlySpan<byte> encoded, ImageLimits limits, out int width, out int height, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(limits);
+        width = height = 0;
         if (encoded.IsEmpty)
         {
             error = "no image data";
@@ -26,45 +66,34 @@ public static class ImageDecoder
             error = $"image of {encoded.Length} bytes is over the {limits.MaxEncodedBytes}-byte limit";
             return false;
         }
-        // The decoder also reads TGA, BMP, PSD, GIF and HDR, and TGA has no signature at all: without
-        // this check arbitrary bytes can come back as a picture.
         if (!encoded.StartsWith(PngSignature) && !encoded.StartsWith(JpegSignature))
         {
             error = "not a PNG or JPEG image";
             return false;
         }
-        var bytes = encoded.ToArray();
         try
         {
-            // Read the header first: the size caps must hold before any pixel memory is taken.
-            ImageInfo? info;
-            using (var stream = new MemoryStream(bytes, writable: false)) info = ImageInfo.FromStream(stream);
-            if (info is not { } header)
+            using var stream = new MemoryStream(encoded.ToArray(), writable: false);
+            var info = Image.Identify(Formats, stream);
+            if (info is null)
             {
                 error = "not a PNG or JPEG image";
                 return false;
             }
-            if (header.Width <= 0 || header.Height <= 0 || header.Width > limits.MaxDimension || header.Height > limits.MaxDimension
-                || (long)header.Width * header.Height > limits.MaxPixels)
-            {
-                error = $"image of {header.Width}x{header.Height} pixels is outside the size limits";
-                return false;
-            }
-            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
-            if (image.Data == null || image.Data.LongLength != (long)image.Width * image.Height * 4)
-            {
-                error = "the image data is incomplete";
-                return false;
-            }
-            texture = new Texture(image.Width, image.Height, image.Data);
-            error = string.Empty;
-            return true;
+            (width, height) = (info.Width, info.Height);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e) when (e is ImageFormatException or NotSupportedException or InvalidDataException or ArgumentException
+                                      or IndexOutOfRangeException or InvalidOperationException or OverflowException or OutOfMemoryException)
         {
-            // The decoder signals corrupt data with plain exceptions of several kinds.
             error = "corrupt image: " + e.Message;
             return false;
         }
+        if (width <= 0 || height <= 0 || width > limits.MaxDimension || height > limits.MaxDimension || (long)width * height > limits.MaxPixels)
+        {
+            error = $"image of {width}x{height} pixels is outside the size limits";
+            return false;
+        }
+        error = string.Empty;
+        return true;
     }
 }

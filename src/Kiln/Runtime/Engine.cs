@@ -42,6 +42,13 @@ public sealed class Engine
 
     public IClock Clock { get; }
 
+    /// <summary>
+    /// The device's date and time, for what is stamped or compared in wall-clock time (time-outs of
+    /// cached resources, save stamps); <see cref="Clock"/> stays the monotonic source of frame time.
+    /// The headless host replaces it with a clock that follows its manual one.
+    /// </summary>
+    public TimeProvider WallClock { get; set; } = TimeProvider.System;
+
     public EngineTime Time { get; }
 
     public Scene Scene { get; }

@@ -22,10 +22,14 @@ public sealed class HeadlessHost
         if (frameSeconds <= 0) throw new ArgumentOutOfRangeException(nameof(frameSeconds));
         FrameSeconds = frameSeconds;
         Clock = new ManualClock();
-        Engine = new Engine(Clock);
+        WallClock = new ManualWallClock(Clock);
+        Engine = new Engine(Clock) { WallClock = WallClock };
     }
 
     public ManualClock Clock { get; }
+
+    /// <summary>The engine's wall clock: a fixed start date plus the stepped time (UTC as local time).</summary>
+    public ManualWallClock WallClock { get; }
 
     private VirtualInput? _input;
 

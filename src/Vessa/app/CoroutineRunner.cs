@@ -9,10 +9,8 @@ namespace Vessa.App;
 /// </summary>
 public sealed class CoroutineRunner : Behaviour
 {
-    /// <summary>The local clock's time as of the current frame; main thread only.</summary>
-    public static DateTime TimeNow { get; private set; } = DateTime.Now;
+    /// <summary>The engine's wall clock in local time as of the current frame, the minimum date-time until the first frame stored it; main thread only.</summary>
+    public static DateTime TimeNow { get; private set; } = DateTime.MinValue;
 
-    protected override void OnCreate() => TimeNow = DateTime.Now;
-
-    protected override void OnUpdate() => TimeNow = DateTime.Now;
+    protected override void OnUpdate() => TimeNow = (Engine?.WallClock ?? TimeProvider.System).GetLocalNow().DateTime;
 }

@@ -85,6 +85,11 @@ public sealed class HttpTransport : IWebRequestSender, IDisposable
         try
         {
             using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            if (!HttpReplyLength.IsValid(response))
+            {
+                request.Fail(WebRequestOutcome.ErrorStatus, HttpReplyLength.InvalidError);
+                return;
+            }
             var body = request.DownloadHandler != null ? await ReadBodyAsync(response, deadline.Token).ConfigureAwait(false) : [];
             request.CompleteWithReply((long)response.StatusCode, response.ReasonPhrase, Flatten(response), body);
         }

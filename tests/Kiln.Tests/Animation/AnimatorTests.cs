@@ -74,6 +74,22 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Behaviours_of_states_not_entered_yet_are_handed_out_and_then_used_by_those_states()
+    {
+        var calls = Journal.Calls.Value = [];
+        var (host, animator, _, _) = Build(Button());
+
+        var journals = animator.GetBehaviours<Journal>();
+
+        Assert.Equal(3, journals.Count); // Idle, Pressed, FullUp, though only Idle has played
+        Assert.Equal(journals, animator.GetBehaviours<Journal>());
+        animator.SetTrigger("Pressed");
+        host.Step();
+        Assert.Equal(journals, animator.GetBehaviours<Journal>()); // entering a state made no new instance
+        Assert.Equal(["enter Idle True", "exit Idle", "enter Pressed True"], calls);
+    }
+
+    [Fact]
     public void Button_runs_idle_pressed_fullup_idle_with_behaviours_in_order()
     {
         var calls = Journal.Calls.Value = [];

@@ -111,6 +111,8 @@ public class AssetBundleTests
             { "no manifest", Zip(("other.json", "{}")), "no 'manifest.json'" },
             { "payload stored twice", Zip(("manifest.json", """{"format":1,"name":"b","assets":[{"name":"t","type":"text","file":"t.txt"}]}"""), ("t.txt", "first"), ("t.txt", "second")), "more than once" },
             { "unsupported compression", PatchHeaders(Zip(("manifest.json", """{"format":1,"name":"b","assets":[]}""")), 8, 10, 14), "" },
+            { "manifest not UTF-8", Zip(("manifest.json", (byte[])[.. "{\"format\":1,\"name\":\"b"u8, 0xC3, 0x28, .. "\",\"assets\":[]}"u8])), "not valid UTF-8" },
+            { "template not UTF-8", Zip(("manifest.json", """{"format":1,"name":"b","assets":[{"name":"T","type":"template","file":"t.json"}]}"""), ("t.json", new byte[] { (byte)'{', (byte)'"', 0xED, 0xA0, 0x80, (byte)'"', (byte)':', (byte)'1', (byte)'}' })), "not valid UTF-8" },
             { "sprite rect outside", Zip(("manifest.json", """{"format":1,"name":"b","assets":[{"name":"p","type":"sprite","file":"p.png","rect":[0,0,99,1]}]}"""), ("p.png", PngEncoder.Encode(TestArt.Gradient(2, 2)))), "outside" },
         };
     }
@@ -181,6 +183,32 @@ public class AssetBundleTests
         Assert.False(AssetBundle.TryLoadFromMemory(Zip([.. files]), 0, settings, out _, out var error));
         Assert.Contains("more than 10000 bytes in all", error);
         Assert.True(AssetBundle.TryLoadFromMemory(Zip([.. files]), 0, settings with { MaxUnpackedBytes = 100_000 }, out _, out _));
+    }
+
+    [Fact]
+    public void One_picture_named_by_many_assets_is_decoded_once_and_counted_once()
+    {
+        var assets = string.Join(",", Enumerable.Range(0, 40).Select(i => $$"""{"name":"t{{i}}","type":"texture","file":"p.png"}"""));
+        var bytes = Zip(("manifest.json", $$"""{"format":1,"name":"b","assets":[{{assets}}]}"""), ("p.png", PngEncoder.Encode(TestArt.Gradient(64, 64))));
+        // Room for two such pictures, far less than forty.
+        var settings = new AssetBundleSettings { MaxDecodedPixels = 2 * 64 * 64 };
+
+        Assert.True(AssetBundle.TryLoadFromMemory(bytes, 0, settings, out var bundle, out var error), error);
+
+        var textures = Enumerable.Range(0, 40).Select(i => bundle.LoadAsset<Texture>($"t{i}")).ToList();
+        Assert.All(textures, t => Assert.Same(textures[0], t));
+    }
+
+    [Fact]
+    public void Decoded_pixels_are_capped_over_the_whole_bundle()
+    {
+        var builder = new AssetBundleBuilder("b");
+        for (var i = 0; i < 3; i++) builder.AddTexture($"t{i}", TestArt.Gradient(64, 64));
+        var bytes = builder.Build();
+
+        Assert.False(AssetBundle.TryLoadFromMemory(bytes, 0, new AssetBundleSettings { MaxDecodedPixels = 2 * 64 * 64 }, out _, out var error));
+        Assert.Contains($"more than {2 * 64 * 64} pixels in all", error);
+        Assert.True(AssetBundle.TryLoadFromMemory(bytes, 0, new AssetBundleSettings { MaxDecodedPixels = 3 * 64 * 64 }, out _, out error), error);
     }
 
     [Fact]

@@ -1,5 +1,9 @@
+using System.Buffers.Binary;
+using System.IO.Hashing;
 using Kiln.Mathematics;
 using Kiln.Resources;
+using SixLabors.ImageSharp;
+using Pixel = SixLabors.ImageSharp.PixelFormats.Rgba32;
 
 namespace Kiln.Tests.Resources;
 
@@ -17,10 +21,22 @@ public class ImageDecoderTests
         Assert.Equal(new Rgba32(60, 40, 10, 249), decoded.GetPixel(6, 4));
     }
 
+    [Fact]
+    public void A_jpeg_decodes_to_its_size_with_close_colours()
+    {
+        var jpeg = Jpeg(TestArt.Gradient(16, 8));
+
+        Assert.True(ImageDecoder.TryDecode(jpeg, out var decoded, out var error), error);
+
+        Assert.Equal((16, 8), (decoded.Width, decoded.Height));
+        Assert.Equal(255, decoded.GetPixel(3, 3).A);
+    }
+
     public static TheoryData<string, byte[]> BadImages()
     {
         var png = PngEncoder.Encode(TestArt.Gradient(16, 16));
-        return new()
+        var jpeg = Jpeg(TestArt.Gradient(16, 16));
+        var data = new TheoryData<string, byte[]>
         {
             { "empty", [] },
             { "garbage", [.. Enumerable.Range(0, 200).Select(i => (byte)(i * 7))] },
@@ -29,7 +45,32 @@ public class ImageDecoderTests
             // Headerless formats the decoder also knows: bytes like these must not pass as a picture.
             { "tga", [0, 0, 2, 0, 0, 0, 0, 0, 0, 0, 0, 0, 2, 0, 2, 0, 32, 0, .. Enumerable.Repeat((byte)200, 16)] },
             { "bmp", Bmp() },
+            { "jpeg cut in half", jpeg[..(jpeg.Length / 2)] },
+            // A header that claims a chunk of nearly 2 GB in a file of 50-odd bytes.
+            { "png with a false chunk length", [.. png[..33], .. Chunk("tEXt", new byte[10], 0x7000_0000)] },
+            { "png with a false data length", [.. png[..33], .. Chunk("IDAT", new byte[10], 0x7FFF_FFF0)] },
         };
+        // Every cut of a JFIF header between its marker and its first full segment.
+        for (var cut = 6; cut < 20; cut++) data.Add($"jpeg cut at {cut} bytes", jpeg[..cut]);
+        return data;
+    }
+
+    private static byte[] Jpeg(Texture texture)
+    {
+        using var image = Image.LoadPixelData<Pixel>(texture.Pixels, texture.Width, texture.Height);
+        using var output = new MemoryStream();
+        image.SaveAsJpeg(output);
+        return output.ToArray();
+    }
+
+    private static byte[] Chunk(string type, byte[] data, int declaredLength)
+    {
+        var chunk = new byte[12 + data.Length];
+        BinaryPrimitives.WriteInt32BigEndian(chunk, declaredLength);
+        System.Text.Encoding.ASCII.GetBytes(type).CopyTo(chunk, 4);
+        data.CopyTo(chunk, 8);
+        BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(8 + data.Length), Crc32.HashToUInt32(chunk.AsSpan(4, 4 + data.Length)));
+        return chunk;
     }
 
     private static byte[] Bmp()
@@ -49,11 +90,24 @@ public class ImageDecoderTests
 
     [Theory]
     [MemberData(nameof(BadImages))]
-    public void Bad_bytes_are_a_clean_failure(string kind, byte[] bytes)
+    public async Task Bad_bytes_are_a_quick_clean_failure_within_a_small_allocation(string kind, byte[] bytes)
     {
-        Assert.False(ImageDecoder.TryDecode(bytes, out var texture, out var error), kind);
+        // Decoding runs on this thread, so the thread's allocation counter sees all of it; a run of
+        // its own lets a hang fail the test instead of stalling the suite.
+        (bool ok, Texture texture, string error, long allocated) Decode()
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var ok = ImageDecoder.TryDecode(bytes, out var texture, out var error);
+            return (ok, texture, error, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        var run = Task.Factory.StartNew(Decode, TaskCreationOptions.LongRunning);
+        Assert.Same(run, await Task.WhenAny(run, Task.Delay(TimeSpan.FromSeconds(20))));
+
+        var (ok, texture, error, allocated) = await run;
+        Assert.False(ok, kind);
         Assert.Null(texture);
         Assert.NotEmpty(error);
+        Assert.True(allocated < 8 * 1024 * 1024, $"{kind}: {allocated} bytes allocated");
     }
 
     [Theory]

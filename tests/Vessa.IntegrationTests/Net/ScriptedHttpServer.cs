@@ -73,7 +73,9 @@ internal sealed class ScriptedHttpServer : IDisposable
             var bytes = Encoding.UTF8.GetBytes(text);
             var reply = new StringBuilder($"HTTP/1.1 {status} Scripted\r\n");
             foreach (var line in extra) reply.Append(line).Append("\r\n");
-            reply.Append($"Content-Length: {bytes.Length}\r\nConnection: close\r\n\r\n");
+            // A scripted length (even a false one) stands in place of the true one.
+            if (!extra.Any(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))) reply.Append($"Content-Length: {bytes.Length}\r\n");
+            reply.Append("Connection: close\r\n\r\n");
             await stream.WriteAsync(Encoding.ASCII.GetBytes(reply.ToString()));
             await stream.WriteAsync(bytes);
         }

@@ -3,6 +3,7 @@ using Vessa.DevServer;
 using Vessa.IntegrationTests.DevServer;
 using Vessa.Net;
 using Kiln.Diagnostics;
+using Kiln.Networking;
 
 namespace Vessa.IntegrationTests.Net;
 
@@ -17,7 +18,7 @@ public sealed class ServerPipelineTests
         using var wire = new ScriptedHttpServer { Reply = (200, [], ValidTime) };
         var credentials = new ServerCredentials();
         Assert.True(credentials.SetToken("tok-123"));
-        using var net = new NetHarness(wire.BaseUrl, credentials: credentials, ids: new FixedIds("u-1", "fb-1"));
+        using var net = new NetHarness(wire.BaseUrl, credentials: credentials, profiles: PlayerIds.Of("u-1", "fb-1"));
 
         var request = new RecordingRequest<TimeReply>(headers: new() { ["X-Sorvel-RequestType"] = "1" });
         net.SendAndWait(Api.ServerTimeUrl, request);
@@ -81,7 +82,8 @@ public sealed class ServerPipelineTests
         Assert.Equal([0L], request.Errors);
         Assert.Empty(request.Completed);
         Assert.False(Assert.Single(net.Responses).Success);
-        Assert.Empty(wire.Requests);
+        // The failure may start the reachability probe, which asks the same host; nothing else went out.
+        Assert.DoesNotContain(wire.Requests, r => !r.RequestLine.Contains("/live.txt", StringComparison.Ordinal));
     }
 
     public static TheoryData<int, string, bool> Envelopes => new()
@@ -113,6 +115,20 @@ public sealed class ServerPipelineTests
         Assert.Single(net.Responses);
         if (success) Assert.IsType<TimeReply>(signal.Response);
         else Assert.IsType<ServerWebRequest>(signal.Response);
+    }
+
+    [Theory]
+    [InlineData("Content-Length: -5")]
+    [InlineData("Content-Length: 12abc")]
+    public void A_reply_with_a_false_length_is_an_error_even_with_a_good_envelope(string header)
+    {
+        using var wire = new ScriptedHttpServer { Reply = (200, [header], ValidTime) };
+        using var net = new NetHarness(wire.BaseUrl);
+        var request = new RecordingRequest<TimeReply>();
+
+        Assert.False(net.SendAndWait(Api.PlayerProfileUrl, request).Success);
+        Assert.Empty(request.Completed);
+        Assert.Contains(HttpReplyLength.InvalidError, Assert.Single(request.ErrorMessages));
     }
 
     [Fact]
@@ -340,21 +356,15 @@ public sealed class ServerPipelineTests
     }
 
     [Fact]
-    public void Send_never_throws_a_failing_identity_look_up_or_a_bad_header_takes_the_error_path()
+    public void Send_never_throws_a_bad_identity_header_takes_the_error_path()
     {
         using var wire = new ScriptedHttpServer { Reply = (200, [], ValidTime) };
-        using (var net = new NetHarness(wire.BaseUrl, ids: new FixedIds(null, null, throws: true)))
+        using (var net = new NetHarness(wire.BaseUrl, profiles: PlayerIds.Of("u-1\r\nX-Evil: 1", null)))
         {
             var request = new RecordingRequest<TimeReply>();
             net.Server.Send(Api.ServerTimeUrl, request, false);
             Assert.Empty(request.Errors);
             Assert.True(net.PumpUntil(() => request.Outcomes == 1));
-            Assert.Single(request.Errors);
-        }
-        using (var net = new NetHarness(wire.BaseUrl, ids: new FixedIds("u-1\r\nX-Evil: 1", null)))
-        {
-            var request = new RecordingRequest<TimeReply>();
-            net.SendAndWait(Api.ServerTimeUrl, request);
             Assert.Single(request.Errors);
         }
         Assert.DoesNotContain(wire.Requests, r => r.RequestLine.Contains("/main/"));

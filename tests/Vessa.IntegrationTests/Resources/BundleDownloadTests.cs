@@ -97,8 +97,12 @@ public sealed class BundleDownloadTests : IAsyncLifetime
         var good = new AssetBundleBuilder("t").AddText("a", "b").Build();
         File.WriteAllBytes(Path.Combine(Served, "truncated"), good[..(good.Length / 2)]);
         File.WriteAllBytes(Path.Combine(Served, "scripted"), new AssetBundleBuilder("s").AddTemplate("T", """{"name":"R","components":[{"type":"Loader"}]}""").Build());
+        File.WriteAllBytes(Path.Combine(Served, "badtext"), Zip(("manifest.json", [.. "{\"format\":1,\"name\":\"b"u8, 0xFF, .. "\",\"assets\":[]}"u8])));
+        File.WriteAllBytes(Path.Combine(Served, "cutjpeg"), Zip(
+            ("manifest.json", """{"format":1,"name":"c","assets":[{"name":"p","type":"texture","file":"p.jpg"}]}"""u8.ToArray()),
+            ("p.jpg", [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10])));
 
-        foreach (var name in new[] { "truncated", "scripted" })
+        foreach (var name in new[] { "truncated", "scripted", "badtext", "cutjpeg" })
         {
             var request = Download(cache, _server.BundleUrl(name), name, hash, 0);
             Assert.Equal(WebRequestOutcome.UnusableData, request.Result);
@@ -176,6 +180,20 @@ public sealed class BundleDownloadTests : IAsyncLifetime
         request.Send();
         Poll.Until(() => request.IsDone);
         return request;
+    }
+
+    private static byte[] Zip(params (string Name, byte[] Content)[] files)
+    {
+        using var output = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(output, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, content) in files)
+            {
+                using var stream = zip.CreateEntry(name).Open();
+                stream.Write(content);
+            }
+        }
+        return output.ToArray();
     }
 
     private IEnumerable<string> PartialFiles() =>

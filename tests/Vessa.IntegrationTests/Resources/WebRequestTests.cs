@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Kiln.Networking;
+using Vessa.IntegrationTests.Net;
 
 namespace Vessa.IntegrationTests.Resources;
 
@@ -54,6 +55,38 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.True(request.HasErrorStatus);
         Assert.Equal(code, request.ResponseCode);
         Assert.Contains(code.ToString(), request.Error);
+        Assert.Null(request.Data);
+    }
+
+    [Fact]
+    public void A_redirect_is_not_followed_to_another_host()
+    {
+        using var other = new ScriptedHttpServer { Reply = (200, [], "other host") };
+        using var wire = new ScriptedHttpServer { Reply = (302, [$"Location: {other.BaseUrl.Replace("127.0.0.1", "localhost")}/x"], "") };
+
+        using var request = KilnWebRequest.Get(wire.BaseUrl + "/moved");
+        request.Send();
+        Poll.Until(() => request.IsDone);
+
+        Assert.Equal(WebRequestOutcome.ErrorStatus, request.Result);
+        Assert.Equal(302, request.ResponseCode);
+        Assert.Null(request.Data);
+        Assert.Empty(other.Requests);
+    }
+
+    [Theory]
+    [InlineData("Content-Length: -5")]
+    [InlineData("Content-Length: 3, 3")]
+    public void A_false_content_length_is_a_protocol_error(string header)
+    {
+        using var wire = new ScriptedHttpServer { Reply = (200, [header], "abc") };
+
+        using var request = KilnWebRequest.Get(wire.BaseUrl + "/x");
+        request.Send();
+        Poll.Until(() => request.IsDone);
+
+        Assert.Equal(WebRequestOutcome.ErrorStatus, request.Result);
+        Assert.Equal(HttpReplyLength.InvalidError, request.Error);
         Assert.Null(request.Data);
     }
 

@@ -130,22 +130,38 @@ public class AsyncProcessorTests
     [Fact]
     public void Scheduling_twice_and_cancelling_once_stops_only_the_second()
     {
+        var fired = new List<double>();
         var callback = new Callback(_calls, "cb");
-        _async.Delay(TimeSpan.FromSeconds(0.2), callback.Run);
+        void Run()
+        {
+            callback.Run();
+            fired.Add(_host.Time.Time);
+        }
+        Action action = Run;
+        _async.Delay(TimeSpan.FromSeconds(0.2), action);
         _host.Step();
-        _async.Delay(TimeSpan.FromSeconds(0.5), callback.Run);
-        _async.CancelCallback(callback.Run);
+        var secondStart = _host.Time.Time;
+        _async.Delay(TimeSpan.FromSeconds(0.5), action);
+        _async.CancelCallback(action);
         _host.Step(20);
-        Assert.Equal(["cb"], _calls);
+
+        // Fired once, at the first task's time: the one cancelled was the second.
+        var at = Assert.Single(fired);
+        Assert.InRange(at, secondStart + 0.1, secondStart + 0.35);
         Assert.Equal(0, _async.PendingCallbackCount);
     }
 
     [Fact]
-    public void CoroutineRunner_publishes_the_frame_time()
+    public void CoroutineRunner_publishes_the_engine_wall_clock_once_per_frame_and_nothing_before_its_first_frame()
     {
         _host.CreateNode("CoroutineRunner").AddComponent<CoroutineRunner>();
-        var before = DateTime.Now;
+        Assert.Equal(DateTime.MinValue, CoroutineRunner.TimeNow);
         _host.Step();
-        Assert.True(CoroutineRunner.TimeNow >= before.AddSeconds(-1));
+        var first = CoroutineRunner.TimeNow;
+        Assert.Equal(_host.WallClock.GetLocalNow().DateTime, first);
+        _host.WallClock.Shift(TimeSpan.FromHours(-1));
+        Assert.Equal(first, CoroutineRunner.TimeNow);
+        _host.Step();
+        Assert.Equal(first - TimeSpan.FromHours(1) + TimeSpan.FromSeconds(_host.FrameSeconds), CoroutineRunner.TimeNow, TimeSpan.FromMilliseconds(1));
     }
 }

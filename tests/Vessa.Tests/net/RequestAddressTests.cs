@@ -50,6 +50,76 @@ public sealed class RequestAddressTests
             Api.Configure(BackendSettings.Default);
         }
     }
+
+    /// <summary>Every endpoint: its field, method, server role and path.</summary>
+    public static TheoryData<string, string, string, string> Endpoints => new()
+    {
+        { "ClearData", "PUT", "game", "/main/deleteProfile" },
+        { "Telemetry", "PUT", "stats", "/vessa/vessa_stats.php" },
+        { "PlayerProfileUrl", "GET", "game", "/main/getProfileData" },
+        { "PlayerProfileUrlPut", "PUT", "game", "/main/putProfileData" },
+        { "ServerTimeUrl", "GET", "game", "/main/serverTime" },
+        { "SpecialOffers", "GET", "game", "/main/getSpecialOffers" },
+        { "Leaderboard", "GET", "game", "/main/getLeaderboard" },
+        { "UploadFriendsAddress", "PUT", "game", "/main/putFriends" },
+        { "GetFriendsAddress", "GET", "game", "/main/getFriends" },
+        { "GetFriendsAddressV2", "GET", "game", "/main/getFriendsV2" },
+        { "Attack", "PUT", "game", "/main/attack" },
+        { "GetRandomVictim", "PUT", "game", "/main/getRandomVictimV2" },
+        { "Purchase", "PUT", "game", "/main/putPurchase/" },
+        { "ChatHistory", "GET", "chat", "/api/chatmvp/chat-history" },
+        { "DeleteChatHistory", "PUT", "chat", "/api/chatmvp/debug/delete" },
+        { "FacebookFriendsInviteAddress", "PUT", "game", "/main/friends/facebook/invite" },
+        { "RejectCodeInviteAddress", "PUT", "game", "/main/friends/code/reject-invite" },
+        { "AcceptCodeInviteAddress", "PUT", "game", "/main/friends/code/accept-invite" },
+        { "AcceptAllCodeInviteAddress", "PUT", "game", "/main/friends/code/accept-all-invites" },
+        { "CancelCodeInviteAddress", "PUT", "game", "/main/friends/code/cancel-invite" },
+        { "SendCodeInviteAddress", "PUT", "game", "/main/friends/code/send-invite" },
+        { "FirebaseAcceptAddress", "PUT", "game", "/main/referer" },
+        { "Config", "PUT", "game", "/main/config" },
+        { "Support", "PUT", "game", "/main/supportMessage" },
+        { "ConnectionUrl", "PUT", "notification", "/api/bootstrap" },
+        { "GetAllFriendsInfo", "PUT", "notification", "/api/friends/all" },
+        { "GetSpecificFriendsInfo", "PUT", "notification", "/api/friends/batch" },
+        { "ChatLog", "PUT", "notification", "/api/chatlogs/batch" },
+        // The development back-end's registration, beside the game's own endpoints.
+        { "DevRegister", "PUT", "game", "/main/dev/register" },
+    };
+
+    private static readonly Dictionary<string, string> Hosts = new()
+    {
+        ["game"] = "http://game.test",
+        ["stats"] = "https://stats.test",
+        ["chat"] = "http://chat.test",
+        ["notification"] = "http://note.test",
+    };
+
+    private static IEnumerable<System.Reflection.PropertyInfo> EndpointFields() =>
+        typeof(Api).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static).Where(p => p.PropertyType == typeof(RequestAddress));
+
+    [Fact]
+    public void Every_endpoint_of_the_table_has_its_server_path_and_method()
+    {
+        var settings = new BackendSettings
+        {
+            GameServer = Hosts["game"] + "/",
+            StatisticsServer = Hosts["stats"],
+            ChatLoadBalancer = Hosts["chat"],
+            NotificationServer = Hosts["notification"],
+        };
+        try
+        {
+            Api.Configure(settings);
+            var actual = EndpointFields().ToDictionary(p => p.Name, p => (RequestAddress)p.GetValue(null)!);
+            var expected = Endpoints.Select(row => (Field: (string)row[0], Method: (string)row[1], Url: Hosts[(string)row[2]] + (string)row[3])).ToList();
+            Assert.Equal(expected.Select(e => e.Field).Order(), actual.Keys.Order());
+            Assert.All(expected, e => Assert.Equal((e.Url, e.Method), (actual[e.Field].Url, actual[e.Field].Method)));
+        }
+        finally
+        {
+            Api.Configure(BackendSettings.Default);
+        }
+    }
 }
 
 /// <summary>Tests that change the endpoint table or the server clock run one at a time.</summary>

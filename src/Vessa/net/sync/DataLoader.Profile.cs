@@ -98,15 +98,18 @@ public sealed partial class DataLoader
         _hooks.VerifyArenaLevel(chosen, reply);
         ApplyPlayerData(chosen);
 
+        var previousVerified = chosen.GameStats.LastTimeRemoteDataVerified;
         if (reply.ServerData != null)
         {
             _serverDataService.SetServerData(reply.ServerData);
-            ApplyCurrencyEdits(chosen, reply.ServerData, chosen.GameStats.LastTimeRemoteDataVerified);
+            ApplyCurrencyEdits(chosen, reply.ServerData, previousVerified);
         }
 
         var saved = _playerDataSaveService.ForceSaveProfile(chosen, out _);
         if (!saved) Log.Error("PLAYER_SAVE_ERROR " + saved);
         if (!string.IsNullOrEmpty(reply.UserId)) _hooks.SetAdvertUserId(reply.UserId);
+        NotifyDataLoaded(_serverLoaded ? LoadingType.ServerRefresh : LoadingType.ServerFirstLoad, previousVerified);
+        _serverLoaded = true;
     }
 
     /// <summary>

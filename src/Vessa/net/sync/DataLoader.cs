@@ -23,7 +23,7 @@ namespace Vessa.Net;
 /// a late reply of an exchange the watchdog gave up on cannot free a flag taken since. Failed time and
 /// profile downloads are retried by one loop per kind with a growing delay. Main thread only.
 /// </summary>
-public sealed partial class DataLoader : Kiln.Injection.IInitializable
+public sealed partial class DataLoader : Kiln.Injection.IInitializable, IEarlyInitializable
 {
     public enum SyncType
     {
@@ -111,6 +111,12 @@ public sealed partial class DataLoader : Kiln.Injection.IInitializable
         _signalBus.DeclareSignal<LogTelemetrySignal>();
     }
 
+    /// <summary>The steps told after every load which kind of load it was; each gets its own instance from the container.</summary>
+    [Kiln.Injection.Inject(Optional = true)]
+    public List<IVerifyData>? Verifiers { get; set; }
+
+    private bool _serverLoaded;
+
     /// <summary>Whether a synchronisation or server save holds the busy flag.</summary>
     public bool IsRefreshing => Interlocked.Read(ref _refreshing) == 1;
 
@@ -143,7 +149,11 @@ public sealed partial class DataLoader : Kiln.Injection.IInitializable
     public void LoadGame()
     {
         var result = _playerDataSaveService.LoadPlayerData(out var loaded);
-        if (result && loaded != null) _playerDataService.SetPlayerData(loaded);
+        if (result && loaded != null)
+        {
+            _playerDataService.SetPlayerData(loaded);
+            NotifyDataLoaded(LoadingType.Cache, loaded.GameStats.LastTimeRemoteDataVerified);
+        }
         // A reload that cannot read the device copy keeps the profile in play rather than resetting it to the default.
         else if (!GetCurrentPlayerData(out _)) _playerDataService.SetPlayerData(_playerDataService.GetDefaultPlayerData(out var fresh) ? fresh : null!);
         else ReportLoadError(result);
@@ -356,7 +366,7 @@ public sealed partial class DataLoader : Kiln.Injection.IInitializable
         {
             EndExchange(exchange);
         }
-        if (applied) _signalBus.Fire(new ServerSyncCompletedSignal(SyncType.Full));
+        if (applied) OnSyncCompleted(SyncType.Full);
     }
 
     private void OnTimeCompleted(int exchange, ServerTimeRefreshData reply)
@@ -372,7 +382,7 @@ public sealed partial class DataLoader : Kiln.Injection.IInitializable
         {
             EndExchange(exchange);
         }
-        _signalBus.Fire(new ServerSyncCompletedSignal(SyncType.TimeOnly));
+        OnSyncCompleted(SyncType.TimeOnly);
     }
 
     private void OnUploadCompleted(int exchange, ProfilePutResponse reply)
@@ -414,6 +424,20 @@ public sealed partial class DataLoader : Kiln.Injection.IInitializable
             EndExchange(exchange);
         }
     }
+
+    /// <summary>Tells every verifier of a load; one that fails is logged and the others still run.</summary>
+    private void NotifyDataLoaded(LoadingType type, DateTime previousTimeRemoteVerified)
+    {
+        if (Verifiers == null) return;
+        foreach (var verifier in Verifiers)
+        {
+            try { verifier.DataLoaded(type, previousTimeRemoteVerified); }
+            catch (Exception e) { Log.Exception(e, $"DataLoaded of {verifier.GetType().Name}"); }
+        }
+    }
+
+    /// <summary>Announces a finished synchronisation of the type.</summary>
+    public void OnSyncCompleted(SyncType type) => _signalBus.Fire(new ServerSyncCompletedSignal(type));
 
     /// <summary>Announces that the server refuses this player; the connection-dropped window opens.</summary>
     public void LoginForbidden() => _signalBus.Fire(new ConnectionDroppedSignal());

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using qmx.core.extensions;
+using Vessa.Wallet;
 
 namespace Vessa.Tests.core.extensions;
 
@@ -272,6 +273,18 @@ public sealed class FormattingTests : IDisposable
     public void CalculateReward_uses_the_localized_words(long reward, bool simple, string expected)
     {
         Assert.Equal(expected, Utils.Extensions.CalculateReward(reward, simple));
+    }
+
+    [Theory]
+    [InlineData(CurrencyType.Coins, 1500L, "1.5k")]
+    [InlineData(CurrencyType.Coins, 2_500_000L, "2.5M")]
+    [InlineData(CurrencyType.Coins, 3_000_000_000L, "3B")]
+    [InlineData(CurrencyType.Coins, 999L, "999")]
+    [InlineData(CurrencyType.Stars, 1500L, "1,500")]
+    [InlineData(CurrencyType.Bullets, 2_500_000L, "2,500,000")]
+    public void ShortAmount_shortens_coins_only_with_the_localized_suffixes(CurrencyType type, long count, string expected)
+    {
+        Assert.Equal(expected, new PlayerCurrency(type, count).ShortAmount());
     }
 
     [Theory]

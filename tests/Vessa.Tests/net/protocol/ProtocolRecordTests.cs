@@ -58,6 +58,62 @@ public sealed class ProtocolRecordTests
         Assert.Equal(79, codes.Count);
     }
 
+    /// <summary>Every hub call: interface, method (the name on the wire), its one argument and what it completes with.</summary>
+    public static TheoryData<Type, string, Type, Type> HubCalls => new()
+    {
+        { typeof(IRealtimeHubServer), "LogIn", typeof(LogInRequest), typeof(Task<IBaseResponseObject>) },
+        { typeof(IRealtimeHubServer), "UpdateTickets", typeof(UpdateTicketsRequest), typeof(Task<IBaseResponseObject>) },
+        { typeof(IRealtimeHubClient), "UserStatusChanged", typeof(UserStatusChangedRequest), typeof(Task) },
+        { typeof(IRealtimeHubClient), "TicketsUpdated", typeof(TicketsUpdatedRequest), typeof(Task) },
+        { typeof(ITeamHubServer), "SendChat", typeof(SendChatRequest), typeof(Task<ITypedResponseObject<SendChatResponse>>) },
+        { typeof(ITeamHubServer), "Plead", typeof(PleadRequest), typeof(Task<ITypedResponseObject<PleadResponse>>) },
+        { typeof(ITeamHubServer), "Donate", typeof(DonateRequest), typeof(Task<IBaseResponseObject>) },
+        { typeof(ITeamHubServer), "DeleteChat", typeof(DeleteChatRequest), typeof(Task<IBaseResponseObject>) },
+        { typeof(ITeamHubServer), "CreateTeam", typeof(CreateTeamRequest), typeof(Task<ITypedResponseObject<CreateTeamResponse>>) },
+        { typeof(ITeamHubServer), "EditTeam", typeof(EditTeamRequest), typeof(Task<IBaseResponseObject>) },
+        { typeof(ITeamHubServer), "DeleteTeam", typeof(DeleteTeamRequest), typeof(Task<IBaseResponseObject>) },
+        { typeof(ITeamHubServer), "JoinTeam", typeof(JoinTeamRequest), typeof(Task<IBaseResponseObject>) },
+        { typeof(ITeamHubServer), "ConfirmJoin", typeof(ConfirmJoinRequest), typeof(Task<IBaseResponseObject>) },
+        { typeof(ITeamHubServer), "DeleteJoin", typeof(DeleteJoinRequest), typeof(Task<IBaseResponseObject>) },
+        { typeof(ITeamHubServer), "InviteToTeam", typeof(InviteToTeamRequest), typeof(Task<IBaseResponseObject>) },
+        { typeof(ITeamHubServer), "DeleteInvite", typeof(DeleteInviteRequest), typeof(Task<IBaseResponseObject>) },
+        { typeof(ITeamHubServer), "LeaveTeam", typeof(LeaveTeamRequest), typeof(Task<IBaseResponseObject>) },
+        { typeof(ITeamHubServer), "BanFromTeam", typeof(BanFromTeamRequest), typeof(Task<IBaseResponseObject>) },
+        { typeof(ITeamHubClient), "HistoryReceived", typeof(HistoryReceivedRequest), typeof(Task) },
+        { typeof(ITeamHubClient), "ChatUpdated", typeof(ChatUpdatedRequest), typeof(Task) },
+        { typeof(ITeamHubClient), "PleadUpdated", typeof(PleadUpdatedRequest), typeof(Task) },
+        { typeof(ITeamHubClient), "TeamUpdated", typeof(TeamUpdatedRequest), typeof(Task) },
+        { typeof(ITeamHubClient), "TeamDeleted", typeof(TeamDeletedRequest), typeof(Task) },
+        { typeof(ITeamHubClient), "TeamInviteReceived", typeof(TeamInviteReceivedRequest), typeof(Task) },
+        { typeof(ITeamHubClient), "TeamEventAdded", typeof(AddEventRequest), typeof(Task) },
+        { typeof(ITeamHubClient), "TeamTournamentPointsAdded", typeof(AddTournamentRequest), typeof(Task) },
+        { typeof(ITeamHubClient), "TeamEventUpdated", typeof(UpdateEventProgressRequest), typeof(Task) },
+        { typeof(ITeamHubClient), "TeamTournamentPointsUpdated", typeof(UpdateTournamentRequest), typeof(Task) },
+        { typeof(ITournamentHubServer), "JoinTournament", typeof(JoinTournamentRequest), typeof(Task) },
+        { typeof(ITournamentHubServer), "GetLeaderboard", typeof(GetLeaderboardRequest), typeof(Task<GetLeaderboardResponse>) },
+        { typeof(ITournamentHubServer), "SetPoints", typeof(SetPointsRequest), typeof(Task) },
+        { typeof(ITournamentHubClient), "PointsUpdated", typeof(PointsUpdatedRequest), typeof(Task) },
+        { typeof(ITournamentHubClient), "TeamPointsAdded", typeof(TeamPointsUpdatedRequest), typeof(Task) },
+    };
+
+    [Theory]
+    [MemberData(nameof(HubCalls))]
+    public void Hub_interfaces_name_each_call_with_its_record_and_result(Type hub, string call, Type argument, Type result)
+    {
+        var method = Assert.Single(hub.GetMethods(), m => m.Name == call);
+        Assert.Equal([argument], method.GetParameters().Select(p => p.ParameterType));
+        Assert.Equal(result, method.ReturnType);
+    }
+
+    [Fact]
+    public void Hub_interfaces_hold_no_call_beyond_the_contract()
+    {
+        var named = HubCalls.Select(row => ((Type)row[0], (string)row[1])).ToHashSet();
+        var declared = new[] { typeof(IRealtimeHubServer), typeof(IRealtimeHubClient), typeof(ITeamHubServer), typeof(ITeamHubClient), typeof(ITournamentHubServer), typeof(ITournamentHubClient) }
+            .SelectMany(hub => hub.GetMethods().Select(m => (hub, m.Name)));
+        Assert.All(declared, call => Assert.Contains(call, named));
+    }
+
     [Theory]
     [InlineData(0, 0, 0, 0L)]
     [InlineData(1, 0, 0, 1L)]

@@ -245,4 +245,111 @@ public sealed class DataLoaderProfileTests
         Assert.Equal(1_800_000_000, Vessa.Data.ProfileClock.ToUnixSeconds(ServerTime.Now));
         Assert.Equal([SyncType.TimeOnly, SyncType.TimeOnly], rig.Completed);
     }
+
+    // Offsets in ticks from a whole second; "none" means no profile is current.
+    [Theory]
+    [InlineData("none", 0L, 0L, true)]
+    [InlineData("current", 5_000_000L, 1_000_000L, true)] // older by 0.4 s, same whole second
+    [InlineData("current", 0L, -1L, false)] // one tick into the second before
+    [InlineData("current", 0L, 20_000_000L, true)]
+    [InlineData("unstamped", 0L, -50_000_000L, true)] // the current profile was never stamped
+    [InlineData("negative", 0L, -50_000_000L, true)]
+    [InlineData("missing candidate", 0L, 0L, false)]
+    public void Try_apply_takes_a_candidate_unless_it_is_a_whole_second_older(string current, long currentOffset, long candidateOffset, bool applies)
+    {
+        using var rig = new SyncRig();
+        var before = SyncRig.NewProfile("u-1", "fb-1", coins: 1, timestamp: current switch
+        {
+            "unstamped" => 0,
+            "negative" => -7,
+            _ => Base + currentOffset,
+        });
+        if (current != "none") rig.Profile.Value = before;
+        var candidate = current == "missing candidate" ? null : SyncRig.NewProfile("u-1", "fb-1", coins: 2, timestamp: Base + candidateOffset);
+
+        Assert.Equal(applies, rig.Loader.CanApplyPlayerData(candidate));
+        Assert.Equal(applies, rig.Loader.TryApplyPlayerData(candidate!));
+        Assert.Same(applies ? candidate : current == "none" ? null : before, rig.Profile.Value);
+    }
+
+    [Theory]
+    [InlineData("newer", true, 2L, false)]
+    [InlineData("older", true, 1L, false)]
+    [InlineData("corrupt", false, 1L, true)]
+    [InlineData("missing", false, 1L, false)]
+    public void Load_local_applies_the_stable_file_when_it_may_and_reports_a_broken_one(string file, bool loads, long coinsAfter, bool reported)
+    {
+        using var rig = new SyncRig();
+        rig.Profile.Value = SyncRig.NewProfile("u-1", "fb-1", coins: 1, timestamp: Base);
+        if (file is "newer" or "older")
+            Assert.True(rig.Store.ForceSaveProfile(SyncRig.NewProfile("u-1", "fb-1", coins: 2, timestamp: Base + (file == "newer" ? 1 : -1) * 20_000_000L), out _));
+        if (file == "corrupt") File.WriteAllText(rig.Store.DataPathStable, "{not a profile");
+
+        Assert.Equal(loads, rig.Loader.LoadLocal(out _));
+
+        Assert.Equal(coinsAfter, rig.Profile.Value.Currencies.Coins);
+        Assert.Contains(("SAVING", "LoadLocal()"), rig.Telemetry);
+        Assert.Equal(reported, rig.Telemetry.Any(t => t.Key == "save-load-error"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Switching_account_adopts_the_profile_and_uploads_it_only_once_it_is_on_the_device(bool deviceWritable)
+    {
+        using var rig = new SyncRig();
+        rig.Profile.Value = SyncRig.NewProfile("u-mine", "fb-1", coins: 5);
+        var other = SyncRig.NewProfile("u-stale", "fb-2", coins: 900);
+        if (!deviceWritable) Directory.CreateDirectory(rig.Store.DataPathStableTmp);
+
+        var switched = rig.Loader.SwitchToDifferentAccount(null, other, new ProfileDataJson { UserId = "u-other", DeepLink = "" });
+
+        Assert.Equal(deviceWritable, switched);
+        Assert.Same(other, rig.Profile.Value);
+        Assert.Equal("u-other", other.UserData.UserId);
+        if (deviceWritable)
+        {
+            Assert.True(rig.Store.LoadPlayerData(out var stored));
+            Assert.Equal(("u-other", 900L), (stored!.UserData.UserId, stored.Currencies.Coins));
+            var upload = rig.Server.Last(Api.PlayerProfileUrlPut);
+            Assert.Contains("\"UserId\":\"u-other\"", upload.Body);
+        }
+        else
+        {
+            Assert.Equal(0, rig.Server.Count(Api.PlayerProfileUrlPut));
+            // The local save still wrote the adopted profile to the current pair.
+            Assert.Contains("u-other", File.ReadAllText(rig.Store.DataPathCurrent));
+        }
+    }
+
+    private sealed class RecordingVerifier : IVerifyData
+    {
+        public List<(LoadingType Type, DateTime Previous)> Calls { get; } = [];
+
+        public void DataLoaded(LoadingType type, DateTime previousTimeRemoteVerified) => Calls.Add((type, previousTimeRemoteVerified));
+    }
+
+    [Fact]
+    public void Verifiers_learn_the_kind_of_every_load()
+    {
+        using var rig = new SyncRig();
+        var verifier = new RecordingVerifier();
+        rig.Loader.Verifiers = [new ThrowingVerifier(), verifier];
+        Assert.True(rig.Store.ForceSaveProfile(SyncRig.NewProfile("u-1", "fb-1", timestamp: Base), out _));
+
+        rig.Loader.LoadGame();
+        rig.Server.Last(Api.ServerTimeUrl).Complete(SyncRig.Time());
+        Download(rig, SyncRig.Reply(SyncRig.NewProfile("u-1", "fb-1", timestamp: Base), "u-1", Edit(1_772_000_000, 5)));
+        Download(rig, SyncRig.Reply(SyncRig.NewProfile("u-1", "fb-1", timestamp: Base), "u-1"));
+
+        Assert.Equal([LoadingType.Cache, LoadingType.ServerFirstLoad, LoadingType.ServerRefresh], verifier.Calls.Select(c => c.Type));
+        // Each load passes the verified time as it stood before that load's edits.
+        Assert.Equal(DateTime.MinValue, verifier.Calls[1].Previous);
+        Assert.Equal(Vessa.Data.ProfileClock.FromUnixSeconds(1_772_000_000), verifier.Calls[2].Previous);
+    }
+
+    private sealed class ThrowingVerifier : IVerifyData
+    {
+        public void DataLoaded(LoadingType type, DateTime previousTimeRemoteVerified) => throw new InvalidOperationException("broken verifier");
+    }
 }

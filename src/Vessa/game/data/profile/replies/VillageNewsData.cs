@@ -1,3 +1,4 @@
+using qmx.core;
 using qmx.core.serialization.universal;
 using Kiln.Json;
 
@@ -5,7 +6,7 @@ namespace Vessa.Data;
 
 /// <summary>Something that happened to the player's village. <see cref="User"/> and <see cref="ID"/> travel only in the hand-built form.</summary>
 [Serializable]
-public class VillageNewsData
+public class VillageNewsData : IHaveID
 {
     public int ID { get; set; }
     public EventType Type;

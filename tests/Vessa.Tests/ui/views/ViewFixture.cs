@@ -1,0 +1,118 @@
+using System.Numerics;
+using Kiln.Animation;
+using Kiln.Diagnostics;
+using Kiln.Scenes;
+using Kiln.Testing;
+using Kiln.UI;
+using qmx.core.ui;
+using Vessa.App;
+
+namespace Vessa.Tests.Ui.Views;
+
+/// <summary>A window component: what views and bindings look for above them.</summary>
+internal sealed class TestWindow : Component, IUIWindow
+{
+    public UIEventDispatcher<UIEventArgs> EventDispatcher { get; } = new();
+
+    /// <summary>Every event the window's views send, in order.</summary>
+    public List<UIEventArgs> Record()
+    {
+        var events = new List<UIEventArgs>();
+        EventDispatcher.AddListener(events.Add);
+        return events;
+    }
+}
+
+/// <summary>A view that counts its renders and can run something inside them.</summary>
+internal class CountingView<T> : UIView<T>
+{
+    public int Renders;
+    public List<T> Rendered { get; } = [];
+    public int SettingStateCalls;
+    public int SetUpCalls;
+    public Action? DuringRender;
+
+    public override void Render()
+    {
+        Renders++;
+        Rendered.Add(State);
+        DuringRender?.Invoke();
+    }
+
+    public void MarkDirty() => IsDirty = true;
+
+    protected override void OnSettingState(T oldState, T newState) => SettingStateCalls++;
+
+    protected override void DoSetUp(IUIWindow? window) => SetUpCalls++;
+}
+
+internal sealed class CountingObjectView<T> : ObjectUIView<T> where T : class
+{
+    public int Renders;
+    public int UpdateStateCalls;
+
+    public override void Render() => Renders++;
+
+    protected override void UpdateState() => UpdateStateCalls++;
+}
+
+internal sealed class RecordingAudio : IAudioController
+{
+    public List<string> Played { get; } = [];
+
+    public void PlaySound(string soundType, float delay) => Played.Add(soundType);
+}
+
+internal sealed class TestMutex : IInteractionMutex
+{
+    public bool Locked { get; set; }
+
+    public bool IsLocked() => Locked;
+}
+
+/// <summary>A headless engine with the UI system on a phone-sized screen, for views and real clicks.</summary>
+internal sealed class ViewScene
+{
+    public ViewScene()
+    {
+        Host = new HeadlessHost();
+        var ui = UiSystem.For(Host.Engine);
+        ui.Screen.Set(540, 960);
+        ui.Backend = new Kiln.Rendering.RecordingBackend();
+    }
+
+    public HeadlessHost Host { get; }
+
+    /// <summary>A canvas root holding a test window.</summary>
+    public (Node Root, TestWindow Window) Window(string name = "Window")
+    {
+        var root = new Node(name);
+        root.AddComponent(new Canvas());
+        var window = new TestWindow();
+        root.AddComponent(window);
+        Host.Scene.Add(root);
+        return (root, window);
+    }
+
+    public static Node Child(Node parent, string name, float x = 0, float y = 0, float width = 100, float height = 60)
+    {
+        var node = new Node(name);
+        node.SetParent(parent, false);
+        var t = node.Transform;
+        t.AnchorMin = t.AnchorMax = t.Pivot = new Vector2(0, 1);
+        t.AnchoredPosition = new Vector2(x, -y);
+        t.SizeDelta = new Vector2(width, height);
+        return node;
+    }
+
+}
+
+internal static class NodeBuilding
+{
+    /// <summary>Attaches a component and hands it back typed.</summary>
+    public static T With<T>(this Node node, T component) where T : Component
+    {
+        node.AddComponent(component);
+        return component;
+    }
+}
