@@ -45,9 +45,7 @@ public class UiFrameBench
 
     public static (HeadlessHost Host, List<Label> Labels, List<Image> Bars) Build(bool motion = false)
     {
-        var host = new HeadlessHost();
-        var ui = UiSystem.For(host.Engine);
-        ui.Backend = new CountingBackend();
+        var host = new HeadlessHost(renderer: new CountingBackend());
         var (_, labels, bars) = CardGridScene.Build(host.Engine, motion);
         host.Step(10);
         return (host, labels, bars);
@@ -63,7 +61,7 @@ public class UiFrameBench
     private static void ReportAllocations(int frames, bool motion)
     {
         var (host, _, bars) = Build(motion);
-        var ui = UiSystem.For(host.Engine);
+        var ui = host.Engine.Ui;
         host.Step(500);
         var before = GC.GetAllocatedBytesForCurrentThread();
         var rebuilds = 0;

@@ -112,7 +112,6 @@ public sealed class CardGridDemo(bool motion) : IDemo
 
     public void Build(DemoContext context)
     {
-        DemoUi.UseRaylibUi(context);
         var (root, _, bars) = CardGridScene.Build(context.Engine, motion);
         root.AddComponent(new CardGridScene.FillMover { Bars = bars });
     }

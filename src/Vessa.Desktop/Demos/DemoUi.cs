@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kiln.Raylib;
 using Kiln.UI;
 using Kiln.App;
 using Kiln.Runtime;
@@ -7,29 +6,18 @@ using Kiln.Scenes;
 
 namespace Vessa.Desktop.Demos;
 
-/// <summary>What the UI demos share: the UI system drawn through raylib, a phone-sized canvas, and placing nodes in window-like coordinates.</summary>
+/// <summary>What the UI demos share: a phone-sized canvas, and placing nodes in window-like coordinates.</summary>
 internal static class DemoUi
 {
     public static readonly Vector2 ReferenceResolution = new(540, 960);
 
-    /// <summary>Hooks the UI system and its renderer into the engine and makes the demo's root canvas (not yet in the scene).</summary>
-    public static Node CreateCanvas(DemoContext context, string name)
+    /// <summary>The demo's root canvas (not yet in the scene).</summary>
+    public static Node CreateCanvas(string name)
     {
-        UseRaylibUi(context);
         var root = new Node(name);
         root.AddComponent(new Canvas());
         root.AddComponent(new ResolutionScaler { UiScaleMode = ResolutionScaler.ScaleMode.ScaleWithScreenSize, ReferenceResolution = ReferenceResolution });
         return root;
-    }
-
-    /// <summary>Hooks the UI system and its renderer into the engine.</summary>
-    public static void UseRaylibUi(DemoContext context)
-    {
-        var ui = UiSystem.For(context.Engine);
-        ui.Screen = context.Screen;
-        var font = new RaylibFontFace();
-        ui.DefaultFont = font;
-        ui.Backend = new RaylibRenderBackend(font);
     }
 
     /// <summary>A child at a point given from its parent's top left (y down); the point is where <paramref name="pivot"/> sits (top left by default).</summary>
