@@ -1,9 +1,6 @@
 using Kiln.Animation;
-using Kiln.App;
 using Kiln.Diagnostics;
-using Kiln.Resources;
 using Kiln.Scenes;
-using Kiln.Time;
 using Vessa.Tests.net;
 using Wired;
 
