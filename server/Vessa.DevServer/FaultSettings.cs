@@ -43,6 +43,7 @@ public sealed partial class FaultSettings
         return problem.Length == 0;
     }
 
-    [GeneratedRegex(@"^\d{1,4}\.\d{1,4}\.\d{1,4}$")]
+    // \z, not $: "$" also matches before a final newline, which would then go out in a header.
+    [GeneratedRegex(@"\A[0-9]{1,4}\.[0-9]{1,4}\.[0-9]{1,4}\z", RegexOptions.CultureInvariant)]
     private static partial Regex VersionText();
 }

@@ -5,15 +5,18 @@ using Kiln.App;
 using Kiln.Diagnostics;
 using Kiln.Mathematics;
 using Kiln.Runtime;
+using Kiln.Time;
 using Color = Kiln.Mathematics.Color;
 
 namespace Kiln.Raylib;
 
 /// <summary>
-/// The desktop window. Drives the engine's frame loop once per displayed frame at the engine's
-/// target frame rate, reports window focus and size, keeps Escape as the back key (it does not close
-/// the window), sends the close button through the application's quit path, and posts a low-memory
-/// event on F8.
+/// The desktop window and the engine it runs. The host builds the engine on the Raylib backends
+/// (renderer, font, audio, input over one screen) and drives its frame loop once per displayed
+/// frame at the engine's target frame rate; it reports window focus and size, keeps Escape as the
+/// back key (it does not close the window), sends the close button through the application's quit
+/// path, and posts a low-memory event on F8. Building it opens nothing: the window and the audio
+/// device open in <see cref="Run"/>.
 /// </summary>
 public sealed class RaylibHost
 {
@@ -23,12 +26,29 @@ public sealed class RaylibHost
     private bool _hasFocus = true;
     private bool _closeAsked;
 
-    public RaylibHost(Engine engine, Screen screen, RaylibHostOptions options)
+    public RaylibHost(RaylibHostOptions options)
     {
-        _engine = engine;
-        _screen = screen;
         _options = options;
+        _screen = new Screen();
+        Font = new RaylibFontFace();
+        Renderer = new RaylibRenderBackend(Font);
+        Audio = new RaylibAudioBackend();
+        Input = new RaylibInputSource(_screen);
+        _engine = new Engine(new SystemClock(), new EngineBackends(_screen, Renderer, Font, Audio, Input));
     }
+
+    public Engine Engine => _engine;
+
+    /// <summary>The window's surface, resized with it.</summary>
+    public Screen Screen => _screen;
+
+    public RaylibRenderBackend Renderer { get; }
+
+    public RaylibFontFace Font { get; }
+
+    public RaylibAudioBackend Audio { get; }
+
+    public RaylibInputSource Input { get; }
 
     /// <summary>Colour the frame is cleared to before anything is drawn.</summary>
     public Color Background { get; set; } = new(0.08f, 0.09f, 0.12f);
@@ -37,6 +57,7 @@ public sealed class RaylibHost
     public int Run()
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
+        Audio.Open();
         if (_options.Resizable) SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(_options.Width, _options.Height, _options.Title);
         if (!IsWindowReady())
@@ -77,6 +98,10 @@ public sealed class RaylibHost
         finally
         {
             _engine.Application.Quit();
+            Audio.Dispose();
+            // GPU resources go while the window's context still exists.
+            Renderer.Dispose();
+            Font.Dispose();
             CloseWindow();
         }
         return exitCode;

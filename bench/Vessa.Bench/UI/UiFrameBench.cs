@@ -35,9 +35,7 @@ public class UiFrameBench
 
     public static (HeadlessHost Host, List<Label> Labels, List<Image> Bars) Build()
     {
-        var host = new HeadlessHost();
-        var ui = UiSystem.For(host.Engine);
-        ui.Backend = new CountingBackend();
+        var host = new HeadlessHost(renderer: new CountingBackend());
         var (_, labels, bars) = UiBenchScene.Build(host.Engine);
         host.Step(10);
         return (host, labels, bars);
@@ -47,7 +45,7 @@ public class UiFrameBench
     public static void ReportAllocations(int frames = 5_000)
     {
         var (host, _, bars) = Build();
-        var ui = UiSystem.For(host.Engine);
+        var ui = host.Engine.Ui;
         host.Step(500);
         var before = GC.GetAllocatedBytesForCurrentThread();
         var rebuilds = 0;

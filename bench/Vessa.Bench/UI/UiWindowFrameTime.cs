@@ -20,12 +20,11 @@ public static class UiWindowFrameTime
         SetTraceLogLevel(TraceLogLevel.Warning);
         InitWindow(Screen.DefaultWidth, Screen.DefaultHeight, "ui bench");
         SetTargetFPS(0);
-        var engine = new Kiln.Runtime.Engine();
-        var ui = UiSystem.For(engine);
-        var font = new RaylibFontFace();
-        ui.DefaultFont = font;
-        var backend = new RaylibRenderBackend(font);
-        ui.Backend = backend;
+        // The desktop composition, driven by this loop instead of the host's so the frame rate is uncapped.
+        var host = new RaylibHost(new RaylibHostOptions());
+        var engine = host.Engine;
+        var ui = engine.Ui;
+        var backend = host.Renderer;
         var (root, _, bars) = UiBenchScene.Build(engine);
         var whole = new double[frames];
         var engineOnly = new double[frames];
@@ -51,7 +50,7 @@ public static class UiWindowFrameTime
         Console.WriteLine($"frame (begin..end drawing): median {Median(whole):0.00} ms, p95 {Percentile(whole, 0.95):0.00} ms");
         Console.WriteLine($"engine frame incl. draw submission: median {Median(engineOnly):0.00} ms, p95 {Percentile(engineOnly, 0.95):0.00} ms");
         backend.Dispose();
-        font.Dispose();
+        host.Font.Dispose();
         CloseWindow();
     }
 

@@ -164,8 +164,7 @@ public sealed class Animator : Behaviour
     {
         if (Engine != null)
         {
-            _system = FrameStepList<Animator>.For(Engine, FramePhase.Animators,
-                static (animator, time) => animator.Update(animator.UseUnscaledTime ? time.UnscaledDeltaTime : time.DeltaTime));
+            _system = Engine.Animators;
             _system.Add(this);
         }
         if (!KeepStateOnDisable) ResetLayers();

@@ -107,8 +107,8 @@ public sealed class Label : Graphic, ILayoutElement
         }
     }
 
-    /// <summary>The face in use.</summary>
-    public IFontFace ResolvedFont => _font ?? (UiSystem.TryGet(Engine, out var ui) ? ui.DefaultFont : FixedFontFace.Instance);
+    /// <summary>The face in use; none for a label outside a scene that names no face.</summary>
+    public IFontFace? ResolvedFont => _font ?? Engine?.Ui.DefaultFont;
 
     public float MinWidth => 0;
     public float MinHeight => 0;
@@ -173,7 +173,9 @@ public sealed class Label : Graphic, ILayoutElement
         _layoutDirty = false;
         _laidSize = size;
         _laidFont = font;
-        _layout.Layout(_document, new TextLayoutSettings(font, _fontSize, size.X, size.Y, _wrap, _overflow, _alignment, _lineSpacing, _sprites));
+        // Without a face there is nothing to measure: no text until the label joins a scene.
+        if (font == null) _layout.Clear();
+        else _layout.Layout(_document, new TextLayoutSettings(font, _fontSize, size.X, size.Y, _wrap, _overflow, _alignment, _lineSpacing, _sprites));
     }
 
     internal override void ResetForClone(Node owner)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kiln.Art;
-using Kiln.Raylib;
 using Kiln.Layout;
 using Kiln.UI;
 using Kiln.Animation;
@@ -31,13 +30,8 @@ public sealed class AnimDemo : IDemo
     public void Build(DemoContext context)
     {
         var engine = context.Engine;
-        var audio = AudioSystem.For(engine);
-        var backend = RaylibAudioBackend.Open();
-        audio.Backend = backend;
-        engine.Application.Quitting += backend.Dispose;
-
         var sheet = PlaceholderArt.CreateSheet();
-        var root = DemoUi.CreateCanvas(context, "AnimDemo");
+        var root = DemoUi.CreateCanvas("AnimDemo");
         DemoUi.Stretch(root, "Background").AddComponent(new Image { Color = Background });
 
         AddButton(root, sheet);

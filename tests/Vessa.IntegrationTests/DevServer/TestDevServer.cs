@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
@@ -32,6 +33,9 @@ internal sealed class TestDevServer : IAsyncDisposable
 
     public FaultSwitches Faults => _app.Services.GetRequiredService<FaultSwitches>();
 
+    /// <summary>Every request the back-end answered past its fault rules: method, path and headers, in arrival order.</summary>
+    public ConcurrentQueue<(string Method, string Path, IReadOnlyDictionary<string, string> Headers)> Received { get; } = new();
+
     /// <param name="args">More options after the port (and the data folder, when given).</param>
     public static async Task<TestDevServer> StartAsync(string? dataFolder = null, params string[] args)
     {
@@ -39,8 +43,18 @@ internal sealed class TestDevServer : IAsyncDisposable
         if (dataFolder != null) all.AddRange(["--data", dataFolder]);
         all.AddRange(args);
         var app = Program.Build([.. all]);
+        ConcurrentQueue<(string, string, IReadOnlyDictionary<string, string>)>? received = null;
+        // Runs after the back-end's own wire rules and before its endpoints, so it sees what they see.
+        app.Use(async (context, next) =>
+        {
+            var headers = context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
+            received?.Enqueue((context.Request.Method, context.Request.Path.Value ?? "", headers));
+            await next(context);
+        });
         await app.StartAsync();
-        return new TestDevServer(app);
+        var server = new TestDevServer(app);
+        received = server.Received;
+        return server;
     }
 
     /// <summary>A new account's token.</summary>

@@ -76,9 +76,7 @@ internal sealed class ViewScene
     public ViewScene()
     {
         Host = new HeadlessHost();
-        var ui = UiSystem.For(Host.Engine);
-        ui.Screen.Set(540, 960);
-        ui.Backend = new Kiln.Rendering.RecordingBackend();
+        Host.Engine.Ui.Screen.Set(540, 960);
     }
 
     public HeadlessHost Host { get; }
