@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Vessa.DevServer;
 
 /// <summary>
@@ -23,10 +21,8 @@ public static class FaultEndpoints
 
         control.MapPut("/faults", async (HttpContext context, FaultSwitches faults) =>
         {
-            FaultSettings? settings;
-            try { settings = await JsonSerializer.DeserializeAsync<FaultSettings>(context.Request.Body, Replies.Wire, context.RequestAborted); }
-            catch (JsonException e) { return Results.BadRequest(e.Message); }
-            if (settings == null) return Results.BadRequest("A fault settings object is needed");
+            var (settings, bad) = await RequestBody.ReadAsync<FaultSettings>(context.Request);
+            if (settings == null) return Results.BadRequest(bad);
             return faults.TrySet(settings, out var problem) ? Results.Json(faults.Current, Replies.Wire) : Results.BadRequest(problem);
         });
 
@@ -34,10 +30,8 @@ public static class FaultEndpoints
         control.MapPut("/edits", async (HttpContext context, DevStore store) =>
         {
             if (!AccountAuth.TryAuthenticate(context, out var account, out var refusal)) return refusal;
-            DevCurrencyEdit? edit;
-            try { edit = await JsonSerializer.DeserializeAsync<DevCurrencyEdit>(context.Request.Body, Replies.Wire, context.RequestAborted); }
-            catch (JsonException e) { return Results.BadRequest(e.Message); }
-            if (edit == null) return Results.BadRequest("An edit object is needed");
+            var (edit, bad) = await RequestBody.ReadAsync<DevCurrencyEdit>(context.Request);
+            if (edit == null) return Results.BadRequest(bad);
             if (!edit.IsValid(out var problem)) return Results.BadRequest(problem);
             return store.AddEdit(account.AccountId, edit) ? Results.NoContent() : Results.StatusCode(StatusCodes.Status429TooManyRequests);
         });

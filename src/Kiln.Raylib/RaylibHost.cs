@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -5,15 +6,18 @@ using Kiln.App;
 using Kiln.Diagnostics;
 using Kiln.Mathematics;
 using Kiln.Runtime;
+using Kiln.Time;
 using Color = Kiln.Mathematics.Color;
 
 namespace Kiln.Raylib;
 
 /// <summary>
-/// The desktop window. Drives the engine's frame loop once per displayed frame at the engine's
-/// target frame rate, reports window focus and size, keeps Escape as the back key (it does not close
-/// the window), sends the close button through the application's quit path, and posts a low-memory
-/// event on F8.
+/// The desktop window and the engine it runs. The host builds the engine on the Raylib backends
+/// (renderer, font, audio, input over one screen) and drives its frame loop once per displayed
+/// frame at the engine's target frame rate; it reports window focus and size, keeps Escape as the
+/// back key (it does not close the window), sends the close button through the application's quit
+/// path, and posts a low-memory event on F8. Building it opens nothing: the window and the audio
+/// device open in <see cref="Run"/>.
 /// </summary>
 public sealed class RaylibHost
 {
@@ -23,12 +27,29 @@ public sealed class RaylibHost
     private bool _hasFocus = true;
     private bool _closeAsked;
 
-    public RaylibHost(Engine engine, Screen screen, RaylibHostOptions options)
+    public RaylibHost(RaylibHostOptions options)
     {
-        _engine = engine;
-        _screen = screen;
         _options = options;
+        _screen = new Screen();
+        Font = new RaylibFontFace();
+        Renderer = new RaylibRenderBackend(Font);
+        Audio = new RaylibAudioBackend();
+        Input = new RaylibInputSource(_screen);
+        _engine = new Engine(new SystemClock(), new EngineBackends(_screen, Renderer, Font, Audio, Input));
     }
+
+    public Engine Engine => _engine;
+
+    /// <summary>The window's surface, resized with it.</summary>
+    public Screen Screen => _screen;
+
+    public RaylibRenderBackend Renderer { get; }
+
+    public RaylibFontFace Font { get; }
+
+    public RaylibAudioBackend Audio { get; }
+
+    public RaylibInputSource Input { get; }
 
     /// <summary>Colour the frame is cleared to before anything is drawn.</summary>
     public Color Background { get; set; } = new(0.08f, 0.09f, 0.12f);
@@ -36,7 +57,9 @@ public sealed class RaylibHost
     /// <summary>Opens the window, runs until quit (or the frame limit) and closes it. Returns the exit code.</summary>
     public int Run()
     {
+        NativeHeap.KeepFreedMemory();
         SetTraceLogLevel(TraceLogLevel.Warning);
+        Audio.Open();
         if (_options.Resizable) SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(_options.Width, _options.Height, _options.Title);
         if (!IsWindowReady())
@@ -46,7 +69,11 @@ public sealed class RaylibHost
         }
         SetExitKey(KeyboardKey.Null);
         var targetRate = _engine.Time.TargetFrameRate;
-        SetTargetFPS(targetRate);
+        SetTargetFPS(_options.Stats ? 0 : targetRate);
+        var frameLimit = _options.Frames ?? (_options.Stats ? RaylibHostOptions.DefaultStatsFrames : null);
+        var stats = _options.Stats ? FrameStats.ForRun(frameLimit!.Value) : null;
+        var lastEnd = Stopwatch.GetTimestamp();
+        var lastBytes = GC.GetAllocatedBytesForCurrentThread();
 
         var exitCode = 0;
         try
@@ -54,7 +81,7 @@ public sealed class RaylibHost
             var frame = 0;
             while (!_engine.Application.IsQuitting)
             {
-                if (targetRate != _engine.Time.TargetFrameRate)
+                if (targetRate != _engine.Time.TargetFrameRate && stats == null)
                 {
                     targetRate = _engine.Time.TargetFrameRate;
                     SetTargetFPS(targetRate);
@@ -66,8 +93,9 @@ public sealed class RaylibHost
                 _engine.RunFrame();
                 EndDrawing();
                 frame++;
+                if (stats != null) Record(stats, frame, ref lastEnd, ref lastBytes);
 
-                if (_options.Frames is { } limit && frame >= limit)
+                if (frameLimit is { } limit && frame >= limit)
                 {
                     if (_options.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = 3;
                     _engine.Application.Quit();
@@ -77,9 +105,29 @@ public sealed class RaylibHost
         finally
         {
             _engine.Application.Quit();
+            Audio.Dispose();
+            // GPU resources go while the window's context still exists.
+            Renderer.Dispose();
+            Font.Dispose();
             CloseWindow();
         }
+        if (stats != null) Console.Write(stats.Report());
         return exitCode;
+    }
+
+    private void Record(FrameStats stats, int frame, ref long lastEnd, ref long lastBytes)
+    {
+        var end = Stopwatch.GetTimestamp();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        stats.Record(Stopwatch.GetElapsedTime(lastEnd, end).TotalMilliseconds, bytes - lastBytes, Renderer.LastCommandCount, Renderer.LastDrawCalls);
+        if (frame == 1)
+        {
+            using var process = Process.GetCurrentProcess();
+            stats.FirstFrameMilliseconds = (DateTime.Now - process.StartTime).TotalMilliseconds;
+        }
+        // What recording and the look-ups above allocate is not the frame's own.
+        lastEnd = Stopwatch.GetTimestamp();
+        lastBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
     private void PollWindow()

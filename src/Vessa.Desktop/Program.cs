@@ -1,4 +1,3 @@
-using Kiln.EventSystems;
 using Kiln.Input;
 using Kiln.Raylib;
 using Vessa.Desktop.Demos;
@@ -20,8 +19,13 @@ public static class Program
 
         var paths = options.DataFolder != null ? new AppPaths(Path.GetFullPath(options.DataFolder)) : AppPaths.ForUser("vessa");
         var settings = new Settings(paths);
-        var screen = new Screen();
-        var engine = new Engine();
+        var host = new RaylibHost(new RaylibHostOptions
+        {
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            Stats = options.Stats,
+        });
+        var engine = host.Engine;
         engine.Application.Quitting += () => settings.Save();
 
         // The game itself is composed here once it exists; until then the UI demo runs.
@@ -31,10 +35,8 @@ public static class Program
             Console.Error.WriteLine($"unknown demo '{demoName}'; known: {string.Join(", ", DemoCatalog.All.Select(d => d.Name))}");
             return 64;
         }
-        demo.Build(new DemoContext(engine, screen, paths));
+        demo.Build(new DemoContext(engine, paths));
 
-        var events = EventSystem.For(engine);
-        events.InputSource = new RaylibInputSource(screen);
         if (options.ScriptPath != null)
         {
             if (!TryLoadScript(options.ScriptPath, out var script, out error))
@@ -44,15 +46,10 @@ public static class Program
             }
             // The script stands in for the mouse and keyboard for the whole run.
             var scripted = new VirtualInput { Hover = true };
-            events.InputOverride = scripted;
-            _ = new InputScriptPlayer(engine, script, scripted, screen);
+            engine.Events.InputOverride = scripted;
+            _ = new InputScriptPlayer(engine, script, scripted, host.Screen);
         }
 
-        var host = new RaylibHost(engine, screen, new RaylibHostOptions
-        {
-            Frames = options.Frames,
-            ScreenshotPath = options.ScreenshotPath,
-        });
         return host.Run();
     }
 

@@ -9,7 +9,8 @@ namespace Kiln.Raylib;
 /// Sound through raylib's audio device. Each clip is decoded once into a sound; every voice plays
 /// its own alias of it, so sources and one-shots overlap with their own volumes. Streamed clips
 /// get a music stream per voice, fed each frame. Without a device nothing is loaded and every
-/// voice is null: the engine's sources keep their bookkeeping and stay silent.
+/// voice is null: the engine's sources keep their bookkeeping and stay silent. The device opens in
+/// <see cref="Open"/>, which the desktop host calls as it starts; until then the backend is silent.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
 {
@@ -17,19 +18,19 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly HashSet<AudioClip> _failed = new(ReferenceEqualityComparer.Instance);
     private readonly List<Voice> _voices = [];
     private bool _disposed;
+    private bool _opened;
 
-    private RaylibAudioBackend(bool ready) => IsDeviceReady = ready;
-
-    /// <summary>Opens the default audio device; the backend is silent when there is none.</summary>
-    public static RaylibAudioBackend Open()
+    /// <summary>Opens the default audio device (once); the backend stays silent when there is none.</summary>
+    public void Open()
     {
+        if (_opened || _disposed) return;
+        _opened = true;
         Raylib_cs.Raylib.InitAudioDevice();
-        var ready = Raylib_cs.Raylib.IsAudioDeviceReady();
-        if (!ready) Log.Warning("RaylibAudioBackend :: no sound device, audio stays silent");
-        return new RaylibAudioBackend(ready);
+        IsDeviceReady = Raylib_cs.Raylib.IsAudioDeviceReady();
+        if (!IsDeviceReady) Log.Warning("RaylibAudioBackend :: no sound device, audio stays silent");
     }
 
-    public bool IsDeviceReady { get; }
+    public bool IsDeviceReady { get; private set; }
 
     public IAudioVoice? CreateVoice(AudioClip clip)
     {

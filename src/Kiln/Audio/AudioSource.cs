@@ -138,7 +138,7 @@ public sealed class AudioSource : Behaviour
     {
         if (Engine != null)
         {
-            _system = AudioSystem.For(Engine);
+            _system = Engine.Audio;
             _system.Add(this);
         }
         if (PlayOnAwake && _clip != null) Play();
@@ -205,7 +205,7 @@ public sealed class AudioSource : Behaviour
 
     private float EffectiveVolume => _mute ? 0f : _volume * (_system?.Volume ?? 1f);
 
-    private IAudioBackend? Backend => (_system ?? (Engine != null ? AudioSystem.For(Engine) : null))?.Backend;
+    private IAudioBackend? Backend => Engine?.Audio.Backend;
 
     private void Begin(float overshoot)
     {

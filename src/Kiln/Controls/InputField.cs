@@ -534,7 +534,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     private static (float Top, float Height) LineBox(Label label, TextLayout layout, int line)
     {
         var lines = layout.Lines;
-        var height = label.ResolvedFont.LineHeight(label.FontSize);
+        var height = label.ResolvedFont?.LineHeight(label.FontSize) ?? 0f;
         if (lines.Count == 0) return (0, height);
         if (line < lines.Count) return (lines[line].Top, lines[line].Height);
         var last = lines[^1];

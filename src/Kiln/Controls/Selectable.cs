@@ -31,7 +31,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         {
             if (_interactable == value) return;
             _interactable = value;
-            if (!value && EventSystem.TryGet(Engine, out var events) && ReferenceEquals(events.CurrentSelected, NodeOrNull)) events.SetSelected(null);
+            if (!value && Engine is { } engine && ReferenceEquals(engine.Events.CurrentSelected, NodeOrNull)) engine.Events.SetSelected(null);
             ApplyState(true);
         }
     }
@@ -63,7 +63,8 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         }
     }
 
-    protected EventSystem? Events => EventSystem.TryGet(Engine, out var events) ? events : Engine is { } engine ? EventSystem.For(engine) : null;
+    /// <summary>The event system of the control's engine; none outside a scene.</summary>
+    protected EventSystem? Events => Engine?.Events;
 
     /// <summary>Interactable here and in every canvas group above.</summary>
     public virtual bool IsInteractable() => _interactable && _groupsAllow;

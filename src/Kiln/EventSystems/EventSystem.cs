@@ -1,6 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Kiln.Input;
 using Kiln.UI;
 using Kiln.App;
@@ -41,8 +40,6 @@ namespace Kiln.EventSystems;
 /// </summary>
 public sealed class EventSystem
 {
-    private static readonly ConditionalWeakTable<Engine, EventSystem> Instances = new();
-
     private readonly Dictionary<int, PointerEventData> _pointers = [];
     private readonly List<PointerHit> _hits = [];
     private readonly HashSet<int> _seen = [];
@@ -52,19 +49,20 @@ public sealed class EventSystem
     private BaseEventData? _baseData;
     private int _backKeyUsedFrame = -1;
 
-    private EventSystem(Engine engine)
+    internal EventSystem(Engine engine, UiSystem ui, IInputSource input)
     {
+        ArgumentNullException.ThrowIfNull(input);
         Engine = engine;
-        Ui = UiSystem.For(engine);
-        engine.AddHook(FramePhase.Input, RunInput);
+        Ui = ui;
+        InputSource = input;
     }
 
     public Engine Engine { get; }
 
     public UiSystem Ui { get; }
 
-    /// <summary>The platform's input (the desktop backend installs its own); idle virtual input until then.</summary>
-    public IInputSource InputSource { get; set; } = new VirtualInput();
+    /// <summary>The platform's input, handed in by the host.</summary>
+    public IInputSource InputSource { get; }
 
     /// <summary>Input that replaces <see cref="InputSource"/> while set (scripts, automation).</summary>
     public IInputSource? InputOverride { get; set; }
@@ -93,15 +91,6 @@ public sealed class EventSystem
 
     /// <summary>A control took this frame's back key (a text field leaving its edit): windows must not close on it.</summary>
     public void UseBackKey() => _backKeyUsedFrame = Engine.Time.FrameCount;
-
-    /// <summary>The engine's event system, created and hooked into its input step on first use.</summary>
-    public static EventSystem For(Engine engine) => Instances.GetValue(engine, static e => new EventSystem(e));
-
-    public static bool TryGet(Engine? engine, [NotNullWhen(true)] out EventSystem? eventSystem)
-    {
-        eventSystem = null;
-        return engine != null && Instances.TryGetValue(engine, out eventSystem);
-    }
 
     /// <summary>The state of a pointer the system has seen (finger 0 is the mouse on desktop).</summary>
     public bool TryGetPointer(int pointerId, [NotNullWhen(true)] out PointerEventData? data) => _pointers.TryGetValue(pointerId, out data);
@@ -160,7 +149,7 @@ public sealed class EventSystem
         return top.Graphic != null;
     }
 
-    private void RunInput()
+    internal void RunInput()
     {
         var time = Engine.Time;
         InputSource.Update(time);

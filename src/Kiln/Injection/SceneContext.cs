@@ -1,12 +1,21 @@
+using Kiln.App;
+using Kiln.Audio;
+using Kiln.EventSystems;
+using Kiln.Input;
+using Kiln.Layout;
+using Kiln.Rendering;
 using Kiln.Runtime;
 using Kiln.Scenes;
+using Kiln.Text;
+using Kiln.UI;
 
 namespace Kiln.Injection;
 
 /// <summary>
-/// Joins a container to an engine: components that enter the scene are injected before their
-/// creation step, services bound as new components get a node of their own at the scene root,
-/// and the container's tickables run in the frame's tick and late-update steps.
+/// Joins a container to an engine: the engine, its systems (UI, events, layout, audio) and the
+/// backends its host handed in are bound as single instances, components that enter the scene are
+/// injected before their creation step, services bound as new components get a node of their own
+/// at the scene root, and the container's tickables run in the frame's tick and late-update steps.
 /// </summary>
 public sealed class SceneContext : IDisposable
 {
@@ -21,6 +30,16 @@ public sealed class SceneContext : IDisposable
         Kernel = new LifecycleKernel(container);
         container.Bind<Engine>().FromInstance(engine);
         container.Bind<SceneContext>().FromInstance(this);
+        // The engine's own systems and backends, so services inject the very instances the frame runs.
+        container.Bind<UiSystem>().FromInstance(engine.Ui);
+        container.Bind<EventSystem>().FromInstance(engine.Events);
+        container.Bind<LayoutRebuilder>().FromInstance(engine.Layout);
+        container.Bind<AudioSystem>().FromInstance(engine.Audio);
+        container.Bind<Screen>().FromInstance(engine.Backends.Screen);
+        container.Bind<IRenderBackend>().FromInstance(engine.Backends.Renderer);
+        container.Bind<IFontFace>().FromInstance(engine.Backends.Font);
+        container.Bind<IAudioBackend>().FromInstance(engine.Backends.Audio);
+        container.Bind<IInputSource>().FromInstance(engine.Backends.Input);
 
         engine.Injector = component => container.InjectInto(component);
         container.NewComponentCreator = CreateComponentOnNewNode;

@@ -79,10 +79,10 @@ public static class JsonUtility
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(target);
         var handler = JsonTypePlans.RootHandler(target.GetType()) ?? throw NotARecord(target.GetType());
-        // First pass only checks the text; the second, which cannot fail on the text, sets the fields.
+        // First pass only checks the text, escapes included; the second, which cannot fail on the text, sets the fields.
         ReadRoot(json, 0, static (ref Utf8JsonReader reader, int _) =>
         {
-            reader.Skip();
+            CheckToEnd(ref reader);
             return 0;
         });
         ReadRoot(json, (handler, target), static (ref Utf8JsonReader reader, (IJsonRecordHandler Handler, object Target) state) =>
@@ -114,8 +114,23 @@ public static class JsonUtility
             {
                 throw JsonText.ParseError(utf8, e, skipped);
             }
+            catch (InvalidOperationException e)
+            {
+                // A string the reader accepted but cannot decode (a lone surrogate escape, invalid UTF-8).
+                throw JsonText.ParseError(utf8, reader.TokenStartIndex, e.Message, skipped, e);
+            }
         }
         finally { JsonText.Return(buffer); }
+    }
+
+    /// <summary>Reads past the current object as <see cref="Utf8JsonReader.Skip"/> does, decoding every escaped string on the way.</summary>
+    private static void CheckToEnd(ref Utf8JsonReader reader)
+    {
+        var depth = reader.CurrentDepth;
+        while (reader.Read() && reader.CurrentDepth > depth)
+        {
+            if (reader.TokenType is JsonTokenType.String or JsonTokenType.PropertyName && reader.ValueIsEscaped) reader.GetString();
+        }
     }
 
     private static void StartRoot(ref Utf8JsonReader reader, ReadOnlySpan<byte> utf8, int skipped)

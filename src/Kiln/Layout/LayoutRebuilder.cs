@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Kiln.Runtime;
 using Kiln.Scenes;
 
@@ -14,28 +13,21 @@ namespace Kiln.Layout;
 public sealed class LayoutRebuilder
 {
     private const int MaxPasses = 4;
-    private static readonly ConditionalWeakTable<Engine, LayoutRebuilder> Instances = new();
 
     private readonly List<LayoutGroup> _groups = [];
     private readonly List<Node> _dirty = [];
 
-    private LayoutRebuilder(Engine engine)
+    internal LayoutRebuilder()
     {
-        engine.AddHook(FramePhase.Layout, Run);
     }
 
     /// <summary>Number of roots rebuilt in the last layout step (diagnostics and benchmarks).</summary>
     public int LastRebuildCount { get; private set; }
 
-    /// <summary>The engine's layout, created and hooked into its layout step on first use.</summary>
-    public static LayoutRebuilder For(Engine engine) => Instances.GetValue(engine, static e => new LayoutRebuilder(e));
-
     /// <summary>Marks the layout that contains <paramref name="rect"/> to be rebuilt in this frame's layout step.</summary>
     public static void MarkLayoutForRebuild(RectTransform rect)
     {
-        var engine = rect.Node.Scene?.Engine;
-        if (engine == null) return;
-        For(engine).Mark(rect.Node);
+        rect.Node.Scene?.Engine.Layout.Mark(rect.Node);
     }
 
     /// <summary>Rebuilds the layout containing <paramref name="rect"/> now (a view that must measure before the frame ends).</summary>
@@ -47,17 +39,13 @@ public sealed class LayoutRebuilder
 
     internal static void Register(LayoutGroup group)
     {
-        var engine = group.Node.Scene?.Engine;
-        if (engine == null) return;
-        var rebuilder = For(engine);
-        if (!rebuilder._groups.Contains(group)) rebuilder._groups.Add(group);
+        var rebuilder = group.Node.Scene?.Engine.Layout;
+        if (rebuilder != null && !rebuilder._groups.Contains(group)) rebuilder._groups.Add(group);
     }
 
     internal static void Unregister(LayoutGroup group)
     {
-        var engine = group.Node.Scene?.Engine;
-        if (engine == null) return;
-        For(engine)._groups.Remove(group);
+        group.Node.Scene?.Engine.Layout._groups.Remove(group);
     }
 
     private void Mark(Node node)

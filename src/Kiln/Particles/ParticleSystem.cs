@@ -158,8 +158,7 @@ public sealed class ParticleSystem : Behaviour
     {
         if (Engine != null)
         {
-            _manager = FrameStepList<ParticleSystem>.For(Engine, FramePhase.Particles,
-                static (system, time) => system.Simulate(system.Main.UseUnscaledTime ? time.UnscaledDeltaTime : time.DeltaTime));
+            _manager = Engine.Particles;
             _manager.Add(this);
         }
         if (Main.PlayOnAwake) PlaySelf();

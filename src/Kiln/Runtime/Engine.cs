@@ -1,13 +1,25 @@
+using Kiln.Animation;
+using Kiln.Audio;
 using Kiln.Diagnostics;
+using Kiln.EventSystems;
+using Kiln.Layout;
+using Kiln.Particles;
 using Kiln.Scenes;
 using Kiln.Time;
+using Kiln.UI;
 
 namespace Kiln.Runtime;
 
 /// <summary>
-/// One running engine: its clock and frame time, its scene, the application events and the frame
-/// loop. A host (the desktop window, or the headless host of tests) calls <see cref="RunFrame"/>
-/// once per frame on the main thread. Each frame runs these steps in this order:
+/// One running engine: its clock and frame time, its scene, the application events, its systems and
+/// the frame loop. A host (the desktop window, or the headless host of tests) builds it with the
+/// backends it runs on and calls <see cref="RunFrame"/> once per frame on the main thread.
+/// <para>
+/// The systems are made in the constructor, each once, in this order: <see cref="Scene"/>,
+/// <see cref="Layout"/>, <see cref="Ui"/> (which draws through the renderer and lays text out in the
+/// font), <see cref="Events"/> (which hit-tests what the UI drew), <see cref="Audio"/>, then the step
+/// lists of animators and particle systems. Each frame runs these steps in this order:
+/// </para>
 /// <list type="number">
 /// <item>clock: frame time from the clock;</item>
 /// <item>fixed-step updates, at <see cref="EngineTime.FixedDeltaTime"/> of scaled time;</item>
@@ -18,29 +30,52 @@ namespace Kiln.Runtime;
 /// <item>ticks of services;</item>
 /// <item>routines;</item>
 /// <item>animators; particles;</item>
-/// <item>late updates, then late ticks;</item>
+/// <item>late updates, then late ticks, then the audio sources and the audio backend (so they see
+/// every start and stop of the frame);</item>
 /// <item>deferred destroys;</item>
 /// <item>the canvases' will-render event; layout; draw.</item>
 /// </list>
-/// A callback that throws is logged with its stack trace and the frame goes on.
+/// Within a step the engine's own work comes first and hooks (<see cref="AddHook"/>) follow in the
+/// order they were added. A callback that throws is logged with its stack trace and the frame goes on.
 /// </summary>
 public sealed class Engine
 {
     private static readonly int PhaseCount = Enum.GetValues<FramePhase>().Length;
 
     private readonly Action[][] _hooks;
+    private readonly Action _input, _audio, _willRender, _layout, _draw;
     private double _fixedAccumulator;
 
-    public Engine(IClock? clock = null)
+    public Engine(IClock clock, EngineBackends backends)
     {
-        Clock = clock ?? new SystemClock();
-        Time = new EngineTime(Clock);
-        Scene = new Scene(this);
+        ArgumentNullException.ThrowIfNull(clock);
+        ArgumentNullException.ThrowIfNull(backends);
         _hooks = new Action[PhaseCount][];
         for (var i = 0; i < PhaseCount; i++) _hooks[i] = [];
+        Clock = clock;
+        Backends = backends;
+        Time = new EngineTime(Clock);
+        Scene = new Scene(this);
+        Layout = new LayoutRebuilder();
+        Ui = new UiSystem(this, backends.Screen, backends.Renderer, backends.Font);
+        Events = new EventSystem(this, Ui, backends.Input);
+        Audio = new AudioSystem(this, backends.Audio);
+        Animators = new FrameStepList<Animator>(this,
+            static (animator, time) => animator.Update(animator.UseUnscaledTime ? time.UnscaledDeltaTime : time.DeltaTime));
+        Particles = new FrameStepList<ParticleSystem>(this,
+            static (system, time) => system.Simulate(system.Main.UseUnscaledTime ? time.UnscaledDeltaTime : time.DeltaTime));
+        // Made once: a frame allocates nothing.
+        _input = Events.RunInput;
+        _audio = Audio.Step;
+        _willRender = Ui.RunWillRender;
+        _layout = Layout.Run;
+        _draw = Ui.RunDraw;
     }
 
     public IClock Clock { get; }
+
+    /// <summary>The backends the host handed in.</summary>
+    public EngineBackends Backends { get; }
 
     /// <summary>
     /// The device's date and time, for what is stamped or compared in wall-clock time (time-outs of
@@ -52,6 +87,24 @@ public sealed class Engine
     public EngineTime Time { get; }
 
     public Scene Scene { get; }
+
+    /// <summary>Rebuilds changed layouts in the layout step.</summary>
+    public LayoutRebuilder Layout { get; }
+
+    /// <summary>Canvases, sorting layers, the will-render event and drawing.</summary>
+    public UiSystem Ui { get; }
+
+    /// <summary>Pointer and key input turned into events on UI nodes, in the input step.</summary>
+    public EventSystem Events { get; }
+
+    /// <summary>The audio sources, stepped after the late updates, and the master volume.</summary>
+    public AudioSystem Audio { get; }
+
+    /// <summary>Enabled animators, stepped in the animator step.</summary>
+    internal FrameStepList<Animator> Animators { get; }
+
+    /// <summary>Enabled particle systems, stepped in the particle step.</summary>
+    internal FrameStepList<ParticleSystem> Particles { get; }
 
     public ApplicationEvents Application { get; } = new();
 
@@ -92,6 +145,7 @@ public sealed class Engine
         RunHooks(FramePhase.PlatformEvents);
 
         Step(FramePhase.Input);
+        Run(_input, FramePhase.Input);
         RunHooks(FramePhase.Input);
 
         Step(FramePhase.Start);
@@ -110,26 +164,32 @@ public sealed class Engine
         RunHooks(FramePhase.Routines);
 
         Step(FramePhase.Animators);
+        Animators.Step();
         RunHooks(FramePhase.Animators);
 
         Step(FramePhase.Particles);
+        Particles.Step();
         RunHooks(FramePhase.Particles);
 
         Step(FramePhase.LateUpdate);
         Scene.RunLateUpdates();
         RunHooks(FramePhase.LateUpdate);
+        Run(_audio, FramePhase.LateUpdate);
 
         Step(FramePhase.DeferredDestroy);
         Scene.RunDestroys();
         RunHooks(FramePhase.DeferredDestroy);
 
         Step(FramePhase.WillRender);
+        Run(_willRender, FramePhase.WillRender);
         RunHooks(FramePhase.WillRender);
 
         Step(FramePhase.Layout);
+        Run(_layout, FramePhase.Layout);
         RunHooks(FramePhase.Layout);
 
         Step(FramePhase.Draw);
+        Run(_draw, FramePhase.Draw);
         RunHooks(FramePhase.Draw);
     }
 
@@ -157,11 +217,13 @@ public sealed class Engine
     private void RunHooks(FramePhase phase)
     {
         var hooks = _hooks[(int)phase];
-        for (var i = 0; i < hooks.Length; i++)
-        {
-            try { hooks[i](); }
-            catch (Exception e) { Log.Exception(e, $"frame step {phase}"); }
-        }
+        for (var i = 0; i < hooks.Length; i++) Run(hooks[i], phase);
+    }
+
+    private static void Run(Action work, FramePhase phase)
+    {
+        try { work(); }
+        catch (Exception e) { Log.Exception(e, $"frame step {phase}"); }
     }
 
     private void RemoveHook(int index, Action hook)

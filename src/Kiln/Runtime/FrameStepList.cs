@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Kiln.Diagnostics;
 using Kiln.Scenes;
 using Kiln.Time;
@@ -6,29 +5,22 @@ using Kiln.Time;
 namespace Kiln.Runtime;
 
 /// <summary>
-/// The enabled components of one kind in one engine that a system steps once per frame in one
+/// The enabled components of one kind in one engine that the engine steps once per frame in one
 /// frame step (animators, particle systems, audio sources). Components add themselves when
 /// enabled and leave when disabled; a step that throws is logged and the others go on.
 /// </summary>
 internal sealed class FrameStepList<T> where T : Behaviour
 {
-    private static readonly ConditionalWeakTable<Engine, FrameStepList<T>> Lists = new();
-
     private readonly List<T> _items = [];
     private readonly List<T> _stepping = [];
     private readonly Engine _engine;
     private readonly Action<T, EngineTime> _step;
 
-    private FrameStepList(Engine engine, FramePhase phase, Action<T, EngineTime> step)
+    public FrameStepList(Engine engine, Action<T, EngineTime> step)
     {
         _engine = engine;
         _step = step;
-        engine.AddHook(phase, Step);
     }
-
-    /// <summary>The engine's list for T, made (and hooked into <paramref name="phase"/>) on first use.</summary>
-    public static FrameStepList<T> For(Engine engine, FramePhase phase, Action<T, EngineTime> step) =>
-        Lists.GetValue(engine, e => new FrameStepList<T>(e, phase, step));
 
     public IReadOnlyList<T> Items => _items;
 
@@ -39,7 +31,7 @@ internal sealed class FrameStepList<T> where T : Behaviour
 
     public void Remove(T item) => _items.Remove(item);
 
-    private void Step()
+    public void Step()
     {
         // A copy: a step may enable, disable or destroy others.
         _stepping.AddRange(_items);

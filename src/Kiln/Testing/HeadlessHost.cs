@@ -1,8 +1,12 @@
 using System.Numerics;
+using Kiln.App;
+using Kiln.Audio;
 using Kiln.EventSystems;
 using Kiln.Input;
 using Kiln.UI;
 using Kiln.Mathematics;
+using Kiln.Rendering;
+using Kiln.Text;
 using Kiln.Runtime;
 using Kiln.Scenes;
 using Kiln.Time;
@@ -11,19 +15,23 @@ namespace Kiln.Testing;
 
 /// <summary>
 /// Runs an engine without a window on a manual clock: each step advances the clock by a fixed
-/// frame length and runs one frame, so everything time-based is deterministic. Pointer and key
-/// input goes through <see cref="Input"/> into the real event system: a click presses in one frame
-/// and releases in the next, hitting whatever the previous frame drew.
+/// frame length and runs one frame, so everything time-based is deterministic. The engine draws
+/// into <see cref="Renderer"/>, measures text in the fixed font, plays into silence and reads
+/// <see cref="Input"/>, a virtual mouse (it hovers) whose presses and keys go through the real event
+/// system: a click presses in one frame and releases in the next, hitting whatever the previous
+/// frame drew. A test may hand in its own renderer or audio backend.
 /// </summary>
 public sealed class HeadlessHost
 {
-    public HeadlessHost(float frameSeconds = 1f / 60f)
+    public HeadlessHost(float frameSeconds = 1f / 60f, IRenderBackend? renderer = null, IAudioBackend? audio = null)
     {
         if (frameSeconds <= 0) throw new ArgumentOutOfRangeException(nameof(frameSeconds));
         FrameSeconds = frameSeconds;
         Clock = new ManualClock();
         WallClock = new ManualWallClock(Clock);
-        Engine = new Engine(Clock) { WallClock = WallClock };
+        Renderer = renderer ?? new RecordingBackend();
+        Input = new VirtualInput { Hover = true };
+        Engine = new Engine(Clock, new EngineBackends(new Screen(), Renderer, FixedFontFace.Instance, audio ?? SilentAudioBackend.Instance, Input)) { WallClock = WallClock };
     }
 
     public ManualClock Clock { get; }
@@ -31,30 +39,13 @@ public sealed class HeadlessHost
     /// <summary>The engine's wall clock: a fixed start date plus the stepped time (UTC as local time).</summary>
     public ManualWallClock WallClock { get; }
 
-    private VirtualInput? _input;
+    /// <summary>Where the frames are drawn: a <see cref="RecordingBackend"/> unless the test handed in another.</summary>
+    public IRenderBackend Renderer { get; }
 
-    /// <summary>The pointer and keys of this host, installed as the event system's input on first use (a mouse: it hovers).</summary>
-    public VirtualInput Input
-    {
-        get
-        {
-            if (_input == null)
-            {
-                _input = new VirtualInput { Hover = true };
-                EventSystem.For(Engine).InputSource = _input;
-            }
-            return _input;
-        }
-    }
+    /// <summary>The pointer and keys of this host.</summary>
+    public VirtualInput Input { get; }
 
-    public EventSystem Events
-    {
-        get
-        {
-            _ = Input;
-            return EventSystem.For(Engine);
-        }
-    }
+    public EventSystem Events => Engine.Events;
 
     public Engine Engine { get; }
 
@@ -179,7 +170,6 @@ public sealed class HeadlessHost
     /// <summary>A press hits what the previous frame drew: draw once if nothing has been yet.</summary>
     private void EnsureDrawn()
     {
-        _ = Input;
         if (Engine.Time.FrameCount == 0) Step();
     }
 }

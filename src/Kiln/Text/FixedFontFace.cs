@@ -3,7 +3,7 @@ namespace Kiln.Text;
 /// <summary>
 /// A face with fixed, size-proportional metrics: every glyph advances half the size, lines are 1.25
 /// sizes apart and the baseline is one size below a line's top. Used headless, so that text layout
-/// is exact and repeatable in tests, and as the last fallback when no real font is loaded.
+/// is exact and repeatable in tests.
 /// </summary>
 public sealed class FixedFontFace : IFontFace
 {

@@ -39,12 +39,19 @@ public sealed class TextLayout
         return -1;
     }
 
-    public void Layout(RichTextDocument document, in TextLayoutSettings settings)
+    /// <summary>No text: no glyphs, lines or links, and no size.</summary>
+    public void Clear()
     {
         _glyphs.Clear();
         _lines.Clear();
         _linkBoxes.Clear();
         Truncated = false;
+        PreferredWidth = PreferredHeight = 0;
+    }
+
+    public void Layout(RichTextDocument document, in TextLayoutSettings settings)
+    {
+        Clear();
         var font = settings.Font;
         var baseSize = Math.Clamp(settings.FontSize, RichTextParser.MinSize, RichTextParser.MaxSize);
         var spacing = float.IsFinite(settings.LineSpacing) ? Math.Clamp(settings.LineSpacing, 0f, 10f) : 1f;

@@ -21,7 +21,7 @@ public sealed class Camera : Behaviour
         {
             if (_aspect is { } a) return a;
             var screen = CurrentScreen();
-            return screen.Height > 0 ? screen.Width / (float)screen.Height : 1f;
+            return screen is { Height: > 0 } ? screen.Width / (float)screen.Height : 1f;
         }
         set => _aspect = float.IsFinite(value) && value > 0 ? value : null;
     }
@@ -33,8 +33,9 @@ public sealed class Camera : Behaviour
     {
         get
         {
+            // Outside a scene a camera has no screen to cover.
             var screen = CurrentScreen();
-            return new Rect(0, 0, screen.Width, screen.Height);
+            return screen is null ? default : new Rect(0, 0, screen.Width, screen.Height);
         }
     }
 
@@ -55,5 +56,5 @@ public sealed class Camera : Behaviour
         return new Vector3(rect.X + viewport.X * rect.Width, rect.Y + viewport.Y * rect.Height, viewport.Z);
     }
 
-    private Screen CurrentScreen() => UiSystem.TryGet(Engine, out var ui) ? ui.Screen : UiSystem.FallbackScreen;
+    private Screen? CurrentScreen() => Engine?.Ui.Screen;
 }

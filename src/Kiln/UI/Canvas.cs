@@ -28,8 +28,6 @@ public sealed class Canvas : Behaviour
 
     public string SortingLayerName { get; set; } = SortingLayer.DefaultName;
 
-    public int SortingLayerValue => SortingLayer.GetLayerValueFromName(SortingLayerName);
-
     /// <summary>Screen pixels per canvas unit on a root canvas (set by its scaler).</summary>
     public float ScaleFactor { get => _scaleFactor; set => _scaleFactor = float.IsFinite(value) && value > 0 ? value : 1f; }
 
@@ -85,12 +83,12 @@ public sealed class Canvas : Behaviour
 
     protected internal override void OnEnable()
     {
-        if (Engine is { } engine) UiSystem.For(engine).Register(this);
+        Engine?.Ui.Register(this);
     }
 
     protected internal override void OnDisable()
     {
-        if (Engine is { } engine && UiSystem.TryGet(engine, out var ui)) ui.Unregister(this);
+        Engine?.Ui.Unregister(this);
     }
 
     protected internal override void OnDestroy() => OnDisable();

@@ -37,8 +37,8 @@ public sealed class SafeArea : Behaviour
 
     public void Refresh()
     {
-        if (!UiSystem.TryGet(Engine, out var ui)) return;
-        var screen = ui.Screen;
+        if (Engine is not { } engine) return;
+        var screen = engine.Ui.Screen;
         ComputeAnchors(screen.SafeArea, screen.Width, screen.Height, ConformLeft, ConformRight, ConformTop, ConformBottom, out var min, out var max);
         Transform.AnchorMin = min;
         Transform.AnchorMax = max;

@@ -1,5 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
-using System.Runtime.CompilerServices;
 using Kiln.Layout;
 using Kiln.Rendering;
 using Kiln.Text;
@@ -24,34 +22,36 @@ namespace Kiln.UI;
 /// </summary>
 public sealed class UiSystem
 {
-    private static readonly ConditionalWeakTable<Engine, UiSystem> Instances = new();
-
-    internal static readonly Screen FallbackScreen = new();
-
     private readonly List<Canvas> _canvases = [];
     private readonly List<Canvas> _sorted = [];
     private readonly List<DrawnGraphic> _drawn = [];
 
-    private UiSystem(Engine engine)
+    internal UiSystem(Engine engine, Screen screen, IRenderBackend renderer, IFontFace defaultFont)
     {
+        ArgumentNullException.ThrowIfNull(screen);
+        ArgumentNullException.ThrowIfNull(renderer);
+        ArgumentNullException.ThrowIfNull(defaultFont);
         Engine = engine;
-        Layout = LayoutRebuilder.For(engine);
-        engine.AddHook(FramePhase.WillRender, RunWillRender);
-        engine.AddHook(FramePhase.Draw, RunDraw);
+        Screen = screen;
+        Renderer = renderer;
+        DefaultFont = defaultFont;
     }
 
     public Engine Engine { get; }
 
-    /// <summary>The surface canvases fit; the composition sets the backend's.</summary>
-    public Screen Screen { get; set; } = new();
+    /// <summary>The surface canvases fit; the host keeps its size current.</summary>
+    public Screen Screen { get; }
 
-    /// <summary>Where the draw list goes each frame; none: it is built (for hit tests) but not drawn.</summary>
-    public IRenderBackend? Backend { get; set; }
+    /// <summary>Where the draw list goes each frame.</summary>
+    public IRenderBackend Renderer { get; }
 
     /// <summary>The face labels use when they name none.</summary>
-    public IFontFace DefaultFont { get; set; } = FixedFontFace.Instance;
+    public IFontFace DefaultFont { get; }
 
-    public LayoutRebuilder Layout { get; }
+    /// <summary>This engine's sorting layers, in drawing order.</summary>
+    public SortingLayers SortingLayers { get; } = new();
+
+    public LayoutRebuilder Layout => Engine.Layout;
 
     public DrawList DrawList { get; } = new();
 
@@ -64,15 +64,6 @@ public sealed class UiSystem
     /// <summary>Raised once per frame after updates and before layout and drawing; views may still move here.</summary>
     public event Action? WillRenderCanvases;
 
-    /// <summary>The engine's UI, created and hooked into its frame on first use.</summary>
-    public static UiSystem For(Engine engine) => Instances.GetValue(engine, static e => new UiSystem(e));
-
-    public static bool TryGet(Engine? engine, [NotNullWhen(true)] out UiSystem? ui)
-    {
-        ui = null;
-        return engine != null && Instances.TryGetValue(engine, out ui);
-    }
-
     internal void Register(Canvas canvas)
     {
         if (!_canvases.Contains(canvas)) _canvases.Add(canvas);
@@ -80,7 +71,7 @@ public sealed class UiSystem
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
 
-    private void RunWillRender()
+    internal void RunWillRender()
     {
         FitRootCanvases();
         var handlers = WillRenderCanvases;
@@ -93,10 +84,10 @@ public sealed class UiSystem
         }
     }
 
-    private void RunDraw()
+    internal void RunDraw()
     {
         BuildDrawList();
-        Backend?.Render(DrawList, Screen);
+        Renderer.Render(DrawList, Screen);
     }
 
     /// <summary>Root canvases cover the screen: size in canvas units, scaled to pixels.</summary>
@@ -159,9 +150,9 @@ public sealed class UiSystem
         }
     }
 
-    private static int Compare(Canvas a, Canvas b)
+    private int Compare(Canvas a, Canvas b)
     {
-        var c = a.SortingLayerValue.CompareTo(b.SortingLayerValue);
+        var c = SortingLayers.ValueOf(a.SortingLayerName).CompareTo(SortingLayers.ValueOf(b.SortingLayerName));
         if (c != 0) return c;
         c = a.SortingOrder.CompareTo(b.SortingOrder);
         return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);

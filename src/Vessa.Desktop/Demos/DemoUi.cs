@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kiln.Raylib;
 using Kiln.UI;
 using Kiln.App;
 using Kiln.Runtime;
@@ -7,20 +6,14 @@ using Kiln.Scenes;
 
 namespace Vessa.Desktop.Demos;
 
-/// <summary>What the UI demos share: the UI system drawn through raylib, a phone-sized canvas, and placing nodes in window-like coordinates.</summary>
+/// <summary>What the UI demos share: a phone-sized canvas, and placing nodes in window-like coordinates.</summary>
 internal static class DemoUi
 {
     public static readonly Vector2 ReferenceResolution = new(540, 960);
 
-    /// <summary>Hooks the UI system and its renderer into the engine and makes the demo's root canvas (not yet in the scene).</summary>
-    public static Node CreateCanvas(DemoContext context, string name)
+    /// <summary>The demo's root canvas (not yet in the scene).</summary>
+    public static Node CreateCanvas(string name)
     {
-        var ui = UiSystem.For(context.Engine);
-        ui.Screen = context.Screen;
-        var font = new RaylibFontFace();
-        ui.DefaultFont = font;
-        ui.Backend = new RaylibRenderBackend(font);
-
         var root = new Node(name);
         root.AddComponent(new Canvas());
         root.AddComponent(new ResolutionScaler { UiScaleMode = ResolutionScaler.ScaleMode.ScaleWithScreenSize, ReferenceResolution = ReferenceResolution });

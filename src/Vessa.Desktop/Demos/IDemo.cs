@@ -1,7 +1,6 @@
 using Kiln.App;
 using Kiln.Runtime;
 
-
 namespace Vessa.Desktop.Demos;
 
 /// <summary>A scene the program can show instead of the game (`--demo NAME`), for checking engine parts by eye.</summary>
@@ -13,5 +12,8 @@ public interface IDemo
     void Build(DemoContext context);
 }
 
-/// <summary>What a demo may use.</summary>
-public sealed record DemoContext(Engine Engine, Screen Screen, AppPaths Paths);
+/// <summary>What a demo may use: the engine its host built (with the host's backends) and the app's folders.</summary>
+public sealed record DemoContext(Engine Engine, AppPaths Paths)
+{
+    public Screen Screen => Engine.Ui.Screen;
+}

@@ -35,7 +35,7 @@ public sealed class UiDemo : IDemo
     {
         var engine = context.Engine;
         var sheet = PlaceholderArt.CreateSheet();
-        var root = DemoUi.CreateCanvas(context, "UiDemo");
+        var root = DemoUi.CreateCanvas("UiDemo");
         Stretch(root, "Background").AddComponent(new Image { Color = Background });
 
         // Top row: a flat panel and nested masks.

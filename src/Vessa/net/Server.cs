@@ -3,6 +3,7 @@ using Kiln.Injection;
 using Kiln.Json;
 using Kiln.Signals;
 using qmx.core.extensions;
+using Vessa.Data;
 using Vessa.Telemetry;
 using Kiln.App;
 using Kiln.Diagnostics;
@@ -25,7 +26,7 @@ public sealed class Server : IServer
     private readonly SignalBus _signalBus;
     private readonly IWebRequestSender _sender;
     private readonly ServerCredentials _credentials;
-    private readonly IPlayerIdentitySource? _playerIds;
+    private readonly PlayerDataService _playerDataService;
     private readonly string _deviceId;
     private readonly string _version;
 
@@ -34,13 +35,13 @@ public sealed class Server : IServer
     private string _brakeFixedTimestamp = string.Empty;
 
     public Server(CheckNetworkStateService netService, SignalBus signalBus, IWebRequestSender sender, SystemInfo systemInfo, AppInfo appInfo,
-        ServerCredentials credentials, IPlayerIdentitySource? playerIds = null)
+        ServerCredentials credentials, PlayerDataService playerDataService)
     {
         _netService = netService ?? throw new ArgumentNullException(nameof(netService));
         _signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
         _sender = sender ?? throw new ArgumentNullException(nameof(sender));
         _credentials = credentials ?? throw new ArgumentNullException(nameof(credentials));
-        _playerIds = playerIds;
+        _playerDataService = playerDataService ?? throw new ArgumentNullException(nameof(playerDataService));
 
         // Read once: a failing look-up later must not be able to throw out of Send.
         PUID.Initialize(systemInfo, appInfo);
@@ -141,15 +142,17 @@ public sealed class Server : IServer
         web.SetRequestHeader(ServerHeaders.MpId2, _deviceId);
         web.SetRequestHeader(ServerHeaders.Version, _version);
         web.SetRequestHeader(ServerHeaders.ContentType, ServerHeaders.JsonContentType);
-        string? userId = null, fbId = null;
-        var hasPlayer = _playerIds != null && _playerIds.TryGetPlayerIds(out userId, out fbId);
-        if (hasPlayer && userId != null)
+        // The ids of the current profile, read afresh for every request: log-in and account switches change them.
+        var user = _playerDataService.GetPlayerData(out var profile) ? profile.UserData : null;
+        var userId = user?.UserId;
+        var fbId = user?.FbId;
+        if (userId != null)
         {
             web.SetRequestHeader(ServerHeaders.PlayerId, userId);
             web.SetRequestHeader(ServerHeaders.QmxUserId, userId);
         }
         foreach (var (key, value) in request.Headers) web.SetRequestHeader(key, value);
-        if (hasPlayer && fbId != null)
+        if (fbId != null)
         {
             web.SetRequestHeader(ServerHeaders.FbId, fbId);
             web.SetRequestHeader(ServerHeaders.QmxFbId, fbId);

@@ -35,7 +35,7 @@ public class AudioSourceTests
     public void Without_a_device_play_stop_loop_and_delay_keep_their_bookkeeping()
     {
         var host = new HeadlessHost(0.1f);
-        Assert.False(AudioSystem.For(host.Engine).Backend.IsDeviceReady);
+        Assert.False(host.Engine.Audio.Backend.IsDeviceReady);
         var source = host.CreateNode("Speaker").AddComponent<AudioSource>();
         source.Clip = Beep(0.25f);
 
@@ -95,10 +95,9 @@ public class AudioSourceTests
     [Fact]
     public void A_device_backend_gets_voices_started_and_released()
     {
-        var host = new HeadlessHost(0.1f);
         var backend = new RecordingBackend();
-        AudioSystem.For(host.Engine).Backend = backend;
-        AudioSystem.For(host.Engine).Volume = 0.5f;
+        var host = new HeadlessHost(0.1f, audio: backend);
+        host.Engine.Audio.Volume = 0.5f;
         var source = host.CreateNode("Speaker").AddComponent<AudioSource>();
         source.Clip = Beep(0.15f, "theme");
         source.Volume = 0.8f;

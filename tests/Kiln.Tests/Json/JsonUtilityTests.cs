@@ -235,6 +235,9 @@ public class JsonUtilityTests
     [InlineData("""[{"A":5}]""")]
     [InlineData("""5""")]
     [InlineData("")]
+    // Well-formed to the reader, but the strings cannot be decoded: a lone surrogate escape, in a value and in a key.
+    [InlineData("""{"A":5,"Child":{"Label":"\ud800"}}""")]
+    [InlineData("""{"A":5,"Child":{"\udc00x":1}}""")]
     public void Malformed_text_is_an_error_and_overwrite_leaves_the_target_unchanged(string json)
     {
         var target = new Constructed();
@@ -243,6 +246,7 @@ public class JsonUtilityTests
         Assert.Throws<JsonParseException>(() => JsonUtility.FromJsonOverwrite(json, target));
         Assert.Equal(before, JsonUtility.ToJson(target));
         Assert.Throws<JsonParseException>(() => JsonUtility.FromJson<Constructed>(json));
+        Assert.Throws<JsonParseException>(() => JsonUtility.FromJson(json, typeof(Constructed)));
     }
 
     [Fact]

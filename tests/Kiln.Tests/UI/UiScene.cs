@@ -14,14 +14,14 @@ internal sealed class UiScene
     public UiScene(int width = 540, int height = 960)
     {
         Host = new HeadlessHost();
-        Ui = UiSystem.For(Host.Engine);
+        Ui = Host.Engine.Ui;
         Ui.Screen.Set(width, height);
-        Ui.Backend = Backend;
+        Backend = (RecordingBackend)Host.Renderer;
     }
 
     public HeadlessHost Host { get; }
     public UiSystem Ui { get; }
-    public RecordingBackend Backend { get; } = new();
+    public RecordingBackend Backend { get; }
 
     public Node Canvas(string name = "Canvas", Canvas? canvas = null)
     {

@@ -227,6 +227,10 @@ public sealed class DevServerTests
     [InlineData("""{"LatencyMs": -1}""")]
     [InlineData("""{"MinVersion": "one.two"}""")]
     [InlineData("""[1, 2]""")]
+    [InlineData("""{"MinVersion": "1.2.3\n"}""")]
+    [InlineData("""{"MinVersion": "1.2.\u0663"}""")]
+    [InlineData("""{"MinVersion": "\ud800"}""")]
+    [InlineData("""{"LatencyMs": "5"}""")]
     public async Task Unusable_fault_settings_are_refused_and_change_nothing(string settings)
     {
         await using var server = await TestDevServer.StartAsync(null, "--latency-ms", "0");
@@ -234,6 +238,9 @@ public sealed class DevServerTests
         Assert.Equal(400, status);
         Assert.Equal(0, server.Faults.Current.LatencyMs);
         Assert.Null(server.Faults.Current.MinVersion);
+        // Every later reply is still a sound one.
+        (status, _, _) = await server.SendAsync(HttpMethod.Get, "main/serverTime/");
+        Assert.Equal(200, status);
     }
 
     [Theory]
@@ -242,7 +249,7 @@ public sealed class DevServerTests
     [InlineData("--unknown", "1")]
     [InlineData("--min-version", "1.2")]
     public void Unusable_options_are_reported(string name, string value) =>
-        Assert.Throws<ArgumentException>(() => DevServerOptions.Parse([name, value]));
+        Assert.Throws<Vessa.Cli.UsageException>(() => DevServerOptions.Parse([name, value]));
 
     [Fact]
     public async Task Telemetry_batches_are_stored_for_reading_back()
@@ -280,6 +287,11 @@ public sealed class DevServerTests
     [InlineData("main/config/", """{"AbTestGroups":[],"AbTestGroups":[]}""")]
     [InlineData("vessa/vessa_stats.php/", """{"Events":[],"Events":[]}""")]
     [InlineData("main/putProfileData/", "[1,2]")]
+    [InlineData("main/putProfileData/", """{"UserData":{"FbId":"\ud800"}}""")]
+    [InlineData("main/putProfileData/", """{"Stats":{"\udc00":1}}""")]
+    [InlineData("main/config/", """{"AbTestGroups":[],"CurrentConfigId":"\ud800"}""")]
+    [InlineData("vessa/vessa_stats.php/", """{"Events":[{"Key":"\ud800"}]}""")]
+    [InlineData("dev/edits", """{"List":"\ud800"}""")]
     public async Task A_body_naming_a_member_twice_or_not_an_object_is_a_bad_request_not_a_server_fault(string path, string body)
     {
         await using var server = await TestDevServer.StartAsync();
@@ -288,6 +300,9 @@ public sealed class DevServerTests
         Assert.Equal(400, status);
         Assert.NotNull(reply);
         Assert.Empty(server.Telemetry.Snapshot());
+        // A refused upload makes no user id.
+        var (_, profile, _) = await server.SendAsync(HttpMethod.Get, "main/getProfileData/", token);
+        Assert.Equal("", profile!["Result"]!["UserId"]!.GetValue<string>());
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
@@ -32,15 +33,29 @@ internal sealed class TestDevServer : IAsyncDisposable
 
     public FaultSwitches Faults => _app.Services.GetRequiredService<FaultSwitches>();
 
-    /// <param name="args">More options after the port (and the data folder, when given).</param>
+    /// <summary>Every request the back-end answered past its fault rules: method, path and headers, in arrival order.</summary>
+    public ConcurrentQueue<(string Method, string Path, IReadOnlyDictionary<string, string> Headers)> Received { get; } = new();
+
+    /// <param name="args">More options after the port (and the data folder, when given); a port given here replaces the free one.</param>
     public static async Task<TestDevServer> StartAsync(string? dataFolder = null, params string[] args)
     {
-        var all = new List<string> { "--port", "0" };
+        // A free port unless the test names one (an option may be given once).
+        var all = args.Contains("--port") ? new List<string>() : new List<string> { "--port", "0" };
         if (dataFolder != null) all.AddRange(["--data", dataFolder]);
         all.AddRange(args);
         var app = Program.Build([.. all]);
+        ConcurrentQueue<(string, string, IReadOnlyDictionary<string, string>)>? received = null;
+        // Runs after the back-end's own wire rules and before its endpoints, so it sees what they see.
+        app.Use(async (context, next) =>
+        {
+            var headers = context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
+            received?.Enqueue((context.Request.Method, context.Request.Path.Value ?? "", headers));
+            await next(context);
+        });
         await app.StartAsync();
-        return new TestDevServer(app);
+        var server = new TestDevServer(app);
+        received = server.Received;
+        return server;
     }
 
     /// <summary>A new account's token.</summary>

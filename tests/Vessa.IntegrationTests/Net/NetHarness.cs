@@ -4,6 +4,9 @@ using Kiln.Testing;
 using Vessa.Net;
 using Vessa.Telemetry;
 using Kiln.App;
+using qmx.core.persistance;
+using Vessa.Configs;
+using Vessa.Data;
 
 namespace Vessa.IntegrationTests.Net;
 
@@ -24,7 +27,8 @@ internal sealed class NetHarness : IDisposable
     private readonly List<IDisposable> _subscriptions = [];
     private readonly TempFolder _data = new();
 
-    public NetHarness(string baseUrl, TimeSpan? timeout = null, ServerCredentials? credentials = null, IPlayerIdentitySource? ids = null)
+    /// <param name="profiles">The profile service the server reads the player's ids from; by default one without a profile.</param>
+    public NetHarness(string baseUrl, TimeSpan? timeout = null, ServerCredentials? credentials = null, Func<SignalBus, PlayerDataService>? profiles = null)
     {
         Api.Configure(BackendSettings.ForSingleHost(baseUrl, timeout ?? TimeSpan.FromSeconds(10)));
         ServerTime.ResetForTests();
@@ -35,7 +39,8 @@ internal sealed class NetHarness : IDisposable
         Transport = new HttpTransport(Processor, Api.RequestTimeout);
         Probe = new CheckNetworkStateService(Processor, Bus, Transport);
         Credentials = credentials ?? new ServerCredentials();
-        Server = new Server(Probe, Bus, Transport, new SystemInfo(_data.Path), new AppInfo(null) { Version = "1.4.2" }, Credentials, ids);
+        Profiles = (profiles ?? PlayerIds.None)(Bus);
+        Server = new Server(Probe, Bus, Transport, new SystemInfo(_data.Path), new AppInfo(null) { Version = "1.4.2" }, Credentials, Profiles);
         _subscriptions.Add(Bus.Subscribe<ServerResponseSignal>(Responses.Add));
         _subscriptions.Add(Bus.Subscribe<MaintenanceRequiredSignal>(Maintenance.Add));
         _subscriptions.Add(Bus.Subscribe<ConnectionDroppedSignal>(Dropped.Add));
@@ -52,6 +57,7 @@ internal sealed class NetHarness : IDisposable
     public CheckNetworkStateService Probe { get; }
     public ServerCredentials Credentials { get; }
     public Server Server { get; }
+    public PlayerDataService Profiles { get; }
 
     public List<ServerResponseSignal> Responses { get; } = [];
     public List<MaintenanceRequiredSignal> Maintenance { get; } = [];
@@ -142,14 +148,18 @@ public struct PutReply
     public string UserId;
 }
 
-/// <summary>Fixed player ids, or a look-up that fails.</summary>
-internal sealed class FixedIds(string? userId, string? fbId, bool throws = false) : IPlayerIdentitySource
+/// <summary>The real profile service over a holder with one profile of the given ids.</summary>
+internal static class PlayerIds
 {
-    public bool TryGetPlayerIds(out string? user, out string? fb)
+    public static Func<SignalBus, PlayerDataService> Of(string? userId, string? fbId) =>
+        bus => Service(new PlayerData { UserData = new MeUserData(fbId) { UserId = userId!, FbId = fbId! } }, bus);
+
+    /// <summary>No profile is loaded yet.</summary>
+    public static PlayerDataService None(SignalBus bus) => Service(null, bus);
+
+    private static PlayerDataService Service(PlayerData? profile, SignalBus bus)
     {
-        if (throws) throw new InvalidOperationException("profile look-up failed");
-        user = userId;
-        fb = fbId;
-        return true;
+        var config = new GameConfigService(new Box<GameConfig> { Value = new GameConfig() }, new Vessa.IntegrationTests.Sync.NoResources());
+        return new PlayerDataService(new Box<PlayerData> { Value = profile! }, config, bus);
     }
 }

@@ -18,7 +18,7 @@ public sealed class ServerPipelineTests
         using var wire = new ScriptedHttpServer { Reply = (200, [], ValidTime) };
         var credentials = new ServerCredentials();
         Assert.True(credentials.SetToken("tok-123"));
-        using var net = new NetHarness(wire.BaseUrl, credentials: credentials, ids: new FixedIds("u-1", "fb-1"));
+        using var net = new NetHarness(wire.BaseUrl, credentials: credentials, profiles: PlayerIds.Of("u-1", "fb-1"));
 
         var request = new RecordingRequest<TimeReply>(headers: new() { ["X-Sorvel-RequestType"] = "1" });
         net.SendAndWait(Api.ServerTimeUrl, request);
@@ -356,21 +356,15 @@ public sealed class ServerPipelineTests
     }
 
     [Fact]
-    public void Send_never_throws_a_failing_identity_look_up_or_a_bad_header_takes_the_error_path()
+    public void Send_never_throws_a_bad_identity_header_takes_the_error_path()
     {
         using var wire = new ScriptedHttpServer { Reply = (200, [], ValidTime) };
-        using (var net = new NetHarness(wire.BaseUrl, ids: new FixedIds(null, null, throws: true)))
+        using (var net = new NetHarness(wire.BaseUrl, profiles: PlayerIds.Of("u-1\r\nX-Evil: 1", null)))
         {
             var request = new RecordingRequest<TimeReply>();
             net.Server.Send(Api.ServerTimeUrl, request, false);
             Assert.Empty(request.Errors);
             Assert.True(net.PumpUntil(() => request.Outcomes == 1));
-            Assert.Single(request.Errors);
-        }
-        using (var net = new NetHarness(wire.BaseUrl, ids: new FixedIds("u-1\r\nX-Evil: 1", null)))
-        {
-            var request = new RecordingRequest<TimeReply>();
-            net.SendAndWait(Api.ServerTimeUrl, request);
             Assert.Single(request.Errors);
         }
         Assert.DoesNotContain(wire.Requests, r => r.RequestLine.Contains("/main/"));

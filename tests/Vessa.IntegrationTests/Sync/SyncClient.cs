@@ -29,19 +29,6 @@ internal sealed class NoResources : ITextResourceSource
     }
 }
 
-/// <summary>The current profile's ids for the request headers.</summary>
-internal sealed class ProfileIds(IBox<PlayerData> profile) : IPlayerIdentitySource
-{
-    public bool TryGetPlayerIds(out string? userId, out string? fbId)
-    {
-        userId = fbId = null;
-        if (profile.Value?.UserData is not { } user) return false;
-        userId = string.IsNullOrEmpty(user.UserId) ? null : user.UserId;
-        fbId = string.IsNullOrEmpty(user.FbId) ? null : user.FbId;
-        return true;
-    }
-}
-
 /// <summary>
 /// Counts the exchanges in flight at once, to catch overlapping synchronisations. An exchange ends
 /// when its callback is called, so work that the callback starts does not count as an overlap.
@@ -109,14 +96,15 @@ internal sealed class SyncClient : IDisposable
     public SyncClient(string baseUrl, string token, string dataFolder, string appVersion = "1.4.2", bool engineClock = false)
     {
         Profile = new Box<PlayerData>();
-        Net = new NetHarness(baseUrl, TimeSpan.FromSeconds(15), ids: new ProfileIds(Profile));
+        var config = new GameConfig { DefaultSave = new PlayerData { UserData = new MeUserData("fb-dev") { UserId = "" } }, MainSettings = new MainGameSettings() };
+        Net = new NetHarness(baseUrl, TimeSpan.FromSeconds(15),
+            profiles: bus => new PlayerDataService(Profile, new GameConfigService(new Box<GameConfig> { Value = config }, new NoResources()), bus));
         Assert.True(Net.Credentials.SetToken(token));
         Async = Net.Host.CreateNode("AsyncProcessor").AddComponent<AsyncProcessor>();
         Server = new OverlapWatch(Net.Server);
         Net.Bus.DeclareSignal<DepositedCurrency>(); // the composition root declares the wallet's signal
         Store = new PlayerDataSaveService(dataFolder);
-        var config = new GameConfig { DefaultSave = new PlayerData { UserData = new MeUserData("fb-dev") { UserId = "" } }, MainSettings = new MainGameSettings() };
-        var profiles = new PlayerDataService(Profile, new GameConfigService(new Box<GameConfig> { Value = config }, new NoResources()), Net.Bus);
+        var profiles = Net.Profiles;
         Loader = new DataLoader(Server, Async, Net.Bus, Store, profiles, new PlayerCurrencyService(profiles, Net.Bus),
             new ServerDataService(new Box<ServerData>()), appVersion, deviceClock: engineClock ? new EngineClock(Net.Host) : null);
         _subscriptions.Add(Net.Bus.Subscribe<ConnectionWithServerSignal>(_ => Connections++));

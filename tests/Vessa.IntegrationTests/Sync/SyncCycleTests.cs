@@ -84,6 +84,27 @@ public sealed class SyncCycleTests
     }
 
     [Fact]
+    public async Task Profile_uploads_carry_the_ids_of_the_current_profile()
+    {
+        await using var run = await Started.NewAsync();
+        var (server, client) = (run.Server, run.Client);
+
+        client.SaveAndUpload(); // registers the player: the profile has its social id but no user id yet
+        var userId = client.Profile.Value.UserData.UserId;
+        Assert.StartsWith("u", userId);
+        client.SaveAndUpload();
+
+        var uploads = server.Received.Where(r => r.Method == "PUT" && r.Path == "/main/putProfileData/").Select(r => r.Headers).ToList();
+        Assert.Equal(2, uploads.Count);
+        string? Header(IReadOnlyDictionary<string, string> headers, string name) => headers.TryGetValue(name, out var value) ? value : null;
+        Assert.All(uploads, h => Assert.Equal(("fb-dev", "fb-dev"), (Header(h, "X-Sorvel-FbId"), Header(h, "X-Qmx-FbId"))));
+        Assert.Equal(("", ""), (Header(uploads[0], "X-Sorvel-PlayerId"), Header(uploads[0], "X-Qmx-UserId")));
+        Assert.Equal((userId, userId), (Header(uploads[1], "X-Sorvel-PlayerId"), Header(uploads[1], "X-Qmx-UserId")));
+        Assert.All(uploads, h => Assert.Matches("^[0-9a-f]{32}$", Header(h, "X-Sorvel-MpId-2")!));
+        Assert.True(client.Net.Responses.Last(r => r.Address.Equals(Api.PlayerProfileUrlPut)).Success);
+    }
+
+    [Fact]
     public async Task Maintenance_during_start_up_is_waited_out_without_a_restart()
     {
         await using var server = await TestDevServer.StartAsync();

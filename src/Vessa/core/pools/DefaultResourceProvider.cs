@@ -1,7 +1,7 @@
 using Kiln.Diagnostics;
 using Kiln.Resources;
 using Kiln.Scenes;
-
+using qmx.core.repositories;
 
 namespace qmx.core.pools;
 
@@ -12,22 +12,21 @@ public class DefaultResourceProvider : IResourceProvider
     public const int PoolSize = 512;
 
     private readonly Scene _scene;
-    private readonly TemplateRegistry _resources;
-    private readonly List<KilnObjectPool> _pools = new();
-    private readonly Dictionary<string, int> _poolIndex = new(StringComparer.Ordinal);
-    private int _nextId;
+    private readonly BuiltinResources _resources;
 
-    public DefaultResourceProvider(Scene scene, TemplateRegistry resources)
+    /// <param name="resources">The built-in resources the templates of the copies are loaded from.</param>
+    public DefaultResourceProvider(Scene scene, BuiltinResources resources)
     {
-        _scene = scene;
-        _resources = resources;
+        _scene = scene ?? throw new ArgumentNullException(nameof(scene));
+        _resources = resources ?? throw new ArgumentNullException(nameof(resources));
         PoolRoot = new Node("#POOL#") { KeepAcrossScenes = true };
         scene.Add(PoolRoot);
     }
 
     public Node PoolRoot { get; }
 
-    public IReadOnlyList<KilnObjectPool> Pools => _pools;
+    /// <summary>The pools keyed by their resource path; the repository numbers them.</summary>
+    public ComponentRepository<KilnObjectPool, string> Pools { get; } = new(static pool => pool.ResourcePath, StringComparer.Ordinal);
 
     public PooledKilnObject Get(string path)
     {
@@ -59,7 +58,7 @@ public class DefaultResourceProvider : IResourceProvider
     /// <summary>Destroys the idle copies of every pool whose path starts with <paramref name="path"/>.</summary>
     public void Clear(string path)
     {
-        foreach (var pool in _pools)
+        foreach (var pool in Pools.Items())
         {
             if (pool.ResourcePath.StartsWith(path, StringComparison.Ordinal)) pool.Clear();
         }
@@ -67,32 +66,21 @@ public class DefaultResourceProvider : IResourceProvider
 
     public void ClearAll()
     {
-        foreach (var pool in _pools)
+        foreach (var pool in Pools.Items())
         {
             pool.Clear();
             KilnObject.Destroy(pool.Root);
         }
-        _pools.Clear();
-        _poolIndex.Clear();
+        Pools.Clear();
     }
 
-    private bool TryGetPool(string path, out KilnObjectPool pool)
-    {
-        if (_poolIndex.TryGetValue(path, out var index))
-        {
-            pool = _pools[index];
-            return true;
-        }
-        pool = null!;
-        return false;
-    }
+    private bool TryGetPool(string path, out KilnObjectPool pool) => Pools.GetByOwner(path, out pool);
 
     private KilnObjectPool CreatePool(string path)
     {
-        var pool = new KilnObjectPool(path, PoolSize, _scene, _resources) { ID = ++_nextId };
+        var pool = new KilnObjectPool(path, PoolSize, _scene, _resources);
         pool.Root.SetParent(PoolRoot, keepWorldPosition: false);
-        _poolIndex[path] = _pools.Count;
-        _pools.Add(pool);
+        Pools.Add(pool);
         return pool;
     }
 }

@@ -8,7 +8,7 @@ namespace qmx.core.pools;
 /// <summary>
 /// Idle copies of one resource, parked inactive under a hidden root node. Main thread only.
 /// </summary>
-public class KilnObjectPool
+public class KilnObjectPool : IHaveID
 {
     private struct Element
     {
@@ -17,9 +17,9 @@ public class KilnObjectPool
 
     private readonly Element[] _items;
     private readonly Scene _scene;
-    private readonly TemplateRegistry _resources;
+    private readonly BuiltinResources _resources;
 
-    public KilnObjectPool(string path, int size, Scene scene, TemplateRegistry resources)
+    public KilnObjectPool(string path, int size, Scene scene, BuiltinResources resources)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(size, 1);
         _scene = scene;
@@ -93,7 +93,7 @@ public class KilnObjectPool
     private PooledKilnObject CreateInstance()
     {
         var handle = new PooledKilnObject { Path = ResourcePath, Ready = false };
-        if (Resource == null && _resources.TryGet(ResourcePath, out var template)) Resource = template;
+        Resource ??= _resources.Load<Template>(ResourcePath);
         if (Resource == null)
         {
             Log.Error("Unable to load a resource by path " + ResourcePath);

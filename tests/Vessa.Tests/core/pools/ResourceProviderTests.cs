@@ -5,7 +5,7 @@ using Kiln.Scenes;
 
 namespace Vessa.Tests.core.pools;
 
-public class ResourceProviderTests
+public class ResourceProviderTests : IDisposable
 {
     private sealed class Marker : Component
     {
@@ -13,6 +13,7 @@ public class ResourceProviderTests
 
     private readonly HeadlessHost _host = new();
     private readonly TemplateRegistry _templates = new();
+    private readonly Kiln.Tests.App.TempFolder _content = new();
     private readonly DefaultResourceProvider _provider;
 
     public ResourceProviderTests()
@@ -32,10 +33,14 @@ public class ResourceProviderTests
                 return root;
             }));
         }
-        _provider = new DefaultResourceProvider(_host.Scene, _templates);
+        // A content file that is no template cannot be copied.
+        File.WriteAllText(_content.File("notes.txt"), "plain text");
+        _provider = new DefaultResourceProvider(_host.Scene, new BuiltinResources(_content.Path, _templates));
     }
 
-    private KilnObjectPool Pool(string path) => _provider.Pools.Single(p => p.ResourcePath == path);
+    public void Dispose() => _content.Dispose();
+
+    private KilnObjectPool Pool(string path) => _provider.Pools.GetByOwner(path);
 
     [Fact]
     public void Returned_copies_are_parked_hidden_and_handed_out_again()
@@ -43,7 +48,8 @@ public class ResourceProviderTests
         var first = _provider.Get("ui/a");
         var second = _provider.Get("ui/a");
         Assert.NotSame(first.Object, second.Object);
-        Assert.Single(_provider.Pools);
+        Assert.Equal(1, _provider.Pools.Count());
+        Assert.Equal(1, Pool("ui/a").ID);
         Assert.Equal("#POOL#", _provider.PoolRoot.Name);
         Assert.Same(_provider.PoolRoot, Pool("ui/a").Root.Parent);
 
@@ -96,15 +102,15 @@ public class ResourceProviderTests
         Assert.False(a.Object.IsAlive());
         Assert.False(b.Object.IsAlive());
         Assert.True(c.Object.IsAlive());
-        Assert.Equal(3, _provider.Pools.Count);
+        Assert.Equal([1, 2, 3], _provider.Pools.Items().Select(p => p.ID));
 
         var fxRoot = Pool("fx/c").Root;
         _provider.ClearAll();
-        Assert.Empty(_provider.Pools);
+        Assert.Equal(0, _provider.Pools.Count());
         Assert.False(fxRoot.IsAlive());
         Assert.False(c.Object.IsAlive());
         _provider.Get("fx/c");
-        Assert.Single(_provider.Pools);
+        Assert.Equal(1, _provider.Pools.Count());
     }
 
     [Fact]
@@ -118,10 +124,12 @@ public class ResourceProviderTests
             Assert.Null(missing.AsSceneNode());
             _provider.Return(missing);
             _provider.Get("nope");
+            Assert.True(_provider.Get("notes").IsNullOrNotReady());
             _provider.Return((PooledKilnObject?)null);
             logged = log.Messages.Select(m => m.Message).ToList();
         }
         Assert.Equal(2, logged.Count(m => m == "Unable to load a resource by path nope"));
+        Assert.Contains("Unable to load a resource by path notes", logged);
         Assert.Contains("Trying to return NULL elemenet to resource pool", logged);
         Assert.True(((PooledKilnObject?)null).IsNullOrNotReady());
     }

@@ -172,6 +172,7 @@ public sealed class GameConfigFileTests
     [InlineData("{\n  \"Levels\": [1, 2,,\n", "line 2")]
     [InlineData("[1, 2]", "line 1")]
     [InlineData("", "is empty")]
+    [InlineData("{\"GameStats\":1,\n \"DefaultSave\": {\"GameStats\": {\"ConfigDataIdentifier\": \"\\ud800\"}}}", "line 2")]
     public void Unreadable_text_is_a_logged_error_naming_the_resource_and_the_position(string text, string where)
     {
         using var log = new LogCapture();

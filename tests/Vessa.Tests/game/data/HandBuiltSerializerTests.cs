@@ -42,6 +42,7 @@ public sealed class HandBuiltSerializerTests
     [InlineData("{}")]
     [InlineData("""{"Music":"yes","NewsTime":[1],"StoreProductHistory":42,"AppsFlyerTelemetryHistory":[1]}""")]
     [InlineData("""{"StoreProductHistory":"{not json"}""")]
+    [InlineData("""{"StoreProductHistory":"{\"Products\":[{\"ProductID\":\"\\ud800\"}]}"}""")]
     [InlineData("[]")]
     public void Local_cache_reader_takes_defaults_for_missing_and_mistyped_keys(string text)
     {

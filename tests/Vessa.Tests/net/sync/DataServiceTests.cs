@@ -1,3 +1,5 @@
+using Kiln.Signals;
+using Vessa.Attack;
 using Vessa.Net;
 
 namespace Vessa.Tests.net.sync;
@@ -9,7 +11,9 @@ public sealed class DataServiceTests
     {
         var social = new ScriptedSocial();
         var typing = false;
-        var service = new DataService(social, () => typing, () => 1f);
+        var bus = new SignalBus();
+        var service = new DataService(bus, social, () => typing, () => 1f);
+        service.Initialize();
         for (var i = 0; i < 30; i++) service.Tick();
         Assert.Equal(0, social.FriendRefreshes); // not logged in yet
 
@@ -22,11 +26,11 @@ public sealed class DataServiceTests
         for (var i = 0; i < 10; i++) service.Tick();
         typing = true;
         for (var i = 0; i < 50; i++) service.Tick();
-        service.OnAttackingChanged(true);
+        bus.Fire(new AttackingChangedSignal(true));
         typing = false;
         for (var i = 0; i < 50; i++) service.Tick();
         Assert.Equal(1, social.FriendRefreshes);
-        service.OnAttackingChanged(false);
+        bus.Fire(new AttackingChangedSignal(false));
         for (var i = 0; i < 6; i++) service.Tick();
         Assert.Equal(2, social.FriendRefreshes); // resumed where it stood: 10 + 6 ticks
     }

@@ -1,0 +1,27 @@
+using Kiln.Resources;
+using Vessa.UI;
+
+namespace Wired;
+
+/// <summary>
+/// The game's window templates, one per window kind, each registered under "Prefabs/Windows/" and
+/// the kind's member name. Screens add their template here as they are built.
+/// </summary>
+public static class WindowTemplates
+{
+    public const string Folder = "Prefabs/Windows/";
+
+    private static readonly Dictionary<UiPrefabType, Func<Template>> Kinds = new();
+
+    /// <summary>Every window kind that has a template, with its factory.</summary>
+    public static IReadOnlyDictionary<UiPrefabType, Func<Template>> All => Kinds;
+
+    public static string PathOf(UiPrefabType kind) => Folder + kind;
+
+    /// <summary>Registers every window template under its kind's path.</summary>
+    public static void Register(TemplateRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        foreach (var (kind, factory) in Kinds) registry.Register(PathOf(kind), factory);
+    }
+}
