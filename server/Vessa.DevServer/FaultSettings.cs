@@ -39,9 +39,12 @@ public sealed partial class FaultSettings
         problem = string.Empty;
         if (LatencyMs is < 0 or > MaxLatencyMs) problem = $"LatencyMs must be from 0 to {MaxLatencyMs}";
         else if (RestoreAt is < 0) problem = "RestoreAt must not be negative";
-        else if (MinVersion != null && !VersionText().IsMatch(MinVersion)) problem = "MinVersion must look like 1.2.3";
+        else if (MinVersion != null && !IsVersionText(MinVersion)) problem = "MinVersion must look like 1.2.3";
         return problem.Length == 0;
     }
+
+    /// <summary>True for a version of three numbers, as "1.2.3".</summary>
+    public static bool IsVersionText(string text) => VersionText().IsMatch(text);
 
     // \z, not $: "$" also matches before a final newline, which would then go out in a header.
     [GeneratedRegex(@"\A[0-9]{1,4}\.[0-9]{1,4}\.[0-9]{1,4}\z", RegexOptions.CultureInvariant)]

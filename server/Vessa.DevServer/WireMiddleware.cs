@@ -5,14 +5,14 @@ namespace Vessa.DevServer;
 /// <summary>
 /// What every reply shares: the added latency, the server-time header (and the minimum version when
 /// set), and the global faults: forbidden log-in (423 everywhere), maintenance (503 on the game
-/// endpoints, with a restore time) and a failing server (500 on the game and telemetry endpoints). The control endpoints and the probe file stay reachable.
+/// endpoints, with a restore time) and a failing server (500 on the game and telemetry endpoints). The control endpoints, the health check and the probe file stay reachable.
 /// </summary>
 public static class WireMiddleware
 {
     public static IApplicationBuilder UseWireRules(this IApplicationBuilder app) => app.Use(async (context, next) =>
     {
         var path = context.Request.Path;
-        var control = path.StartsWithSegments(FaultEndpoints.ControlPrefix);
+        var control = path.StartsWithSegments(FaultEndpoints.ControlPrefix) || path.StartsWithSegments(HealthEndpoints.HealthPath);
         var faults = context.RequestServices.GetRequiredService<FaultSwitches>().Current;
         var clock = context.RequestServices.GetRequiredService<TimeProvider>();
 

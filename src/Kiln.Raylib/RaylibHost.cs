@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -56,6 +57,7 @@ public sealed class RaylibHost
     /// <summary>Opens the window, runs until quit (or the frame limit) and closes it. Returns the exit code.</summary>
     public int Run()
     {
+        NativeHeap.KeepFreedMemory();
         SetTraceLogLevel(TraceLogLevel.Warning);
         Audio.Open();
         if (_options.Resizable) SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -67,7 +69,11 @@ public sealed class RaylibHost
         }
         SetExitKey(KeyboardKey.Null);
         var targetRate = _engine.Time.TargetFrameRate;
-        SetTargetFPS(targetRate);
+        SetTargetFPS(_options.Stats ? 0 : targetRate);
+        var frameLimit = _options.Frames ?? (_options.Stats ? RaylibHostOptions.DefaultStatsFrames : null);
+        var stats = _options.Stats ? FrameStats.ForRun(frameLimit!.Value) : null;
+        var lastEnd = Stopwatch.GetTimestamp();
+        var lastBytes = GC.GetAllocatedBytesForCurrentThread();
 
         var exitCode = 0;
         try
@@ -75,7 +81,7 @@ public sealed class RaylibHost
             var frame = 0;
             while (!_engine.Application.IsQuitting)
             {
-                if (targetRate != _engine.Time.TargetFrameRate)
+                if (targetRate != _engine.Time.TargetFrameRate && stats == null)
                 {
                     targetRate = _engine.Time.TargetFrameRate;
                     SetTargetFPS(targetRate);
@@ -87,8 +93,9 @@ public sealed class RaylibHost
                 _engine.RunFrame();
                 EndDrawing();
                 frame++;
+                if (stats != null) Record(stats, frame, ref lastEnd, ref lastBytes);
 
-                if (_options.Frames is { } limit && frame >= limit)
+                if (frameLimit is { } limit && frame >= limit)
                 {
                     if (_options.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = 3;
                     _engine.Application.Quit();
@@ -104,7 +111,23 @@ public sealed class RaylibHost
             Font.Dispose();
             CloseWindow();
         }
+        if (stats != null) Console.Write(stats.Report());
         return exitCode;
+    }
+
+    private void Record(FrameStats stats, int frame, ref long lastEnd, ref long lastBytes)
+    {
+        var end = Stopwatch.GetTimestamp();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        stats.Record(Stopwatch.GetElapsedTime(lastEnd, end).TotalMilliseconds, bytes - lastBytes, Renderer.LastCommandCount, Renderer.LastDrawCalls);
+        if (frame == 1)
+        {
+            using var process = Process.GetCurrentProcess();
+            stats.FirstFrameMilliseconds = (DateTime.Now - process.StartTime).TotalMilliseconds;
+        }
+        // What recording and the look-ups above allocate is not the frame's own.
+        lastEnd = Stopwatch.GetTimestamp();
+        lastBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
     private void PollWindow()

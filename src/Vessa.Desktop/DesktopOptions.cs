@@ -11,9 +11,10 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; private set; }
     public string? ScriptPath { get; private set; }
     public string? Demo { get; private set; }
+    public bool Stats { get; private set; }
 
     public const string Usage =
-        "usage: Vessa.Desktop [--server URL] [--data DIR] [--frames N] [--screenshot FILE] [--script FILE] [--demo NAME]";
+        "usage: Vessa.Desktop [--server URL] [--data DIR] [--frames N] [--screenshot FILE] [--script FILE] [--demo NAME] [--stats]";
 
     /// <summary>Parses the arguments; false with a message for anything it does not understand.</summary>
     public static bool TryParse(string[] args, out DesktopOptions options, out string error)
@@ -23,6 +24,11 @@ public sealed class DesktopOptions
         for (var i = 0; i < args.Length; i++)
         {
             var name = args[i];
+            if (name == "--stats")
+            {
+                options.Stats = true;
+                continue;
+            }
             if (i + 1 >= args.Length)
             {
                 error = $"{name} needs a value";

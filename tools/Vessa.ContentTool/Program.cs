@@ -1,36 +1,29 @@
+using System.CommandLine;
+using Vessa.Cli;
+
 namespace Vessa.ContentTool;
 
-/// <summary>
-/// Builds the generated content. Usage: <c>Vessa.ContentTool [--content DIR] [--web-prefix URL]</c>;
-/// DIR defaults to the repository's "content" folder.
-/// </summary>
+/// <summary>Builds the generated content: the placeholder bundles and their manifest rows in the game configuration.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        string? content = null;
-        var webPrefix = PlaceholderBundles.DefaultWebPrefix;
-        for (var i = 0; i < args.Length; i++)
+        var command = new ProgramCommand("Vessa.ContentTool",
+            "Builds the placeholder bundles into the content folder and writes their manifest rows into its game configuration.");
+        var contentOption = command.Add(CliOptions.Text("--content", "DIR", "The content folder to build into",
+            "the repository's content folder, found from the working folder"));
+        var webPrefixOption = command.Add(CliOptions.Parsed("--web-prefix", "URL", "Address the manifests give for downloading the bundles",
+            text => Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? text : null,
+            "an http or https address", PlaceholderBundles.DefaultWebPrefix));
+        return command.Run(args, result =>
         {
-            switch (args[i])
-            {
-                case "--content" when i + 1 < args.Length: content = args[++i]; break;
-                case "--web-prefix" when i + 1 < args.Length: webPrefix = args[++i]; break;
-                default:
-                    Console.Error.WriteLine($"unknown argument '{args[i]}'");
-                    Console.Error.WriteLine("usage: Vessa.ContentTool [--content DIR] [--web-prefix URL]");
-                    return 2;
-            }
-        }
-        content ??= FindRepositoryContent();
-        if (content is null)
-        {
-            Console.Error.WriteLine("cannot find the repository's content folder; pass --content DIR");
-            return 2;
-        }
-        var result = PlaceholderBundles.Build(Path.GetFullPath(content), webPrefix);
-        Console.WriteLine($"{result.Bundles.Count} bundles written; manifest rows in {result.ConfigPath}");
-        return 0;
+            var content = result.GetValue(contentOption) ?? FindRepositoryContent();
+            if (content is null) return command.Fail(Console.Error, "cannot find the repository's content folder; pass --content DIR", ExitCodes.Usage);
+            if (!DataFolder.TryPrepare(content, out var full, out var problem)) return command.Fail(Console.Error, problem, ExitCodes.CannotCreate);
+            var built = PlaceholderBundles.Build(full, result.GetValue(webPrefixOption) ?? PlaceholderBundles.DefaultWebPrefix);
+            Console.WriteLine($"{built.Bundles.Count} bundles written; manifest rows in {built.ConfigPath}");
+            return ExitCodes.Ok;
+        });
     }
 
     private static string? FindRepositoryContent()

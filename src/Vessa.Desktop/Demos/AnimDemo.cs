@@ -78,6 +78,9 @@ public sealed class AnimDemo : IDemo
         new PressOnTimer { Interval = 1.2f },
     };
 
+    internal static void AddCoinBurst(Node root, SpriteSheet sheet, AudioClip? clip) => root.Add(CoinBurst(sheet, clip));
+
+    /// <summary>A burst of coins every two seconds, with a chime when there is a clip for it.</summary>
     private static Node CoinBurst(SpriteSheet sheet, AudioClip? clip)
     {
         var system = new ParticleSystem();
@@ -97,14 +100,16 @@ public sealed class AnimDemo : IDemo
         system.Shape.Angle = 40f;
         system.ColorOverLifetime.Enabled = true;
         system.ColorOverLifetime.Color = new ColorGradient((0f, Color.White), (0.8f, Color.White), (1f, Color.White with { A = 0f }));
-        return new Node("CoinBurst")
+        var node = new Node("CoinBurst")
         {
             Centered(270, 560, 10, 10),
             system,
             new ParticleSystemRenderer { Sprite = sheet.TryGetSprite("coin", out var coin) ? coin : null },
-            new AudioSource(),
-            new ChimeOnBurst { Clip = clip },
         };
+        if (clip == null) return node;
+        node.Add(new AudioSource());
+        node.Add(new ChimeOnBurst { Clip = clip });
+        return node;
     }
 
     private static Node BobbingStar(SpriteSheet sheet) => new("Star")
@@ -127,7 +132,7 @@ public sealed class AnimDemo : IDemo
         Placement.FromTopLeft(x, y, width, height, new Vector2(0.5f, 0.5f));
 
     /// <summary>Stands in for a tap until input reaches the demo: pulls the animator's trigger at a steady interval.</summary>
-    private sealed class PressOnTimer : Behaviour
+    internal sealed class PressOnTimer : Behaviour
     {
         private float _elapsed;
 
@@ -178,7 +183,7 @@ public sealed class AnimDemo : IDemo
     }
 
     /// <summary>A looping tween: up and down by <see cref="Height"/> and a matching pulse, eased both ways.</summary>
-    private sealed class EasedBob : Behaviour
+    internal sealed class EasedBob : Behaviour
     {
         private float _time;
         private Vector2 _home;

@@ -138,6 +138,7 @@ public sealed class UiDemo : IDemo
                 new Image { Sprite = panelSprite, Type = ImageType.Sliced, Color = new Color(0.6f, 0.8f, 1f) },
             },
         };
+        UiDemoButtons.Add(root, sheet);
         context.Engine.Scene.Add(root);
     }
 

@@ -5,23 +5,7 @@ namespace Vessa.IntegrationTests.Desktop;
 /// <summary>Runs the built desktop program under a virtual screen, as a player's machine would run it.</summary>
 internal static class DesktopProgram
 {
-    public static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Vessa.slnx"))) return dir.FullName;
-        }
-        throw new InvalidOperationException("the repository root (Vessa.slnx) was not found above " + AppContext.BaseDirectory);
-    }
-
-    /// <summary>The program built with the same configuration as these tests.</summary>
-    public static string ProgramPath()
-    {
-        var configuration = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}") ? "Debug" : "Release";
-        var path = Path.Combine(RepositoryRoot(), "src", "Vessa.Desktop", "bin", configuration, "net10.0", "Vessa.Desktop.dll");
-        if (!File.Exists(path)) throw new InvalidOperationException($"the desktop program is not built: {path}");
-        return path;
-    }
+    public static string ProgramPath() => CommandLines.BuiltProgram.Desktop;
 
     public static (int ExitCode, string Output) Run(TimeSpan timeout, params string[] arguments)
     {

@@ -249,7 +249,7 @@ public sealed class DevServerTests
     [InlineData("--unknown", "1")]
     [InlineData("--min-version", "1.2")]
     public void Unusable_options_are_reported(string name, string value) =>
-        Assert.Throws<ArgumentException>(() => DevServerOptions.Parse([name, value]));
+        Assert.Throws<Vessa.Cli.UsageException>(() => DevServerOptions.Parse([name, value]));
 
     [Fact]
     public async Task Telemetry_batches_are_stored_for_reading_back()

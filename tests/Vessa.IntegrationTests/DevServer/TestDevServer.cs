@@ -36,10 +36,11 @@ internal sealed class TestDevServer : IAsyncDisposable
     /// <summary>Every request the back-end answered past its fault rules: method, path and headers, in arrival order.</summary>
     public ConcurrentQueue<(string Method, string Path, IReadOnlyDictionary<string, string> Headers)> Received { get; } = new();
 
-    /// <param name="args">More options after the port (and the data folder, when given).</param>
+    /// <param name="args">More options after the port (and the data folder, when given); a port given here replaces the free one.</param>
     public static async Task<TestDevServer> StartAsync(string? dataFolder = null, params string[] args)
     {
-        var all = new List<string> { "--port", "0" };
+        // A free port unless the test names one (an option may be given once).
+        var all = args.Contains("--port") ? new List<string>() : new List<string> { "--port", "0" };
         if (dataFolder != null) all.AddRange(["--data", dataFolder]);
         all.AddRange(args);
         var app = Program.Build([.. all]);

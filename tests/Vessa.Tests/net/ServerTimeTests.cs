@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Vessa.Net;
 
 namespace Vessa.Tests.net;
@@ -5,7 +6,7 @@ namespace Vessa.Tests.net;
 [Collection(StaticNetState.Name)]
 public sealed class ServerTimeTests : IDisposable
 {
-    private readonly ManualTime _device = new(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+    private readonly FakeTimeProvider _device = new(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
 
     public ServerTimeTests() => ServerTime.ResetForTests(_device);
 
@@ -47,7 +48,7 @@ public sealed class ServerTimeTests : IDisposable
     [Fact]
     public void Today_is_the_servers_utc_date()
     {
-        var device = new ManualTime(new DateTimeOffset(2026, 3, 1, 23, 30, 0, TimeSpan.Zero));
+        var device = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 23, 30, 0, TimeSpan.Zero));
         ServerTime.ResetForTests(device);
         ServerTime.Update(new DateTime(2026, 3, 2, 0, 10, 0, DateTimeKind.Utc));
         var today = ServerTime.Today;

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Vessa.Net;
 using Vessa.Tests.net;
 
@@ -6,7 +7,7 @@ namespace Vessa.Tests.telemetry;
 [Collection(StaticNetState.Name)]
 public sealed class PlayTimeTests : IDisposable
 {
-    private readonly ManualTime _device = new(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+    private readonly FakeTimeProvider _device = new(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
     private readonly QueueFixture _f = new();
 
     public PlayTimeTests()

@@ -1,12 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
-using Kiln.Animation;
-using Kiln.App;
 using Kiln.Diagnostics;
-using Kiln.Resources;
 using Kiln.Scenes;
-using Kiln.Time;
 using Kiln.Injection;
 using Kiln.Json;
+using Kiln.Runtime;
 using Kiln.Signals;
 using Vessa.App;
 using Vessa.Data;
@@ -37,6 +34,7 @@ public abstract class WiredController<TState> : IWiredController, IGameInitializ
 #pragma warning restore CS0414
     [Inject] private EventQueue _events = null!;
     [Inject] private SignalBus _signal = null!;
+    [Inject] private Engine _engine = null!;
 
     protected bool CanBeUnloaded;
 
@@ -45,6 +43,10 @@ public abstract class WiredController<TState> : IWiredController, IGameInitializ
 
     /// <summary>The bound window; a destroyed one counts as none.</summary>
     protected AWiredWindow<TState>? Window;
+
+    // "window-closed" was sent for a window still playing its close animation (it counts as open
+    // until it hides): a second close then sends nothing, and an open that cancels it is a real open.
+    private bool _closeSent;
 
     protected WiredController() { }
 
@@ -69,7 +71,8 @@ public abstract class WiredController<TState> : IWiredController, IGameInitializ
             Log.Error($"{GetType().Name}.Open :: no window is bound for {PrefabType}");
             return;
         }
-        if (!IsOpen()) _events.Enqueue(WindowOpenedKey, new JsonNode(Window!.Name));
+        if (!IsOpen() || _closeSent) _events.Enqueue(WindowOpenedKey, new JsonNode(Window!.Name));
+        _closeSent = false;
         UnloadAt = DateTime.MaxValue;
         Window!.SetActive(true);
     }
@@ -86,7 +89,8 @@ public abstract class WiredController<TState> : IWiredController, IGameInitializ
         var open = IsOpen();
         if (open)
         {
-            _events.Enqueue(WindowClosedKey, new JsonNode(Window!.Name));
+            if (!_closeSent) _events.Enqueue(WindowClosedKey, new JsonNode(Window!.Name));
+            _closeSent = true;
         }
         else
         {
@@ -137,5 +141,6 @@ public abstract class WiredController<TState> : IWiredController, IGameInitializ
 
     public virtual void GameInitialized(PlayerData playerData) { }
 
-    private static DateTime LocalNow() => DateTime.Now;
+    /// <summary>The device's local date-time, from the engine's replaceable wall clock.</summary>
+    private DateTime LocalNow() => _engine.WallClock.GetLocalNow().DateTime;
 }

@@ -1,9 +1,6 @@
 using Kiln.Animation;
-using Kiln.App;
 using Kiln.Diagnostics;
-using Kiln.Resources;
 using Kiln.Scenes;
-using Kiln.Time;
 using Vessa.Tests.net;
 using Wired;
 
@@ -30,6 +27,21 @@ public sealed class WiredControllerTests : IDisposable
 
         Assert.Equal(["window-opened:Map", "window-closed:Map", "window-opened:Map"], _rig.Telemetry);
         Assert.Equal(DateTime.MaxValue, _rig.Controller.UnloadTime);
+    }
+
+    [Fact]
+    public void Telemetry_counts_a_close_animation_as_one_close_and_an_open_that_cancels_it_as_an_open()
+    {
+        _rig.Opened(() => ProbeTemplate.Build(animator: true));
+        _rig.Controller.Close();
+        _rig.Controller.Close();
+        _rig.Controller.Open(null);
+        _rig.Controller.Close();
+        _rig.Host.StepSeconds(0.2);
+        _rig.Controller.Close();
+
+        Assert.Equal(["window-opened:Map", "window-closed:Map", "window-opened:Map", "window-closed:Map"], _rig.Telemetry);
+        Assert.False(_rig.Controller.IsOpen());
     }
 
     [Fact]
@@ -86,15 +98,14 @@ public sealed class WiredControllerTests : IDisposable
         var controller = _rig.Controller;
         var window = _rig.Instantiate();
         controller.SetCanUnload(state != "flag off");
-        var closedAt = DateTime.Now;
+        var closedAt = _rig.Host.WallClock.GetLocalNow().DateTime;
         if (state == "open") controller.Open(null);
         else if (state != "never opened or closed") controller.Close();
         if (state == "window destroyed") KilnObject.Destroy(window.Node);
 
-        var unloadAt = controller.UnloadTime ?? closedAt + WiredController<ProbeWindow.ViewData>.UnloadDelay;
-        var now = state == "at the unload time" ? unloadAt : state == "open" ? DateTime.MaxValue : unloadAt.AddTicks(1);
-        if (state == "open") Assert.Equal(DateTime.MaxValue, controller.UnloadTime);
-        else if (state != "never opened or closed") Assert.InRange(unloadAt - closedAt, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(6));
+        var unloadAt = closedAt + WiredController<ProbeWindow.ViewData>.UnloadDelay;
+        Assert.Equal(state switch { "open" => DateTime.MaxValue, "never opened or closed" => null, _ => unloadAt }, controller.UnloadTime);
+        var now = state == "at the unload time" ? unloadAt : state == "open" ? DateTime.MaxValue.AddTicks(-1) : unloadAt.AddTicks(1);
         Assert.Equal(expected, controller.CanUnload(now));
     }
 
