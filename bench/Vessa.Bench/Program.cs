@@ -18,11 +18,6 @@ public static class Program
             UiFrameBench.ReportAllocations();
             return;
         }
-        if (args.Length > 0 && args[0] == "--ui-window")
-        {
-            UiWindowFrameTime.Run();
-            return;
-        }
         if (args.Length > 0 && args[0] == "--window-alloc")
         {
             WindowRelayBench.ReportAllocations();

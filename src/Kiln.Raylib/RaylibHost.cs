@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -58,6 +59,7 @@ public sealed class RaylibHost
     /// <summary>Opens the window, runs until quit (or the frame limit) and closes it. Returns the exit code.</summary>
     public int Run()
     {
+        NativeHeap.KeepFreedMemory();
         SetTraceLogLevel(TraceLogLevel.Warning);
         Audio.Open();
         if (_options.Resizable) SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -69,7 +71,11 @@ public sealed class RaylibHost
         }
         SetExitKey(KeyboardKey.Null);
         var targetRate = _engine.Time.TargetFrameRate;
-        SetTargetFPS(targetRate);
+        SetTargetFPS(_options.Stats ? 0 : targetRate);
+        var frameLimit = _options.Frames ?? (_options.Stats ? RaylibHostOptions.DefaultStatsFrames : null);
+        var stats = _options.Stats ? FrameStats.ForRun(frameLimit!.Value) : null;
+        var lastEnd = Stopwatch.GetTimestamp();
+        var lastBytes = GC.GetAllocatedBytesForCurrentThread();
 
         // Ctrl-C and a plain kill ask to quit as the close button does; a second one ends the process at once.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
@@ -81,7 +87,7 @@ public sealed class RaylibHost
             var frame = 0;
             while (!_engine.Application.IsQuitting)
             {
-                if (targetRate != _engine.Time.TargetFrameRate)
+                if (targetRate != _engine.Time.TargetFrameRate && stats == null)
                 {
                     targetRate = _engine.Time.TargetFrameRate;
                     SetTargetFPS(targetRate);
@@ -93,8 +99,9 @@ public sealed class RaylibHost
                 _engine.RunFrame();
                 EndDrawing();
                 frame++;
+                if (stats != null) Record(stats, frame, ref lastEnd, ref lastBytes);
 
-                if (_options.Frames is { } limit && frame >= limit)
+                if (frameLimit is { } limit && frame >= limit)
                 {
                     if (_options.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = 3;
                     _engine.Application.Quit();
@@ -110,6 +117,7 @@ public sealed class RaylibHost
             Font.Dispose();
             CloseWindow();
         }
+        if (stats != null) Console.Write(stats.Report());
         return exitCode;
     }
 
@@ -118,6 +126,21 @@ public sealed class RaylibHost
         if (Interlocked.Exchange(ref _stopSignals, 1) != 0) return;
         context.Cancel = true;
         _engine.Application.PostQuitRequest();
+    }
+
+    private void Record(FrameStats stats, int frame, ref long lastEnd, ref long lastBytes)
+    {
+        var end = Stopwatch.GetTimestamp();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        stats.Record(Stopwatch.GetElapsedTime(lastEnd, end).TotalMilliseconds, bytes - lastBytes, Renderer.LastCommandCount, Renderer.LastDrawCalls);
+        if (frame == 1)
+        {
+            using var process = Process.GetCurrentProcess();
+            stats.FirstFrameMilliseconds = (DateTime.Now - process.StartTime).TotalMilliseconds;
+        }
+        // What recording and the look-ups above allocate is not the frame's own.
+        lastEnd = Stopwatch.GetTimestamp();
+        lastBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
     private void PollWindow()

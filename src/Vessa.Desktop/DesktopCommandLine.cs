@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Kiln.App;
+using Kiln.Raylib;
 using Vessa.Cli;
 using Vessa.Desktop.Demos;
 
@@ -36,6 +37,7 @@ public sealed class DesktopCommandLine
     private readonly Option<string?> _screenshot;
     private readonly Option<string?> _script;
     private readonly Option<string> _demo;
+    private readonly Option<bool> _stats;
 
     public DesktopCommandLine()
     {
@@ -49,6 +51,8 @@ public sealed class DesktopCommandLine
             text => text.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? text : null, "a file name ending in .png", "none"));
         _script = Command.Add(CliOptions.Text("--script", "FILE", "Play scripted input from FILE (see below)", "none"));
         _demo = Command.Add(CliOptions.OneOf("--demo", "NAME", "The demo to show", [.. DemoCatalog.All.Select(d => d.Name)], DefaultDemo));
+        _stats = Command.Add(CliOptions.Flag("--stats",
+            $"Run without a frame cap and print frame figures at the end (stops after --frames, or {RaylibHostOptions.DefaultStatsFrames} frames)"));
         Command.AddHelpSection(ScriptHelp);
     }
 
@@ -62,6 +66,7 @@ public sealed class DesktopCommandLine
         ScreenshotPath = result.GetValue(_screenshot),
         ScriptPath = result.GetValue(_script),
         Demo = result.GetValue(_demo) ?? DefaultDemo,
+        Stats = result.GetValue(_stats),
     };
 
     private static string? ParseServer(string text) =>

@@ -9,4 +9,5 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; init; }
     public string? ScriptPath { get; init; }
     public string Demo { get; init; } = DesktopCommandLine.DefaultDemo;
+    public bool Stats { get; init; }
 }

@@ -26,6 +26,7 @@ public static class Program
         {
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
+            Stats = options.Stats,
         });
         var engine = host.Engine;
         engine.Application.Quitting += () => settings.Save();

@@ -1,10 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Kiln.Animation;
 using Kiln.App;
-using Kiln.Diagnostics;
 using Kiln.Resources;
 using Kiln.Scenes;
-using Kiln.Time;
 using Kiln.Injection;
 using Kiln.Signals;
 using Kiln.Testing;

@@ -26,7 +26,7 @@ public sealed class Server : IServer
     private readonly SignalBus _signalBus;
     private readonly IWebRequestSender _sender;
     private readonly ServerCredentials _credentials;
-    private readonly PlayerDataService? _playerDataService;
+    private readonly PlayerDataService _playerDataService;
     private readonly string _deviceId;
     private readonly string _version;
 
@@ -35,13 +35,13 @@ public sealed class Server : IServer
     private string _brakeFixedTimestamp = string.Empty;
 
     public Server(CheckNetworkStateService netService, SignalBus signalBus, IWebRequestSender sender, SystemInfo systemInfo, AppInfo appInfo,
-        ServerCredentials credentials, PlayerDataService? playerDataService = null)
+        ServerCredentials credentials, PlayerDataService playerDataService)
     {
         _netService = netService ?? throw new ArgumentNullException(nameof(netService));
         _signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
         _sender = sender ?? throw new ArgumentNullException(nameof(sender));
         _credentials = credentials ?? throw new ArgumentNullException(nameof(credentials));
-        _playerDataService = playerDataService;
+        _playerDataService = playerDataService ?? throw new ArgumentNullException(nameof(playerDataService));
 
         // Read once: a failing look-up later must not be able to throw out of Send.
         PUID.Initialize(systemInfo, appInfo);
@@ -143,7 +143,7 @@ public sealed class Server : IServer
         web.SetRequestHeader(ServerHeaders.Version, _version);
         web.SetRequestHeader(ServerHeaders.ContentType, ServerHeaders.JsonContentType);
         // The ids of the current profile, read afresh for every request: log-in and account switches change them.
-        var user = _playerDataService != null && _playerDataService.GetPlayerData(out var profile) ? profile.UserData : null;
+        var user = _playerDataService.GetPlayerData(out var profile) ? profile.UserData : null;
         var userId = user?.UserId;
         var fbId = user?.FbId;
         if (userId != null)

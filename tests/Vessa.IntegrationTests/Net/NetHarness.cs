@@ -27,7 +27,7 @@ internal sealed class NetHarness : IDisposable
     private readonly List<IDisposable> _subscriptions = [];
     private readonly TempFolder _data = new();
 
-    /// <param name="profiles">The profile service the server reads the player's ids from; none for a player without a profile.</param>
+    /// <param name="profiles">The profile service the server reads the player's ids from; by default one without a profile.</param>
     public NetHarness(string baseUrl, TimeSpan? timeout = null, ServerCredentials? credentials = null, Func<SignalBus, PlayerDataService>? profiles = null)
     {
         Api.Configure(BackendSettings.ForSingleHost(baseUrl, timeout ?? TimeSpan.FromSeconds(10)));
@@ -39,7 +39,7 @@ internal sealed class NetHarness : IDisposable
         Transport = new HttpTransport(Processor, Api.RequestTimeout);
         Probe = new CheckNetworkStateService(Processor, Bus, Transport);
         Credentials = credentials ?? new ServerCredentials();
-        Profiles = profiles?.Invoke(Bus);
+        Profiles = (profiles ?? PlayerIds.None)(Bus);
         Server = new Server(Probe, Bus, Transport, new SystemInfo(_data.Path), new AppInfo(null) { Version = "1.4.2" }, Credentials, Profiles);
         _subscriptions.Add(Bus.Subscribe<ServerResponseSignal>(Responses.Add));
         _subscriptions.Add(Bus.Subscribe<MaintenanceRequiredSignal>(Maintenance.Add));
@@ -57,7 +57,7 @@ internal sealed class NetHarness : IDisposable
     public CheckNetworkStateService Probe { get; }
     public ServerCredentials Credentials { get; }
     public Server Server { get; }
-    public PlayerDataService? Profiles { get; }
+    public PlayerDataService Profiles { get; }
 
     public List<ServerResponseSignal> Responses { get; } = [];
     public List<MaintenanceRequiredSignal> Maintenance { get; } = [];
@@ -151,10 +151,15 @@ public struct PutReply
 /// <summary>The real profile service over a holder with one profile of the given ids.</summary>
 internal static class PlayerIds
 {
-    public static Func<SignalBus, PlayerDataService> Of(string? userId, string? fbId) => bus =>
+    public static Func<SignalBus, PlayerDataService> Of(string? userId, string? fbId) =>
+        bus => Service(new PlayerData { UserData = new MeUserData(fbId) { UserId = userId!, FbId = fbId! } }, bus);
+
+    /// <summary>No profile is loaded yet.</summary>
+    public static PlayerDataService None(SignalBus bus) => Service(null, bus);
+
+    private static PlayerDataService Service(PlayerData? profile, SignalBus bus)
     {
-        var profile = new PlayerData { UserData = new MeUserData(fbId) { UserId = userId!, FbId = fbId! } };
         var config = new GameConfigService(new Box<GameConfig> { Value = new GameConfig() }, new Vessa.IntegrationTests.Sync.NoResources());
-        return new PlayerDataService(new Box<PlayerData> { Value = profile }, config, bus);
-    };
+        return new PlayerDataService(new Box<PlayerData> { Value = profile! }, config, bus);
+    }
 }

@@ -104,7 +104,7 @@ internal sealed class SyncClient : IDisposable
         Server = new OverlapWatch(Net.Server);
         Net.Bus.DeclareSignal<DepositedCurrency>(); // the composition root declares the wallet's signal
         Store = new PlayerDataSaveService(dataFolder);
-        var profiles = Net.Profiles!;
+        var profiles = Net.Profiles;
         Loader = new DataLoader(Server, Async, Net.Bus, Store, profiles, new PlayerCurrencyService(profiles, Net.Bus),
             new ServerDataService(new Box<ServerData>()), appVersion, deviceClock: engineClock ? new EngineClock(Net.Host) : null);
         _subscriptions.Add(Net.Bus.Subscribe<ConnectionWithServerSignal>(_ => Connections++));

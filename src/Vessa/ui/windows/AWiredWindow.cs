@@ -1,9 +1,4 @@
-using Kiln.Animation;
-using Kiln.App;
-using Kiln.Diagnostics;
-using Kiln.Resources;
 using Kiln.Scenes;
-using Kiln.Time;
 using qmx.core.extensions;
 using qmx.core.pools;
 using qmx.core.ui;

@@ -1,9 +1,4 @@
-using Kiln.Animation;
-using Kiln.App;
-using Kiln.Diagnostics;
-using Kiln.Resources;
 using Kiln.Scenes;
-using Kiln.Time;
 using Kiln.UI;
 using qmx.core.automation;
 

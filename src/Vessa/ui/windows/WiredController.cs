@@ -1,12 +1,9 @@
 using System.Diagnostics.CodeAnalysis;
-using Kiln.Animation;
-using Kiln.App;
 using Kiln.Diagnostics;
-using Kiln.Resources;
 using Kiln.Scenes;
-using Kiln.Time;
 using Kiln.Injection;
 using Kiln.Json;
+using Kiln.Runtime;
 using Kiln.Signals;
 using Vessa.App;
 using Vessa.Data;
@@ -37,6 +34,7 @@ public abstract class WiredController<TState> : IWiredController, IGameInitializ
 #pragma warning restore CS0414
     [Inject] private EventQueue _events = null!;
     [Inject] private SignalBus _signal = null!;
+    [Inject] private Engine _engine = null!;
 
     protected bool CanBeUnloaded;
 
@@ -137,5 +135,6 @@ public abstract class WiredController<TState> : IWiredController, IGameInitializ
 
     public virtual void GameInitialized(PlayerData playerData) { }
 
-    private static DateTime LocalNow() => DateTime.Now;
+    /// <summary>The device's local date-time, from the engine's replaceable wall clock.</summary>
+    private DateTime LocalNow() => _engine.WallClock.GetLocalNow().DateTime;
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using Kiln.Animation;
-using Kiln.App;
 using Kiln.Diagnostics;
 using Kiln.Resources;
 using Kiln.Scenes;

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Kiln.Animation;
-using Kiln.Diagnostics;
 using Kiln.Scenes;
 using Kiln.Testing;
 using Kiln.UI;
 using qmx.core.ui;
+using Kiln.Injection;
 using Vessa.App;
+using Vessa.UI;
 
 namespace Vessa.Tests.Ui.Views;
 
@@ -77,9 +78,41 @@ internal sealed class ViewScene
     {
         Host = new HeadlessHost();
         Host.Engine.Ui.Screen.Set(540, 960);
+        // Components entering the scene get the audio and lock doubles, as the game's container gives its own.
+        var container = new DiContainer();
+        container.Bind<IAudioController>().FromInstance(Audio);
+        container.Bind<IInteractionMutex>().FromInstance(Mutex);
+        Context = new SceneContext(Host.Engine, container);
     }
 
     public HeadlessHost Host { get; }
+
+    public SceneContext Context { get; }
+
+    public RecordingAudio Audio { get; } = new();
+
+    public TestMutex Mutex { get; } = new();
+
+    /// <summary>A button with the game's press animation and a hit area, under <paramref name="parent"/>.</summary>
+    public static ButtonDelegate Button(Node parent, string name = "Button", float x = 100, float y = 100)
+    {
+        var node = Child(parent, name, x, y, 200, 80);
+        node.AddComponent(new Image());
+        var animator = node.With(new Animator { Controller = ButtonDelegateAnimatorController.Shared });
+        return node.With(new ButtonDelegate { PressAnimator = animator });
+    }
+
+    public void Press(Node node)
+    {
+        Host.Input.Press(HeadlessHost.ScreenCenterOf(node));
+        Host.Step();
+    }
+
+    public void Release()
+    {
+        Host.Input.Release();
+        Host.Step();
+    }
 
     /// <summary>A canvas root holding a test window.</summary>
     public (Node Root, TestWindow Window) Window(string name = "Window")

@@ -1,9 +1,7 @@
 using Kiln.Animation;
 using Kiln.App;
-using Kiln.Diagnostics;
 using Kiln.Resources;
 using Kiln.Scenes;
-using Kiln.Time;
 using Kiln.Injection;
 using Kiln.Json;
 using Kiln.Signals;

@@ -1,9 +1,6 @@
 using Kiln.Animation;
-using Kiln.App;
 using Kiln.Diagnostics;
-using Kiln.Resources;
 using Kiln.Scenes;
-using Kiln.Time;
 using Vessa.Tests.net;
 using Wired;
 
@@ -86,15 +83,14 @@ public sealed class WiredControllerTests : IDisposable
         var controller = _rig.Controller;
         var window = _rig.Instantiate();
         controller.SetCanUnload(state != "flag off");
-        var closedAt = DateTime.Now;
+        var closedAt = _rig.Host.WallClock.GetLocalNow().DateTime;
         if (state == "open") controller.Open(null);
         else if (state != "never opened or closed") controller.Close();
         if (state == "window destroyed") KilnObject.Destroy(window.Node);
 
-        var unloadAt = controller.UnloadTime ?? closedAt + WiredController<ProbeWindow.ViewData>.UnloadDelay;
-        var now = state == "at the unload time" ? unloadAt : state == "open" ? DateTime.MaxValue : unloadAt.AddTicks(1);
-        if (state == "open") Assert.Equal(DateTime.MaxValue, controller.UnloadTime);
-        else if (state != "never opened or closed") Assert.InRange(unloadAt - closedAt, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(6));
+        var unloadAt = closedAt + WiredController<ProbeWindow.ViewData>.UnloadDelay;
+        Assert.Equal(state switch { "open" => DateTime.MaxValue, "never opened or closed" => null, _ => unloadAt }, controller.UnloadTime);
+        var now = state == "at the unload time" ? unloadAt : state == "open" ? DateTime.MaxValue.AddTicks(-1) : unloadAt.AddTicks(1);
         Assert.Equal(expected, controller.CanUnload(now));
     }
 

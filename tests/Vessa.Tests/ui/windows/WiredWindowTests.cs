@@ -1,9 +1,7 @@
 using Kiln.Animation;
-using Kiln.App;
 using Kiln.Diagnostics;
 using Kiln.Resources;
 using Kiln.Scenes;
-using Kiln.Time;
 using qmx.core.ui;
 using Vessa.Tests.net;
 using Vessa.UI;
