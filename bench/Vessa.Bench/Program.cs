@@ -18,6 +18,11 @@ public static class Program
             UiFrameBench.ReportAllocations();
             return;
         }
+        if (args.Length > 0 && args[0] == "--view-alloc")
+        {
+            ViewFrameworkBench.ReportAllocations();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--window-alloc")
         {
             WindowRelayBench.ReportAllocations();
