@@ -18,9 +18,9 @@ public static class Program
             UiFrameBench.ReportAllocations();
             return;
         }
-        if (args.Length > 0 && args[0] == "--ui-window")
+        if (args.Length > 0 && args[0] == "--view-alloc")
         {
-            UiWindowFrameTime.Run();
+            ViewFrameworkBench.ReportAllocations();
             return;
         }
         if (args.Length > 0 && args[0] == "--window-alloc")

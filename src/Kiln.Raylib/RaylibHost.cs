@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Kiln.App;
@@ -14,8 +16,8 @@ namespace Kiln.Raylib;
 /// The desktop window and the engine it runs. The host builds the engine on the Raylib backends
 /// (renderer, font, audio, input over one screen) and drives its frame loop once per displayed
 /// frame at the engine's target frame rate; it reports window focus and size, keeps Escape as the
-/// back key (it does not close the window), sends the close button through the application's quit
-/// path, and posts a low-memory event on F8. Building it opens nothing: the window and the audio
+/// back key (it does not close the window), sends the close button, Ctrl-C and SIGTERM through the
+/// application's quit path, and posts a low-memory event on F8. Building it opens nothing: the window and the audio
 /// device open in <see cref="Run"/>.
 /// </summary>
 public sealed class RaylibHost
@@ -25,6 +27,7 @@ public sealed class RaylibHost
     private readonly RaylibHostOptions _options;
     private bool _hasFocus = true;
     private bool _closeAsked;
+    private int _stopSignals;
 
     public RaylibHost(RaylibHostOptions options)
     {
@@ -56,6 +59,7 @@ public sealed class RaylibHost
     /// <summary>Opens the window, runs until quit (or the frame limit) and closes it. Returns the exit code.</summary>
     public int Run()
     {
+        NativeHeap.KeepFreedMemory();
         SetTraceLogLevel(TraceLogLevel.Warning);
         Audio.Open();
         if (_options.Resizable) SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -67,7 +71,15 @@ public sealed class RaylibHost
         }
         SetExitKey(KeyboardKey.Null);
         var targetRate = _engine.Time.TargetFrameRate;
-        SetTargetFPS(targetRate);
+        SetTargetFPS(_options.Stats ? 0 : targetRate);
+        var frameLimit = _options.Frames ?? (_options.Stats ? RaylibHostOptions.DefaultStatsFrames : null);
+        var stats = _options.Stats ? FrameStats.ForRun(frameLimit!.Value) : null;
+        var lastEnd = Stopwatch.GetTimestamp();
+        var lastBytes = GC.GetAllocatedBytesForCurrentThread();
+
+        // Ctrl-C and a plain kill ask to quit as the close button does; a second one ends the process at once.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
 
         var exitCode = 0;
         try
@@ -75,7 +87,7 @@ public sealed class RaylibHost
             var frame = 0;
             while (!_engine.Application.IsQuitting)
             {
-                if (targetRate != _engine.Time.TargetFrameRate)
+                if (targetRate != _engine.Time.TargetFrameRate && stats == null)
                 {
                     targetRate = _engine.Time.TargetFrameRate;
                     SetTargetFPS(targetRate);
@@ -87,8 +99,9 @@ public sealed class RaylibHost
                 _engine.RunFrame();
                 EndDrawing();
                 frame++;
+                if (stats != null) Record(stats, frame, ref lastEnd, ref lastBytes);
 
-                if (_options.Frames is { } limit && frame >= limit)
+                if (frameLimit is { } limit && frame >= limit)
                 {
                     if (_options.ScreenshotPath is { } path && !SaveScreenshot(path)) exitCode = 3;
                     _engine.Application.Quit();
@@ -104,7 +117,30 @@ public sealed class RaylibHost
             Font.Dispose();
             CloseWindow();
         }
+        if (stats != null) Console.Write(stats.Report());
         return exitCode;
+    }
+
+    private void OnStopSignal(PosixSignalContext context)
+    {
+        if (Interlocked.Exchange(ref _stopSignals, 1) != 0) return;
+        context.Cancel = true;
+        _engine.Application.PostQuitRequest();
+    }
+
+    private void Record(FrameStats stats, int frame, ref long lastEnd, ref long lastBytes)
+    {
+        var end = Stopwatch.GetTimestamp();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        stats.Record(Stopwatch.GetElapsedTime(lastEnd, end).TotalMilliseconds, bytes - lastBytes, Renderer.LastCommandCount, Renderer.LastDrawCalls);
+        if (frame == 1)
+        {
+            using var process = Process.GetCurrentProcess();
+            stats.FirstFrameMilliseconds = (DateTime.Now - process.StartTime).TotalMilliseconds;
+        }
+        // What recording and the look-ups above allocate is not the frame's own.
+        lastEnd = Stopwatch.GetTimestamp();
+        lastBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
     private void PollWindow()

@@ -1,21 +1,24 @@
 using System.Numerics;
-using Kiln.Rendering;
-using Raylib_cs;
-using static Raylib_cs.Raylib;
 using Kiln.App;
 using Kiln.Diagnostics;
 using Kiln.Mathematics;
-using Kiln.Resources;
-using Color = Kiln.Mathematics.Color;
+using Kiln.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
 using Texture = Kiln.Resources.Texture;
 
 namespace Kiln.Raylib;
 
 /// <summary>
-/// Draws the UI's draw list with raylib: meshes as textured triangles (textures uploaded once,
-/// again only when their pixels change, and freed once the texture is destroyed or collected),
-/// glyphs from the font atlas (rotated, scaled and sheared with their label), the grey-out material through a small shader, and nested clips as a scissor stack
-/// that restores the outer clip when an inner one ends.
+/// Draws the UI's draw list with raylib. Textures, font atlases and a white texel for flat fills are
+/// packed into shared pages (<see cref="TexturePages"/>), so consecutive commands share one bound
+/// texture and raylib's batch draws them in one call; only a clip, the grey-out material or a texture
+/// too large for a page (or drawn repeating) starts another. Commands are drawn in list order, so
+/// what overlaps looks as before. Meshes go out as quads (triangle pairs that share an edge as one,
+/// a lone triangle as a quad whose last corner repeats), glyphs as one quad each, rotated, scaled and
+/// sheared with their label. Each command is drawn under the clip it was recorded with, and a
+/// command wholly inside the scissor already set keeps it, so a clip costs a draw call only where
+/// something crosses its edge.
 /// </summary>
 public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 {
@@ -35,50 +38,222 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         """;
 
     private readonly RaylibFontFace _fallbackFont;
-    private readonly TextureCopies<Raylib_cs.Texture2D> _uploaded = new(UnloadTexture);
-    private readonly Rect[] _clipStack = new Rect[64];
-    private int _clipDepth;
+    private readonly TexturePages _pages;
+    private readonly TextureCopies<Uploaded> _uploaded;
+    private readonly Dictionary<RaylibFontFace, UvMap> _fontMaps = [];
+    private UvMap _white;
+    private bool _whitePlaced;
     private Shader _grey;
     private bool _greyTried;
     private bool _greyActive;
 
-    public RaylibRenderBackend(RaylibFontFace fallbackFont) => _fallbackFont = fallbackFont;
+    // The scissor in force and the draw call being filled (for the count).
+    private bool _scissorOn;
+    private Rect _scissor;
+    private bool _runOpen;
+    private uint _runTexture;
 
-    /// <summary>Textures uploaded so far (each once, unless its pixels changed).</summary>
+    public RaylibRenderBackend(RaylibFontFace fallbackFont, int pageSize = 2048)
+    {
+        _fallbackFont = fallbackFont;
+        _pages = new TexturePages(pageSize, maxPages: 4, maxImageSize: pageSize / 2);
+        _uploaded = new TextureCopies<Uploaded>(Release);
+    }
+
+    /// <summary>Texture uploads so far (pages and own textures, each once unless their pixels changed).</summary>
     public int UploadCount { get; private set; }
+
+    /// <summary>Draw calls the last frame took.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>Commands the last frame's list held.</summary>
+    public int LastCommandCount { get; private set; }
 
     public void Render(DrawList list, Screen screen)
     {
         var height = screen.Height;
-        _clipDepth = 0;
         _uploaded.ReleaseUnused();
-        Rlgl.DisableBackfaceCulling();
+        var commands = list.Commands;
         var vertices = list.Vertices;
-        var indices = list.Indices;
-        foreach (ref readonly var c in list.Commands)
+        Prepare(commands, vertices);
+
+        LastCommandCount = commands.Length;
+        LastDrawCalls = 0;
+        _runOpen = false;
+        _scissorOn = false;
+        Rlgl.DisableBackfaceCulling();
+        foreach (ref readonly var c in commands)
         {
             switch (c.Kind)
             {
                 case DrawCommandKind.Mesh:
-                    SetMaterial(c.Material);
-                    DrawMesh(c, vertices, indices, height);
+                    DrawMesh(c, vertices, list.Indices, height);
                     break;
                 case DrawCommandKind.Glyph:
-                    SetMaterial(UiMaterial.Default);
                     DrawGlyph(c, height);
                     break;
+                // Every drawing command carries the clip it was recorded under.
                 case DrawCommandKind.PushClip:
-                    PushClip(c.Clip, height);
-                    break;
                 case DrawCommandKind.PopClip:
-                    PopClip(height);
                     break;
             }
         }
         SetMaterial(UiMaterial.Default);
-        while (_clipDepth > 0) PopClip(height);
+        if (_scissorOn) EndScissorMode();
+        _scissorOn = false;
         Rlgl.DrawRenderBatchActive();
+        _runOpen = false;
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Places and uploads what this frame draws before the first draw call, so no page changes under a pending batch.</summary>
+    private void Prepare(ReadOnlySpan<DrawCommand> commands, ReadOnlySpan<UiVertex> vertices)
+    {
+        EnsureWhite();
+        foreach (ref readonly var c in commands)
+        {
+            if (c.Kind == DrawCommandKind.Mesh && c.Texture != null) Resolve(c.Texture, Repeats(c, vertices));
+            else if (c.Kind == DrawCommandKind.Glyph) FontMap(c.Font as RaylibFontFace ?? _fallbackFont);
+        }
+        for (var i = 0; i < _pages.Pages.Count; i++) UploadPage(_pages.Pages[i]);
+    }
+
+    private static bool Repeats(in DrawCommand c, ReadOnlySpan<UiVertex> vertices)
+    {
+        const float Slack = 1e-4f;
+        for (var i = 0; i < c.VertexCount; i++)
+        {
+            var uv = vertices[c.VertexStart + i].Uv;
+            if (uv.X < -Slack || uv.X > 1 + Slack || uv.Y < -Slack || uv.Y > 1 + Slack) return true;
+        }
+        return false;
+    }
+
+    private void EnsureWhite()
+    {
+        if (_whitePlaced) return;
+        if (_pages.TryPlace(2, 2, out var place))
+        {
+            _pages.Fill(place, new Rgba32(255, 255, 255, 255));
+            var centre = _pages.MapUv(place, new Vector2(0.5f, 0.5f));
+            _white = new UvMap(PageTexture(_pages.Pages[place.Page]), centre.X, centre.Y, 0, 0);
+        }
+        else
+        {
+            _white = new UvMap(Rlgl.GetTextureIdDefault(), 0.5f, 0.5f, 0, 0);
+        }
+        _whitePlaced = true;
+    }
+
+    private UvMap FontMap(RaylibFontFace face)
+    {
+        if (_fontMaps.TryGetValue(face, out var map)) return map;
+        var atlas = face.Font.Texture;
+        map = new UvMap(atlas.Id, 0, 0, 1f / atlas.Width, 1f / atlas.Height);
+        if (_pages.TryPlace(atlas.Width, atlas.Height, out var place))
+        {
+            var image = LoadImageFromTexture(atlas);
+            ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            unsafe
+            {
+                _pages.Write(place, new ReadOnlySpan<byte>(image.Data, atlas.Width * atlas.Height * 4));
+            }
+            UnloadImage(image);
+            // Glyph rectangles are in atlas pixels: map them straight to page coordinates.
+            var page = _pages.PageSize;
+            map = new UvMap(PageTexture(_pages.Pages[place.Page]), (float)place.X / page, (float)place.Y / page, 1f / page, 1f / page);
+        }
+        _fontMaps[face] = map;
+        return map;
+    }
+
+    private UvMap Resolve(Texture texture, bool repeats)
+    {
+        if (!_uploaded.TryGet(texture, out var copy, out var version))
+        {
+            copy = new Uploaded();
+            if (_pages.TryPlace(texture.Width, texture.Height, out var place))
+            {
+                copy.Place = place;
+                copy.Packed = true;
+                _pages.Write(place, texture.Pixels);
+            }
+            _uploaded.Set(texture, copy);
+            version = texture.Version;
+        }
+        else if (version != texture.Version)
+        {
+            if (copy.Packed) _pages.Write(copy.Place, texture.Pixels);
+            if (copy.HasOwn) UpdateOwn(copy, texture);
+            _uploaded.Set(texture, copy);
+        }
+        if (copy.Packed && !repeats)
+        {
+            var p = copy.Place;
+            float size = _pages.PageSize;
+            return new UvMap(PageTexture(_pages.Pages[p.Page]), p.X / size, p.Y / size, p.Width / size, p.Height / size);
+        }
+        if (!copy.HasOwn) CreateOwn(copy, texture);
+        return new UvMap(copy.Own.Id, 0, 0, 1, 1);
+    }
+
+    private unsafe void CreateOwn(Uploaded copy, Texture texture)
+    {
+        fixed (byte* pixels = texture.Pixels)
+        {
+            var image = new Image { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            copy.Own = LoadTextureFromImage(image);
+        }
+        SetTextureFilter(copy.Own, TextureFilter.Bilinear);
+        copy.HasOwn = true;
+        UploadCount++;
+    }
+
+    private unsafe void UpdateOwn(Uploaded copy, Texture texture)
+    {
+        fixed (byte* pixels = texture.Pixels) UpdateTexture(copy.Own, pixels);
+        UploadCount++;
+    }
+
+    private uint PageTexture(TexturePages.Page page)
+    {
+        if (page.RendererHandle is Raylib_cs.Texture2D existing) return existing.Id;
+        Raylib_cs.Texture2D gpu;
+        unsafe
+        {
+            fixed (byte* pixels = page.Pixels)
+            {
+                var image = new Image { Data = pixels, Width = page.Size, Height = page.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu = LoadTextureFromImage(image);
+            }
+        }
+        SetTextureFilter(gpu, TextureFilter.Bilinear);
+        SetTextureWrap(gpu, TextureWrap.Clamp);
+        page.RendererHandle = gpu;
+        page.ClearDirty();
+        UploadCount++;
+        return gpu.Id;
+    }
+
+    private unsafe void UploadPage(TexturePages.Page page)
+    {
+        if (!page.IsDirty || page.RendererHandle is not Raylib_cs.Texture2D gpu) return;
+        var start = page.DirtyStart;
+        var rows = page.DirtyEnd - start;
+        fixed (byte* pixels = page.Pixels)
+        {
+            UpdateTextureRec(gpu, new Rectangle(0, start, page.Size, rows), pixels + (long)start * page.Size * 4);
+        }
+        page.ClearDirty();
+        UploadCount++;
+    }
+
+    private void Release(Uploaded copy)
+    {
+        if (copy.Packed) _pages.Release(copy.Place);
+        if (copy.HasOwn) UnloadTexture(copy.Own);
+        copy.Packed = false;
+        copy.HasOwn = false;
     }
 
     private void SetMaterial(UiMaterial material)
@@ -87,6 +262,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (grey == _greyActive) return;
         if (grey) BeginShaderMode(_grey);
         else EndShaderMode();
+        _runOpen = false;
         _greyActive = grey;
     }
 
@@ -101,32 +277,105 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         return IsShaderValid(_grey);
     }
 
-    private void DrawMesh(in DrawCommand c, ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices, int height)
+    /// <summary>
+    /// Sets the scissor a command needs. Geometry wholly inside its own clip draws the same under any
+    /// scissor that also holds it (or none), so the one in force stays and the batch goes on.
+    /// </summary>
+    private void SetClip(in DrawCommand c, Rect bounds, int height)
     {
-        var textureId = c.Texture != null ? Upload(c.Texture) : Rlgl.GetTextureIdDefault();
-        // Quads only, as raylib's own shapes do: its batch keeps the texture only while the draw mode
-        // stays the same. A triangle is a quad with its last corner repeated.
-        Rlgl.CheckRenderBatchLimit(c.IndexCount / 3 * 4);
-        Rlgl.SetTexture(textureId);
-        Rlgl.Begin((int)DrawMode.Quads);
-        for (var i = 0; i + 2 < c.IndexCount; i += 3)
+        var inside = !c.HasClip || Contains(c.Clip, bounds);
+        if (inside && (!_scissorOn || Contains(_scissor, bounds))) return;
+        if (inside)
         {
-            var a = vertices[c.VertexStart + indices[c.IndexStart + i]];
-            var b = vertices[c.VertexStart + indices[c.IndexStart + i + 1]];
-            var d = vertices[c.VertexStart + indices[c.IndexStart + i + 2]];
-            Vertex(a, height);
-            Vertex(b, height);
-            Vertex(d, height);
-            Vertex(d, height);
+            EndScissorMode();
+            _scissorOn = false;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        else
+        {
+            if (_scissorOn && _scissor == c.Clip) return;
+            ApplyScissor(c.Clip, height);
+            _scissor = c.Clip;
+            _scissorOn = true;
+        }
+        _runOpen = false;
     }
 
-    private static void Vertex(in UiVertex v, int height)
+    private static bool Contains(Rect outer, Rect inner) =>
+        inner.XMin >= outer.XMin && inner.XMax <= outer.XMax && inner.YMin >= outer.YMin && inner.YMax <= outer.YMax;
+
+    private static void ApplyScissor(Rect clip, int height)
+    {
+        var x = (int)MathF.Floor(clip.XMin);
+        var top = (int)MathF.Floor(height - clip.YMax);
+        var w = Math.Max(0, (int)MathF.Ceiling(clip.XMax) - x);
+        var h = Math.Max(0, (int)MathF.Ceiling(height - clip.YMin) - top);
+        BeginScissorMode(x, top, w, h);
+    }
+
+    /// <summary>Makes room for <paramref name="vertices"/> in raylib's batch and binds the texture, counting the draw calls this starts.</summary>
+    private void BeginQuads(uint texture, int vertices)
+    {
+        if (Rlgl.CheckRenderBatchLimit(vertices)) _runOpen = false;
+        if (!_runOpen || texture != _runTexture)
+        {
+            LastDrawCalls++;
+            _runOpen = true;
+            _runTexture = texture;
+        }
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin((int)DrawMode.Quads);
+    }
+
+    private void DrawMesh(in DrawCommand c, ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices, int height)
+    {
+        var map = c.Texture != null ? Resolve(c.Texture, Repeats(c, vertices)) : _white;
+        var bounds = Bounds(c, vertices);
+        SetClip(c, bounds, height);
+        SetMaterial(c.Material);
+        // Quads only, as raylib's own shapes do: its batch keeps the texture only while the draw mode stays the same.
+        BeginQuads(map.Texture, c.IndexCount / 3 * 4);
+        var mesh = vertices.Slice(c.VertexStart, c.VertexCount);
+        var tris = indices.Slice(c.IndexStart, c.IndexCount);
+        var i = 0;
+        while (i + 2 < tris.Length)
+        {
+            int a = tris[i], b = tris[i + 1], d = tris[i + 2];
+            // (a, b, c) then (a, c, d) is the quad a b c d, as the draw list's own quads are made.
+            if (i + 5 < tris.Length && tris[i + 3] == a && tris[i + 4] == d)
+            {
+                Vertex(mesh[a], map, height);
+                Vertex(mesh[b], map, height);
+                Vertex(mesh[d], map, height);
+                Vertex(mesh[tris[i + 5]], map, height);
+                i += 6;
+                continue;
+            }
+            Vertex(mesh[a], map, height);
+            Vertex(mesh[b], map, height);
+            Vertex(mesh[d], map, height);
+            Vertex(mesh[d], map, height);
+            i += 3;
+        }
+        Rlgl.End();
+    }
+
+    private static Rect Bounds(in DrawCommand c, ReadOnlySpan<UiVertex> vertices)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = 0; i < c.VertexCount; i++)
+        {
+            var p = vertices[c.VertexStart + i].Position;
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        return Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
+    }
+
+    private static void Vertex(in UiVertex v, in UvMap map, int height)
     {
         Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.TexCoord2f(map.U0 + v.Uv.X * map.Su, map.V0 + v.Uv.Y * map.Sv);
         Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
     }
 
@@ -149,18 +398,21 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var tr = Vector2.Transform(new Vector2(x0 + w + shear, yTop), m);
         var br = Vector2.Transform(new Vector2(x0 + w, yTop - h), m);
         var bl = Vector2.Transform(new Vector2(x0, yTop - h), m);
-        float tw = font.Texture.Width, th = font.Texture.Height;
-        float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th, u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(font.Texture.Id);
-        Rlgl.Begin((int)DrawMode.Quads);
+        var min = Vector2.Min(Vector2.Min(tl, tr), Vector2.Min(br, bl));
+        var max = Vector2.Max(Vector2.Max(tl, tr), Vector2.Max(br, bl));
+        SetClip(c, Rect.MinMaxRect(min.X, min.Y, max.X, max.Y), height);
+        SetMaterial(UiMaterial.Default);
+
+        var map = FontMap(face);
+        float u0 = map.U0 + (rec.X - pad) * map.Su, v0 = map.V0 + (rec.Y - pad) * map.Sv;
+        float u1 = map.U0 + (rec.X + rec.Width + pad) * map.Su, v1 = map.V0 + (rec.Y + rec.Height + pad) * map.Sv;
+        BeginQuads(map.Texture, 4);
         Rlgl.Color4ub(c.Color.R, c.Color.G, c.Color.B, c.Color.A);
         Vertex(tl, u0, v0, height);
         Vertex(bl, u0, v1, height);
         Vertex(br, u1, v1, height);
         Vertex(tr, u1, v0, height);
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     private static void Vertex(Vector2 world, float u, float v, int height)
@@ -169,64 +421,27 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.Vertex2f(world.X, height - world.Y);
     }
 
-    private void PushClip(Rect clip, int height)
-    {
-        // The draw list already intersected the clip with the outer one.
-        if (_clipDepth < _clipStack.Length) _clipStack[_clipDepth] = clip;
-        _clipDepth++;
-        ApplyScissor(clip, height);
-    }
-
-    private void PopClip(int height)
-    {
-        if (_clipDepth == 0) return;
-        _clipDepth--;
-        if (_clipDepth == 0) EndScissorMode();
-        else ApplyScissor(_clipStack[Math.Min(_clipDepth, _clipStack.Length) - 1], height);
-    }
-
-    private static void ApplyScissor(Rect clip, int height)
-    {
-        var x = (int)MathF.Floor(clip.XMin);
-        var top = (int)MathF.Floor(height - clip.YMax);
-        var w = Math.Max(0, (int)MathF.Ceiling(clip.XMax) - x);
-        var h = Math.Max(0, (int)MathF.Ceiling(height - clip.YMin) - top);
-        BeginScissorMode(x, top, w, h);
-    }
-
-    private unsafe uint Upload(Texture texture)
-    {
-        var known = _uploaded.TryGet(texture, out var gpu, out var version);
-        if (known && version == texture.Version) return gpu.Id;
-        fixed (byte* pixels = texture.Pixels)
-        {
-            if (known)
-            {
-                UpdateTexture(gpu, pixels);
-                _uploaded.Set(texture, gpu);
-                UploadCount++;
-                return gpu.Id;
-            }
-            var image = new Image
-            {
-                Data = pixels,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            gpu = LoadTextureFromImage(image);
-            SetTextureFilter(gpu, TextureFilter.Bilinear);
-            _uploaded.Set(texture, gpu);
-            UploadCount++;
-            return gpu.Id;
-        }
-    }
-
     public void Dispose()
     {
         _uploaded.ReleaseAll();
+        for (var i = 0; i < _pages.Pages.Count; i++)
+        {
+            if (_pages.Pages[i].RendererHandle is Raylib_cs.Texture2D gpu) UnloadTexture(gpu);
+            _pages.Pages[i].RendererHandle = null;
+        }
         if (_greyTried && IsShaderValid(_grey)) UnloadShader(_grey);
         _greyTried = false;
+    }
+
+    /// <summary>Where a texture's coordinates land: the texture bound, and u, v scaled and offset into it.</summary>
+    private readonly record struct UvMap(uint Texture, float U0, float V0, float Su, float Sv);
+
+    /// <summary>A texture's copies: its place on a page, and a texture of its own when it is too large or drawn repeating.</summary>
+    private sealed class Uploaded
+    {
+        public TexturePages.Placement Place;
+        public bool Packed;
+        public Raylib_cs.Texture2D Own;
+        public bool HasOwn;
     }
 }

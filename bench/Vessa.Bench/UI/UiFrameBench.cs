@@ -4,6 +4,7 @@ using Kiln.Testing;
 using Kiln.UI;
 using Kiln.App;
 using Kiln.Runtime;
+using Vessa.Desktop.Demos;
 
 namespace Vessa.Bench.UI;
 
@@ -12,12 +13,17 @@ namespace Vessa.Bench.UI;
 public class UiFrameBench
 {
     private HeadlessHost _host = null!;
+    private HeadlessHost _motionHost = null!;
     private List<Label> _labels = null!;
     private List<Image> _bars = null!;
     private int _frame;
 
     [GlobalSetup]
-    public void Setup() => (_host, _labels, _bars) = Build();
+    public void Setup()
+    {
+        (_host, _labels, _bars) = Build();
+        (_motionHost, _, _) = Build(motion: true);
+    }
 
     /// <summary>Nothing changes: layout costs only its change checks; the draw list is rebuilt.</summary>
     [Benchmark(Baseline = true)]
@@ -33,10 +39,14 @@ public class UiFrameBench
         _host.Step();
     }
 
-    public static (HeadlessHost Host, List<Label> Labels, List<Image> Bars) Build()
+    /// <summary>Every card played by an animator, every star on an easing loop, coins bursting over the grid.</summary>
+    [Benchmark]
+    public void MotionFrame() => _motionHost.Step();
+
+    public static (HeadlessHost Host, List<Label> Labels, List<Image> Bars) Build(bool motion = false)
     {
         var host = new HeadlessHost(renderer: new CountingBackend());
-        var (_, labels, bars) = UiBenchScene.Build(host.Engine);
+        var (_, labels, bars) = CardGridScene.Build(host.Engine, motion);
         host.Step(10);
         return (host, labels, bars);
     }
@@ -44,7 +54,13 @@ public class UiFrameBench
     /// <summary>Steady-state allocation and layout work per frame, measured on the thread: `-- --ui-alloc`.</summary>
     public static void ReportAllocations(int frames = 5_000)
     {
-        var (host, _, bars) = Build();
+        ReportAllocations(frames, motion: false);
+        ReportAllocations(frames, motion: true);
+    }
+
+    private static void ReportAllocations(int frames, bool motion)
+    {
+        var (host, _, bars) = Build(motion);
         var ui = host.Engine.Ui;
         host.Step(500);
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -56,7 +72,7 @@ public class UiFrameBench
             rebuilds += ui.Layout.LastRebuildCount;
         }
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"ui frame, 500 nodes, moving fills: {bytes} bytes over {frames} frames = {(double)bytes / frames:0.###} bytes/frame; layout rebuilds: {rebuilds}; draw commands: {ui.DrawList.CommandCount}");
+        Console.WriteLine($"ui frame, 500 nodes, moving fills{(motion ? ", animators, particles and tweens" : "")}: {bytes} bytes over {frames} frames = {(double)bytes / frames:0.###} bytes/frame; layout rebuilds: {rebuilds}; draw commands: {ui.DrawList.CommandCount}");
     }
 
     private sealed class CountingBackend : IRenderBackend

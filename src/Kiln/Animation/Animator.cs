@@ -286,13 +286,18 @@ public sealed class Animator : Behaviour
 
     private AnimatorTransition? FindTransition(LayerRun run, float previous, float current)
     {
-        foreach (var transition in run.Layer.AnyStateTransitions)
+        // Indexed loops: a foreach over these read-only lists boxes an enumerator every frame.
+        var anyState = run.Layer.AnyStateTransitions;
+        for (var i = 0; i < anyState.Count; i++)
         {
+            var transition = anyState[i];
             if (transition.Destination == run.State && !transition.CanTransitionToSelf) continue;
             if (Holds(transition, run.State!, previous, current)) return transition;
         }
-        foreach (var transition in run.State!.Transitions)
+        var transitions = run.State!.Transitions;
+        for (var i = 0; i < transitions.Count; i++)
         {
+            var transition = transitions[i];
             if (Holds(transition, run.State, previous, current)) return transition;
         }
         return null;
@@ -301,9 +306,10 @@ public sealed class Animator : Behaviour
     private bool Holds(AnimatorTransition transition, AnimatorControllerState source, float previous, float current)
     {
         if (transition.HasExitTime && !ExitTimeReached(transition.ExitTime, source.Loop, previous, current)) return false;
-        foreach (var condition in transition.Conditions)
+        var conditions = transition.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
         {
-            if (!Holds(condition)) return false;
+            if (!Holds(conditions[i])) return false;
         }
         return true;
     }
@@ -350,8 +356,10 @@ public sealed class Animator : Behaviour
 
     private void Consume(AnimatorTransition transition)
     {
-        foreach (var condition in transition.Conditions)
+        var conditions = transition.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
         {
+            var condition = conditions[i];
             if (_values.TryGetValue(condition.ParameterHash, out var value) && value.Type == AnimatorParameterType.Trigger)
                 _values[condition.ParameterHash] = value with { Bool = false };
         }
@@ -385,8 +393,10 @@ public sealed class Animator : Behaviour
     private void DeliverRange(LayerRun run, AnimationClip clip, float offset, float from, float to, bool includeStart)
     {
         var state = run.State;
-        foreach (var animationEvent in clip.Events)
+        var events = clip.Events;
+        for (var i = 0; i < events.Count; i++)
         {
+            var animationEvent = events[i];
             var at = offset + animationEvent.Time;
             if (at > to) break;
             if (at < from || (at == from && !includeStart)) continue;
@@ -416,8 +426,10 @@ public sealed class Animator : Behaviour
         var time = run.Time;
         if (state!.Loop && clip.Length > 0f) time -= MathF.Floor(time / clip.Length) * clip.Length;
         else time = Math.Clamp(time, 0f, clip.Length);
-        foreach (var track in clip.Tracks)
+        var tracks = clip.Tracks;
+        for (var i = 0; i < tracks.Count; i++)
         {
+            var track = tracks[i];
             var target = Target(track.Path);
             if (target == null) continue;
             ApplyTrack(target, track.Property, track.Curve.Evaluate(time));
@@ -457,22 +469,32 @@ public sealed class Animator : Behaviour
         return node;
     }
 
-    private void SetBool(int id, bool value, string? name) => Write(id, AnimatorParameterType.Bool, name, v => v with { Bool = value });
-
-    private void SetInteger(int id, int value, string? name) => Write(id, AnimatorParameterType.Int, name, v => v with { Int = value });
-
-    private void SetFloat(int id, float value, string? name) => Write(id, AnimatorParameterType.Float, name, v => v with { Float = value });
-
-    private void SetTrigger(int id, bool value, string? name) => Write(id, AnimatorParameterType.Trigger, name, v => v with { Bool = value });
-
-    private void Write(int id, AnimatorParameterType type, string? name, Func<ParameterValue, ParameterValue> change)
+    // Parameters are often set every frame: no closure per call.
+    private void SetBool(int id, bool value, string? name)
     {
-        if (_values.TryGetValue(id, out var value) && value.Type == type)
-        {
-            _values[id] = change(value);
-            return;
-        }
+        if (TryFind(id, AnimatorParameterType.Bool, name, out var v)) _values[id] = v with { Bool = value };
+    }
+
+    private void SetInteger(int id, int value, string? name)
+    {
+        if (TryFind(id, AnimatorParameterType.Int, name, out var v)) _values[id] = v with { Int = value };
+    }
+
+    private void SetFloat(int id, float value, string? name)
+    {
+        if (TryFind(id, AnimatorParameterType.Float, name, out var v)) _values[id] = v with { Float = value };
+    }
+
+    private void SetTrigger(int id, bool value, string? name)
+    {
+        if (TryFind(id, AnimatorParameterType.Trigger, name, out var v)) _values[id] = v with { Bool = value };
+    }
+
+    private bool TryFind(int id, AnimatorParameterType type, string? name, out ParameterValue value)
+    {
+        if (_values.TryGetValue(id, out value) && value.Type == type) return true;
         Warn(id, $"Animator on '{Name}' has no {type} parameter '{name ?? id.ToString()}'");
+        return false;
     }
 
     private ParameterValue Read(int id, AnimatorParameterType type, string? name)

@@ -1,9 +1,34 @@
+using System.Runtime.ExceptionServices;
+
 namespace Kiln.App;
 
+/// <summary>The step at which a crash-safe write stopped.</summary>
+public enum AtomicWriteFailure
+{
+    None = 0,
+    /// <summary>The twin could not be written or flushed (a full disk, for one); it is removed.</summary>
+    WriteTemp,
+    /// <summary>The twin did not read back as written; it is removed.</summary>
+    ReadBack,
+    /// <summary>The verified twin could not replace the target; the twin stays for the next load.</summary>
+    Rename,
+    /// <summary>The target was replaced but its folder could not be flushed: a power cut may still undo it.</summary>
+    FlushFolder,
+}
+
+/// <summary>How a crash-safe write ended: the failed step, the system's own reason and the fault.</summary>
+public readonly record struct AtomicWriteResult(AtomicWriteFailure Failure, string Reason, Exception? Error)
+{
+    public static AtomicWriteResult Done => default;
+
+    public bool Succeeded => Failure == AtomicWriteFailure.None;
+}
+
 /// <summary>
-/// Crash-safe whole-file writes: the bytes go to a temporary twin beside the target, are flushed to the
-/// disk, read back and compared, and only then replace the target in one rename. A crash at any point
-/// leaves either the old file or the new one, never a torn mix.
+/// The one crash-safe writer of whole files, for the engine and the game's saves alike: the bytes go to
+/// a temporary twin beside the target, are flushed to the disk, read back and compared, and only then
+/// replace the target in one rename, after which the folder is flushed so that the rename itself
+/// survives a power cut. A crash at any point leaves either the old file or the new one, never a torn mix.
 /// </summary>
 public static class AtomicFile
 {
@@ -12,30 +37,70 @@ public static class AtomicFile
 
     public static string TempPathFor(string path) => path + TempSuffix;
 
-    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>; throws IOException on failure,
-    /// in which case the target is untouched.</summary>
+    /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>; throws the file error on failure,
+    /// in which case the target is untouched (or, when only the folder flush failed, already replaced).</summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
-        var temp = TempPathFor(path);
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var temp = TempPathFor(path);
+        var result = TryWrite(DurableDisk.Instance, path, temp, bytes);
+        if (result.Succeeded) return;
+        // Nothing here reads a twin back, so a twin the rename left behind is debris.
+        if (result.Failure == AtomicWriteFailure.Rename) TryDelete(DurableDisk.Instance, temp);
+        if (result.Error is { } error) ExceptionDispatchInfo.Throw(error);
+        throw new IOException(result.Reason);
+    }
+
+    /// <summary>
+    /// Writes through <paramref name="temp"/> over <paramref name="files"/> (see the class). Never throws
+    /// for a file error. When the twin cannot be written, <paramref name="makeRoom"/> (if given) may free
+    /// space and say so, and the write is tried once more.
+    /// </summary>
+    public static AtomicWriteResult TryWrite(IDurableFileSystem files, string path, string temp, ReadOnlySpan<byte> bytes, Func<bool>? makeRoom = null)
+    {
+        ArgumentNullException.ThrowIfNull(files);
+        var written = TryWriteTemp(files, temp, bytes);
+        if (written is { } first && makeRoom is not null && SafeInvoke(makeRoom)) written = TryWriteTemp(files, temp, bytes);
+        if (written is { } failed)
+        {
+            TryDelete(files, temp);
+            return new AtomicWriteResult(AtomicWriteFailure.WriteTemp, failed.Message, failed);
+        }
+
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var readBack = files.ReadAllBytes(temp);
+            if (!readBack.AsSpan().SequenceEqual(bytes))
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                TryDelete(files, temp);
+                return new AtomicWriteResult(AtomicWriteFailure.ReadBack, $"{temp} read back {readBack.Length} bytes that differ from the {bytes.Length} written", null);
             }
-            var written = File.ReadAllBytes(temp);
-            if (!bytes.SequenceEqual(written))
-                throw new IOException($"Verification of {temp} failed: {written.Length} bytes read back, {bytes.Length} written.");
-            File.Move(temp, path, overwrite: true);
         }
-        catch
+        catch (Exception e) when (IsFileError(e))
         {
-            TryDelete(temp);
-            throw;
+            TryDelete(files, temp);
+            return new AtomicWriteResult(AtomicWriteFailure.ReadBack, e.Message, e);
         }
+
+        try
+        {
+            files.Replace(temp, path);
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            return new AtomicWriteResult(AtomicWriteFailure.Rename, e.Message, e);
+        }
+
+        try
+        {
+            files.FlushFolder(FolderOf(path));
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            return new AtomicWriteResult(AtomicWriteFailure.FlushFolder, e.Message, e);
+        }
+        return AtomicWriteResult.Done;
     }
 
     /// <summary>
@@ -59,10 +124,38 @@ public static class AtomicFile
         }
     }
 
-    private static void TryDelete(string path)
+    /// <summary>The errors a file step can raise; anything else is a fault of the caller's.</summary>
+    public static bool IsFileError(Exception e) =>
+        e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException;
+
+    public static string FolderOf(string path)
     {
-        try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        return string.IsNullOrEmpty(folder) ? Directory.GetCurrentDirectory() : folder;
+    }
+
+    private static Exception? TryWriteTemp(IDurableFileSystem files, string temp, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            files.WriteDurable(temp, bytes);
+            return null;
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            return e;
+        }
+    }
+
+    private static bool SafeInvoke(Func<bool> makeRoom)
+    {
+        try { return makeRoom(); }
+        catch (Exception e) when (IsFileError(e)) { return false; }
+    }
+
+    private static void TryDelete(IDurableFileSystem files, string path)
+    {
+        try { files.Delete(path); }
+        catch (Exception e) when (IsFileError(e)) { }
     }
 }

@@ -37,6 +37,7 @@ public class Label : Graphic, ILayoutElement
     private bool _layoutDirty = true;
     private Vector2 _laidSize = new(float.NaN);
     private IFontFace? _laidFont;
+    private bool[] _visible = [];
 
     public string Text
     {
@@ -197,6 +198,7 @@ public class Label : Graphic, ILayoutElement
         // The parsed text and its layout are this label's own working state.
         _document = new RichTextDocument();
         _layout = new TextLayout();
+        _visible = [];
         _parseDirty = true;
         _layoutDirty = true;
     }
@@ -211,19 +213,64 @@ public class Label : Graphic, ILayoutElement
         var m = UiGeometry.To2D(world);
         var rect = Transform.Rect;
         var origin = new Vector2(rect.XMin, rect.YMax);
+        var outline = OutlineWidth > 0 ? MathF.Max(1f, OutlineWidth * _fontSize * 0.1f) : 0f;
+        var reach = outline + (ShadowEnabled ? MathF.Max(MathF.Abs(ShadowOffset.X), MathF.Abs(ShadowOffset.Y)) : 0f);
+        if (!MarkVisible(list, m, origin, reach)) return;
 
         if (ShadowEnabled) EmitGlyphs(list, font, m, origin + ShadowOffset, alpha, ShadowColor, true);
-        if (OutlineWidth > 0)
+        if (outline > 0)
         {
-            var width = MathF.Max(1f, OutlineWidth * _fontSize * 0.1f);
-            for (var i = 0; i < 8; i++)
+            // Up to two pixels wide on screen, the four straight offsets cover the glyph as the eight
+            // do: the corners they leave are under a third of the width, within the edge smoothing.
+            var onScreen = outline * new Vector2(m.M11, m.M12).Length();
+            var passes = onScreen <= 2f ? 4 : 8;
+            for (var i = 0; i < passes; i++)
             {
-                var angle = i * MathF.PI / 4f;
-                EmitGlyphs(list, font, m, origin + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * width, alpha, OutlineColor, true);
+                var angle = i * 2f * MathF.PI / passes;
+                EmitGlyphs(list, font, m, origin + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * outline, alpha, OutlineColor, true);
             }
         }
         EmitGlyphs(list, font, m, origin, alpha, default, false);
         EmitSprites(list, world, origin, alpha);
+    }
+
+    /// <summary>
+    /// Marks the glyphs that may show inside the clip in force: the rest are not drawn at all (a
+    /// scrolled list's text is mostly outside its mask). Each glyph's box is padded by half its size
+    /// (italic lean, overhangs, fake bold) and <paramref name="reach"/> (outline, shadow). False when
+    /// none can show.
+    /// </summary>
+    private bool MarkVisible(DrawList list, in Matrix3x2 m, Vector2 origin, float reach)
+    {
+        var glyphs = _layout.Glyphs;
+        if (_visible.Length < glyphs.Count) _visible = new bool[Math.Max(glyphs.Count, _visible.Length * 2)];
+        if (!list.HasClip)
+        {
+            Array.Fill(_visible, true, 0, glyphs.Count);
+            return true;
+        }
+        if (list.ClipIsEmpty) return false;
+        var clip = list.CurrentClip;
+        var any = false;
+        for (var g = 0; g < glyphs.Count; g++)
+        {
+            var glyph = glyphs[g];
+            var pad = glyph.Size * 0.5f + reach;
+            var x0 = origin.X + glyph.X - pad;
+            var x1 = origin.X + glyph.X + glyph.Advance + pad;
+            var y1 = origin.Y - glyph.Top + pad;
+            var y0 = origin.Y - glyph.Top - glyph.Size * 1.25f - pad;
+            var a = Vector2.Transform(new Vector2(x0, y0), m);
+            var b = Vector2.Transform(new Vector2(x1, y0), m);
+            var c = Vector2.Transform(new Vector2(x1, y1), m);
+            var d = Vector2.Transform(new Vector2(x0, y1), m);
+            var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+            var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+            var visible = clip.Overlaps(Rect.MinMaxRect(min.X, min.Y, max.X, max.Y));
+            _visible[g] = visible;
+            any |= visible;
+        }
+        return any;
     }
 
     /// <summary>One pass over the glyphs; an override colour (shadow, outline) replaces every glyph's own.</summary>
@@ -235,7 +282,7 @@ public class Label : Graphic, ILayoutElement
         for (var g = 0; g < glyphs.Count; g++)
         {
             var glyph = glyphs[g];
-            if (glyph.IsSprite || glyph.Codepoint == ' ' || glyph.Codepoint == '\t') continue;
+            if (!_visible[g] || glyph.IsSprite || glyph.Codepoint == ' ' || glyph.Codepoint == '\t') continue;
             var style = styles[glyph.StyleIndex];
             Color color;
             if (useOverride) color = overrideColor with { A = overrideColor.A * baseColor.A };
@@ -263,7 +310,7 @@ public class Label : Graphic, ILayoutElement
         for (var g = 0; g < glyphs.Count; g++)
         {
             var glyph = glyphs[g];
-            if (!glyph.IsSprite || !_sprites.TryGetSprite(_document.SpriteList[glyph.SpriteIndex], out var sprite)) continue;
+            if (!_visible[g] || !glyph.IsSprite || !_sprites.TryGetSprite(_document.SpriteList[glyph.SpriteIndex], out var sprite)) continue;
             var r = sprite.Rect;
             var tex = sprite.Texture;
             var x0 = origin.X + glyph.X;

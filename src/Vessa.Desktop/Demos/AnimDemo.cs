@@ -73,7 +73,7 @@ public sealed class AnimDemo : IDemo
         button.AddComponent(new PressOnTimer { Interval = 1.2f });
     }
 
-    private static void AddCoinBurst(Node root, SpriteSheet sheet, AudioClip? clip)
+    internal static void AddCoinBurst(Node root, SpriteSheet sheet, AudioClip? clip)
     {
         var node = Centered(root, "CoinBurst", 270, 560, 10, 10);
         var system = new ParticleSystem();
@@ -95,6 +95,7 @@ public sealed class AnimDemo : IDemo
         system.ColorOverLifetime.Color = new ColorGradient((0f, Color.White), (0.8f, Color.White), (1f, Color.White with { A = 0f }));
         node.AddComponent(system);
         node.AddComponent(new ParticleSystemRenderer { Sprite = sheet.TryGetSprite("coin", out var coin) ? coin : null });
+        if (clip == null) return;
         node.AddComponent(new AudioSource());
         node.AddComponent(new ChimeOnBurst { Clip = clip });
     }
@@ -119,7 +120,7 @@ public sealed class AnimDemo : IDemo
         DemoUi.Place(parent, name, x, y, width, height, new Vector2(0.5f, 0.5f));
 
     /// <summary>Stands in for a tap until input reaches the demo: pulls the animator's trigger at a steady interval.</summary>
-    private sealed class PressOnTimer : Behaviour
+    internal sealed class PressOnTimer : Behaviour
     {
         private float _elapsed;
 
@@ -170,7 +171,7 @@ public sealed class AnimDemo : IDemo
     }
 
     /// <summary>A looping tween: up and down by <see cref="Height"/> and a matching pulse, eased both ways.</summary>
-    private sealed class EasedBob : Behaviour
+    internal sealed class EasedBob : Behaviour
     {
         private float _time;
         private Vector2 _home;

@@ -8,6 +8,8 @@ public static class DemoCatalog
         new TestPatternDemo(),
         new UiDemo(),
         new AnimDemo(),
+        new CardGridDemo(motion: false),
+        new CardGridDemo(motion: true),
     ];
 
     public static bool TryGet(string name, out IDemo demo)

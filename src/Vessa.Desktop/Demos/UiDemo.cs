@@ -101,6 +101,7 @@ public sealed class UiDemo : IDemo
         overlay.AddComponent(new Canvas { OverrideSorting = true, SortingLayerName = SortingLayer.TouchBlockerName, SortingOrder = 999 });
         overlay.AddComponent(new Image { Color = OverlayColor });
         Place(root, "LaterPanel", 20, 850, 500, 100).AddComponent(new Image { Sprite = panel, Type = ImageType.Sliced, Color = new Color(0.6f, 0.8f, 1f) });
+        UiDemoButtons.Add(root, sheet);
 
         engine.Scene.Add(root);
     }

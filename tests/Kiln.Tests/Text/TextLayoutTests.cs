@@ -117,6 +117,6 @@ public class TextLayoutTests
         label.OutlineWidth = 1;
         label.ShadowEnabled = true;
         scene.Frame();
-        Assert.Equal(3 * (1 + 8 + 1), scene.Backend.From(label).Count());
+        Assert.Equal(3 * (1 + 4 + 1), scene.Backend.From(label).Count()); // a one-unit outline takes four passes
     }
 }

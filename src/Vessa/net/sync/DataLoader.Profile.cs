@@ -193,7 +193,7 @@ public sealed partial class DataLoader
         {
             Log.Exception(e, "DataLoader.SaveLocal");
             json = string.Empty;
-            return new LocalSaveStatus { PrimarySaveError = FileSaveError.FailedToWriteToTemp };
+            return new LocalSaveStatus { PrimarySaveError = FileSaveError.FailedToWriteToTemp, FailureReason = e.Message };
         }
     }
 

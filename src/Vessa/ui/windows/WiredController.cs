@@ -44,6 +44,10 @@ public abstract class WiredController<TState> : IWiredController, IGameInitializ
     /// <summary>The bound window; a destroyed one counts as none.</summary>
     protected AWiredWindow<TState>? Window;
 
+    // "window-closed" was sent for a window still playing its close animation (it counts as open
+    // until it hides): a second close then sends nothing, and an open that cancels it is a real open.
+    private bool _closeSent;
+
     protected WiredController() { }
 
     public abstract UiPrefabType PrefabType { get; }
@@ -67,7 +71,8 @@ public abstract class WiredController<TState> : IWiredController, IGameInitializ
             Log.Error($"{GetType().Name}.Open :: no window is bound for {PrefabType}");
             return;
         }
-        if (!IsOpen()) _events.Enqueue(WindowOpenedKey, new JsonNode(Window!.Name));
+        if (!IsOpen() || _closeSent) _events.Enqueue(WindowOpenedKey, new JsonNode(Window!.Name));
+        _closeSent = false;
         UnloadAt = DateTime.MaxValue;
         Window!.SetActive(true);
     }
@@ -84,7 +89,8 @@ public abstract class WiredController<TState> : IWiredController, IGameInitializ
         var open = IsOpen();
         if (open)
         {
-            _events.Enqueue(WindowClosedKey, new JsonNode(Window!.Name));
+            if (!_closeSent) _events.Enqueue(WindowClosedKey, new JsonNode(Window!.Name));
+            _closeSent = true;
         }
         else
         {

@@ -79,7 +79,11 @@ public abstract class WiredWindow<TController, TState> : AWiredWindow<TState>, I
     /// <summary>Runs once, when the component is created; the base sets up the window's elements.</summary>
     protected virtual void OnWindowCreated() => InitializeChildren();
 
-    protected sealed override void OnCreate() => OnWindowCreated();
+    protected sealed override void OnCreate()
+    {
+        if (_controller == null) Log.Error($"{GetType().Name} on '{Node.GetPath()}' :: created without a controller, its life reaches no one");
+        OnWindowCreated();
+    }
 
     protected sealed override void OnEnable()
     {

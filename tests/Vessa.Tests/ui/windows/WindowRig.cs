@@ -48,7 +48,8 @@ internal sealed class WindowRig : IDisposable
         Queue = new EventQueue(new HeldServer(), Async, Bus, profile, paths, new AppInfo(null), new SystemInfo(paths));
         Container.Bind<EventQueue>().FromInstance(Queue);
         Templates = new TemplateRegistry();
-        Container.Bind<BuiltinResources>().FromInstance(new BuiltinResources(_dir.Path, Templates));
+        Resources = new BuiltinResources(_dir.Path, Templates);
+        Container.Bind<BuiltinResources>().FromInstance(Resources);
         Container.Bind<ProbeController>().AsSingle();
         Controller = Container.Resolve<ProbeController>();
         Bus.Subscribe<ScreenChangedSignal>(s => Journal.Add(s.OnClose ? "report:" + s.Type : "screen:" + s.Type));
@@ -62,6 +63,7 @@ internal sealed class WindowRig : IDisposable
     public AsyncProcessor Async { get; }
     public EventQueue Queue { get; }
     public TemplateRegistry Templates { get; }
+    public BuiltinResources Resources { get; }
     public ProbeController Controller { get; }
     public Node Parent { get; }
     public List<string> Journal => Controller.Journal;

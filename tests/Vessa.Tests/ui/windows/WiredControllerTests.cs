@@ -30,6 +30,21 @@ public sealed class WiredControllerTests : IDisposable
     }
 
     [Fact]
+    public void Telemetry_counts_a_close_animation_as_one_close_and_an_open_that_cancels_it_as_an_open()
+    {
+        _rig.Opened(() => ProbeTemplate.Build(animator: true));
+        _rig.Controller.Close();
+        _rig.Controller.Close();
+        _rig.Controller.Open(null);
+        _rig.Controller.Close();
+        _rig.Host.StepSeconds(0.2);
+        _rig.Controller.Close();
+
+        Assert.Equal(["window-opened:Map", "window-closed:Map", "window-opened:Map", "window-closed:Map"], _rig.Telemetry);
+        Assert.False(_rig.Controller.IsOpen());
+    }
+
+    [Fact]
     public void The_close_report_comes_at_once_for_a_closed_window_and_in_a_later_frame_for_an_open_one()
     {
         var window = _rig.Instantiate();

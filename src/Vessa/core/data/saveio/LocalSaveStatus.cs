@@ -13,6 +13,9 @@ public struct LocalSaveStatus
     public bool Success;
     public bool PlayerSaveUnavailable;
 
+    /// <summary>The system's own reason for a failed write ("No space left on device", for one); null when none.</summary>
+    public string? FailureReason;
+
     public static implicit operator bool(LocalSaveStatus status) => status.Success;
 
     public readonly LocalSaveStatus SetSuccess(bool state)
@@ -27,7 +30,7 @@ public struct LocalSaveStatus
     {
         if (Success) return "Success";
         if (PlayerSaveUnavailable) return "UNABLE_TO_GET_GAME_STATE";
-        if (PrimarySaveError < 0) return "PRIMARY_SAVE_ERROR: " + PrimarySaveError;
+        if (PrimarySaveError < 0) return "PRIMARY_SAVE_ERROR: " + PrimarySaveError + Because;
         if (StableLoadError.SaveLoadError < 0) return "STABLE_LOAD_ERROR: " + StableLoadError;
         if (!ValidationStatus.Success)
         {
@@ -36,7 +39,9 @@ public struct LocalSaveStatus
             ValidationStatus.ToStringBuilder(builder);
             return builder.ToStringAndFree();
         }
-        if (StableSaveError < 0) return "STABLE_SAVE_ERROR: " + StableSaveError;
+        if (StableSaveError < 0) return "STABLE_SAVE_ERROR: " + StableSaveError + Because;
         return string.Empty;
     }
+
+    private readonly string Because => string.IsNullOrEmpty(FailureReason) ? string.Empty : $" ({FailureReason})";
 }

@@ -57,8 +57,8 @@ public class PlayerDataSaveService
         if (currentPlayerData is null) return new LocalSaveStatus { PlayerSaveUnavailable = true };
         json = JsonUtility.ToJson(currentPlayerData);
         var status = new LocalSaveStatus();
-        status.PrimarySaveError = SaveFileOperations.SaveTextFileNoCompression(DataPathCurrent, DataPathCurrentTmp, json);
-        if (status.PrimarySaveError < 0) return status;
+        status.PrimarySaveError = SaveFileOperations.SaveTextFileNoCompression(DataPathCurrent, DataPathCurrentTmp, json, null, out var reason);
+        if (status.PrimarySaveError < 0) return status with { FailureReason = reason };
 
         status.StableLoadError = LoadPlayerData(out var previous);
         if (status.StableLoadError)
@@ -71,8 +71,9 @@ public class PlayerDataSaveService
             status.PrevNotFound = true;
         }
 
-        status.StableSaveError = SaveFileOperations.SaveTextFileNoCompression(DataPathStable, DataPathStableTmp, json);
+        status.StableSaveError = SaveFileOperations.SaveTextFileNoCompression(DataPathStable, DataPathStableTmp, json, null, out reason);
         status.Success = status.StableSaveError >= 0;
+        if (!status.Success) status.FailureReason = reason;
         return status;
     }
 
@@ -82,8 +83,9 @@ public class PlayerDataSaveService
         json = string.Empty;
         if (currentPlayerData is null) return new LocalSaveStatus { PlayerSaveUnavailable = true };
         json = JsonUtility.ToJson(currentPlayerData);
-        var status = new LocalSaveStatus { StableSaveError = SaveFileOperations.SaveTextFileNoCompression(DataPathStable, DataPathStableTmp, json) };
+        var status = new LocalSaveStatus { StableSaveError = SaveFileOperations.SaveTextFileNoCompression(DataPathStable, DataPathStableTmp, json, null, out var reason) };
         status.Success = status.StableSaveError >= 0;
+        if (!status.Success) status.FailureReason = reason;
         return status;
     }
 
@@ -96,8 +98,9 @@ public class PlayerDataSaveService
     {
         if (historyDataHistory?.History is not { Count: > 0 }) return new LocalSaveStatus();
         var json = JsonUtility.ToJson(historyDataHistory);
-        var status = new LocalSaveStatus { StableSaveError = SaveFileOperations.SaveTextFileNoCompression(DataPathChatHistory, DataPathChatHistoryTmp, json) };
+        var status = new LocalSaveStatus { StableSaveError = SaveFileOperations.SaveTextFileNoCompression(DataPathChatHistory, DataPathChatHistoryTmp, json, null, out var reason) };
         status.Success = status.StableSaveError >= 0;
+        if (!status.Success) status.FailureReason = reason;
         return status;
     }
 

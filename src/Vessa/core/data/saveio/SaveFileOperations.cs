@@ -6,9 +6,9 @@ using Kiln.Diagnostics;
 namespace qmx.core.saveio;
 
 /// <summary>
-/// Save files that are never overwritten in place. A save writes a temporary twin, flushes it to the disk,
-/// reads it back and compares it with what was written, and only then renames it over the main file in
-/// one step, so at every moment the main file holds the last complete save. A twin is therefore only
+/// Save files that are never overwritten in place. A save goes through the engine's one crash-safe writer
+/// (<see cref="AtomicFile"/>): a temporary twin, flushed, read back and compared, renamed over the main file
+/// in one step and the folder flushed, so at every moment the main file holds the last complete save. A twin is therefore only
 /// found beside the main file after an interrupted save; a load takes it only when it is non-empty and
 /// passes the caller's validator. Also keeps a disk-space reserve file that can be dropped to free room.
 /// All operations are synchronous and report failures by their result.
@@ -22,7 +22,7 @@ public static class SaveFileOperations
 
     /// <summary>The whole file as UTF-8 text; on failure "" and <c>FileNotFound</c> or <c>FailedToRead</c>.</summary>
     public static FileLoadError ReadTextFileNoCompression(string pathMain, out string contents) =>
-        ReadText(DiskSaveFileSystem.Instance, pathMain, out contents);
+        ReadText(DurableDisk.Instance, pathMain, out contents);
 
     /// <summary>
     /// Reads a save that may have a twin left by an interrupted save. Without a validator the twin cannot be
@@ -39,12 +39,16 @@ public static class SaveFileOperations
     /// disk, and the main file is read. Never throws.
     /// </summary>
     public static FileLoadError ReadTextFileNoCompression(string pathMain, string pathTemp, Func<string, bool>? validator, out string contents) =>
-        ReadWithTwin(DiskSaveFileSystem.Instance, pathMain, pathTemp, validator, out contents);
+        ReadWithTwin(DurableDisk.Instance, pathMain, pathTemp, validator, out contents);
 
     /// <summary>Saves <paramref name="contents"/> through the twin (see the class). Never throws.</summary>
     /// <param name="memoryReserve">A reserve file to delete when the twin cannot be written (the disk may be full), before one more try.</param>
     public static FileSaveError SaveTextFileNoCompression(string pathMain, string pathTemp, string contents, string? memoryReserve = null) =>
-        Save(DiskSaveFileSystem.Instance, pathMain, pathTemp, contents, memoryReserve);
+        Save(DurableDisk.Instance, pathMain, pathTemp, contents, memoryReserve, out _);
+
+    /// <summary>As <see cref="SaveTextFileNoCompression(string, string, string, string?)"/>, with the system's own reason for a failure ("No space left on device", for one).</summary>
+    public static FileSaveError SaveTextFileNoCompression(string pathMain, string pathTemp, string contents, string? memoryReserve, out string failureReason) =>
+        Save(DurableDisk.Instance, pathMain, pathTemp, contents, memoryReserve, out failureReason);
 
     public static string GetSaveStringFromBytesNoCompression(byte[] readAllBytes)
     {
@@ -123,7 +127,7 @@ public static class SaveFileOperations
 
     // ---- the protocol over a file system seam ----
 
-    internal static FileLoadError ReadText(ISaveFileSystem files, string path, out string contents)
+    internal static FileLoadError ReadText(IDurableFileSystem files, string path, out string contents)
     {
         contents = string.Empty;
         try
@@ -142,7 +146,7 @@ public static class SaveFileOperations
         }
     }
 
-    internal static FileLoadError ReadWithTwin(ISaveFileSystem files, string pathMain, string pathTemp, Func<string, bool>? validator, out string contents)
+    internal static FileLoadError ReadWithTwin(IDurableFileSystem files, string pathMain, string pathTemp, Func<string, bool>? validator, out string contents)
     {
         var twinResult = ReadText(files, pathTemp, out var twin);
         if (twinResult == FileLoadError.None && twin.Length > 0)
@@ -181,72 +185,41 @@ public static class SaveFileOperations
         return ReadText(files, pathMain, out contents);
     }
 
-    internal static FileSaveError Save(ISaveFileSystem files, string pathMain, string pathTemp, string contents, string? memoryReserve)
+    internal static FileSaveError Save(IDurableFileSystem files, string pathMain, string pathTemp, string contents, string? memoryReserve, out string reason)
     {
         ArgumentNullException.ThrowIfNull(contents);
+        reason = string.Empty;
         byte[] bytes;
         try
         {
             bytes = Utf8NoBom.GetBytes(contents);
         }
-        catch (EncoderFallbackException)
+        catch (EncoderFallbackException e)
         {
+            reason = e.Message;
             return FileSaveError.FailedToEncode;
         }
 
-        if (!TryWrite(files, pathTemp, bytes))
+        var result = AtomicFile.TryWrite(files, pathMain, pathTemp, bytes, memoryReserve is null ? null : () => TryDropReserveFor(files, memoryReserve));
+        if (result.Succeeded) return FileSaveError.None;
+        reason = result.Reason;
+        switch (result.Failure)
         {
-            var retried = memoryReserve is not null && TryDropReserveFor(files, memoryReserve) && TryWrite(files, pathTemp, bytes);
-            if (!retried)
-            {
-                TryDelete(files, pathTemp);
+            case AtomicWriteFailure.WriteTemp:
+                Log.Warning($"Could not write the save {pathTemp}: {reason}");
                 return FileSaveError.FailedToWriteToTemp;
-            }
-        }
-
-        try
-        {
-            var readBack = files.ReadAllBytes(pathTemp);
-            if (!readBack.AsSpan().SequenceEqual(bytes))
-            {
-                Log.Warning($"Save {pathTemp} read back {readBack.Length} bytes that differ from the {bytes.Length} written.");
-                TryDelete(files, pathTemp);
+            case AtomicWriteFailure.ReadBack:
+                Log.Warning($"Save {pathTemp} did not read back as written: {reason}");
                 return FileSaveError.FailedToReadTemp;
-            }
-        }
-        catch (Exception e) when (IsFileError(e))
-        {
-            TryDelete(files, pathTemp);
-            return FileSaveError.FailedToReadTemp;
-        }
-
-        try
-        {
-            files.Replace(pathTemp, pathMain);
-        }
-        catch (Exception e) when (IsFileError(e))
-        {
-            // The main file still holds the previous save; the verified twin stays for the next load.
-            Log.Warning($"Could not move {pathTemp} over {pathMain}: {e.Message}");
-            return FileSaveError.FailedToRename;
-        }
-        return FileSaveError.None;
-    }
-
-    private static bool TryWrite(ISaveFileSystem files, string path, byte[] bytes)
-    {
-        try
-        {
-            files.WriteDurable(path, bytes);
-            return true;
-        }
-        catch (Exception e) when (IsFileError(e))
-        {
-            return false;
+            default:
+                // The main file still holds the previous save (or the new one, not yet flushed to its folder);
+                // a verified twin stays for the next load.
+                Log.Warning($"Could not move {pathTemp} over {pathMain}: {reason}");
+                return FileSaveError.FailedToRename;
         }
     }
 
-    private static bool TryDropReserveFor(ISaveFileSystem files, string reserve)
+    private static bool TryDropReserveFor(IDurableFileSystem files, string reserve)
     {
         try
         {
@@ -258,17 +231,6 @@ public static class SaveFileOperations
         catch (Exception e) when (IsFileError(e))
         {
             return false;
-        }
-    }
-
-    private static void TryDelete(ISaveFileSystem files, string path)
-    {
-        try
-        {
-            files.Delete(path);
-        }
-        catch (Exception e) when (IsFileError(e))
-        {
         }
     }
 
@@ -294,6 +256,5 @@ public static class SaveFileOperations
         return Encoding.UTF8.GetString(span);
     }
 
-    private static bool IsFileError(Exception e) =>
-        e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException;
+    private static bool IsFileError(Exception e) => AtomicFile.IsFileError(e);
 }

@@ -125,9 +125,29 @@ public sealed class PlayerDataSaveServiceTests : IDisposable
 
         Assert.False(status.Success);
         Assert.Equal(FileSaveError.FailedToWriteToTemp, status.PrimarySaveError);
-        Assert.Equal("PRIMARY_SAVE_ERROR: FailedToWriteToTemp", status.ToString());
+        Assert.StartsWith("PRIMARY_SAVE_ERROR: FailedToWriteToTemp (", status.ToString());
         Assert.Equal(saved, File.ReadAllText(_service.DataPathCurrent));
         Assert.Equal(saved, File.ReadAllText(_service.DataPathStable));
+    }
+
+    [Fact]
+    public void A_save_that_finds_the_disk_full_says_so_in_its_status_and_the_log()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.True(_service.SaveProfileLocal(Profile(1), out var saved).Success);
+        using var log = new LogCapture();
+        // Every write through the twin now fails as on a full disk.
+        File.CreateSymbolicLink(_service.DataPathCurrentTmp, "/dev/full");
+
+        var status = _service.SaveProfileLocal(Profile(2), out _);
+
+        Assert.False(status.Success);
+        Assert.Equal(FileSaveError.FailedToWriteToTemp, status.PrimarySaveError);
+        Assert.Contains("No space left on device", status.FailureReason);
+        Assert.StartsWith("PRIMARY_SAVE_ERROR: FailedToWriteToTemp (No space left on device", status.ToString());
+        Assert.Contains(log.Messages, m => m.Message.Contains("No space left on device"));
+        Assert.Equal(saved, File.ReadAllText(_service.DataPathCurrent));
+        Assert.True(File.Exists("/dev/full"));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Kiln.App;
 using System.Text;
 using Kiln.Json;
 using qmx.core.saveio;
@@ -99,7 +100,7 @@ public sealed class SaveFileOperationsTests : IDisposable
     public enum Crash { WriteTorn, WriteEmpty, WriteGarbage, BeforeReadBack, BeforeReplace, AfterReplace }
 
     /// <summary>The real file system, "crashing" (throwing an error no save code catches) at one step.</summary>
-    private sealed class CrashingFiles(Crash crash) : ISaveFileSystem
+    private sealed class CrashingFiles(Crash crash) : IDurableFileSystem
     {
         public void WriteDurable(string path, ReadOnlySpan<byte> bytes)
         {
@@ -115,7 +116,7 @@ public sealed class SaveFileOperationsTests : IDisposable
                     File.WriteAllBytes(path, Enumerable.Range(0, bytes.Length).Select(i => (byte)(i * 31)).ToArray());
                     throw new SimulatedCrash();
             }
-            DiskSaveFileSystem.Instance.WriteDurable(path, bytes);
+            DurableDisk.Instance.WriteDurable(path, bytes);
         }
 
         public byte[] ReadAllBytes(string path) => crash == Crash.BeforeReadBack ? throw new SimulatedCrash() : File.ReadAllBytes(path);
@@ -123,13 +124,15 @@ public sealed class SaveFileOperationsTests : IDisposable
         public void Replace(string source, string destination)
         {
             if (crash == Crash.BeforeReplace) throw new SimulatedCrash();
-            DiskSaveFileSystem.Instance.Replace(source, destination);
+            DurableDisk.Instance.Replace(source, destination);
             if (crash == Crash.AfterReplace) throw new SimulatedCrash();
         }
 
         public bool Exists(string path) => File.Exists(path);
 
         public void Delete(string path) => File.Delete(path);
+
+        public void FlushFolder(string folder) => DurableDisk.Instance.FlushFolder(folder);
     }
 
     private sealed class SimulatedCrash : Exception;
@@ -141,7 +144,7 @@ public sealed class SaveFileOperationsTests : IDisposable
         if (hadMain) SaveFileOperations.SaveTextFileNoCompression(_main, _temp, Record(1));
         if (staleTwin) File.WriteAllText(_temp, Record(0)[..50]);
 
-        Assert.Throws<SimulatedCrash>(() => SaveFileOperations.Save(new CrashingFiles(crash), _main, _temp, Record(2), null));
+        Assert.Throws<SimulatedCrash>(() => SaveFileOperations.Save(new CrashingFiles(crash), _main, _temp, Record(2), null, out _));
 
         var result = SaveFileOperations.ReadTextFileNoCompression(_main, _temp, Validator, out var text);
         var newWritten = crash is Crash.BeforeReadBack or Crash.BeforeReplace or Crash.AfterReplace;
@@ -168,9 +171,9 @@ public sealed class SaveFileOperationsTests : IDisposable
             select new object[] { crash, hadMain, stale };
     }
 
-    private sealed class AlteringReadBack : ISaveFileSystem
+    private sealed class AlteringReadBack : IDurableFileSystem
     {
-        public void WriteDurable(string path, ReadOnlySpan<byte> bytes) => DiskSaveFileSystem.Instance.WriteDurable(path, bytes);
+        public void WriteDurable(string path, ReadOnlySpan<byte> bytes) => DurableDisk.Instance.WriteDurable(path, bytes);
 
         public byte[] ReadAllBytes(string path)
         {
@@ -179,18 +182,33 @@ public sealed class SaveFileOperationsTests : IDisposable
             return bytes;
         }
 
-        public void Replace(string source, string destination) => DiskSaveFileSystem.Instance.Replace(source, destination);
+        public void Replace(string source, string destination) => DurableDisk.Instance.Replace(source, destination);
 
         public bool Exists(string path) => File.Exists(path);
 
         public void Delete(string path) => File.Delete(path);
+
+        public void FlushFolder(string folder) => DurableDisk.Instance.FlushFolder(folder);
+    }
+
+    [Fact]
+    public void A_save_that_returned_survives_a_power_cut_and_loads_as_written()
+    {
+        var disk = new PowerCutDisk();
+        disk.Seed(_main, Encoding.UTF8.GetBytes(Record(1)));
+
+        Assert.Equal(FileSaveError.None, SaveFileOperations.Save(disk, _main, _temp, Record(2), null, out _));
+
+        var after = disk.Cut();
+        Assert.Equal(FileLoadError.None, SaveFileOperations.ReadWithTwin(after, _main, _temp, Validator, out var loaded));
+        Assert.Equal(Record(2), loaded);
     }
 
     [Fact]
     public void A_twin_that_reads_back_different_fails_the_save_and_keeps_the_main_file()
     {
         File.WriteAllText(_main, Record(1));
-        Assert.Equal(FileSaveError.FailedToReadTemp, SaveFileOperations.Save(new AlteringReadBack(), _main, _temp, Record(2), null));
+        Assert.Equal(FileSaveError.FailedToReadTemp, SaveFileOperations.Save(new AlteringReadBack(), _main, _temp, Record(2), null, out _));
         Assert.Equal(Record(1), File.ReadAllText(_main));
         Assert.False(File.Exists(_temp));
     }
@@ -210,7 +228,7 @@ public sealed class SaveFileOperationsTests : IDisposable
     }
 
     /// <summary>A disk that is full until the reserve file is deleted.</summary>
-    private sealed class FullDisk(string reserve) : ISaveFileSystem
+    private sealed class FullDisk(string reserve) : IDurableFileSystem
     {
         public int Writes;
 
@@ -218,16 +236,18 @@ public sealed class SaveFileOperationsTests : IDisposable
         {
             Writes++;
             if (File.Exists(reserve)) throw new IOException("No space left on device");
-            DiskSaveFileSystem.Instance.WriteDurable(path, bytes);
+            DurableDisk.Instance.WriteDurable(path, bytes);
         }
 
         public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
 
-        public void Replace(string source, string destination) => DiskSaveFileSystem.Instance.Replace(source, destination);
+        public void Replace(string source, string destination) => DurableDisk.Instance.Replace(source, destination);
 
         public bool Exists(string path) => File.Exists(path);
 
         public void Delete(string path) => File.Delete(path);
+
+        public void FlushFolder(string folder) => DurableDisk.Instance.FlushFolder(folder);
     }
 
     [Fact]
@@ -237,14 +257,14 @@ public sealed class SaveFileOperationsTests : IDisposable
         File.WriteAllText(_main, "old");
         File.WriteAllBytes(reserve, new byte[10]);
         var disk = new FullDisk(reserve);
-        Assert.Equal(FileSaveError.None, SaveFileOperations.Save(disk, _main, _temp, "new", reserve));
+        Assert.Equal(FileSaveError.None, SaveFileOperations.Save(disk, _main, _temp, "new", reserve, out _));
         Assert.Equal(2, disk.Writes);
         Assert.False(File.Exists(reserve));
         Assert.Equal("new", File.ReadAllText(_main));
 
         File.WriteAllBytes(reserve, new byte[10]);
         var noReserveGiven = new FullDisk(reserve);
-        Assert.Equal(FileSaveError.FailedToWriteToTemp, SaveFileOperations.Save(noReserveGiven, _main, _temp, "newer", null));
+        Assert.Equal(FileSaveError.FailedToWriteToTemp, SaveFileOperations.Save(noReserveGiven, _main, _temp, "newer", null, out _));
         Assert.Equal(1, noReserveGiven.Writes);
         Assert.Equal("new", File.ReadAllText(_main));
     }

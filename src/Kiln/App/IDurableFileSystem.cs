@@ -1,7 +1,10 @@
-namespace qmx.core.saveio;
+namespace Kiln.App;
 
-/// <summary>The file steps of the save protocol, one member per step, so tests can fail or crash each one.</summary>
-internal interface ISaveFileSystem
+/// <summary>
+/// The file steps of a crash-safe write, one member per step, so a test can fail, crash or cut the
+/// power at each one.
+/// </summary>
+public interface IDurableFileSystem
 {
     /// <summary>Creates or truncates the file, writes the bytes and flushes them to the disk.</summary>
     void WriteDurable(string path, ReadOnlySpan<byte> bytes);
@@ -10,6 +13,9 @@ internal interface ISaveFileSystem
 
     /// <summary>Puts the source in the destination's place in one rename; the destination never goes missing.</summary>
     void Replace(string source, string destination);
+
+    /// <summary>Flushes the folder's own entries (names, renames) to the disk.</summary>
+    void FlushFolder(string folder);
 
     bool Exists(string path);
 

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Kiln.Mathematics;
+
+namespace Kiln.Rendering;
+
+/// <summary>
+/// Packs small images into a few large square pages, so a renderer can draw many different textures,
+/// glyphs and flat fills with one texture bound. Each image sits inside a gutter that repeats its edge
+/// pixels, so filtering at its edge samples what a texture of its own would (clamped), never a
+/// neighbour. Released places are reused, and a page with nothing left on it starts empty again.
+/// The pages are RGBA bytes, row 0 at the top; rows written since the last upload are marked dirty.
+/// </summary>
+public sealed class TexturePages
+{
+    /// <summary>Repeated edge pixels around every image.</summary>
+    public const int Gutter = 2;
+
+    private readonly List<Page> _pages = [];
+
+    public TexturePages(int pageSize = 2048, int maxPages = 4, int maxImageSize = 512)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(pageSize, 16);
+        PageSize = pageSize;
+        MaxPages = maxPages;
+        MaxImageSize = Math.Min(maxImageSize, pageSize - 2 * Gutter);
+    }
+
+    public int PageSize { get; }
+
+    public int MaxPages { get; }
+
+    /// <summary>Larger images (either side) are not packed; they keep a texture of their own.</summary>
+    public int MaxImageSize { get; }
+
+    public IReadOnlyList<Page> Pages => _pages;
+
+    /// <summary>Finds room for an image of the given size: on a page with space, else on a new page while there may be more.</summary>
+    public bool TryPlace(int width, int height, out Placement placement)
+    {
+        placement = default;
+        if (width <= 0 || height <= 0 || width > MaxImageSize || height > MaxImageSize) return false;
+        for (var i = 0; i < _pages.Count; i++)
+        {
+            if (_pages[i].TryPlace(width, height, out placement)) return true;
+        }
+        if (_pages.Count == MaxPages) return false;
+        var page = new Page(_pages.Count, PageSize);
+        _pages.Add(page);
+        return page.TryPlace(width, height, out placement);
+    }
+
+    /// <summary>Copies an image's RGBA pixels (row 0 at the top) into its place and repeats its edges into the gutter.</summary>
+    public void Write(in Placement placement, ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != placement.Width * placement.Height * 4) throw new ArgumentException("pixel data does not match the placement", nameof(rgba));
+        _pages[placement.Page].Write(placement, rgba);
+    }
+
+    /// <summary>Fills a place with one colour (the gutter too).</summary>
+    public void Fill(in Placement placement, Rgba32 color)
+    {
+        var row = new byte[placement.Width * 4];
+        for (var x = 0; x < placement.Width; x++)
+        {
+            row[x * 4] = color.R;
+            row[x * 4 + 1] = color.G;
+            row[x * 4 + 2] = color.B;
+            row[x * 4 + 3] = color.A;
+        }
+        var rgba = new byte[row.Length * placement.Height];
+        for (var y = 0; y < placement.Height; y++) row.CopyTo(rgba, y * row.Length);
+        Write(placement, rgba);
+    }
+
+    /// <summary>Gives a place back; its page may hand it out again.</summary>
+    public void Release(in Placement placement) => _pages[placement.Page].Release(placement);
+
+    /// <summary>A texture coordinate of the image (0..1, v down from its top row) as a coordinate of its page.</summary>
+    public Vector2 MapUv(in Placement placement, Vector2 uv) =>
+        new((placement.X + uv.X * placement.Width) / PageSize, (placement.Y + uv.Y * placement.Height) / PageSize);
+
+    /// <summary>An image's place on a page, in page pixels (origin top left), gutter not included.</summary>
+    public readonly record struct Placement(int Page, int X, int Y, int Width, int Height);
+
+    public sealed class Page
+    {
+        private readonly List<Shelf> _shelves = [];
+        private readonly List<Placement> _free = [];
+        private int _nextShelfY;
+        private int _live;
+
+        internal Page(int index, int size)
+        {
+            Index = index;
+            Size = size;
+            Pixels = new byte[size * size * 4];
+            ClearDirty();
+        }
+
+        public int Index { get; }
+
+        public int Size { get; }
+
+        public byte[] Pixels { get; }
+
+        /// <summary>Images on the page now.</summary>
+        public int LiveCount => _live;
+
+        /// <summary>First row written since the last <see cref="ClearDirty"/>; past <see cref="DirtyEnd"/> when none was.</summary>
+        public int DirtyStart { get; private set; }
+
+        /// <summary>One past the last row written.</summary>
+        public int DirtyEnd { get; private set; }
+
+        public bool IsDirty => DirtyEnd > DirtyStart;
+
+        /// <summary>Set by the renderer to its own handle for the uploaded page.</summary>
+        public object? RendererHandle { get; set; }
+
+        public void ClearDirty()
+        {
+            DirtyStart = Size;
+            DirtyEnd = 0;
+        }
+
+        internal bool TryPlace(int width, int height, out Placement placement)
+        {
+            var w = width + 2 * Gutter;
+            var h = height + 2 * Gutter;
+            for (var i = 0; i < _free.Count; i++)
+            {
+                var f = _free[i];
+                if (f.Width < w || f.Height < h) continue;
+                _free.RemoveAt(i);
+                return Take(f.X, f.Y, width, height, out placement);
+            }
+            // The lowest shelf that is tall enough and still has room along it.
+            var best = -1;
+            for (var i = 0; i < _shelves.Count; i++)
+            {
+                var s = _shelves[i];
+                if (s.Height < h || s.NextX + w > Size) continue;
+                if (best < 0 || s.Height < _shelves[best].Height) best = i;
+            }
+            if (best >= 0 && _shelves[best].Height <= h * 2)
+            {
+                var s = _shelves[best];
+                _shelves[best] = s with { NextX = s.NextX + w };
+                return Take(s.NextX, s.Y, width, height, out placement);
+            }
+            if (_nextShelfY + h <= Size && w <= Size)
+            {
+                _shelves.Add(new Shelf(_nextShelfY, h, w));
+                var y = _nextShelfY;
+                _nextShelfY += h;
+                return Take(0, y, width, height, out placement);
+            }
+            if (best >= 0)
+            {
+                var s = _shelves[best];
+                _shelves[best] = s with { NextX = s.NextX + w };
+                return Take(s.NextX, s.Y, width, height, out placement);
+            }
+            placement = default;
+            return false;
+        }
+
+        private bool Take(int outerX, int outerY, int width, int height, out Placement placement)
+        {
+            placement = new Placement(Index, outerX + Gutter, outerY + Gutter, width, height);
+            _live++;
+            return true;
+        }
+
+        internal void Release(in Placement p)
+        {
+            if (_live == 0) return;
+            _live--;
+            if (_live == 0)
+            {
+                _shelves.Clear();
+                _free.Clear();
+                _nextShelfY = 0;
+                return;
+            }
+            _free.Add(new Placement(Index, p.X - Gutter, p.Y - Gutter, p.Width + 2 * Gutter, p.Height + 2 * Gutter));
+        }
+
+        internal void Write(in Placement p, ReadOnlySpan<byte> rgba)
+        {
+            var stride = Size * 4;
+            var rowBytes = p.Width * 4;
+            for (var y = -Gutter; y < p.Height + Gutter; y++)
+            {
+                var source = rgba.Slice(Math.Clamp(y, 0, p.Height - 1) * rowBytes, rowBytes);
+                var row = Pixels.AsSpan((p.Y + y) * stride, stride);
+                source.CopyTo(row[(p.X * 4)..]);
+                var first = source[..4];
+                var last = source[^4..];
+                for (var g = 1; g <= Gutter; g++)
+                {
+                    first.CopyTo(row[((p.X - g) * 4)..]);
+                    last.CopyTo(row[((p.X + p.Width - 1 + g) * 4)..]);
+                }
+            }
+            DirtyStart = Math.Min(DirtyStart, p.Y - Gutter);
+            DirtyEnd = Math.Max(DirtyEnd, p.Y + p.Height + Gutter);
+        }
+
+        private readonly record struct Shelf(int Y, int Height, int NextX);
+    }
+}
