@@ -60,7 +60,7 @@ public class SimpleInfoBubble : UIView<SimpleInfoBubble.ViewData>
 
     public void Show()
     {
-        SetTrigger(Open);
+        SetTrigger(Open, Close);
         _async?.CancelCallback(_hide);
         _async?.Delay(TimeSpan.FromSeconds(_delay), _hide);
         _showing = true;
@@ -69,7 +69,7 @@ public class SimpleInfoBubble : UIView<SimpleInfoBubble.ViewData>
     public void Hide()
     {
         _async?.CancelCallback(_hide);
-        SetTrigger(Close);
+        SetTrigger(Close, Open);
         _showing = false;
     }
 
@@ -98,11 +98,14 @@ public class SimpleInfoBubble : UIView<SimpleInfoBubble.ViewData>
 
     protected override void OnDestroy() => _async?.CancelCallback(_hide);
 
-    private void SetTrigger(int id)
+    private void SetTrigger(int id, int opposite)
     {
         // The delayed close can come after the window (and the animator with it) was destroyed.
         if (!this.IsAlive() || !_animator.IsAlive()) return;
-        _animator!.ResetTrigger(id);
+        // A trigger left over from the other move would undo this one at once (a close while closed
+        // would shut the next opening).
+        _animator!.ResetTrigger(opposite);
+        _animator.ResetTrigger(id);
         _animator.SetTrigger(id);
     }
 }
