@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Kiln.App;
@@ -15,8 +16,8 @@ namespace Kiln.Raylib;
 /// The desktop window and the engine it runs. The host builds the engine on the Raylib backends
 /// (renderer, font, audio, input over one screen) and drives its frame loop once per displayed
 /// frame at the engine's target frame rate; it reports window focus and size, keeps Escape as the
-/// back key (it does not close the window), sends the close button through the application's quit
-/// path, and posts a low-memory event on F8. Building it opens nothing: the window and the audio
+/// back key (it does not close the window), sends the close button, Ctrl-C and SIGTERM through the
+/// application's quit path, and posts a low-memory event on F8. Building it opens nothing: the window and the audio
 /// device open in <see cref="Run"/>.
 /// </summary>
 public sealed class RaylibHost
@@ -26,6 +27,7 @@ public sealed class RaylibHost
     private readonly RaylibHostOptions _options;
     private bool _hasFocus = true;
     private bool _closeAsked;
+    private int _stopSignals;
 
     public RaylibHost(RaylibHostOptions options)
     {
@@ -75,6 +77,10 @@ public sealed class RaylibHost
         var lastEnd = Stopwatch.GetTimestamp();
         var lastBytes = GC.GetAllocatedBytesForCurrentThread();
 
+        // Ctrl-C and a plain kill ask to quit as the close button does; a second one ends the process at once.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnStopSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnStopSignal);
+
         var exitCode = 0;
         try
         {
@@ -113,6 +119,13 @@ public sealed class RaylibHost
         }
         if (stats != null) Console.Write(stats.Report());
         return exitCode;
+    }
+
+    private void OnStopSignal(PosixSignalContext context)
+    {
+        if (Interlocked.Exchange(ref _stopSignals, 1) != 0) return;
+        context.Cancel = true;
+        _engine.Application.PostQuitRequest();
     }
 
     private void Record(FrameStats stats, int frame, ref long lastEnd, ref long lastBytes)

@@ -11,9 +11,6 @@ public static class ExitCodes
     /// <summary>Something the program needs is not there or busy, for example its port.</summary>
     public const int Unavailable = 69;
 
-    /// <summary>An unexpected failure inside the program.</summary>
-    public const int Software = 70;
-
     /// <summary>A folder or file the program must write cannot be created or written.</summary>
     public const int CannotCreate = 73;
 }

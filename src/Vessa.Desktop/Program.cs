@@ -3,6 +3,7 @@ using Kiln.Raylib;
 using Vessa.Desktop.Demos;
 using Kiln.App;
 using Kiln.Runtime;
+using Vessa.Cli;
 
 namespace Vessa.Desktop;
 
@@ -10,14 +11,16 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (!DesktopOptions.TryParse(args, out var options, out var error))
-        {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(DesktopOptions.Usage);
-            return 64;
-        }
+        var line = new DesktopCommandLine();
+        return line.Command.Run(args, result => Run(line.Command, line.Bind(result)));
+    }
 
-        var paths = options.DataFolder != null ? new AppPaths(Path.GetFullPath(options.DataFolder)) : AppPaths.ForUser("vessa");
+    private static int Run(ProgramCommand command, DesktopOptions options)
+    {
+        var error = Console.Error;
+        var dataFolder = options.DataFolder ?? AppPaths.DefaultRoot("vessa");
+        if (!DataFolder.TryPrepare(dataFolder, out var fullData, out var problem)) return command.Fail(error, problem, ExitCodes.CannotCreate);
+        var paths = new AppPaths(fullData);
         var settings = new Settings(paths);
         var host = new RaylibHost(new RaylibHostOptions
         {
@@ -28,22 +31,13 @@ public static class Program
         var engine = host.Engine;
         engine.Application.Quitting += () => settings.Save();
 
-        // The game itself is composed here once it exists; until then the UI demo runs.
-        var demoName = options.Demo ?? "ui";
-        if (!DemoCatalog.TryGet(demoName, out var demo))
-        {
-            Console.Error.WriteLine($"unknown demo '{demoName}'; known: {string.Join(", ", DemoCatalog.All.Select(d => d.Name))}");
-            return 64;
-        }
+        // The game itself is composed here once it exists; until then a demo runs (the command line only offers known ones).
+        if (!DemoCatalog.TryGet(options.Demo, out var demo)) return command.Fail(error, $"unknown demo '{options.Demo}'");
         demo.Build(new DemoContext(engine, paths));
 
         if (options.ScriptPath != null)
         {
-            if (!TryLoadScript(options.ScriptPath, out var script, out error))
-            {
-                Console.Error.WriteLine(error);
-                return 64;
-            }
+            if (!TryLoadScript(options.ScriptPath, out var script, out var scriptError)) return command.Fail(error, scriptError);
             // The script stands in for the mouse and keyboard for the whole run.
             var scripted = new VirtualInput { Hover = true };
             engine.Events.InputOverride = scripted;

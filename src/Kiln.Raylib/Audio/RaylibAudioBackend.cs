@@ -25,6 +25,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     {
         if (_opened || _disposed) return;
         _opened = true;
+        AlsaErrorOutput.Silence();
         Raylib_cs.Raylib.InitAudioDevice();
         IsDeviceReady = Raylib_cs.Raylib.IsAudioDeviceReady();
         if (!IsDeviceReady) Log.Warning("RaylibAudioBackend :: no sound device, audio stays silent");

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.ExceptionServices;
 
 namespace Kiln.App;
@@ -70,11 +71,10 @@ public static class AtomicFile
 
         try
         {
-            var readBack = files.ReadAllBytes(temp);
-            if (!readBack.AsSpan().SequenceEqual(bytes))
+            if (!ReadsBackAs(files, temp, bytes, out var readLength))
             {
                 TryDelete(files, temp);
-                return new AtomicWriteResult(AtomicWriteFailure.ReadBack, $"{temp} read back {readBack.Length} bytes that differ from the {bytes.Length} written", null);
+                return new AtomicWriteResult(AtomicWriteFailure.ReadBack, $"{temp} read back {readLength} bytes that differ from the {bytes.Length} written", null);
             }
         }
         catch (Exception e) when (IsFileError(e))
@@ -133,6 +133,35 @@ public static class AtomicFile
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         return string.IsNullOrEmpty(folder) ? Directory.GetCurrentDirectory() : folder;
     }
+
+    /// <summary>
+    /// Compares the file with the bytes written through one pooled chunk: a save of a few hundred
+    /// kilobytes read back whole would land a fresh array on the large-object heap every time.
+    /// </summary>
+    private static bool ReadsBackAs(IDurableFileSystem files, string path, ReadOnlySpan<byte> bytes, out long length)
+    {
+        var chunk = ArrayPool<byte>.Shared.Rent(ReadBackChunk);
+        try
+        {
+            using var stream = files.OpenRead(path);
+            length = 0;
+            var same = true;
+            int n;
+            while ((n = stream.Read(chunk, 0, ReadBackChunk)) > 0)
+            {
+                // Past a difference, only the length is still counted (for the message).
+                if (same) same = length + n <= bytes.Length && chunk.AsSpan(0, n).SequenceEqual(bytes.Slice((int)length, n));
+                length += n;
+            }
+            return same && length == bytes.Length;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+    }
+
+    private const int ReadBackChunk = 64 * 1024;
 
     private static Exception? TryWriteTemp(IDurableFileSystem files, string temp, ReadOnlySpan<byte> bytes)
     {

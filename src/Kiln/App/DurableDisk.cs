@@ -21,6 +21,9 @@ public sealed class DurableDisk : IDurableFileSystem
 
     public byte[] ReadAllBytes(string path) => File.ReadAllBytes(path);
 
+    // The caller reads into its own buffer: no second buffer in the stream.
+    public Stream OpenRead(string path) => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+
     public void Replace(string source, string destination) => File.Move(source, destination, overwrite: true);
 
     /// <summary>

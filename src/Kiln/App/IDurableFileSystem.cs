@@ -11,6 +11,9 @@ public interface IDurableFileSystem
 
     byte[] ReadAllBytes(string path);
 
+    /// <summary>Opens the file for reading from its start (a write's read-back compares it chunk by chunk).</summary>
+    Stream OpenRead(string path) => new MemoryStream(ReadAllBytes(path), writable: false);
+
     /// <summary>Puts the source in the destination's place in one rename; the destination never goes missing.</summary>
     void Replace(string source, string destination);
 

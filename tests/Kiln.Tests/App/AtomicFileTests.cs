@@ -86,4 +86,51 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Equal(New, File.ReadAllBytes(target));
         Assert.False(File.Exists(AtomicFile.TempPathFor(target)));
     }
+
+    public static TheoryData<string, bool> ReadBacks => new()
+    {
+        { "as written", true },
+        { "one byte changed past the first chunk", false },
+        { "one byte more", false },
+        { "one byte short", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadBacks))]
+    public void A_large_write_is_verified_over_its_whole_length(string readBack, bool succeeds)
+    {
+        var target = _folder.File("large");
+        File.WriteAllBytes(target, Old);
+        var large = new byte[150_000];
+        new Random(3).NextBytes(large);
+        var disk = new AlteredReadBack(bytes => readBack switch
+        {
+            "one byte changed past the first chunk" => [.. bytes[..100_000], (byte)(bytes[100_000] ^ 1), .. bytes[100_001..]],
+            "one byte more" => [.. bytes, 0],
+            "one byte short" => bytes[..^1],
+            _ => bytes,
+        });
+
+        var result = AtomicFile.TryWrite(disk, target, AtomicFile.TempPathFor(target), large);
+
+        Assert.Equal(succeeds ? AtomicWriteFailure.None : AtomicWriteFailure.ReadBack, result.Failure);
+        Assert.Equal(succeeds ? large : Old, File.ReadAllBytes(target));
+        Assert.False(File.Exists(AtomicFile.TempPathFor(target)));
+    }
+
+    /// <summary>The real disk, except that reading a file back gives altered bytes.</summary>
+    private sealed class AlteredReadBack(Func<byte[], byte[]> alter) : IDurableFileSystem
+    {
+        public void WriteDurable(string path, ReadOnlySpan<byte> bytes) => DurableDisk.Instance.WriteDurable(path, bytes);
+
+        public byte[] ReadAllBytes(string path) => alter(File.ReadAllBytes(path));
+
+        public void Replace(string source, string destination) => DurableDisk.Instance.Replace(source, destination);
+
+        public void FlushFolder(string folder) => DurableDisk.Instance.FlushFolder(folder);
+
+        public bool Exists(string path) => File.Exists(path);
+
+        public void Delete(string path) => File.Delete(path);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Vessa.IntegrationTests.CommandLines;
 
@@ -72,6 +73,15 @@ internal static class BuiltProgram
         }
         return new ProgramRun(process.ExitCode, output.Result, error.Result);
     }
+
+    /// <summary>Sends SIGTERM, as a plain <c>kill PID</c> does.</summary>
+    public static void Terminate(int pid)
+    {
+        if (kill(pid, 15) != 0) throw new InvalidOperationException($"kill {pid} failed: errno {Marshal.GetLastPInvokeError()}");
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
 
     private static string PathOf(string project, string name)
     {

@@ -9,6 +9,7 @@ public partial class CommandLineTests
 
     private static string ProgramPath(string program) => program switch
     {
+        "Desktop" => BuiltProgram.Desktop,
         "DevServer" => BuiltProgram.DevServer,
         "ContentTool" => BuiltProgram.ContentTool,
         _ => throw new ArgumentException(program),
@@ -16,6 +17,15 @@ public partial class CommandLineTests
 
     public static TheoryData<string, string[], string> Mistakes => new()
     {
+        { "Desktop", ["--bogus"], "Vessa.Desktop: unknown option --bogus" },
+        { "Desktop", ["stray"], "Vessa.Desktop: unknown option stray" },
+        { "Desktop", ["--frames"], "Vessa.Desktop: --frames needs a value" },
+        { "Desktop", ["--script", "--frames", "3"], "Vessa.Desktop: --script needs a value" },
+        { "Desktop", ["--frames", "zero"], "Vessa.Desktop: --frames needs a positive whole number, not 'zero'" },
+        { "Desktop", ["--frames", "0"], "Vessa.Desktop: --frames needs a positive whole number, not '0'" },
+        { "Desktop", ["--server", "ftp://example"], "Vessa.Desktop: --server needs an http or https address, not 'ftp://example'" },
+        { "Desktop", ["--demo", "nothing-like-this"], "Vessa.Desktop: --demo needs one of " },
+        { "Desktop", ["--frames", "3", "--screenshot", "shot.jpg"], "Vessa.Desktop: --screenshot needs a file name ending in .png, not 'shot.jpg'" },
         { "DevServer", ["--bogus"], "Vessa.DevServer: unknown option --bogus" },
         { "DevServer", ["stray"], "Vessa.DevServer: unknown option stray" },
         { "DevServer", ["--port"], "Vessa.DevServer: --port needs a value" },
@@ -44,6 +54,7 @@ public partial class CommandLineTests
     }
 
     [Theory]
+    [InlineData("Desktop", "--server", "--data", "--frames", "--screenshot", "--script", "--demo")]
     [InlineData("DevServer", "--port", "--data", "--verbose", "--latency-ms")]
     [InlineData("ContentTool", "--content", "--web-prefix")]
     public void Help_lists_every_option_and_the_default_of_each_that_takes_a_value(string program, params string[] options)
@@ -56,6 +67,61 @@ public partial class CommandLineTests
         foreach (var entry in entries.Where(e => e.Contains(" <", StringComparison.Ordinal)))
         {
             Assert.True(entry.Contains("[default: ", StringComparison.Ordinal), "no default shown: " + entry);
+        }
+    }
+
+    [Fact]
+    public void The_programs_help_teaches_the_script_language_and_names_the_shipped_example()
+    {
+        var run = BuiltProgram.Run(BuiltProgram.Desktop, ["--help"], Timeout);
+        Assert.Contains("frame 30 click 445 292", run.Output);
+        var example = Regex.Match(run.Output, @"Example: (\S+)\.").Groups[1].Value;
+        Assert.True(File.Exists(Path.Combine(BuiltProgram.RepositoryRoot(), example)), "no example at " + example);
+    }
+
+    [Theory]
+    [InlineData("Desktop", "file", "is a file, not a folder")]
+    [InlineData("Desktop", "under-a-file", "is a file")]
+    [InlineData("Desktop", "read-only", "permission denied")]
+    [InlineData("DevServer", "file", "is a file, not a folder")]
+    [InlineData("DevServer", "under-a-file", "is a file")]
+    [InlineData("DevServer", "read-only", "permission denied")]
+    public void A_data_folder_that_cannot_be_written_is_one_line_naming_it_and_exit_73(string program, string place, string reason)
+    {
+        using var folder = new TempFolder();
+        var path = UnusableFolder(folder.Path, place);
+        // Should the check let it through, the program would stop by itself (desktop) or fail the time-out (back-end).
+        string[] rest = program == "Desktop" ? ["--frames", "1"] : ["--port", "0"];
+        var run = BuiltProgram.Run(ProgramPath(program), ["--data", path, .. rest], Timeout, asUser: true);
+        Assert.True(run.ExitCode == 73, run.ToString());
+        Assert.StartsWith($"Vessa.{program}: ", run.FirstErrorLine);
+        Assert.Contains(path, run.FirstErrorLine);
+        Assert.EndsWith(reason, run.FirstErrorLine);
+        Assert.Equal(run.Error.TrimEnd(), run.FirstErrorLine);
+    }
+
+    /// <summary>A data folder path that cannot be used: a regular file, a folder below a file, or a folder without write permission.</summary>
+    private static string UnusableFolder(string root, string place)
+    {
+        switch (place)
+        {
+            case "file":
+                var file = Path.Combine(root, "a-file");
+                File.WriteAllText(file, "not a folder");
+                return file;
+            case "under-a-file":
+                var blocker = Path.Combine(root, "blocker");
+                File.WriteAllText(blocker, "not a folder");
+                return Path.Combine(blocker, "data");
+            case "read-only":
+                var folder = Path.Combine(root, "read-only");
+                Directory.CreateDirectory(folder);
+                if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("file modes are a Unix matter");
+                File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead
+                    | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+                return folder;
+            default:
+                throw new ArgumentException(place);
         }
     }
 

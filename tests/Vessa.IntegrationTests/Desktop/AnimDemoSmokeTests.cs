@@ -18,6 +18,9 @@ public class AnimDemoSmokeTests : IDisposable
         // The burst fired and its one-shot is tracked even when the machine has nothing to play it on.
         Assert.Contains("coin burst 1: 24 coins, sounds playing 1", output);
         Assert.DoesNotContain("not found under", output);
+        // Without a sound device the audio layer stays quiet: no lines from ALSA, no raylib INFO lines.
+        Assert.DoesNotContain("ALSA lib", output);
+        Assert.DoesNotContain("INFO:", output);
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((540, 960), (image.Width, image.Height));

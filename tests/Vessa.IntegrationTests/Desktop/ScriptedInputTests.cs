@@ -9,14 +9,10 @@ public class ScriptedInputTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void A_scripted_click_on_play_and_on_the_toggle_change_what_the_screenshot_shows()
+    public void The_shipped_example_script_clicks_play_and_the_toggle_and_the_screenshot_shows_it()
     {
-        var script = Path.Combine(_folder, "clicks.txt");
-        File.WriteAllText(script, """
-            # window pixels, y down: the Play button, then the toggle
-            frame 5 click 445 292
-            frame 8 click 42 600
-            """);
+        // The example the help and the README point to: a click on Play at frame 5, on the toggle at frame 8.
+        var script = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "content", "scripts", "ui-demo-clicks.txt");
         var shot = Path.Combine(_folder, "after.png");
         var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(90),
             "--demo", "ui", "--frames", "15", "--screenshot", shot, "--script", script, "--data", Path.Combine(_folder, "data"));

@@ -95,10 +95,21 @@ public sealed class WindowKindTests
         Assert.Null(typeof(ControllerType<OpenRecorder>).GetProperty(nameof(IControllerType.Type))!.GetSetMethod());
     }
 
-    private sealed class OpenRecorder : IWiredController
+    [Fact]
+    public void A_controller_is_found_by_kind_first_in_list_order()
+    {
+        var first = new OpenRecorder(Shop);
+        var second = new OpenRecorder(Shop);
+        IReadOnlyList<IWiredController> controllers = [new OpenRecorder(Map), first, second];
+        Assert.Same(first, controllers.GetByType(Shop));
+        Assert.Null(controllers.GetByType(Home));
+        Assert.Null(((IReadOnlyList<IWiredController>?)null).GetByType(Shop));
+    }
+
+    private sealed class OpenRecorder(UiPrefabType kind = Map) : IWiredController
     {
         public List<object?> Opened { get; } = [];
-        public UiPrefabType PrefabType => Map;
+        public UiPrefabType PrefabType => kind;
         public void Open(object? parameters) => Opened.Add(parameters);
         public void Close() { }
         public bool ShouldUpdate() => false;

@@ -189,10 +189,15 @@ public static class SaveFileOperations
     {
         ArgumentNullException.ThrowIfNull(contents);
         reason = string.Empty;
-        byte[] bytes;
+        // The encoded save goes through a pooled buffer, so frequent saves of a large profile do not
+        // each leave a large-object-heap array behind.
+        byte[] buffer;
+        int length;
         try
         {
-            bytes = Utf8NoBom.GetBytes(contents);
+            length = Utf8NoBom.GetByteCount(contents);
+            buffer = ArrayPool<byte>.Shared.Rent(length);
+            length = Utf8NoBom.GetBytes(contents, 0, contents.Length, buffer, 0);
         }
         catch (EncoderFallbackException e)
         {
@@ -200,7 +205,15 @@ public static class SaveFileOperations
             return FileSaveError.FailedToEncode;
         }
 
-        var result = AtomicFile.TryWrite(files, pathMain, pathTemp, bytes, memoryReserve is null ? null : () => TryDropReserveFor(files, memoryReserve));
+        AtomicWriteResult result;
+        try
+        {
+            result = AtomicFile.TryWrite(files, pathMain, pathTemp, buffer.AsSpan(0, length), memoryReserve is null ? null : () => TryDropReserveFor(files, memoryReserve));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
         if (result.Succeeded) return FileSaveError.None;
         reason = result.Reason;
         switch (result.Failure)

@@ -1,0 +1,74 @@
+using System.CommandLine;
+using Kiln.App;
+using Kiln.Raylib;
+using Vessa.Cli;
+using Vessa.Desktop.Demos;
+
+namespace Vessa.Desktop;
+
+/// <summary>
+/// The program's options and help. A new option is one field here, one line in the constructor
+/// and one in <see cref="Bind"/>, plus its member on <see cref="DesktopOptions"/>.
+/// </summary>
+public sealed class DesktopCommandLine
+{
+    public const string DefaultDemo = "ui";
+
+    /// <summary>The input script language, as <c>--help</c> prints it.</summary>
+    public const string ScriptHelp = """
+        Input scripts (--script FILE): one command a line, by frame; '#' starts a comment.
+          frame 30 click 445 292          press at a window point, release in the next frame
+          frame 40 press 100 200          press (and hold)
+          frame 41 move 120 200           move the held or hovering pointer
+          frame 42 release                lift the pointer where it is
+          frame 50 drag 270 700 0 -300 12 press, move by (0, -300) over 12 frames, release
+          frame 80 scroll 270 700 -3      turn the wheel 3 notches down over a point
+          frame 90 type Hello, world\n    type text (the rest of the line; \n, \t and \\ escapes)
+          frame 95 key enter              press and release a key (escape is the back key)
+        Frames count from 1, the first frame the program runs; the word "frame" may be left out.
+        Window points are x right and y down from the top left; a press lands on what the previous
+        frame drew, so nothing is hit in frame 1. While a script runs it replaces the mouse and
+        keyboard. Example: content/scripts/ui-demo-clicks.txt.
+        """;
+
+    private readonly Option<string?> _server;
+    private readonly Option<string?> _data;
+    private readonly Option<int?> _frames;
+    private readonly Option<string?> _screenshot;
+    private readonly Option<string?> _script;
+    private readonly Option<string> _demo;
+    private readonly Option<bool> _stats;
+
+    public DesktopCommandLine()
+    {
+        Command = new ProgramCommand("Vessa.Desktop", "The game client on the desktop. Until the game's screens exist it shows an engine demo.");
+        _server = Command.Add(CliOptions.Parsed("--server", "URL", "Address of the game's back-end (accepted; the demos do not use it yet)",
+            ParseServer, "an http or https address", "none"));
+        _data = Command.Add(CliOptions.Text("--data", "DIR", "Folder of the saved settings and files, made when missing",
+            AppPaths.DefaultRoot("vessa")));
+        _frames = Command.Add(CliOptions.OptionalNumber("--frames", "N", "Stop after N frames", 1, int.MaxValue, "runs until the window is closed"));
+        _screenshot = Command.Add(CliOptions.Parsed("--screenshot", "FILE", "Save the last frame as a PNG file when the run ends",
+            text => text.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? text : null, "a file name ending in .png", "none"));
+        _script = Command.Add(CliOptions.Text("--script", "FILE", "Play scripted input from FILE (see below)", "none"));
+        _demo = Command.Add(CliOptions.OneOf("--demo", "NAME", "The demo to show", [.. DemoCatalog.All.Select(d => d.Name)], DefaultDemo));
+        _stats = Command.Add(CliOptions.Flag("--stats",
+            $"Run without a frame cap and print frame figures at the end (stops after --frames, or {RaylibHostOptions.DefaultStatsFrames} frames)"));
+        Command.AddHelpSection(ScriptHelp);
+    }
+
+    public ProgramCommand Command { get; }
+
+    public DesktopOptions Bind(ParseResult result) => new()
+    {
+        ServerUrl = result.GetValue(_server),
+        DataFolder = result.GetValue(_data),
+        Frames = result.GetValue(_frames),
+        ScreenshotPath = result.GetValue(_screenshot),
+        ScriptPath = result.GetValue(_script),
+        Demo = result.GetValue(_demo) ?? DefaultDemo,
+        Stats = result.GetValue(_stats),
+    };
+
+    private static string? ParseServer(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? text.TrimEnd('/') : null;
+}
