@@ -33,7 +33,7 @@ public static class Program
 
         // The game itself is composed here once it exists; until then a demo runs (the command line only offers known ones).
         if (!DemoCatalog.TryGet(options.Demo, out var demo)) return command.Fail(error, $"unknown demo '{options.Demo}'");
-        demo.Build(new DemoContext(engine, paths));
+        demo.Build(new DemoContext(engine, paths) { Unattended = options.Frames != null });
 
         if (options.ScriptPath != null)
         {

@@ -140,6 +140,7 @@ public sealed class UiDemo : IDemo
         };
         UiDemoButtons.Add(root, sheet);
         context.Engine.Scene.Add(root);
+        UiDemoWidgets.Add(context);
     }
 
     private static Sprite? Sprite(SpriteSheet sheet, string name) => sheet.TryGetSprite(name, out var sprite) ? sprite : null;
