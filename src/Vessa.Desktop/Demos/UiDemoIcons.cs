@@ -38,13 +38,17 @@ internal static class UiDemoIcons
         }
         else Log.Warning("UiDemoIcons.Add :: the shipped configuration could not be read; only the currency icons are shown");
 
-        var strip = DemoUi.Place(canvas, "IconStrip", Left - Padding, Top - Padding, sprites.Count * Step - (Step - Size) + 2 * Padding, Size + 2 * Padding);
-        strip.AddComponent(new Image { Color = Backing, RaycastTarget = false });
+        var strip = new Node("IconStrip")
+        {
+            Placement.FromTopLeft(Left - Padding, Top - Padding, sprites.Count * Step - (Step - Size) + 2 * Padding, Size + 2 * Padding),
+            new Image { Color = Backing, RaycastTarget = false },
+        };
         for (var i = 0; i < sprites.Count; i++)
         {
             // A missing icon leaves its place empty, so the gap shows which one.
             if (sprites[i] is not { } sprite) continue;
-            DemoUi.Place(strip, "Icon" + i, Padding + i * Step, Padding, Size, Size).AddComponent(new Image { Sprite = sprite, RaycastTarget = false });
+            strip.Add(new Node("Icon" + i) { Placement.FromTopLeft(Padding + i * Step, Padding, Size, Size), new Image { Sprite = sprite, RaycastTarget = false } });
         }
+        canvas.Add(strip);
     }
 }

@@ -28,8 +28,6 @@ namespace Vessa.Tests.ui.windows;
 /// </summary>
 internal sealed class WindowRig : IDisposable
 {
-    public const string TemplatePath = "Prefabs/Windows/" + nameof(UiPrefabType.Map);
-
     private readonly TempDir _dir = new();
 
     public WindowRig()
