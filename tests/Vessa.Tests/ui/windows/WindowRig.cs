@@ -136,8 +136,6 @@ internal sealed class ItemView : UIView<ItemView.Data>
         public bool Disabled { get; set; }
     }
 
-    public static List<string> Log { get; } = [];
-
     public IUIWindow? SetUpWith { get; private set; }
 
     public int Renders { get; private set; }
