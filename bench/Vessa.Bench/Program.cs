@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 using Vessa.Bench.Engine;
+using Vessa.Bench.Resources;
 using Vessa.Bench.UI;
 
 namespace Vessa.Bench;
@@ -36,6 +37,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "--window-alloc")
         {
             WindowRelayBench.ReportAllocations();
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--cache-alloc")
+        {
+            ResourceCacheBench.ReportAllocations();
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

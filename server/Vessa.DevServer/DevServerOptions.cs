@@ -17,6 +17,9 @@ public sealed class DevServerOptions
     /// <summary>One console line per request.</summary>
     public bool Verbose { get; set; }
 
+    /// <summary>Limits of the store (registrations per minute, database size).</summary>
+    public StoreSettings Store { get; set; } = new();
+
     /// <summary>The fault switches to start with.</summary>
     public FaultSettings Faults { get; } = new();
 

@@ -18,8 +18,12 @@ public static class GameEndpoints
 
         app.MapPut(Prefix + "/dev/register", (HttpContext context, DevStore store) =>
         {
-            var issued = store.Register();
-            if (issued is not { } pair) return Replies.Failure(context, StatusCodes.Status503ServiceUnavailable, 4, "No room for another account");
+            if (!store.TryRegister(out var pair, out var refusal))
+            {
+                return refusal == RegisterRefusal.TooMany
+                    ? Replies.Failure(context, StatusCodes.Status429TooManyRequests, 4, "Too many registrations this minute")
+                    : Replies.Failure(context, StatusCodes.Status503ServiceUnavailable, 4, "No room for another account");
+            }
             return Replies.Envelope(context, new JsonObject { ["Token"] = pair.Token, ["AccountId"] = pair.Account.AccountId });
         });
 

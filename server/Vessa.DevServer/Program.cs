@@ -86,6 +86,7 @@ public static class Program
         var app = builder.Build();
         if (options.Verbose) app.UseHttpLogging();
         app.UseWireRules();
+        app.UseStoreFailures();
         app.MapGet("/", () => "ok");
         app.MapHealthEndpoints();
         app.MapGameEndpoints();

@@ -3,13 +3,13 @@ using Vessa.Cli;
 
 namespace Vessa.ContentTool;
 
-/// <summary>Builds the generated content: the placeholder bundles and their manifest rows in the game configuration.</summary>
+/// <summary>Builds the generated content: the placeholder bundles with their manifest rows in the game configuration, and the icon sheets.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         var command = new ProgramCommand("Vessa.ContentTool",
-            "Builds the placeholder bundles into the content folder and writes their manifest rows into its game configuration.");
+            "Builds the placeholder bundles into the content folder, writes their manifest rows into its game configuration and draws the icon sheets.");
         var contentOption = command.Add(CliOptions.Text("--content", "DIR", "The content folder to build into",
             "the repository's content folder, found from the working folder"));
         var webPrefixOption = command.Add(CliOptions.Parsed("--web-prefix", "URL", "Address the manifests give for downloading the bundles",
@@ -22,6 +22,8 @@ public static class Program
             if (!DataFolder.TryPrepare(content, out var full, out var problem)) return command.Fail(Console.Error, problem, ExitCodes.CannotCreate);
             var built = PlaceholderBundles.Build(full, result.GetValue(webPrefixOption) ?? PlaceholderBundles.DefaultWebPrefix);
             Console.WriteLine($"{built.Bundles.Count} bundles written; manifest rows in {built.ConfigPath}");
+            var sheets = IconSheets.Build(full);
+            Console.WriteLine($"{sheets.Count} icon sheets written under {Path.Combine(full, IconSheets.Folder)}");
             return ExitCodes.Ok;
         });
     }

@@ -597,7 +597,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         var (ctop, cheight) = LineBox(label, layout, cline);
         _caret!.Enabled = !HasSelection && blinkOn;
         _caret.Color = CaretColor;
-        Place(_caret.Transform, cx - CaretWidth * 0.5f, ctop, CaretWidth, cheight);
+        _caret.Transform.PlaceFromTopLeft(cx - CaretWidth * 0.5f, ctop, CaretWidth, cheight);
 
         var used = 0;
         if (HasSelection)
@@ -620,7 +620,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
                 var image = SelectionImage(used++, label);
                 image.Enabled = true;
                 image.Color = SelectionColor;
-                Place(image.Transform, x0, top, x1 - x0, height);
+                image.Transform.PlaceFromTopLeft(x0, top, x1 - x0, height);
             }
         }
         for (var i = used; i < _selectionImages.Count; i++) _selectionImages[i].Enabled = false;
@@ -644,15 +644,5 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
             _selectionImages.Add((Image)node.AddComponent(new Image { RaycastTarget = false }));
         }
         return _selectionImages[index];
-    }
-
-    /// <summary>Places a child rectangle from its parent's top left (x right, y down).</summary>
-    private static void Place(RectTransform t, float x, float top, float width, float height)
-    {
-        t.AnchorMin = new Vector2(0, 1);
-        t.AnchorMax = new Vector2(0, 1);
-        t.Pivot = new Vector2(0, 1);
-        t.AnchoredPosition = new Vector2(x, -top);
-        t.SizeDelta = new Vector2(width, height);
     }
 }

@@ -7,8 +7,13 @@ namespace Kiln.Scenes;
 /// A scene node: a name, ordered children, an own active flag, components and a rect transform.
 /// A node built outside a scene is detached: nothing of it runs until it is added to a scene
 /// (<see cref="Scene.Add"/>) or parented under a node that is in one.
+/// <para>
+/// A tree can be written as nested initialisers that mirror it: the items of a node's initialiser
+/// are its placement, its components and its child nodes, in order; enumerating a node gives its
+/// children. Equality stays by reference.
+/// </para>
 /// </summary>
-public sealed class Node : KilnObject
+public sealed class Node : KilnObject, IEnumerable<Node>, IEquatable<Node>
 {
     private readonly List<Node> _children = [];
     private readonly List<Component> _components = [];
@@ -172,6 +177,31 @@ public sealed class Node : KilnObject
     public string GetPath() => Parent == null ? Name : Parent.GetPath() + "/" + Name;
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    /// <summary>Initialiser item: the child goes last under this node (its local placement kept).</summary>
+    public void Add(Node child)
+    {
+        ArgumentNullException.ThrowIfNull(child);
+        child.SetParent(this, false);
+    }
+
+    /// <summary>Initialiser item: attaches the component.</summary>
+    public void Add(Component component) => AddComponent(component);
+
+    /// <summary>Initialiser item: places the node's rectangle in its parent.</summary>
+    public void Add(Placement placement) => placement.ApplyTo(Transform);
+
+    public List<Node>.Enumerator GetEnumerator() => _children.GetEnumerator();
+
+    IEnumerator<Node> IEnumerable<Node>.GetEnumerator() => _children.GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _children.GetEnumerator();
+
+    public bool Equals(Node? other) => ReferenceEquals(this, other);
+
+    public override bool Equals(object? obj) => ReferenceEquals(this, obj);
+
+    public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
 
     /// <summary>Attaches a component; on a node active in a scene its creation and enable steps run at once.</summary>
     public Component AddComponent(Component component)

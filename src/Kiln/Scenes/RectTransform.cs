@@ -145,6 +145,10 @@ public sealed class RectTransform
         corners[3] = new Vector3(max.X, min.Y, 0);
     }
 
+    /// <summary>Places the rectangle at a point given from the parent's top left (x right, y down); see <see cref="Placement.FromTopLeft"/>.</summary>
+    public void PlaceFromTopLeft(float x, float y, float width, float height, Vector2? pivot = null) =>
+        Placement.FromTopLeft(x, y, width, height, pivot).ApplyTo(this);
+
     /// <summary>Sets the size along one axis (0 = x, 1 = y), keeping the anchors.</summary>
     public void SetSizeWithCurrentAnchors(int axis, float size)
     {

@@ -16,7 +16,7 @@ namespace Kiln.UI;
 /// passed through <see cref="Kiln.Text.RichText.Escape"/> first. The layout is redone only when the
 /// text, a setting or the rectangle's size changes. Its preferred size is the text's size.
 /// </summary>
-public sealed class Label : Graphic, ILayoutElement
+public class Label : Graphic, ILayoutElement
 {
     private const float ItalicSkew = 0.2f;
 
@@ -122,6 +122,19 @@ public sealed class Label : Graphic, ILayoutElement
     public void CalculateLayoutInputHorizontal() { }
 
     public void CalculateLayoutInputVertical() { }
+
+    /// <summary>True while a change waits for the next layout of the text.</summary>
+    public bool IsLayoutDirty => _layoutDirty || _parseDirty;
+
+    /// <summary>Reads the markup again and redoes the layout (after sprites or a font changed in place).</summary>
+    public virtual void SetAllDirty()
+    {
+        _parseDirty = true;
+        Changed();
+    }
+
+    /// <summary>Redoes the layout of the text as it stands.</summary>
+    public virtual void SetTextLayoutDirty() => Changed();
 
     /// <summary>The index of the link under a screen point, or -1.</summary>
     public int FindLinkAt(Vector2 screenPoint, Camera? camera = null)

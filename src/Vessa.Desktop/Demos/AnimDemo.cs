@@ -29,16 +29,17 @@ public sealed class AnimDemo : IDemo
 
     public void Build(DemoContext context)
     {
-        var engine = context.Engine;
         var sheet = PlaceholderArt.CreateSheet();
-        var root = DemoUi.CreateCanvas("AnimDemo");
-        DemoUi.Stretch(root, "Background").AddComponent(new Image { Color = Background });
-
-        AddButton(root, sheet);
-        AddCoinBurst(root, sheet, LoadClip(context.Paths, CoinSound));
-        AddBobbingStar(root, sheet);
-
-        engine.Scene.Add(root);
+        var root = new Node("AnimDemo")
+        {
+            new Canvas(),
+            DemoUi.PhoneScaler(),
+            new Node("Background") { Placement.Fill(), new Image { Color = Background } },
+            Button(sheet),
+            CoinBurst(sheet, LoadClip(context.Paths, CoinSound)),
+            BobbingStar(sheet),
+        };
+        context.Engine.Scene.Add(root);
     }
 
     /// <summary>The animator's data: Idle loops until the trigger, Pressed squeezes the button and returns when its run ends.</summary>
@@ -64,18 +65,24 @@ public sealed class AnimDemo : IDemo
         return controller;
     }
 
-    private static void AddButton(Node root, SpriteSheet sheet)
+    private static Node Button(SpriteSheet sheet) => new("Button")
     {
-        var button = Centered(root, "Button", 270, 200, 260, 96);
-        button.AddComponent(new Image { Sprite = sheet.TryGetSprite("button", out var b) ? b : null, Type = ImageType.Sliced });
-        DemoUi.Stretch(button, "Label").AddComponent(new Label { Text = "Idle", FontSize = 34, Alignment = TextAnchor.MiddleCenter, OutlineWidth = 0.6f, Color = Color.White, RaycastTarget = false });
-        button.AddComponent(new Animator { Controller = ButtonController() });
-        button.AddComponent(new PressOnTimer { Interval = 1.2f });
-    }
+        Centered(270, 200, 260, 96),
+        new Image { Sprite = sheet.TryGetSprite("button", out var b) ? b : null, Type = ImageType.Sliced },
+        new Node("Label")
+        {
+            Placement.Fill(),
+            new Label { Text = "Idle", FontSize = 34, Alignment = TextAnchor.MiddleCenter, OutlineWidth = 0.6f, Color = Color.White, RaycastTarget = false },
+        },
+        new Animator { Controller = ButtonController() },
+        new PressOnTimer { Interval = 1.2f },
+    };
 
-    internal static void AddCoinBurst(Node root, SpriteSheet sheet, AudioClip? clip)
+    internal static void AddCoinBurst(Node root, SpriteSheet sheet, AudioClip? clip) => root.Add(CoinBurst(sheet, clip));
+
+    /// <summary>A burst of coins every two seconds, with a chime when there is a clip for it.</summary>
+    private static Node CoinBurst(SpriteSheet sheet, AudioClip? clip)
     {
-        var node = Centered(root, "CoinBurst", 270, 560, 10, 10);
         var system = new ParticleSystem();
         var main = system.Main;
         main.Duration = 2f;
@@ -93,19 +100,24 @@ public sealed class AnimDemo : IDemo
         system.Shape.Angle = 40f;
         system.ColorOverLifetime.Enabled = true;
         system.ColorOverLifetime.Color = new ColorGradient((0f, Color.White), (0.8f, Color.White), (1f, Color.White with { A = 0f }));
-        node.AddComponent(system);
-        node.AddComponent(new ParticleSystemRenderer { Sprite = sheet.TryGetSprite("coin", out var coin) ? coin : null });
-        if (clip == null) return;
-        node.AddComponent(new AudioSource());
-        node.AddComponent(new ChimeOnBurst { Clip = clip });
+        var node = new Node("CoinBurst")
+        {
+            Centered(270, 560, 10, 10),
+            system,
+            new ParticleSystemRenderer { Sprite = sheet.TryGetSprite("coin", out var coin) ? coin : null },
+        };
+        if (clip == null) return node;
+        node.Add(new AudioSource());
+        node.Add(new ChimeOnBurst { Clip = clip });
+        return node;
     }
 
-    private static void AddBobbingStar(Node root, SpriteSheet sheet)
+    private static Node BobbingStar(SpriteSheet sheet) => new("Star")
     {
-        var star = Centered(root, "Star", 270, 820, 96, 96);
-        star.AddComponent(new Image { Sprite = sheet.TryGetSprite("star", out var s) ? s : null, PreserveAspect = true });
-        star.AddComponent(new EasedBob { Ease = Ease.InOutSine, Period = 1.6f, Height = 40f, Pulse = 0.2f });
-    }
+        Centered(270, 820, 96, 96),
+        new Image { Sprite = sheet.TryGetSprite("star", out var s) ? s : null, PreserveAspect = true },
+        new EasedBob { Ease = Ease.InOutSine, Period = 1.6f, Height = 40f, Pulse = 0.2f },
+    };
 
     private static AudioClip? LoadClip(AppPaths paths, string path)
     {
@@ -115,9 +127,9 @@ public sealed class AnimDemo : IDemo
         return null;
     }
 
-    /// <summary>A child centred at a point given from its parent's top left, y down.</summary>
-    private static Node Centered(Node parent, string name, float x, float y, float width, float height) =>
-        DemoUi.Place(parent, name, x, y, width, height, new Vector2(0.5f, 0.5f));
+    /// <summary>Centred at a point given from the parent's top left, y down.</summary>
+    private static Placement Centered(float x, float y, float width, float height) =>
+        Placement.FromTopLeft(x, y, width, height, new Vector2(0.5f, 0.5f));
 
     /// <summary>Stands in for a tap until input reaches the demo: pulls the animator's trigger at a steady interval.</summary>
     internal sealed class PressOnTimer : Behaviour

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Kiln.UI;
-using Kiln.App;
-using Kiln.Runtime;
 using Kiln.Scenes;
+using Kiln.UI;
 
 namespace Vessa.Desktop.Demos;
 
@@ -11,38 +9,24 @@ internal static class DemoUi
 {
     public static readonly Vector2 ReferenceResolution = new(540, 960);
 
+    /// <summary>Scales a root canvas so the demo is laid out on a phone-sized screen.</summary>
+    public static ResolutionScaler PhoneScaler() =>
+        new() { UiScaleMode = ResolutionScaler.ScaleMode.ScaleWithScreenSize, ReferenceResolution = ReferenceResolution };
+
     /// <summary>The demo's root canvas (not yet in the scene).</summary>
-    public static Node CreateCanvas(string name)
-    {
-        var root = new Node(name);
-        root.AddComponent(new Canvas());
-        root.AddComponent(new ResolutionScaler { UiScaleMode = ResolutionScaler.ScaleMode.ScaleWithScreenSize, ReferenceResolution = ReferenceResolution });
-        return root;
-    }
+    public static Node CreateCanvas(string name) => new(name) { new Canvas(), PhoneScaler() };
 
     /// <summary>A child at a point given from its parent's top left (y down); the point is where <paramref name="pivot"/> sits (top left by default).</summary>
-    public static Node Place(Node parent, string name, float x, float y, float width, float height, Vector2? pivot = null)
-    {
-        var node = new Node(name);
-        node.SetParent(parent, false);
-        var t = node.Transform;
-        t.AnchorMin = new Vector2(0, 1);
-        t.AnchorMax = new Vector2(0, 1);
-        t.Pivot = pivot ?? new Vector2(0, 1);
-        t.AnchoredPosition = new Vector2(x, -y);
-        t.SizeDelta = new Vector2(width, height);
-        return node;
-    }
+    public static Node Place(Node parent, string name, float x, float y, float width, float height, Vector2? pivot = null) =>
+        AddTo(parent, new Node(name) { Placement.FromTopLeft(x, y, width, height, pivot) });
 
     /// <summary>A child filling its parent, less <paramref name="inset"/> on every side.</summary>
-    public static Node Stretch(Node parent, string name, float inset = 0)
+    public static Node Stretch(Node parent, string name, float inset = 0) =>
+        AddTo(parent, new Node(name) { Placement.Fill(inset) });
+
+    private static Node AddTo(Node parent, Node child)
     {
-        var node = new Node(name);
-        node.SetParent(parent, false);
-        var t = node.Transform;
-        t.AnchorMin = Vector2.Zero;
-        t.AnchorMax = Vector2.One;
-        t.SizeDelta = new Vector2(-2 * inset, -2 * inset);
-        return node;
+        parent.Add(child);
+        return child;
     }
 }

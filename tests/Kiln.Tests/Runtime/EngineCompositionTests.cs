@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kiln.App;
 using Kiln.Audio;
 using Kiln.Controls;
@@ -31,33 +30,23 @@ public class EngineCompositionTests
         public void Unload(AudioClip clip) { }
     }
 
-    private static Node Place(Node parent, string name, float x, float y, float width, float height)
-    {
-        var node = new Node(name);
-        node.SetParent(parent, false);
-        var t = node.Transform;
-        t.AnchorMin = t.AnchorMax = t.Pivot = new Vector2(0, 1);
-        t.AnchoredPosition = new Vector2(x, -y);
-        t.SizeDelta = new Vector2(width, height);
-        return node;
-    }
-
     [Fact]
     public void A_headless_engine_runs_on_the_backends_its_host_handed_in_and_the_container_gets_the_same_instances()
     {
         var audio = new CountingAudio();
         var host = new HeadlessHost(audio: audio);
         var engine = host.Engine;
-        var root = new Node("Canvas");
-        root.AddComponent(new Canvas());
-        var button = Place(root, "Button", 20, 20, 200, 80);
-        button.AddComponent(new Image());
         var clicks = 0;
         var control = new Button();
-        button.AddComponent(control);
         control.OnClick.AddListener(() => clicks++);
         var label = new Label { Text = "Play" };
-        Place(root, "Label", 20, 120, 200, 40).AddComponent(label);
+        var button = new Node("Button") { Placement.FromTopLeft(20, 20, 200, 80), new Image(), control };
+        var root = new Node("Canvas")
+        {
+            new Canvas(),
+            button,
+            new Node("Label") { Placement.FromTopLeft(20, 120, 200, 40), label },
+        };
         Assert.Null(label.ResolvedFont);
         Assert.Equal(0f, label.PreferredWidth);
         host.Scene.Add(root);

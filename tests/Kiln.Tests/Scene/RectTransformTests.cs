@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kiln.Scenes;
+using Kiln.UI;
 
 namespace Kiln.Tests.Scene;
 
@@ -83,6 +84,49 @@ public class RectTransformTests
         var local = child.Transform.AnchoredPosition;
         child.SetParent(a, keepWorldPosition: false);
         Assert.Equal(local, child.Transform.AnchoredPosition);
+    }
+
+    public static TheoryData<string, Placement, Vector2, Vector2> Placements => new()
+    {
+        // In a 200×100 parent whose top edge is at y = 100: world left-bottom and right-top.
+        { "top left", Placement.FromTopLeft(20, 10, 50, 30), new(20, 60), new(70, 90) },
+        { "centred on the point", Placement.FromTopLeft(100, 50, 40, 20, new Vector2(0.5f, 0.5f)), new(80, 40), new(120, 60) },
+        { "filling", Placement.Fill(), new(0, 0), new(200, 100) },
+        { "inset", Placement.Fill(10), new(10, 10), new(190, 90) },
+        { "margins", Placement.Fill(left: 44, top: 5, right: 6, bottom: 7), new(44, 7), new(194, 95) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void Placements_put_the_rectangle_where_they_say(string what, Placement placement, Vector2 leftBottom, Vector2 rightTop)
+    {
+        var parent = Parent(200, 100);
+        var child = new Node(what) { placement };
+        parent.Add(child);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        child.Transform.GetWorldCorners(corners);
+        AssertNear(new Vector3(leftBottom, 0), corners[0]);
+        AssertNear(new Vector3(rightTop, 0), corners[2]);
+    }
+
+    [Fact]
+    public void A_nested_initialiser_builds_the_tree_it_mirrors()
+    {
+        var image = new Image();
+        var root = new Node("root")
+        {
+            new Canvas(),
+            new Node("a") { Placement.Fill(), image, new Node("a1"), new Node("a2") },
+            new Node("b"),
+        };
+
+        Assert.Equal(["a", "b"], root.Select(n => n.Name));
+        var a = root.GetChild(0);
+        Assert.Same(root, a.Parent);
+        Assert.Equal(["a1", "a2"], a.Select(n => n.Name));
+        Assert.Same(a, image.Node);
+        Assert.Equal(Vector2.One, a.Transform.AnchorMax);
+        Assert.IsType<Canvas>(Assert.Single(root.Components));
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual)

@@ -34,12 +34,8 @@ internal sealed class UiScene
     /// <summary>A child placed from the parent's top left, y down.</summary>
     public static Node Place(Node parent, string name, float x, float y, float width, float height)
     {
-        var node = new Node(name);
-        node.SetParent(parent, false);
-        var t = node.Transform;
-        t.AnchorMin = t.AnchorMax = t.Pivot = new Vector2(0, 1);
-        t.AnchoredPosition = new Vector2(x, -y);
-        t.SizeDelta = new Vector2(width, height);
+        var node = new Node(name) { Placement.FromTopLeft(x, y, width, height) };
+        parent.Add(node);
         return node;
     }
 

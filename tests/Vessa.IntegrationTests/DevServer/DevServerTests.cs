@@ -104,7 +104,6 @@ public sealed class DevServerTests
         }
         var file = await File.ReadAllTextAsync(Path.Combine(data.Path, DevStore.FileName));
         Assert.DoesNotContain(token, file);
-        Assert.False(File.Exists(Path.Combine(data.Path, DevStore.FileName + ".tmp")));
 
         await using (var server = await TestDevServer.StartAsync(data.Path))
         {
@@ -116,16 +115,20 @@ public sealed class DevServerTests
     }
 
     [Theory]
-    [InlineData("{\"Accounts\": [ broken")]
-    [InlineData("""{"Accounts":[null],"Config":{}}""")]
-    public async Task A_damaged_state_file_is_kept_aside_and_the_server_starts_empty(string content)
+    [InlineData("{\"Accounts\": [ broken", 0)]
+    [InlineData("""{"Accounts":[null],"Config":{}}""", 0)]
+    // Damage in one account costs that account alone: a null edit list, a byte-order mark before the text.
+    [InlineData("\uFEFF{\"Accounts\":[{\"AccountId\":\"a1\",\"TokenHash\":\"h1\",\"PendingEdits\":null},{\"AccountId\":\"a2\",\"TokenHash\":\"h2\"},{\"TokenHash\":\"h3\"}],\"Config\":{}}", 2)]
+    public async Task An_old_state_file_is_imported_account_by_account_and_then_kept_aside(string content, int accounts)
     {
         using var data = new TempFolder();
-        await File.WriteAllTextAsync(Path.Combine(data.Path, DevStore.FileName), content);
+        await File.WriteAllTextAsync(Path.Combine(data.Path, DevStore.OldFileName), content);
         await using var server = await TestDevServer.StartAsync(data.Path);
+        Assert.Equal(accounts, server.Store.AccountCount);
         var token = await server.RegisterAsync();
         Assert.False(string.IsNullOrEmpty(token));
-        Assert.Single(Directory.GetFiles(data.Path, DevStore.FileName + ".corrupt-*"));
+        Assert.Single(Directory.GetFiles(data.Path, DevStore.OldFileName + ".imported-*"));
+        Assert.False(File.Exists(Path.Combine(data.Path, DevStore.OldFileName)));
     }
 
     [Fact]

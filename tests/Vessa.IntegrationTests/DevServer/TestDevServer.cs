@@ -33,17 +33,24 @@ internal sealed class TestDevServer : IAsyncDisposable
 
     public FaultSwitches Faults => _app.Services.GetRequiredService<FaultSwitches>();
 
+    public DevStore Store => _app.Services.GetRequiredService<DevStore>();
+
     /// <summary>Every request the back-end answered past its fault rules: method, path and headers, in arrival order.</summary>
     public ConcurrentQueue<(string Method, string Path, IReadOnlyDictionary<string, string> Headers)> Received { get; } = new();
 
     /// <param name="args">More options after the port (and the data folder, when given); a port given here replaces the free one.</param>
-    public static async Task<TestDevServer> StartAsync(string? dataFolder = null, params string[] args)
+    public static Task<TestDevServer> StartAsync(string? dataFolder = null, params string[] args) => StartWithStoreAsync(null, dataFolder, args);
+
+    /// <param name="store">Store limits in place of the defaults.</param>
+    public static async Task<TestDevServer> StartWithStoreAsync(StoreSettings? store, string? dataFolder, params string[] args)
     {
         // A free port unless the test names one (an option may be given once).
         var all = args.Contains("--port") ? new List<string>() : new List<string> { "--port", "0" };
         if (dataFolder != null) all.AddRange(["--data", dataFolder]);
         all.AddRange(args);
-        var app = Program.Build([.. all]);
+        var options = DevServerOptions.Parse([.. all]);
+        if (store != null) options.Store = store;
+        var app = Program.Build(options);
         ConcurrentQueue<(string, string, IReadOnlyDictionary<string, string>)>? received = null;
         // Runs after the back-end's own wire rules and before its endpoints, so it sees what they see.
         app.Use(async (context, next) =>

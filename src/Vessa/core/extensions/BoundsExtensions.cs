@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kiln.Mathematics;
 using Kiln.Scenes;
+using Kiln.UI;
 
 namespace qmx.core.extensions;
 
@@ -94,4 +95,18 @@ public static class BoundsExtensions
     public static Bounds Move(this Bounds bounds, Vector3 delta) => new(bounds.Center + delta, bounds.Size);
 
     public static Bounds Move(this Bounds bounds, Vector2 delta) => new(bounds.Center + new Vector3(delta, 0), bounds.Size);
+
+    /// <summary>
+    /// The rectangle's screen rectangle through the camera of the canvas that contains it, from the
+    /// left-bottom to the right-top corner; empty when that canvas has no living camera.
+    /// </summary>
+    public static Rect GetTransformRect(this RectTransform rectTransform)
+    {
+        var camera = Canvas.FindCanvas(rectTransform.Node)?.WorldCamera;
+        if (!camera.IsAlive()) return new Rect(0, 0, 0, 0);
+        rectTransform.GetWorldCorners(Buffer);
+        var min = camera!.WorldToScreenPoint(Buffer[0]);
+        var max = camera.WorldToScreenPoint(Buffer[2]);
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
 }

@@ -7,16 +7,20 @@ namespace Vessa.UI;
 /// <summary>A list of actions that take the information of an animator state.</summary>
 public abstract class StateInfoEvent
 {
-    private readonly List<Action<AnimatorStateSnapshot>> _listeners = [];
+    // Replaced on every change, so a listener may add or remove listeners while the event runs.
+    private Action<AnimatorStateSnapshot>[] _listeners = [];
 
-    public void AddListener(Action<AnimatorStateSnapshot> call) => _listeners.Add(call);
+    public void AddListener(Action<AnimatorStateSnapshot> call) => _listeners = [.. _listeners, call];
 
-    public void RemoveListener(Action<AnimatorStateSnapshot> call) => _listeners.Remove(call);
+    public void RemoveListener(Action<AnimatorStateSnapshot> call)
+    {
+        var at = Array.IndexOf(_listeners, call);
+        if (at >= 0) _listeners = [.. _listeners[..at], .. _listeners[(at + 1)..]];
+    }
 
     public void Invoke(AnimatorStateSnapshot info)
     {
-        // A copy: a listener may remove itself or others while the event runs.
-        foreach (var listener in _listeners.ToArray())
+        foreach (var listener in _listeners)
         {
             try { listener(info); }
             catch (Exception e) { Log.Exception(e, $"{GetType().Name}.Invoke"); }

@@ -4,6 +4,8 @@ using qmx.core.persistance;
 using Vessa.App;
 using Vessa.Attack;
 using Vessa.Commerce;
+using Vessa.Resources;
+using Vessa.Wallet;
 using Kiln.Animation;
 using Kiln.App;
 using Kiln.Diagnostics;
@@ -23,6 +25,8 @@ public sealed class UiParameters
     public SettingsController.Settings SettingsSettings = new();
 
     public ConsentController.Settings ConsentSettings = new();
+
+    public IconService.Icons IconSettings = new();
 
     /// <summary>
     /// The shipped asset; when it is missing or malformed the error is logged and the records keep
@@ -60,6 +64,7 @@ public sealed class UiParameters
             if (root.TryGetProperty(nameof(CannonballSettings), out var cannonball)) parameters.CannonballSettings = ReadCannonball(cannonball);
             if (root.TryGetProperty(nameof(SettingsSettings), out var settings)) parameters.SettingsSettings = ReadSettings(settings);
             if (root.TryGetProperty(nameof(ConsentSettings), out var consent)) parameters.ConsentSettings = ReadConsent(consent);
+            if (root.TryGetProperty(nameof(IconSettings), out var icons)) parameters.IconSettings = ReadIcons(icons);
             return parameters;
         }
     }
@@ -109,6 +114,28 @@ public sealed class UiParameters
         record.Analytics = ReadProviders(element, nameof(record.Analytics), what);
         record.Advertising = ReadProviders(element, nameof(record.Advertising), what);
         return record;
+    }
+
+    private static IconService.Icons ReadIcons(JsonElement element)
+    {
+        const string what = nameof(IconSettings);
+        Object(element, what);
+        return new IconService.Icons
+        {
+            CoinsPath = ReadAddress(element, nameof(IconService.Icons.CoinsPath), what),
+            BulletsPath = ReadAddress(element, nameof(IconService.Icons.BulletsPath), what),
+            XpPath = ReadAddress(element, nameof(IconService.Icons.XpPath), what),
+            StarsPath = ReadAddress(element, nameof(IconService.Icons.StarsPath), what),
+        };
+    }
+
+    /// <summary>A sprite address {"Path", "SpriteName"}; an address left out is empty (no icon).</summary>
+    private static SpriteSheetAddress ReadAddress(JsonElement owner, string name, string what)
+    {
+        if (!owner.TryGetProperty(name, out var element)) return SpriteSheetAddress.Empty();
+        var at = what + "." + name;
+        Object(element, at);
+        return new SpriteSheetAddress(Text(element, "Path", at, string.Empty), Text(element, "SpriteName", at, string.Empty));
     }
 
     private static List<ConsentController.PrivacyProviderData> ReadProviders(JsonElement owner, string name, string what)

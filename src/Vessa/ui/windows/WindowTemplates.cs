@@ -9,14 +9,12 @@ namespace Wired;
 /// </summary>
 public static class WindowTemplates
 {
-    public const string Folder = "Prefabs/Windows/";
-
     private static readonly Dictionary<UiPrefabType, Func<Template>> Kinds = new();
 
     /// <summary>Every window kind that has a template, with its factory.</summary>
     public static IReadOnlyDictionary<UiPrefabType, Func<Template>> All => Kinds;
 
-    public static string PathOf(UiPrefabType kind) => Folder + kind;
+    public static string PathOf(UiPrefabType kind) => UIWindowLoader.WindowsFolder + kind;
 
     /// <summary>Registers every window template under its kind's path.</summary>
     public static void Register(TemplateRegistry registry)

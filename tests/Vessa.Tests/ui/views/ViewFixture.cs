@@ -127,12 +127,8 @@ internal sealed class ViewScene
 
     public static Node Child(Node parent, string name, float x = 0, float y = 0, float width = 100, float height = 60)
     {
-        var node = new Node(name);
-        node.SetParent(parent, false);
-        var t = node.Transform;
-        t.AnchorMin = t.AnchorMax = t.Pivot = new Vector2(0, 1);
-        t.AnchoredPosition = new Vector2(x, -y);
-        t.SizeDelta = new Vector2(width, height);
+        var node = new Node(name) { Placement.FromTopLeft(x, y, width, height) };
+        parent.Add(node);
         return node;
     }
 

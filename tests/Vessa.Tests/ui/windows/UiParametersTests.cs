@@ -35,6 +35,7 @@ public sealed class UiParametersTests
     [InlineData("{\"CannonballSettings\":{\"Sensitivity\":{\"x\":\"1\",\"y\":1}}}", "CannonballSettings.Sensitivity.x must be a finite number")]
     [InlineData("{\"SettingsSettings\":{\"SupportLink\":3}}", "SettingsSettings.SupportLink must be a string")]
     [InlineData("{\"ConsentSettings\":{\"Analytics\":[{\"Provider\":true}]}}", "ConsentSettings.Analytics[0].Provider must be a string")]
+    [InlineData("{\"IconSettings\":{\"CoinsPath\":{\"Path\":3}}}", "IconSettings.CoinsPath.Path must be a string")]
     [InlineData("{", "not valid JSON")]
     public void A_malformed_asset_names_the_field(string json, string message)
     {

@@ -28,8 +28,6 @@ namespace Vessa.Tests.ui.windows;
 /// </summary>
 internal sealed class WindowRig : IDisposable
 {
-    public const string TemplatePath = "Prefabs/Windows/" + nameof(UiPrefabType.Map);
-
     private readonly TempDir _dir = new();
 
     public WindowRig()
@@ -137,8 +135,6 @@ internal sealed class ItemView : UIView<ItemView.Data>
         public int Value;
         public bool Disabled { get; set; }
     }
-
-    public static List<string> Log { get; } = [];
 
     public IUIWindow? SetUpWith { get; private set; }
 
