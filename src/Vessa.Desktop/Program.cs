@@ -20,6 +20,9 @@ public static class Program
         var error = Console.Error;
         var dataFolder = options.DataFolder ?? AppPaths.DefaultRoot("vessa");
         if (!DataFolder.TryPrepare(dataFolder, out var fullData, out var problem)) return command.Fail(error, problem, ExitCodes.CannotCreate);
+        // A script that cannot be used is refused before a window opens.
+        InputScript? script = null;
+        if (options.ScriptPath != null && !TryLoadScript(options.ScriptPath, out script, out var scriptError)) return command.Fail(error, scriptError);
         var paths = new AppPaths(fullData);
         var settings = new Settings(paths);
         var host = new RaylibHost(new RaylibHostOptions
@@ -33,11 +36,10 @@ public static class Program
 
         // The game itself is composed here once it exists; until then a demo runs (the command line only offers known ones).
         if (!DemoCatalog.TryGet(options.Demo, out var demo)) return command.Fail(error, $"unknown demo '{options.Demo}'");
-        demo.Build(new DemoContext(engine, paths));
+        demo.Build(new DemoContext(engine, paths) { Unattended = options.Frames != null });
 
-        if (options.ScriptPath != null)
+        if (script != null)
         {
-            if (!TryLoadScript(options.ScriptPath, out var script, out var scriptError)) return command.Fail(error, scriptError);
             // The script stands in for the mouse and keyboard for the whole run.
             var scripted = new VirtualInput { Hover = true };
             engine.Events.InputOverride = scripted;
@@ -52,25 +54,9 @@ public static class Program
     private static bool TryLoadScript(string path, out InputScript script, out string error)
     {
         script = InputScript.FromCommands([]);
-        string text;
-        try
+        if (!ScriptFile.TryReadText(path, MaxScriptBytes, out var text, out var problem))
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                error = $"--script: no file at {path}";
-                return false;
-            }
-            if (info.Length > MaxScriptBytes)
-            {
-                error = $"--script: {path} is larger than {MaxScriptBytes} bytes";
-                return false;
-            }
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = $"--script: cannot read {path}: {e.Message}";
+            error = "--script: " + problem;
             return false;
         }
         if (!InputScript.TryParse(text, out script, out var message))

@@ -29,7 +29,10 @@ public static class ServerTime
         get { lock (Gate) return _initialized; }
     }
 
-    /// <summary>The device's clock; tests put a manual one here.</summary>
+    /// <summary>
+    /// The device's clock beneath the server clock; what runs on device time (the periodic save
+    /// schedule, the busy-flag watchdog) reads it too, so one clock drives both. Tests put a manual one here.
+    /// </summary>
     internal static TimeProvider DeviceClock
     {
         get { lock (Gate) return _deviceClock; }

@@ -33,6 +33,28 @@ public class ScriptedInputTests : IDisposable
         Assert.Contains("line 2", output);
     }
 
+    [Theory]
+    [InlineData("/dev/zero", "is not a regular file")]
+    [InlineData("fifo", "is not a regular file")]
+    [InlineData("huge", "is larger than 1048576 bytes")]
+    [InlineData("missing", "no file at")]
+    public void A_script_that_is_no_regular_file_or_over_the_cap_is_refused_at_once(string kind, string reason)
+    {
+        var script = kind.StartsWith('/') ? kind : Path.Combine(_folder, kind);
+        if (kind == "fifo")
+        {
+            if (OperatingSystem.IsWindows()) return;
+            using var made = System.Diagnostics.Process.Start("mkfifo", [script]);
+            made.WaitForExit();
+        }
+        if (kind == "huge") File.WriteAllText(script, string.Concat(Enumerable.Repeat("# a comment line that pads the file\n", 40_000)));
+
+        var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(60), "--demo", "ui", "--script", script, "--frames", "3");
+
+        Assert.True(exitCode == 64, $"exit code {exitCode}:\n{output}");
+        Assert.Contains(reason, output);
+    }
+
     private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
     {
         var i = (y * image.Width + x) * 4;

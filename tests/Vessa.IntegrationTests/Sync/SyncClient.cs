@@ -99,6 +99,7 @@ internal sealed class SyncClient : IDisposable
         var config = new GameConfig { DefaultSave = new PlayerData { UserData = new MeUserData("fb-dev") { UserId = "" } }, MainSettings = new MainGameSettings() };
         Net = new NetHarness(baseUrl, TimeSpan.FromSeconds(15),
             profiles: bus => new PlayerDataService(Profile, new GameConfigService(new Box<GameConfig> { Value = config }, new NoResources()), bus));
+        if (engineClock) ServerTime.ResetForTests(new EngineClock(Net.Host));
         Assert.True(Net.Credentials.SetToken(token));
         Async = Net.Host.CreateNode("AsyncProcessor").AddComponent<AsyncProcessor>();
         Server = new OverlapWatch(Net.Server);
@@ -106,7 +107,7 @@ internal sealed class SyncClient : IDisposable
         Store = new PlayerDataSaveService(dataFolder);
         var profiles = Net.Profiles;
         Loader = new DataLoader(Server, Async, Net.Bus, Store, profiles, new PlayerCurrencyService(profiles, Net.Bus),
-            new ServerDataService(new Box<ServerData>()), appVersion, deviceClock: engineClock ? new EngineClock(Net.Host) : null);
+            new ServerDataService(new Box<ServerData>()), appVersion);
         _subscriptions.Add(Net.Bus.Subscribe<ConnectionWithServerSignal>(_ => Connections++));
         _subscriptions.Add(Net.Bus.Subscribe<ServerSyncCompletedSignal>(s => Completed.Add(s.Type)));
         Loader.Initialize();

@@ -1,3 +1,4 @@
+using Vessa.Tests.net;
 using Vessa.Data;
 using Platform;
 using Vessa.Telemetry;
@@ -10,7 +11,7 @@ public sealed class MilestoneTests : IDisposable
     private readonly QueueFixture _f = new();
     private readonly DesktopSocialAppEvents _social = new() { IsLoggedIn = true };
     private readonly AdjustTelemetryService _service;
-    private readonly Func<DateTime> _previousClock = ProfileClock.Source;
+    private readonly PinnedServerClock _clock = new(new DateTime(2026, 3, 1, 9, 0, 0, DateTimeKind.Utc));
 
     public MilestoneTests()
     {
@@ -20,7 +21,7 @@ public sealed class MilestoneTests : IDisposable
 
     public void Dispose()
     {
-        ProfileClock.Source = _previousClock;
+        _clock.Dispose();
         _f.Dispose();
     }
 
@@ -50,7 +51,7 @@ public sealed class MilestoneTests : IDisposable
     {
         var firstPlay = new DateTime(2026, 3, 1, 9, 0, 0, DateTimeKind.Utc);
         _f.Profile.Value.GameStats.FirstPlayTime = firstPlay;
-        ProfileClock.Source = () => firstPlay.AddHours(3);
+        _clock.Set(firstPlay.AddHours(3));
 
         _service.GameInitialized(_f.Profile.Value);
         Assert.Equal(1, History.D1Ret);
@@ -75,7 +76,7 @@ public sealed class MilestoneTests : IDisposable
         var profile = Kiln.Json.JsonUtility.FromJson<PlayerData>(Kiln.Json.JsonUtility.ToJson(WithFirstPlay(_f.Profile.Value, new DateTime(2026, 3, 1, 9, 0, 0, DateTimeKind.Utc))));
         profile.LocalCache.AppsFlyerTelemetryHistory = new AppsFlyerTelemetryHistory();
         _f.Profile.Value = profile;
-        ProfileClock.Source = () => new DateTime(2026, 3, 1, 10, 0, 0, DateTimeKind.Utc).AddDays(daysLater);
+        _clock.Set(new DateTime(2026, 3, 1, 10, 0, 0, DateTimeKind.Utc).AddDays(daysLater));
         Assert.Equal(day, profile.GameStats.DayOfPlay());
 
         _service.GameInitialized(profile);

@@ -33,7 +33,15 @@ public class EnumParser
     public T GetEnumElementFromName<T>(string name) where T : struct, Enum
     {
         var cleaned = name.Replace("\"", string.Empty).Replace(" ", string.Empty);
-        return Enum.Parse<T>(cleaned, ignoreCase: false);
+        try
+        {
+            return Enum.Parse<T>(cleaned, ignoreCase: false);
+        }
+        catch (OverflowException e)
+        {
+            // A number beyond the enum's range is as unknown a member as a wrong name.
+            throw new ArgumentException($"'{cleaned}' is out of the range of {typeof(T).Name}.", nameof(name), e);
+        }
     }
 
     public bool IsEnumElementDefined<T>(string name) where T : struct, Enum =>

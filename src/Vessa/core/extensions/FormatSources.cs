@@ -1,17 +1,14 @@
 namespace qmx.core.extensions;
 
 /// <summary>
-/// Where the formatting helpers read "now" and localized words. The application wires these to the
-/// server clock and the localization tables at start; tests pin them to a fixed clock.
+/// Where the formatting helpers read the device's local "now" and localized words. The application
+/// wires these to the localization tables at start; tests pin them. Ages ("5m ago") are measured
+/// against the server clock itself (<see cref="Vessa.Net.ServerTime"/>).
 /// </summary>
 public static class FormatSources
 {
-    private static readonly Func<DateTime> DefaultServerNow = () => DateTime.UtcNow;
     private static readonly Func<DateTime> DefaultLocalNow = () => DateTime.Now;
     private static readonly Func<string, string> DefaultLocalize = key => key;
-
-    /// <summary>Current server time (UTC); drives age texts such as "5m ago".</summary>
-    public static Func<DateTime> ServerNow { get; set; } = DefaultServerNow;
 
     /// <summary>The device's local now; decides "today" for chat dates.</summary>
     public static Func<DateTime> LocalNow { get; set; } = DefaultLocalNow;
@@ -21,7 +18,6 @@ public static class FormatSources
 
     public static void ResetToDefaults()
     {
-        ServerNow = DefaultServerNow;
         LocalNow = DefaultLocalNow;
         Localize = DefaultLocalize;
     }

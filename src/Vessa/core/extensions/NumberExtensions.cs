@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using qmx.core.pools;
+using Vessa.Net;
 
 namespace qmx.core.extensions;
 
@@ -160,7 +161,7 @@ public static class NumberExtensions
     {
         const long MinSeconds = -62135596800L, MaxSeconds = 253402300799L; // 0001-01-01 and 9999-12-31 23:59:59
         if (time == 0 || time < MinSeconds || time > MaxSeconds) return string.Empty;
-        var age = FormatSources.ServerNow() - time.FromUnixTimestamp();
+        var age = ServerTime.Now - time.FromUnixTimestamp();
         if (age.TotalMinutes > timeNewerThan)
         {
             return age.ToPrettyTimeString(shortVersion: true) + " " + FormatSources.Localize("Ago");

@@ -58,7 +58,6 @@ public sealed partial class DataLoader : Kiln.Injection.IInitializable, IEarlyIn
     private readonly ISocialSync _social;
     private readonly IProfileSyncHooks _hooks;
     private readonly FirebaseHandler? _firebaseHandler;
-    private readonly TimeProvider _deviceClock;
     private readonly Func<bool> _hasFocus;
 
     public bool SyncPeriodically = true;
@@ -82,7 +81,7 @@ public sealed partial class DataLoader : Kiln.Injection.IInitializable, IEarlyIn
 
     public DataLoader(IServer server, AsyncProcessor async, SignalBus signalBus, PlayerDataSaveService playerDataSaveService,
         PlayerDataService playerDataService, PlayerCurrencyService playerCurrencyService, ServerDataService serverDataService, string appVersion,
-        ISocialSync? social = null, IProfileSyncHooks? hooks = null, TimeProvider? deviceClock = null, Func<bool>? hasFocus = null,
+        ISocialSync? social = null, IProfileSyncHooks? hooks = null, Func<bool>? hasFocus = null,
         FirebaseHandler? firebaseHandler = null)
     {
         _server = server ?? throw new ArgumentNullException(nameof(server));
@@ -95,7 +94,6 @@ public sealed partial class DataLoader : Kiln.Injection.IInitializable, IEarlyIn
         _appVersion = appVersion ?? string.Empty;
         _social = social ?? NoSocialSync.Instance;
         _hooks = hooks ?? NoProfileSyncHooks.Instance;
-        _deviceClock = deviceClock ?? TimeProvider.System;
         _hasFocus = hasFocus ?? (static () => true);
         _firebaseHandler = firebaseHandler;
         _timeRetry = new SyncRetry(async, RetryTime);
@@ -298,7 +296,8 @@ public sealed partial class DataLoader : Kiln.Injection.IInitializable, IEarlyIn
         FinalizeRefresh();
     }
 
-    private DateTime DeviceNow => _deviceClock.GetUtcNow().UtcDateTime;
+    /// <summary>The device's time beneath the server clock: the save schedule and the watchdog must not jump when a reply moves the server clock.</summary>
+    private static DateTime DeviceNow => ServerTime.DeviceClock.GetUtcNow().UtcDateTime;
 
     // ---- requests ----
 

@@ -1,3 +1,4 @@
+using Vessa.Tests.net;
 using System.Globalization;
 using System.Text;
 using qmx.core.extensions;
@@ -5,18 +6,19 @@ using Vessa.Wallet;
 
 namespace Vessa.Tests.core.extensions;
 
-/// <summary>Runs on a fixed culture and a fixed clock; the only tests that touch the formatting seams.</summary>
+/// <summary>Runs on a fixed culture and fixed clocks; the only tests that touch the formatting seams.</summary>
+[Collection(Vessa.Tests.Game.Data.ProfileClockCollection.Name)]
 public sealed class FormattingTests : IDisposable
 {
     private static readonly DateTime ServerNow = new(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc);
     private static readonly DateTime LocalNow = new(2026, 3, 10, 15, 30, 0, DateTimeKind.Local);
 
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+    private readonly PinnedServerClock _serverClock = new(ServerNow);
 
     public FormattingTests()
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        FormatSources.ServerNow = () => ServerNow;
         FormatSources.LocalNow = () => LocalNow;
         FormatSources.Localize = key => key switch
         {
@@ -32,6 +34,7 @@ public sealed class FormattingTests : IDisposable
     public void Dispose()
     {
         CultureInfo.CurrentCulture = _culture;
+        _serverClock.Dispose();
         FormatSources.ResetToDefaults();
     }
 
@@ -119,6 +122,14 @@ public sealed class FormattingTests : IDisposable
     {
         var time = offsetSeconds == 0 ? 0 : ServerNow.ToUnixTimestamp() + offsetSeconds;
         Assert.Equal(expected, time.ReadableTime(5.0, literalNow));
+    }
+
+    [Fact]
+    public void ReadableTime_follows_the_server_clock_where_it_differs_from_the_device()
+    {
+        // The device clock stays at ServerNow; a reply says the server is three hours on.
+        _serverClock.Set(ServerNow.AddHours(3));
+        Assert.Equal("3h ago", ServerNow.ToUnixTimestamp().ReadableTime());
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Vessa.Tests.net;
 using Vessa.Data;
 using Vessa.Wallet;
 
@@ -108,8 +109,7 @@ public sealed class CurrencyTests
     public void Unlimited_attack_time_extends_from_now_or_from_a_later_expiry()
     {
         var now = new DateTime(2026, 1, 2, 0, 0, 0, DateTimeKind.Utc);
-        ProfileClock.Source = () => now;
-        try
+        using (new PinnedServerClock(now))
         {
             var nowSeconds = ProfileClock.ToUnixSeconds(now);
             var currencies = new Currencies { UnlimitedAttackExpire = nowSeconds - 100 };
@@ -121,7 +121,7 @@ public sealed class CurrencyTests
             currencies.AddUnlimitedAttackTime(long.MaxValue);
             Assert.Equal(long.MaxValue, currencies.UnlimitedAttackExpire);
         }
-        finally { ProfileClock.Source = null!; }
+
     }
 
     [Theory]

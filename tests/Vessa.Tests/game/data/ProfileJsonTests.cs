@@ -1,3 +1,4 @@
+using Vessa.Tests.net;
 using System.Text.RegularExpressions;
 using Vessa.Data;
 using Vessa.Net.Transport;
@@ -10,16 +11,17 @@ public sealed class ProfileJsonTests : IDisposable
 {
     private static readonly DateTime Now = new(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc);
 
+    private readonly PinnedServerClock _clock = new(Now);
+
     public ProfileJsonTests()
     {
         DeviceDescription.IsEditor = true;
-        ProfileClock.Source = () => Now;
     }
 
     public void Dispose()
     {
         DeviceDescription.IsEditor = false;
-        ProfileClock.Source = null!;
+        _clock.Dispose();
     }
 
     // The device's time-zone offset is the writer's own; the rest of the text is fixed.
@@ -184,7 +186,7 @@ public sealed class ProfileJsonTests : IDisposable
     }
 }
 
-/// <summary>Tests that set the process-wide profile clock or device description run one at a time.</summary>
+/// <summary>Tests that set the process-wide server clock (which profile stamps read) or device description run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProfileClockCollection
 {

@@ -1,3 +1,4 @@
+using Kiln.Diagnostics;
 using Kiln.Json;
 using qmx.core.serialization.universal;
 using Vessa.Configs;
@@ -34,6 +35,24 @@ public sealed class RewardRecordTests
         Assert.Equal(RewardSourceType.Event, row.Target.Type);
         Assert.NotNull(row.Product);
         Assert.Empty(row.Product);
+    }
+
+    [Fact]
+    public void A_reward_table_refuses_and_logs_rows_whose_type_is_unknown_or_out_of_range_and_keeps_the_rest()
+    {
+        using var log = new LogCapture();
+        var csv = new CsvCollectionSerializer<RewardData>(RewardData.Serializer.Default);
+
+        var rows = csv.GetDataFromString(
+            "Type,SubType,Target,SubTarget,ProductCurrency_1,ProductCount_1\n" +
+            "Event,1,2,3,Coins,50\n" +
+            "99999999999999999999,1,2,3,Coins,50\n" +
+            "-99999999999999999999,1,2,3,Coins,50\n" +
+            "Lottery,1,2,3,Coins,50\n" +
+            "Tournament,4,5,6,Coins,70\n");
+
+        Assert.Equal([RewardSourceType.Event, RewardSourceType.Tournament], rows.Select(r => r.Target.Type));
+        Assert.Equal(3, log.Messages.Count(m => m.Type == LogType.Warning && m.Message.Contains("refused")));
     }
 
     [Fact]

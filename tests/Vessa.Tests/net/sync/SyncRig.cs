@@ -124,7 +124,7 @@ internal sealed class SyncRig : IDisposable
         GameConfig = new GameConfigService(new Box<GameConfig> { Value = config }, new Vessa.Tests.Game.Data.TextResources());
         PlayerDataService = new PlayerDataService(Profile, GameConfig, Bus);
         Loader = new DataLoader(Server, Async, Bus, Store, PlayerDataService, new PlayerCurrencyService(PlayerDataService, Bus),
-            new ServerDataService(ServerData), appVersion, social, deviceClock: Clock, hasFocus: () => HasFocus,
+            new ServerDataService(ServerData), appVersion, social, hasFocus: () => HasFocus,
             firebaseHandler: firebase?.Invoke(Async));
         Loader.LocalSaved += _ => Saves++;
         _subscriptions.Add(Bus.Subscribe<ServerSyncCompletedSignal>(s => Completed.Add(s.Type)));

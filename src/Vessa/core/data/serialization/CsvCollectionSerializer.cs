@@ -1,4 +1,5 @@
 using System.Text;
+using Kiln.Diagnostics;
 using Kiln.Json;
 using qmx.core.pools;
 
@@ -65,13 +66,23 @@ public class CsvCollectionSerializer<T> : TextCollectionSerializer<T>
             if (!ReadRow(reader, cells, pooled.Builder, out _)) return;
             var columns = cells.ToArray();
             var node = new JsonNode();
+            var row = 1;
             while (ReadRow(reader, cells, pooled.Builder, out var blank))
             {
+                row++;
                 if (blank) continue;
                 node.Clear();
                 var count = Math.Min(cells.Count, columns.Length);
                 for (var c = 0; c < count; c++) node[columns[c]] = new JsonNode(cells[c]);
-                output.Add(Serializer.Deserialize(node));
+                try
+                {
+                    output.Add(Serializer.Deserialize(node));
+                }
+                catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+                {
+                    // One bad row costs that row, not the table.
+                    Log.Warning($"{typeof(T).Name} table: row {row} refused: {e.Message}");
+                }
             }
         }
         finally

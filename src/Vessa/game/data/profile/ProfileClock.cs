@@ -3,21 +3,13 @@ using Vessa.Net;
 namespace Vessa.Data;
 
 /// <summary>
-/// The clock the profile's time rules read: the server clock (<see cref="ServerTime"/>), which is
-/// the device's UTC clock until the first reply has carried the server's time. Tests put a fixed
-/// clock in <see cref="Source"/>.
+/// The profile's time rules and stamps: "now" is the server clock (<see cref="ServerTime"/>), which
+/// is the device's UTC clock until the first reply has carried the server's time; dates are kept
+/// as unix seconds.
 /// </summary>
 public static class ProfileClock
 {
-    private static Func<DateTime> _source = static () => ServerTime.Now;
-
-    public static Func<DateTime> Source
-    {
-        get => _source;
-        set => _source = value ?? (static () => ServerTime.Now);
-    }
-
-    public static DateTime Now => _source();
+    public static DateTime Now => ServerTime.Now;
 
     public static long ToUnixSeconds(DateTime date) =>
         new DateTimeOffset(date.Kind == DateTimeKind.Unspecified ? DateTime.SpecifyKind(date, DateTimeKind.Utc) : date.ToUniversalTime()).ToUnixTimeSeconds();
