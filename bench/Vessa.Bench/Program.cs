@@ -9,6 +9,16 @@ public static class Program
 {
     public static void Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--bare-window")
+        {
+            BareReplay.BareWindow();
+            return;
+        }
+        if (args.Length > 1 && args[0] == "--bare-replay")
+        {
+            BareReplay.Run(args[1]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "--frame-alloc")
         {
             FrameLoopBench.ReportAllocations();
