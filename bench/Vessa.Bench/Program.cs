@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 using Vessa.Bench.Engine;
+using Vessa.Bench.Resources;
 using Vessa.Bench.UI;
 
 namespace Vessa.Bench;
@@ -8,6 +9,16 @@ public static class Program
 {
     public static void Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--bare-window")
+        {
+            BareReplay.BareWindow();
+            return;
+        }
+        if (args.Length > 1 && args[0] == "--bare-replay")
+        {
+            BareReplay.Run(args[1]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "--frame-alloc")
         {
             FrameLoopBench.ReportAllocations();
@@ -26,6 +37,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "--window-alloc")
         {
             WindowRelayBench.ReportAllocations();
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--cache-alloc")
+        {
+            ResourceCacheBench.ReportAllocations();
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

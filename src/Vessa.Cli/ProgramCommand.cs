@@ -37,6 +37,20 @@ public sealed class ProgramCommand
         return option;
     }
 
+    /// <summary>A word the program takes by position rather than after an option name; a word like an option is not taken.</summary>
+    public Argument<T> AddArgument<T>(Argument<T> argument)
+    {
+        argument.Validators.Add(result =>
+        {
+            foreach (var token in result.Tokens)
+            {
+                if (token.Value.StartsWith('-')) result.AddError(UnknownOption(token.Value));
+            }
+        });
+        Root.Arguments.Add(argument);
+        return argument;
+    }
+
     /// <summary>Text that <c>--help</c> prints after the options, for example a small language the program reads.</summary>
     public void AddHelpSection(string text) => _helpSections.Add(text.TrimEnd());
 
@@ -96,9 +110,11 @@ public sealed class ProgramCommand
             if (option.Tokens.Count == 0 && option.Option.Arity.MinimumNumberOfValues > 0) return $"{name} needs a value";
             return error.Message;
         }
-        if (result.UnmatchedTokens.Count > 0) return $"unknown option {result.UnmatchedTokens[0]} (--help lists the options)";
+        if (result.UnmatchedTokens.Count > 0) return UnknownOption(result.UnmatchedTokens[0]);
         return result.Errors[0].Message;
     }
+
+    private static string UnknownOption(string word) => $"unknown option {word} (--help lists the options)";
 
     private sealed class HelpWithSections(SynchronousCommandLineAction help, List<string> sections) : SynchronousCommandLineAction
     {

@@ -1,5 +1,7 @@
+using System.CommandLine;
 using Wave = Kiln.Audio.SoundSynth.Wave;
 using Kiln.Audio;
+using Vessa.Cli;
 
 namespace Vessa.Tools.SoundGen;
 
@@ -13,7 +15,23 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var content = Path.GetFullPath(args.Length > 0 ? args[0] : "content");
+        var command = new ProgramCommand("SoundGen", "Writes the placeholder sounds and the sound table into a content folder.");
+        var folder = command.AddArgument(new Argument<string>("content folder")
+        {
+            Description = "The content folder to write into",
+            DefaultValueFactory = _ => "content",
+        });
+        return command.Run(args, result =>
+        {
+            if (!DataFolder.TryPrepare(result.GetValue(folder) ?? "content", out var content, out var problem))
+                return command.Fail(Console.Error, problem, ExitCodes.CannotCreate);
+            Write(content);
+            return ExitCodes.Ok;
+        });
+    }
+
+    private static void Write(string content)
+    {
         var sounds = Path.Combine(content, "Sounds");
         Directory.CreateDirectory(sounds);
         var rows = new Row[]
@@ -41,7 +59,6 @@ public static class Program
             table.Write(FormattableString.Invariant($"{row.Type}|Sounds/{row.Type}|{row.Volume}|{row.TonedDown}|{row.Repeat}|{row.Override}|{row.Multiple}\n"));
         }
         Console.WriteLine($"wrote {rows.Length} sounds to {sounds}");
-        return 0;
     }
 
     /// <summary>A loop of four bars: a bass note and a chord arpeggio per bar, ending where it starts.</summary>

@@ -14,9 +14,10 @@ namespace Vessa.Desktop.Demos;
 
 /// <summary>
 /// The UI layer on screen: panels, a sliced button, a radial fill, nested masks, rich text with an
-/// inline sprite and a link, a toggle, a text field, a long scrolled list and an overlay sorted above
-/// everything. The flat-coloured pieces sit at fixed places so the desktop pixel tests can check a
-/// screenshot point by point; clicking Play recolours the top-left panel and counts the plays.
+/// inline sprite and a link, a toggle, a text field, a long scrolled list, an overlay sorted above
+/// everything and a strip of the game's icons along the top. The flat-coloured pieces sit at fixed
+/// places so the desktop pixel tests can check a screenshot point by point; clicking Play recolours
+/// the top-left panel and counts the plays.
 /// </summary>
 public sealed class UiDemo : IDemo
 {
@@ -139,7 +140,9 @@ public sealed class UiDemo : IDemo
             },
         };
         UiDemoButtons.Add(root, sheet);
+        UiDemoIcons.Add(root, context.Paths.ContentPath);
         context.Engine.Scene.Add(root);
+        UiDemoWidgets.Add(context);
     }
 
     private static Sprite? Sprite(SpriteSheet sheet, string name) => sheet.TryGetSprite(name, out var sprite) ? sprite : null;

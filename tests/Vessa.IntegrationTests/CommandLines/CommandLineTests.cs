@@ -12,6 +12,7 @@ public partial class CommandLineTests
         "Desktop" => BuiltProgram.Desktop,
         "DevServer" => BuiltProgram.DevServer,
         "ContentTool" => BuiltProgram.ContentTool,
+        "SoundGen" => BuiltProgram.SoundGen,
         _ => throw new ArgumentException(program),
     };
 
@@ -40,6 +41,8 @@ public partial class CommandLineTests
         { "ContentTool", ["content"], "Vessa.ContentTool: unknown option content" },
         { "ContentTool", ["--content"], "Vessa.ContentTool: --content needs a value" },
         { "ContentTool", ["--web-prefix", "ftp://host/"], "Vessa.ContentTool: --web-prefix needs an http or https address, not 'ftp://host/'" },
+        { "SoundGen", ["content", "extra"], "SoundGen: unknown option extra" },
+        { "SoundGen", ["--bogus"], "SoundGen: unknown option --bogus" },
     };
 
     [Theory]

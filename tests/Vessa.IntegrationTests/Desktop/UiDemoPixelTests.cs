@@ -20,10 +20,13 @@ public class UiDemoPixelTests : IDisposable
         ("radial fill, empty quarter", 70, 300, (30, 40, 70)),
         ("radial fill, empty lower half", 170, 390, (30, 40, 70)),
         ("overlay above a later panel", 270, 900, (240, 240, 120)),
+        ("icon strip, the coin icon's face", 36, 20, (247, 201, 64)),
+        ("icon strip, the star icon's face", 144, 20, (255, 210, 40)),
+        ("icon strip, the backing between two icons", 54, 20, (199, 206, 225)),
     ];
 
     [Fact]
-    public void The_ui_demo_draws_panels_masks_fills_and_the_overlay_where_they_belong()
+    public void The_ui_demo_draws_panels_masks_fills_the_overlay_and_the_icons_where_they_belong()
     {
         var shot = Path.Combine(_folder, "ui.png");
         var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(90),
