@@ -142,6 +142,7 @@ public sealed class UiDemo : IDemo
         UiDemoButtons.Add(root, sheet);
         UiDemoIcons.Add(root, context.Paths.ContentPath);
         context.Engine.Scene.Add(root);
+        UiDemoWidgets.Add(context);
     }
 
     private static Sprite? Sprite(SpriteSheet sheet, string name) => sheet.TryGetSprite(name, out var sprite) ? sprite : null;
