@@ -33,7 +33,7 @@ public class PlaceholderArtTests
     [Fact]
     public void The_sheet_is_drawn_once_then_read_from_its_cache_file_and_a_damaged_or_stale_file_is_replaced()
     {
-        using var folder = new App.TempFolder();
+        using var folder = new Kiln.TestSupport.TempFolder();
         var painted = PlaceholderArt.CreateSheet().Texture.Pixels.ToArray();
         var stale = folder.File("placeholder-sheet-00000000000000000000000000000000.rgba");
         File.WriteAllBytes(stale, [1, 2, 3]);
