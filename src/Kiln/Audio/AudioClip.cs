@@ -107,7 +107,10 @@ public sealed class AudioClip : KilnObject
                 dataBytes = Math.Min(size, data.Length - body);
                 break;
             }
-            at = body + (int)Math.Min(size + (size & 1), int.MaxValue - body);
+            // In long arithmetic: a chunk size near 4 GB must end the walk, not wrap the offset round.
+            var next = body + (long)size + (size & 1);
+            if (next > data.Length) break;
+            at = (int)next;
         }
         // 1: integer PCM, 3: float, 0xFFFE: extensible (the sample kind follows from the bit depth).
         if (format is not (1 or 3 or 0xFFFE) || channels is < 1 or > 8 || sampleRate is < 1000 or > 384000 || bits is not (8 or 16 or 24 or 32))
