@@ -9,6 +9,16 @@ public static class Program
 {
     public static void Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--bare-window")
+        {
+            BareReplay.BareWindow();
+            return;
+        }
+        if (args.Length > 1 && args[0] == "--bare-replay")
+        {
+            BareReplay.Run(args[1]);
+            return;
+        }
         if (args.Length > 0 && args[0] == "--frame-alloc")
         {
             FrameLoopBench.ReportAllocations();
@@ -29,9 +39,19 @@ public static class Program
             WindowRelayBench.ReportAllocations();
             return;
         }
+        if (args.Length > 0 && args[0] == "--widget-alloc")
+        {
+            WidgetBoardBench.ReportAllocations();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--cache-alloc")
         {
             ResourceCacheBench.ReportAllocations();
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--store-growth")
+        {
+            Server.StoreGrowthBench.Report();
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

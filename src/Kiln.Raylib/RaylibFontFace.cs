@@ -8,7 +8,9 @@ namespace Kiln.Raylib;
 /// <summary>
 /// A TTF face loaded through raylib (DejaVu Sans by default) with the code points the game's texts
 /// need, falling back to raylib's built-in font when the file is missing or does not load. It loads
-/// on first use, which must be after the window is open.
+/// on first use, which must be after the window is open; <see cref="Preload"/> rasterises the glyphs
+/// on a worker thread beforehand, while the window opens. The glyph atlas stays in memory too, so a
+/// renderer can copy it into its own texture pages without reading the texture back.
 /// </summary>
 public sealed class RaylibFontFace : IFontFace, IDisposable
 {
@@ -21,6 +23,12 @@ public sealed class RaylibFontFace : IFontFace, IDisposable
     private bool _loaded;
     private bool _owned;
     private float _ascentAtBase;
+    private Task<Rasterised?>? _preload;
+    private Image _atlas;
+    private bool _hasAtlas;
+
+    // raylib's own padding around each glyph of a TTF atlas.
+    private const int GlyphPadding = 4;
 
     public RaylibFontFace(string? path = DejaVuSans, int atlasSize = 48)
     {
@@ -73,6 +81,23 @@ public sealed class RaylibFontFace : IFontFace, IDisposable
         return true;
     }
 
+    /// <summary>Starts rasterising the glyphs on a worker thread; needs no window. The first use waits for it.</summary>
+    public void Preload()
+    {
+        if (_loaded || _preload != null || _path == null || !File.Exists(_path)) return;
+        var path = _path;
+        var size = _atlasSize;
+        _preload = Task.Run(() => Rasterise(path, size));
+    }
+
+    /// <summary>The glyph atlas as the font's texture holds it (grey and alpha), while the TTF is loaded.</summary>
+    internal bool TryGetAtlas(out Image atlas)
+    {
+        EnsureLoaded();
+        atlas = _atlas;
+        return _hasAtlas;
+    }
+
     internal bool TryGetIndex(int codepoint, out int index) => _glyphIndex.TryGetValue(codepoint, out index);
 
     internal unsafe float GlyphAdvance(int index)
@@ -85,13 +110,35 @@ public sealed class RaylibFontFace : IFontFace, IDisposable
     {
         if (_loaded) return;
         _loaded = true;
-        if (_path != null && File.Exists(_path))
+        Rasterised? glyphs = null;
+        try
         {
-            var codepoints = DefaultCodepoints();
-            _font = LoadFontEx(_path, _atlasSize, codepoints, codepoints.Length);
+            if (_preload != null) glyphs = _preload.GetAwaiter().GetResult();
+            else if (_path != null && File.Exists(_path)) glyphs = Rasterise(_path, _atlasSize);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"RaylibFontFace :: could not read {_path}: {e.Message}");
+        }
+        _preload = null;
+        if (glyphs != null)
+        {
+            // As raylib's LoadFontEx builds it, with the atlas kept.
+            _font = new Font
+            {
+                BaseSize = _atlasSize,
+                GlyphCount = glyphs.Count,
+                GlyphPadding = GlyphPadding,
+                Glyphs = glyphs.Glyphs,
+                Recs = glyphs.Recs,
+                Texture = LoadTextureFromImage(glyphs.Atlas),
+            };
+            _atlas = glyphs.Atlas;
+            _hasAtlas = true;
             IsTrueType = IsFontValid(_font) && _font.GlyphCount > 0;
-            _owned = IsTrueType;
+            _owned = true;
             if (IsTrueType) SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+            else Dispose();
         }
         if (!IsTrueType)
         {
@@ -104,9 +151,35 @@ public sealed class RaylibFontFace : IFontFace, IDisposable
         if (_glyphIndex.TryGetValue('H', out var h)) _ascentAtBase = _font.Glyphs[h].OffsetY + _font.Recs[h].Height;
     }
 
+    /// <summary>Glyph bitmaps and their atlas, made without any window (raylib's CPU steps only).</summary>
+    private static unsafe Rasterised? Rasterise(string path, int size)
+    {
+        var data = File.ReadAllBytes(path);
+        var codepoints = DefaultCodepoints();
+        fixed (byte* file = data)
+        fixed (int* points = codepoints)
+        {
+            var glyphs = LoadFontData(file, data.Length, size, points, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+            return new Rasterised(glyphs, recs, codepoints.Length, atlas);
+        }
+    }
+
+    private sealed unsafe class Rasterised(GlyphInfo* glyphs, Rectangle* recs, int count, Image atlas)
+    {
+        public GlyphInfo* Glyphs { get; } = glyphs;
+        public Rectangle* Recs { get; } = recs;
+        public int Count { get; } = count;
+        public Image Atlas { get; } = atlas;
+    }
+
     public void Dispose()
     {
         if (_owned) UnloadFont(_font);
+        if (_hasAtlas) UnloadImage(_atlas);
+        _hasAtlas = false;
         _owned = false;
     }
 }

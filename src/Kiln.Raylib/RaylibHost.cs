@@ -60,6 +60,8 @@ public sealed class RaylibHost
     public int Run()
     {
         NativeHeap.KeepFreedMemory();
+        // The glyphs rasterise while the window opens.
+        Font.Preload();
         SetTraceLogLevel(TraceLogLevel.Warning);
         Audio.Open();
         if (_options.Resizable) SetConfigFlags(ConfigFlags.ResizableWindow);

@@ -69,6 +69,11 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>Commands the last frame's list held.</summary>
     public int LastCommandCount { get; private set; }
 
+    /// <summary>When set, the next frame's raylib calls are recorded into it (then this is cleared).</summary>
+    public RaylibFrameRecording? RecordNextFrame { get; set; }
+
+    private RaylibFrameRecording? _recording;
+
     public void Render(DrawList list, Screen screen)
     {
         var height = screen.Height;
@@ -77,6 +82,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var vertices = list.Vertices;
         Prepare(commands, vertices);
 
+        _recording = RecordNextFrame;
+        RecordNextFrame = null;
+        _recording?.Clear();
         LastCommandCount = commands.Length;
         LastDrawCalls = 0;
         _runOpen = false;
@@ -99,10 +107,15 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
             }
         }
         SetMaterial(UiMaterial.Default);
-        if (_scissorOn) EndScissorMode();
+        if (_scissorOn)
+        {
+            EndScissorMode();
+            _recording?.EndScissor();
+        }
         _scissorOn = false;
         Rlgl.DrawRenderBatchActive();
         _runOpen = false;
+        _recording = null;
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -152,19 +165,48 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         map = new UvMap(atlas.Id, 0, 0, 1f / atlas.Width, 1f / atlas.Height);
         if (_pages.TryPlace(atlas.Width, atlas.Height, out var place))
         {
-            var image = LoadImageFromTexture(atlas);
-            ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            unsafe
-            {
-                _pages.Write(place, new ReadOnlySpan<byte>(image.Data, atlas.Width * atlas.Height * 4));
-            }
-            UnloadImage(image);
+            _pages.Write(place, AtlasPixels(face, atlas));
             // Glyph rectangles are in atlas pixels: map them straight to page coordinates.
             var page = _pages.PageSize;
             map = new UvMap(PageTexture(_pages.Pages[place.Page]), (float)place.X / page, (float)place.Y / page, 1f / page, 1f / page);
         }
         _fontMaps[face] = map;
         return map;
+    }
+
+    /// <summary>A font atlas as RGBA bytes: the face's own copy, or read back from its texture (raylib's built-in font keeps none).</summary>
+    private static unsafe byte[] AtlasPixels(RaylibFontFace face, Raylib_cs.Texture2D atlas)
+    {
+        var kept = face.TryGetAtlas(out var image) && image.Width == atlas.Width && image.Height == atlas.Height;
+        if (!kept) image = LoadImageFromTexture(atlas);
+        try
+        {
+            var count = atlas.Width * atlas.Height;
+            var rgba = new byte[count * 4];
+            var source = (byte*)image.Data;
+            if (image.Format == PixelFormat.UncompressedGrayAlpha)
+            {
+                // Glyph atlases are grey and alpha; raylib's own conversion goes through floats and is slow.
+                for (var i = 0; i < count; i++)
+                {
+                    var g = source[i * 2];
+                    rgba[i * 4] = g;
+                    rgba[i * 4 + 1] = g;
+                    rgba[i * 4 + 2] = g;
+                    rgba[i * 4 + 3] = source[i * 2 + 1];
+                }
+                return rgba;
+            }
+            var copy = ImageCopy(image);
+            ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8A8);
+            new ReadOnlySpan<byte>(copy.Data, count * 4).CopyTo(rgba);
+            UnloadImage(copy);
+            return rgba;
+        }
+        finally
+        {
+            if (!kept) UnloadImage(image);
+        }
     }
 
     private UvMap Resolve(Texture texture, bool repeats)
@@ -218,20 +260,22 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private uint PageTexture(TexturePages.Page page)
     {
         if (page.RendererHandle is Raylib_cs.Texture2D existing) return existing.Id;
+        // Storage only: what is written goes up as dirty rows, and nothing else is ever sampled.
         Raylib_cs.Texture2D gpu;
         unsafe
         {
-            fixed (byte* pixels = page.Pixels)
+            gpu = new Raylib_cs.Texture2D
             {
-                var image = new Image { Data = pixels, Width = page.Size, Height = page.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                gpu = LoadTextureFromImage(image);
-            }
+                Id = Rlgl.LoadTexture(null, page.Size, page.Size, PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = page.Size,
+                Height = page.Size,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
         }
         SetTextureFilter(gpu, TextureFilter.Bilinear);
         SetTextureWrap(gpu, TextureWrap.Clamp);
         page.RendererHandle = gpu;
-        page.ClearDirty();
-        UploadCount++;
         return gpu.Id;
     }
 
@@ -262,6 +306,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (grey == _greyActive) return;
         if (grey) BeginShaderMode(_grey);
         else EndShaderMode();
+        _recording?.Shader(_grey, grey);
         _runOpen = false;
         _greyActive = grey;
     }
@@ -288,6 +333,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (inside)
         {
             EndScissorMode();
+            _recording?.EndScissor();
             _scissorOn = false;
         }
         else
@@ -303,13 +349,14 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private static bool Contains(Rect outer, Rect inner) =>
         inner.XMin >= outer.XMin && inner.XMax <= outer.XMax && inner.YMin >= outer.YMin && inner.YMax <= outer.YMax;
 
-    private static void ApplyScissor(Rect clip, int height)
+    private void ApplyScissor(Rect clip, int height)
     {
         var x = (int)MathF.Floor(clip.XMin);
         var top = (int)MathF.Floor(height - clip.YMax);
         var w = Math.Max(0, (int)MathF.Ceiling(clip.XMax) - x);
         var h = Math.Max(0, (int)MathF.Ceiling(height - clip.YMin) - top);
         BeginScissorMode(x, top, w, h);
+        _recording?.Scissor(x, top, w, h);
     }
 
     /// <summary>Makes room for <paramref name="vertices"/> in raylib's batch and binds the texture, counting the draw calls this starts.</summary>
@@ -324,6 +371,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         Rlgl.SetTexture(texture);
         Rlgl.Begin((int)DrawMode.Quads);
+        _recording?.Quads(texture, vertices);
     }
 
     private void DrawMesh(in DrawCommand c, ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices, int height)
@@ -372,11 +420,13 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         return Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
     }
 
-    private static void Vertex(in UiVertex v, in UvMap map, int height)
+    private void Vertex(in UiVertex v, in UvMap map, int height)
     {
+        float u = map.U0 + v.Uv.X * map.Su, t = map.V0 + v.Uv.Y * map.Sv, y = height - v.Position.Y;
         Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-        Rlgl.TexCoord2f(map.U0 + v.Uv.X * map.Su, map.V0 + v.Uv.Y * map.Sv);
-        Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
+        Rlgl.TexCoord2f(u, t);
+        Rlgl.Vertex2f(v.Position.X, y);
+        _recording?.Vertex(v.Position.X, y, u, t, v.Color.R, v.Color.G, v.Color.B, v.Color.A);
     }
 
     private unsafe void DrawGlyph(in DrawCommand c, int height)
@@ -408,17 +458,18 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         float u1 = map.U0 + (rec.X + rec.Width + pad) * map.Su, v1 = map.V0 + (rec.Y + rec.Height + pad) * map.Sv;
         BeginQuads(map.Texture, 4);
         Rlgl.Color4ub(c.Color.R, c.Color.G, c.Color.B, c.Color.A);
-        Vertex(tl, u0, v0, height);
-        Vertex(bl, u0, v1, height);
-        Vertex(br, u1, v1, height);
-        Vertex(tr, u1, v0, height);
+        Vertex(tl, u0, v0, height, c.Color);
+        Vertex(bl, u0, v1, height, c.Color);
+        Vertex(br, u1, v1, height, c.Color);
+        Vertex(tr, u1, v0, height, c.Color);
         Rlgl.End();
     }
 
-    private static void Vertex(Vector2 world, float u, float v, int height)
+    private void Vertex(Vector2 world, float u, float v, int height, Rgba32 color)
     {
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(world.X, height - world.Y);
+        _recording?.Vertex(world.X, height - world.Y, u, v, color.R, color.G, color.B, color.A);
     }
 
     public void Dispose()

@@ -101,11 +101,15 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Whether the system (and with children, any system below) emits or has live particles.</summary>
     public bool IsAlive(bool withChildren = true)
     {
-        foreach (var system in Family(withChildren))
-        {
-            if (system._emitting || system._count > 0) return true;
-        }
-        return false;
+        if (_emitting || _count > 0) return true;
+        if (!withChildren) return false;
+        // Polled every frame by effect hosts: it reads the family in place, no copy, as it changes nothing.
+        _family.Clear();
+        Node.GetComponentsInChildren(_family, includeInactive: true);
+        var alive = false;
+        for (var i = 0; i < _family.Count && !alive; i++) alive = _family[i]._emitting || _family[i]._count > 0;
+        _family.Clear();
+        return alive;
     }
 
     /// <summary>Copies up to the buffer's length of live particles into it; returns how many.</summary>

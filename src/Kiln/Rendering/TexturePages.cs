@@ -93,7 +93,8 @@ public sealed class TexturePages
         {
             Index = index;
             Size = size;
-            Pixels = new byte[size * size * 4];
+            // Only written places (and their gutters) are ever sampled: the rest need not be cleared.
+            Pixels = GC.AllocateUninitializedArray<byte>(size * size * 4);
             ClearDirty();
         }
 

@@ -17,12 +17,16 @@ namespace Kiln.UI;
 /// walks the canvases in draw order into <see cref="DrawList"/> and hands it to the backend.
 /// Draw order: root canvases and canvases that override sorting, by sorting layer, then sorting
 /// order, then creation; within each, depth first in child order, a node before its children.
+/// Particle renderers with a sorting order other than 0 take their own place in that order (their
+/// canvas's layer, their order, after the canvases of equal layer and order, then by enabling).
 /// The frame's graphics in that order, with their clips and canvas-group flags, are in
 /// <see cref="DrawnGraphics"/> for pointer hit tests.
 /// </summary>
 public sealed class UiSystem
 {
     private readonly List<Canvas> _canvases = [];
+    private readonly List<ParticleSystemRenderer> _renderers = [];
+    private readonly List<Sortable> _order = [];
     private readonly List<Canvas> _sorted = [];
     private readonly List<DrawnGraphic> _drawn = [];
 
@@ -70,6 +74,13 @@ public sealed class UiSystem
     }
 
     internal void Unregister(Canvas canvas) => _canvases.Remove(canvas);
+
+    internal void Register(ParticleSystemRenderer renderer)
+    {
+        if (!_renderers.Contains(renderer)) _renderers.Add(renderer);
+    }
+
+    internal void Unregister(ParticleSystemRenderer renderer) => _renderers.Remove(renderer);
 
     internal void RunWillRender()
     {
@@ -119,9 +130,15 @@ public sealed class UiSystem
         DrawList.Clear();
         _drawn.Clear();
         CollectSortables();
-        for (var i = 0; i < _sorted.Count; i++)
+        for (var i = 0; i < _order.Count; i++)
         {
-            var canvas = _sorted[i];
+            var entry = _order[i];
+            if (entry.Renderer != null)
+            {
+                DrawSortedParticles(entry.Renderer);
+                continue;
+            }
+            var canvas = entry.Canvas!;
             GetInherited(canvas.Node, out var alpha, out var interactable, out var blocks, out var hasClip, out var clip);
             if (hasClip) DrawList.PushClip(clip);
             Walk(canvas.Node, canvas, alpha, interactable, blocks);
@@ -131,6 +148,7 @@ public sealed class UiSystem
 
     private void CollectSortables()
     {
+        _order.Clear();
         _sorted.Clear();
         for (var i = 0; i < _canvases.Count; i++)
         {
@@ -138,24 +156,73 @@ public sealed class UiSystem
             if (!canvas.IsActiveAndEnabled || !canvas.IsAlive()) continue;
             if (!canvas.OverrideSorting && !canvas.IsRootCanvas) continue;
             if (!AncestorCanvasesEnabled(canvas.Node)) continue;
-            // Insertion sort: stable, allocation-free, and the list is short and nearly sorted.
-            var at = _sorted.Count;
-            _sorted.Add(canvas);
-            while (at > 0 && Compare(_sorted[at - 1], canvas) > 0)
-            {
-                _sorted[at] = _sorted[at - 1];
-                at--;
-            }
-            _sorted[at] = canvas;
+            Insert(new Sortable(canvas, null, SortingLayers.ValueOf(canvas.SortingLayerName), canvas.SortingOrder, 0, canvas.Sequence));
+        }
+        for (var i = 0; i < _renderers.Count; i++)
+        {
+            var renderer = _renderers[i];
+            if (!renderer.SortsOnItsOwn || !renderer.IsActiveAndEnabled || renderer.DestroyRequested) continue;
+            // Outside any canvas, or under a disabled one, it is not drawn at all (as in the tree walk).
+            if (!TryGetSortingCanvas(renderer.Node, out var canvas)) continue;
+            Insert(new Sortable(null, renderer, SortingLayers.ValueOf(canvas.SortingLayerName), renderer.SortingOrder, 1, i));
+        }
+        for (var i = 0; i < _order.Count; i++)
+        {
+            if (_order[i].Canvas is { } canvas) _sorted.Add(canvas);
         }
     }
 
-    private int Compare(Canvas a, Canvas b)
+    /// <summary>Insertion sort: stable, allocation-free, and the list is short and nearly sorted.</summary>
+    private void Insert(Sortable entry)
     {
-        var c = SortingLayers.ValueOf(a.SortingLayerName).CompareTo(SortingLayers.ValueOf(b.SortingLayerName));
+        var at = _order.Count;
+        _order.Add(entry);
+        while (at > 0 && Compare(_order[at - 1], entry) > 0)
+        {
+            _order[at] = _order[at - 1];
+            at--;
+        }
+        _order[at] = entry;
+    }
+
+    private static int Compare(in Sortable a, in Sortable b)
+    {
+        var c = a.Layer.CompareTo(b.Layer);
         if (c != 0) return c;
-        c = a.SortingOrder.CompareTo(b.SortingOrder);
+        c = a.Order.CompareTo(b.Order);
+        if (c != 0) return c;
+        c = a.Kind.CompareTo(b.Kind);
         return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    }
+
+    /// <summary>The root or sorting-override canvas a node draws with; false when it has none or one above it is disabled.</summary>
+    private static bool TryGetSortingCanvas(Node node, out Canvas canvas)
+    {
+        canvas = null!;
+        for (var n = node; n != null; n = n.Parent)
+        {
+            var components = n.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not Canvas found) continue;
+                if (!found.Enabled) return false;
+                if (canvas == null && found.IsAlive() && (found.OverrideSorting || found.IsRootCanvas)) canvas = found;
+            }
+        }
+        return canvas != null;
+    }
+
+    /// <summary>A renderer sorted on its own still fades with the groups and clips with the masks above it.</summary>
+    private void DrawSortedParticles(ParticleSystemRenderer renderer)
+    {
+        var node = renderer.Node;
+        if (!node.ActiveInHierarchy || node.DestroyRequested) return;
+        CanvasGroup.GetEffective(node, out var alpha, out _, out _);
+        if (alpha <= 0f) return;
+        GetInherited(node, out _, out _, out _, out var hasClip, out var clip);
+        if (hasClip) DrawList.PushClip(clip);
+        EmitParticles(renderer, alpha);
+        if (hasClip) DrawList.PopClip();
     }
 
     /// <summary>A disabled canvas further up hides nested canvases too.</summary>
@@ -238,7 +305,7 @@ public sealed class UiSystem
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Graphic { IsActiveAndEnabled: true } graphic) Emit(graphic, sortable, alpha, interactable, blocks, mask is { ShowMaskGraphic: false });
-            else if (components[i] is ParticleSystemRenderer { IsActiveAndEnabled: true } particles && alpha > 0f) EmitParticles(particles, alpha);
+            else if (components[i] is ParticleSystemRenderer { IsActiveAndEnabled: true, SortsOnItsOwn: false } particles && alpha > 0f) EmitParticles(particles, alpha);
         }
 
         var pushed = 0;
@@ -311,4 +378,7 @@ public sealed class UiSystem
             Log.Exception(e, $"drawing {graphic.GetType().Name} on '{graphic.Node.GetPath()}'");
         }
     }
+
+    /// <summary>One entry of the draw order: a canvas (kind 0) or a particle renderer sorted on its own (kind 1).</summary>
+    private readonly record struct Sortable(Canvas? Canvas, ParticleSystemRenderer? Renderer, int Layer, int Order, int Kind, int Sequence);
 }

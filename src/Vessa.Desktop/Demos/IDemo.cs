@@ -16,4 +16,7 @@ public interface IDemo
 public sealed record DemoContext(Engine Engine, AppPaths Paths)
 {
     public Screen Screen => Engine.Ui.Screen;
+
+    /// <summary>A smoke run with a fixed number of frames: nothing outside the program is started (no browser).</summary>
+    public bool Unattended { get; init; }
 }

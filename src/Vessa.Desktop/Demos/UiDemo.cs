@@ -34,7 +34,7 @@ public sealed class UiDemo : IDemo
 
     public void Build(DemoContext context)
     {
-        var sheet = PlaceholderArt.CreateSheet();
+        var sheet = PlaceholderArt.CreateSheet(context.Paths.CachePath);
         var buttonSprite = Sprite(sheet, "button");
         var panelSprite = Sprite(sheet, "panel");
         var panelImage = new Image { Color = PanelColor };
@@ -142,6 +142,7 @@ public sealed class UiDemo : IDemo
         UiDemoButtons.Add(root, sheet);
         UiDemoIcons.Add(root, context.Paths.ContentPath);
         context.Engine.Scene.Add(root);
+        UiDemoWidgets.Add(context);
     }
 
     private static Sprite? Sprite(SpriteSheet sheet, string name) => sheet.TryGetSprite(name, out var sprite) ? sprite : null;

@@ -28,7 +28,7 @@ public abstract class WiredController<TState> : IWiredController, IGameInitializ
     /// <summary>How long after a close the window may be unloaded.</summary>
     public static readonly TimeSpan UnloadDelay = TimeSpan.FromSeconds(5);
 
-    // Kept for controllers that make objects of their own; the base does not use it.
+    // The container that made the controller; the base keeps it and never reads it.
 #pragma warning disable CS0414
     [Inject] private DiContainer _container = null!;
 #pragma warning restore CS0414
