@@ -30,6 +30,13 @@ public static class Program
                 case "--seconds": seconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--cases": cases = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                 case "--findings": findings = Value(); break;
+                case "--help":
+                    Console.WriteLine("usage: Vessa.Fuzz [--seed N] [--seconds N] [--cases N] [--findings DIR]");
+                    Console.WriteLine("  --seed N        fixes the cases (default 1)");
+                    Console.WriteLine("  --seconds N     time cap of the whole run, split over the readers (default 120)");
+                    Console.WriteLine("  --cases N       at most N cases per reader");
+                    Console.WriteLine("  --findings DIR  keep each input that hung, crashed or went over its cap in DIR");
+                    return 0;
                 default:
                     Console.Error.WriteLine($"Vessa.Fuzz: unknown option {args[i]}");
                     Console.Error.WriteLine("usage: Vessa.Fuzz [--seed N] [--seconds N] [--cases N] [--findings DIR]");
