@@ -22,6 +22,8 @@ public sealed class BuiltinResourcesTests : IDisposable
         Write("Icons/Sheets/wheel.sheet.json", """{"sprites":[{"name":"Wheel_p1","rect":[0,0,4,4]},{"name":"Wheel_p2","rect":[4,0,4,4],"pivot":[0,0]}]}""");
         File.WriteAllBytes(Path("Sounds/click.wav"), TestArt.Click.Data);
         Write("Broken/bad.png", "not a picture");
+        // The first bytes of a JFIF file, nothing after them.
+        File.WriteAllBytes(Path("Broken/cut.jpg"), [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46]);
         _templates.Register("Prefabs/Windows/Home", () => new DelegateTemplate(() => new Node("Home")));
         _resources = new BuiltinResources(_content.Path, _templates);
     }
@@ -31,9 +33,9 @@ public sealed class BuiltinResourcesTests : IDisposable
     [Fact]
     public void Assets_load_by_path_without_extension_and_are_shared()
     {
-        var config = _resources.Load<TextAsset>("game_config")!;
+        var config = _resources.Load<TextResource>("game_config")!;
         Assert.Equal("{\"Version\":3}", config.Text);
-        Assert.Same(config, _resources.Load<TextAsset>("/game_config"));
+        Assert.Same(config, _resources.Load<TextResource>("/game_config"));
 
         var star = _resources.Load<Sprite>("Icons/star")!;
         Assert.Equal(new Rect(0, 0, 4, 4), star.Rect);
@@ -52,7 +54,7 @@ public sealed class BuiltinResourcesTests : IDisposable
         Assert.True(_resources.Load<SpriteSheet>("Icons/Sheets/wheel")!.TryGetSprite("Wheel_p2", out var p2));
         Assert.Equal(new Rect(4, 0, 4, 4), p2.Rect);
 
-        Assert.Equal(["key,wert", "key,value"], _resources.LoadAll<TextAsset>("Localization").Select(t => t.Text));
+        Assert.Equal(["key,wert", "key,value"], _resources.LoadAll<TextResource>("Localization").Select(t => t.Text));
         Assert.Equal(["Wheel_p1", "Wheel_p2", "star"], _resources.LoadAll<Sprite>("Icons").Select(s => s.Name));
         Assert.Single(_resources.LoadAll<Template>("Prefabs"));
         Assert.Empty(_resources.LoadAll("Nothing/Here"));
@@ -78,13 +80,15 @@ public sealed class BuiltinResourcesTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_corrupt_picture_is_a_logged_miss()
+    [Theory]
+    [InlineData("Broken/bad", "bad.png")]
+    [InlineData("Broken/cut", "cut.jpg")]
+    public void A_corrupt_picture_is_a_logged_miss(string path, string file)
     {
         using var log = new LogCapture(_content.Path);
 
-        Assert.Null(_resources.Load("Broken/bad"));
-        Assert.Contains(log.Warnings, w => w.Contains("bad.png"));
+        Assert.Null(_resources.Load(path));
+        Assert.Contains(log.Warnings, w => w.Contains(file));
     }
 
     [Fact]
