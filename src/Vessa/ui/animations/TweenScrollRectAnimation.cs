@@ -72,7 +72,9 @@ public class TweenScrollRectAnimation : BaseUIAnimation
         if (!IsPlaying || !target.IsAlive() || tween == null || !tween.Active) return;
         var content = target!.Content;
         if (content == null) return;
-        var goal = tween.GetValue(CurrentTime / tween.Duration);
+        // A zero duration would make 0/0: such a tween heads straight for its end (and switches itself off).
+        var t = CurrentTime / tween.Duration;
+        var goal = tween.GetValue(float.IsNaN(t) ? 1f : t);
         var current = content.AnchoredPosition.X;
         var deltaTime = FrameDeltaTime;
         var value = Smoothing.SmoothDamp(current, goal, ref yVelocity, deltaTime, deltaTime);
