@@ -91,10 +91,12 @@ public class DirectedCurrencyParticleHost : ParticleAnimationHost
                 var u = span > 0f ? Math.Clamp(_time / span, 0f, 1f) : 1f;
                 _currentSpeed = _minSpeed + (_maxSpeed - _minSpeed) * (3f * u * u - 2f * u * u * u);
                 var distance = direction.Length();
-                if (distance > 1f)
+                var step = _currentSpeed * deltaTime;
+                // A particle this step would carry onto or past the target arrives: at more than
+                // 2 units a frame one stepping over it would otherwise circle the target until it dies.
+                if (distance > 1f && distance > step)
                 {
-                    // No clamping: a particle may overshoot and is steered back next frame.
-                    particle.Position += direction / distance * _currentSpeed * deltaTime;
+                    particle.Position += direction / distance * step;
                 }
                 else
                 {
