@@ -39,9 +39,19 @@ public static class Program
             WindowRelayBench.ReportAllocations();
             return;
         }
+        if (args.Length > 0 && args[0] == "--widget-alloc")
+        {
+            WidgetBoardBench.ReportAllocations();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--cache-alloc")
         {
             ResourceCacheBench.ReportAllocations();
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--store-growth")
+        {
+            Server.StoreGrowthBench.Report();
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

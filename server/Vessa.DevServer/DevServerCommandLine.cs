@@ -30,7 +30,7 @@ public sealed class DevServerCommandLine
         _minVersion = Command.Add(CliOptions.Parsed("--min-version", "X.Y.Z", "Minimum app version sent with every reply",
             text => FaultSettings.IsVersionText(text) ? text : null, "a version like 1.2.3", "none"));
         _latencyMs = Command.Add(CliOptions.Number("--latency-ms", "N", "Milliseconds every reply is held back", 0, FaultSettings.MaxLatencyMs, 0));
-        _brokenBody = Command.Add(CliOptions.Flag("--broken-body", "Game and telemetry replies carry a body that is not JSON"));
+        _brokenBody = Command.Add(CliOptions.Flag("--broken-body", "Game and telemetry replies carry a body that is not JSON, and profile pictures one that is no picture"));
         _serverError = Command.Add(CliOptions.Flag("--server-error", "Game and telemetry endpoints answer 500"));
     }
 

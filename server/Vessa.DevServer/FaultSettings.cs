@@ -26,7 +26,7 @@ public sealed partial class FaultSettings
     /// <summary>Milliseconds every reply is held back.</summary>
     public int LatencyMs { get; set; }
 
-    /// <summary>Replies of the game and telemetry endpoints carry a body that is not JSON.</summary>
+    /// <summary>Replies of the game and telemetry endpoints carry a body that is not JSON; profile pictures one that is no picture.</summary>
     public bool BrokenBody { get; set; }
 
     /// <summary>The game and telemetry endpoints answer 500, as a back-end that is up but failing.</summary>

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 namespace Vessa.DevServer;
 
 /// <summary>
-/// The game server's endpoints of the first slice: server time, the account registration that issues
+/// The game server's endpoints: server time, the account registration that issues
 /// tokens, the full profile download, the profile upload and delete, and the server configuration.
 /// The client sends every path with a trailing "/", which routing accepts as the same path.
 /// </summary>

@@ -94,6 +94,7 @@ public static class Program
         app.MapProbeEndpoints();
         app.MapFaultEndpoints();
         app.MapBundleEndpoints(Path.Combine(AppContext.BaseDirectory, "content", "bundles"));
+        app.MapAvatarEndpoints(Path.Combine(AppContext.BaseDirectory, "content", "Avatars"));
         return app;
     }
 }

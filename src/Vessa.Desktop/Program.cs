@@ -34,7 +34,7 @@ public static class Program
         var engine = host.Engine;
         engine.Application.Quitting += () => settings.Save();
 
-        // The game itself is composed here once it exists; until then a demo runs (the command line only offers known ones).
+        // The program runs one of its demos on the desktop host (the command line only offers known ones).
         if (!DemoCatalog.TryGet(options.Demo, out var demo)) return command.Fail(error, $"unknown demo '{options.Demo}'");
         demo.Build(new DemoContext(engine, paths) { Unattended = options.Frames != null });
 

@@ -9,7 +9,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var command = new ProgramCommand("Vessa.ContentTool",
-            "Builds the placeholder bundles into the content folder, writes their manifest rows into its game configuration and draws the icon sheets.");
+            "Builds the placeholder bundles into the content folder, writes their manifest rows into its game configuration and draws the icon sheets and the placeholder avatars.");
         var contentOption = command.Add(CliOptions.Text("--content", "DIR", "The content folder to build into",
             "the repository's content folder, found from the working folder"));
         var webPrefixOption = command.Add(CliOptions.Parsed("--web-prefix", "URL", "Address the manifests give for downloading the bundles",
@@ -24,6 +24,8 @@ public static class Program
             Console.WriteLine($"{built.Bundles.Count} bundles written; manifest rows in {built.ConfigPath}");
             var sheets = IconSheets.Build(full);
             Console.WriteLine($"{sheets.Count} icon sheets written under {Path.Combine(full, IconSheets.Folder)}");
+            var avatars = PlaceholderAvatars.Build(full);
+            Console.WriteLine($"{avatars.Count} avatars written under {Path.Combine(full, PlaceholderAvatars.Folder)}");
             return ExitCodes.Ok;
         });
     }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Kiln.App;
+using Kiln.Diagnostics;
 using Kiln.Mathematics;
 using Kiln.Resources;
 
@@ -108,14 +110,62 @@ public static class PlaceholderArt
         return texture;
     }
 
+    // Pieces sit apart by a clear gutter, so filtering at a sprite's edge never picks up its neighbour.
+    private const int g = 2;
+    private const int c0 = g, c1 = c0 + 64 + g, c2 = c1 + 64 + g, c3 = c2 + 64 + g;
+    private const int r0 = g, r1 = r0 + 64 + g, r2 = r1 + 20 + g, r3 = r2 + 64 + g;
+    private const int SheetWidth = c3 + 64 + g, SheetHeight = r3 + 96 + g;
+
     /// <summary>One texture with the standard pieces by name: panel, button, button_grey, bar, bar_back, coin, star, heart, gem, shield, avatar.</summary>
-    public static SpriteSheet CreateSheet()
+    public static SpriteSheet CreateSheet() => CutSheet(PaintSheet());
+
+    /// <summary>
+    /// The same sheet, its pixels kept in <paramref name="cacheFolder"/> after they are first drawn
+    /// (drawing them costs more than a start-up should). The file is named after this build of the
+    /// engine, so a change to the drawing never shows stale pixels; copies of other builds are removed.
+    /// </summary>
+    public static SpriteSheet CreateSheet(string cacheFolder)
     {
-        // Pieces sit apart by a clear gutter, so filtering at a sprite's edge never picks up its neighbour.
-        const int g = 2;
-        const int c0 = g, c1 = c0 + 64 + g, c2 = c1 + 64 + g, c3 = c2 + 64 + g;
-        const int r0 = g, r1 = r0 + 64 + g, r2 = r1 + 20 + g, r3 = r2 + 64 + g;
-        var texture = new Texture(c3 + 64 + g, r3 + 96 + g);
+        var name = $"{SheetCachePrefix}{typeof(PlaceholderArt).Assembly.ManifestModule.ModuleVersionId:N}.rgba";
+        var path = Path.Combine(cacheFolder, name);
+        try
+        {
+            if (File.Exists(path))
+            {
+                var cached = File.ReadAllBytes(path);
+                if (cached.Length == SheetWidth * SheetHeight * 4)
+                {
+                    var loaded = new Texture(SheetWidth, SheetHeight, cached);
+                    loaded.Apply();
+                    return CutSheet(loaded);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"PlaceholderArt :: could not read {path}: {e.Message}");
+        }
+        var texture = PaintSheet();
+        try
+        {
+            foreach (var old in Directory.EnumerateFiles(cacheFolder, SheetCachePrefix + "*.rgba"))
+            {
+                if (!string.Equals(Path.GetFileName(old), name, StringComparison.Ordinal)) File.Delete(old);
+            }
+            AtomicFile.WriteAllBytes(path, texture.Pixels);
+        }
+        catch (Exception e) when (AtomicFile.IsFileError(e))
+        {
+            Log.Warning($"PlaceholderArt :: could not keep the sheet in {cacheFolder}: {e.Message}");
+        }
+        return CutSheet(texture);
+    }
+
+    private const string SheetCachePrefix = "placeholder-sheet-";
+
+    private static Texture PaintSheet()
+    {
+        var texture = new Texture(SheetWidth, SheetHeight);
         var p = new PixelPainter(texture);
 
         p.FillRoundedRect(c0, r0, 64, 64, 14, new Rgba32(40, 44, 60));
@@ -131,7 +181,11 @@ public static class PlaceholderArt
         PaintIcon(p, IconShape.Shield, c0, r3, 64, DefaultIconColor(IconShape.Shield));
         PaintAvatar(p, 7, c1, r3, 96);
         texture.Apply();
+        return texture;
+    }
 
+    private static SpriteSheet CutSheet(Texture texture)
+    {
         var sprites = new List<Sprite>
         {
             Cut(texture, "panel", new Rect(c0, r0, 64, 64), new Vector4(17, 17, 17, 17)),

@@ -1,14 +1,18 @@
 using System.Buffers.Binary;
+using Kiln.Scenes;
 
 namespace Kiln.Audio;
 
 /// <summary>
 /// A sound as stored (WAV or OGG Vorbis bytes) with what its header says: channels, sample rate
 /// and length. The audio backend decodes it; a clip marked <see cref="Streamed"/> (a theme) is
-/// played as a music stream instead of being decoded whole.
+/// played as a music stream instead of being decoded whole. Destroying a clip (unloading what it was
+/// loaded from) tells every audio system that had it decoded, which then drops the decoded sound.
 /// </summary>
-public sealed class AudioClip
+public sealed class AudioClip : KilnObject
 {
+    private Action<AudioClip>? _destroyed;
+
     private AudioClip(string name, AudioClipFormat format, byte[] data, int channels, int sampleRate, float length)
     {
         Name = name;
@@ -18,8 +22,6 @@ public sealed class AudioClip
         SampleRate = sampleRate;
         Length = length;
     }
-
-    public string Name { get; }
 
     public AudioClipFormat Format { get; }
 
@@ -35,6 +37,24 @@ public sealed class AudioClip
 
     /// <summary>Play as a stream decoded while it plays (for long music) rather than decoded at load.</summary>
     public bool Streamed { get; set; }
+
+    /// <summary>Raised once, when the clip is destroyed; a handler added after that runs at once.</summary>
+    internal event Action<AudioClip> Destroyed
+    {
+        add
+        {
+            if (DestroyRequested) value(this);
+            else _destroyed += value;
+        }
+        remove => _destroyed -= value;
+    }
+
+    internal override void OnDestroyRequested()
+    {
+        var handlers = _destroyed;
+        _destroyed = null;
+        handlers?.Invoke(this);
+    }
 
     /// <summary>Reads a clip from WAV (PCM 8/16/24/32-bit or float) or OGG Vorbis bytes, told apart by their signature.</summary>
     public static bool TryLoad(string name, byte[] data, out AudioClip clip, out string error)
@@ -87,7 +107,10 @@ public sealed class AudioClip
                 dataBytes = Math.Min(size, data.Length - body);
                 break;
             }
-            at = body + (int)Math.Min(size + (size & 1), int.MaxValue - body);
+            // In long arithmetic: a chunk size near 4 GB must end the walk, not wrap the offset round.
+            var next = body + (long)size + (size & 1);
+            if (next > data.Length) break;
+            at = (int)next;
         }
         // 1: integer PCM, 3: float, 0xFFFE: extensible (the sample kind follows from the bit depth).
         if (format is not (1 or 3 or 0xFFFE) || channels is < 1 or > 8 || sampleRate is < 1000 or > 384000 || bits is not (8 or 16 or 24 or 32))

@@ -123,7 +123,7 @@ public sealed class AudioSource : Behaviour
     {
         ArgumentNullException.ThrowIfNull(clip);
         var scale = float.IsFinite(volumeScale) ? Math.Clamp(volumeScale, 0f, 1f) : 1f;
-        var voice = Backend?.CreateVoice(clip);
+        var voice = Engine?.Audio.CreateVoice(clip);
         var shot = new OneShot(scale, voice) { Left = clip.Length };
         if (voice != null)
         {
@@ -205,13 +205,12 @@ public sealed class AudioSource : Behaviour
 
     private float EffectiveVolume => _mute ? 0f : _volume * (_system?.Volume ?? 1f);
 
-    private IAudioBackend? Backend => Engine?.Audio.Backend;
 
     private void Begin(float overshoot)
     {
         _state = PlayState.Playing;
         _position = overshoot;
-        _voice ??= _clip != null ? Backend?.CreateVoice(_clip) : null;
+        _voice ??= _clip != null ? Engine?.Audio.CreateVoice(_clip) : null;
         if (_voice != null)
         {
             _voice.Volume = EffectiveVolume;

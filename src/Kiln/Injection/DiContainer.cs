@@ -165,35 +165,17 @@ public sealed class DiContainer
     public T Resolve<T>() => (T)Resolve(typeof(T));
 
     /// <summary>The one object bound to <paramref name="contract"/>; throws when nothing or more than one binding serves it.</summary>
-    public object Resolve(Type contract)
-    {
-        Enter();
-        var ok = false;
-        try
-        {
-            if (!TryResolveSingle(contract, null, out var value))
-                throw new InjectionException($"Cannot resolve {contract.Name}: nothing is bound to it.");
-            DrainIfOuter();
-            ok = true;
-            return value!;
-        }
-        finally { Leave(ok); }
-    }
+    public object Resolve(Type contract) => Operation(contract, static (c, contract) =>
+        c.TryResolveSingle(contract, null, out var value)
+            ? value!
+            : throw new InjectionException($"Cannot resolve {contract.Name}: nothing is bound to it."));
 
     /// <summary>False when nothing is bound; a faulty binding (ambiguous, cyclic) still throws.</summary>
     public bool TryResolve<T>(out T value)
     {
-        Enter();
-        var ok = false;
-        try
-        {
-            var found = TryResolveSingle(typeof(T), null, out var result);
-            DrainIfOuter();
-            ok = true;
-            value = found ? (T)result! : default!;
-            return found;
-        }
-        finally { Leave(ok); }
+        var (found, result) = Operation(typeof(T), static (c, contract) => (c.TryResolveSingle(contract, null, out var v), v));
+        value = found ? (T)result! : default!;
+        return found;
     }
 
     /// <summary>Every object bound to <typeparamref name="T"/> (parent's first), in binding order; empty when none.</summary>
@@ -205,36 +187,24 @@ public sealed class DiContainer
         return typed;
     }
 
-    public List<object> ResolveAll(Type contract)
+    public List<object> ResolveAll(Type contract) => Operation(contract, static (c, contract) =>
     {
-        Enter();
-        var ok = false;
-        try
-        {
-            var items = new List<object>();
-            Collect(contract, null, items);
-            DrainIfOuter();
-            ok = true;
-            return items;
-        }
-        finally { Leave(ok); }
-    }
+        var items = new List<object>();
+        c.Collect(contract, null, items);
+        return items;
+    });
 
     /// <summary>Fills the <c>[Inject]</c> members of an object made elsewhere (components of an instantiated template).</summary>
     public void InjectInto(object target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        Enter();
-        var ok = false;
-        try
+        Operation(target, static (c, target) =>
         {
-            _chain.Add(target.GetType());
-            try { InjectMembers(target); }
-            finally { _chain.RemoveAt(_chain.Count - 1); }
-            DrainIfOuter();
-            ok = true;
-        }
-        finally { Leave(ok); }
+            c._chain.Add(target.GetType());
+            try { c.InjectMembers(target); }
+            finally { c._chain.RemoveAt(c._chain.Count - 1); }
+            return true;
+        });
     }
 
     public T Instantiate<T>() => (T)Instantiate(typeof(T));
@@ -248,16 +218,7 @@ public sealed class DiContainer
     private object InstantiateAs(Type type, BindingSource source)
     {
         ArgumentNullException.ThrowIfNull(type);
-        Enter();
-        var ok = false;
-        try
-        {
-            var value = CreateTransient(type, source);
-            DrainIfOuter();
-            ok = true;
-            return value;
-        }
-        finally { Leave(ok); }
+        return Operation((type, source), static (c, a) => c.CreateTransient(a.type, a.source));
     }
 
     // ---- what the lifecycle kernel uses ----
@@ -266,34 +227,44 @@ public sealed class DiContainer
     /// Makes the objects of this container's own bindings that <paramref name="wanted"/> picks, in binding
     /// order: all are constructed first, then all are injected.
     /// </summary>
-    internal List<(Binding Binding, object Value)> BuildInTwoPhases(Func<Binding, bool> wanted)
+    internal List<(Binding Binding, object Value)> BuildInTwoPhases(Func<Binding, bool> wanted) => Operation(wanted, static (c, wanted) =>
+    {
+        c.FinishPending();
+        var made = new List<(Binding, object)>();
+        c._deferDepth++;
+        try
+        {
+            foreach (var binding in c._bindings)
+            {
+                if (binding.Condition is null && wanted(binding))
+                    made.Add((binding, c.Produce(binding, binding.Contracts[0], null)));
+            }
+        }
+        finally { c._deferDepth--; }
+        return made;
+    });
+
+    // ---- internals ----
+
+    private readonly record struct Pending(object Value, InstanceSlot? Slot, BindingSource Source);
+
+    /// <summary>
+    /// One container operation: pending work is finished first, the injections it queued run once the
+    /// outermost operation is done, and an operation that fails leaves no half-made work behind.
+    /// </summary>
+    private TResult Operation<TState, TResult>(TState state, Func<DiContainer, TState, TResult> work)
     {
         Enter();
         var ok = false;
         try
         {
-            FinishPending();
-            var made = new List<(Binding, object)>();
-            _deferDepth++;
-            try
-            {
-                foreach (var binding in _bindings)
-                {
-                    if (binding.Condition is null && wanted(binding))
-                        made.Add((binding, Produce(binding, binding.Contracts[0], null)));
-                }
-            }
-            finally { _deferDepth--; }
+            var result = work(this, state);
             DrainIfOuter();
             ok = true;
-            return made;
+            return result;
         }
         finally { Leave(ok); }
     }
-
-    // ---- internals ----
-
-    private readonly record struct Pending(object Value, InstanceSlot? Slot, BindingSource Source);
 
     private void Enter()
     {
@@ -349,30 +320,17 @@ public sealed class DiContainer
 
     private bool TryResolveForChild(Type contract, Type? consumer, out object? value)
     {
-        Enter();
-        var ok = false;
-        try
-        {
-            var found = TryResolveSingle(contract, consumer, out value);
-            DrainIfOuter();
-            ok = true;
-            return found;
-        }
-        finally { Leave(ok); }
+        var (found, result) = Operation((contract, consumer), static (c, a) => (c.TryResolveSingle(a.contract, a.consumer, out var v), v));
+        value = result;
+        return found;
     }
 
-    private void CollectForChild(Type contract, Type? consumer, List<object> into)
-    {
-        Enter();
-        var ok = false;
-        try
+    private void CollectForChild(Type contract, Type? consumer, List<object> into) =>
+        Operation((contract, consumer, into), static (c, a) =>
         {
-            Collect(contract, consumer, into);
-            DrainIfOuter();
-            ok = true;
-        }
-        finally { Leave(ok); }
-    }
+            c.Collect(a.contract, a.consumer, a.into);
+            return true;
+        });
 
     /// <summary>A binding only for this consumer wins over a general one; two of the same kind are ambiguous.</summary>
     private static Binding? Choose(List<Binding> bindings, Type contract, Type? consumer)

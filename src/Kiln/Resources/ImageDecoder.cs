@@ -41,11 +41,11 @@ public static class ImageDecoder
             error = string.Empty;
             return true;
         }
-        catch (Exception e) when (e is ImageFormatException or NotSupportedException or InvalidDataException or ArgumentException
-                                      or IndexOutOfRangeException or InvalidOperationException or OverflowException or OutOfMemoryException)
+        catch (Exception e)
         {
-            // Out of memory included: a hostile header can ask for far more than it holds, and the
-            // program must survive it as one failed picture.
+            // Every kind: the decoder meets hostile bytes, and on some damaged JPEGs the library itself
+            // fails with null references or index errors. Out of memory included: a header can ask for
+            // far more than it holds, and the program must survive it as one failed picture.
             error = "corrupt image: " + e.Message;
             return false;
         }
@@ -82,9 +82,9 @@ public static class ImageDecoder
             }
             (width, height) = (info.Width, info.Height);
         }
-        catch (Exception e) when (e is ImageFormatException or NotSupportedException or InvalidDataException or ArgumentException
-                                      or IndexOutOfRangeException or InvalidOperationException or OverflowException or OutOfMemoryException)
+        catch (Exception e)
         {
+            // As in decoding: any failure of the header reader on these bytes is the picture's fault.
             error = "corrupt image: " + e.Message;
             return false;
         }

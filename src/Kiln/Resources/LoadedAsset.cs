@@ -32,8 +32,8 @@ internal sealed class LoadedAsset(string name, object main, params object[] subA
 
     public bool Owns(object asset) => Array.IndexOf(All, asset) >= 0;
 
-    /// <summary>Destroys every engine object of the asset; templates are marked unloaded. Clips are plain
-    /// data that the audio backend frees when they are unloaded there.</summary>
+    /// <summary>Destroys every engine object of the asset (a clip's decoded sound is dropped with it);
+    /// templates are marked unloaded.</summary>
     public void Destroy()
     {
         foreach (var item in All)

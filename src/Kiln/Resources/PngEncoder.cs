@@ -11,7 +11,8 @@ public static class PngEncoder
     {
         ColorType = PngColorType.RgbWithAlpha,
         BitDepth = PngBitDepth.Bit8,
-        CompressionLevel = PngCompressionLevel.BestCompression,
+        // The default level: the best one takes seconds for a screen-sized picture and saves a few per cent.
+        CompressionLevel = PngCompressionLevel.DefaultCompression,
     };
 
     public static byte[] Encode(Texture texture)

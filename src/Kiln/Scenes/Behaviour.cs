@@ -31,7 +31,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            Node? node = TryGetNode();
+            var node = NodeOrNull;
             node?.Scene?.RefreshBehaviour(this);
         }
     }
@@ -59,7 +59,7 @@ public abstract class Behaviour : Component
     public Routine StartRoutine(IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var scene = TryGetNode()?.Scene;
+        var scene = NodeOrNull?.Scene;
         if (!EnableCalled || scene == null)
         {
             Log.Warning($"{GetType().Name}.StartRoutine :: the behaviour is not active, the routine does not run");
@@ -86,12 +86,6 @@ public abstract class Behaviour : Component
     }
 
     internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);
-
-    private Node? TryGetNode()
-    {
-        try { return Node; }
-        catch (InvalidOperationException) { return null; }
-    }
 
     internal override void ResetForClone(Node owner)
     {

@@ -169,11 +169,7 @@ public sealed class Scene
         catch (Exception e) { Log.Exception(e, $"{target.GetType().Name} on '{SafeName(target)}'"); }
     }
 
-    private static string SafeName(Component component)
-    {
-        try { return component.Node.GetPath(); }
-        catch (InvalidOperationException) { return "?"; }
-    }
+    private static string SafeName(Component component) => component.NodeOrNull?.GetPath() ?? "?";
 
     internal void RunStarts()
     {

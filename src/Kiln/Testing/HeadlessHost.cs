@@ -17,8 +17,7 @@ namespace Kiln.Testing;
 /// Runs an engine without a window on a manual clock: each step advances the clock by a fixed
 /// frame length and runs one frame, so everything time-based is deterministic. The engine draws
 /// into <see cref="Renderer"/>, measures text in the fixed font, plays into silence and reads
-/// <see cref="Input"/>, a virtual mouse (it hovers) whose presses and keys go through the real event
-/// system: a click presses in one frame and releases in the next, hitting whatever the previous
+/// <see cref="Input"/>, a virtual mouse whose presses and keys go through the real event system: a click presses in one frame and releases in the next, hitting whatever the previous
 /// frame drew. A test may hand in its own renderer or audio backend.
 /// </summary>
 public sealed class HeadlessHost
@@ -30,8 +29,7 @@ public sealed class HeadlessHost
         Clock = new ManualClock();
         WallClock = new ManualWallClock(Clock);
         Renderer = renderer ?? new RecordingBackend();
-        Input = new VirtualInput { Hover = true };
-        Engine = new Engine(Clock, new EngineBackends(new Screen(), Renderer, FixedFontFace.Instance, audio ?? SilentAudioBackend.Instance, Input)) { WallClock = WallClock };
+        Engine = new Engine(Clock, new EngineBackends(new Screen(), Renderer, FixedFontFace.Instance, audio ?? SilentAudioBackend.Instance, _input)) { WallClock = WallClock };
     }
 
     public ManualClock Clock { get; }
@@ -42,8 +40,25 @@ public sealed class HeadlessHost
     /// <summary>Where the frames are drawn: a <see cref="RecordingBackend"/> unless the test handed in another.</summary>
     public IRenderBackend Renderer { get; }
 
-    /// <summary>The pointer and keys of this host.</summary>
-    public VirtualInput Input { get; }
+    private readonly VirtualInput _input = new();
+    private bool _inputUsed;
+
+    /// <summary>
+    /// The pointer and keys of this host. The pointer starts to hover, as a mouse does, once a test
+    /// first reaches for it; until then frames run no pointer over the screen.
+    /// </summary>
+    public VirtualInput Input
+    {
+        get
+        {
+            if (!_inputUsed)
+            {
+                _inputUsed = true;
+                _input.Hover = true;
+            }
+            return _input;
+        }
+    }
 
     public EventSystem Events => Engine.Events;
 
@@ -170,6 +185,7 @@ public sealed class HeadlessHost
     /// <summary>A press hits what the previous frame drew: draw once if nothing has been yet.</summary>
     private void EnsureDrawn()
     {
+        _ = Input;
         if (Engine.Time.FrameCount == 0) Step();
     }
 }

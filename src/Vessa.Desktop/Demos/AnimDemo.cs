@@ -29,7 +29,7 @@ public sealed class AnimDemo : IDemo
 
     public void Build(DemoContext context)
     {
-        var sheet = PlaceholderArt.CreateSheet();
+        var sheet = PlaceholderArt.CreateSheet(context.Paths.CachePath);
         var root = new Node("AnimDemo")
         {
             new Canvas(),

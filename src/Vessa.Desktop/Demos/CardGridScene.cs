@@ -20,9 +20,9 @@ public static class CardGridScene
 {
     public const int Cards = 50;
 
-    public static (Node Root, List<Label> Labels, List<Image> Bars) Build(Engine engine, bool motion = false)
+    public static (Node Root, List<Label> Labels, List<Image> Bars) Build(Engine engine, bool motion = false, string? cacheFolder = null)
     {
-        var sheet = PlaceholderArt.CreateSheet();
+        var sheet = cacheFolder != null ? PlaceholderArt.CreateSheet(cacheFolder) : PlaceholderArt.CreateSheet();
         sheet.TryGetSprite("panel", out var panel);
         sheet.TryGetSprite("coin", out var coin);
         sheet.TryGetSprite("bar", out var bar);
@@ -112,7 +112,7 @@ public sealed class CardGridDemo(bool motion) : IDemo
 
     public void Build(DemoContext context)
     {
-        var (root, _, bars) = CardGridScene.Build(context.Engine, motion);
+        var (root, _, bars) = CardGridScene.Build(context.Engine, motion, context.Paths.CachePath);
         root.AddComponent(new CardGridScene.FillMover { Bars = bars });
     }
 }

@@ -34,7 +34,7 @@ public sealed class UiDemo : IDemo
 
     public void Build(DemoContext context)
     {
-        var sheet = PlaceholderArt.CreateSheet();
+        var sheet = PlaceholderArt.CreateSheet(context.Paths.CachePath);
         var buttonSprite = Sprite(sheet, "button");
         var panelSprite = Sprite(sheet, "panel");
         var panelImage = new Image { Color = PanelColor };

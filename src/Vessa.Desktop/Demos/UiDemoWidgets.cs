@@ -23,7 +23,7 @@ namespace Vessa.Desktop.Demos;
 /// only when they are web links, and the "i" button in the list opens a bubble that closes after its
 /// delay or when the list is dragged.
 /// </summary>
-internal static class UiDemoWidgets
+public static class UiDemoWidgets
 {
     public const int MaxCount = 10;
     public const int TimerSeconds = 600;

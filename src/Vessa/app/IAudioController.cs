@@ -3,5 +3,17 @@ namespace Vessa.App;
 /// <summary>Plays user-interface sounds by their name in the sound table; an unknown or empty name plays nothing. Never fails.</summary>
 public interface IAudioController
 {
+    public const string PopupInSound = "PopupIn";
+    public const string PopupOutSound = "PopupOut";
+
     void PlaySound(string soundType, float delay);
+
+    /// <summary>"PopupOut" when a popup closes, "PopupIn" when one opens.</summary>
+    void PlayPopupSound(bool closeSound) => PlaySound(closeSound ? PopupOutSound : PopupInSound, 0f);
+
+    /// <summary>A popup has opened: the theme goes quieter. Nothing when nothing listens.</summary>
+    void TuneDownThemeSound() { }
+
+    /// <summary>A popup has closed: the theme comes back. Nothing when nothing listens.</summary>
+    void TuneUpThemeSound() { }
 }

@@ -113,6 +113,9 @@ public class AudioSourceTests
     [InlineData(new byte[] { 1, 2, 3 }, "too short")]
     [InlineData(new byte[] { 0x49, 0x44, 0x33, 4, 0, 0, 0, 0, 0, 0, 0, 0 }, "neither WAV nor OGG")]
     [InlineData(new byte[] { 0x52, 0x49, 0x46, 0x46, 4, 0, 0, 0, 0x57, 0x41, 0x56, 0x45 }, "unsupported WAV")]
+    // A chunk claiming nearly 4 GB: the walk to the next chunk must stop, not wrap round.
+    [InlineData(new byte[] { 0x52, 0x49, 0x46, 0x46, 4, 0, 0, 0, 0x57, 0x41, 0x56, 0x45, (byte)'j', (byte)'u', (byte)'n', (byte)'k', 0xF7, 0xFF, 0xFF, 0x7F, 0, 0, 0, 0 }, "unsupported WAV")]
+    [InlineData(new byte[] { 0x52, 0x49, 0x46, 0x46, 4, 0, 0, 0, 0x57, 0x41, 0x56, 0x45, (byte)'j', (byte)'u', (byte)'n', (byte)'k', 0xFF, 0xFF, 0xFF, 0xFF, 0, 0, 0, 0 }, "unsupported WAV")]
     public void Bad_audio_bytes_are_refused(byte[] data, string reason)
     {
         Assert.False(AudioClip.TryLoad("x", data, out _, out var error));

@@ -29,4 +29,29 @@ public class PlaceholderArtTests
         Assert.Equal(sheet.Texture.Pixels.ToArray(), PlaceholderArt.CreateSheet().Texture.Pixels.ToArray());
         Assert.NotEqual(PlaceholderArt.Village(1).Pixels.ToArray(), PlaceholderArt.Village(2).Pixels.ToArray());
     }
+
+    [Fact]
+    public void The_sheet_is_drawn_once_then_read_from_its_cache_file_and_a_damaged_or_stale_file_is_replaced()
+    {
+        using var folder = new Kiln.TestSupport.TempFolder();
+        var painted = PlaceholderArt.CreateSheet().Texture.Pixels.ToArray();
+        var stale = folder.File("placeholder-sheet-00000000000000000000000000000000.rgba");
+        File.WriteAllBytes(stale, [1, 2, 3]);
+
+        Assert.Equal(painted, PlaceholderArt.CreateSheet(folder.Path).Texture.Pixels.ToArray());
+        var cached = Assert.Single(Directory.GetFiles(folder.Path));
+        Assert.NotEqual(stale, cached);
+        Assert.Equal(painted, File.ReadAllBytes(cached));
+
+        // Read back, not drawn again: what the file holds is what shows.
+        var marked = painted.ToArray();
+        marked[0] = 77;
+        File.WriteAllBytes(cached, marked);
+        Assert.Equal(77, PlaceholderArt.CreateSheet(folder.Path).Texture.Pixels[0]);
+
+        // A file cut short is drawn again and rewritten.
+        File.WriteAllBytes(cached, painted[..100]);
+        Assert.Equal(painted, PlaceholderArt.CreateSheet(folder.Path).Texture.Pixels.ToArray());
+        Assert.Equal(painted, File.ReadAllBytes(cached));
+    }
 }

@@ -22,6 +22,8 @@ public sealed class BuiltinResourcesTests : IDisposable
         Write("Icons/Sheets/wheel.sheet.json", """{"sprites":[{"name":"Wheel_p1","rect":[0,0,4,4]},{"name":"Wheel_p2","rect":[4,0,4,4],"pivot":[0,0]}]}""");
         File.WriteAllBytes(Path("Sounds/click.wav"), TestArt.Click.Data);
         Write("Broken/bad.png", "not a picture");
+        // The first bytes of a JFIF file, nothing after them.
+        File.WriteAllBytes(Path("Broken/cut.jpg"), [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, 0x4A, 0x46]);
         _templates.Register("Prefabs/Windows/Home", () => new DelegateTemplate(() => new Node("Home")));
         _resources = new BuiltinResources(_content.Path, _templates);
     }
@@ -78,13 +80,15 @@ public sealed class BuiltinResourcesTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_corrupt_picture_is_a_logged_miss()
+    [Theory]
+    [InlineData("Broken/bad", "bad.png")]
+    [InlineData("Broken/cut", "cut.jpg")]
+    public void A_corrupt_picture_is_a_logged_miss(string path, string file)
     {
         using var log = new LogCapture(_content.Path);
 
-        Assert.Null(_resources.Load("Broken/bad"));
-        Assert.Contains(log.Warnings, w => w.Contains("bad.png"));
+        Assert.Null(_resources.Load(path));
+        Assert.Contains(log.Warnings, w => w.Contains(file));
     }
 
     [Fact]

@@ -49,6 +49,11 @@ public class ImageDecoderTests
             // A header that claims a chunk of nearly 2 GB in a file of 50-odd bytes.
             { "png with a false chunk length", [.. png[..33], .. Chunk("tEXt", new byte[10], 0x7000_0000)] },
             { "png with a false data length", [.. png[..33], .. Chunk("IDAT", new byte[10], 0x7FFF_FFF0)] },
+            // Damaged JPEGs on which the decoding library itself fails with a null reference: in its header
+            // reader, and (a header that reads, then no scan) in its pixel conversion.
+            { "jpeg the header reader trips on", [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x03, 0xD2, 0xE4, 0x98, 0x72, 0x10] },
+            { "jpeg the pixel stage trips on", Convert.FromHexString(
+                "FFD8FFE000104A46494600010101006000600000FFDB008400080606070605080707070909080A0C140D0C0B0B0C1912130F141D1A1F1E1D1A1C1C20242E2720222C231C1C2837292C30313434341F27393D38323C2E333432010909090C0B0C180D0D1832211C213232323232323232323232323232323232323232323232323232323232323232323232323232323232323232323232323232FFC00011080018002003012200021101031101") },
         };
         // Every cut of a JFIF header between its marker and its first full segment.
         for (var cut = 6; cut < 20; cut++) data.Add($"jpeg cut at {cut} bytes", jpeg[..cut]);

@@ -131,7 +131,7 @@ public class LifecycleTests
     [Fact]
     public void A_callback_that_throws_is_logged_and_the_loop_goes_on()
     {
-        using var log = new Kiln.Tests.App.LogCapture("boom", onlyThisThread: true);
+        using var log = new LogCapture("boom", onlyThisThread: true);
         var bad = _host.CreateNode("bad").Record(_journal);
         bad.OnUpdateAction = _ => throw new InvalidOperationException("boom");
         var good = _host.CreateNode("good").AddComponent<Quiet>();

@@ -169,7 +169,7 @@ public class RoutineTests
     [Fact]
     public void A_wait_condition_that_throws_stops_only_its_routine_and_the_frame_goes_on()
     {
-        using (var log = new Kiln.Tests.App.LogCapture("routine of Runner", onlyThisThread: true))
+        using (var log = new LogCapture("routine of Runner", onlyThisThread: true))
         {
             var runner = _host.CreateNode().AddComponent<Runner>();
             string? gone = "here";

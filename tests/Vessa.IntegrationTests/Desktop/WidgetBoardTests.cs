@@ -2,7 +2,15 @@ using StbImageSharp;
 
 namespace Vessa.IntegrationTests.Desktop;
 
+/// <summary>Runs alone: two program runs beside the other smoke tests would slow their frame clocks.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WidgetBoardCollection
+{
+    public const string Name = "Widget board program";
+}
+
 /// <summary>The UI demo's widget board driven by the checked-in script, checked on its screenshots.</summary>
+[Collection(WidgetBoardCollection.Name)]
 public class WidgetBoardTests : IDisposable
 {
     private static readonly string Script = Path.Combine(AppContext.BaseDirectory, "Desktop", "Scripts", "widgets.txt");

@@ -209,7 +209,8 @@ public sealed partial class DataLoader
         if (!status)
         {
             var text = status.ToString();
-            Log.Error("PLAYER_SAVE_ERROR " + text);
+            // The system's reason goes to the log only; the telemetry text names the failed step as it always has.
+            Log.Error("PLAYER_SAVE_ERROR " + text + (string.IsNullOrEmpty(status.FailureReason) ? string.Empty : $" ({status.FailureReason})"));
             Enqueue("save-validation-error", new JsonNode(text));
             // A passing fault (a locked file, a disk the reserve frees) often clears at once; the
             // profile in memory stays what it is either way, so nothing granted since is lost.

@@ -9,7 +9,10 @@ namespace Wired;
 /// </summary>
 public static class WindowTemplates
 {
-    private static readonly Dictionary<UiPrefabType, Func<Template>> Kinds = new();
+    private static readonly Dictionary<UiPrefabType, Func<Template>> Kinds = new()
+    {
+        [UiPrefabType.TouchBlocker] = static () => new TouchBlockerTemplate(),
+    };
 
     /// <summary>Every window kind that has a template, with its factory.</summary>
     public static IReadOnlyDictionary<UiPrefabType, Func<Template>> All => Kinds;

@@ -59,7 +59,7 @@ public class EnumHelperTests
             var drawn = parser.GetRandomEnumElement(Flags.None);
             counts[drawn] = counts.GetValueOrDefault(drawn) + 1;
         }
-        // Three members left: each near 1333; ends are no longer drawn half as often.
+        // Three members left, each drawn near 1333 times: the first and last as often as the middle one.
         Assert.All(counts.Values, c => Assert.InRange(c, 1150, 1520));
         Assert.Equal(3, counts.Count);
     }

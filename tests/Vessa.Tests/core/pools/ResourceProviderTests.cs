@@ -13,7 +13,7 @@ public class ResourceProviderTests : IDisposable
 
     private readonly HeadlessHost _host = new();
     private readonly TemplateRegistry _templates = new();
-    private readonly Kiln.Tests.App.TempFolder _content = new();
+    private readonly TempFolder _content = new();
     private readonly DefaultResourceProvider _provider;
 
     public ResourceProviderTests()

@@ -9,7 +9,7 @@ public sealed class ClientKillTests : IDisposable
 {
     private const int Kills = 15;
 
-    private readonly Kiln.Tests.App.TempFolder _folder = new();
+    private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();
 

@@ -20,7 +20,7 @@ public sealed class DataLoaderFirebaseTests
     public void The_crash_reporter_learns_the_user_id_when_the_sdk_is_ready_and_from_each_download()
     {
         var crashes = new RecordingCrashes();
-        using var analytics = new Kiln.Tests.App.TempFolder();
+        using var analytics = new TempFolder();
         FirebaseHandler? handler = null;
         using var rig = new SyncRig(firebase: async =>
             handler = new FirebaseHandler(new DesktopAppServices(), new FileAnalytics(analytics.Path), crashes, new DesktopMessaging(), async));

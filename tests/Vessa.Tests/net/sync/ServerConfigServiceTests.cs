@@ -15,7 +15,7 @@ namespace Vessa.Tests.net.sync;
 [Collection(SyncCollection.Name)]
 public sealed class ServerConfigServiceTests : IDisposable
 {
-    private readonly Kiln.Tests.App.TempFolder _folder = new();
+    private readonly TempFolder _folder = new();
     private readonly SignalBus _bus = new();
     private readonly Box<ServerConfig> _config = new();
     private readonly Box<PlayerData> _profile = new();

@@ -102,7 +102,7 @@ internal sealed class ScriptedSocial : ISocialSync
 /// <summary>A load cycle on a headless engine with real profile files in a temp folder and a scripted server.</summary>
 internal sealed class SyncRig : IDisposable
 {
-    private readonly Kiln.Tests.App.TempFolder _folder = new();
+    private readonly TempFolder _folder = new();
     private readonly List<IDisposable> _subscriptions = [];
 
     public SyncRig(string appVersion = "1.2.3", ISocialSync? social = null, Func<PlayerData>? defaultProfile = null,

@@ -13,7 +13,10 @@ public struct LocalSaveStatus
     public bool Success;
     public bool PlayerSaveUnavailable;
 
-    /// <summary>The system's own reason for a failed write ("No space left on device", for one); null when none.</summary>
+    /// <summary>
+    /// The system's own reason for a failed write ("No space left on device", for one); null when none.
+    /// Not part of the text form, which names the failed step alone.
+    /// </summary>
     public string? FailureReason;
 
     public static implicit operator bool(LocalSaveStatus status) => status.Success;
@@ -30,7 +33,7 @@ public struct LocalSaveStatus
     {
         if (Success) return "Success";
         if (PlayerSaveUnavailable) return "UNABLE_TO_GET_GAME_STATE";
-        if (PrimarySaveError < 0) return "PRIMARY_SAVE_ERROR: " + PrimarySaveError + Because;
+        if (PrimarySaveError < 0) return "PRIMARY_SAVE_ERROR: " + PrimarySaveError;
         if (StableLoadError.SaveLoadError < 0) return "STABLE_LOAD_ERROR: " + StableLoadError;
         if (!ValidationStatus.Success)
         {
@@ -39,9 +42,7 @@ public struct LocalSaveStatus
             ValidationStatus.ToStringBuilder(builder);
             return builder.ToStringAndFree();
         }
-        if (StableSaveError < 0) return "STABLE_SAVE_ERROR: " + StableSaveError + Because;
+        if (StableSaveError < 0) return "STABLE_SAVE_ERROR: " + StableSaveError;
         return string.Empty;
     }
-
-    private readonly string Because => string.IsNullOrEmpty(FailureReason) ? string.Empty : $" ({FailureReason})";
 }

@@ -125,7 +125,8 @@ public sealed class PlayerDataSaveServiceTests : IDisposable
 
         Assert.False(status.Success);
         Assert.Equal(FileSaveError.FailedToWriteToTemp, status.PrimarySaveError);
-        Assert.StartsWith("PRIMARY_SAVE_ERROR: FailedToWriteToTemp (", status.ToString());
+        Assert.Equal("PRIMARY_SAVE_ERROR: FailedToWriteToTemp", status.ToString());
+        Assert.False(string.IsNullOrEmpty(status.FailureReason));
         Assert.Equal(saved, File.ReadAllText(_service.DataPathCurrent));
         Assert.Equal(saved, File.ReadAllText(_service.DataPathStable));
     }
@@ -144,7 +145,7 @@ public sealed class PlayerDataSaveServiceTests : IDisposable
         Assert.False(status.Success);
         Assert.Equal(FileSaveError.FailedToWriteToTemp, status.PrimarySaveError);
         Assert.Contains("No space left on device", status.FailureReason);
-        Assert.StartsWith("PRIMARY_SAVE_ERROR: FailedToWriteToTemp (No space left on device", status.ToString());
+        Assert.Equal("PRIMARY_SAVE_ERROR: FailedToWriteToTemp", status.ToString());
         Assert.Contains(log.Messages, m => m.Message.Contains("No space left on device"));
         Assert.Equal(saved, File.ReadAllText(_service.DataPathCurrent));
         Assert.True(File.Exists("/dev/full"));

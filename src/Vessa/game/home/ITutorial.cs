@@ -1,0 +1,11 @@
+namespace Vessa.Navigation;
+
+/// <summary>What screens ask of the tutorial.</summary>
+public interface ITutorial
+{
+    /// <summary>True when a profile is loaded and the tutorial is off or done; false with no profile.</summary>
+    bool IsTutorialCompleted();
+
+    /// <summary>False once completed; otherwise whether the current step blocks input.</summary>
+    bool IsInputBlocked();
+}

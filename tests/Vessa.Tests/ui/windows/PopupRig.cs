@@ -1,0 +1,300 @@
+using Kiln.Animation;
+using Kiln.App;
+using Kiln.Injection;
+using Kiln.Mathematics;
+using Kiln.Resources;
+using Kiln.Scenes;
+using Kiln.Signals;
+using Kiln.Testing;
+using Kiln.UI;
+using qmx.core.commerce;
+using qmx.core.persistance;
+using qmx.core.resources;
+using Vessa.App;
+using Vessa.Commerce;
+using Vessa.Data;
+using Vessa.Navigation;
+using Vessa.Net;
+using Vessa.Social;
+using Vessa.Telemetry;
+using Vessa.Tests.net;
+using Vessa.Tests.telemetry;
+using Vessa.UI;
+using Wired;
+
+namespace Vessa.Tests.ui.windows;
+
+/// <summary>
+/// Both orchestrators over a headless scene on the manual clock: a stand-in main view with the dim
+/// background, a template per test kind (see <see cref="Kinds"/>), recording doubles for the audio,
+/// the tutorial, the interaction lock and the shop, and a real telemetry queue. Everything the
+/// controllers, the signal bus and the doubles report goes into <see cref="Journal"/>, in order.
+/// </summary>
+internal sealed class PopupRig : IDisposable
+{
+    private readonly TempDir _dir = new();
+
+    public PopupRig(bool mainView = true)
+    {
+        ServerTime.ResetForTests();
+        ServerTime.Update(DateTime.UtcNow);
+        Host = new HeadlessHost();
+        Container = new DiContainer();
+        Context = new SceneContext(Host.Engine, Container);
+        Bus = SignalBusInstaller.Install(Container);
+        Bus.DeclareSignal<ScreenChangedSignal>();
+        Bus.DeclareSignal<GoingToSectionSignal>();
+        Bus.DeclareSignal<OnSectionScrollDoneSignal>();
+        Bus.DeclareSignal<FocusOnCommerceTarget>();
+        Bus.DeclareSignal<ConnectionDroppedSignal>();
+        Bus.DeclareSignal<MaintenanceRequiredSignal>();
+        Bus.DeclareSignal<OnAccountSwitch>();
+        Async = Host.CreateNode("AsyncProcessor").AddComponent<AsyncProcessor>();
+        Container.Bind<AsyncProcessor>().FromInstance(Async);
+        var paths = new AppPaths(_dir.Path);
+        Queue = new EventQueue(new HeldServer(), Async, Bus, new Box<PlayerData> { Value = new PlayerData() }, paths, new AppInfo(null), new SystemInfo(paths));
+        Container.Bind<EventQueue>().FromInstance(Queue);
+        Templates = new TemplateRegistry();
+        Resources = new BuiltinResources(_dir.Path, Templates);
+        Container.Bind<BuiltinResources>().FromInstance(Resources);
+        Loader = new UIWindowLoader(new KilnResourceLoader(Resources));
+        Container.Bind<UIWindowLoader>().FromInstance(Loader);
+        Container.Bind<UiPrefabData>().FromInstance(PrefabData);
+        Container.Bind<CurrentScreenType>().FromInstance(Current);
+        Container.Bind<SectionsState>().FromInstance(Sections);
+        Container.Bind<ISectionController>().FromInstance(new PagerDouble());
+        Audio = new AudioDouble(Journal);
+        Container.Bind<IAudioController>().FromInstance(Audio);
+        Container.Bind<ITutorial>().FromInstance(Tutorial);
+        Container.Bind<IInteractionMutex>().FromInstance(Mutex);
+        Shop = new ShopDouble(Journal);
+        Container.Bind<IShopController>().FromInstance(Shop);
+        Container.Bind<PopupOrchestrator>().AsSingle();
+        Popups = Container.Resolve<PopupOrchestrator>();
+        Container.Bind<PopupRigJournal>().FromInstance(new PopupRigJournal(Journal));
+        Kinds.BindAll(Container);
+        Container.BindInterfacesAndSelfTo<TouchBlockerController>().AsSingle();
+        Container.BindInterfacesAndSelfTo<PopupBackgroundController>().AsSingle();
+        WindowTemplates.Register(Templates);
+        Kinds.RegisterTemplates(Templates);
+        Bus.Subscribe<ScreenChangedSignal>(s => Journal.Add(s.OnClose ? "report:" + s.Type : "screen:" + s.Type));
+        if (mainView)
+        {
+            MainView = Host.Scene.Instantiate(new DelegateTemplate(() => StandInMainView.Build()));
+            Canvas = MainView.GetComponent<CanvasReference>();
+            PopupRoot = MainView.FindInDescendants(StandInMainView.PopupsName)!;
+            Background = PopupRoot.GetComponentInChildren<PopupBackgroundView>(includeInactive: true)!;
+        }
+        Container.Bind<CanvasReference>().FromInstance(Canvas!);
+        Container.Bind<UiOrchestrator>().AsSingle();
+        Ui = Container.Resolve<UiOrchestrator>();
+        Popups.Initialize();
+        Ui.Initialize();
+        if (mainView) Ui.PopupTransform = PopupRoot!.Transform;
+        Host.Step();
+        Journal.Clear();
+    }
+
+    public HeadlessHost Host { get; }
+    public DiContainer Container { get; }
+    public SceneContext Context { get; }
+    public SignalBus Bus { get; }
+    public AsyncProcessor Async { get; }
+    public EventQueue Queue { get; }
+    public TemplateRegistry Templates { get; }
+    public BuiltinResources Resources { get; }
+    public UIWindowLoader Loader { get; }
+    public UiPrefabData PrefabData { get; } = new();
+    public CurrentScreenType Current { get; } = new();
+    public SectionsState Sections { get; } = new() { PositionIndex = PagerSections.HomeIndex };
+    public AudioDouble Audio { get; }
+    public TutorialDouble Tutorial { get; } = new();
+    public MutexDouble Mutex { get; } = new();
+    public ShopDouble Shop { get; }
+    public PopupOrchestrator Popups { get; }
+    public UiOrchestrator Ui { get; }
+    public Node? MainView { get; }
+    public CanvasReference? Canvas { get; }
+    public Node? PopupRoot { get; }
+    public PopupBackgroundView? Background { get; }
+    public List<string> Journal { get; } = [];
+
+    /// <summary>Key and data of every telemetry event recorded so far.</summary>
+    public List<string> Telemetry => Queue.Snapshot().Select(e => e.Key + ":" + (e.Data?.AsString() ?? "-")).ToList();
+
+    public IWiredController Controller(UiPrefabType kind) => Container.ResolveAll<IWiredController>().First(c => c.PrefabType == kind);
+
+    public KindProbe Probe(UiPrefabType kind) => (KindProbe)Controller(kind);
+
+    /// <summary>The window object of a kind under the popup root, once it was instantiated.</summary>
+    public Node? WindowNode(UiPrefabType kind) => PopupRoot!.FindInDescendants(kind.ToString());
+
+    public void Open(UiPrefabType kind, object? parameters = null) => Ui.Open(kind, parameters);
+
+    public void Close(UiPrefabType kind) => Ui.CloseController(Controller(kind));
+
+    /// <summary>Steps until every window whose close started has reported (a frame or two, or the 0.1 s animation).</summary>
+    public void Settle() => Host.Step(12);
+
+    /// <summary>The journal without the screen-change announcements, for tests about opens and reports.</summary>
+    public List<string> Moves => Journal.Where(e => !e.StartsWith("screen:", StringComparison.Ordinal)).ToList();
+
+    public void Dispose()
+    {
+        Context.Dispose();
+        Queue.Dispose();
+        _dir.Dispose();
+        ServerTime.ResetForTests();
+    }
+}
+
+/// <summary>What every test controller can say about itself.</summary>
+internal interface KindProbe : IWiredController
+{
+    object? LastParameters { get; }
+}
+
+internal interface IKind
+{
+    static abstract UiPrefabType Kind { get; }
+
+    /// <summary>Closing plays the window's 0.1 s animation.</summary>
+    static virtual bool Animated => false;
+}
+
+/// <summary>One controller class and one window class per test kind, as the game has.</summary>
+internal sealed class KindController<T> : WiredController<KindWindow<T>.ViewData>, KindProbe where T : IKind
+{
+    [Inject] private PopupRigJournal _journal = null!;
+
+    public override UiPrefabType PrefabType => T.Kind;
+
+    public object? LastParameters { get; private set; }
+
+    public override void Open(object? parameters)
+    {
+        LastParameters = parameters;
+        base.Open(parameters);
+    }
+
+    public override void OnOpen() => _journal.Add("open:" + T.Kind);
+
+    public override void OnClose() => _journal.Add("close:" + T.Kind);
+}
+
+internal sealed class KindWindow<T> : WiredWindow<KindController<T>, KindWindow<T>.ViewData> where T : IKind
+{
+    public struct ViewData { }
+}
+
+/// <summary>The rig's journal as the controllers get it from the container.</summary>
+internal sealed class PopupRigJournal(List<string> journal)
+{
+    public void Add(string entry) => journal.Add(entry);
+}
+
+internal static class Kinds
+{
+    public sealed class Settings : IKind { public static UiPrefabType Kind => UiPrefabType.Settings; }
+    public sealed class InviteFriends : IKind { public static UiPrefabType Kind => UiPrefabType.InviteFriends; }
+    public sealed class Quit : IKind { public static UiPrefabType Kind => UiPrefabType.Quit; }
+    public sealed class MenuWindow : IKind { public static UiPrefabType Kind => UiPrefabType.MenuWindow; static bool IKind.Animated => true; }
+    public sealed class LevelUpCongrats : IKind { public static UiPrefabType Kind => UiPrefabType.LevelUpCongrats; }
+    public sealed class GunPreview : IKind { public static UiPrefabType Kind => UiPrefabType.GunPreview; static bool IKind.Animated => true; }
+    public sealed class Map : IKind { public static UiPrefabType Kind => UiPrefabType.Map; }
+    public sealed class InfoPanel : IKind { public static UiPrefabType Kind => UiPrefabType.InfoPanel; }
+    public sealed class OutOfCoins : IKind { public static UiPrefabType Kind => UiPrefabType.OutOfCoins; static bool IKind.Animated => true; }
+    public sealed class Support : IKind { public static UiPrefabType Kind => UiPrefabType.Support; }
+    public sealed class Home : IKind { public static UiPrefabType Kind => UiPrefabType.Home; }
+    public sealed class Shop : IKind { public static UiPrefabType Kind => UiPrefabType.Shop; }
+    public sealed class SectionsPager : IKind { public static UiPrefabType Kind => UiPrefabType.Sections; }
+    public sealed class Header : IKind { public static UiPrefabType Kind => UiPrefabType.Header; }
+    public sealed class LogIn : IKind { public static UiPrefabType Kind => UiPrefabType.LogIn; }
+    public sealed class ConnectionDropped : IKind { public static UiPrefabType Kind => UiPrefabType.ConnectionDropped; }
+    public sealed class MaintenanceRequired : IKind { public static UiPrefabType Kind => UiPrefabType.MaintenanceRequired; }
+    // A controller with no template anywhere.
+    public sealed class DailyBattleResults : IKind { public static UiPrefabType Kind => UiPrefabType.DailyBattleResults; }
+
+    private static readonly List<(UiPrefabType Kind, Action<DiContainer> Bind, Func<Template>? Template)> All =
+    [
+        Entry<Settings>(), Entry<InviteFriends>(), Entry<Quit>(), Entry<MenuWindow>(), Entry<LevelUpCongrats>(), Entry<GunPreview>(),
+        Entry<Map>(), Entry<InfoPanel>(), Entry<OutOfCoins>(), Entry<Support>(), Entry<Home>(), Entry<Shop>(), Entry<SectionsPager>(),
+        Entry<Header>(), Entry<LogIn>(), Entry<ConnectionDropped>(), Entry<MaintenanceRequired>(), Entry<DailyBattleResults>(template: false),
+    ];
+
+    public static readonly UiPrefabType[] PopupKinds = [UiPrefabType.Settings, UiPrefabType.InviteFriends, UiPrefabType.Quit, UiPrefabType.MenuWindow, UiPrefabType.LevelUpCongrats, UiPrefabType.GunPreview, UiPrefabType.MaintenanceRequired, UiPrefabType.DailyBattleResults];
+
+    public static readonly UiPrefabType[] SubPopupKinds = [UiPrefabType.Map, UiPrefabType.InfoPanel, UiPrefabType.OutOfCoins, UiPrefabType.Support];
+
+    public static void BindAll(DiContainer container)
+    {
+        foreach (var entry in All) entry.Bind(container);
+    }
+
+    public static void RegisterTemplates(TemplateRegistry registry)
+    {
+        foreach (var entry in All)
+        {
+            if (entry.Template != null) registry.Register(WindowTemplates.PathOf(entry.Kind), entry.Template);
+        }
+    }
+
+    private static (UiPrefabType, Action<DiContainer>, Func<Template>?) Entry<T>(bool template = true) where T : IKind =>
+        (T.Kind, c => c.BindInterfacesAndSelfTo<KindController<T>>().AsSingle(), template ? () => new DelegateTemplate(Build<T>) : null);
+
+    /// <summary>A full-screen flat panel, stored inactive; animated kinds close with the 0.1 s animation.</summary>
+    private static Node Build<T>() where T : IKind
+    {
+        var window = new KindWindow<T>();
+        var root = new Node(T.Kind.ToString()) { Placement.Fill(40), new Image { Color = new Color(0.9f, 0.9f, 0.95f) }, window };
+        if (T.Animated)
+        {
+            var controller = new AnimatorController("Popup");
+            controller.AddParameter(WiredWindow<KindController<T>, KindWindow<T>.ViewData>.CloseTrigger, AnimatorParameterType.Trigger);
+            window.SubAnimator = new Animator { Controller = controller };
+            root.Add(window.SubAnimator);
+        }
+        root.SetActive(false);
+        return root;
+    }
+}
+
+internal sealed class AudioDouble(List<string> journal) : IAudioController
+{
+    public void PlaySound(string soundType, float delay) => journal.Add("sound:" + soundType);
+
+    public void TuneDownThemeSound() => journal.Add("theme:down");
+
+    public void TuneUpThemeSound() => journal.Add("theme:up");
+}
+
+internal sealed class TutorialDouble : ITutorial
+{
+    public bool Completed = true;
+    public bool InputBlocked { get; set; }
+
+    public bool IsTutorialCompleted() => Completed;
+
+    public bool IsInputBlocked() => InputBlocked;
+}
+
+internal sealed class MutexDouble : IInteractionMutex
+{
+    public bool Locked { get; set; }
+
+    public bool IsLocked() => Locked;
+}
+
+internal sealed class ShopDouble(List<string> journal) : IShopController
+{
+    public void FocusOn(ShopGroupItem item, IapReason reason, ShopScrollView.FocusType type) => journal.Add($"shop:focus:{item}:{reason.Reason}:{type}");
+
+    public void FocusOnFirst(IapReason reason, ShopScrollView.FocusType type) => journal.Add($"shop:first:{reason.Reason}:{type}");
+
+    public void OnFocusOnCommerceTarget(FocusOnCommerceTarget signal) => journal.Add("shop:target:" + signal.Context.Target.Type);
+}
+
+internal sealed class PagerDouble : ISectionController
+{
+    public UiPrefabType ScreenAtIndex(int index) => PagerSections.At(index);
+}
