@@ -78,6 +78,24 @@ public class TweenAnimationTests
         Assert.True(positions.Count > 20, $"arrived after {positions.Count} frames: it should glide, not jump");
     }
 
+    [Theory]
+    [InlineData(-599f, -600f, -600.5f)]
+    [InlineData(599f, 600f, 600.5f)]
+    public void An_overshooting_curve_that_lands_past_the_end_within_the_tolerance_is_pulled_back_onto_it(float from, float to, float at)
+    {
+        var (animation, _) = ScrollList(out var content);
+        content.AnchoredPosition = new Vector2(at, 0f);
+        // Its goal at time 0 is already past the end, where the content stands.
+        animation.AddTweenData(new ScrollRectValueTweenBuilder().CreateType(ScrollRectType.HorizontalNormalizedPosition)
+            .From(from).To(to).WithDuration(0.5f).WithCurve(AnimationCurve.Constant(0f, 1f, 1.5f)));
+        animation.Play();
+
+        _scene.Host.Step();
+
+        Assert.Equal(to, content.AnchoredPosition.X);
+        Assert.False(animation.IsPlaying);
+    }
+
     [Fact]
     public void The_vertical_kind_smooths_from_the_contents_anchored_x_and_writes_the_vertical_position()
     {
