@@ -34,6 +34,8 @@ public class CanvasHelper : Behaviour
     {
         if (Engine == null || !_canvas.IsAlive()) return;
         var safe = Engine.Ui.Screen.SafeArea;
+        // Root canvases are fitted to the screen only when the frame draws; this runs before that.
+        if (_canvas!.IsRootCanvas) Engine.Ui.FitRootCanvases();
         var pixels = _canvas!.PixelRect;
         // A canvas not laid out yet has no size to divide by: the anchors stay as they were.
         if (pixels.Width <= 0 || pixels.Height <= 0) return;

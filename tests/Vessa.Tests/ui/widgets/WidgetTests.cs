@@ -277,6 +277,26 @@ public class WidgetTests
         Assert.Null(bare._text);
     }
 
+    [Fact]
+    public void The_diagnostic_label_logs_its_refreshes_and_reports_layout_and_rectangle_changes_each_frame()
+    {
+        var label = ViewScene.Child(_root, "Glyphs").With(new FakeGlyphset { Text = "abc" });
+        _scene.Host.Step();
+        _ = label.TextLayout;
+        _scene.Host.Step();
+        Assert.Equal((false, false), (label.IsSoDirty, label.Changed));
+
+        using var log = new LogCapture();
+        label.SetAllDirty();
+        label.SetTextLayoutDirty();
+        label.CalculateLayoutInputHorizontal();
+        label.CalculateLayoutInputVertical();
+        label.Transform.SizeDelta = new Vector2(300, 40);
+        _scene.Host.Step();
+        Assert.Equal(["IMSODIRTY", "LAYOUT DIRTY", "LAYOUT CalculateLayoutInputHorizontal", "LAYOUT CalculateLayoutInputHorizontal"], log.Messages.Select(m => m.Message));
+        Assert.Equal((true, true), (label.IsSoDirty, label.Changed));
+    }
+
     private sealed class RecordingLauncher : IUrlLauncher
     {
         public List<string> Opened { get; } = [];
