@@ -56,11 +56,11 @@ public static class AnimationTemplates
         var idle = new AnimationClip("AllScreenIdle", 1f, loop: true)
             .AddTrack(panelPath, AnimatedProperty.ScaleX, hidden)
             .AddTrack(panelPath, AnimatedProperty.ScaleY, hidden);
-        var pop = new AnimationCurve(new Keyframe(0f, 0.2f), new Keyframe(0.25f, 1.12f), new Keyframe(0.4f, 1f), new Keyframe(1.2f, 1f));
+        var pop = new AnimationCurve(new CurveKey(0f, 0.2f), new CurveKey(0.25f, 1.12f), new CurveKey(0.4f, 1f), new CurveKey(1.2f, 1f));
         var play = new AnimationClip("AllScreenPlay", 1.2f, loop: true)
             .AddTrack(panelPath, AnimatedProperty.ScaleX, pop)
             .AddTrack(panelPath, AnimatedProperty.ScaleY, pop)
-            .AddTrack(panelPath, AnimatedProperty.RotationZ, new AnimationCurve(new Keyframe(0f, -8f), new Keyframe(0.6f, 8f), new Keyframe(1.2f, -8f)));
+            .AddTrack(panelPath, AnimatedProperty.RotationZ, new AnimationCurve(new CurveKey(0f, -8f), new CurveKey(0.6f, 8f), new CurveKey(1.2f, -8f)));
         var shrink = AnimationCurve.EaseInOut(0f, 1f, 0.5f, 0f);
         var ending = new AnimationClip("AllScreenEnding", 0.5f)
             .AddTrack(panelPath, AnimatedProperty.ScaleX, shrink)
@@ -107,5 +107,5 @@ public static class AnimationTemplates
     /// <summary>Every tween preset above, for checks over all of them.</summary>
     public static IEnumerable<ValueTween> AllTransformTweens() => Appear().Concat(Disappear());
 
-    private static AnimationCurve Overshoot() => new(new Keyframe(0f, 0f), new Keyframe(0.7f, 1.08f), new Keyframe(1f, 1f));
+    private static AnimationCurve Overshoot() => new(new CurveKey(0f, 0f), new CurveKey(0.7f, 1.08f), new CurveKey(1f, 1f));
 }
