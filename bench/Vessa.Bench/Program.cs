@@ -49,6 +49,11 @@ public static class Program
             ResourceCacheBench.ReportAllocations();
             return;
         }
+        if (args.Length > 0 && args[0] == "--picture-alloc")
+        {
+            PictureBench.ReportAllocations();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--store-growth")
         {
             Server.StoreGrowthBench.Report();
