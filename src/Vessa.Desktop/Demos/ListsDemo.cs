@@ -52,7 +52,8 @@ public sealed class ListsDemo : IDemo
         var resources = new BuiltinResources(context.Paths.ContentPath, new TemplateRegistry());
         AddRewards(canvas, resources);
         AddFooter(canvas, list);
-        canvas.Add(new Node("Status") { Placement.FromTopLeft(360, 420, 170, 200), new ListStatus { List = list, Label = AddLabel(canvas, 360, 420) } });
+        canvas.Add(Caption("StatusTitle", "First shown:", 360, 420, 170, 30, 20));
+        canvas.Add(new Node("Status") { Placement.FromTopLeft(360, 450, 170, 30), new ListStatus { List = list, Label = AddLabel(canvas, 360, 450) } });
         context.Engine.Scene.Add(canvas);
         list.SetUp(null);
         list.SetState(rows);
@@ -157,14 +158,14 @@ public sealed class ListsDemo : IDemo
     private static Label AddLabel(Node canvas, float x, float y)
     {
         var label = new Label { FontSize = 20, Alignment = TextAnchor.UpperLeft, Color = Color.White, RaycastTarget = false };
-        canvas.Add(new Node("StatusText") { Placement.FromTopLeft(x, y, 170, 200), label });
+        canvas.Add(new Node("StatusText") { Placement.FromTopLeft(x, y, 170, 30), label });
         return label;
     }
 
     private static Node Caption(string name, string text, float x, float y, float width, float height, int size) =>
         new(name) { Placement.FromTopLeft(x, y, width, height), new Label { Text = text, FontSize = size, Color = Color.White, RaycastTarget = false } };
 
-    /// <summary>Shows the first fully visible row; rewritten only when it changes.</summary>
+    /// <summary>Shows the first fully visible row's own text; rewritten only when it changes.</summary>
     private sealed class ListStatus : Behaviour
     {
         private int _shown = -1;
@@ -178,7 +179,7 @@ public sealed class ListsDemo : IDemo
             var first = List?.FirstVisibleItem(false);
             if (first == null || first.Index == _shown) return;
             _shown = first.Index;
-            Label.TrySetText("First shown:\n" + first.Text);
+            Label.TrySetText(first.Text);
         }
     }
 }
