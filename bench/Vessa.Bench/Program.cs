@@ -54,6 +54,11 @@ public static class Program
             PooledListBench.Report();
             return;
         }
+        if (args.Length > 0 && args[0] == "--picture-alloc")
+        {
+            PictureBench.ReportAllocations();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--store-growth")
         {
             Server.StoreGrowthBench.Report();

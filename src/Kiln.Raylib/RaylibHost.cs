@@ -28,6 +28,9 @@ public sealed class RaylibHost
     private bool _hasFocus = true;
     private bool _closeAsked;
     private int _stopSignals;
+    // Set for runs with a frame limit: game time then moves one target frame per drawn frame, so the
+    // last frame (the screenshot) shows the same moment however loaded the machine is.
+    private readonly ManualClock? _frameLockedClock;
 
     public RaylibHost(RaylibHostOptions options)
     {
@@ -37,7 +40,8 @@ public sealed class RaylibHost
         Renderer = new RaylibRenderBackend(Font);
         Audio = new RaylibAudioBackend();
         Input = new RaylibInputSource(_screen);
-        _engine = new Engine(new SystemClock(), new EngineBackends(_screen, Renderer, Font, Audio, Input));
+        if (options.Frames != null && !options.Stats) _frameLockedClock = new ManualClock();
+        _engine = new Engine(_frameLockedClock ?? (IClock)new SystemClock(), new EngineBackends(_screen, Renderer, Font, Audio, Input));
     }
 
     public Engine Engine => _engine;
@@ -96,6 +100,7 @@ public sealed class RaylibHost
                 }
                 PollWindow();
 
+                _frameLockedClock?.Advance(1.0 / Math.Max(1, _engine.Time.TargetFrameRate));
                 BeginDrawing();
                 ClearBackground(ToRaylib(Background));
                 _engine.RunFrame();

@@ -10,7 +10,8 @@ public sealed class RaylibHostOptions
     public string Title { get; init; } = "Vessa";
     public bool Resizable { get; init; } = true;
 
-    /// <summary>Stop after this many frames (smoke runs); null runs until the window is closed.</summary>
+    /// <summary>Stop after this many frames (smoke runs); game time then steps one target frame per frame.
+    /// Null runs until the window is closed.</summary>
     public int? Frames { get; init; }
 
     /// <summary>Save a PNG of the last frame here before stopping.</summary>

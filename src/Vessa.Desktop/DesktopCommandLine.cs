@@ -42,7 +42,7 @@ public sealed class DesktopCommandLine
     public DesktopCommandLine()
     {
         Command = new ProgramCommand("Vessa.Desktop", "The game client on the desktop. Until the game's screens exist it shows an engine demo.");
-        _server = Command.Add(CliOptions.Parsed("--server", "URL", "Address of the game's back-end (accepted; the demos do not use it yet)",
+        _server = Command.Add(CliOptions.Parsed("--server", "URL", "Address of the game's back-end (the pictures demo loads its players' pictures from it)",
             ParseServer, "an http or https address", "none"));
         _data = Command.Add(CliOptions.Text("--data", "DIR", "Folder of the saved settings and files, made when missing",
             AppPaths.DefaultRoot("vessa")));

@@ -36,7 +36,7 @@ public static class Program
 
         // The program runs one of its demos on the desktop host (the command line only offers known ones).
         if (!DemoCatalog.TryGet(options.Demo, out var demo)) return command.Fail(error, $"unknown demo '{options.Demo}'");
-        demo.Build(new DemoContext(engine, paths) { Unattended = options.Frames != null });
+        demo.Build(new DemoContext(engine, paths) { Unattended = options.Frames != null, ServerUrl = options.ServerUrl });
 
         if (script != null)
         {

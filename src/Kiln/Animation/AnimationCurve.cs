@@ -7,9 +7,9 @@ namespace Kiln.Animation;
 /// </summary>
 public sealed class AnimationCurve
 {
-    private Keyframe[] _keys;
+    private CurveKey[] _keys;
 
-    public AnimationCurve(params Keyframe[] keys)
+    public AnimationCurve(params CurveKey[] keys)
     {
         ArgumentNullException.ThrowIfNull(keys);
         _keys = Sorted(keys);
@@ -19,7 +19,7 @@ public sealed class AnimationCurve
 
     public CurveWrapMode PostWrapMode { get; set; } = CurveWrapMode.Clamp;
 
-    public IReadOnlyList<Keyframe> Keys => _keys;
+    public IReadOnlyList<CurveKey> Keys => _keys;
 
     public int Length => _keys.Length;
 
@@ -28,14 +28,14 @@ public sealed class AnimationCurve
 
     public float StartTime => _keys.Length == 0 ? 0f : _keys[0].Time;
 
-    public void SetKeys(IEnumerable<Keyframe> keys)
+    public void SetKeys(IEnumerable<CurveKey> keys)
     {
         ArgumentNullException.ThrowIfNull(keys);
         _keys = Sorted(keys.ToArray());
     }
 
     /// <summary>Adds a key, keeping the keys in time order; returns its index.</summary>
-    public int AddKey(Keyframe key)
+    public int AddKey(CurveKey key)
     {
         if (!float.IsFinite(key.Time)) throw new ArgumentOutOfRangeException(nameof(key), "key time must be finite");
         var index = 0;
@@ -44,7 +44,7 @@ public sealed class AnimationCurve
         return index;
     }
 
-    public int AddKey(float time, float value) => AddKey(new Keyframe(time, value));
+    public int AddKey(float time, float value) => AddKey(new CurveKey(time, value));
 
     public float Evaluate(float time)
     {
@@ -75,39 +75,39 @@ public sealed class AnimationCurve
     /// <summary>A straight line from (timeStart, valueStart) to (timeEnd, valueEnd).</summary>
     public static AnimationCurve Linear(float timeStart, float valueStart, float timeEnd, float valueEnd)
     {
-        if (timeStart == timeEnd) return new AnimationCurve(new Keyframe(timeStart, valueStart));
+        if (timeStart == timeEnd) return new AnimationCurve(new CurveKey(timeStart, valueStart));
         var slope = (valueEnd - valueStart) / (timeEnd - timeStart);
-        return new AnimationCurve(new Keyframe(timeStart, valueStart, 0f, slope), new Keyframe(timeEnd, valueEnd, slope, 0f));
+        return new AnimationCurve(new CurveKey(timeStart, valueStart, 0f, slope), new CurveKey(timeEnd, valueEnd, slope, 0f));
     }
 
     /// <summary>An ease in and out (flat at both ends) from (timeStart, valueStart) to (timeEnd, valueEnd).</summary>
     public static AnimationCurve EaseInOut(float timeStart, float valueStart, float timeEnd, float valueEnd)
     {
-        if (timeStart == timeEnd) return new AnimationCurve(new Keyframe(timeStart, valueStart));
-        return new AnimationCurve(new Keyframe(timeStart, valueStart), new Keyframe(timeEnd, valueEnd));
+        if (timeStart == timeEnd) return new AnimationCurve(new CurveKey(timeStart, valueStart));
+        return new AnimationCurve(new CurveKey(timeStart, valueStart), new CurveKey(timeEnd, valueEnd));
     }
 
     public static AnimationCurve Constant(float timeStart, float timeEnd, float value) =>
-        new(new Keyframe(timeStart, value), new Keyframe(timeEnd, value));
+        new(new CurveKey(timeStart, value), new CurveKey(timeEnd, value));
 
     /// <summary>The curve of an easing function over 0..1, sampled into keys with matching slopes.</summary>
     public static AnimationCurve FromEase(Ease ease, int samples = 16)
     {
         if (samples < 2) throw new ArgumentOutOfRangeException(nameof(samples));
-        var keys = new Keyframe[samples + 1];
+        var keys = new CurveKey[samples + 1];
         const float h = 1e-3f;
         for (var i = 0; i <= samples; i++)
         {
             var t = i / (float)samples;
             var slope = (Easing.Evaluate(ease, Math.Min(1f, t + h)) - Easing.Evaluate(ease, Math.Max(0f, t - h))) / (Math.Min(1f, t + h) - Math.Max(0f, t - h));
-            keys[i] = new Keyframe(t, Easing.Evaluate(ease, t), slope, slope);
+            keys[i] = new CurveKey(t, Easing.Evaluate(ease, t), slope, slope);
         }
         return new AnimationCurve(keys);
     }
 
     public AnimationCurve Clone() => new(_keys) { PreWrapMode = PreWrapMode, PostWrapMode = PostWrapMode };
 
-    private static float EvaluateSegment(in Keyframe a, in Keyframe b, float time)
+    private static float EvaluateSegment(in CurveKey a, in CurveKey b, float time)
     {
         var dt = b.Time - a.Time;
         if (dt <= 0f) return b.Value;
@@ -139,13 +139,13 @@ public sealed class AnimationCurve
 
     private static float Repeat(float t, float length) => t - MathF.Floor(t / length) * length;
 
-    private static Keyframe[] Sorted(Keyframe[] keys)
+    private static CurveKey[] Sorted(CurveKey[] keys)
     {
         foreach (var key in keys)
         {
             if (!float.IsFinite(key.Time)) throw new ArgumentOutOfRangeException(nameof(keys), "key time must be finite");
         }
-        var copy = (Keyframe[])keys.Clone();
+        var copy = (CurveKey[])keys.Clone();
         // Stable: keys at the same time keep their order (a step).
         return [.. copy.Select((k, i) => (k, i)).OrderBy(p => p.k.Time).ThenBy(p => p.i).Select(p => p.k)];
     }

@@ -185,13 +185,13 @@ public static class AnimatorControllerReader
     private static AnimationCurve BuildCurve(List<float[]> points, bool constant)
     {
         points.Sort((a, b) => a[0].CompareTo(b[0]));
-        var keys = new Keyframe[points.Count];
+        var keys = new CurveKey[points.Count];
         for (var i = 0; i < points.Count; i++)
         {
             var p = points[i];
             if (p.Length == 4)
             {
-                keys[i] = new Keyframe(p[0], p[1], p[2], p[3]);
+                keys[i] = new CurveKey(p[0], p[1], p[2], p[3]);
                 continue;
             }
             float inSlope, outSlope;
@@ -204,7 +204,7 @@ public static class AnimatorControllerReader
                 inSlope = i > 0 ? Slope(points[i - 1], p) : 0f;
                 outSlope = i < points.Count - 1 ? Slope(p, points[i + 1]) : 0f;
             }
-            keys[i] = new Keyframe(p[0], p[1], inSlope, outSlope);
+            keys[i] = new CurveKey(p[0], p[1], inSlope, outSlope);
         }
         return new AnimationCurve(keys);
     }

@@ -7,7 +7,7 @@ public class Button : Selectable, IPointerClickHandler
 {
     public UiEvent OnClick { get; } = new();
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerEvent eventData)
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
         Press();

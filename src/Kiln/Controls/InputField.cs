@@ -22,7 +22,7 @@ namespace Kiln.Controls;
 /// <see cref="ContentType"/>'s rules, <see cref="OnValidateInput"/> and the <see cref="CharacterLimit"/>.
 /// The text is shown plain (never as markup) in <see cref="TextComponent"/>; positions are UTF-16 indices.
 /// </summary>
-public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class InputField : Selectable, ISelectedUpdateHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     private string _text = string.Empty;
     private string _originalText = string.Empty;
@@ -149,21 +149,21 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         Touched();
     }
 
-    public override void OnSelect(BaseEventData eventData)
+    public override void OnSelect(UiEventData eventData)
     {
         base.OnSelect(eventData);
         Focus();
         OnSelected.Invoke(_text);
     }
 
-    public override void OnDeselect(BaseEventData eventData)
+    public override void OnDeselect(UiEventData eventData)
     {
         Unfocus();
         base.OnDeselect(eventData);
         OnDeselected.Invoke(_text);
     }
 
-    public override void OnPointerDown(PointerEventData eventData)
+    public override void OnPointerDown(PointerEvent eventData)
     {
         if (!IsInteractable()) return;
         base.OnPointerDown(eventData);
@@ -174,19 +174,19 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         else CaretPosition = at;
     }
 
-    public virtual void OnBeginDrag(PointerEventData eventData) => _draggingSelection = IsFocused;
+    public virtual void OnBeginDrag(PointerEvent eventData) => _draggingSelection = IsFocused;
 
-    public virtual void OnDrag(PointerEventData eventData)
+    public virtual void OnDrag(PointerEvent eventData)
     {
         if (!_draggingSelection || !IsFocused) return;
         var at = IndexAt(eventData.Position);
         if (at >= 0) SelectionFocusPosition = at;
     }
 
-    public virtual void OnEndDrag(PointerEventData eventData) => _draggingSelection = false;
+    public virtual void OnEndDrag(PointerEvent eventData) => _draggingSelection = false;
 
     /// <summary>Reads this frame's keys and typed text while focused.</summary>
-    public virtual void OnUpdateSelected(BaseEventData eventData)
+    public virtual void OnSelectedUpdate(UiEventData eventData)
     {
         if (!IsFocused) return;
         if (!IsInteractable())

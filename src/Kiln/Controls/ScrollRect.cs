@@ -92,9 +92,9 @@ public class ScrollRect : Behaviour, IDragCandidateHandler, IBeginDragHandler, I
 
     public void StopMovement() => _velocity = Vector2.Zero;
 
-    public virtual void OnDragCandidate(PointerEventData eventData) => _velocity = Vector2.Zero;
+    public virtual void OnDragCandidate(PointerEvent eventData) => _velocity = Vector2.Zero;
 
-    public virtual void OnBeginDrag(PointerEventData eventData)
+    public virtual void OnBeginDrag(PointerEvent eventData)
     {
         if (!IsActiveAndEnabled || Content == null) return;
         UpdateBounds();
@@ -104,7 +104,7 @@ public class ScrollRect : Behaviour, IDragCandidateHandler, IBeginDragHandler, I
         _dragging = true;
     }
 
-    public virtual void OnDrag(PointerEventData eventData)
+    public virtual void OnDrag(PointerEvent eventData)
     {
         if (!_dragging || !IsActiveAndEnabled || Content == null) return;
         if (!UiGeometry.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, null, out var local)) return;
@@ -121,9 +121,9 @@ public class ScrollRect : Behaviour, IDragCandidateHandler, IBeginDragHandler, I
         SetContentAnchoredPosition(position);
     }
 
-    public virtual void OnEndDrag(PointerEventData eventData) => _dragging = false;
+    public virtual void OnEndDrag(PointerEvent eventData) => _dragging = false;
 
-    public virtual void OnScroll(PointerEventData eventData)
+    public virtual void OnScroll(PointerEvent eventData)
     {
         if (!IsActiveAndEnabled || Content == null) return;
         UpdateBounds();

@@ -41,9 +41,9 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     /// <summary>The graphic that shows the state (usually the control's background image).</summary>
     public Graphic? TargetGraphic { get; set; }
 
-    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    public StateColors Colors { get; set; } = StateColors.Default;
 
-    public SpriteState SpriteState { get; set; }
+    public StateSprites StateSprites { get; set; }
 
     public bool IsPointerInside { get; private set; }
 
@@ -77,7 +77,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         events.SetSelected(Node);
     }
 
-    public virtual void OnPointerDown(PointerEventData eventData)
+    public virtual void OnPointerDown(PointerEvent eventData)
     {
         if (!IsInteractable()) return;
         Select();
@@ -85,31 +85,31 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         ApplyState(false);
     }
 
-    public virtual void OnPointerUp(PointerEventData eventData)
+    public virtual void OnPointerUp(PointerEvent eventData)
     {
         IsPointerDown = false;
         ApplyState(false);
     }
 
-    public virtual void OnPointerEnter(PointerEventData eventData)
+    public virtual void OnPointerEnter(PointerEvent eventData)
     {
         IsPointerInside = true;
         ApplyState(false);
     }
 
-    public virtual void OnPointerExit(PointerEventData eventData)
+    public virtual void OnPointerExit(PointerEvent eventData)
     {
         IsPointerInside = false;
         ApplyState(false);
     }
 
-    public virtual void OnSelect(BaseEventData eventData)
+    public virtual void OnSelect(UiEventData eventData)
     {
         IsSelected = true;
         ApplyState(false);
     }
 
-    public virtual void OnDeselect(BaseEventData eventData)
+    public virtual void OnDeselect(UiEventData eventData)
     {
         IsSelected = false;
         ApplyState(false);
@@ -176,7 +176,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
                     _baseSprite = image.Sprite;
                     _baseSpriteKnown = true;
                 }
-                var sprites = SpriteState;
+                var sprites = StateSprites;
                 image.Sprite = state switch
                 {
                     SelectionState.Highlighted => sprites.HighlightedSprite,

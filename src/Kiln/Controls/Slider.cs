@@ -46,7 +46,7 @@ public class Slider : Selectable, IDragCandidateHandler, IDragHandler
 
     public void SetValueWithoutNotify(float value) => Set(value, false);
 
-    public override void OnPointerDown(PointerEventData eventData)
+    public override void OnPointerDown(PointerEvent eventData)
     {
         if (!IsInteractable()) return;
         base.OnPointerDown(eventData);
@@ -55,9 +55,9 @@ public class Slider : Selectable, IDragCandidateHandler, IDragHandler
         UpdateFromPointer(eventData);
     }
 
-    public virtual void OnDragCandidate(PointerEventData eventData) => eventData.UseDragThreshold = false;
+    public virtual void OnDragCandidate(PointerEvent eventData) => eventData.UseDragThreshold = false;
 
-    public virtual void OnDrag(PointerEventData eventData)
+    public virtual void OnDrag(PointerEvent eventData)
     {
         if (!IsInteractable()) return;
         UpdateFromPointer(eventData);
@@ -75,7 +75,7 @@ public class Slider : Selectable, IDragCandidateHandler, IDragHandler
 
     private bool Reversed => Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
 
-    private void UpdateFromPointer(PointerEventData eventData)
+    private void UpdateFromPointer(PointerEvent eventData)
     {
         var track = Track;
         if (!UiGeometry.ScreenPointToLocalPointInRectangle(track, eventData.Position, null, out var local)) return;

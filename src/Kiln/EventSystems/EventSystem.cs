@@ -40,13 +40,13 @@ namespace Kiln.EventSystems;
 /// </summary>
 public sealed class EventSystem
 {
-    private readonly Dictionary<int, PointerEventData> _pointers = [];
+    private readonly Dictionary<int, PointerEvent> _pointers = [];
     private readonly List<PointerHit> _hits = [];
     private readonly HashSet<int> _seen = [];
     private readonly List<int> _stale = [];
     private Node? _selected;
     private bool _selecting;
-    private BaseEventData? _baseData;
+    private UiEventData? _baseData;
     private int _backKeyUsedFrame = -1;
 
     internal EventSystem(Engine engine, UiSystem ui, IInputSource input)
@@ -93,7 +93,7 @@ public sealed class EventSystem
     public void UseBackKey() => _backKeyUsedFrame = Engine.Time.FrameCount;
 
     /// <summary>The state of a pointer the system has seen (finger 0 is the mouse on desktop).</summary>
-    public bool TryGetPointer(int pointerId, [NotNullWhen(true)] out PointerEventData? data) => _pointers.TryGetValue(pointerId, out data);
+    public bool TryGetPointer(int pointerId, [NotNullWhen(true)] out PointerEvent? data) => _pointers.TryGetValue(pointerId, out data);
 
     /// <summary>True when the pointer is over a UI graphic that takes hits.</summary>
     public bool IsPointerOverUi(int pointerId = 0) => _pointers.TryGetValue(pointerId, out var data) && data.PointerEnter != null;
@@ -197,18 +197,18 @@ public sealed class EventSystem
         if (input.ScrollDelta != Vector2.Zero && _pointers.TryGetValue(0, out var pointer)) ProcessScroll(pointer, input.ScrollDelta);
     }
 
-    private PointerEventData GetPointer(int id, out bool created)
+    private PointerEvent GetPointer(int id, out bool created)
     {
         created = !_pointers.TryGetValue(id, out var data);
         if (created)
         {
-            data = new PointerEventData(this) { PointerId = id };
+            data = new PointerEvent(this) { PointerId = id };
             _pointers[id] = data;
         }
         return data!;
     }
 
-    private Node? HitAt(PointerEventData data)
+    private Node? HitAt(PointerEvent data)
     {
         Raycast(data.Position, out var hit);
         data.PointerCurrentRaycast = hit;
@@ -263,7 +263,7 @@ public sealed class EventSystem
         HandleEnterExit(data, HitAt(data));
     }
 
-    private void ProcessPress(PointerEventData data, Node? current)
+    private void ProcessPress(PointerEvent data, Node? current)
     {
         data.EligibleForClick = true;
         data.Delta = Vector2.Zero;
@@ -288,7 +288,7 @@ public sealed class EventSystem
         if (data.PointerDrag != null) HandlerDispatch.Execute(data.PointerDrag, data, HandlerDispatch.DragCandidate);
     }
 
-    private void ProcessRelease(PointerEventData data, Node? current, bool keepHover)
+    private void ProcessRelease(PointerEvent data, Node? current, bool keepHover)
     {
         var pressed = data.PointerPress;
         HandlerDispatch.Execute(pressed, data, HandlerDispatch.PointerUp);
@@ -309,7 +309,7 @@ public sealed class EventSystem
         HandleEnterExit(data, keepHover ? current : null);
     }
 
-    private void ProcessDrag(PointerEventData data)
+    private void ProcessDrag(PointerEvent data)
     {
         if (data.PointerDrag == null || !data.IsPointerMoving) return;
         if (!data.Dragging && ShouldStartDrag(data))
@@ -328,14 +328,14 @@ public sealed class EventSystem
         HandlerDispatch.Execute(data.PointerDrag, data, HandlerDispatch.Drag);
     }
 
-    private bool ShouldStartDrag(PointerEventData data)
+    private bool ShouldStartDrag(PointerEvent data)
     {
         if (!data.UseDragThreshold) return true;
         var threshold = (float)PixelDragThreshold;
         return (data.Position - data.PressPosition).LengthSquared() >= threshold * threshold;
     }
 
-    private void ProcessScroll(PointerEventData data, Vector2 notches)
+    private void ProcessScroll(PointerEvent data, Vector2 notches)
     {
         data.ScrollDelta = notches * WheelPixelsPerNotch;
         var current = data.PointerEnter ?? HitAt(data);
@@ -343,7 +343,7 @@ public sealed class EventSystem
         data.ScrollDelta = Vector2.Zero;
     }
 
-    private void HandleEnterExit(PointerEventData data, Node? target)
+    private void HandleEnterExit(PointerEvent data, Node? target)
     {
         var hovered = data.HoveredList;
         if (target == null || data.PointerEnter == null)
@@ -399,12 +399,12 @@ public sealed class EventSystem
             HandlerDispatch.Execute(gone, BaseData(), HandlerDispatch.Deselect);
             return;
         }
-        HandlerDispatch.Execute(_selected, BaseData(), HandlerDispatch.UpdateSelected);
+        HandlerDispatch.Execute(_selected, BaseData(), HandlerDispatch.SelectedUpdate);
     }
 
-    private BaseEventData BaseData()
+    private UiEventData BaseData()
     {
-        var data = _baseData ??= new BaseEventData(this);
+        var data = _baseData ??= new UiEventData(this);
         data.Reset();
         return data;
     }

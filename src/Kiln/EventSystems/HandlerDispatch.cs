@@ -13,7 +13,7 @@ public static class HandlerDispatch
     [ThreadStatic] private static List<Component>? _scratch;
 
     /// <summary>Runs <paramref name="call"/> on every handler of <typeparamref name="T"/> on <paramref name="target"/>; true when there was one.</summary>
-    public static bool Execute<T>(Node? target, BaseEventData data, Action<T, BaseEventData> call) where T : class, IEventSystemHandler
+    public static bool Execute<T>(Node? target, UiEventData data, Action<T, UiEventData> call) where T : class, IUiEventHandler
     {
         if (target == null || !target.IsAlive() || !target.ActiveInHierarchy) return false;
         var list = _scratch ??= [];
@@ -42,7 +42,7 @@ public static class HandlerDispatch
     }
 
     /// <summary>Sends to the nearest node from <paramref name="root"/> upwards that handles <typeparamref name="T"/>; that node, or null.</summary>
-    public static Node? ExecuteHierarchy<T>(Node? root, BaseEventData data, Action<T, BaseEventData> call) where T : class, IEventSystemHandler
+    public static Node? ExecuteHierarchy<T>(Node? root, UiEventData data, Action<T, UiEventData> call) where T : class, IUiEventHandler
     {
         var handler = GetEventHandler<T>(root);
         if (handler == null) return null;
@@ -51,7 +51,7 @@ public static class HandlerDispatch
     }
 
     /// <summary>The nearest node from <paramref name="root"/> upwards with a handler of <typeparamref name="T"/>.</summary>
-    public static Node? GetEventHandler<T>(Node? root) where T : class, IEventSystemHandler
+    public static Node? GetEventHandler<T>(Node? root) where T : class, IUiEventHandler
     {
         for (var n = root; n != null; n = n.Parent)
         {
@@ -60,7 +60,7 @@ public static class HandlerDispatch
         return null;
     }
 
-    public static bool CanHandle<T>(Node? node) where T : class, IEventSystemHandler
+    public static bool CanHandle<T>(Node? node) where T : class, IUiEventHandler
     {
         if (node == null || !node.IsAlive() || !node.ActiveInHierarchy) return false;
         var components = node.Components;
@@ -74,17 +74,17 @@ public static class HandlerDispatch
     private static bool ShouldSendTo<T>(Component component) where T : class =>
         component is T && component.IsAlive() && (component is not Behaviour behaviour || behaviour.IsActiveAndEnabled);
 
-    public static readonly Action<IPointerEnterHandler, BaseEventData> PointerEnter = (h, d) => h.OnPointerEnter((PointerEventData)d);
-    public static readonly Action<IPointerExitHandler, BaseEventData> PointerExit = (h, d) => h.OnPointerExit((PointerEventData)d);
-    public static readonly Action<IPointerDownHandler, BaseEventData> PointerDown = (h, d) => h.OnPointerDown((PointerEventData)d);
-    public static readonly Action<IPointerUpHandler, BaseEventData> PointerUp = (h, d) => h.OnPointerUp((PointerEventData)d);
-    public static readonly Action<IPointerClickHandler, BaseEventData> PointerClick = (h, d) => h.OnPointerClick((PointerEventData)d);
-    public static readonly Action<IDragCandidateHandler, BaseEventData> DragCandidate = (h, d) => h.OnDragCandidate((PointerEventData)d);
-    public static readonly Action<IBeginDragHandler, BaseEventData> BeginDrag = (h, d) => h.OnBeginDrag((PointerEventData)d);
-    public static readonly Action<IDragHandler, BaseEventData> Drag = (h, d) => h.OnDrag((PointerEventData)d);
-    public static readonly Action<IEndDragHandler, BaseEventData> EndDrag = (h, d) => h.OnEndDrag((PointerEventData)d);
-    public static readonly Action<IScrollHandler, BaseEventData> Scroll = (h, d) => h.OnScroll((PointerEventData)d);
-    public static readonly Action<ISelectHandler, BaseEventData> Select = (h, d) => h.OnSelect(d);
-    public static readonly Action<IDeselectHandler, BaseEventData> Deselect = (h, d) => h.OnDeselect(d);
-    public static readonly Action<IUpdateSelectedHandler, BaseEventData> UpdateSelected = (h, d) => h.OnUpdateSelected(d);
+    public static readonly Action<IPointerEnterHandler, UiEventData> PointerEnter = (h, d) => h.OnPointerEnter((PointerEvent)d);
+    public static readonly Action<IPointerExitHandler, UiEventData> PointerExit = (h, d) => h.OnPointerExit((PointerEvent)d);
+    public static readonly Action<IPointerDownHandler, UiEventData> PointerDown = (h, d) => h.OnPointerDown((PointerEvent)d);
+    public static readonly Action<IPointerUpHandler, UiEventData> PointerUp = (h, d) => h.OnPointerUp((PointerEvent)d);
+    public static readonly Action<IPointerClickHandler, UiEventData> PointerClick = (h, d) => h.OnPointerClick((PointerEvent)d);
+    public static readonly Action<IDragCandidateHandler, UiEventData> DragCandidate = (h, d) => h.OnDragCandidate((PointerEvent)d);
+    public static readonly Action<IBeginDragHandler, UiEventData> BeginDrag = (h, d) => h.OnBeginDrag((PointerEvent)d);
+    public static readonly Action<IDragHandler, UiEventData> Drag = (h, d) => h.OnDrag((PointerEvent)d);
+    public static readonly Action<IEndDragHandler, UiEventData> EndDrag = (h, d) => h.OnEndDrag((PointerEvent)d);
+    public static readonly Action<IScrollHandler, UiEventData> Scroll = (h, d) => h.OnScroll((PointerEvent)d);
+    public static readonly Action<ISelectHandler, UiEventData> Select = (h, d) => h.OnSelect(d);
+    public static readonly Action<IDeselectHandler, UiEventData> Deselect = (h, d) => h.OnDeselect(d);
+    public static readonly Action<ISelectedUpdateHandler, UiEventData> SelectedUpdate = (h, d) => h.OnSelectedUpdate(d);
 }

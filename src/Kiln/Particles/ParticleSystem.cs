@@ -13,7 +13,7 @@ namespace Kiln.Particles;
 /// and the gravity and dies when its lifetime runs out. A system that has stopped emitting stops
 /// for good when its last particle has died, and then carries out its stop action. Enabled systems
 /// are stepped once per frame by the engine, in the particles step (scaled time unless
-/// <see cref="ParticleMainModule.UseUnscaledTime"/>); enabling plays it when it plays on awake.
+/// <see cref="ParticleMainSettings.UseUnscaledTime"/>); enabling plays it when it plays on awake.
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
@@ -30,15 +30,15 @@ public sealed class ParticleSystem : Behaviour
     private readonly List<IParticleSystemStoppedReceiver> _receivers = [];
     private readonly List<ParticleSystem> _family = [];
 
-    public ParticleMainModule Main { get; private set; } = new();
+    public ParticleMainSettings Main { get; private set; } = new();
 
-    public ParticleEmissionModule Emission { get; private set; } = new();
+    public ParticleEmissionSettings Emission { get; private set; } = new();
 
-    public ParticleShapeModule Shape { get; private set; } = new();
+    public ParticleShapeSettings Shape { get; private set; } = new();
 
-    public ParticleSizeOverLifetimeModule SizeOverLifetime { get; private set; } = new();
+    public ParticleSizeOverLife SizeOverLifetime { get; private set; } = new();
 
-    public ParticleColorOverLifetimeModule ColorOverLifetime { get; private set; } = new();
+    public ParticleColorOverLife ColorOverLifetime { get; private set; } = new();
 
     /// <summary>Reported after the system stopped and its last particle died, when the stop action is <see cref="ParticleStopAction.Callback"/>.</summary>
     public event Action<ParticleSystem>? Stopped;

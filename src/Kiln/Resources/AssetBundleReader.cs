@@ -143,7 +143,7 @@ internal static class AssetBundleReader
                 return new LoadedAsset(name, sheet, [texture, .. sheet.Sprites]);
             }
             case AssetBundleFormat.Text:
-                return new LoadedAsset(name, new TextAsset(name, ReadPayload(zip, entry, what, unpacked)));
+                return new LoadedAsset(name, new TextResource(name, ReadPayload(zip, entry, what, unpacked)));
             case AssetBundleFormat.Audio:
             {
                 if (!AudioClip.TryLoad(name, ReadPayload(zip, entry, what, unpacked), out var clip, out var error)) throw new FormatException(error);

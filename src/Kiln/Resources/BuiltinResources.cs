@@ -178,7 +178,7 @@ public sealed class BuiltinResources
                 Log.Warning($"Resources: {file}: {error}");
                 return null;
             }
-            return new LoadedAsset(name, new TextAsset(name, bytes));
+            return new LoadedAsset(name, new TextResource(name, bytes));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {

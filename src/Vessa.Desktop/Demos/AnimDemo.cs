@@ -48,7 +48,7 @@ public sealed class AnimDemo : IDemo
         var idleClip = new AnimationClip("ButtonIdle", 1f, loop: true)
             .AddTrack("", AnimatedProperty.ScaleX, AnimationCurve.Constant(0f, 1f, 1f))
             .AddTrack("", AnimatedProperty.ScaleY, AnimationCurve.Constant(0f, 1f, 1f));
-        var squeeze = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(0.12f, 0.82f), new Keyframe(0.45f, 1f));
+        var squeeze = new AnimationCurve(new CurveKey(0f, 1f), new CurveKey(0.12f, 0.82f), new CurveKey(0.45f, 1f));
         var pressedClip = new AnimationClip("ButtonPressed", 0.45f)
             .AddTrack("", AnimatedProperty.ScaleX, squeeze)
             .AddTrack("", AnimatedProperty.ScaleY, squeeze);

@@ -15,6 +15,9 @@ public interface IDemo
 /// <summary>What a demo may use: the engine its host built (with the host's backends) and the app's folders.</summary>
 public sealed record DemoContext(Engine Engine, AppPaths Paths)
 {
+    /// <summary>The game back-end given with --server, without a trailing slash; none when not given.</summary>
+    public string? ServerUrl { get; init; }
+
     public Screen Screen => Engine.Ui.Screen;
 
     /// <summary>A smoke run with a fixed number of frames: nothing outside the program is started (no browser).</summary>

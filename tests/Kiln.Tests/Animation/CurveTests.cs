@@ -29,18 +29,18 @@ public class CurveTests
     public void Keys_with_tangents_wrap_and_step()
     {
         // A rise and fall with slopes at the middle key: the segment value uses the tangents.
-        var curve = new AnimationCurve(new Keyframe(0f, 0f, 0f, 2f), new Keyframe(1f, 1f, 0f, 0f), new Keyframe(2f, 0f));
+        var curve = new AnimationCurve(new CurveKey(0f, 0f, 0f, 2f), new CurveKey(1f, 1f, 0f, 0f), new CurveKey(2f, 0f));
         Assert.Equal(0.5f + 0.125f * 2f - 0f, curve.Evaluate(0.5f), 4); // h00*0 + h10*2 + h01*1 at t = 0.5
         curve.PostWrapMode = CurveWrapMode.Loop;
         Assert.Equal(curve.Evaluate(0.5f), curve.Evaluate(2.5f), 4);
         curve.PostWrapMode = CurveWrapMode.PingPong;
         Assert.Equal(curve.Evaluate(1.5f), curve.Evaluate(2.5f), 4);
 
-        var step = new AnimationCurve(new Keyframe(0f, 1f, 0f, float.PositiveInfinity), new Keyframe(1f, 5f));
+        var step = new AnimationCurve(new CurveKey(0f, 1f, 0f, float.PositiveInfinity), new CurveKey(1f, 5f));
         Assert.Equal(1f, step.Evaluate(0.99f));
         Assert.Equal(5f, step.Evaluate(1f));
         Assert.Equal(0f, new AnimationCurve().Evaluate(3f));
-        Assert.Equal(7f, new AnimationCurve(new Keyframe(4f, 7f)).Evaluate(0f));
+        Assert.Equal(7f, new AnimationCurve(new CurveKey(4f, 7f)).Evaluate(0f));
     }
 
     [Fact]

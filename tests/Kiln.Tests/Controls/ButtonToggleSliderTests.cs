@@ -51,7 +51,7 @@ public class ButtonToggleSliderTests
         var root = _scene.Canvas();
         var (node, button, image) = Make<Button>(root, "button", 100, 100);
         image.Color = new Color(0.2f, 0.4f, 0.6f);
-        button.Colors = ColorBlock.Default with { PressedColor = Color.Red, DisabledColor = Color.Gray, HighlightedColor = Color.Green, FadeDuration = 0 };
+        button.Colors = StateColors.Default with { PressedColor = Color.Red, DisabledColor = Color.Gray, HighlightedColor = Color.Green, FadeDuration = 0 };
         var host = _scene.Host;
         host.Step();
 
@@ -78,7 +78,7 @@ public class ButtonToggleSliderTests
         var pressed = Sprite.Create(new Texture(4, 4), new Rect(0, 0, 4, 4));
         image.Sprite = own;
         button.Transition = Transition.SpriteSwap;
-        button.SpriteState = new SpriteState(null, pressed, null, null);
+        button.StateSprites = new StateSprites(null, pressed, null, null);
         var host = _scene.Host;
         host.Step();
 

@@ -16,28 +16,28 @@ internal sealed class EventRecorder : Behaviour, IPointerEnterHandler, IPointerE
 
     private void Add(string what) => Log.Add($"{Node.Name}:{what}");
 
-    public void OnPointerEnter(PointerEventData eventData) => Add("enter");
-    public void OnPointerExit(PointerEventData eventData) => Add("exit");
-    public void OnPointerDown(PointerEventData eventData) => Add("down");
-    public void OnPointerUp(PointerEventData eventData) => Add("up");
-    public void OnPointerClick(PointerEventData eventData) => Add("click");
-    public void OnDragCandidate(PointerEventData eventData) => Add("potential");
-    public void OnBeginDrag(PointerEventData eventData) => Add("begin");
+    public void OnPointerEnter(PointerEvent eventData) => Add("enter");
+    public void OnPointerExit(PointerEvent eventData) => Add("exit");
+    public void OnPointerDown(PointerEvent eventData) => Add("down");
+    public void OnPointerUp(PointerEvent eventData) => Add("up");
+    public void OnPointerClick(PointerEvent eventData) => Add("click");
+    public void OnDragCandidate(PointerEvent eventData) => Add("potential");
+    public void OnBeginDrag(PointerEvent eventData) => Add("begin");
 
-    public void OnDrag(PointerEventData eventData)
+    public void OnDrag(PointerEvent eventData)
     {
         Add("drag");
         DragDeltas.Add(eventData.Delta);
     }
 
-    public void OnEndDrag(PointerEventData eventData) => Add("end");
-    public void OnScroll(PointerEventData eventData) => Add($"scroll {eventData.ScrollDelta.Y}");
+    public void OnEndDrag(PointerEvent eventData) => Add("end");
+    public void OnScroll(PointerEvent eventData) => Add($"scroll {eventData.ScrollDelta.Y}");
 }
 
 /// <summary>Only a click handler: for bubbling and click rules without drags.</summary>
 internal sealed class ClickRecorder(List<string> log) : Behaviour, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
 {
-    public void OnPointerClick(PointerEventData eventData) => log.Add($"{Node.Name}:click");
-    public void OnPointerDown(PointerEventData eventData) => log.Add($"{Node.Name}:down");
-    public void OnPointerUp(PointerEventData eventData) => log.Add($"{Node.Name}:up");
+    public void OnPointerClick(PointerEvent eventData) => log.Add($"{Node.Name}:click");
+    public void OnPointerDown(PointerEvent eventData) => log.Add($"{Node.Name}:down");
+    public void OnPointerUp(PointerEvent eventData) => log.Add($"{Node.Name}:up");
 }

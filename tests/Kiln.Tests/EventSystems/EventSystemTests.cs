@@ -253,6 +253,6 @@ public class EventSystemTests
 
     private sealed class Thrower : Behaviour, IPointerClickHandler
     {
-        public void OnPointerClick(PointerEventData eventData) => throw new InvalidOperationException("boom");
+        public void OnPointerClick(PointerEvent eventData) => throw new InvalidOperationException("boom");
     }
 }

@@ -32,7 +32,7 @@ public class AssetBundleTests
         Assert.Equal(new Vector4(1, 1, 1, 1), coin.Border);
         Assert.True(bundle.LoadAsset<SpriteSheet>("icons")!.TryGetSprite("Attack", out _));
 
-        Assert.Equal("hello bundle", bundle.LoadAsset<TextAsset>("notes")!.Text);
+        Assert.Equal("hello bundle", bundle.LoadAsset<TextResource>("notes")!.Text);
         Assert.Equal(TestArt.Click.Data, bundle.LoadAsset<AudioClip>("click")!.Data);
         Assert.Equal(8000, bundle.LoadAsset<AudioClip>("click")!.SampleRate);
 

@@ -33,9 +33,9 @@ public sealed class BuiltinResourcesTests : IDisposable
     [Fact]
     public void Assets_load_by_path_without_extension_and_are_shared()
     {
-        var config = _resources.Load<TextAsset>("game_config")!;
+        var config = _resources.Load<TextResource>("game_config")!;
         Assert.Equal("{\"Version\":3}", config.Text);
-        Assert.Same(config, _resources.Load<TextAsset>("/game_config"));
+        Assert.Same(config, _resources.Load<TextResource>("/game_config"));
 
         var star = _resources.Load<Sprite>("Icons/star")!;
         Assert.Equal(new Rect(0, 0, 4, 4), star.Rect);
@@ -54,7 +54,7 @@ public sealed class BuiltinResourcesTests : IDisposable
         Assert.True(_resources.Load<SpriteSheet>("Icons/Sheets/wheel")!.TryGetSprite("Wheel_p2", out var p2));
         Assert.Equal(new Rect(4, 0, 4, 4), p2.Rect);
 
-        Assert.Equal(["key,wert", "key,value"], _resources.LoadAll<TextAsset>("Localization").Select(t => t.Text));
+        Assert.Equal(["key,wert", "key,value"], _resources.LoadAll<TextResource>("Localization").Select(t => t.Text));
         Assert.Equal(["Wheel_p1", "Wheel_p2", "star"], _resources.LoadAll<Sprite>("Icons").Select(s => s.Name));
         Assert.Single(_resources.LoadAll<Template>("Prefabs"));
         Assert.Empty(_resources.LoadAll("Nothing/Here"));

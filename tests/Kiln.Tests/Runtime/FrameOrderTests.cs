@@ -66,7 +66,7 @@ public class FrameOrderTests
         public Node? DestroyOnUpdate;
         protected internal override void OnFixedUpdate() => Journal.Write("fixed update");
         protected internal override void OnApplicationFocus(bool hasFocus) => Journal.Write("platform events");
-        public void OnPointerDown(PointerEventData eventData) => Journal.Write("input");
+        public void OnPointerDown(PointerEvent eventData) => Journal.Write("input");
         protected internal override void OnStart() => Journal.Write("start");
         protected internal override void OnUpdate()
         {

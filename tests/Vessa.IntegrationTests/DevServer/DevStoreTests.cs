@@ -149,35 +149,46 @@ public sealed class DevStoreTests
     {
         using var data = new TempFolder();
         var port = FreePort();
-        var acknowledged = new List<(string Token, int Version)>();
+        // Each token with the last profile version whose upload was answered 200 (null: none yet).
+        var acknowledged = new Dictionary<string, int?>();
         (string Token, int Version)? inFlight = null;
+        var uploads = 0;
         using (var process = BuiltProgram.Start(BuiltProgram.DevServer, ["--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", data.Path]))
         {
             using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(10) };
             await WaitUntilUp(http);
-            var running = Stopwatch.StartNew();
             // The kill comes at a moment of its own, whatever the exchange is doing then.
             var kill = Task.Run(async () =>
             {
                 await Task.Delay(400 + Random.Shared.Next(400));
                 process.Kill();
             });
+            var tokens = new List<string>();
             try
             {
-                for (var round = 0; running.ElapsedMilliseconds < 60_000; round++)
+                for (var round = 0; round < 100_000; round++)
                 {
-                    using var registered = await http.PutAsync("main/dev/register/", null);
-                    var token = JsonNode.Parse(await registered.Content.ReadAsStringAsync())!["Result"]!["Token"]!.GetValue<string>();
-                    acknowledged.Add((token, 0));
-                    inFlight = (token, round + 1);
+                    // Registrations stay under the per-minute cap; uploads go on to the accounts there are.
+                    if (tokens.Count < 40)
+                    {
+                        using var registered = await http.PutAsync("main/dev/register/", null);
+                        registered.EnsureSuccessStatusCode();
+                        var token = JsonNode.Parse(await registered.Content.ReadAsStringAsync())!["Result"]!["Token"]!.GetValue<string>();
+                        tokens.Add(token);
+                        acknowledged[token] = null;
+                    }
+                    var target = tokens[round % tokens.Count];
+                    inFlight = (target, round + 1);
                     using var request = new HttpRequestMessage(HttpMethod.Put, "main/putProfileData/") { Content = new StringContent(Profile(round + 1, 2000)) };
-                    request.Headers.Authorization = new("Bearer", token);
+                    request.Headers.Authorization = new("Bearer", target);
                     using var put = await http.SendAsync(request);
-                    if (put.StatusCode == HttpStatusCode.OK) acknowledged[^1] = (token, round + 1);
+                    put.EnsureSuccessStatusCode();
+                    acknowledged[target] = round + 1;
+                    uploads++;
                     inFlight = null;
                 }
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or NullReferenceException)
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
             {
                 // The kill cut the exchange short.
             }
@@ -185,14 +196,14 @@ public sealed class DevStoreTests
             process.WaitForExit();
         }
 
-        Assert.True(acknowledged.Count > 5);
+        Assert.True(uploads > 5, $"{uploads} uploads before the kill");
         await using var server = await TestDevServer.StartAsync(data.Path);
         foreach (var (token, version) in acknowledged)
         {
             var found = await VersionOf(server, token);
-            // The upload cut short by the kill may or may not have committed; all others must be there.
-            if (inFlight is { } cut && cut.Token == token) Assert.True(found == null || found == cut.Version);
-            else Assert.Equal(version == 0 ? null : version, found);
+            // The upload cut short by the kill may or may not have committed; everything answered 200 must be there.
+            if (inFlight is { } cut && cut.Token == token) Assert.True(found == version || found == cut.Version, $"found {found}");
+            else Assert.Equal(version, found);
         }
     }
 

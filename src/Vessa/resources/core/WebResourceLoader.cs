@@ -175,7 +175,8 @@ public sealed class WebResourceLoader : ITickable
     {
         request.Status = LoadingStatus.Unload;
         DropDownload(request);
-        Requests.Remove(request.Address.Url);
+        // A listener may have cancelled it and asked for the URL afresh; that new request stays.
+        if (Requests.FindByKey(request.Address.Url, out var current) && ReferenceEquals(current, request)) Requests.Remove(request.Address.Url);
     }
 
     private static void Tell(WebResourceRequest request)

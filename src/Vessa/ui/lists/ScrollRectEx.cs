@@ -9,13 +9,13 @@ public class ScrollRectEx : ScrollRect
     /// <summary>True from a drag step this view moved itself until the drag ends; false before the first drag.</summary>
     public bool IsDragging;
 
-    public override void OnDrag(PointerEventData eventData)
+    public override void OnDrag(PointerEvent eventData)
     {
         base.OnDrag(eventData);
         if (Dragging && IsActiveAndEnabled && Content != null) IsDragging = true;
     }
 
-    public override void OnEndDrag(PointerEventData eventData)
+    public override void OnEndDrag(PointerEvent eventData)
     {
         base.OnEndDrag(eventData);
         IsDragging = false;

@@ -94,14 +94,14 @@ public class ButtonDelegate : Behaviour, IPointerClickHandler, IPointerDownHandl
     /// <summary>No animator, or an enabled button whose animator rests in "Idle".</summary>
     public bool IsReady() => !_animator.IsAlive() || (InIdle() && IsActiveAndEnabled);
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerEvent eventData)
     {
         if (!IsActiveAndEnabled || Trigger != TriggerType.OnClick) return;
         PlaySound();
         if (!WaitForAnimation) Execute();
     }
 
-    public virtual void OnPointerDown(PointerEventData eventData)
+    public virtual void OnPointerDown(PointerEvent eventData)
     {
         if (!IsActiveAndEnabled)
         {
@@ -114,7 +114,7 @@ public class ButtonDelegate : Behaviour, IPointerClickHandler, IPointerDownHandl
         if (!WaitForAnimation) Execute();
     }
 
-    public virtual void OnPointerUp(PointerEventData eventData)
+    public virtual void OnPointerUp(PointerEvent eventData)
     {
         if (!IsActiveAndEnabled) return;
         AnimationPressUp();
@@ -189,7 +189,7 @@ public class ButtonDelegate : Behaviour, IPointerClickHandler, IPointerDownHandl
 /// </summary>
 public sealed class ButtonDelegatePressRelay : Component, IPointerDownHandler
 {
-    public void OnPointerDown(PointerEventData eventData)
+    public void OnPointerDown(PointerEvent eventData)
     {
         var button = GetComponent<ButtonDelegate>();
         if (button.IsAlive() && !button!.IsActiveAndEnabled) button.OnPointerDown(eventData);

@@ -52,7 +52,7 @@ public static class ButtonDelegateAnimatorController
 
     private static AnimationClip Bounce(string name, float seconds, float low)
     {
-        var curve = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(seconds / 2f, low), new Keyframe(seconds, 1f));
+        var curve = new AnimationCurve(new CurveKey(0f, 1f), new CurveKey(seconds / 2f, low), new CurveKey(seconds, 1f));
         return new AnimationClip(name, seconds)
             .AddTrack("", AnimatedProperty.ScaleX, curve)
             .AddTrack("", AnimatedProperty.ScaleY, curve);

@@ -14,7 +14,7 @@ public class UIClickIndexDelegate : Behaviour, IPointerClickHandler
 
     public IndexDelegate? indexDelegate;
 
-    public virtual void OnPointerClick(PointerEventData eventData) => OnClick();
+    public virtual void OnPointerClick(PointerEvent eventData) => OnClick();
 
     public void OnClick()
     {

@@ -29,7 +29,7 @@ public class OpenHyperLink : UIView<OpenHyperLink.ViewData>, IPointerClickHandle
 
     public override void Render() { }
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void OnPointerClick(PointerEvent eventData)
     {
         if (!_textGlyphset.IsAlive()) return;
         var camera = Node.Scene?.Find(MainCameraName)?.GetComponent<Camera>();

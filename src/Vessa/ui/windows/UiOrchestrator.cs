@@ -136,7 +136,10 @@ public class UiOrchestrator : IInitializable, IAssetLifetimeManager
         }
         if (_popupOrchestrator.IsPopup(kind) || _popupOrchestrator.IsSubPopup(kind))
         {
-            _popupOrchestrator.Close(controller);
+            // Open but in no slot: its close already started (its animation plays). Closing it
+            // through the popup queue again would empty the slot of the window shown since.
+            if (HoldsAnother(controller)) controller.Close();
+            else _popupOrchestrator.Close(controller);
             _current.Type = _prefabData.CurrentActiveSection;
         }
         else controller.Close();
@@ -272,6 +275,13 @@ public class UiOrchestrator : IInitializable, IAssetLifetimeManager
         }
         _current.Type = kind;
         _signal.Fire(new ScreenChangedSignal(UiPrefabType.None, false));
+    }
+
+    /// <summary>The slot of the controller's class holds a different controller.</summary>
+    private bool HoldsAnother(IWiredController controller)
+    {
+        var held = _popupOrchestrator.IsSubPopup(controller.PrefabType) ? _popupOrchestrator.CurrentSubController : _popupOrchestrator.CurrentController;
+        return held != null && !ReferenceEquals(held, controller);
     }
 
     private static Node? FindWindow(Node root, string name) =>

@@ -76,12 +76,12 @@ public sealed class UiParameters
         Object(element, what);
         if (element.TryGetProperty(nameof(record.Curve), out var curve))
         {
-            var keys = new List<Keyframe>();
+            var keys = new List<CurveKey>();
             foreach (var key in Array(curve, what + ".Curve"))
             {
                 var at = what + ".Curve[" + keys.Count + "]";
                 Object(key, at);
-                keys.Add(new Keyframe(Number(key, "Time", at), Number(key, "Value", at), Number(key, "InTangent", at, 0f), Number(key, "OutTangent", at, 0f)));
+                keys.Add(new CurveKey(Number(key, "Time", at), Number(key, "Value", at), Number(key, "InTangent", at, 0f), Number(key, "OutTangent", at, 0f)));
             }
             if (keys.Count == 0) throw new FormatException($"{what}.Curve has no keys");
             record.Curve = new AnimationCurve([.. keys]);

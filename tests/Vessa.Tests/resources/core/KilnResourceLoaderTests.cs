@@ -22,7 +22,7 @@ public sealed class KilnResourceLoaderTests : IDisposable
     public void Dispose() => _content.Dispose();
 
     private static KilnResourceAddress Text(string name, string? uri = null, bool permament = false, bool loadAll = false) =>
-        new("Texts/" + name, uri, typeof(TextAsset), loadAll, permament);
+        new("Texts/" + name, uri, typeof(TextResource), loadAll, permament);
 
     private AnyCache Cache(Func<string, KilnResourceAddress?> address) => new(address) { KilnResourceLoader = _loader };
 
@@ -59,7 +59,7 @@ public sealed class KilnResourceLoaderTests : IDisposable
         Pump(() => one.Calls + two.Calls == 2);
         // One shared request tells its sources in arrival order; separate ones finish in no fixed order.
         Assert.Equal(["one:a:ok", "two:a:ok"], requests == 1 ? _journal : _journal.Order());
-        Assert.Equal("alpha", ((TextAsset)one.LastValue!).Text);
+        Assert.Equal("alpha", ((TextResource)one.LastValue!).Text);
         Assert.True(first.IsLoadedAndSuccess("a"));
         Assert.True(second.IsLoadedAndSuccess("a"));
     }
@@ -127,7 +127,7 @@ public sealed class KilnResourceLoaderTests : IDisposable
     [Fact]
     public void Seven_requests_made_in_one_frame_with_nothing_in_flight_all_start_in_the_next_pass()
     {
-        var cache = Cache(key => new KilnResourceAddress("Texts/a", key, typeof(TextAsset), false, false));
+        var cache = Cache(key => new KilnResourceAddress("Texts/a", key, typeof(TextResource), false, false));
         for (var i = 0; i < 7; i++) Assert.True(cache.Load(i.ToString()));
         Assert.Equal(7, _loader.Requests.Count());
 
@@ -182,7 +182,7 @@ public sealed class KilnResourceLoaderTests : IDisposable
         Pump(() => listener.Calls == 1);
 
         Assert.Equal(["l:all:ok"], _journal);
-        Assert.Equal(["alpha", "beta"], ((object[])expected).Cast<TextAsset>().Select(t => t.Text));
+        Assert.Equal(["alpha", "beta"], ((object[])expected).Cast<TextResource>().Select(t => t.Text));
         Assert.Equal((object[])expected, (object[])listener.LastValue!);
     }
 

@@ -84,6 +84,11 @@ internal sealed class PopupRig : IDisposable
             Canvas = MainView.GetComponent<CanvasReference>();
             PopupRoot = MainView.FindInDescendants(StandInMainView.PopupsName)!;
             Background = PopupRoot.GetComponentInChildren<PopupBackgroundView>(includeInactive: true)!;
+            // The instant sub-popup's window is part of the main view: found by name, never instantiated.
+            var support = new Node(nameof(UiPrefabType.Support)) { Placement.Fill(60), new Image { Color = new Color(0.8f, 0.9f, 0.8f) } };
+            support.SetActive(false);
+            support.SetParent(PopupRoot);
+            Container.Resolve<InstantController>().Window = support.AddComponent<qmx.core.ui.BaseWindowSimple>();
         }
         Container.Bind<CanvasReference>().FromInstance(Canvas!);
         Container.Bind<UiOrchestrator>().AsSingle();
@@ -152,6 +157,12 @@ internal sealed class PopupRig : IDisposable
 internal interface KindProbe : IWiredController
 {
     object? LastParameters { get; }
+
+    /// <summary>A close was asked of the open window and it has not hidden yet (its close animation plays).</summary>
+    bool Closing { get; }
+
+    /// <summary>A close was asked of the open window and its close report has not come.</summary>
+    bool AwaitingReport { get; }
 }
 
 internal interface IKind
@@ -166,20 +177,92 @@ internal interface IKind
 internal sealed class KindController<T> : WiredController<KindWindow<T>.ViewData>, KindProbe where T : IKind
 {
     [Inject] private PopupRigJournal _journal = null!;
+    [Inject] private SignalBus _bus = null!;
 
     public override UiPrefabType PrefabType => T.Kind;
 
     public object? LastParameters { get; private set; }
 
+    public bool Closing { get; private set; }
+
+    public bool AwaitingReport { get; private set; }
+
     public override void Open(object? parameters)
     {
         LastParameters = parameters;
+        // Showing a window that plays its close animation cancels the close: no report follows.
+        Closing = AwaitingReport = false;
         base.Open(parameters);
     }
 
+    void IWiredController.Close()
+    {
+        if (IsOpen()) Closing = AwaitingReport = true;
+        Close();
+    }
+
+    protected override void OnWindowBound() => _bus.Subscribe<ScreenChangedSignal>(s =>
+    {
+        if (s.OnClose && s.Type == T.Kind) AwaitingReport = false;
+    });
+
     public override void OnOpen() => _journal.Add("open:" + T.Kind);
 
-    public override void OnClose() => _journal.Add("close:" + T.Kind);
+    public override void OnClose()
+    {
+        Closing = false;
+        _journal.Add("close:" + T.Kind);
+    }
+}
+
+/// <summary>A sub-popup whose window hides and reports at once, inside its close.</summary>
+internal sealed class InstantController : KindProbe
+{
+    [Inject] private PopupRigJournal _journal = null!;
+    [Inject] private SignalBus _bus = null!;
+
+    public qmx.core.ui.BaseWindowSimple? Window { get; set; }
+
+    public UiPrefabType PrefabType => UiPrefabType.Support;
+
+    public object? LastParameters { get; private set; }
+
+    public bool Closing => false;
+
+    public bool AwaitingReport => false;
+
+    public void Open(object? parameters)
+    {
+        LastParameters = parameters;
+        Window!.SetActive(true);
+        _journal.Add("open:Support");
+    }
+
+    public void Close()
+    {
+        var open = IsOpen();
+        Window?.SetActive(false);
+        if (open) _journal.Add("close:Support");
+        _bus.Fire(new ScreenChangedSignal(UiPrefabType.Support, true));
+    }
+
+    public bool ShouldUpdate() => IsOpen();
+
+    public void OnUpdate() { }
+
+    public bool IsOpen() => Window != null && Window.IsActive();
+
+    public bool TryGetTransform([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out RectTransform? transform)
+    {
+        transform = Window?.Transform;
+        return transform != null;
+    }
+
+    public void SetCanUnload(bool state) { }
+
+    public bool CanUnload(DateTime now) => false;
+
+    public void UnbindWindow() { }
 }
 
 internal sealed class KindWindow<T> : WiredWindow<KindController<T>, KindWindow<T>.ViewData> where T : IKind
@@ -204,7 +287,6 @@ internal static class Kinds
     public sealed class Map : IKind { public static UiPrefabType Kind => UiPrefabType.Map; }
     public sealed class InfoPanel : IKind { public static UiPrefabType Kind => UiPrefabType.InfoPanel; }
     public sealed class OutOfCoins : IKind { public static UiPrefabType Kind => UiPrefabType.OutOfCoins; static bool IKind.Animated => true; }
-    public sealed class Support : IKind { public static UiPrefabType Kind => UiPrefabType.Support; }
     public sealed class Home : IKind { public static UiPrefabType Kind => UiPrefabType.Home; }
     public sealed class Shop : IKind { public static UiPrefabType Kind => UiPrefabType.Shop; }
     public sealed class SectionsPager : IKind { public static UiPrefabType Kind => UiPrefabType.Sections; }
@@ -218,7 +300,7 @@ internal static class Kinds
     private static readonly List<(UiPrefabType Kind, Action<DiContainer> Bind, Func<Template>? Template)> All =
     [
         Entry<Settings>(), Entry<InviteFriends>(), Entry<Quit>(), Entry<MenuWindow>(), Entry<LevelUpCongrats>(), Entry<GunPreview>(),
-        Entry<Map>(), Entry<InfoPanel>(), Entry<OutOfCoins>(), Entry<Support>(), Entry<Home>(), Entry<Shop>(), Entry<SectionsPager>(),
+        Entry<Map>(), Entry<InfoPanel>(), Entry<OutOfCoins>(), Entry<Home>(), Entry<Shop>(), Entry<SectionsPager>(),
         Entry<Header>(), Entry<LogIn>(), Entry<ConnectionDropped>(), Entry<MaintenanceRequired>(), Entry<DailyBattleResults>(template: false),
     ];
 
@@ -229,6 +311,7 @@ internal static class Kinds
     public static void BindAll(DiContainer container)
     {
         foreach (var entry in All) entry.Bind(container);
+        container.BindInterfacesAndSelfTo<InstantController>().AsSingle();
     }
 
     public static void RegisterTemplates(TemplateRegistry registry)

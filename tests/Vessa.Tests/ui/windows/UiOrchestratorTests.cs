@@ -133,6 +133,21 @@ public sealed class UiOrchestratorTests : IDisposable
     }
 
     [Fact]
+    public void Closing_a_sub_popup_again_while_it_animates_leaves_the_one_shown_since()
+    {
+        Ui.Open(OutOfCoins);
+        Ui.Open(InfoPanel);
+        Assert.True(_rig.Controller(OutOfCoins).IsOpen());
+        Ui.CloseController(_rig.Controller(OutOfCoins));
+        Assert.Equal(InfoPanel, _rig.Popups.CurrentSubPopup);
+        _rig.Settle();
+        Assert.False(_rig.Controller(OutOfCoins).IsOpen());
+        Ui.CloseController(_rig.Controller(InfoPanel));
+        _rig.Settle();
+        Assert.True(_rig.Popups.IsClear());
+    }
+
+    [Fact]
     public void OpenAndClose_closes_first_and_the_new_popup_waits_for_the_report()
     {
         Ui.Open(Settings);

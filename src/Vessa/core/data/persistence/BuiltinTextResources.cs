@@ -16,7 +16,7 @@ public sealed class BuiltinTextResources : ITextResourceSource
     public bool TryLoadText(string path, out string text)
     {
         text = string.Empty;
-        if (string.IsNullOrEmpty(path) || !_resources.TryLoad<TextAsset>(path, out var asset)) return false;
+        if (string.IsNullOrEmpty(path) || !_resources.TryLoad<TextResource>(path, out var asset)) return false;
         try
         {
             text = asset.Text;

@@ -7,11 +7,11 @@ namespace Kiln.EventSystems;
 /// The state of one pointer (finger) across frames, handed to every pointer handler. Positions are
 /// screen pixels (y up from the bottom left); <see cref="Delta"/> is the movement since the last frame.
 /// </summary>
-public sealed class PointerEventData : BaseEventData
+public sealed class PointerEvent : UiEventData
 {
     private readonly List<Node> _hovered = [];
 
-    public PointerEventData(EventSystem eventSystem) : base(eventSystem) { }
+    public PointerEvent(EventSystem eventSystem) : base(eventSystem) { }
 
     public int PointerId { get; internal set; }
 

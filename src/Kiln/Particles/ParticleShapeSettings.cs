@@ -4,7 +4,7 @@ using Kiln.Animation;
 namespace Kiln.Particles;
 
 /// <summary>Where particles are born and their starting direction; disabled, they start at the centre moving up.</summary>
-public sealed class ParticleShapeModule
+public sealed class ParticleShapeSettings
 {
     public bool Enabled { get; set; } = true;
 
@@ -24,7 +24,7 @@ public sealed class ParticleShapeModule
     /// <summary>Particles start in a random direction instead of the shape's.</summary>
     public bool RandomDirection { get; set; }
 
-    internal ParticleShapeModule Clone() => (ParticleShapeModule)MemberwiseClone();
+    internal ParticleShapeSettings Clone() => (ParticleShapeSettings)MemberwiseClone();
 
     internal void Sample(RandomSource random, out Vector2 position, out Vector2 direction)
     {

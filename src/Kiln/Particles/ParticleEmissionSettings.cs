@@ -1,7 +1,7 @@
 namespace Kiln.Particles;
 
 /// <summary>How many particles a playing system makes: a steady rate and bursts.</summary>
-public sealed class ParticleEmissionModule
+public sealed class ParticleEmissionSettings
 {
     private float _rate = 10f;
 
@@ -16,9 +16,9 @@ public sealed class ParticleEmissionModule
 
     public List<ParticleBurst> Bursts { get; private set; } = [];
 
-    internal ParticleEmissionModule Clone()
+    internal ParticleEmissionSettings Clone()
     {
-        var copy = (ParticleEmissionModule)MemberwiseClone();
+        var copy = (ParticleEmissionSettings)MemberwiseClone();
         copy.Bursts = [.. Bursts];
         return copy;
     }

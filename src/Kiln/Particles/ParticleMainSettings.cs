@@ -4,7 +4,7 @@ using Kiln.Mathematics;
 namespace Kiln.Particles;
 
 /// <summary>The main settings of a particle system.</summary>
-public sealed class ParticleMainModule
+public sealed class ParticleMainSettings
 {
     private float _duration = 5f;
     private int _maxParticles = 1000;
@@ -49,5 +49,5 @@ public sealed class ParticleMainModule
         set => _maxParticles = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
     }
 
-    internal ParticleMainModule Clone() => (ParticleMainModule)MemberwiseClone();
+    internal ParticleMainSettings Clone() => (ParticleMainSettings)MemberwiseClone();
 }

@@ -4,19 +4,19 @@ using Kiln.Scenes;
 namespace Kiln.Resources;
 
 /// <summary>A text or binary file taken as it is: the game configuration, tables, template JSON.</summary>
-public sealed class TextAsset : KilnObject
+public sealed class TextResource : KilnObject
 {
     private readonly byte[] _bytes;
     private string? _text;
 
-    public TextAsset(string name, byte[] bytes)
+    public TextResource(string name, byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         Name = name;
         _bytes = bytes;
     }
 
-    public TextAsset(string name, string text) : this(name, Encoding.UTF8.GetBytes(text)) => _text = text;
+    public TextResource(string name, string text) : this(name, Encoding.UTF8.GetBytes(text)) => _text = text;
 
     /// <summary>The raw bytes (read only by convention; callers must not change them).</summary>
     public ReadOnlyMemory<byte> Bytes => _bytes;

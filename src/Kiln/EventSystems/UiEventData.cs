@@ -4,9 +4,9 @@ using Kiln.Scenes;
 namespace Kiln.EventSystems;
 
 /// <summary>What every event carries: the event system (and through it the frame's input) and a used flag.</summary>
-public class BaseEventData
+public class UiEventData
 {
-    public BaseEventData(EventSystem eventSystem) => EventSystem = eventSystem;
+    public UiEventData(EventSystem eventSystem) => EventSystem = eventSystem;
 
     public EventSystem EventSystem { get; }
 
