@@ -19,14 +19,14 @@ public abstract partial class UIPooledGroupViewBase<T> : IDragCandidateHandler, 
     private bool MoveToElementBusy => MoveToElementMode || MoveToElementLastMile;
 
     /// <summary>A press on a gliding list stops it, as a finger on a moving page does.</summary>
-    public virtual void OnDragCandidate(PointerEventData eventData)
+    public virtual void OnDragCandidate(PointerEvent eventData)
     {
         if (MoveToElementBusy || Settings.BlockScroll) return;
         LayoutSetup.Delta = Vector2.Zero;
         Velocity = Vector2.Zero;
     }
 
-    public virtual void OnBeginDrag(PointerEventData eventData)
+    public virtual void OnBeginDrag(PointerEvent eventData)
     {
         if (MoveToElementBusy) return;
         if (Settings.BlockScroll)
@@ -57,7 +57,7 @@ public abstract partial class UIPooledGroupViewBase<T> : IDragCandidateHandler, 
         StopTween();
     }
 
-    public virtual void OnDrag(PointerEventData eventData)
+    public virtual void OnDrag(PointerEvent eventData)
     {
         if (MoveToElementBusy) return;
         if (Settings.BlockScroll)
@@ -78,7 +78,7 @@ public abstract partial class UIPooledGroupViewBase<T> : IDragCandidateHandler, 
         Move(displacement);
     }
 
-    public virtual void OnEndDrag(PointerEventData eventData)
+    public virtual void OnEndDrag(PointerEvent eventData)
     {
         if (MoveToElementBusy) return;
         if (Settings.BlockScroll)
@@ -99,7 +99,7 @@ public abstract partial class UIPooledGroupViewBase<T> : IDragCandidateHandler, 
     /// Every handler of the kind on every ancestor, nearest first, components in order; under
     /// <see cref="PooledScrollSettings.IgnoreSectionScroll"/> the walk ends at the section pager.
     /// </summary>
-    private void DoForParents<THandler>(PointerEventData eventData, Action<THandler, BaseEventData> call) where THandler : class, IEventSystemHandler
+    private void DoForParents<THandler>(PointerEvent eventData, Action<THandler, UiEventData> call) where THandler : class, IUiEventHandler
     {
         for (var node = Node.Parent; node != null; node = node.Parent)
         {

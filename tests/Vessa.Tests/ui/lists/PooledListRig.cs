@@ -28,22 +28,22 @@ internal sealed class DragRecorder : Behaviour, IBeginDragHandler, IDragHandler,
 {
     public List<string> Events { get; } = [];
 
-    public void OnBeginDrag(PointerEventData eventData) => Events.Add("begin");
+    public void OnBeginDrag(PointerEvent eventData) => Events.Add("begin");
 
-    public void OnDrag(PointerEventData eventData) => Events.Add("drag");
+    public void OnDrag(PointerEvent eventData) => Events.Add("drag");
 
-    public void OnEndDrag(PointerEventData eventData) => Events.Add("end");
+    public void OnEndDrag(PointerEvent eventData) => Events.Add("end");
 }
 
 internal sealed class RecordingSection : Vessa.Navigation.SectionScrollView
 {
     public List<string> Events { get; } = [];
 
-    public override void OnBeginDrag(PointerEventData eventData) => Events.Add("begin");
+    public override void OnBeginDrag(PointerEvent eventData) => Events.Add("begin");
 
-    public override void OnDrag(PointerEventData eventData) => Events.Add("drag");
+    public override void OnDrag(PointerEvent eventData) => Events.Add("drag");
 
-    public override void OnEndDrag(PointerEventData eventData) => Events.Add("end");
+    public override void OnEndDrag(PointerEvent eventData) => Events.Add("end");
 }
 
 /// <summary>
