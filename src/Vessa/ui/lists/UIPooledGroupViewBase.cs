@@ -601,7 +601,7 @@ public abstract partial class UIPooledGroupViewBase<T> : Behaviour, IGroupView<T
         if (states == null || states.Count == 0) return false;
         for (var i = 0; i < states.Count; i++)
         {
-            if (Equals(states[i], state)) return IsStateVisible(i);
+            if (EqualityComparer<T>.Default.Equals(states[i], state)) return IsStateVisible(i);
         }
         return false;
     }
