@@ -39,6 +39,11 @@ public static class Program
             WindowRelayBench.ReportAllocations();
             return;
         }
+        if (args.Length > 0 && args[0] == "--anim-alloc")
+        {
+            AnimationBench.ReportAllocations();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--widget-alloc")
         {
             WidgetBoardBench.ReportAllocations();
