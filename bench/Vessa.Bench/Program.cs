@@ -39,6 +39,11 @@ public static class Program
             WindowRelayBench.ReportAllocations();
             return;
         }
+        if (args.Length > 0 && args[0] == "--anim-alloc")
+        {
+            AnimationBench.ReportAllocations();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--widget-alloc")
         {
             WidgetBoardBench.ReportAllocations();
@@ -47,6 +52,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "--cache-alloc")
         {
             ResourceCacheBench.ReportAllocations();
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--list-frames")
+        {
+            PooledListBench.Report();
             return;
         }
         if (args.Length > 0 && args[0] == "--picture-alloc")

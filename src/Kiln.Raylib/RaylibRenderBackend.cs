@@ -42,6 +42,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly TextureCopies<Uploaded> _uploaded;
     private readonly Dictionary<RaylibFontFace, UvMap> _fontMaps = [];
     private UvMap _white;
+    private RaylibFontFace? _lastFace;
+    private UvMap _lastFontMap;
     private bool _whitePlaced;
     private Shader _grey;
     private bool _greyTried;
@@ -80,7 +82,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         _uploaded.ReleaseUnused();
         var commands = list.Commands;
         var vertices = list.Vertices;
-        Prepare(commands, vertices);
+        Prepare(commands);
 
         _recording = RecordNextFrame;
         RecordNextFrame = null;
@@ -120,27 +122,18 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     }
 
     /// <summary>Places and uploads what this frame draws before the first draw call, so no page changes under a pending batch.</summary>
-    private void Prepare(ReadOnlySpan<DrawCommand> commands, ReadOnlySpan<UiVertex> vertices)
+    private void Prepare(ReadOnlySpan<DrawCommand> commands)
     {
         EnsureWhite();
         foreach (ref readonly var c in commands)
         {
-            if (c.Kind == DrawCommandKind.Mesh && c.Texture != null) Resolve(c.Texture, Repeats(c, vertices));
+            // A texture drawn repeating gets its own copy when it is drawn; that touches no page.
+            if (c.Kind == DrawCommandKind.Mesh && c.Texture != null) Resolve(c.Texture, repeats: false);
             else if (c.Kind == DrawCommandKind.Glyph) FontMap(c.Font as RaylibFontFace ?? _fallbackFont);
         }
         for (var i = 0; i < _pages.Pages.Count; i++) UploadPage(_pages.Pages[i]);
     }
 
-    private static bool Repeats(in DrawCommand c, ReadOnlySpan<UiVertex> vertices)
-    {
-        const float Slack = 1e-4f;
-        for (var i = 0; i < c.VertexCount; i++)
-        {
-            var uv = vertices[c.VertexStart + i].Uv;
-            if (uv.X < -Slack || uv.X > 1 + Slack || uv.Y < -Slack || uv.Y > 1 + Slack) return true;
-        }
-        return false;
-    }
 
     private void EnsureWhite()
     {
@@ -160,9 +153,17 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private UvMap FontMap(RaylibFontFace face)
     {
-        if (_fontMaps.TryGetValue(face, out var map)) return map;
+        if (ReferenceEquals(face, _lastFace)) return _lastFontMap;
+        if (!_fontMaps.TryGetValue(face, out var map)) map = PlaceFont(face);
+        _lastFace = face;
+        _lastFontMap = map;
+        return map;
+    }
+
+    private UvMap PlaceFont(RaylibFontFace face)
+    {
         var atlas = face.Font.Texture;
-        map = new UvMap(atlas.Id, 0, 0, 1f / atlas.Width, 1f / atlas.Height);
+        var map = new UvMap(atlas.Id, 0, 0, 1f / atlas.Width, 1f / atlas.Height);
         if (_pages.TryPlace(atlas.Width, atlas.Height, out var place))
         {
             _pages.Write(place, AtlasPixels(face, atlas));
@@ -376,8 +377,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private void DrawMesh(in DrawCommand c, ReadOnlySpan<UiVertex> vertices, ReadOnlySpan<int> indices, int height)
     {
-        var map = c.Texture != null ? Resolve(c.Texture, Repeats(c, vertices)) : _white;
-        var bounds = Bounds(c, vertices);
+        var bounds = Bounds(c, vertices, out var repeats);
+        var map = c.Texture != null ? Resolve(c.Texture, repeats) : _white;
         SetClip(c, bounds, height);
         SetMaterial(c.Material);
         // Quads only, as raylib's own shapes do: its batch keeps the texture only while the draw mode stays the same.
@@ -407,16 +408,23 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.End();
     }
 
-    private static Rect Bounds(in DrawCommand c, ReadOnlySpan<UiVertex> vertices)
+    /// <summary>The mesh's bounds, and whether its texture coordinates leave 0..1 (it repeats its texture).</summary>
+    private static Rect Bounds(in DrawCommand c, ReadOnlySpan<UiVertex> vertices, out bool repeats)
     {
+        const float Slack = 1e-4f;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
+        var uvMin = new Vector2(float.MaxValue);
+        var uvMax = new Vector2(float.MinValue);
         for (var i = 0; i < c.VertexCount; i++)
         {
-            var p = vertices[c.VertexStart + i].Position;
-            min = Vector2.Min(min, p);
-            max = Vector2.Max(max, p);
+            ref readonly var v = ref vertices[c.VertexStart + i];
+            min = Vector2.Min(min, v.Position);
+            max = Vector2.Max(max, v.Position);
+            uvMin = Vector2.Min(uvMin, v.Uv);
+            uvMax = Vector2.Max(uvMax, v.Uv);
         }
+        repeats = uvMin.X < -Slack || uvMin.Y < -Slack || uvMax.X > 1 + Slack || uvMax.Y > 1 + Slack;
         return Rect.MinMaxRect(min.X, min.Y, max.X, max.Y);
     }
 

@@ -17,7 +17,7 @@ namespace Vessa.Desktop.Demos;
 /// <summary>
 /// Motion on screen: a button played by an animator (Idle → Pressed → Idle, pressed on a timer),
 /// a burst of coins every two seconds with a sound, and a star bobbing and pulsing on an easing
-/// loop. Without a sound device the sound stays silent and the sources keep their bookkeeping.
+/// loop; over them the game's UI animations (<see cref="AnimDemoEffects"/>). Without a sound device the sound stays silent and the sources keep their bookkeeping.
 /// </summary>
 public sealed class AnimDemo : IDemo
 {
@@ -39,6 +39,10 @@ public sealed class AnimDemo : IDemo
             CoinBurst(sheet, LoadClip(context.Paths, CoinSound)),
             BobbingStar(sheet),
         };
+        // A smoke run steps game time by at most a 60th of a second a frame, so its frame count
+        // means the same timeline however busy the machine is.
+        if (context.Unattended) context.Engine.Time.MaximumDeltaTime = 1f / 60f;
+        AnimDemoEffects.Add(context, root, sheet);
         context.Engine.Scene.Add(root);
     }
 

@@ -11,6 +11,7 @@ public static class DemoCatalog
         new CardGridDemo(motion: false),
         new CardGridDemo(motion: true),
         new PicturesDemo(),
+        new ListsDemo(),
     ];
 
     public static bool TryGet(string name, out IDemo demo)

@@ -1,6 +1,5 @@
 using Kiln.Diagnostics;
 using Kiln.Mathematics;
-using Kiln.Networking;
 using Kiln.Resources;
 using Kiln.Scenes;
 using Kiln.UI;
@@ -34,10 +33,7 @@ public sealed class PicturesDemo : IDemo
             GraphHost = context.ServerUrl ?? string.Empty,
         };
         if (context.ServerUrl is null) Log.Warning("PicturesDemo :: no --server given; the views keep the default avatar");
-        var web = new WebResourceLoader(KilnWebPort.Instance, DiskFileStore.Instance)
-        {
-            Options = new WebRequestOptions { Timeout = settings.PictureTimeout, MaxBytes = settings.MaxPictureBytes },
-        };
+        var web = new WebResourceLoader(KilnWebPort.Instance, DiskFileStore.Instance) { Options = settings.PictureRequestOptions };
         var queue = new LoadingQueueProcessor(web, null);
         var pictures = new FbImageLoader(settings, context.Paths.PersistentDataPath) { WebResourceLoader = web, LoadingQueueProcessor = queue };
 

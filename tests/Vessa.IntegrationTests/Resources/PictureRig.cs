@@ -17,7 +17,7 @@ internal sealed class PictureRig
         settings?.Invoke(Settings);
         Web = new WebResourceLoader(KilnWebPort.Instance, DiskFileStore.Instance)
         {
-            Options = options ?? new WebRequestOptions { Timeout = Settings.PictureTimeout, MaxBytes = Settings.MaxPictureBytes },
+            Options = options ?? Settings.PictureRequestOptions,
         };
         Queue = new LoadingQueueProcessor(Web, null);
         Pictures = new FbImageLoader(Settings, dataFolder) { WebResourceLoader = Web, LoadingQueueProcessor = Queue };

@@ -1,8 +1,9 @@
+using Kiln.Networking;
 using Kiln.Resources;
 
 namespace Vessa.Resources;
 
-/// <summary>The game settings the picture loaders read (a stand-in until the shell's settings record carries them).</summary>
+/// <summary>The game settings the loaders read (a stand-in until the shell's settings record carries them).</summary>
 public static class GameSettings
 {
     public sealed class Settings
@@ -21,5 +22,17 @@ public static class GameSettings
 
         /// <summary>Decoded pictures kept in memory; beyond it the least recently used unheld ones are released.</summary>
         public int MaxDecodedPictures = 128;
+
+        /// <summary>A bundle download that has not finished by then fails as a connection error (and is retried once).</summary>
+        public TimeSpan BundleTimeout = TimeSpan.FromSeconds(60);
+
+        /// <summary>Largest bundle download.</summary>
+        public long MaxBundleBytes = 64L * 1024 * 1024;
+
+        /// <summary>What the web loader gives every picture download, and the cap on reading a cache file back.</summary>
+        public WebRequestOptions PictureRequestOptions => new() { Timeout = PictureTimeout, MaxBytes = MaxPictureBytes };
+
+        /// <summary>What the bundle loader gives every download.</summary>
+        public WebRequestOptions BundleRequestOptions => new() { Timeout = BundleTimeout, MaxBytes = MaxBundleBytes };
     }
 }
