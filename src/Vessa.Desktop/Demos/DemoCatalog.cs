@@ -10,6 +10,7 @@ public static class DemoCatalog
         new AnimDemo(),
         new CardGridDemo(motion: false),
         new CardGridDemo(motion: true),
+        new WindowsDemo(),
         new PicturesDemo(),
         new ListsDemo(),
     ];
