@@ -54,6 +54,11 @@ public static class Program
             ResourceCacheBench.ReportAllocations();
             return;
         }
+        if (args.Length > 0 && args[0] == "--list-frames")
+        {
+            PooledListBench.Report();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--picture-alloc")
         {
             PictureBench.ReportAllocations();

@@ -14,7 +14,7 @@ namespace Vessa.DevServer;
 /// changed. A row that does not read is moved to the set-aside table, so it costs its own account
 /// that piece and no one else anything.
 /// </summary>
-public sealed class DevStore : IDisposable
+public sealed partial class DevStore : IDisposable
 {
     public const string FileName = "devserver.db";
     /// <summary>The state file of earlier versions, imported once and then kept aside.</summary>
@@ -32,6 +32,9 @@ public sealed class DevStore : IDisposable
         "CREATE INDEX IF NOT EXISTS edits_by_account ON edits (account_id, id)",
         "CREATE TABLE IF NOT EXISTS config (name TEXT PRIMARY KEY, value TEXT NOT NULL)",
         "CREATE TABLE IF NOT EXISTS set_aside (id INTEGER PRIMARY KEY AUTOINCREMENT, kind TEXT NOT NULL, account_id TEXT, content TEXT, reason TEXT NOT NULL, at INTEGER NOT NULL)",
+        // The social network's sessions: which account a social id logs in to. Only a log-in writes it.
+        "CREATE TABLE IF NOT EXISTS social_sessions (social_id TEXT PRIMARY KEY, account_id TEXT NOT NULL UNIQUE)",
+        "CREATE TABLE IF NOT EXISTS random_friends (account_id TEXT NOT NULL, user_id TEXT NOT NULL, name TEXT NOT NULL, fb_id TEXT NOT NULL, PRIMARY KEY (account_id, user_id))",
     ];
 
     private readonly object _gate = new();
@@ -181,7 +184,8 @@ public sealed class DevStore : IDisposable
         lock (_gate)
         {
             var current = UserIdOf(accountId);
-            var userId = current ?? "u" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+            // Upper case, as the client keeps user ids.
+            var userId = current ?? "U" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
             // The profile text is made before anything changes: if it cannot be made, nothing is kept.
             var profile = profileWithUserId(userId);
             Change(tx =>

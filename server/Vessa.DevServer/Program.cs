@@ -95,6 +95,7 @@ public static class Program
         app.MapFaultEndpoints();
         app.MapBundleEndpoints(Path.Combine(AppContext.BaseDirectory, "content", "bundles"));
         app.MapAvatarEndpoints(Path.Combine(AppContext.BaseDirectory, "content", "Avatars"));
+        app.MapSocialEndpoints(SocialFixture.Load(Path.Combine(AppContext.BaseDirectory, SocialFixture.RelativePath)));
         return app;
     }
 }

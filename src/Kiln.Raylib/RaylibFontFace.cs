@@ -175,8 +175,23 @@ public sealed class RaylibFontFace : IFontFace, IDisposable
         public Image Atlas { get; } = atlas;
     }
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
+        // Rasterised ahead but never used: its glyphs and atlas are still raylib's to free.
+        if (_preload != null)
+        {
+            try
+            {
+                if (_preload.GetAwaiter().GetResult() is { } unused)
+                {
+                    UnloadFontData(unused.Glyphs, unused.Count);
+                    MemFree(unused.Recs);
+                    UnloadImage(unused.Atlas);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            _preload = null;
+        }
         if (_owned) UnloadFont(_font);
         if (_hasAtlas) UnloadImage(_atlas);
         _hasAtlas = false;

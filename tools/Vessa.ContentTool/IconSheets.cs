@@ -8,7 +8,8 @@ namespace Vessa.ContentTool;
 /// <summary>
 /// Draws the built-in icon sheets under "Sheets/" of the content folder: a picture and its
 /// "NAME.sheet.json". "currency" holds the icons the UI parameters' icon set names, "armory" the
-/// weapon and bullet icons the configuration rows name. Shapes are drawn from distance functions,
+/// weapon and bullet icons the configuration rows name, "text" the inline sprites that reward
+/// captions name in their markup ("IcoCoin", "Energy"). Shapes are drawn from distance functions,
 /// four samples a pixel, so rebuilt sheets stay byte for byte the same.
 /// </summary>
 internal static class IconSheets
@@ -44,6 +45,11 @@ internal static class IconSheets
                 ("bullet_1", Ball(new Rgba32(60, 64, 72))),
                 ("bullet_2", Ball(new Rgba32(235, 120, 30))),
                 ("bullet_3", Bomb),
+            ]),
+            Write(folder, "text",
+            [
+                ("IcoCoin", Coin),
+                ("Energy", Ball(new Rgba32(70, 74, 82))),
             ]),
         ];
     }

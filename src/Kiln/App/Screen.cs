@@ -16,6 +16,9 @@ public sealed class Screen
     public int Width { get; private set; } = DefaultWidth;
     public int Height { get; private set; } = DefaultHeight;
     public Rect SafeArea { get; private set; } = new(0, 0, DefaultWidth, DefaultHeight);
+
+    /// <summary>Keeps the display awake while the game runs (the platform's screen-saver switch).</summary>
+    public bool NeverSleep { get; set; }
     public float Dpi { get; private set; } = DefaultDpi;
 
     /// <summary>True while the screen is at least as high as wide.</summary>

@@ -72,6 +72,9 @@ public sealed class EventSystem
     /// <summary>Off: input is still read, but no events are sent.</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>When off, only the first touch of a frame is delivered; further fingers are ignored.</summary>
+    public bool MultiTouchEnabled { get; set; } = true;
+
     /// <summary>Screen pixels a press must move before it becomes a drag.</summary>
     public int PixelDragThreshold { get; set; } = 10;
 
@@ -165,7 +168,8 @@ public sealed class EventSystem
         SendUpdateSelected();
 
         _seen.Clear();
-        for (var i = 0; i < input.TouchCount; i++)
+        var touches = MultiTouchEnabled ? input.TouchCount : Math.Min(input.TouchCount, 1);
+        for (var i = 0; i < touches; i++)
         {
             var touch = input.GetTouch(i);
             if (!_seen.Add(touch.FingerId)) continue;

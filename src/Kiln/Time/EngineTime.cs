@@ -53,6 +53,9 @@ public sealed class EngineTime
     /// <summary>Frames per second the loop aims at; the desktop backend paces itself by it.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>Vertical blanks per frame the display waits for; 0 lets the target frame rate alone pace the loop.</summary>
+    public int VSyncCount { get; set; }
+
     internal void BeginFrame()
     {
         var now = _clock.Now;

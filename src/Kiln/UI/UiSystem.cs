@@ -65,8 +65,24 @@ public sealed class UiSystem
     /// <summary>This frame's sorted canvases (roots and sorting overrides), back to front.</summary>
     public IReadOnlyList<Canvas> SortedCanvases => _sorted;
 
-    /// <summary>Raised once per frame after updates and before layout and drawing; views may still move here.</summary>
-    public event Action? WillRenderCanvases;
+    private readonly List<Action> _willRender = [];
+    private Action?[] _willRenderRun = [];
+
+    /// <summary>
+    /// Raised once per frame after updates and before layout and drawing; views may still move here.
+    /// Kept as a list rather than a multicast delegate so that raising it every frame allocates nothing;
+    /// handlers added or removed during the raise take effect from the next frame.
+    /// </summary>
+    public event Action? WillRenderCanvases
+    {
+        add { if (value != null) _willRender.Add(value); }
+        remove
+        {
+            if (value == null) return;
+            var i = _willRender.LastIndexOf(value);
+            if (i >= 0) _willRender.RemoveAt(i);
+        }
+    }
 
     internal void Register(Canvas canvas)
     {
@@ -85,12 +101,16 @@ public sealed class UiSystem
     internal void RunWillRender()
     {
         FitRootCanvases();
-        var handlers = WillRenderCanvases;
-        if (handlers == null) return;
+        var count = _willRender.Count;
+        if (count == 0) return;
+        if (_willRenderRun.Length < count) _willRenderRun = new Action?[Math.Max(count, _willRenderRun.Length * 2)];
+        _willRender.CopyTo(_willRenderRun!);
         // One list that throws must not leave every other list unplaced this frame.
-        foreach (var handler in handlers.GetInvocationList())
+        for (var i = 0; i < count; i++)
         {
-            try { ((Action)handler)(); }
+            var handler = _willRenderRun[i]!;
+            _willRenderRun[i] = null;
+            try { handler(); }
             catch (Exception e) { Log.Exception(e, "UiSystem.WillRenderCanvases"); }
         }
     }

@@ -10,7 +10,9 @@ public static class DemoCatalog
         new AnimDemo(),
         new CardGridDemo(motion: false),
         new CardGridDemo(motion: true),
+        new WindowsDemo(),
         new PicturesDemo(),
+        new ListsDemo(),
     ];
 
     public static bool TryGet(string name, out IDemo demo)

@@ -14,7 +14,7 @@ namespace Vessa.Telemetry;
 /// the profile's milestone history, so each fires once per profile; a milestone reached while logged
 /// out of the social network is still marked and is not sent later.
 /// </summary>
-public class AdjustTelemetryService : IGameInitializable
+public class AdjustTelemetryService : IGameInitializable, IAttributionMilestones
 {
     public const int RaidStep = 5;
 

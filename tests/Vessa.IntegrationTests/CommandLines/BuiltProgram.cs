@@ -17,6 +17,7 @@ internal static class BuiltProgram
     public static string Desktop => PathOf("src/Vessa.Desktop", "Vessa.Desktop");
     public static string DevServer => PathOf("server/Vessa.DevServer", "Vessa.DevServer");
     public static string ContentTool => PathOf("tools/Vessa.ContentTool", "Vessa.ContentTool");
+    public static string Fuzz => PathOf("tools/Vessa.Fuzz", "Vessa.Fuzz");
     public static string SoundGen => PathOf("tools/SoundGen", "SoundGen");
 
     public static string Configuration { get; } =

@@ -196,7 +196,7 @@ public sealed class ServerPipelineTests
         var put = new RecordingRequest<PutReply>("""{"Version":2,"UserData":{"UserId":"","FbId":""}}""");
         Assert.True(net.SendAndWait(Api.PlayerProfileUrlPut, put).Success);
         Assert.True(put.Completed.Single().NewUserCreated);
-        Assert.StartsWith("u", put.Completed.Single().UserId);
+        Assert.StartsWith("U", put.Completed.Single().UserId);
     }
 
     [Fact]

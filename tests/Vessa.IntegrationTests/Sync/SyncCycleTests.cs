@@ -68,7 +68,7 @@ public sealed class SyncCycleTests
 
         client.Profile.Value.Currencies.Coins = 1000;
         client.SaveAndUpload();
-        Assert.StartsWith("u", client.Profile.Value.UserData.UserId);
+        Assert.StartsWith("U", client.Profile.Value.UserData.UserId);
         Assert.True(client.Store.LoadPlayerData(out var stored));
         Assert.Equal(client.Profile.Value.UserData.UserId, stored!.UserData.UserId);
 
@@ -91,7 +91,7 @@ public sealed class SyncCycleTests
 
         client.SaveAndUpload(); // registers the player: the profile has its social id but no user id yet
         var userId = client.Profile.Value.UserData.UserId;
-        Assert.StartsWith("u", userId);
+        Assert.StartsWith("U", userId);
         client.SaveAndUpload();
 
         var uploads = server.Received.Where(r => r.Method == "PUT" && r.Path == "/main/putProfileData/").Select(r => r.Headers).ToList();

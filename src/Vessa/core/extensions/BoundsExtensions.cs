@@ -7,12 +7,16 @@ namespace qmx.core.extensions;
 
 /// <summary>
 /// Measures UI rectangles as boxes and tells how far one box lies inside another. The scrolling
-/// lists call these on every movement step, so they reuse two shared corner buffers (main thread only).
+/// lists call these on every movement step, so they reuse two corner buffers. The buffers are kept
+/// per thread: the game calls from its main thread only, but engines under test run side by side.
 /// </summary>
 public static class BoundsExtensions
 {
-    public static readonly Vector3[] Buffer = new Vector3[4];
-    public static readonly Vector3[] Buffer1 = new Vector3[4];
+    [ThreadStatic] private static Vector3[]? _buffer;
+    [ThreadStatic] private static Vector3[]? _buffer1;
+
+    public static Vector3[] Buffer => _buffer ??= new Vector3[4];
+    public static Vector3[] Buffer1 => _buffer1 ??= new Vector3[4];
 
     public static Bounds InternalGetBounds(Vector3[] corners, Matrix4x4 worldToLocal)
     {

@@ -1,4 +1,5 @@
 using Kiln.Animation;
+using Vessa.Tests;
 using Kiln.Particles;
 using Kiln.Scenes;
 using qmx.core.ui;
@@ -138,6 +139,48 @@ public class FullScreenAnimationTests
         child.Emit(3);
         Assert.False(host.Dispose);
         Assert.False(new qmx.strategy.animation.ParticleAnimationHost { ParticleSystems = [parent] }.Dispose());
+    }
+
+    [Fact]
+    public void An_animation_listener_plays_through_a_fresh_trigger_and_stops_when_finished_or_disabled()
+    {
+        var rig = new Rig(_scene);
+        rig.Animator.Enabled = false;
+        var listener = rig.Root.With(new AnimationListener { Animator = rig.Animator });
+
+        listener.PlayAnimation();
+        Assert.Equal((true, true), (rig.Animator.Enabled, rig.Animator.IsTriggerSet(AnimationListener.Show)));
+        listener.AnimationFinished();
+        Assert.Equal((false, false), (rig.Animator.Enabled, rig.Animator.IsTriggerSet(AnimationListener.Show)));
+
+        listener.PlayAnimation();
+        listener.Enabled = false;
+        Assert.Equal((false, false), (rig.Animator.Enabled, rig.Animator.IsTriggerSet(AnimationListener.Show)));
+    }
+
+    [Fact]
+    public void The_particle_test_view_seeds_its_particles_when_enabled_then_holds_and_ages_them_by_hand()
+    {
+        var rig = new Rig(_scene);
+        var system = rig.Particles.MainParticle!;
+        system.SetParticles([new Particle { Position = new System.Numerics.Vector3(50f, 0f, 0f), Velocity = System.Numerics.Vector3.One, StartLifetime = 9f, RemainingLifetime = 9f, StartSize = 2f }]);
+        var node = AnimationScene.Child(rig.Root, "ParticleTest");
+        node.SetActive(false);
+        node.With(new ParticleAnimView { ParticleSystem = system });
+        using var log = new LogCapture();
+
+        node.SetActive(true);
+        var seeded = system.Particles.ToArray();
+        Assert.Equal(11, seeded.Length); // the live one moved to the seed point, and ten emitted
+        Assert.Equal((new System.Numerics.Vector3(1f, -1f, 1f), System.Numerics.Vector3.Zero), (seeded[0].Position, seeded[0].Velocity));
+        Assert.Equal(10f, system.Emission.RateOverTime);
+
+        _scene.Host.Step();
+        var first = system.Particles[0];
+        Assert.Equal(System.Numerics.Vector3.Zero, first.Velocity);
+        Assert.True(first.RemainingLifetime < 8f + 1e-3f, $"{first.RemainingLifetime}"); // one a frame, besides the frame's own time
+        Assert.Equal(1, log.Count("count: 11"));
+        Assert.False(system.SizeOverLifetime.Enabled);
     }
 
     private readonly record struct ResultData(int AnimationIndex, AnimatorState AnimationState) : AllScreenAnimationView<ResultData>.IAllScreenAnimationViewData;

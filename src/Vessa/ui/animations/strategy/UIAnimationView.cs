@@ -49,6 +49,11 @@ public class UIAnimationView : Behaviour
 
     public void Spawn(int id, Vector3 start, Vector3 target, Template? template, int sortingOrder)
     {
+        if (Node.Scene == null)
+        {
+            Log.Warning($"UIAnimationView.Spawn :: '{Name}' is not in a scene; flight {id} skipped");
+            return;
+        }
         var pool = AnimationPool ??= [];
         for (var i = 0; i < pool.Count; i++)
         {
@@ -70,7 +75,7 @@ public class UIAnimationView : Behaviour
         {
             if (effect == null)
             {
-                effect = Node.Scene!.Instantiate(template, Node);
+                effect = Node.Scene.Instantiate(template, Node);
                 host.PooledKilnObject = effect;
             }
             effect.SetActive(true);

@@ -1,0 +1,117 @@
+using System.Security.Cryptography;
+
+namespace Vessa.DevServer;
+
+/// <summary>The social network's side of the store: log-in sessions and the random opponents a player was shown.</summary>
+public sealed partial class DevStore
+{
+    public const int MaxRandomFriends = 200;
+
+    /// <summary>
+    /// Logs the social id in: its account (made at its first log-in) gets a new token, which replaces any
+    /// earlier one; null when the store is full.
+    /// </summary>
+    public string? LogIn(string socialId)
+    {
+        lock (_gate)
+        {
+            var token = Base64Url(RandomNumberGenerator.GetBytes(32));
+            var accountId = SessionAccount(socialId);
+            if (accountId != null)
+            {
+                Change(tx => Run("UPDATE accounts SET token_hash = $hash WHERE account_id = $id", tx, ("$hash", Hash(token)), ("$id", accountId)));
+                return token;
+            }
+            if (Count("SELECT COUNT(*) FROM accounts") >= MaxAccounts) return null;
+            var newId = "a" + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+            Change(tx =>
+            {
+                Run("INSERT INTO accounts (account_id, token_hash, fb_id, created_at) VALUES ($id, $hash, $fb, $at)", tx,
+                    ("$id", newId), ("$hash", Hash(token)), ("$fb", socialId), ("$at", _clock.GetUtcNow().ToUnixTimeSeconds()));
+                Run("INSERT INTO social_sessions (social_id, account_id) VALUES ($social, $id)", tx, ("$social", socialId), ("$id", newId));
+            });
+            return token;
+        }
+    }
+
+    /// <summary>The social id the account logged in with; null for an account made by registration.</summary>
+    public string? SocialIdOf(string accountId)
+    {
+        lock (_gate) return SessionSocialId(accountId);
+    }
+
+    /// <summary>The user id and stored profile of the player who logged in with the social id; false when there is none yet.</summary>
+    public bool TryGetSocialPlayer(string socialId, out string userId, out string? profile)
+    {
+        userId = string.Empty;
+        profile = null;
+        lock (_gate)
+        {
+            var accountId = SessionAccount(socialId);
+            if (accountId == null) return false;
+            var account = ReadAccount(accountId);
+            if (account.UserId == null) return false;
+            userId = account.UserId;
+            profile = account.Profile;
+            return true;
+        }
+    }
+
+    /// <summary>The social id and stored profile of the account holding the user id; false when no account holds it.</summary>
+    public bool TryGetPlayerByUserId(string userId, out string? socialId, out string? profile)
+    {
+        socialId = null;
+        profile = null;
+        lock (_gate)
+        {
+            string accountId;
+            using (var command = Command("SELECT account_id FROM accounts WHERE user_id = $user", null, ("$user", userId)))
+            {
+                if (command.ExecuteScalar() is not string id) return false;
+                accountId = id;
+            }
+            var account = ReadAccount(accountId);
+            socialId = SessionSocialId(accountId) ?? account.FbId;
+            profile = account.Profile;
+            return true;
+        }
+    }
+
+    /// <summary>Keeps an opponent the player was shown; false when the account keeps too many already.</summary>
+    public bool AddRandomFriend(string accountId, string userId, string name, string fbId)
+    {
+        lock (_gate)
+        {
+            if (Count("SELECT COUNT(*) FROM random_friends WHERE account_id = $id AND user_id <> $user", ("$id", accountId), ("$user", userId)) >= MaxRandomFriends)
+                return false;
+            Change(tx => Run("INSERT INTO random_friends (account_id, user_id, name, fb_id) VALUES ($id, $user, $name, $fb) "
+                + "ON CONFLICT (account_id, user_id) DO UPDATE SET name = excluded.name, fb_id = excluded.fb_id", tx,
+                ("$id", accountId), ("$user", userId), ("$name", name), ("$fb", fbId)));
+            return true;
+        }
+    }
+
+    public List<(string UserId, string Name, string FbId)> RandomFriendsOf(string accountId)
+    {
+        var list = new List<(string, string, string)>();
+        lock (_gate)
+        {
+            using var command = Command("SELECT user_id, name, fb_id FROM random_friends WHERE account_id = $id ORDER BY rowid", null, ("$id", accountId));
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) list.Add((Text(reader, 0) ?? "", Text(reader, 1) ?? "", Text(reader, 2) ?? ""));
+        }
+        return list;
+    }
+
+    private string? SessionAccount(string socialId)
+    {
+        using var command = Command("SELECT account_id FROM social_sessions WHERE social_id = $social", null, ("$social", socialId));
+        return command.ExecuteScalar() as string;
+    }
+
+    private string? SessionSocialId(string accountId)
+    {
+        using var command = Command("SELECT social_id FROM social_sessions WHERE account_id = $id", null, ("$id", accountId));
+        return command.ExecuteScalar() as string;
+    }
+}

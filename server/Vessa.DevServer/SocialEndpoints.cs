@@ -1,0 +1,213 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Vessa.DevServer;
+
+/// <summary>
+/// The social network played by the back-end (its accounts, log-in, the player's own record and
+/// friends) and the game's friends endpoints built on it: the friends list with friends of friends
+/// and the random opponents a player was shown, their upload, and the chat back-end's friend states.
+/// </summary>
+public static class SocialEndpoints
+{
+    public const string SocialPrefix = "/dev/social";
+
+    private sealed record Player(string UserId, string FbId, string Name, int Stars, long Exp);
+
+    private sealed class LogInBody
+    {
+        public string? SocialId { get; set; }
+    }
+
+    public static IEndpointRouteBuilder MapSocialEndpoints(this IEndpointRouteBuilder app, SocialFixture fixture)
+    {
+        app.MapGet(SocialPrefix + "/accounts", (HttpContext context) =>
+        {
+            var list = new JsonArray();
+            foreach (var account in fixture.Accounts)
+                if (account.Computer == null)
+                    list.Add(new JsonObject { ["SocialId"] = account.SocialId, ["FirstName"] = account.FirstName, ["LastName"] = account.LastName, ["Email"] = account.Email });
+            return Replies.Envelope(context, new JsonObject { ["Accounts"] = list });
+        });
+
+        app.MapPut(SocialPrefix + "/login", async (HttpContext context, DevStore store) =>
+        {
+            var (body, problem) = await RequestBody.ReadAsync<LogInBody>(context.Request);
+            if (body == null) return Replies.Failure(context, StatusCodes.Status400BadRequest, 10, problem);
+            // Computer players are played by the back-end; nobody logs in as one.
+            if (string.IsNullOrEmpty(body.SocialId) || !fixture.TryGet(body.SocialId, out var account) || account.Computer != null)
+                return Replies.Failure(context, StatusCodes.Status404NotFound, 11, "No such account");
+            var token = store.LogIn(account.SocialId);
+            if (token == null) return Replies.Failure(context, StatusCodes.Status503ServiceUnavailable, 4, "No room for another account");
+            return Replies.Envelope(context, new JsonObject { ["Token"] = token, ["SocialId"] = account.SocialId });
+        });
+
+        app.MapGet(SocialPrefix + "/me", (HttpContext context, DevStore store) =>
+        {
+            if (!TrySocialAccount(context, store, fixture, out var account, out var refusal)) return refusal;
+            return Replies.Envelope(context, new JsonObject
+            {
+                ["id"] = account.SocialId, ["first_name"] = account.FirstName, ["last_name"] = account.LastName, ["email"] = account.Email,
+            });
+        });
+
+        app.MapGet(SocialPrefix + "/friends", (HttpContext context, DevStore store) =>
+        {
+            if (!TrySocialAccount(context, store, fixture, out var account, out var refusal)) return refusal;
+            // As a social network does, only friends who play the game.
+            var data = new JsonArray();
+            foreach (var id in fixture.FriendsOf(account.SocialId))
+                if (fixture.TryGet(id, out var friend) && TryPlayer(store, fixture, id, out _))
+                    data.Add(new JsonObject { ["id"] = id, ["first_name"] = friend.FirstName, ["last_name"] = friend.LastName });
+            return Replies.Envelope(context, new JsonObject { ["data"] = data });
+        });
+
+        app.MapGet(GameEndpoints.Prefix + "/getFriendsV2", (HttpContext context, DevStore store) =>
+        {
+            if (!AccountAuth.TryAuthenticate(context, out var account, out var refusal)) return refusal;
+            var (friends, ofFriends, random) = Groups(store, fixture, account);
+            return Replies.Envelope(context, new JsonObject
+            {
+                ["Friends"] = Entries(friends), ["FriendsOfFriends"] = Entries(ofFriends), ["RandomFriends"] = Entries(random), ["Messages"] = new JsonArray(),
+            });
+        });
+
+        app.MapPut(GameEndpoints.Prefix + "/putFriends", async (HttpContext context, DevStore store) =>
+        {
+            if (!AccountAuth.TryAuthenticate(context, out var account, out var refusal)) return refusal;
+            var body = await RequestBody.ReadObjectAsync(context.Request);
+            if (body == null) return Replies.Failure(context, StatusCodes.Status400BadRequest, 10, "Could not parse request body or a required field is missing");
+            // Social friends come from the social network itself; only the random opponents shown are kept.
+            foreach (var row in (body["Friends"] as JsonArray ?? []).OfType<JsonObject>())
+            {
+                if (Number(row["Relation"]) != 3) continue;
+                var userId = Text(row["UserId"]).Trim().ToUpperInvariant();
+                if (userId.Length == 0 || userId.Length > 64 || userId == account.UserId) continue;
+                if (!store.AddRandomFriend(account.AccountId, userId, Text(row["Name"]), Text(row["FbId"])))
+                    return Replies.Failure(context, StatusCodes.Status409Conflict, 12, "Too many random friends");
+            }
+            return Replies.Envelope(context, new JsonArray());
+        });
+
+        app.MapPut("/api/friends/all", (HttpContext context, DevStore store) =>
+        {
+            if (!AccountAuth.TryAuthenticate(context, out var account, out var refusal)) return refusal;
+            var list = new JsonArray();
+            if (account.UserId != null)
+            {
+                var (friends, ofFriends, random) = Groups(store, fixture, account);
+                foreach (var (player, _) in friends.Concat(ofFriends).Concat(random))
+                    list.Add(new JsonObject { ["Online"] = false, ["UserId"] = player.UserId, ["ChatId"] = ChatId(account.UserId, player.UserId) });
+            }
+            return Replies.Envelope(context, new JsonObject { ["Friends"] = list });
+        });
+        return app;
+    }
+
+    /// <summary>One chat per pair of players, the same whichever of the two asks.</summary>
+    public static string ChatId(string a, string b)
+    {
+        var pair = string.CompareOrdinal(a, b) <= 0 ? a + "|" + b : b + "|" + a;
+        return "C" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(pair)), 0, 12);
+    }
+
+    private static (List<(Player, List<string>)>, List<(Player, List<string>)>, List<(Player, List<string>)>) Groups(DevStore store, SocialFixture fixture, DevAccount account)
+    {
+        var friends = new List<(Player, List<string>)>();
+        var ofFriends = new List<(Player, List<string>)>();
+        var random = new List<(Player, List<string>)>();
+        var listed = new HashSet<string>(StringComparer.Ordinal);
+        if (account.UserId != null) listed.Add(account.UserId);
+        var socialId = store.SocialIdOf(account.AccountId);
+        var direct = socialId == null ? [] : fixture.FriendsOf(socialId).ToList();
+        foreach (var id in direct)
+            if (TryPlayer(store, fixture, id, out var player) && listed.Add(player.UserId)) friends.Add((player, []));
+        var byUser = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        foreach (var (friend, _) in friends)
+        {
+            foreach (var id in fixture.FriendsOf(friend.FbId))
+            {
+                if (id == socialId || direct.Contains(id) || !TryPlayer(store, fixture, id, out var player)) continue;
+                if (byUser.TryGetValue(player.UserId, out var of)) { of.Add(friend.UserId); continue; }
+                if (!listed.Add(player.UserId)) continue;
+                of = [friend.UserId];
+                byUser[player.UserId] = of;
+                ofFriends.Add((player, of));
+            }
+        }
+        foreach (var (userId, name, fbId) in store.RandomFriendsOf(account.AccountId))
+            if (listed.Add(userId)) random.Add((PlayerByUserId(store, fixture, userId, name, fbId), []));
+        return (friends, ofFriends, random);
+    }
+
+    private static JsonArray Entries(List<(Player Player, List<string> FriendOf)> group)
+    {
+        var array = new JsonArray();
+        foreach (var (p, of) in group)
+            array.Add(new JsonObject
+            {
+                ["UserId"] = p.UserId, ["FbId"] = p.FbId, ["Name"] = p.Name, ["Stars"] = p.Stars, ["Exp"] = p.Exp,
+                ["Bonus"] = 0, ["TargetedTimes"] = 0, ["Online"] = false, ["FriendOf"] = new JsonArray([.. of.Select(id => (JsonNode)id)]),
+            });
+        return array;
+    }
+
+    /// <summary>The player behind a social id: a computer player, or an account that has logged in and uploaded a profile.</summary>
+    private static bool TryPlayer(DevStore store, SocialFixture fixture, string socialId, out Player player)
+    {
+        player = null!;
+        if (!fixture.TryGet(socialId, out var account)) return false;
+        if (account.Computer is { } computer)
+        {
+            player = new Player(computer.UserId, socialId, account.FirstName, computer.Stars, computer.Exp);
+            return true;
+        }
+        if (!store.TryGetSocialPlayer(socialId, out var userId, out var profile)) return false;
+        var (stars, exp) = Progress(profile);
+        player = new Player(userId, socialId, account.FirstName, stars, exp);
+        return true;
+    }
+
+    private static Player PlayerByUserId(DevStore store, SocialFixture fixture, string userId, string name, string fbId)
+    {
+        if (fixture.TryGetComputer(userId, out var account))
+            return new Player(userId, account.SocialId, account.FirstName, account.Computer!.Stars, account.Computer.Exp);
+        if (store.TryGetPlayerByUserId(userId, out var socialId, out var profile))
+        {
+            var (stars, exp) = Progress(profile);
+            return new Player(userId, socialId ?? fbId, socialId != null && fixture.TryGet(socialId, out var known) ? known.FirstName : name, stars, exp);
+        }
+        return new Player(userId, fbId, name, 0, 0);
+    }
+
+    private static (int Stars, long Exp) Progress(string? profile)
+    {
+        if (profile == null) return (0, 0);
+        try
+        {
+            var currencies = JsonNode.Parse(profile)?["Currencies"];
+            return ((int)Math.Clamp(Number(currencies?["Stars"]), 0, int.MaxValue), Math.Max(0, Number(currencies?["Experience"])));
+        }
+        catch (JsonException) { return (0, 0); }
+    }
+
+    private static bool TrySocialAccount(HttpContext context, DevStore store, SocialFixture fixture, out SocialFixture.Account account, out IResult refusal)
+    {
+        account = null!;
+        if (!AccountAuth.TryAuthenticate(context, out var devAccount, out refusal)) return false;
+        if (store.SocialIdOf(devAccount.AccountId) is { } id && fixture.TryGet(id, out account)) return true;
+        refusal = Replies.Failure(context, StatusCodes.Status403Forbidden, 6, "This token is not a social network session");
+        return false;
+    }
+
+    private static long Number(JsonNode? node)
+    {
+        if (node is not JsonValue v) return 0;
+        if (v.TryGetValue<long>(out var n)) return n;
+        return v.TryGetValue<double>(out var d) && double.IsFinite(d) ? (long)d : 0;
+    }
+
+    private static string Text(JsonNode? node) => node is JsonValue v && v.TryGetValue<string>(out var s) ? s : string.Empty;
+}

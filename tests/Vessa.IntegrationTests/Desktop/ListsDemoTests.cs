@@ -1,0 +1,44 @@
+using StbImageSharp;
+
+namespace Vessa.IntegrationTests.Desktop;
+
+public class ListsDemoTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("vessa-lists-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    // The list's viewport in window pixels (y down), and the script that drags and flings it.
+    private const int ListLeft = 20, ListTop = 60, ListWidth = 320, ListHeight = 620;
+    private static readonly string FlingScript = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "content", "scripts", "lists-demo-fling.txt");
+
+    [Fact]
+    public void A_scripted_drag_and_fling_shows_rows_other_than_the_first_screens()
+    {
+        var before = Shot("before.png", null);
+        var after = Shot("after.png", FlingScript);
+
+        // Rows are striped by parity and labelled: a list that moved by anything but whole pairs of
+        // rows changes most of its area, and the labels change whatever it moved by.
+        var changed = 0;
+        for (var y = ListTop; y < ListTop + ListHeight; y++)
+        {
+            for (var x = ListLeft; x < ListLeft + ListWidth; x++)
+            {
+                var i = (y * before.Width + x) * 4;
+                if (Math.Abs(before.Data[i] - after.Data[i]) + Math.Abs(before.Data[i + 1] - after.Data[i + 1]) + Math.Abs(before.Data[i + 2] - after.Data[i + 2]) > 60) changed++;
+            }
+        }
+        Assert.True(changed > ListWidth * ListHeight / 20, $"only {changed} pixels of the list changed");
+    }
+
+    private ImageResult Shot(string name, string? script)
+    {
+        var shot = Path.Combine(_folder, name);
+        var arguments = new List<string> { "--demo", "lists", "--frames", "90", "--screenshot", shot, "--data", Path.Combine(_folder, "data") };
+        if (script != null) arguments.AddRange(["--script", script]);
+        var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(90), [.. arguments]);
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        return ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+    }
+}
