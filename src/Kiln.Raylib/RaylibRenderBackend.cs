@@ -55,10 +55,12 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
     private bool _runOpen;
     private uint _runTexture;
 
-    public RaylibRenderBackend(RaylibFontFace fallbackFont, int pageSize = 2048)
+    // A page holds the 48-pixel glyph atlas (1024×512) beside the UI's sheets; llvmpipe takes about
+    // 7 ms to set up each 8 MiB of texture, so pages are no taller than that needs.
+    public RaylibRenderBackend(RaylibFontFace fallbackFont, int pageWidth = 2048, int pageHeight = 1024)
     {
         _fallbackFont = fallbackFont;
-        _pages = new TexturePages(pageSize, maxPages: 4, maxImageSize: pageSize / 2);
+        _pages = new TexturePages(pageWidth, maxPages: 8, maxImageSize: 1024, pageHeight: pageHeight);
         _uploaded = new TextureCopies<Uploaded>(Release);
     }
 
@@ -166,43 +168,33 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var map = new UvMap(atlas.Id, 0, 0, 1f / atlas.Width, 1f / atlas.Height);
         if (_pages.TryPlace(atlas.Width, atlas.Height, out var place))
         {
-            _pages.Write(place, AtlasPixels(face, atlas));
+            WriteAtlas(face, atlas, place);
             // Glyph rectangles are in atlas pixels: map them straight to page coordinates.
-            var page = _pages.PageSize;
-            map = new UvMap(PageTexture(_pages.Pages[place.Page]), (float)place.X / page, (float)place.Y / page, 1f / page, 1f / page);
+            float w = _pages.PageWidth, h = _pages.PageHeight;
+            map = new UvMap(PageTexture(_pages.Pages[place.Page]), place.X / w, place.Y / h, 1f / w, 1f / h);
         }
         _fontMaps[face] = map;
         return map;
     }
 
-    /// <summary>A font atlas as RGBA bytes: the face's own copy, or read back from its texture (raylib's built-in font keeps none).</summary>
-    private static unsafe byte[] AtlasPixels(RaylibFontFace face, Raylib_cs.Texture2D atlas)
+    /// <summary>Copies a font atlas into its place: the face's own copy, or read back from its texture (raylib's built-in font keeps none).</summary>
+    private unsafe void WriteAtlas(RaylibFontFace face, Raylib_cs.Texture2D atlas, TexturePages.Placement place)
     {
         var kept = face.TryGetAtlas(out var image) && image.Width == atlas.Width && image.Height == atlas.Height;
         if (!kept) image = LoadImageFromTexture(atlas);
         try
         {
             var count = atlas.Width * atlas.Height;
-            var rgba = new byte[count * 4];
-            var source = (byte*)image.Data;
+            // Glyph atlases are grey and alpha; raylib's own conversion to RGBA goes through floats and is slow.
             if (image.Format == PixelFormat.UncompressedGrayAlpha)
             {
-                // Glyph atlases are grey and alpha; raylib's own conversion goes through floats and is slow.
-                for (var i = 0; i < count; i++)
-                {
-                    var g = source[i * 2];
-                    rgba[i * 4] = g;
-                    rgba[i * 4 + 1] = g;
-                    rgba[i * 4 + 2] = g;
-                    rgba[i * 4 + 3] = source[i * 2 + 1];
-                }
-                return rgba;
+                _pages.WriteGreyAlpha(place, new ReadOnlySpan<byte>(image.Data, count * 2));
+                return;
             }
             var copy = ImageCopy(image);
             ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8A8);
-            new ReadOnlySpan<byte>(copy.Data, count * 4).CopyTo(rgba);
+            _pages.Write(place, new ReadOnlySpan<byte>(copy.Data, count * 4));
             UnloadImage(copy);
-            return rgba;
         }
         finally
         {
@@ -233,8 +225,8 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         if (copy.Packed && !repeats)
         {
             var p = copy.Place;
-            float size = _pages.PageSize;
-            return new UvMap(PageTexture(_pages.Pages[p.Page]), p.X / size, p.Y / size, p.Width / size, p.Height / size);
+            float w = _pages.PageWidth, h = _pages.PageHeight;
+            return new UvMap(PageTexture(_pages.Pages[p.Page]), p.X / w, p.Y / h, p.Width / w, p.Height / h);
         }
         if (!copy.HasOwn) CreateOwn(copy, texture);
         return new UvMap(copy.Own.Id, 0, 0, 1, 1);
@@ -267,9 +259,9 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             gpu = new Raylib_cs.Texture2D
             {
-                Id = Rlgl.LoadTexture(null, page.Size, page.Size, PixelFormat.UncompressedR8G8B8A8, 1),
-                Width = page.Size,
-                Height = page.Size,
+                Id = Rlgl.LoadTexture(null, page.Width, page.Height, PixelFormat.UncompressedR8G8B8A8, 1),
+                Width = page.Width,
+                Height = page.Height,
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
@@ -287,7 +279,7 @@ public sealed class RaylibRenderBackend : IRenderBackend, IDisposable
         var rows = page.DirtyEnd - start;
         fixed (byte* pixels = page.Pixels)
         {
-            UpdateTextureRec(gpu, new Rectangle(0, start, page.Size, rows), pixels + (long)start * page.Size * 4);
+            UpdateTextureRec(gpu, new Rectangle(0, start, page.Width, rows), pixels + (long)start * page.Width * 4);
         }
         page.ClearDirty();
         UploadCount++;

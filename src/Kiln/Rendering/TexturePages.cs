@@ -4,7 +4,7 @@ using Kiln.Mathematics;
 namespace Kiln.Rendering;
 
 /// <summary>
-/// Packs small images into a few large square pages, so a renderer can draw many different textures,
+/// Packs small images into a few large pages, so a renderer can draw many different textures,
 /// glyphs and flat fills with one texture bound. Each image sits inside a gutter that repeats its edge
 /// pixels, so filtering at its edge samples what a texture of its own would (clamped), never a
 /// neighbour. Released places are reused, and a page with nothing left on it starts empty again.
@@ -17,19 +17,24 @@ public sealed class TexturePages
 
     private readonly List<Page> _pages = [];
 
-    public TexturePages(int pageSize = 2048, int maxPages = 4, int maxImageSize = 512)
+    /// <param name="pageSize">Page width, and height unless <paramref name="pageHeight"/> says otherwise.</param>
+    public TexturePages(int pageSize = 2048, int maxPages = 4, int maxImageSize = 512, int? pageHeight = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(pageSize, 16);
-        PageSize = pageSize;
+        PageWidth = pageSize;
+        PageHeight = pageHeight ?? pageSize;
+        ArgumentOutOfRangeException.ThrowIfLessThan(PageHeight, 16);
         MaxPages = maxPages;
-        MaxImageSize = Math.Min(maxImageSize, pageSize - 2 * Gutter);
+        MaxImageSize = maxImageSize;
     }
 
-    public int PageSize { get; }
+    public int PageWidth { get; }
+
+    public int PageHeight { get; }
 
     public int MaxPages { get; }
 
-    /// <summary>Larger images (either side) are not packed; they keep a texture of their own.</summary>
+    /// <summary>Larger images (either side, or larger than a page less its gutters) are not packed; they keep a texture of their own.</summary>
     public int MaxImageSize { get; }
 
     public IReadOnlyList<Page> Pages => _pages;
@@ -38,13 +43,13 @@ public sealed class TexturePages
     public bool TryPlace(int width, int height, out Placement placement)
     {
         placement = default;
-        if (width <= 0 || height <= 0 || width > MaxImageSize || height > MaxImageSize) return false;
+        if (width <= 0 || height <= 0 || width > Math.Min(MaxImageSize, PageWidth - 2 * Gutter) || height > Math.Min(MaxImageSize, PageHeight - 2 * Gutter)) return false;
         for (var i = 0; i < _pages.Count; i++)
         {
             if (_pages[i].TryPlace(width, height, out placement)) return true;
         }
         if (_pages.Count == MaxPages) return false;
-        var page = new Page(_pages.Count, PageSize);
+        var page = new Page(_pages.Count, PageWidth, PageHeight);
         _pages.Add(page);
         return page.TryPlace(width, height, out placement);
     }
@@ -53,7 +58,14 @@ public sealed class TexturePages
     public void Write(in Placement placement, ReadOnlySpan<byte> rgba)
     {
         if (rgba.Length != placement.Width * placement.Height * 4) throw new ArgumentException("pixel data does not match the placement", nameof(rgba));
-        _pages[placement.Page].Write(placement, rgba);
+        _pages[placement.Page].Write(placement, rgba, greyAlpha: false);
+    }
+
+    /// <summary>As <see cref="Write"/>, from grey and alpha bytes (a glyph atlas): grey goes to red, green and blue.</summary>
+    public void WriteGreyAlpha(in Placement placement, ReadOnlySpan<byte> greyAlpha)
+    {
+        if (greyAlpha.Length != placement.Width * placement.Height * 2) throw new ArgumentException("pixel data does not match the placement", nameof(greyAlpha));
+        _pages[placement.Page].Write(placement, greyAlpha, greyAlpha: true);
     }
 
     /// <summary>Fills a place with one colour (the gutter too).</summary>
@@ -77,7 +89,7 @@ public sealed class TexturePages
 
     /// <summary>A texture coordinate of the image (0..1, v down from its top row) as a coordinate of its page.</summary>
     public Vector2 MapUv(in Placement placement, Vector2 uv) =>
-        new((placement.X + uv.X * placement.Width) / PageSize, (placement.Y + uv.Y * placement.Height) / PageSize);
+        new((placement.X + uv.X * placement.Width) / PageWidth, (placement.Y + uv.Y * placement.Height) / PageHeight);
 
     /// <summary>An image's place on a page, in page pixels (origin top left), gutter not included.</summary>
     public readonly record struct Placement(int Page, int X, int Y, int Width, int Height);
@@ -89,18 +101,21 @@ public sealed class TexturePages
         private int _nextShelfY;
         private int _live;
 
-        internal Page(int index, int size)
+        internal Page(int index, int width, int height)
         {
             Index = index;
-            Size = size;
+            Width = width;
+            Height = height;
             // Only written places (and their gutters) are ever sampled: the rest need not be cleared.
-            Pixels = GC.AllocateUninitializedArray<byte>(size * size * 4);
+            Pixels = GC.AllocateUninitializedArray<byte>(width * height * 4);
             ClearDirty();
         }
 
         public int Index { get; }
 
-        public int Size { get; }
+        public int Width { get; }
+
+        public int Height { get; }
 
         public byte[] Pixels { get; }
 
@@ -120,7 +135,7 @@ public sealed class TexturePages
 
         public void ClearDirty()
         {
-            DirtyStart = Size;
+            DirtyStart = Height;
             DirtyEnd = 0;
         }
 
@@ -140,7 +155,7 @@ public sealed class TexturePages
             for (var i = 0; i < _shelves.Count; i++)
             {
                 var s = _shelves[i];
-                if (s.Height < h || s.NextX + w > Size) continue;
+                if (s.Height < h || s.NextX + w > Width) continue;
                 if (best < 0 || s.Height < _shelves[best].Height) best = i;
             }
             if (best >= 0 && _shelves[best].Height <= h * 2)
@@ -149,7 +164,7 @@ public sealed class TexturePages
                 _shelves[best] = s with { NextX = s.NextX + w };
                 return Take(s.NextX, s.Y, width, height, out placement);
             }
-            if (_nextShelfY + h <= Size && w <= Size)
+            if (_nextShelfY + h <= Height && w <= Width)
             {
                 _shelves.Add(new Shelf(_nextShelfY, h, w));
                 var y = _nextShelfY;
@@ -187,13 +202,27 @@ public sealed class TexturePages
             _free.Add(new Placement(Index, p.X - Gutter, p.Y - Gutter, p.Width + 2 * Gutter, p.Height + 2 * Gutter));
         }
 
-        internal void Write(in Placement p, ReadOnlySpan<byte> rgba)
+        internal void Write(in Placement p, ReadOnlySpan<byte> pixels, bool greyAlpha)
         {
-            var stride = Size * 4;
+            var stride = Width * 4;
             var rowBytes = p.Width * 4;
+            var sourceRowBytes = greyAlpha ? p.Width * 2 : rowBytes;
+            var expanded = greyAlpha ? new byte[rowBytes] : null;
             for (var y = -Gutter; y < p.Height + Gutter; y++)
             {
-                var source = rgba.Slice(Math.Clamp(y, 0, p.Height - 1) * rowBytes, rowBytes);
+                ReadOnlySpan<byte> source = pixels.Slice(Math.Clamp(y, 0, p.Height - 1) * sourceRowBytes, sourceRowBytes);
+                if (expanded != null)
+                {
+                    for (var x = 0; x < p.Width; x++)
+                    {
+                        var grey = source[x * 2];
+                        expanded[x * 4] = grey;
+                        expanded[x * 4 + 1] = grey;
+                        expanded[x * 4 + 2] = grey;
+                        expanded[x * 4 + 3] = source[x * 2 + 1];
+                    }
+                    source = expanded;
+                }
                 var row = Pixels.AsSpan((p.Y + y) * stride, stride);
                 source.CopyTo(row[(p.X * 4)..]);
                 var first = source[..4];

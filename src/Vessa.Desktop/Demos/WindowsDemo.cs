@@ -46,13 +46,6 @@ public sealed class WindowsDemo : IDemo
         var container = new DiContainer();
         _ = new SceneContext(context.Engine, container);
         var bus = SignalBusInstaller.Install(container);
-        bus.DeclareSignal<ScreenChangedSignal>();
-        bus.DeclareSignal<GoingToSectionSignal>();
-        bus.DeclareSignal<OnSectionScrollDoneSignal>();
-        bus.DeclareSignal<FocusOnCommerceTarget>();
-        bus.DeclareSignal<ConnectionDroppedSignal>();
-        bus.DeclareSignal<MaintenanceRequiredSignal>();
-        bus.DeclareSignal<OnAccountSwitch>();
         var asyncNode = context.Engine.Scene.Add(new Node("AsyncProcessor"));
         var async = asyncNode.AddComponent<AsyncProcessor>();
         container.Bind<AsyncProcessor>().FromInstance(async);

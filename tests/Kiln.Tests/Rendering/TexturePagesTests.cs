@@ -82,4 +82,19 @@ public class TexturePagesTests
         Assert.True(pages.TryPlace(60, 60, out var whole));
         Assert.Equal((TexturePages.Gutter, TexturePages.Gutter), (whole.X, whole.Y));
     }
+
+    [Fact]
+    public void Grey_and_alpha_atlases_land_as_rgba_on_pages_wider_than_tall()
+    {
+        var pages = new TexturePages(pageSize: 64, pageHeight: 16);
+        Assert.False(pages.TryPlace(8, 13, out _)); // taller than the page less its gutters
+        Assert.True(pages.TryPlace(2, 1, out var p));
+        pages.WriteGreyAlpha(p, [200, 10, 50, 255]);
+        var page = pages.Pages[p.Page];
+
+        byte[] At(int x, int y) => page.Pixels.AsSpan((y * 64 + x) * 4, 4).ToArray();
+        Assert.Equal([200, 200, 200, 10], At(p.X, p.Y));
+        Assert.Equal([50, 50, 50, 255], At(p.X + 1 + TexturePages.Gutter, p.Y - TexturePages.Gutter));
+        Assert.Equal(new Vector2((p.X + 1f) / 64, (p.Y + 1f) / 16), pages.MapUv(p, new Vector2(0.5f, 1f)));
+    }
 }

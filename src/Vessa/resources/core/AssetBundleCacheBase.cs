@@ -12,6 +12,9 @@ public abstract class AssetBundleCacheBase<TValue, TKey> : BaseCache<TValue, TKe
     where TKey : notnull
 {
     private readonly HashSet<TKey> _holdingBundle;
+    // Keys whose source is with the queue or the bundle loader: a pending group without one (made
+    // by a borrow) still needs its load started.
+    private readonly HashSet<TKey> _inFlight;
 
     protected AssetBundleCacheBase(Func<TValue, TKey> getter, IEqualityComparer<TKey>? comparer = null) : base(comparer)
     {
@@ -19,6 +22,7 @@ public abstract class AssetBundleCacheBase<TValue, TKey> : BaseCache<TValue, TKe
         Getter = getter;
         BundleAddressCache = new Dictionary<TKey, ResourceBundleAddress>(comparer ?? EqualityComparer<TKey>.Default);
         _holdingBundle = new HashSet<TKey>(comparer ?? EqualityComparer<TKey>.Default);
+        _inFlight = new HashSet<TKey>(comparer ?? EqualityComparer<TKey>.Default);
     }
 
     /// <summary>The loading queue; set by the composition root.</summary>
@@ -42,6 +46,7 @@ public abstract class AssetBundleCacheBase<TValue, TKey> : BaseCache<TValue, TKe
             if (group.IsLoading())
             {
                 group.TryAdd(listener, out _);
+                if (!_inFlight.Contains(key)) RequestLoadAsync(key, priority);
                 return false;
             }
             if (group.GetValue(out value)) return true;
@@ -64,6 +69,7 @@ public abstract class AssetBundleCacheBase<TValue, TKey> : BaseCache<TValue, TKe
             if (group.IsLoading())
             {
                 group.TryAdd(listener, out _);
+                if (!_inFlight.Contains(key)) RequestLoadAsync(key, priority);
                 return true;
             }
             if (group.GetValue(out var value))
@@ -160,10 +166,28 @@ public abstract class AssetBundleCacheBase<TValue, TKey> : BaseCache<TValue, TKe
         return group.Response.Done && group.Response.Error is LoadingError.HttpError or LoadingError.ConnectionError;
     }
 
+    /// <summary>
+    /// Starts the key's load only when nothing is loading it: no group yet, or a pending group (made
+    /// by a borrow) whose source is not with the queue or the loader. A loaded key is left alone.
+    /// </summary>
+    public bool RequestIfIdle(TKey key, QueuePriority priority)
+    {
+        if (!CanBeLoaded(key)) return false;
+        if (GetExistingRequest(key, out var group))
+        {
+            if (!group.IsLoading() || _inFlight.Contains(key)) return false;
+        }
+        else Listeners.Add(new ListenerEntryGroup(key));
+        return RequestLoadAsync(key, priority);
+    }
+
+    public bool RequestIfIdle(object key, QueuePriority priority) => key is TKey typed && RequestIfIdle(typed, priority);
+
     /// <summary>Hands the key's source to the bundle loader when it holds the bundle already, else to the queue.</summary>
     public bool RequestLoadAsync(TKey key, QueuePriority priority)
     {
         if (!GetRequestSource(key, out var source)) return false;
+        _inFlight.Add(key);
         if (AssetBundleLoader.IsLoadedPermanent(source)) AssetBundleLoader.Load(source);
         else LoadingQueueProcessor.Add(source, priority);
         return true;
@@ -208,6 +232,7 @@ public abstract class AssetBundleCacheBase<TValue, TKey> : BaseCache<TValue, TKe
     public void OnProcessed(IAsyncResourceResponse response, TKey key)
     {
         ArgumentNullException.ThrowIfNull(response);
+        _inFlight.Remove(key);
         if (!GetExistingRequest(key, out var group))
         {
             group = new ListenerEntryGroup(key);

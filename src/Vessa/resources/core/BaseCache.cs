@@ -206,6 +206,9 @@ public abstract class BaseCache<TValue, TKey> : IAssetLifetimeManager, IHaveDebu
         /// <summary>Tells every registered listener of the value, borrowing one reference for each before it is told.</summary>
         public void ProcessSuccess() => Notify(CacheResult.GetSuccess, borrow: true);
 
+        /// <summary>Tells every registered listener of the value without borrowing: for caches whose users borrowed when they asked.</summary>
+        public void ProcessDelivery() => Notify(CacheResult.GetSuccess, borrow: false);
+
         public void Add(ISpriteListener<TValue, TKey>? listener)
         {
             if (listener is not null) Listeners.Add(new ListenerEntry(listener, Key));

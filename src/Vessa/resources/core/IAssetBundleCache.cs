@@ -10,4 +10,7 @@ public interface IAssetBundleCache
     bool IsLoaded(object key);
 
     bool GetRequestSource(object key, out BundleRequestSource source);
+
+    /// <summary>Starts the key's load through the cache when nothing is loading it and it is not loaded.</summary>
+    bool RequestIfIdle(object key, QueuePriority priority);
 }

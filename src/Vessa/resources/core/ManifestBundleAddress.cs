@@ -24,8 +24,17 @@ public static class ManifestBundleAddress
     {
         address = default;
         if (profile is null || !profile.GetLoadingSettings(loaderName, AssetLoadingTools.GetPlatform(), out var setting)) return false;
+        return TryBuild(setting, profile.ForceWeb, row, assetType, contentFolder, out address);
+    }
+
+    /// <summary>The same from settings already read; <paramref name="forceWeb"/> takes every bundle from the web.</summary>
+    public static bool TryBuild(PlatformAssetLoadingSetting? setting, bool forceWeb, ManifestAddress row, Type? assetType, string contentFolder,
+        out ResourceBundleAddress address)
+    {
+        address = default;
+        if (setting?.Url is null) return false;
         if (!BundleCache.IsValidName(row.Uri) || !row.Hash.IsValid) return false;
-        var local = !profile.ForceWeb && row.IsLocal;
+        var local = !forceWeb && row.IsLocal;
         string url;
         if (local)
         {

@@ -33,6 +33,8 @@ public class PopupOrchestrator : IInitializable
         _prefabData = prefabData;
         _audioController = audioController;
         _signal = signal;
+        _signal.DeclareSignal<ScreenChangedSignal>();
+        _signal.DeclareSignal<Social.OnAccountSwitch>();
     }
 
     /// <summary>Set by the attack screen while an attack runs; read by the tutorial and the victim header.</summary>

@@ -75,6 +75,12 @@ public class UiOrchestrator : IInitializable, IAssetLifetimeManager
         _shop = shop;
         _uIWindowLoader = uIWindowLoader;
         _events = events;
+        _signal.DeclareSignal<ScreenChangedSignal>();
+        _signal.DeclareSignal<GoingToSectionSignal>();
+        _signal.DeclareSignal<OnSectionScrollDoneSignal>();
+        _signal.DeclareSignal<FocusOnCommerceTarget>();
+        _signal.DeclareSignal<ConnectionDroppedSignal>();
+        _signal.DeclareSignal<MaintenanceRequiredSignal>();
     }
 
     /// <summary>Where windows are instantiated and first looked for; set once the main view exists.</summary>

@@ -42,10 +42,11 @@ public class CoinFlightTests
         var reports = new List<int>();
         host.ParticleArrived += reports.Add;
         _scene.Host.Step();
-        system.SetParticles([Still(0.5f, 0f), Still(300f, 0f)]);
+        system.SetParticles([Still(0.5f, 0f), Still(305f, 0f)]);
         for (var i = 0; i < 40; i++) host.Update(); // past the delay
 
-        // The near one lands at once and dies; the far one flies 10 units a frame and lands when one step is enough.
+        // The near one lands at once and dies; the far one flies 10 units a frame and lands when one
+        // step would carry it there (5 units short it would otherwise step over the target for good).
         Assert.Equal([DirectedCurrencyParticleHost.FIRST_PARTICLE], reports);
         for (var frame = 0; frame < 60 && reports.Count < 2; frame++)
         {

@@ -43,12 +43,6 @@ internal sealed class PopupRig : IDisposable
         Context = new SceneContext(Host.Engine, Container);
         Bus = SignalBusInstaller.Install(Container);
         Bus.DeclareSignal<ScreenChangedSignal>();
-        Bus.DeclareSignal<GoingToSectionSignal>();
-        Bus.DeclareSignal<OnSectionScrollDoneSignal>();
-        Bus.DeclareSignal<FocusOnCommerceTarget>();
-        Bus.DeclareSignal<ConnectionDroppedSignal>();
-        Bus.DeclareSignal<MaintenanceRequiredSignal>();
-        Bus.DeclareSignal<OnAccountSwitch>();
         Async = Host.CreateNode("AsyncProcessor").AddComponent<AsyncProcessor>();
         Container.Bind<AsyncProcessor>().FromInstance(Async);
         var paths = new AppPaths(_dir.Path);
