@@ -18,14 +18,15 @@ namespace Vessa.Social.Chat;
 /// answering attack into a battle outcome and pays its stars once, keeps the unread counts and
 /// decides when a chat is unlocked.
 /// </summary>
-public partial class ChatService : IInitializable, IDisposable
+public partial class ChatService : IInitializable, IDisposable, IFriendChatUnlock
 {
     public const string FailedBattleOutcomeEvent = "FailedBattleOutcome";
     public const string RevengeResultEvent = "RevengeResult";
     public const string FailedPreviousAttackLine = "Failed Getting previousAttack";
 
     private readonly SignalBus _signal;
-    private readonly IVictimFriends _friendsService;
+    private readonly FriendsService _friendsService;
+    private readonly IFriendChatUnlock _unlock;
     private readonly PlayerDataService _playerDataService;
     private readonly VictimService _victimService;
     private readonly PlayerCurrencyService _playerCurrencyService;
@@ -34,8 +35,8 @@ public partial class ChatService : IInitializable, IDisposable
     private IDisposable? _attackSubscription;
     private int _newMessageCount;
 
-    public ChatService(SignalBus signal, IVictimFriends friendsService, PlayerDataService playerDataService, VictimService victimService,
-        PlayerCurrencyService playerCurrencyService, GameSettings.Settings settings)
+    public ChatService(SignalBus signal, FriendsService friendsService, PlayerDataService playerDataService, VictimService victimService,
+        PlayerCurrencyService playerCurrencyService, GameSettings.Settings settings, IFriendChatUnlock unlock)
     {
         _signal = signal ?? throw new ArgumentNullException(nameof(signal));
         _friendsService = friendsService ?? throw new ArgumentNullException(nameof(friendsService));
@@ -43,6 +44,7 @@ public partial class ChatService : IInitializable, IDisposable
         _victimService = victimService ?? throw new ArgumentNullException(nameof(victimService));
         _playerCurrencyService = playerCurrencyService ?? throw new ArgumentNullException(nameof(playerCurrencyService));
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        _unlock = unlock ?? throw new ArgumentNullException(nameof(unlock));
     }
 
     public void Initialize() => _attackSubscription ??= _signal.Subscribe<AttackReceivedRequestSignal>(OnAttackReceived);
@@ -227,21 +229,7 @@ public partial class ChatService : IInitializable, IDisposable
         _signal.Fire(new LogTelemetrySignal(RevengeResultEvent, data));
     }
 
-    /// <summary>A chat opens once the two have matched, or once each side has attacked the other.</summary>
-    public bool IsFriendChatUnlocked(FriendVictim friend)
-    {
-        if (friend is null || !_playerDataService.GetPlayerData(out var profile)) return false;
-        if (friend.User?.UserId is { } userId && profile.GameCache?.Matches?.Contains(userId) == true) return true;
-        bool mine = false, theirs = false;
-        foreach (var message in friend.ChatMessages)
-        {
-            if (message.ChatData.ChatType != ChatType.AttackNotification) continue;
-            if (message.Mine) mine = true;
-            else theirs = true;
-            if (mine && theirs) return true;
-        }
-        return false;
-    }
+    public bool IsFriendChatUnlocked(FriendVictim friend) => _unlock.IsFriendChatUnlocked(friend);
 
     /// <summary>Sums the unread entries of the unlocked chats of the listed friends.</summary>
     public void UpdateNewMessageCount()

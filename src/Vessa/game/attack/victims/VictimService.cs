@@ -4,6 +4,7 @@ using Kiln.Signals;
 using Vessa.Configs;
 using Vessa.Data;
 using Vessa.Net;
+using Vessa.Social;
 using Vessa.Social.Chat;
 using Vessa.Wallet;
 using Wired;
@@ -23,12 +24,12 @@ public class VictimService : IGameInitializable, IRequestCompletedHandler<Attack
     private readonly PlayerDataService _playerDataService;
     private readonly SignalBus _signal;
     private readonly IServer _server;
-    private readonly IVictimFriends _friendsService;
+    private readonly FriendsService _friendsService;
     private readonly PlayerCurrencyService _playerCurrencyService;
     private readonly GameConfigService _gameConfigService;
     private readonly IAttackHub _connectionService;
 
-    public VictimService(PlayerDataService playerDataService, SignalBus signal, IServer server, IVictimFriends friendsService,
+    public VictimService(PlayerDataService playerDataService, SignalBus signal, IServer server, FriendsService friendsService,
         PlayerCurrencyService playerCurrencyService, GameConfigService gameConfigService, IAttackHub connectionService)
     {
         _playerDataService = playerDataService ?? throw new ArgumentNullException(nameof(playerDataService));

@@ -6,6 +6,7 @@ using Vessa.Configs;
 using Vessa.Data;
 using Vessa.Net;
 using Vessa.Resources;
+using Vessa.Social;
 using Vessa.Social.Chat;
 using Vessa.Telemetry;
 using Vessa.Tests.Game.Data;
@@ -27,12 +28,12 @@ internal sealed class VictimRig : IDisposable
     public readonly Box<PlayerData> Profile = new();
     public readonly RecordingServer Server = new();
     public readonly RecordingHub Hub = new();
-    public readonly Matches Friends = new();
     public readonly List<LogTelemetrySignal> Telemetry = new();
     public readonly List<AttackReceivedRequestSignal> Attacks = new();
     public readonly List<AfterMessageReceivedRequestSignal> Added = new();
     public readonly PinnedServerClock Clock = new(Now);
     public readonly PlayerCurrencyService Wallet;
+    public readonly FriendsService Friends;
     public readonly VictimService Victims;
     public readonly ChatService Chat;
 
@@ -49,11 +50,12 @@ internal sealed class VictimRig : IDisposable
         var configs = new GameConfigService(new Box<GameConfig> { Value = config }, new TextResources());
         var players = new PlayerDataService(Profile, configs, Signals);
         Wallet = new PlayerCurrencyService(players, Signals);
+        var unlock = new FriendChatUnlock(players);
+        Friends = new FriendsService(Server, Signals, players, new ConfigFriendProgress(configs, players), Wallet, unlock);
         Victims = new VictimService(players, Signals, Server, Friends, Wallet, configs, Hub);
-        Chat = new ChatService(Signals, Friends, players, Victims, Wallet, new GameSettings.Settings());
+        Chat = new ChatService(Signals, Friends, players, Victims, Wallet, new GameSettings.Settings(), unlock);
         Chat.Initialize();
         Profile.Value = new PlayerData { UserData = new MeUserData(PlayerId) };
-        Friends.Profile = Profile;
     }
 
     public PlayerData Player => Profile.Value;
@@ -86,27 +88,6 @@ internal sealed class VictimRig : IDisposable
     {
         Chat.Dispose();
         Clock.Dispose();
-    }
-
-    /// <summary>Records the friend's new match unless the friend is already one.</summary>
-    internal sealed class Matches : IVictimFriends
-    {
-        public Box<PlayerData> Profile = null!;
-
-        public bool TryAddNewMatch(FriendVictim friend)
-        {
-            var cache = Profile.Value.GameCache;
-            if (cache.Matches.Contains(friend.User.UserId) || cache.NewMatches.Contains(friend.User.UserId)) return false;
-            cache.NewMatches.Add(friend.User.UserId);
-            return true;
-        }
-
-        public void GetAllFriends(List<FriendVictim>? buffer, bool includeBlocked = false, bool skipRandom = false)
-        {
-            if (buffer is null) return;
-            foreach (var friend in Profile.Value.GameCache.Friends)
-                if (includeBlocked || !Profile.Value.GameCache.BlockedFriends.Contains(friend.User.UserId)) buffer.Add(friend);
-        }
     }
 
     /// <summary>Keeps every request; answers none.</summary>

@@ -23,7 +23,9 @@ public sealed class VictimServiceTests : IDisposable
     {
         var friend = _rig.AddFriend();
         friend.LastAttackTime = 5;
-        if (revenge) friend.ChatMessages.Add(Hit(false, AttackType.Attack, 40, 1, 9));
+        // Both sides have attacked, so the chat opens with this attack.
+        friend.ChatMessages.AddRange(revenge ? [Hit(true, AttackType.Attack, 40, 1, 8), Hit(false, AttackType.Attack, 40, 2, 9)]
+            : [Hit(false, AttackType.Attack, 40, 1, 8), Hit(true, AttackType.Revenge, 40, 2, 9)]);
         _rig.Player.Currencies.UnlimitedAttackExpire = unlimitedSecondsLeft == 0 ? 0 : Seconds(Now) + unlimitedSecondsLeft;
 
         _rig.Victims.SendVictimUpdate("F1");
@@ -105,6 +107,7 @@ public sealed class VictimServiceTests : IDisposable
     public void A_first_attack_goes_through_the_hub_the_server_and_into_the_players_chat()
     {
         var friend = _rig.AddFriend();
+        friend.ChatMessages.AddRange([Hit(false, AttackType.Attack, 40, 1, 8), Hit(true, AttackType.Revenge, 40, 2, 9)]);
         _rig.Victims.SendVictimUpdate("F1");
         bool? result = null;
         var message = new MessageData { EmojiID = 3, Message = "boom", AttackResult = "57%", AttackType = AttackType.AttackWithDefence };
@@ -122,7 +125,8 @@ public sealed class VictimServiceTests : IDisposable
         Assert.False(friend.JustUnlockedChat);
         var own = Assert.Single(_rig.Attacks).AttackData;
         Assert.Equal((100L, PlayerId, "C-F1", true), (own.AttackId, own.AttackerUserId, own.ChatId, own.ResponseIsDifficult));
-        var entry = Assert.Single(friend.ChatMessages);
+        Assert.Equal(3, friend.ChatMessages.Count);
+        var entry = friend.ChatMessages[^1];
         Assert.True(entry.Mine);
         Assert.Equal((AttackType.AttackWithDefence, 57, "F1"), (entry.ChatData.NotificationData.NotificationType, entry.ChatData.NotificationData.Damage, entry.ChatData.NotificationData.Victim));
 
