@@ -87,6 +87,20 @@ public sealed class ObjectStorageTests
         Assert.True(_rig.Storages.IsLoadedAndSuccess(ObjectStorageAddress.WeaponView(3)));
     }
 
+    [Fact]
+    public void A_selection_that_moves_on_before_its_storage_arrives_takes_no_reference_it_was_not_given()
+    {
+        var holder = new KilnObjectStorageReferenceHolder(_rig.Storages, new SignalBus());
+        var two = ObjectStorageAddress.WeaponView(2);
+        _rig.Storages.BorrowReference(two);
+
+        holder.ChangeWeapon(two);
+        holder.ChangeWeapon(ObjectStorageAddress.WeaponView(3));
+        _rig.Settle();
+
+        Assert.Equal((1L, 1L), (LoaderRig.Count(_rig.Storages, two), LoaderRig.Count(_rig.Storages, ObjectStorageAddress.WeaponView(3))));
+    }
+
     [Theory]
     [InlineData(false, ObjectStorageType.Event, 5, 0, false)]
     [InlineData(false, ObjectStorageType.Event, 3, 0, true)]
