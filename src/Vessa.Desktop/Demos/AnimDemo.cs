@@ -39,9 +39,6 @@ public sealed class AnimDemo : IDemo
             CoinBurst(sheet, LoadClip(context.Paths, CoinSound)),
             BobbingStar(sheet),
         };
-        // A smoke run steps game time by at most a 60th of a second a frame, so its frame count
-        // means the same timeline however busy the machine is.
-        if (context.Unattended) context.Engine.Time.MaximumDeltaTime = 1f / 60f;
         AnimDemoEffects.Add(context, root, sheet);
         context.Engine.Scene.Add(root);
     }

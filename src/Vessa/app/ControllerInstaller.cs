@@ -1,0 +1,77 @@
+using Kiln.Injection;
+
+namespace Vessa.App;
+
+/// <summary>
+/// The 40 window controllers, each bound as itself and its interfaces, so the window service gets them
+/// all as one list of controllers and every one takes part in the game-initialised pass. A controller
+/// whose screen is not built yet keeps its place as a <see cref="PendingService"/>.
+/// </summary>
+public sealed class ControllerInstaller : IInstaller
+{
+    private static readonly List<(BindingRow Row, Action<DiContainer>? Bind)> Steps = BuildSteps();
+
+    public static IReadOnlyList<BindingRow> Rows { get; } = Steps.Select(s => s.Row).ToArray();
+
+    [Inject]
+    public DiContainer Container { get; set; } = null!;
+
+    public void InstallBindings()
+    {
+        foreach (var (row, bind) in Steps)
+        {
+            if (bind == null) Container.Bind<PendingService>().FromInstance(new PendingService(-row.Number, row.Name));
+            else bind(Container);
+        }
+    }
+
+    private static List<(BindingRow, Action<DiContainer>?)> BuildSteps()
+    {
+        var steps = new List<(BindingRow, Action<DiContainer>?)>();
+        void Row<T>(string name) => steps.Add((new BindingRow(steps.Count + 1, name, BindingForm.SelfAndInterfaces, false, false),
+            static c => c.Bind([typeof(T), .. typeof(T).GetInterfaces()]).AsSingle()));
+        void Later(string name) => steps.Add((new BindingRow(steps.Count + 1, name, BindingForm.SelfAndInterfaces, false, true), null));
+
+        Later("AlertController");
+        Later("AllScreenAnimationsController");
+        Later("ArmoryController");
+        Later("AttackCongratsController");
+        Later("AttackController");
+        Later("ChatController");
+        Later("ConnectionDroppedController");
+        Later("ConsentController");
+        Later("DailyBattleResultsController");
+        Later("DebugController");
+        Later("InfoPanelController");
+        Later("InviteFriendsController");
+        Later("FailedConnectController");
+        Later("FooterController");
+        Later("GunPreviewController");
+        Later("HeaderController");
+        Later("HomeController");
+        Later("LeaderboardController");
+        Later("LevelUpCongratsController");
+        Later("LogInController");
+        Later("MapController");
+        Later("MenuController");
+        Later("MessengerSelectorController");
+        Later("MissionCongratsController");
+        Later("MissionRewardsController");
+        Later("OutOfBulletsController");
+        Later("OutOfCoinsController");
+        Row<Wired.PopupBackgroundController>("PopupBackgroundController");
+        Later("PurchaseSuccessController");
+        Later("QuitController");
+        Later("RewardedDefenceController");
+        Later("SectionController");
+        Later("SettingsController");
+        Later("ShopController");
+        Later("ShowHideDebugController");
+        Later("SupportController");
+        Later("SupportSentController");
+        Row<Wired.TouchBlockerController>("TouchBlockerController");
+        Later("TutorialController");
+        Later("UnlockedCommunicationController");
+        return steps;
+    }
+}

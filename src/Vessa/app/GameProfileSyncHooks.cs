@@ -1,0 +1,28 @@
+using Vessa.Data;
+using Vessa.Net;
+using Vessa.Net.Transport;
+
+namespace Vessa.App;
+
+/// <summary>What the load cycle tells the rest of the game about a profile reply.</summary>
+public sealed class GameProfileSyncHooks : IProfileSyncHooks
+{
+    private readonly DeepLink _deepLink;
+    private readonly RuntimeData _runtimeData;
+
+    public GameProfileSyncHooks(DeepLink deepLink, RuntimeData runtimeData)
+    {
+        _deepLink = deepLink ?? throw new ArgumentNullException(nameof(deepLink));
+        _runtimeData = runtimeData ?? throw new ArgumentNullException(nameof(runtimeData));
+    }
+
+    public void SetDeepLink(string link) => _deepLink.Link = link ?? string.Empty;
+
+    // No advert mediation runs on the desktop yet.
+    public void SetAdvertUserId(string userId) => Logging.LogMethod("advert user id not passed on: no advert mediation");
+
+    // The arena check comes with the progression screens; until then the profile's level stands.
+    public void VerifyArenaLevel(PlayerData playerData, ProfileDataJson response) { }
+
+    public void SetEntitledToFirebaseReward(bool entitled) => _runtimeData.EntitledToFirebaseReward = entitled;
+}

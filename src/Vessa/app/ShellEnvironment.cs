@@ -1,0 +1,106 @@
+using Kiln.App;
+using Kiln.Injection;
+using Kiln.Resources;
+using qmx.core.persistance;
+using qmx.core.repositories;
+using Platform;
+using Vessa.Commerce;
+using Vessa.Data;
+using Vessa.Navigation;
+using Vessa.Net;
+using Vessa.Telemetry;
+
+namespace Vessa.App;
+
+/// <summary>
+/// What the host hands the game: the device's folders and facts, the built-in content, the outside
+/// services' stand-ins and the server credentials. The desktop program and the tests each fill one.
+/// </summary>
+public sealed class ShellEnvironment
+{
+    public required AppPaths Paths { get; init; }
+    public required AppInfo AppInfo { get; init; }
+    public required SystemInfo SystemInfo { get; init; }
+    public required Settings Settings { get; init; }
+    public required BuiltinResources Resources { get; init; }
+    public required ServerCredentials Credentials { get; init; }
+    public required IAppServices AppServices { get; init; }
+    public required IAnalytics Analytics { get; init; }
+    public required ICrashReporter CrashReporter { get; init; }
+    public required IMessaging Messaging { get; init; }
+    public required IAttribution Attribution { get; init; }
+    public required ISocialAppEvents SocialEvents { get; init; }
+    public AttributionSettings AttributionSettings { get; init; } = new();
+
+    /// <summary>The desktop's stand-ins of the outside services, keeping their files in the data folder.</summary>
+    public static ShellEnvironment ForDesktop(AppPaths paths, Settings settings, BuiltinResources resources, AppInfo? appInfo = null) => new()
+    {
+        Paths = paths,
+        AppInfo = appInfo ?? new AppInfo(typeof(ShellEnvironment).Assembly),
+        SystemInfo = new SystemInfo(paths),
+        Settings = settings,
+        Resources = resources,
+        Credentials = new ServerCredentials(paths),
+        AppServices = new DesktopAppServices(),
+        Analytics = new FileAnalytics(paths.PersistentDataPath),
+        CrashReporter = new FileCrashReporter(paths.PersistentDataPath),
+        Messaging = new DesktopMessaging(),
+        Attribution = new DesktopAttribution(),
+        SocialEvents = new DesktopSocialAppEvents(),
+        AttributionSettings = AttributionSettings.FromSettings(settings),
+    };
+}
+
+/// <summary>
+/// Binds the host's environment and the seams the landed services were built against, into the
+/// project container (the parent of the scene's).
+/// </summary>
+public sealed class ShellEnvironmentInstaller(ShellEnvironment environment) : IInstaller
+{
+    [Inject]
+    public DiContainer Container { get; set; } = null!;
+
+    public void InstallBindings()
+    {
+        var e = environment;
+        Container.Bind<AppPaths>().FromInstance(e.Paths);
+        Container.Bind<AppInfo>().FromInstance(e.AppInfo);
+        Container.Bind<SystemInfo>().FromInstance(e.SystemInfo);
+        Container.Bind<Settings>().FromInstance(e.Settings);
+        Container.Bind<BuiltinResources>().FromInstance(e.Resources);
+        Container.Bind<ITextResourceSource>().FromInstance(new BuiltinTextResources(e.Resources));
+        Container.Bind<BundleCache>().FromMethod(_ => new BundleCache(e.Paths)).AsSingle();
+        Container.Bind<ServerCredentials>().FromInstance(e.Credentials);
+        Container.Bind<IAppServices>().FromInstance(e.AppServices);
+        Container.Bind<IAnalytics>().FromInstance(e.Analytics);
+        Container.Bind<ICrashReporter>().FromInstance(e.CrashReporter);
+        Container.Bind<IMessaging>().FromInstance(e.Messaging);
+        Container.Bind<IAttribution>().FromInstance(e.Attribution);
+        Container.Bind<ISocialAppEvents>().FromInstance(e.SocialEvents);
+        Container.Bind<AttributionSettings>().FromInstance(e.AttributionSettings);
+    }
+}
+
+/// <summary>
+/// The scene's seams: the interfaces through which landed services reach ones built later, each
+/// bound to the real service where it exists and to the least stand-in where it does not.
+/// </summary>
+public sealed class ShellSeamsInstaller : IInstaller
+{
+    [Inject]
+    public DiContainer Container { get; set; } = null!;
+
+    public void InstallBindings()
+    {
+        Container.Bind<IWebRequestSender>().FromMethod(x => new HttpTransport(x.Container.Resolve<ServerProcessor>(), Api.RequestTimeout)).AsSingle();
+        Container.Bind<IInteractionMutex>().FromMethod(x => x.Container.Resolve<InteractionMutex>()).AsSingle();
+        Container.Bind<ISocialSync>().FromInstance(NoSocialSync.Instance);
+        Container.Bind<IProfileSyncHooks>().To<GameProfileSyncHooks>().AsSingle();
+        Container.Bind<ICrudRepository<VillageConstData>>().FromInstance(new CrudCompositeRepository<VillageConstData>());
+        var standIns = new ShellStandIns();
+        Container.Bind<ISectionController>().FromInstance(standIns);
+        Container.Bind<ITutorial>().FromInstance(standIns);
+        Container.Bind<IAudioController>().FromInstance(standIns);
+        Container.Bind<IShopController>().FromInstance(standIns);
+    }
+}

@@ -1,0 +1,112 @@
+using Kiln.Signals;
+
+namespace Vessa.App;
+
+/// <summary>
+/// The signal types of the main scene, declared in one fixed order. Signals whose record is not built
+/// yet are listed by name in <see cref="Pending"/>; each is declared here once its record lands.
+/// </summary>
+public static class SignalDeclarations
+{
+    public const int Count = 71;
+
+    /// <summary>Every signal name in declaration order.</summary>
+    public static IReadOnlyList<string> Names => _names;
+
+    /// <summary>The names whose record does not exist yet.</summary>
+    public static IReadOnlyList<string> PendingNames => _pending;
+
+    private static readonly List<string> _names = [];
+    private static readonly List<string> _pending = [];
+
+    static SignalDeclarations() => DeclareAll(null);
+
+    /// <summary>Declares every built signal type on <paramref name="bus"/> (only records the names when it is null).</summary>
+    public static void DeclareAll(SignalBus? bus)
+    {
+        Pending(bus, "AttackReadySignal");
+        Pending(bus, "RevengeProgressTweenDone");
+        Declare<Vessa.App.MainSceneReadySignal>(bus, "MainSceneReadySignal");
+        Declare<Vessa.Net.ConnectionWithServerSignal>(bus, "ConnectionWithServerSignal");
+        Declare<Vessa.Net.ServerSyncCompletedSignal>(bus, "ServerSyncCompletedSignal");
+        Declare<Vessa.UI.PressedButtonSignal>(bus, "PressedButtonSignal");
+        Declare<Vessa.UI.ScreenChangedSignal>(bus, "ScreenChangedSignal");
+        Declare<Vessa.App.ApplicationPausingSignal>(bus, "ApplicationPausingSignal");
+        Declare<Vessa.Net.NetworkStateUpdatedSignal>(bus, "NetworkStateUpdatedSignal");
+        Declare<Vessa.Navigation.OnSectionScrollDoneSignal>(bus, "OnSectionScrollDoneSignal");
+        Declare<Vessa.Attack.AttackingChangedSignal>(bus, "AttackingChangedSignal");
+        Pending(bus, "MainViewLoadedSignal");
+        Pending(bus, "LoggedInGameSignal");
+        Pending(bus, "TutorialFinishedSignal");
+        Pending(bus, "TutorialHintButtonSignal");
+        Declare<Vessa.UI.CustomAnimationDoneSignal>(bus, "CustomAnimationDoneSignal");
+        Pending(bus, "StartCoinAnimationSignal");
+        Declare<Vessa.UI.CoinAnimationFinishingSignal>(bus, "CoinAnimationFinishingSignal");
+        Pending(bus, "LoggingFacebookChangedSignal");
+        Pending(bus, "LoadingProgressChangedSignal");
+        Pending(bus, "LoggedInFacebookSignal");
+        Pending(bus, "LoggingInFacebookSignal");
+        Pending(bus, "FriendListUpdatedSignal");
+        Pending(bus, "HomeFriendFocusSignal");
+        Pending(bus, "HomeFriendStartedScrolling");
+        Pending(bus, "HomeFriendEndedScrolling");
+        Pending(bus, "DailyBattleFinished");
+        Pending(bus, "MessageSelected");
+        Pending(bus, "ArenaCompletedSignal");
+        Pending(bus, "ChatWithFriendOpen");
+        Pending(bus, "ChatMessageSent");
+        Pending(bus, "FriendBlockedSignal");
+        Pending(bus, "PurchaseIapSignal");
+        Pending(bus, "PurchaseExecutedSignal");
+        Pending(bus, "PurchaseExecutingSignal");
+        Pending(bus, "PurchaseCompleted");
+        Pending(bus, "InAppsInitializedSignal");
+        Pending(bus, "RefreshAdsSignal");
+        Declare<Vessa.Net.ServerResponseSignal>(bus, "ServerResponseSignal");
+        Declare<Vessa.Telemetry.LogTelemetrySignal>(bus, "LogTelemetrySignal");
+        Pending(bus, "ContinueGuestSignal");
+        Declare<Vessa.Net.ConnectionDroppedSignal>(bus, "ConnectionDroppedSignal");
+        Declare<Vessa.Telemetry.SendEventQueueSignal>(bus, "SendEventQueueSignal");
+        Declare<Vessa.Net.MaintenanceRequiredSignal>(bus, "MaintenanceRequiredSignal");
+        Pending(bus, "PurchaseConsumeErrorSignal");
+        Pending(bus, "PurchaseErrorSignal");
+        Declare<Vessa.Commerce.FocusOnCommerceTarget>(bus, "FocusOnCommerceTarget");
+        Pending(bus, "OnSectionScrollBeginSignal");
+        Declare<Vessa.Navigation.GoingToSectionSignal>(bus, "GoingToSectionSignal");
+        Pending(bus, "SectionScrollState");
+        Pending(bus, "ExplicitFooterClickSignal");
+        Declare<Vessa.Net.ConfigSetSignal>(bus, "ConfigSetSignal");
+        Declare<Vessa.Social.OnAccountSwitch>(bus, "OnAccountSwitch");
+        Declare<Vessa.Net.LongLostFocus>(bus, "LongLostFocus");
+        Declare<Vessa.Wallet.DepositedCurrency>(bus, "DepositedCurrency");
+        Pending(bus, "AttackCongratsAnimationFinishedSignal");
+        Pending(bus, "AttackRandomVictimReadySignal");
+        Declare<Vessa.UI.ChangeSortingSignal>(bus, "ChangeSortingSignal");
+        Pending(bus, "ConnectedRequestSignal");
+        Pending(bus, "DisconnectedRequestSignal");
+        Pending(bus, "MessageReceivedRequestSignal");
+        Pending(bus, "AfterMessageReceivedRequestSignal");
+        Pending(bus, "TypingUpdatedRequestSignal");
+        Pending(bus, "ChatOpenedRequestSignal");
+        Pending(bus, "ChatJoinedRequestSignal");
+        Pending(bus, "ChatLeftRequestSignal");
+        Declare<Vessa.Net.AllDataUpdatedSignal>(bus, "AllDataUpdatedSignal");
+        Pending(bus, "StartStarAnimationSignal");
+        Pending(bus, "AttackReceivedRequestSignal");
+        Pending(bus, "AfterLevelUpSeen");
+        Pending(bus, "WeaponSelectedSignal");
+    }
+
+    private static void Declare<T>(SignalBus? bus, string name)
+    {
+        if (bus != null) bus.DeclareSignal<T>();
+        else _names.Add(name);
+    }
+
+    private static void Pending(SignalBus? bus, string name)
+    {
+        if (bus != null) return;
+        _names.Add(name);
+        _pending.Add(name);
+    }
+}

@@ -1,0 +1,270 @@
+using Kiln.App;
+using Kiln.Injection;
+using Kiln.Resources;
+using Kiln.Runtime;
+using Kiln.Signals;
+using qmx.core.persistance;
+using qmx.core.resources;
+using qmx.core.saveio;
+using qmx.firebase;
+using Platform;
+using Vessa.Configs;
+using Vessa.Data;
+using Vessa.Navigation;
+using Vessa.Net;
+using Vessa.Resources;
+using Vessa.Telemetry;
+using Vessa.UI;
+using Vessa.Wallet;
+using Vessa.Rewards;
+using Wired;
+
+namespace Vessa.App;
+
+/// <summary>How one row of the main scene's bindings is bound.</summary>
+public enum BindingForm
+{
+    Installed,
+    Instance,
+    Self,
+    SelfAndInterfaces,
+    Interfaces,
+    NewComponent,
+    Factory,
+    ContractToConcrete,
+    OrderPair,
+}
+
+/// <summary>One row of the main scene's bindings; <see cref="Pending"/> rows wait for the type that is not built yet.</summary>
+public sealed record BindingRow(int Number, string Name, BindingForm Form, bool Transient, bool Pending);
+
+/// <summary>
+/// The main scene's installer: the controllers first, then every service in a fixed order, with the
+/// signal declarations between the 55th and 56th rows. Rows whose type belongs to a screen or service
+/// not built yet bind a <see cref="PendingService"/> that names it, in its place, so the order of the
+/// rest holds and the gaps can be listed; each is replaced when its type lands.
+/// </summary>
+public sealed class StagehandInstaller : IInstaller
+{
+    public const int SignalsAfterRow = 55;
+
+    private delegate void Binder(StagehandInstaller self, DiContainer c);
+
+    private sealed record Step(BindingRow Row, Binder? Bind);
+
+    private static readonly Step[] Steps = BuildSteps();
+
+    /// <summary>The scene's main canvas.</summary>
+    public CanvasReference? Canvas { get; set; }
+
+    /// <summary>The scene's lifecycle component (bound as itself and as an initialisable).</summary>
+    public ApplicationLifecycle LifecycleProvider { get; set; } = new();
+
+    [Inject]
+    public DiContainer Container { get; set; } = null!;
+
+    public static IReadOnlyList<BindingRow> Rows { get; } = Steps.Select(s => s.Row).ToArray();
+
+    public void InstallBindings()
+    {
+        foreach (var step in Steps)
+        {
+            if (step.Row.Pending) Container.Bind<PendingService>().FromInstance(new PendingService(step.Row.Number, step.Row.Name));
+            else step.Bind!(this, Container);
+            if (step.Row.Number == SignalsAfterRow) SignalDeclarations.DeclareAll(Container.Resolve<SignalBus>());
+        }
+    }
+
+    // ---- the table ----
+
+    private static Step[] BuildSteps()
+    {
+        var steps = new List<Step>();
+        void Row(string name, BindingForm form, Binder? bind, bool transient = false) =>
+            steps.Add(new Step(new BindingRow(steps.Count + 1, name, form, transient, bind == null), bind));
+        void Later(string name, BindingForm form = BindingForm.SelfAndInterfaces, bool transient = false) => Row(name, form, null, transient);
+
+        Row("ControllerInstaller", BindingForm.Installed, static (_, c) => c.Install(new ControllerInstaller()));
+        Row("CanvasReference", BindingForm.Instance, static (s, c) =>
+        {
+            if (s.Canvas != null) c.Bind<CanvasReference>().FromInstance(s.Canvas);
+        });
+        Row("qmx.firebase.FirebaseHandler", BindingForm.Instance, static (_, c) => Both<FirebaseHandler>(c, static x =>
+            new FirebaseHandler(x.Container.Resolve<IAppServices>(), x.Container.Resolve<IAnalytics>(), x.Container.Resolve<ICrashReporter>(),
+                x.Container.Resolve<IMessaging>(), x.Container.Resolve<AsyncProcessor>()).EnableDynamicLinks().EnableAnalytics().EnableNotifications().Build()));
+        Later("AudioController");
+        Row("SignalBus", BindingForm.Installed, static (_, c) => SignalBusInstaller.Install(c));
+        Row("qmx.core.persistance.Box<Vessa.Data.PlayerData>", BindingForm.SelfAndInterfaces, static (_, c) => Both<Box<PlayerData>>(c));
+        Row("qmx.core.persistance.Box<GameConfig>", BindingForm.SelfAndInterfaces, static (_, c) => Both<Box<GameConfig>>(c));
+        Row("qmx.core.persistance.Box<ServerData>", BindingForm.SelfAndInterfaces, static (_, c) => Both<Box<ServerData>>(c));
+        Row("qmx.core.persistance.Box<Vessa.Configs.Data.ServerConfig>", BindingForm.SelfAndInterfaces, static (_, c) => Both<Box<Vessa.Configs.Data.ServerConfig>>(c));
+        Later("VerifyLevelData", BindingForm.Self);
+        Row("PlayerDataService", BindingForm.SelfAndInterfaces, static (_, c) => Both<PlayerDataService>(c));
+        Row("GameConfigService", BindingForm.SelfAndInterfaces, static (_, c) => Both<GameConfigService>(c));
+        Row("ServerDataService", BindingForm.SelfAndInterfaces, static (_, c) => Both<ServerDataService>(c));
+        Row("PopulateTicketsRequired", BindingForm.Interfaces, static (_, c) => c.Bind(typeof(PopulateTicketsRequired).GetInterfaces()).To(typeof(PopulateTicketsRequired)).AsTransient(), transient: true);
+        Row("ApplicationLifecycle", BindingForm.Instance, static (s, c) => c.Bind<ApplicationLifecycle>().FromInstance(s.LifecycleProvider));
+        Row("IInitializable", BindingForm.Instance, static (s, c) => c.Bind<IInitializable>().FromInstance(s.LifecycleProvider));
+        Row("InteractionMutex", BindingForm.Self, static (_, c) => c.Bind<InteractionMutex>().AsSingle());
+        Row("CheckNetworkStateService", BindingForm.SelfAndInterfaces, static (_, c) => Both<CheckNetworkStateService>(c, static x =>
+            new CheckNetworkStateService(x.Container.Resolve<ServerProcessor>(), x.Container.Resolve<SignalBus>(), x.Container.Resolve<IWebRequestSender>())));
+        Row("Server", BindingForm.SelfAndInterfaces, static (_, c) => Both<Server>(c));
+        Row("DataLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<DataLoader>(c, static x => MakeDataLoader(x.Container)));
+        Row("ServerConfigService", BindingForm.SelfAndInterfaces, static (_, c) => Both<ServerConfigService>(c, static x =>
+            new ServerConfigService(x.Container.Resolve<IServer>(), x.Container.Resolve<SignalBus>(), x.Container.Resolve<IBox<Vessa.Configs.Data.ServerConfig>>(),
+                x.Container.Resolve<PlayerDataService>(), x.Container.Resolve<GameConfigService>(), x.Container.Resolve<AppPaths>().PersistentDataPath)));
+        Row("PlayerDataSaveService", BindingForm.SelfAndInterfaces, static (_, c) => Both<PlayerDataSaveService>(c, static x =>
+            new PlayerDataSaveService(x.Container.Resolve<AppPaths>())));
+        Later("qmx.core.commerce.StorefrontInAppController");
+        Row("AdjustService", BindingForm.SelfAndInterfaces, static (_, c) => Both<AdjustService>(c, static x =>
+            new AdjustService(x.Container.Resolve<EventQueue>(), x.Container.Resolve<IAttribution>(), x.Container.Resolve<AttributionSettings>(),
+                x.Container.Resolve<AppInfo>())));
+        Row("AdjustTelemetryService", BindingForm.SelfAndInterfaces, static (_, c) => Both<AdjustTelemetryService>(c));
+        Later("FriendDataUpdater");
+        Later("SocialService");
+        Later("FriendsService");
+        Later("CustomTweener", BindingForm.Factory);
+        Row("AsyncProcessor", BindingForm.NewComponent, static (_, c) => c.Bind<AsyncProcessor>().FromNewComponentOnNewNode().AsSingle());
+        Row("ServerProcessor", BindingForm.NewComponent, static (_, c) => c.Bind<ServerProcessor>().FromNewComponentOnNewNode().AsSingle());
+        Row("CoroutineRunner", BindingForm.NewComponent, static (_, c) => c.Bind<CoroutineRunner>().FromNewComponentOnNewNode().AsSingle());
+        Later("LoadedProcessor");
+        Row("FbImageLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<FbImageLoader>(c, static x =>
+            new FbImageLoader(x.Container.Resolve<GameSettings.Settings>(), x.Container.Resolve<AppPaths>().PersistentDataPath)));
+        Row("FbLargeImageLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<FbLargeImageLoader>(c, static x =>
+            new FbLargeImageLoader(x.Container.Resolve<GameSettings.Settings>(), x.Container.Resolve<AppPaths>().PersistentDataPath)));
+        Row("WebResourceLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<WebResourceLoader>(c, static _ =>
+            new WebResourceLoader(KilnWebPort.Instance, DiskFileStore.Instance)));
+        Row("UIWindowLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<UIWindowLoader>(c, static x =>
+            Clocked(x.Container, new UIWindowLoader(x.Container.Resolve<KilnResourceLoader>()))));
+        Later("VillageAssetReferenceHolder");
+        Row("qmx.core.resources.AssetBundleLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<AssetBundleLoader>(c, static x =>
+            new AssetBundleLoader(new KilnBundlePort(x.Container.Resolve<BundleCache>()))));
+        Row("qmx.core.resources.KilnResourceLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<KilnResourceLoader>(c));
+        Row("LoadingQueueProcessor", BindingForm.SelfAndInterfaces, static (_, c) => Both<LoadingQueueProcessor>(c, static x =>
+            new LoadingQueueProcessor(x.Container.Resolve<WebResourceLoader>(), x.Container.Resolve<AssetBundleLoader>())));
+        Later("BackgroundLoader");
+        Later("KilnObjectLoader");
+        Later("KilnObjectStorageReferenceHolder");
+        Row("SpriteSheetResourceLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<SpriteSheetResourceLoader>(c, static x =>
+            Clocked(x.Container, new SpriteSheetResourceLoader(x.Container.Resolve<KilnResourceLoader>()))));
+        Later("UnitedSceneBackgroundLoader");
+        Later("UnitedStaticBackgroundLoader");
+        Later("VillageAnimatedLoader");
+        Row("EventQueue", BindingForm.SelfAndInterfaces, static (_, c) => Both<EventQueue>(c));
+        Row("DeepLink", BindingForm.Instance, static (_, c) => c.Bind<DeepLink>().FromInstance(new DeepLink()));
+        Row("SpinSequenceIdHolder", BindingForm.Instance, static (_, c) => c.Bind<SpinSequenceIdHolder>().FromInstance(new SpinSequenceIdHolder()));
+        Row("PuzzleGroupHolder", BindingForm.Instance, static (_, c) => c.Bind<PuzzleGroupHolder>().FromInstance(new PuzzleGroupHolder()));
+        Later("Leaderboards", BindingForm.Self);
+        Row("PlayerCurrencyService", BindingForm.SelfAndInterfaces, static (_, c) => Both<PlayerCurrencyService>(c));
+        Later("CommerceService");
+        Row("EditorLaunchData", BindingForm.SelfAndInterfaces, static (_, c) => Both<EditorLaunchData>(c));
+        Row("EditorLaunchData order", BindingForm.OrderPair, static (_, c) => EarlyInitializableOrder.BindEarlyInitOrder<EditorLaunchData>(c, -100));
+        Row("SessionCounter", BindingForm.SelfAndInterfaces, static (_, c) => Both<SessionCounter>(c));
+        Later("AnonymousResourceLoader");
+        Row("RuntimeData", BindingForm.SelfAndInterfaces, static (_, c) => Both<RuntimeData>(c));
+        Later("NotificationController");
+        Later("MaintenanceRequiredController");
+        Row("FirstFrameTicker", BindingForm.SelfAndInterfaces, static (_, c) => Both<FirstFrameTicker>(c));
+        Row("ExceptionHandler", BindingForm.SelfAndInterfaces, static (_, c) => Both<ExceptionHandler>(c));
+        Row("SectionsState", BindingForm.Self, static (_, c) => c.Bind<SectionsState>().AsSingle());
+        Later("ShopData");
+        Later("PurchaseHandler");
+        Later("AdsInitialize");
+        Later("AdRewardedService");
+        Later("AdInterstitialService");
+        Later("CustomAnimationHelper");
+        Later("VibrationController", BindingForm.Self);
+        Later("Utils.ShareHandler");
+        Later("Utils.FeedShareHandler");
+        Later("qmx.native.NativeSharingHandler");
+        Row("EarlyInitializabler", BindingForm.Self, static (_, c) => c.Bind<EarlyInitializabler>().AsSingle());
+        Row("CurrentScreenType", BindingForm.Self, static (_, c) => c.Bind<CurrentScreenType>().AsSingle());
+        Later("Tutorial");
+        Later("FacebookDataProvider");
+        Later("AccountSwitchService", BindingForm.Self);
+        Later("Data.Support.SupportService", BindingForm.Self, transient: true);
+        Row("GameActionService", BindingForm.Self, static (_, c) => c.Bind<GameActionService>().AsSingle());
+        Row("RewardService", BindingForm.Self, static (_, c) => c.Bind<RewardService>().AsSingle());
+        Later("ChatService");
+        Later("qmx.core.resources.ResourceRefcountService");
+        Later("AssetBundlePreloadService");
+        Row("DataService", BindingForm.SelfAndInterfaces, static (_, c) => Both<DataService>(c, static x =>
+        {
+            var time = x.Container.Resolve<Engine>().Time;
+            // Nobody types yet: the chat screen tells the data service when it exists.
+            return new DataService(x.Container.Resolve<SignalBus>(), x.Container.Resolve<ISocialSync>(), static () => false, () => time.DeltaTime);
+        }));
+        Later("ArmoryService");
+        Row("IconService", BindingForm.SelfAndInterfaces, static (_, c) => Both<IconService>(c));
+        Later("VictimService");
+        Later("NotificationReceiver", BindingForm.Self, transient: true);
+        Later("NotificationModel", BindingForm.Self);
+        Later("NotificationLocalCreator as NotificationGeneric", BindingForm.ContractToConcrete);
+        Later("NotificationLocalCreator as NotificationAttacks", BindingForm.ContractToConcrete);
+        Later("NotificationLocal");
+        Later("NotificationHandler");
+        Later("AttackService");
+        Row("GameSettings", BindingForm.SelfAndInterfaces, static (_, c) => Both<GameSettings>(c));
+        Later("InviteFriendsService");
+        Later("ArenaService");
+        Later("MissionService");
+        Later("LevelService");
+        Later("MessengerService");
+        Later("DifficultyService");
+        Later("AlertService");
+        Row("UiOrchestrator", BindingForm.SelfAndInterfaces, static (_, c) => Both<UiOrchestrator>(c));
+        Row("PopupOrchestrator", BindingForm.SelfAndInterfaces, static (_, c) => Both<PopupOrchestrator>(c));
+        Later("PopupHistoryService");
+        Row("UiPrefabData", BindingForm.Self, static (_, c) => c.Bind<UiPrefabData>().AsSingle());
+        Later("CannonballAnimationComponent", BindingForm.Self, transient: true);
+        Later("ConnectionService");
+        Later("ChatConnectionService");
+        Later("CurrencyTweens");
+        return steps.ToArray();
+    }
+
+    /// <summary>Bound as itself and every interface it implements; made by the container unless a method is given.</summary>
+    private static void Both<T>(DiContainer c, Func<InjectContext, T>? make = null) where T : class
+    {
+        var binder = c.Bind([typeof(T), .. typeof(T).GetInterfaces()]);
+        if (make != null) binder.FromMethod(x => make(x));
+        binder.AsSingle();
+    }
+
+    /// <summary>Caches stamp their returns on the engine's wall clock, which tests move by hand.</summary>
+    private static T Clocked<T>(DiContainer c, T cache) where T : class
+    {
+        var clock = c.Resolve<Engine>().WallClock;
+        switch (cache)
+        {
+            case UIWindowLoader windows: windows.WallClock = clock; break;
+            case SpriteSheetResourceLoader sheets: sheets.WallClock = clock; break;
+        }
+        return cache;
+    }
+
+    private static DataLoader MakeDataLoader(DiContainer c)
+    {
+        var application = c.Resolve<Engine>().Application;
+        var loader = new DataLoader(c.Resolve<IServer>(), c.Resolve<AsyncProcessor>(), c.Resolve<SignalBus>(), c.Resolve<PlayerDataSaveService>(),
+            c.Resolve<PlayerDataService>(), c.Resolve<PlayerCurrencyService>(), c.Resolve<ServerDataService>(), c.Resolve<AppInfo>().Version,
+            c.Resolve<ISocialSync>(), c.Resolve<IProfileSyncHooks>(), () => application.HasFocus, c.Resolve<FirebaseHandler>());
+        loader.Verifiers = c.ResolveAll<IVerifyData>();
+        return loader;
+    }
+}
+
+/// <summary>A row whose service is not built yet: it keeps the row's place and names it.</summary>
+public sealed record PendingService(int Row, string Name);
+
+/// <summary>A holder of the slot machine's spin sequence index.</summary>
+public sealed class SpinSequenceIdHolder
+{
+    public int SpinSequenceIndex;
+}
+
+/// <summary>A holder of the current puzzle group.</summary>
+public sealed class PuzzleGroupHolder
+{
+    public int PuzzleGroup;
+}

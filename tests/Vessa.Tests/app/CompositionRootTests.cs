@@ -1,0 +1,277 @@
+using Kiln.App;
+using Kiln.Injection;
+using Kiln.Resources;
+using Kiln.Signals;
+using Kiln.Testing;
+using Platform;
+using Vessa.App;
+using Vessa.Net;
+using Vessa.Resources;
+using Vessa.Telemetry;
+using Vessa.Tests.net;
+using Vessa.Tests.net.sync;
+using Vessa.UI;
+using Wired;
+
+namespace Vessa.Tests.app;
+
+/// <summary>The composed root starts the first load, which reads the process-wide server clock and endpoint table.</summary>
+[Collection(SyncCollection.Name)]
+public sealed class CompositionRootTests : IDisposable
+{
+    /// <summary>The main scene's rows: name, form, and "T" for a new instance per consumer.</summary>
+    private static readonly string[] Table =
+    [
+        "ControllerInstaller|Installed",
+        "CanvasReference|Instance",
+        "qmx.firebase.FirebaseHandler|Instance",
+        "AudioController|SelfAndInterfaces",
+        "SignalBus|Installed",
+        "qmx.core.persistance.Box<Vessa.Data.PlayerData>|SelfAndInterfaces",
+        "qmx.core.persistance.Box<GameConfig>|SelfAndInterfaces",
+        "qmx.core.persistance.Box<ServerData>|SelfAndInterfaces",
+        "qmx.core.persistance.Box<Vessa.Configs.Data.ServerConfig>|SelfAndInterfaces",
+        "VerifyLevelData|Self",
+        "PlayerDataService|SelfAndInterfaces",
+        "GameConfigService|SelfAndInterfaces",
+        "ServerDataService|SelfAndInterfaces",
+        "PopulateTicketsRequired|Interfaces|T",
+        "ApplicationLifecycle|Instance",
+        "IInitializable|Instance",
+        "InteractionMutex|Self",
+        "CheckNetworkStateService|SelfAndInterfaces",
+        "Server|SelfAndInterfaces",
+        "DataLoader|SelfAndInterfaces",
+        "ServerConfigService|SelfAndInterfaces",
+        "PlayerDataSaveService|SelfAndInterfaces",
+        "qmx.core.commerce.StorefrontInAppController|SelfAndInterfaces",
+        "AdjustService|SelfAndInterfaces",
+        "AdjustTelemetryService|SelfAndInterfaces",
+        "FriendDataUpdater|SelfAndInterfaces",
+        "SocialService|SelfAndInterfaces",
+        "FriendsService|SelfAndInterfaces",
+        "CustomTweener|Factory",
+        "AsyncProcessor|NewComponent",
+        "ServerProcessor|NewComponent",
+        "CoroutineRunner|NewComponent",
+        "LoadedProcessor|SelfAndInterfaces",
+        "FbImageLoader|SelfAndInterfaces",
+        "FbLargeImageLoader|SelfAndInterfaces",
+        "WebResourceLoader|SelfAndInterfaces",
+        "UIWindowLoader|SelfAndInterfaces",
+        "VillageAssetReferenceHolder|SelfAndInterfaces",
+        "qmx.core.resources.AssetBundleLoader|SelfAndInterfaces",
+        "qmx.core.resources.KilnResourceLoader|SelfAndInterfaces",
+        "LoadingQueueProcessor|SelfAndInterfaces",
+        "BackgroundLoader|SelfAndInterfaces",
+        "KilnObjectLoader|SelfAndInterfaces",
+        "KilnObjectStorageReferenceHolder|SelfAndInterfaces",
+        "SpriteSheetResourceLoader|SelfAndInterfaces",
+        "UnitedSceneBackgroundLoader|SelfAndInterfaces",
+        "UnitedStaticBackgroundLoader|SelfAndInterfaces",
+        "VillageAnimatedLoader|SelfAndInterfaces",
+        "EventQueue|SelfAndInterfaces",
+        "DeepLink|Instance",
+        "SpinSequenceIdHolder|Instance",
+        "PuzzleGroupHolder|Instance",
+        "Leaderboards|Self",
+        "PlayerCurrencyService|SelfAndInterfaces",
+        "CommerceService|SelfAndInterfaces",
+        "EditorLaunchData|SelfAndInterfaces",
+        "EditorLaunchData order|OrderPair",
+        "SessionCounter|SelfAndInterfaces",
+        "AnonymousResourceLoader|SelfAndInterfaces",
+        "RuntimeData|SelfAndInterfaces",
+        "NotificationController|SelfAndInterfaces",
+        "MaintenanceRequiredController|SelfAndInterfaces",
+        "FirstFrameTicker|SelfAndInterfaces",
+        "ExceptionHandler|SelfAndInterfaces",
+        "SectionsState|Self",
+        "ShopData|SelfAndInterfaces",
+        "PurchaseHandler|SelfAndInterfaces",
+        "AdsInitialize|SelfAndInterfaces",
+        "AdRewardedService|SelfAndInterfaces",
+        "AdInterstitialService|SelfAndInterfaces",
+        "CustomAnimationHelper|SelfAndInterfaces",
+        "VibrationController|Self",
+        "Utils.ShareHandler|SelfAndInterfaces",
+        "Utils.FeedShareHandler|SelfAndInterfaces",
+        "qmx.native.NativeSharingHandler|SelfAndInterfaces",
+        "EarlyInitializabler|Self",
+        "CurrentScreenType|Self",
+        "Tutorial|SelfAndInterfaces",
+        "FacebookDataProvider|SelfAndInterfaces",
+        "AccountSwitchService|Self",
+        "Data.Support.SupportService|Self|T",
+        "GameActionService|Self",
+        "RewardService|Self",
+        "ChatService|SelfAndInterfaces",
+        "qmx.core.resources.ResourceRefcountService|SelfAndInterfaces",
+        "AssetBundlePreloadService|SelfAndInterfaces",
+        "DataService|SelfAndInterfaces",
+        "ArmoryService|SelfAndInterfaces",
+        "IconService|SelfAndInterfaces",
+        "VictimService|SelfAndInterfaces",
+        "NotificationReceiver|Self|T",
+        "NotificationModel|Self",
+        "NotificationLocalCreator as NotificationGeneric|ContractToConcrete",
+        "NotificationLocalCreator as NotificationAttacks|ContractToConcrete",
+        "NotificationLocal|SelfAndInterfaces",
+        "NotificationHandler|SelfAndInterfaces",
+        "AttackService|SelfAndInterfaces",
+        "GameSettings|SelfAndInterfaces",
+        "InviteFriendsService|SelfAndInterfaces",
+        "ArenaService|SelfAndInterfaces",
+        "MissionService|SelfAndInterfaces",
+        "LevelService|SelfAndInterfaces",
+        "MessengerService|SelfAndInterfaces",
+        "DifficultyService|SelfAndInterfaces",
+        "AlertService|SelfAndInterfaces",
+        "UiOrchestrator|SelfAndInterfaces",
+        "PopupOrchestrator|SelfAndInterfaces",
+        "PopupHistoryService|SelfAndInterfaces",
+        "UiPrefabData|Self",
+        "CannonballAnimationComponent|Self|T",
+        "ConnectionService|SelfAndInterfaces",
+        "ChatConnectionService|SelfAndInterfaces",
+        "CurrencyTweens|SelfAndInterfaces"
+    ];
+
+    /// <summary>Rows whose type is built later; each leaves this list when it lands.</summary>
+    private static readonly string[] PendingRows =
+    [
+        "AudioController", "VerifyLevelData", "qmx.core.commerce.StorefrontInAppController", "FriendDataUpdater", "SocialService",
+        "FriendsService", "CustomTweener", "LoadedProcessor", "VillageAssetReferenceHolder", "BackgroundLoader", "KilnObjectLoader",
+        "KilnObjectStorageReferenceHolder", "UnitedSceneBackgroundLoader", "UnitedStaticBackgroundLoader", "VillageAnimatedLoader",
+        "Leaderboards", "CommerceService", "AnonymousResourceLoader", "NotificationController", "MaintenanceRequiredController",
+        "ShopData", "PurchaseHandler", "AdsInitialize", "AdRewardedService", "AdInterstitialService", "CustomAnimationHelper",
+        "VibrationController", "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler", "Tutorial",
+        "FacebookDataProvider", "AccountSwitchService", "Data.Support.SupportService", "ChatService",
+        "qmx.core.resources.ResourceRefcountService", "AssetBundlePreloadService", "ArmoryService", "VictimService",
+        "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
+        "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler", "AttackService",
+        "InviteFriendsService", "ArenaService", "MissionService", "LevelService", "MessengerService", "DifficultyService",
+        "AlertService", "PopupHistoryService", "CannonballAnimationComponent", "ConnectionService", "ChatConnectionService",
+        "CurrencyTweens",
+    ];
+
+    private static readonly string[] Controllers =
+    [
+        "AlertController", "AllScreenAnimationsController", "ArmoryController", "AttackCongratsController", "AttackController",
+        "ChatController", "ConnectionDroppedController", "ConsentController", "DailyBattleResultsController", "DebugController",
+        "InfoPanelController", "InviteFriendsController", "FailedConnectController", "FooterController", "GunPreviewController",
+        "HeaderController", "HomeController", "LeaderboardController", "LevelUpCongratsController", "LogInController", "MapController",
+        "MenuController", "MessengerSelectorController", "MissionCongratsController", "MissionRewardsController",
+        "OutOfBulletsController", "OutOfCoinsController", "PopupBackgroundController", "PurchaseSuccessController", "QuitController",
+        "RewardedDefenceController", "SectionController", "SettingsController", "ShopController", "ShowHideDebugController",
+        "SupportController", "SupportSentController", "TouchBlockerController", "TutorialController", "UnlockedCommunicationController",
+    ];
+
+    private readonly TempDir _dir = new();
+    private readonly HeadlessHost _host = new(0.25f);
+    private GameRoot? _root;
+
+    public CompositionRootTests()
+    {
+        ServerTime.ResetForTests();
+        // Nothing listens there: the first load goes out and fails, which these tests do not wait for.
+        Api.Configure(BackendSettings.ForSingleHost("http://127.0.0.1:9", TimeSpan.FromSeconds(1)));
+    }
+
+    public void Dispose()
+    {
+        _root?.Dispose();
+        ServerTime.ResetForTests();
+        Api.Configure(BackendSettings.Default);
+        _dir.Dispose();
+    }
+
+    private ShellEnvironment Environment()
+    {
+        var paths = new AppPaths(_dir.Path);
+        return ShellEnvironment.ForDesktop(paths, new Settings(paths), new BuiltinResources(paths.ContentPath, new TemplateRegistry()), new AppInfo(null) { Version = "1.4.2" });
+    }
+
+    private GameRoot Compose(int display = 0, params IInstaller[] extra) =>
+        _root = GameRoot.Compose(_host.Engine, Environment(), new GameSettings.Settings(), new UiParameters(), displayRefreshRate: display, extra: extra);
+
+    [Fact]
+    public void The_binding_table_is_the_designed_one_and_names_each_row_still_to_come()
+    {
+        Assert.Equal(Table, StagehandInstaller.Rows.Select(r => r.Name + "|" + r.Form + (r.Transient ? "|T" : "")));
+        Assert.Equal(Enumerable.Range(1, 113), StagehandInstaller.Rows.Select(r => r.Number));
+        Assert.Equal(PendingRows, StagehandInstaller.Rows.Where(r => r.Pending).Select(r => r.Name));
+        Assert.Equal(Controllers, ControllerInstaller.Rows.Select(r => r.Name));
+        Assert.Equal(["PopupBackgroundController", "TouchBlockerController"], ControllerInstaller.Rows.Where(r => !r.Pending).Select(r => r.Name));
+
+        Assert.Equal(71, SignalDeclarations.Names.Count);
+        Assert.Equal(71, SignalDeclarations.Names.Distinct().Count());
+        Assert.Equal(["AttackReadySignal", "RevengeProgressTweenDone", "MainSceneReadySignal"], SignalDeclarations.Names.Take(3));
+        Assert.Equal("WeaponSelectedSignal", SignalDeclarations.Names[^1]);
+        Assert.Equal(47, SignalDeclarations.PendingNames.Count);
+    }
+
+    [Fact]
+    public void The_composed_root_binds_every_built_row_and_the_gaps_keep_their_places()
+    {
+        var root = Compose();
+        var c = root.Container;
+        var pending = c.ResolveAll<PendingService>();
+        Assert.Equal(PendingRows, pending.Where(p => p.Row > 0).Select(p => p.Name));
+        Assert.Equal(38, pending.Count(p => p.Row < 0));
+
+        // Per-consumer instances: the load cycle's verifiers are its own, a second look-up gets new ones.
+        var loader = c.Resolve<DataLoader>();
+        Assert.IsType<Vessa.Data.PopulateTicketsRequired>(Assert.Single(loader.Verifiers!));
+        Assert.NotSame(loader.Verifiers![0], c.ResolveAll<Vessa.Data.IVerifyData>()[0]);
+
+        // One object per single, across its contracts.
+        Assert.Same(c.Resolve<EventQueue>(), c.Resolve<Server>().EventQueue);
+        Assert.Same(c.Resolve<Server>(), c.Resolve<IServer>());
+        Assert.Same(c.Resolve<InteractionMutex>(), c.Resolve<IInteractionMutex>());
+        Assert.Same(c.Resolve<qmx.core.persistance.Box<Vessa.Data.PlayerData>>(), c.Resolve<qmx.core.persistance.IBox<Vessa.Data.PlayerData>>());
+        Assert.Same(c.Resolve<AsyncProcessor>().Node.Parent, null);
+        Assert.True(c.Resolve<AsyncProcessor>().Node.ActiveInHierarchy);
+
+        // The settings records reach only their consumers; the tuning record reaches everyone.
+        Assert.Same(root.Project.Resolve<GameSettings.Settings>(), c.Resolve<GameSettings.Settings>());
+        Assert.False(c.TryResolve<IconService.Icons>(out _));
+        Assert.NotNull(c.Resolve<IconService>());
+
+        // The window service's list holds the built controllers, found by kind.
+        var controllers = c.ResolveAll<IWiredController>();
+        Assert.Equal(2, controllers.Count);
+        Assert.IsType<TouchBlockerController>(controllers.GetByType(UiPrefabType.TouchBlocker));
+        Assert.Null(controllers.GetByType(UiPrefabType.Home));
+    }
+
+    [Fact]
+    public void Start_up_declares_every_built_signal_before_any_service_runs_and_applies_the_settings()
+    {
+        var root = Compose(display: 75);
+        var bus = root.Container.Resolve<SignalBus>();
+        Assert.True(bus.IsDeclared<ApplicationPausingSignal>());
+        Assert.True(bus.IsDeclared<PressedButtonSignal>());
+        Assert.True(bus.IsDeclared<Vessa.Wallet.DepositedCurrency>());
+        Assert.Equal(75, _host.Engine.Time.TargetFrameRate);
+        Assert.True(_host.Engine.Backends.Screen.NeverSleep);
+        Assert.False(_host.Engine.Events.MultiTouchEnabled);
+        Assert.Equal(NativeInfo.DesktopApiLevel, NativeInfo.GetAndroidApiLevel());
+
+        // The lifecycle's initialise started the first load: the server was asked for its time.
+        var lifecycle = root.Container.Resolve<ApplicationLifecycle>();
+        Assert.Equal(1, lifecycle.FirstLoadStarts);
+        Assert.Same(lifecycle, root.Container.ResolveAll<IInitializable>().OfType<ApplicationLifecycle>().Single());
+        Assert.True(root.Scene.Kernel.IsInitialized);
+
+        _host.Step(2);
+        Assert.DoesNotContain(root.Scene.Kernel.Tickables.Items, t => t is FirstFrameTicker);
+    }
+
+    [Fact]
+    public void Installing_the_second_scene_installer_beside_the_main_one_fails_at_start()
+    {
+        var error = Assert.Throws<InjectionException>(() => Compose(0, new MainInstaller()));
+        Assert.Contains("Duplicate binding", error.Message);
+    }
+}
