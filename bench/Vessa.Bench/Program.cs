@@ -59,6 +59,11 @@ public static class Program
             PooledListBench.Report();
             return;
         }
+        if (args.Length > 0 && args[0] == "--background-alloc")
+        {
+            BackgroundBench.ReportAllocations();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--picture-alloc")
         {
             PictureBench.ReportAllocations();

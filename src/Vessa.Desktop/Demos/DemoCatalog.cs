@@ -12,6 +12,7 @@ public static class DemoCatalog
         new CardGridDemo(motion: true),
         new WindowsDemo(),
         new PicturesDemo(),
+        new BackgroundsDemo(),
         new ListsDemo(),
     ];
 

@@ -151,8 +151,8 @@ public sealed class FriendsServiceTests
         Reply([Entry("UA"), Entry("UB"), Entry("UC")]);
         Assert.Equal(["UC"], _profile.Value.GameCache.NewMatches);
 
-        Friends[2].ChatMessages.Add(new MessageHistoryEntry { Time = 50 });
-        Friends[1].ChatMessages.Add(new MessageHistoryEntry { Time = 10 });
+        Friends[2].ChatMessages.Add(new Vessa.Social.Chat.ChatMessage(Vessa.Social.Chat.ChatData.Default(), 50, false));
+        Friends[1].ChatMessages.Add(new Vessa.Social.Chat.ChatMessage(Vessa.Social.Chat.ChatData.Default(), 10, false));
         _service.SortFriends = false;
         _service.TrySortAndFireSignal();
         Assert.Equal(["UA", "UB", "UC"], Ids);

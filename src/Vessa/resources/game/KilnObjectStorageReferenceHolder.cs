@@ -15,6 +15,7 @@ public sealed class KilnObjectStorageReferenceHolder : IInitializable, IGameInit
     private readonly KilnObjectLoader _loader;
     private readonly SignalBus _signalBus;
     private IDisposable? _subscription;
+    private bool _holding;
 
     public KilnObjectStorageReferenceHolder(KilnObjectLoader loader, SignalBus signalBus, PlayerDataService? playerDataService = null)
     {
@@ -45,10 +46,16 @@ public sealed class KilnObjectStorageReferenceHolder : IInitializable, IGameInit
 
     public void ChangeWeapon(ObjectStorageAddress address)
     {
-        if (SelectedWeapon.Type == ObjectStorageType.WeaponPrefab) _loader.ReturnReference(SelectedWeapon, this);
+        if (SelectedWeapon.Type == ObjectStorageType.WeaponPrefab)
+        {
+            // A storage still on its way has given this holder nothing yet: only the registration ends,
+            // so a reference somebody else holds is not taken away.
+            if (_holding) _loader.ReturnReference(SelectedWeapon, this);
+            else if (_loader.Listeners.FindByKey(SelectedWeapon, out var pending)) while (pending.TryRemove(this)) { }
+        }
         SelectedWeapon = address;
-        // A value given at once carries the reference this holder keeps; nothing else to do with it.
-        _loader.GetOrRequestAsync(address, QueuePriority.High, this, out _);
+        // A value given at once carries the reference this holder keeps.
+        _holding = _loader.GetOrRequestAsync(address, QueuePriority.High, this, out _);
     }
 
     public bool GetWeapon(PlayerData? profile, out ObjectStorageAddress address)
@@ -86,7 +93,11 @@ public sealed class KilnObjectStorageReferenceHolder : IInitializable, IGameInit
 
     public void Tick() { }
 
-    public void OnRetrieved(KilnObjects value, ObjectStorageAddress key, CacheResult result) { }
+    /// <summary>A delivery of the selected storage carries the reference this holder keeps.</summary>
+    public void OnRetrieved(KilnObjects value, ObjectStorageAddress key, CacheResult result)
+    {
+        if (result.Success && key.Equals(SelectedWeapon)) _holding = true;
+    }
 
     public void Dispose()
     {

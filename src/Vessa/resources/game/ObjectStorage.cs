@@ -69,6 +69,14 @@ public sealed class KilnObjectLoader : ManifestBundleLoader<KilnObjects, ObjectS
 
     public static KilnObjectLoader? Default { get; private set; }
 
+    /// <summary>The address of a storage from its row and settings already read.</summary>
+    public static bool GetAddress(ObjectStorageAddress key, ObjectStorageManifest manifest, PlatformAssetLoadingSetting settings, bool forceWeb,
+        string contentFolder, out ResourceBundleAddress address)
+    {
+        address = default;
+        return manifest is not null && ManifestBundleAddress.TryBuild(settings, forceWeb, manifest.Address, typeof(KilnObjectStorage), contentFolder, out address);
+    }
+
     /// <summary>The address of a row under an explicitly given profile (its "uos" settings and its web switch).</summary>
     public bool GetAddressSpecial(ObjectStorageAddress key, AssetLoadingProfile profile, ObjectStorageManifest manifest, out ResourceBundleAddress address)
     {

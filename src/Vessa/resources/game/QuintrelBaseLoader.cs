@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kiln.Json;
 using Kiln.Diagnostics;
+using Kiln.Injection;
 using Platform;
 using qmx.core.resources;
 using Vessa.Configs;
@@ -50,7 +51,7 @@ public abstract class QuintrelBaseLoader<TValue, TKey> : AssetBundleCacheBase<TV
 /// each later one until they have been found: a request made before the configuration was loaded
 /// must not leave the loader without settings for the whole run.
 /// </summary>
-public abstract class ManifestBundleLoader<TValue, TKey> : QuintrelBaseLoader<TValue, TKey>
+public abstract class ManifestBundleLoader<TValue, TKey> : QuintrelBaseLoader<TValue, TKey>, IInitializable
     where TKey : notnull
 {
     private readonly string _loaderName;

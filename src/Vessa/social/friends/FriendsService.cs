@@ -141,7 +141,7 @@ public partial class FriendsService : IRequestCompletedHandler<FriendsService.Ge
 
     /// <summary>Newest chat message first, friends without messages last; equal times keep their order.</summary>
     public static List<FriendVictim> SortFriendByFreshestMessage(List<FriendVictim> friends) =>
-        [.. friends.OrderByDescending(f => f.ChatMessages is { Count: > 0 } messages ? messages[^1].Time : 0)];
+        [.. friends.OrderByDescending(f => f.ChatMessages is { Count: > 0 } messages ? messages[^1].Timestamp : 0)];
 
     public static void SortFriendsByFreshestAttacks(ref List<FriendVictim> friends) => friends = SortFriendByFreshestMessage(friends);
 

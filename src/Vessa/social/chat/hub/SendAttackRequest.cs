@@ -1,0 +1,14 @@
+namespace Vessa.Social.Chat;
+
+/// <summary>The notification hub's "SendAttack" argument. <see cref="Damage"/> is a fraction (0.5 for 50 %).</summary>
+public class SendAttackRequest
+{
+    public string ChatId { get; set; } = string.Empty;
+    public string TargetUserId { get; set; } = string.Empty;
+    /// <summary>The first attack this one answers; none for a first attack.</summary>
+    public long? PreviousAttackId { get; set; }
+    public int EmojiId { get; set; }
+    public string Message { get; set; } = string.Empty;
+    public double Damage { get; set; }
+    public bool ResponseIsDifficult { get; set; }
+}

@@ -1,0 +1,115 @@
+using System.Collections.Concurrent;
+using Kiln.TestSupport;
+using Platform;
+using Vessa.IntegrationTests.DevServer;
+using Vessa.Net;
+
+namespace Vessa.IntegrationTests.Social;
+
+public sealed class DesktopSocialNetworkTests
+{
+    /// <summary>A stand-in over the data folder whose callbacks queue up for the test's "main thread".</summary>
+    private sealed class Rig : IDisposable
+    {
+        private readonly BlockingCollection<Action> _main = new();
+
+        public Rig(TestDevServer server, string folder, ISocialAccountChooser chooser)
+        {
+            Credentials = new ServerCredentials(Path.Combine(folder, ServerCredentials.FileName));
+            Network = new DesktopSocialNetwork(server.BaseUrl, folder, chooser, _main.Add,
+                () => Credentials.TryGetToken(out var t) ? t : null, t => Credentials.SetToken(t), Events);
+        }
+
+        public ServerCredentials Credentials { get; }
+        public DesktopSocialAppEvents Events { get; } = new();
+        public DesktopSocialNetwork Network { get; }
+
+        /// <summary>Runs main-thread callbacks until <paramref name="call"/>'s result has arrived.</summary>
+        public T Await<T>(Action<Action<T>> call)
+        {
+            var done = false;
+            T result = default!;
+            call(r => { result = r; done = true; });
+            while (!done)
+            {
+                Assert.True(_main.TryTake(out var action, TimeSpan.FromSeconds(20)), "no callback arrived");
+                action();
+            }
+            return result;
+        }
+
+        public void Init() => Await<bool>(done => Network.Initialize(() => done(true)));
+
+        public void Dispose() => Network.Dispose();
+    }
+
+    [Fact]
+    public async Task Log_in_picks_an_account_keeps_its_session_and_a_second_run_is_logged_in_without_asking()
+    {
+        await using var server = await TestDevServer.StartAsync();
+        using var folder = new TempFolder();
+        var chooser = new ScriptedAccountChooser("100001");
+        using (var rig = new Rig(server, folder.Path, chooser))
+        {
+            rig.Init();
+            Assert.False(rig.Network.IsLoggedIn);
+            var result = rig.Await<SocialLogInResult>(done => rig.Network.LogInWithReadPermissions(["email", "user_friends"], done));
+            Assert.True(result.Succeeded);
+            Assert.Equal(["email", "user_friends"], rig.Network.GrantedPermissions);
+            Assert.Equal((true, "100001", true), (rig.Network.IsLoggedIn, rig.Network.UserId, rig.Events.IsLoggedIn));
+            Assert.True(rig.Credentials.TryGetToken(out var token));
+            Assert.DoesNotContain(token, result.ToString());
+            Assert.DoesNotContain(token, await File.ReadAllTextAsync(Path.Combine(folder.Path, DesktopSocialNetwork.SessionFileName)));
+
+            var me = rig.Await<SocialMe?>(rig.Network.GetMe);
+            Assert.Equal(new SocialMe("100001", "Tamsin", "Okafor", "tamsin@example.test"), me);
+            var friends = rig.Await<IReadOnlyList<SocialFriend>?>(rig.Network.GetFriends);
+            Assert.Equal(["900001", "900002", "900003"], friends!.Select(f => f.SocialId));
+        }
+        Assert.Equal(1, chooser.Asked);
+
+        using (var rig = new Rig(server, folder.Path, chooser))
+        {
+            rig.Init();
+            Assert.Equal((true, "100001"), (rig.Network.IsLoggedIn, rig.Network.UserId));
+            // Renewal gets a new token for the kept social id, without the dialog.
+            rig.Credentials.TryGetToken(out var before);
+            Assert.True(rig.Await<bool>(rig.Network.RenewSession));
+            Assert.True(rig.Credentials.TryGetToken(out var after));
+            Assert.NotEqual(before, after);
+            Assert.Equal(1, chooser.Asked);
+
+            rig.Network.LogOut();
+            Assert.Equal((false, "", false), (rig.Network.IsLoggedIn, rig.Network.UserId, rig.Events.IsLoggedIn));
+            Assert.False(rig.Await<bool>(rig.Network.RenewSession));
+        }
+    }
+
+    [Fact]
+    public async Task Cancel_and_an_unreachable_network_fail_without_a_session()
+    {
+        await using var server = await TestDevServer.StartAsync();
+        using var folder = new TempFolder();
+        using (var rig = new Rig(server, folder.Path, new ScriptedAccountChooser(null)))
+        {
+            rig.Init();
+            var result = rig.Await<SocialLogInResult>(done => rig.Network.LogInWithReadPermissions(["email", "user_friends"], done));
+            Assert.Equal(("", true, false), (result.Error, result.Cancelled, rig.Network.IsLoggedIn));
+            Assert.False(rig.Credentials.HasToken);
+        }
+        var url = server.BaseUrl;
+        await server.DisposeAsync();
+        using var gone = new TempFolder();
+        var credentials = new ServerCredentials();
+        var main = new BlockingCollection<Action>();
+        using var network = new DesktopSocialNetwork(url, gone.Path, new ScriptedAccountChooser("100001"), main.Add, () => null, t => credentials.SetToken(t));
+        SocialLogInResult? failed = null;
+        network.LogInWithReadPermissions(["email"], r => failed = r);
+        Assert.True(main.TryTake(out var callback, TimeSpan.FromSeconds(20)));
+        callback();
+        Assert.False(failed!.Succeeded);
+        Assert.False(failed.Cancelled);
+        Assert.NotEmpty(failed.Error);
+        Assert.False(network.IsLoggedIn);
+    }
+}
