@@ -192,8 +192,12 @@ public sealed class CompositionRootTests : IDisposable
         return ShellEnvironment.ForDesktop(paths, new Settings(paths), new BuiltinResources(paths.ContentPath, new TemplateRegistry()), new AppInfo(null) { Version = "1.4.2" });
     }
 
-    private GameRoot Compose(int display = 0, params IInstaller[] extra) =>
+    private GameRoot Compose(int display = 0, params IInstaller[] extra)
+    {
         _root = GameRoot.Compose(_host.Engine, Environment(), new GameSettings.Settings(), new UiParameters(), displayRefreshRate: display, extra: extra);
+        _root.Start();
+        return _root;
+    }
 
     [Fact]
     public void The_binding_table_is_the_designed_one_and_names_each_row_still_to_come()
