@@ -81,6 +81,21 @@ public static class CliOptions
             },
         };
 
+    /// <summary>One of a fixed set of words, or nothing when the option is left out (<paramref name="defaultText"/> says what happens then).</summary>
+    public static Option<string?> OptionalOneOf(string name, string valueName, string description, IReadOnlyList<string> choices, string defaultText) =>
+        new(name)
+        {
+            HelpName = valueName,
+            Description = Describe($"{description}: {string.Join(", ", choices)}", defaultText),
+            CustomParser = result =>
+            {
+                var text = LastToken(result) ?? string.Empty;
+                if (choices.Contains(text, StringComparer.Ordinal)) return text;
+                result.AddError($"{name} needs one of {string.Join(", ", choices)}, not '{text}'");
+                return null;
+            },
+        };
+
     private static T? ParseNumber<T>(ArgumentResult result, string name, T min, T max) where T : struct, IBinaryInteger<T>, IMinMaxValue<T>
     {
         var text = LastToken(result) ?? string.Empty;

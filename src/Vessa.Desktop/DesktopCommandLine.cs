@@ -12,8 +12,6 @@ namespace Vessa.Desktop;
 /// </summary>
 public sealed class DesktopCommandLine
 {
-    public const string DefaultDemo = "ui";
-
     /// <summary>The input script language, as <c>--help</c> prints it.</summary>
     public const string ScriptHelp = """
         Input scripts (--script FILE): one command a line, by frame; '#' starts a comment.
@@ -36,21 +34,21 @@ public sealed class DesktopCommandLine
     private readonly Option<int?> _frames;
     private readonly Option<string?> _screenshot;
     private readonly Option<string?> _script;
-    private readonly Option<string> _demo;
+    private readonly Option<string?> _demo;
     private readonly Option<bool> _stats;
 
     public DesktopCommandLine()
     {
-        Command = new ProgramCommand("Vessa.Desktop", "The game client on the desktop. Until the game's screens exist it shows an engine demo.");
-        _server = Command.Add(CliOptions.Parsed("--server", "URL", "Address of the game's back-end (the pictures demo loads its players' pictures from it)",
-            ParseServer, "an http or https address", "none"));
+        Command = new ProgramCommand("Vessa.Desktop", "The game client on the desktop; --demo shows one of the engine demos instead.");
+        _server = Command.Add(CliOptions.Parsed("--server", "URL", "Address of the game's back-end (the pictures demo also loads its players' pictures from it)",
+            ParseServer, "an http or https address", "the stored back-end settings"));
         _data = Command.Add(CliOptions.Text("--data", "DIR", "Folder of the saved settings and files, made when missing",
             AppPaths.DefaultRoot("vessa")));
         _frames = Command.Add(CliOptions.OptionalNumber("--frames", "N", "Stop after N frames", 1, int.MaxValue, "runs until the window is closed"));
         _screenshot = Command.Add(CliOptions.Parsed("--screenshot", "FILE", "Save the last frame as a PNG file when the run ends",
             text => text.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? text : null, "a file name ending in .png", "none"));
         _script = Command.Add(CliOptions.Text("--script", "FILE", "Play scripted input from FILE (see below)", "none"));
-        _demo = Command.Add(CliOptions.OneOf("--demo", "NAME", "The demo to show", [.. DemoCatalog.All.Select(d => d.Name)], DefaultDemo));
+        _demo = Command.Add(CliOptions.OptionalOneOf("--demo", "NAME", "Show an engine demo instead of the game", [.. DemoCatalog.All.Select(d => d.Name)], "none: the game"));
         _stats = Command.Add(CliOptions.Flag("--stats",
             $"Run without a frame cap and print frame figures at the end (stops after --frames, or {RaylibHostOptions.DefaultStatsFrames} frames)"));
         Command.AddHelpSection(ScriptHelp);
@@ -65,7 +63,7 @@ public sealed class DesktopCommandLine
         Frames = result.GetValue(_frames),
         ScreenshotPath = result.GetValue(_screenshot),
         ScriptPath = result.GetValue(_script),
-        Demo = result.GetValue(_demo) ?? DefaultDemo,
+        Demo = result.GetValue(_demo),
         Stats = result.GetValue(_stats),
     };
 

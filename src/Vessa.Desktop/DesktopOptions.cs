@@ -8,6 +8,7 @@ public sealed class DesktopOptions
     public int? Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? ScriptPath { get; init; }
-    public string Demo { get; init; } = DesktopCommandLine.DefaultDemo;
+    /// <summary>The demo to run instead of the game; none runs the game.</summary>
+    public string? Demo { get; init; }
     public bool Stats { get; init; }
 }

@@ -4,6 +4,7 @@ using Vessa.Desktop.Demos;
 using Kiln.App;
 using Kiln.Runtime;
 using Vessa.Cli;
+using Vessa.App;
 
 namespace Vessa.Desktop;
 
@@ -34,9 +35,11 @@ public static class Program
         var engine = host.Engine;
         engine.Application.Quitting += () => settings.Save();
 
-        // The program runs one of its demos on the desktop host (the command line only offers known ones).
-        if (!DemoCatalog.TryGet(options.Demo, out var demo)) return command.Fail(error, $"unknown demo '{options.Demo}'");
-        demo.Build(new DemoContext(engine, paths) { Unattended = options.Frames != null, ServerUrl = options.ServerUrl });
+        GameRoot? game = null;
+        if (options.Demo == null) game = GameProgram.Build(engine, paths, settings, options.ServerUrl);
+        // A demo instead of the game (the command line only offers known ones).
+        else if (!DemoCatalog.TryGet(options.Demo, out var demo)) return command.Fail(error, $"unknown demo '{options.Demo}'");
+        else demo.Build(new DemoContext(engine, paths) { Unattended = options.Frames != null, ServerUrl = options.ServerUrl });
 
         if (script != null)
         {
@@ -46,7 +49,8 @@ public static class Program
             _ = new InputScriptPlayer(engine, script, scripted, host.Screen);
         }
 
-        return host.Run();
+        try { return host.Run(); }
+        finally { game?.Dispose(); }
     }
 
     private const long MaxScriptBytes = 1 << 20;

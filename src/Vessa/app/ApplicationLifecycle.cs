@@ -86,7 +86,9 @@ public sealed class ApplicationLifecycle : IInitializable, IDisposable
         }
         else _events.UpdatePlayTime();
 
-        if (!hasFocus || ServerTime.Initialized)
+        // The first gain always starts the first load: a reply before it (the device's registration)
+        // may have set the server clock already.
+        if (!hasFocus || (ServerTime.Initialized && FirstLoadStarts > 0))
         {
             _events.Enqueue(FocusEvent, new JsonNode(hasFocus ? "True" : "False"));
             if (ServerFirstLoadWasFired) FireOnPauseSignal(!hasFocus);

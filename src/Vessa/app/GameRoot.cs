@@ -14,10 +14,33 @@ namespace Vessa.App;
 /// </summary>
 public sealed class GameRoot : IDisposable
 {
-    private GameRoot(DiContainer project, SceneContext scene)
+    private readonly ApplicationLifecycle _lifecycle;
+    private readonly int _displayRefreshRate;
+
+    private GameRoot(DiContainer project, SceneContext scene, ApplicationLifecycle lifecycle, int displayRefreshRate)
     {
         Project = project;
         Scene = scene;
+        _lifecycle = lifecycle;
+        _displayRefreshRate = displayRefreshRate;
+    }
+
+    public bool Started { get; private set; }
+
+    /// <summary>
+    /// Starts the bound services: the lifecycle component, early
+    /// initialisation, then the container's initialise pass (which starts the first load). Once.
+    /// </summary>
+    public void Start()
+    {
+        if (Started) return;
+        Started = true;
+        var container = Container;
+        // The lifecycle component is the scene's own object: it gets its services once they are bound.
+        container.InjectInto(_lifecycle);
+        container.Resolve<GameSettings>().DisplayRefreshRate = _displayRefreshRate;
+        container.Resolve<EarlyInitializabler>().EarlyInitialize();
+        Scene.Initialize();
     }
 
     public DiContainer Project { get; }
@@ -26,6 +49,7 @@ public sealed class GameRoot : IDisposable
 
     public DiContainer Container => Scene.Container;
 
+    /// <summary>Binds everything; nothing runs until <see cref="Start"/>.</summary>
     /// <param name="displayRefreshRate">The display's refresh rate when the host knows it, else 0.</param>
     public static GameRoot Compose(Engine engine, ShellEnvironment environment, GameSettings.Settings settings, UiParameters uiParameters,
         CanvasReference? canvas = null, int displayRefreshRate = 0, params IInstaller[] extra)
@@ -45,12 +69,7 @@ public sealed class GameRoot : IDisposable
         container.Install(new ShellSeamsInstaller());
         foreach (var installer in extra) container.Install(installer);
 
-        // The lifecycle component is the scene's own object: it gets its services once they are bound.
-        container.InjectInto(stagehand.LifecycleProvider);
-        container.Resolve<GameSettings>().DisplayRefreshRate = displayRefreshRate;
-        container.Resolve<EarlyInitializabler>().EarlyInitialize();
-        context.Initialize();
-        return new GameRoot(project, context);
+        return new GameRoot(project, context, stagehand.LifecycleProvider, displayRefreshRate);
     }
 
     public CanvasReference Canvas => Container.Resolve<CanvasReference>();

@@ -192,8 +192,12 @@ public sealed class CompositionRootTests : IDisposable
         return ShellEnvironment.ForDesktop(paths, new Settings(paths), new BuiltinResources(paths.ContentPath, new TemplateRegistry()), new AppInfo(null) { Version = "1.4.2" });
     }
 
-    private GameRoot Compose(int display = 0, params IInstaller[] extra) =>
+    private GameRoot Compose(int display = 0, params IInstaller[] extra)
+    {
         _root = GameRoot.Compose(_host.Engine, Environment(), new GameSettings.Settings(), new UiParameters(), displayRefreshRate: display, extra: extra);
+        _root.Start();
+        return _root;
+    }
 
     [Fact]
     public void The_binding_table_is_the_designed_one_and_names_each_row_still_to_come()
@@ -208,7 +212,7 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(71, SignalDeclarations.Names.Distinct().Count());
         Assert.Equal(["AttackReadySignal", "RevengeProgressTweenDone", "MainSceneReadySignal"], SignalDeclarations.Names.Take(3));
         Assert.Equal("WeaponSelectedSignal", SignalDeclarations.Names[^1]);
-        Assert.Equal(47, SignalDeclarations.PendingNames.Count);
+        Assert.Equal(40, SignalDeclarations.PendingNames.Count);
     }
 
     [Fact]

@@ -1,0 +1,46 @@
+using Kiln.App;
+using Kiln.Resources;
+using Kiln.Runtime;
+using Kiln.Scenes;
+using Kiln.UI;
+using qmx.core.persistance;
+using Vessa.App;
+using Vessa.Net;
+using Vessa.Resources;
+using Vessa.UI;
+using Wired;
+
+namespace Vessa.Desktop;
+
+/// <summary>
+/// The game itself on the desktop host: the back-end's address, the built-in content, the outside
+/// services' stand-ins and the composed root. The development token is registered first; until the
+/// loading screen exists, one label tells whether the game is connecting, connected or failing.
+/// </summary>
+internal static class GameProgram
+{
+    public static GameRoot Build(Engine engine, AppPaths paths, Settings settings, string? serverUrl)
+    {
+        var backend = serverUrl != null ? BackendSettings.ForSingleHost(serverUrl, BackendSettings.FromSettings(settings).RequestTimeout) : BackendSettings.FromSettings(settings);
+        Api.Configure(backend);
+        var templates = new TemplateRegistry();
+        WindowTemplates.Register(templates);
+        var resources = new BuiltinResources(paths, templates);
+        var uiParameters = UiParameters.Load(new BuiltinTextResources(resources));
+        var environment = ShellEnvironment.ForDesktop(paths, settings, resources);
+        var root = GameRoot.Compose(engine, environment, new GameSettings.Settings(), uiParameters);
+
+        var status = ConnectionStatusLabel.Create(root.Canvas.Node);
+        status.Watch(root.Container, backend.GameServer);
+        // The development back-end knows the player by a token it issues; the first load waits for it.
+        var registration = new DevRegistrationService(root.Container.Resolve<IServer>(), environment.Credentials);
+        registration.EnsureRegistered(registered =>
+        {
+            if (!registered) status.ShowError("the back-end did not register this device");
+            // The start-up loader's first step, until that loader exists: the built-in configuration.
+            root.Container.Resolve<Vessa.Configs.GameConfigService>().SetLocalConfig(out _);
+            root.Start();
+        });
+        return root;
+    }
+}
