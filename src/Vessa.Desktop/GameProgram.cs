@@ -37,6 +37,8 @@ internal static class GameProgram
         registration.EnsureRegistered(registered =>
         {
             if (!registered) status.ShowError("the back-end did not register this device");
+            // The start-up loader's first step, until that loader exists: the built-in configuration.
+            root.Container.Resolve<Vessa.Configs.GameConfigService>().SetLocalConfig(out _);
             root.Start();
         });
         return root;

@@ -28,7 +28,7 @@ public sealed class GameRoot : IDisposable
     public bool Started { get; private set; }
 
     /// <summary>
-    /// Starts the bound services: the built-in configuration, the lifecycle component, early
+    /// Starts the bound services: the lifecycle component, early
     /// initialisation, then the container's initialise pass (which starts the first load). Once.
     /// </summary>
     public void Start()
@@ -36,8 +36,6 @@ public sealed class GameRoot : IDisposable
         if (Started) return;
         Started = true;
         var container = Container;
-        // The start-up loader's first step, until that loader exists: the built-in configuration.
-        container.Resolve<Vessa.Configs.GameConfigService>().SetLocalConfig(out _);
         // The lifecycle component is the scene's own object: it gets its services once they are bound.
         container.InjectInto(_lifecycle);
         container.Resolve<GameSettings>().DisplayRefreshRate = _displayRefreshRate;

@@ -31,6 +31,9 @@ public class ObservableCollection<T> : Collection<T>, INotifyCollectionChanged, 
     {
     }
 
+    /// <summary>The list the collection keeps its items in, for readers that index a list (pooled views).</summary>
+    public List<T> BackingList => (List<T>)Items;
+
     public virtual event NotifyCollectionChangedEventHandler? CollectionChanged;
 
     protected virtual event PropertyChangedEventHandler? PropertyChanged;

@@ -8,4 +8,8 @@ public interface ITutorial
 
     /// <summary>False once completed; otherwise whether the current step blocks input.</summary>
     bool IsInputBlocked();
+
+    /// <summary>False once completed; otherwise whether the current step lists <paramref name="custom"/> among its custom inputs.</summary>
+    // Defaults to false so stand-ins with no steps need not answer it.
+    bool HasCustomInput(string custom) => false;
 }

@@ -55,7 +55,7 @@ internal sealed class PooledListRig
 {
     public const float Padding = 10f;
 
-    public PooledListRig(ScrollDirection direction = ScrollDirection.Vertical, int views = 12, int states = 30, Action<PooledScrollSettings>? settings = null, bool tweens = true)
+    public PooledListRig(ScrollDirection direction = ScrollDirection.Vertical, int views = 12, int states = 30, Action<PooledScrollSettings>? settings = null, bool tweens = true, UIPooledGroupViewBase<Row>? list = null)
     {
         Scene = new ViewScene();
         if (tweens) TweenerBuilder.Install(Scene.Context.Container);
@@ -81,7 +81,10 @@ internal sealed class PooledListRig
         }
         var pooled = new PooledScrollSettings { Padding = Padding, Direction = direction };
         settings?.Invoke(pooled);
-        List = new RowList { Viewport = node.Transform, Content = content.Transform, Settings = pooled };
+        List = list ?? new RowList();
+        List.Viewport = node.Transform;
+        List.Content = content.Transform;
+        List.Settings = pooled;
         node.AddComponent(List);
         List.SetUp(null);
         States = [.. Enumerable.Range(0, states).Select(i => new Row(i))];
@@ -96,7 +99,7 @@ internal sealed class PooledListRig
 
     public Node Parent { get; }
 
-    public RowList List { get; }
+    public UIPooledGroupViewBase<Row> List { get; }
 
     public List<Row> States { get; set; }
 
