@@ -165,3 +165,31 @@ public sealed class SocialEndpointsTests
         }
     }
 }
+
+public sealed class FriendsWireTests
+{
+    [Fact]
+    public async Task A_random_opponent_uploaded_in_the_clients_form_comes_back_in_the_clients_reply_form()
+    {
+        await using var server = await TestDevServer.StartAsync();
+        var (_, login, _) = await server.SendAsync(HttpMethod.Put, "dev/social/login", null, """{"SocialId":"100002"}""");
+        var token = login!["Result"]!["Token"]!.GetValue<string>();
+        await server.SendAsync(HttpMethod.Put, "main/putProfileData/", token, """{"UserData":{"FbId":"100002"}}""");
+        var opponent = await server.RegisterAsync();
+        var (_, made, _) = await server.SendAsync(HttpMethod.Put, "main/putProfileData/", opponent, """{"Currencies":{"Stars":260,"Experience":900}}""");
+        var opponentId = made!["Result"]!["UserId"]!.GetValue<string>();
+
+        var upload = new Vessa.Data.FriendsInfo { Name = "Ilias", LastName = "Brandt" };
+        upload.Friends.Add(new Vessa.Data.FriendInfo { UserId = opponentId, Name = "Sam", Relation = Vessa.Data.FriendType.Random });
+        var (status, _, _) = await server.SendAsync(HttpMethod.Put, "main/putFriends/", token, Kiln.Json.JsonUtility.ToJson(upload));
+        Assert.Equal(200, status);
+
+        var (_, _, reply) = await server.SendAsync(HttpMethod.Get, "main/getFriendsV2/", token);
+        var text = await reply.Content.ReadAsStringAsync();
+        var wrapped = Kiln.Json.JsonUtility.FromJson<Vessa.Net.NativeJsonRequest<Vessa.Social.FriendsService.GetFriendsResponse>.WrappedResponse>(text)!;
+        Assert.True(wrapped.Success);
+        var random = Assert.Single(wrapped.Result.RandomFriends);
+        Assert.Equal((opponentId, 260, 900L), (random.UserId, random.Stars, random.Exp));
+        Assert.Equal(["UB0700000000002", "UB0700000000004"], wrapped.Result.Friends.Take(2).Select(f => f.UserId));
+    }
+}
