@@ -106,6 +106,7 @@ public sealed class RaylibHost
                 _engine.RunFrame();
                 EndDrawing();
                 frame++;
+                if (_options.FrameScreenshots is { } shots && shots.TryGetValue(_engine.Time.FrameCount, out var shot) && !SaveScreenshot(shot)) exitCode = 3;
                 if (stats != null) Record(stats, frame, ref lastEnd, ref lastBytes);
 
                 if (frameLimit is { } limit && frame >= limit)
