@@ -8,14 +8,18 @@ public static class FaultEndpoints
 {
     public const string ControlPrefix = "/dev";
 
-    public static IEndpointRouteBuilder MapFaultEndpoints(this IEndpointRouteBuilder app)
-    {
-        var control = app.MapGroup(ControlPrefix).AddEndpointFilter(async (context, next) =>
+    /// <summary>The "/dev" group, answered only for callers on this machine.</summary>
+    public static RouteGroupBuilder MapControlGroup(this IEndpointRouteBuilder app) =>
+        app.MapGroup(ControlPrefix).AddEndpointFilter(async (context, next) =>
         {
             var remote = context.HttpContext.Connection.RemoteIpAddress;
             if (remote == null || !System.Net.IPAddress.IsLoopback(remote)) return Results.StatusCode(StatusCodes.Status403Forbidden);
             return await next(context);
         });
+
+    public static IEndpointRouteBuilder MapFaultEndpoints(this IEndpointRouteBuilder app)
+    {
+        var control = app.MapControlGroup();
 
         control.MapGet("/faults", (FaultSwitches faults) => Results.Json(faults.Current, Replies.Wire));
 

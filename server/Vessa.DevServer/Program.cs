@@ -95,7 +95,9 @@ public static class Program
         app.MapFaultEndpoints();
         app.MapBundleEndpoints(Path.Combine(AppContext.BaseDirectory, "content", "bundles"));
         app.MapAvatarEndpoints(Path.Combine(AppContext.BaseDirectory, "content", "Avatars"));
-        app.MapSocialEndpoints(SocialFixture.Load(Path.Combine(AppContext.BaseDirectory, SocialFixture.RelativePath)));
+        var social = SocialFixture.Load(Path.Combine(AppContext.BaseDirectory, SocialFixture.RelativePath));
+        app.MapSocialEndpoints(social);
+        app.MapAttackEndpoints(social);
         return app;
     }
 }

@@ -113,6 +113,13 @@ public static class SocialEndpoints
         return "C" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(pair)), 0, 12);
     }
 
+    /// <summary>Whether the user is among the account's friends, friends of friends or random opponents.</summary>
+    internal static bool IsListed(DevStore store, SocialFixture fixture, DevAccount account, string userId)
+    {
+        var (friends, ofFriends, random) = Groups(store, fixture, account);
+        return friends.Concat(ofFriends).Concat(random).Any(e => string.Equals(e.Item1.UserId, userId, StringComparison.OrdinalIgnoreCase));
+    }
+
     private static (List<(Player, List<string>)>, List<(Player, List<string>)>, List<(Player, List<string>)>) Groups(DevStore store, SocialFixture fixture, DevAccount account)
     {
         var friends = new List<(Player, List<string>)>();

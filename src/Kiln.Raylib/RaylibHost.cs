@@ -106,6 +106,7 @@ public sealed class RaylibHost
                 _engine.RunFrame();
                 EndDrawing();
                 frame++;
+                if (_options.FrameScreenshots is { } shots && shots.TryGetValue(_engine.Time.FrameCount, out var shot) && !SaveScreenshot(shot)) exitCode = 3;
                 if (stats != null) Record(stats, frame, ref lastEnd, ref lastBytes);
 
                 if (frameLimit is { } limit && frame >= limit)
@@ -153,7 +154,8 @@ public sealed class RaylibHost
     private void PollWindow()
     {
         _screen.Set(GetScreenWidth(), GetScreenHeight());
-        var focused = IsWindowFocused();
+        // A minimised window counts as out of focus, as a phone app sent to the background does.
+        var focused = IsWindowFocused() && !IsWindowMinimized();
         if (focused != _hasFocus)
         {
             _hasFocus = focused;

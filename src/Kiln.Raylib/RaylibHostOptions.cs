@@ -17,6 +17,9 @@ public sealed class RaylibHostOptions
     /// <summary>Save a PNG of the last frame here before stopping.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Save a PNG at the end of these frames (engine frame number to file path), for scripted steps.</summary>
+    public IReadOnlyDictionary<int, string>? FrameScreenshots { get; init; }
+
     /// <summary>Run without a frame cap and print frame figures at the end (<see cref="FrameStats"/>); stops after <see cref="Frames"/> or 600 frames.</summary>
     public bool Stats { get; init; }
 

@@ -24,12 +24,15 @@ public static class Program
         // A script that cannot be used is refused before a window opens.
         InputScript? script = null;
         if (options.ScriptPath != null && !TryLoadScript(options.ScriptPath, out script, out var scriptError)) return command.Fail(error, scriptError);
+        IReadOnlyDictionary<int, string>? shots = null;
+        if (script != null && !TryPlaceScreenshots(script, options.ScreenshotPath, out shots, out var shotError)) return command.Fail(error, shotError);
         var paths = new AppPaths(fullData);
         var settings = new Settings(paths);
         var host = new RaylibHost(new RaylibHostOptions
         {
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
+            FrameScreenshots = shots,
             Stats = options.Stats,
         });
         var engine = host.Engine;
@@ -54,6 +57,23 @@ public static class Program
     }
 
     private const long MaxScriptBytes = 1 << 20;
+
+    /// <summary>The script's screenshot steps as files in the folder of --screenshot, which they need.</summary>
+    private static bool TryPlaceScreenshots(InputScript script, string? screenshotPath, out IReadOnlyDictionary<int, string>? shots, out string error)
+    {
+        shots = null;
+        error = string.Empty;
+        var named = script.Screenshots();
+        if (named.Count == 0) return true;
+        if (screenshotPath == null)
+        {
+            error = "--script: screenshot steps need --screenshot (their files are written beside it)";
+            return false;
+        }
+        var folder = Path.GetDirectoryName(Path.GetFullPath(screenshotPath)) ?? ".";
+        shots = named.ToDictionary(pair => pair.Key, pair => Path.Combine(folder, pair.Value));
+        return true;
+    }
 
     private static bool TryLoadScript(string path, out InputScript script, out string error)
     {

@@ -81,7 +81,7 @@ public sealed class InputScript
         var verbText = NextWord(ref rest);
         if (!TryVerb(verbText, out var verb))
         {
-            error = $"unknown command '{verbText}' (click, press, move, release, drag, scroll, type, key)";
+            error = $"unknown command '{verbText}' (click, press, move, release, drag, scroll, type, key, screenshot)";
             return false;
         }
 
@@ -102,6 +102,15 @@ public sealed class InputScript
         error = string.Empty;
         switch (verb)
         {
+            case InputScriptVerb.Screenshot:
+                if (!Count(args, 1, 1, "screenshot needs a file name", out error)) return false;
+                if (!IsPlainFileName(args[0]))
+                {
+                    error = $"screenshot name '{args[0]}' must be a plain file name (no folders, no '..')";
+                    return false;
+                }
+                command = new InputScriptCommand(frame, verb, Text: args[0], Line: number);
+                return true;
             case InputScriptVerb.Release:
                 if (!Count(args, 0, 0, "release takes nothing", out error)) return false;
                 command = new InputScriptCommand(frame, verb, Line: number);
@@ -179,6 +188,22 @@ public sealed class InputScript
         point = new Vector2(x, y);
         error = string.Empty;
         return true;
+    }
+
+    /// <summary>A name that stays in the folder it is joined to: no separators, no "..", no invalid characters.</summary>
+    public static bool IsPlainFileName(string name) =>
+        name.Length is > 0 and <= 200 && name != "." && !name.Contains("..", StringComparison.Ordinal)
+        && name.IndexOfAny(['/', '\\', ':']) < 0 && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+
+    /// <summary>The screenshot steps, frame to file name; a later step for the same frame wins.</summary>
+    public IReadOnlyDictionary<int, string> Screenshots()
+    {
+        var shots = new Dictionary<int, string>();
+        foreach (var command in _commands)
+        {
+            if (command.Verb == InputScriptVerb.Screenshot) shots[command.Frame] = command.Text!;
+        }
+        return shots;
     }
 
     private static bool TryNumber(string text, out float value) =>

@@ -13,6 +13,8 @@ public enum InputScriptVerb
     Scroll,
     Type,
     Key,
+    /// <summary>Saves the frame as a PNG named by <see cref="InputScriptCommand.Text"/> (a plain file name), beside the run's screenshot.</summary>
+    Screenshot,
 }
 
 /// <summary>

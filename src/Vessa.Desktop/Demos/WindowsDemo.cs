@@ -72,11 +72,15 @@ public sealed class WindowsDemo : IDemo
         container.BindInterfacesAndSelfTo<TouchBlockerController>().AsSingle();
         container.BindInterfacesAndSelfTo<SettingsController>().AsSingle();
         container.BindInterfacesAndSelfTo<InviteController>().AsSingle();
+        container.BindInterfacesAndSelfTo<AlertController>().AsSingle();
+        container.Bind<AlertService>().AsSingle();
 
         UiOrchestrator? ui = null;
         var view = context.Engine.Scene.Instantiate(new DelegateTemplate(() =>
         {
-            var root = StandInMainView.Build(Page(() => ui?.Open(UiPrefabType.Settings)));
+            var root = StandInMainView.Build(Page(() => ui?.Open(UiPrefabType.Settings), () => container.Resolve<AlertService>().NotEnoughCoins()));
+            // Last in the main view: alerts draw over every window.
+            root.Add(AlertTemplates.Build());
             root.Add(DemoUi.PhoneScaler());
             return root;
         }));
@@ -93,10 +97,12 @@ public sealed class WindowsDemo : IDemo
         });
     }
 
-    private static Node Page(Action openSettings)
+    private static Node Page(Action openSettings, Action raiseAlert)
     {
         var button = new Button();
         button.OnClick.AddListener(() => openSettings());
+        var alert = new Button();
+        alert.OnClick.AddListener(() => raiseAlert());
         return new Node("Page")
         {
             Placement.Fill(),
@@ -112,6 +118,13 @@ public sealed class WindowsDemo : IDemo
                 new Image { Color = new Color(0.95f, 0.95f, 0.9f) },
                 button,
                 new Node("Label") { Placement.Fill(), new Label { Text = "Settings", FontSize = 28, Alignment = TextAnchor.MiddleCenter, Color = new Color(0.1f, 0.1f, 0.2f), RaycastTarget = false } },
+            },
+            new Node("Alert")
+            {
+                Placement.FromTopLeft(400, 860, 120, 60),
+                new Image { Color = new Color(0.95f, 0.95f, 0.9f) },
+                alert,
+                new Node("Label") { Placement.Fill(), new Label { Text = "Alert", FontSize = 26, Alignment = TextAnchor.MiddleCenter, Color = new Color(0.1f, 0.1f, 0.2f), RaycastTarget = false } },
             },
         };
     }

@@ -46,11 +46,24 @@ public class InputScriptTests
     [InlineData("frame 5 type bad\\q", "unknown escape")]
     [InlineData("frame 5 drag 1 2 3 4 0", "drag frames")]
     [InlineData("frame 5 release now", "release takes nothing")]
+    [InlineData("frame 5 screenshot", "screenshot needs a file name")]
+    [InlineData("frame 5 screenshot a b", "screenshot needs a file name")]
+    [InlineData("frame 5 screenshot ../up.png", "must be a plain file name")]
+    [InlineData("frame 5 screenshot shots/a.png", "must be a plain file name")]
+    [InlineData("frame 5 screenshot c:\\a.png", "must be a plain file name")]
+    [InlineData("frame 5 screenshot ..", "must be a plain file name")]
     public void A_bad_line_is_refused_with_its_line_number(string text, string message)
     {
         Assert.False(InputScript.TryParse(text, out var script, out var error));
         Assert.Contains(message, error);
         Assert.Empty(script.Commands);
+    }
+
+    [Fact]
+    public void Screenshot_steps_name_plain_files_by_frame()
+    {
+        Assert.True(InputScript.TryParse("frame 9 screenshot late.png\nframe 3 screenshot step-1.png\nframe 3 screenshot again.png", out var script, out var error), error);
+        Assert.Equal(new Dictionary<int, string> { [3] = "again.png", [9] = "late.png" }, script.Screenshots());
     }
 
     [Fact]

@@ -27,6 +27,29 @@ public class WindowsDemoTests : IDisposable
         Assert.True(r < 50 && g < 90 && b < 70 && g > r, $"({r}, {g}, {b}) is not the dimmed page");
     }
 
+    [Fact]
+    public void A_screenshot_step_writes_its_frame_beside_the_last_one_and_needs_the_last_one_given()
+    {
+        var popups = File.ReadAllText(Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "tests", "Vessa.IntegrationTests", "Desktop", "Scripts", "popups.txt"));
+        var script = Path.Combine(_folder, "steps.txt");
+        // The page's Alert button first, then the popups; the alert line stays over the dimmed page.
+        File.WriteAllText(script, "frame 2 click 460 890\n" + popups + "\nframe 25 screenshot settings.png\n");
+        var shots = Path.Combine(_folder, "shots");
+        var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(90),
+            "--demo", "windows", "--frames", "60", "--screenshot", Path.Combine(shots, "last.png"), "--script", script, "--data", Path.Combine(_folder, "data"));
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(shots, "settings.png")), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((210, 130, 60), Pixel(image, 270, 420)); // the settings popup, before the tap closes it
+        var warning = Enumerable.Range(120, 44).SelectMany(y => Enumerable.Range(40, 460).Select(x => Pixel(image, x, y)))
+            .Count(p => p.R > 230 && p.G is > 170 and < 225 && p.B < 90);
+        Assert.True(warning > 20, $"{warning} pixels of the warning colour in the alert line");
+        Assert.True(File.Exists(Path.Combine(shots, "last.png")));
+
+        var (refused, message) = DesktopProgram.Run(TimeSpan.FromSeconds(30), "--demo", "windows", "--frames", "5", "--script", script, "--data", Path.Combine(_folder, "data"));
+        Assert.NotEqual(0, refused);
+        Assert.Contains("screenshot steps need --screenshot", message);
+    }
+
     private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
     {
         var i = (y * image.Width + x) * 4;

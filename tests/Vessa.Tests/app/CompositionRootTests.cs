@@ -273,6 +273,16 @@ public sealed class CompositionRootTests : IDisposable
     }
 
     [Fact]
+    public void One_server_address_reaches_every_endpoint()
+    {
+        Api.Configure(BackendSettings.ForSingleHost("http://127.0.0.1:4321/"));
+        var addresses = typeof(Api).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .Where(p => p.PropertyType == typeof(RequestAddress)).Select(p => (p.Name, ((RequestAddress)p.GetValue(null)!).Url)).ToList();
+        Assert.True(addresses.Count > 20, $"only {addresses.Count} endpoints found");
+        Assert.All(addresses, a => Assert.StartsWith("http://127.0.0.1:4321/", a.Url));
+    }
+
+    [Fact]
     public void Installing_the_second_scene_installer_beside_the_main_one_fails_at_start()
     {
         var error = Assert.Throws<InjectionException>(() => Compose(0, new MainInstaller()));

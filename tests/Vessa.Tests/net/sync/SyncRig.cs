@@ -39,7 +39,7 @@ internal sealed class ScriptedServer(SignalBus bus) : IServer
 {
     public List<Exchange> Sent { get; } = [];
 
-    public bool InMaintenance => false;
+    public bool InMaintenance { get; set; }
 
     public long MinApplicationVersion { get; set; }
 

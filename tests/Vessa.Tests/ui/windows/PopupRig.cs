@@ -34,7 +34,9 @@ internal sealed class PopupRig : IDisposable
 {
     private readonly TempDir _dir = new();
 
-    public PopupRig(bool mainView = true)
+    /// <param name="bindFirst">Binds real controllers and their services ahead of the test kinds (the first controller of a kind is the one opened).</param>
+    /// <param name="ownKinds">Kinds whose test controller and template are left out, for real ones.</param>
+    public PopupRig(bool mainView = true, Action<PopupRig>? bindFirst = null, IReadOnlyCollection<UiPrefabType>? ownKinds = null)
     {
         ServerTime.ResetForTests();
         ServerTime.Update(DateTime.UtcNow);
@@ -66,11 +68,12 @@ internal sealed class PopupRig : IDisposable
         Container.Bind<PopupOrchestrator>().AsSingle();
         Popups = Container.Resolve<PopupOrchestrator>();
         Container.Bind<PopupRigJournal>().FromInstance(new PopupRigJournal(Journal));
-        Kinds.BindAll(Container);
+        bindFirst?.Invoke(this);
+        Kinds.BindAll(Container, ownKinds);
         Container.BindInterfacesAndSelfTo<TouchBlockerController>().AsSingle();
         Container.BindInterfacesAndSelfTo<PopupBackgroundController>().AsSingle();
         WindowTemplates.Register(Templates);
-        Kinds.RegisterTemplates(Templates);
+        Kinds.RegisterTemplates(Templates, ownKinds);
         Bus.Subscribe<ScreenChangedSignal>(s => Journal.Add(s.OnClose ? "report:" + s.Type : "screen:" + s.Type));
         if (mainView)
         {
@@ -302,17 +305,20 @@ internal static class Kinds
 
     public static readonly UiPrefabType[] SubPopupKinds = [UiPrefabType.Map, UiPrefabType.InfoPanel, UiPrefabType.OutOfCoins, UiPrefabType.Support];
 
-    public static void BindAll(DiContainer container)
-    {
-        foreach (var entry in All) entry.Bind(container);
-        container.BindInterfacesAndSelfTo<InstantController>().AsSingle();
-    }
-
-    public static void RegisterTemplates(TemplateRegistry registry)
+    public static void BindAll(DiContainer container, IReadOnlyCollection<UiPrefabType>? skip = null)
     {
         foreach (var entry in All)
         {
-            if (entry.Template != null) registry.Register(WindowTemplates.PathOf(entry.Kind), entry.Template);
+            if (skip == null || !skip.Contains(entry.Kind)) entry.Bind(container);
+        }
+        container.BindInterfacesAndSelfTo<InstantController>().AsSingle();
+    }
+
+    public static void RegisterTemplates(TemplateRegistry registry, IReadOnlyCollection<UiPrefabType>? skip = null)
+    {
+        foreach (var entry in All)
+        {
+            if (entry.Template != null && (skip == null || !skip.Contains(entry.Kind))) registry.Register(WindowTemplates.PathOf(entry.Kind), entry.Template);
         }
     }
 
