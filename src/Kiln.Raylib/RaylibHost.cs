@@ -154,7 +154,8 @@ public sealed class RaylibHost
     private void PollWindow()
     {
         _screen.Set(GetScreenWidth(), GetScreenHeight());
-        var focused = IsWindowFocused();
+        // A minimised window counts as out of focus, as a phone app sent to the background does.
+        var focused = IsWindowFocused() && !IsWindowMinimized();
         if (focused != _hasFocus)
         {
             _hasFocus = focused;
