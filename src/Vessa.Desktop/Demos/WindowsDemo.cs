@@ -38,6 +38,7 @@ public sealed class WindowsDemo : IDemo
     public static readonly Rgba32 SettingsColor = new(210, 130, 60);
     public static readonly Rgba32 InviteColor = new(90, 120, 220);
     public const string InviteEvent = "INVITE";
+    public const string AlertEvent = "ALERT";
 
     public string Name => "windows";
 
@@ -53,8 +54,8 @@ public sealed class WindowsDemo : IDemo
         container.Bind<EventQueue>().FromInstance(new EventQueue(new NoServer(), async, bus, new Box<PlayerData>(), context.Paths, new AppInfo(null), new SystemInfo(context.Paths)));
         var templates = new TemplateRegistry();
         WindowTemplates.Register(templates);
-        templates.Register(WindowTemplates.PathOf(UiPrefabType.Settings), () => new DelegateTemplate(() => Popup<SettingsWindow>(UiPrefabType.Settings, SettingsColor, 440, 300, "Settings", "Invite")));
-        templates.Register(WindowTemplates.PathOf(UiPrefabType.InviteFriends), () => new DelegateTemplate(() => Popup<InviteWindow>(UiPrefabType.InviteFriends, InviteColor, 360, 460, "Invite friends", null)));
+        templates.Register(WindowTemplates.PathOf(UiPrefabType.Settings), () => new DelegateTemplate(() => Popup<SettingsWindow>(UiPrefabType.Settings, SettingsColor, 440, 300, "Settings", "Invite", "Alert")));
+        templates.Register(WindowTemplates.PathOf(UiPrefabType.InviteFriends), () => new DelegateTemplate(() => Popup<InviteWindow>(UiPrefabType.InviteFriends, InviteColor, 360, 460, "Invite friends", null, null)));
         var resources = new BuiltinResources(context.Paths.PersistentDataPath, templates);
         container.Bind<BuiltinResources>().FromInstance(resources);
         container.Bind<UIWindowLoader>().FromInstance(new UIWindowLoader(new KilnResourceLoader(resources)));
@@ -73,12 +74,14 @@ public sealed class WindowsDemo : IDemo
         container.BindInterfacesAndSelfTo<SettingsController>().AsSingle();
         container.BindInterfacesAndSelfTo<InviteController>().AsSingle();
         container.BindInterfacesAndSelfTo<AlertController>().AsSingle();
+        container.BindInterfacesAndSelfTo<WindowsDemoPager.SectionsController>().AsSingle();
         container.Bind<AlertService>().AsSingle();
 
         UiOrchestrator? ui = null;
         var view = context.Engine.Scene.Instantiate(new DelegateTemplate(() =>
         {
-            var root = StandInMainView.Build(Page(() => ui?.Open(UiPrefabType.Settings), () => container.Resolve<AlertService>().NotEnoughCoins()));
+            var home = Page(() => ui?.Open(UiPrefabType.Settings), () => container.Resolve<AlertService>().NotEnoughCoins());
+            var root = StandInMainView.Build(WindowsDemoPager.Build(home, () => ui));
             // Last in the main view: alerts draw over every window.
             root.Add(AlertTemplates.Build());
             root.Add(DemoUi.PhoneScaler());
@@ -121,7 +124,7 @@ public sealed class WindowsDemo : IDemo
             },
             new Node("Alert")
             {
-                Placement.FromTopLeft(400, 860, 120, 60),
+                Placement.FromTopLeft(400, 720, 120, 60),
                 new Image { Color = new Color(0.95f, 0.95f, 0.9f) },
                 alert,
                 new Node("Label") { Placement.Fill(), new Label { Text = "Alert", FontSize = 26, Alignment = TextAnchor.MiddleCenter, Color = new Color(0.1f, 0.1f, 0.2f), RaycastTarget = false } },
@@ -130,7 +133,7 @@ public sealed class WindowsDemo : IDemo
     }
 
     /// <summary>A centred panel with a title and, on request, a button that sends <see cref="InviteEvent"/> to its window.</summary>
-    private static Node Popup<TWindow>(UiPrefabType kind, Rgba32 color, float width, float height, string title, string? buttonText)
+    private static Node Popup<TWindow>(UiPrefabType kind, Rgba32 color, float width, float height, string title, string? buttonText, string? alertText)
         where TWindow : Component, new()
     {
         var root = new Node(kind.ToString())
@@ -154,6 +157,16 @@ public sealed class WindowsDemo : IDemo
                 new Node("Label") { Placement.Fill(), new Label { Text = buttonText, FontSize = 26, Alignment = TextAnchor.MiddleCenter, Color = new Color(0.1f, 0.1f, 0.2f), RaycastTarget = false } },
             });
         }
+        if (alertText != null)
+        {
+            root.Add(new Node("Alert")
+            {
+                Placement.FromTopLeft(width / 2 - 90, height - 190, 180, 60),
+                new Image { Color = new Color(0.95f, 0.95f, 0.9f) },
+                new Button(),
+                new Node("Label") { Placement.Fill(), new Label { Text = alertText, FontSize = 26, Alignment = TextAnchor.MiddleCenter, Color = new Color(0.1f, 0.1f, 0.2f), RaycastTarget = false } },
+            });
+        }
         root.SetActive(false);
         return root;
     }
@@ -164,7 +177,13 @@ public sealed class WindowsDemo : IDemo
 
         public override UiPrefabType PrefabType => UiPrefabType.Settings;
 
-        protected override void OnWindowBound() => Window!.EventDispatcher.Subscribe(InviteEvent, () => _ui.Open(UiPrefabType.InviteFriends));
+        [Inject] private AlertService _alerts = null!;
+
+        protected override void OnWindowBound()
+        {
+            Window!.EventDispatcher.Subscribe(InviteEvent, () => _ui.Open(UiPrefabType.InviteFriends));
+            Window.EventDispatcher.Subscribe(AlertEvent, _alerts.NotEnoughCoins);
+        }
     }
 
     private sealed class SettingsWindow : WiredWindow<SettingsController, SettingsWindow.ViewData>
@@ -175,6 +194,7 @@ public sealed class WindowsDemo : IDemo
         {
             base.OnWindowCreated();
             Node.FindChild("Invite")?.GetComponent<Button>()?.OnClick.AddListener(() => EventDispatcher.Dispatch(new UIEventArgs(null, null, InviteEvent)));
+            Node.FindChild("Alert")?.GetComponent<Button>()?.OnClick.AddListener(() => EventDispatcher.Dispatch(new UIEventArgs(null, null, AlertEvent)));
         }
     }
 

@@ -17,7 +17,7 @@ namespace qmx.core.ui;
 /// the other end. Moves only record what to do; the views are placed once per frame just before the
 /// canvases render, and not while the physics-step queue still holds work.
 /// </summary>
-public abstract class UIDynamicGroupViewBase<T> : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IGroupView<T>
+public abstract partial class UIDynamicGroupViewBase<T> : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IGroupView<T>
 {
     public const string EventFocusScrollDone = "FOCUS_UPDATED";
     public const string EventBeganScrolling = "BEGAN_SCROLLING";
@@ -153,6 +153,8 @@ public abstract class UIDynamicGroupViewBase<T> : Behaviour, IBeginDragHandler, 
         if (_fixedUpdateActions.Count == 0) ExecuteMovement();
     }
 
+    protected override void OnUpdate() => TweenStep();
+
     protected override void OnLateUpdate() => LateUpdateStep();
 
     // ---- binding ----
@@ -270,21 +272,12 @@ public abstract class UIDynamicGroupViewBase<T> : Behaviour, IBeginDragHandler, 
         if (index != _currentView || _onEnableFocus) ChangedFocus?.Invoke(index);
         _onEnableFocus = false;
         _currentView = index;
-        Send(index, EventFocusScrollDone);
+        SnappingCompleted(index);
         return true;
     }
 
     /// <summary>Sends an event through the window, when there is one.</summary>
     protected void Send(object data, string subtype) => _window?.EventDispatcher.Dispatch(new UIEventArgs(data, null, subtype));
-
-    /// <summary>Stops a running tween to a record; the snapping layer fills it in.</summary>
-    protected virtual void StopTween() => tweening = false;
-
-    /// <summary>Settles the view nearest the centre; the snapping layer fills it in.</summary>
-    protected virtual void ClampToClosesToCenter() { }
-
-    /// <summary>Scales the views by their place; the snapping layer fills it in.</summary>
-    protected virtual void TrySetScaling() { }
 
     // ---- drag input ----
 
@@ -300,7 +293,7 @@ public abstract class UIDynamicGroupViewBase<T> : Behaviour, IBeginDragHandler, 
         IsDragging = true;
         LayoutSetup.Delta = Vector2.Zero;
         Velocity = Vector2.Zero;
-        if (ScalingSnapping) Send(this, EventBeganScrolling);
+        SendBeginScrolling();
     }
 
     public virtual void OnDrag(PointerEvent eventData)

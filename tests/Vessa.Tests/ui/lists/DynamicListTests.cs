@@ -8,11 +8,28 @@ using Vessa.Tests.Ui.Views;
 
 namespace Vessa.Tests.Ui.Lists;
 
+internal sealed class ScalingRowView : UIView<Row>, IScalingOnScroll
+{
+    public List<float> Positions { get; } = [];
+
+    public override void Render() { }
+
+    public void SetScaleBasedOnPosition(float position) => Positions.Add(position);
+}
+
 internal sealed class Carousel : UISimpleDynamicGroup<Row>
 {
     public int Snaps { get; private set; }
 
-    protected override void ClampToClosesToCenter() => Snaps++;
+    protected override void ClampToClosesToCenter()
+    {
+        Snaps++;
+        base.ClampToClosesToCenter();
+    }
+
+    public void Snap() => ClampToClosesToCenter();
+
+    public bool Tweening => tweening;
 }
 
 /// <summary>A horizontal carousel: viewport 300 × 100 at (100, 100), views 100 × 80 pivoted at their left edge.</summary>
@@ -20,25 +37,31 @@ internal sealed class CarouselRig
 {
     public const float Padding = 10f;
 
-    public CarouselRig(int states = 20, int views = 5, Action<PooledScrollSettings>? settings = null)
+    public CarouselRig(int states = 20, int views = 5, Action<PooledScrollSettings>? settings = null, bool snapping = false, int plainViews = 0, bool vertical = false)
     {
         Scene = new ViewScene();
         var (root, window) = Scene.Window();
         Window = window;
         Parent = ViewScene.Child(root, "Parent", 0, 0, 540, 960);
-        var node = ViewScene.Child(Parent, "Carousel", 100, 100, 300, 100);
+        var node = vertical ? ViewScene.Child(Parent, "Carousel", 100, 100, 100, 300) : ViewScene.Child(Parent, "Carousel", 100, 100, 300, 100);
         node.AddComponent(new Image { Color = Color.White with { A = 0.01f } });
         var content = new Node("Content") { Placement.Fill() };
         node.Add(content);
         for (var i = 0; i < views; i++)
         {
-            var view = new Node($"View{i}") { new Placement(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(100, 80)) };
-            view.AddComponent(new RowView());
+            var view = new Node($"View{i}")
+            {
+                vertical
+                    ? new Placement(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(80, 100))
+                    : new Placement(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(100, 80)),
+            };
+            if (snapping && i >= plainViews) view.AddComponent(new ScalingRowView());
+            else view.AddComponent(new RowView());
             content.Add(view);
         }
-        var scroll = new PooledScrollSettings { Padding = Padding, Direction = ScrollDirection.Horizontal };
+        var scroll = new PooledScrollSettings { Padding = Padding, Direction = vertical ? ScrollDirection.Vertical : ScrollDirection.Horizontal };
         settings?.Invoke(scroll);
-        List = new Carousel { Viewport = node.Transform, Content = content.Transform, Settings = scroll };
+        List = new Carousel { Viewport = node.Transform, Content = content.Transform, Settings = scroll, ScalingSnapping = snapping };
         node.AddComponent(List);
         List.SetUp(window);
         List.SetActive(true);
@@ -61,7 +84,10 @@ internal sealed class CarouselRig
 
     public Bounds BoxOf(UIView view) => view.Transform.TryGetBoundsRelative(List.Viewport!);
 
-    public static int StateOf(UIView view) => ((RowView)view).State?.Index ?? -1;
+    /// <summary>The record of the shown view whose centre is nearest the viewport's.</summary>
+    public int Centred() => StateOf(Shown.MinBy(v => MathF.Abs(BoxOf(v).Center.X - Viewport.Center.X))!);
+
+    public static int StateOf(UIView view) => ((UIView<Row>)view).State?.Index ?? -1;
 
     public void Step(int frames = 1) => Scene.Host.Step(frames);
 
@@ -244,5 +270,158 @@ public class DynamicListTests
         rig.List.Focus(6);
         Assert.Equal([5, 6, 6], heard);
         Assert.Equal([5, 5, 6, 6], events.Select(e => (int)e.Data!));
+    }
+
+    private static CarouselRig Snapping(float padding = CarouselRig.Padding, int focus = 10, Action<PooledScrollSettings>? settings = null, int plainViews = 0, bool vertical = false)
+    {
+        var rig = new CarouselRig(snapping: true, plainViews: plainViews, vertical: vertical, settings: s => { s.Padding = padding; settings?.Invoke(s); });
+        rig.List.Focus(focus);
+        rig.Step();
+        // Again, so the view showing the record is the current one.
+        rig.List.Focus(focus);
+        rig.Step();
+        return rig;
+    }
+
+    private static List<string> Names(List<UIEventArgs> events) =>
+        [.. events.Select(e => e.EventSubtype == Carousel.EventFocusScrollDone ? $"focus {e.Data}" : "began")];
+
+    [Fact]
+    public void A_snap_onto_an_exactly_centred_view_reports_once_and_starts_no_tween()
+    {
+        var rig = Snapping(padding: 0f);
+        var events = rig.Window.Record();
+        rig.List.Snap();
+        rig.Step(30);
+        Assert.Equal(["focus 10"], Names(events));
+        Assert.False(rig.List.Tweening);
+    }
+
+    [Fact]
+    public void An_off_centre_snap_tweens_linearly_over_the_tween_time_and_reports_at_the_end_and_after_the_refocus()
+    {
+        var rig = Snapping();
+        var events = rig.Window.Record();
+        var view = rig.Shown.Single(v => CarouselRig.StateOf(v) == 10);
+        var start = rig.BoxOf(view).Center.X;
+        rig.List.Snap();
+        Assert.True(rig.List.Tweening);
+        var centres = new List<float>();
+        // 60 frames a second: the 0.3 s tween takes 18 frames (19 with rounding).
+        while (rig.List.Tweening && centres.Count < 30)
+        {
+            rig.Step();
+            centres.Add(rig.BoxOf(view).Center.X);
+        }
+        Assert.InRange(centres.Count, 18, 19);
+        Assert.Equal(rig.Viewport.Center.X, centres[^1], 0.01f);
+        var steps = centres.Zip(centres.Skip(1)).Select(p => p.Second - p.First).ToList();
+        Assert.All(steps.SkipLast(1), s => Assert.Equal(CarouselRig.Padding / 18f, s, 0.05f));
+        Assert.Equal(["began", "focus 10"], Names(events));
+        Assert.False(rig.List.Tweening);
+        rig.Step(3);
+        Assert.Equal(["began", "focus 10", "focus 10"], Names(events));
+        Assert.Equal(start, rig.BoxOf(rig.Shown.Single(v => CarouselRig.StateOf(v) == 10)).Center.X, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(13, -15f)]
+    [InlineData(18, -100f)]
+    [InlineData(2, 100f)]
+    [InlineData(11, 0f)]
+    public void Focus_to_steps_blindly_towards_an_unshown_record_then_tweens_it_to_the_centre(int index, float firstStep)
+    {
+        var rig = Snapping();
+        rig.List.FocusTo(index);
+        if (firstStep == 0f) Assert.Equal(0f, rig.List.LayoutSetup.Delta.X, 0.5f);
+        else Assert.Equal(new Vector2(firstStep, 0), rig.List.LayoutSetup.Delta);
+        Assert.True(rig.Scene.Host.StepUntil(() => !rig.List.Tweening, 300));
+        rig.Step(3);
+        Assert.Equal(index, rig.Centred());
+        rig.AssertChained();
+    }
+
+    [Fact]
+    public void Focus_to_outside_the_list_or_without_snapping_does_nothing()
+    {
+        var rig = Snapping();
+        var events = rig.Window.Record();
+        rig.List.FocusTo(-1);
+        rig.List.FocusTo(20);
+        Assert.False(rig.List.Tweening);
+        rig.Step(5);
+        Assert.Empty(events);
+
+        var plain = new CarouselRig();
+        plain.List.Focus(10);
+        plain.Step();
+        plain.List.FocusTo(12);
+        Assert.False(plain.List.Tweening);
+        Assert.Equal(Vector2.Zero, plain.List.LayoutSetup.Delta);
+    }
+
+    [Fact]
+    public void A_drag_cancels_a_tween_and_the_second_of_two_requests_wins()
+    {
+        var rig = Snapping();
+        var events = rig.Window.Record();
+        rig.List.FocusTo(18);
+        rig.Step(2);
+        rig.Drag(-40, frames: 2, release: false);
+        Assert.False(rig.List.Tweening);
+        rig.Step(30);
+        Assert.DoesNotContain("focus 18", Names(events));
+
+        var twice = Snapping();
+        var heard = twice.Window.Record();
+        twice.List.FocusTo(18);
+        twice.List.FocusTo(2);
+        Assert.True(twice.Scene.Host.StepUntil(() => !twice.List.Tweening, 300));
+        twice.Step(3);
+        Assert.DoesNotContain("focus 18", Names(heard));
+        Assert.Equal(2, twice.Centred());
+    }
+
+    [Fact]
+    public void The_search_always_ends_whatever_the_start()
+    {
+        // The current view's record is gone from the list: the first direction guess would lead away.
+        var rig = Snapping();
+        rig.List.SetState([.. Enumerable.Range(0, 20).Select(i => new Row(100 + i))]);
+        rig.List.FocusTo(2);
+        Assert.True(rig.Scene.Host.StepUntil(() => !rig.List.Tweening, 300));
+        rig.Step(3);
+        Assert.Contains(2 + 100, rig.Shown.Select(CarouselRig.StateOf));
+
+        // A vertical list steps along its own axis.
+        foreach (var target in new[] { 18, 1 })
+        {
+            var column = Snapping(vertical: true);
+            column.List.FocusTo(target);
+            Assert.True(column.Scene.Host.StepUntil(() => !column.List.Tweening, 300));
+            column.Step(3);
+            Assert.Contains(target, column.Shown.Select(CarouselRig.StateOf));
+        }
+
+        // Blocked by an edge: the last record never reaches the centre, and the tween still ends.
+        var edge = Snapping(focus: 17);
+        edge.List.FocusTo(19);
+        Assert.True(edge.Scene.Host.StepUntil(() => !edge.List.Tweening, 300));
+    }
+
+    [Fact]
+    public void The_scaling_pass_reaches_every_pool_view_and_logs_a_view_without_the_contract()
+    {
+        using var log = new LogCapture();
+        var rig = Snapping(plainViews: 1);
+        var scaling = rig.Views.OfType<ScalingRowView>().ToList();
+        Assert.Equal(4, scaling.Count);
+        scaling.ForEach(v => v.Positions.Clear());
+        rig.List.Views![4].SetActive(false);
+        rig.Step();
+        Assert.All(scaling, v => Assert.Single(v.Positions));
+        var centre = scaling.Single(v => CarouselRig.StateOf(v) == 10);
+        Assert.Equal(rig.Viewport.Center.X - CarouselRig.Padding, centre.Positions[0], 0.01f);
+        Assert.True(log.Count("Something is wrong this UiView doesn't have a IScalingOnScroll Interface") >= 1);
     }
 }
