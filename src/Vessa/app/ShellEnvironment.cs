@@ -8,6 +8,7 @@ using Vessa.Commerce;
 using Vessa.Data;
 using Vessa.Navigation;
 using Vessa.Net;
+using Vessa.Social;
 using Vessa.Telemetry;
 
 namespace Vessa.App;
@@ -31,6 +32,9 @@ public sealed class ShellEnvironment
     public required IAttribution Attribution { get; init; }
     public required ISocialAppEvents SocialEvents { get; init; }
     public AttributionSettings AttributionSettings { get; init; } = new();
+
+    /// <summary>Where the player picks the social account; no dialog exists yet, so every log-in is cancelled unless one is scripted.</summary>
+    public ISocialAccountChooser AccountChooser { get; init; } = new ScriptedAccountChooser(null);
 
     /// <summary>The desktop's stand-ins of the outside services, keeping their files in the data folder.</summary>
     public static ShellEnvironment ForDesktop(AppPaths paths, Settings settings, BuiltinResources resources, AppInfo? appInfo = null) => new()
@@ -78,6 +82,7 @@ public sealed class ShellEnvironmentInstaller(ShellEnvironment environment) : II
         Container.Bind<IAttribution>().FromInstance(e.Attribution);
         Container.Bind<ISocialAppEvents>().FromInstance(e.SocialEvents);
         Container.Bind<AttributionSettings>().FromInstance(e.AttributionSettings);
+        Container.Bind<ISocialAccountChooser>().FromInstance(e.AccountChooser);
     }
 }
 
@@ -94,7 +99,10 @@ public sealed class ShellSeamsInstaller : IInstaller
     {
         Container.Bind<IWebRequestSender>().FromMethod(x => new HttpTransport(x.Container.Resolve<ServerProcessor>(), Api.RequestTimeout)).AsSingle();
         Container.Bind<IInteractionMutex>().FromMethod(x => x.Container.Resolve<InteractionMutex>()).AsSingle();
-        Container.Bind<ISocialSync>().FromInstance(NoSocialSync.Instance);
+        Container.Bind<ISocialNetwork>().FromMethod(static x => MakeSocialNetwork(x.Container)).AsSingle();
+        // Levels, arenas and chats come from their own services once those exist.
+        Container.Bind<IFriendProgress>().To<ConfigFriendProgress>().AsSingle();
+        Container.Bind<IFriendChatUnlock>().FromInstance(new NoFriendChatUnlock());
         Container.Bind<IProfileSyncHooks>().To<GameProfileSyncHooks>().AsSingle();
         Container.Bind<ICrudRepository<VillageConstData>>().FromInstance(new CrudCompositeRepository<VillageConstData>());
         var standIns = new ShellStandIns();
@@ -102,5 +110,15 @@ public sealed class ShellSeamsInstaller : IInstaller
         Container.Bind<ITutorial>().FromInstance(standIns);
         Container.Bind<IAudioController>().FromInstance(standIns);
         Container.Bind<IShopController>().FromInstance(standIns);
+    }
+
+    /// <summary>The dev back-end plays the social network; its log-in token is the game's server token.</summary>
+    private static DesktopSocialNetwork MakeSocialNetwork(DiContainer c)
+    {
+        var credentials = c.Resolve<ServerCredentials>();
+        var async = c.Resolve<AsyncProcessor>();
+        return new DesktopSocialNetwork(ServerUrl.Value, c.Resolve<AppPaths>().PersistentDataPath, c.Resolve<ISocialAccountChooser>(),
+            async.MoveToMainThread, () => credentials.TryGetToken(out var token) ? token : null, token => credentials.SetToken(token),
+            c.Resolve<ISocialAppEvents>() as DesktopSocialAppEvents);
     }
 }

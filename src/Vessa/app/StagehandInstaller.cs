@@ -13,6 +13,7 @@ using Vessa.Data;
 using Vessa.Navigation;
 using Vessa.Net;
 using Vessa.Resources;
+using Vessa.Social;
 using Vessa.Telemetry;
 using Vessa.UI;
 using Vessa.Wallet;
@@ -122,7 +123,7 @@ public sealed class StagehandInstaller : IInstaller
         Row("AdjustTelemetryService", BindingForm.SelfAndInterfaces, static (_, c) => Both<AdjustTelemetryService>(c));
         Later("FriendDataUpdater");
         Later("SocialService");
-        Later("FriendsService");
+        Row("FriendsService", BindingForm.SelfAndInterfaces, static (_, c) => Both<FriendsService>(c));
         Later("CustomTweener", BindingForm.Factory);
         Row("AsyncProcessor", BindingForm.NewComponent, static (_, c) => c.Bind<AsyncProcessor>().FromNewComponentOnNewNode().AsSingle());
         Row("ServerProcessor", BindingForm.NewComponent, static (_, c) => c.Bind<ServerProcessor>().FromNewComponentOnNewNode().AsSingle());
@@ -180,7 +181,11 @@ public sealed class StagehandInstaller : IInstaller
         Row("EarlyInitializabler", BindingForm.Self, static (_, c) => c.Bind<EarlyInitializabler>().AsSingle());
         Row("CurrentScreenType", BindingForm.Self, static (_, c) => c.Bind<CurrentScreenType>().AsSingle());
         Later("Tutorial");
-        Later("FacebookDataProvider");
+        // The load cycle's social side; it asks for the loader only when a log-in runs, since the loader takes it.
+        Row("FacebookDataProvider", BindingForm.SelfAndInterfaces, static (_, c) => Both<FacebookDataProvider>(c, static x =>
+            new FacebookDataProvider(x.Container.Resolve<IServer>(), x.Container.Resolve<SignalBus>(), () => x.Container.Resolve<DataLoader>(),
+                x.Container.Resolve<PlayerDataService>(), x.Container.Resolve<FriendsService>(), x.Container.Resolve<AsyncProcessor>(),
+                x.Container.Resolve<ISocialNetwork>())));
         Later("AccountSwitchService", BindingForm.Self);
         Later("Data.Support.SupportService", BindingForm.Self, transient: true);
         Row("GameActionService", BindingForm.Self, static (_, c) => c.Bind<GameActionService>().AsSingle());

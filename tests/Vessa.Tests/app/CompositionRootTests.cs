@@ -141,12 +141,12 @@ public sealed class CompositionRootTests : IDisposable
     private static readonly string[] PendingRows =
     [
         "AudioController", "VerifyLevelData", "qmx.core.commerce.StorefrontInAppController", "FriendDataUpdater", "SocialService",
-        "FriendsService", "CustomTweener", "LoadedProcessor", "VillageAssetReferenceHolder", "BackgroundLoader", "KilnObjectLoader",
+        "CustomTweener", "LoadedProcessor", "VillageAssetReferenceHolder", "BackgroundLoader", "KilnObjectLoader",
         "KilnObjectStorageReferenceHolder", "UnitedSceneBackgroundLoader", "UnitedStaticBackgroundLoader", "VillageAnimatedLoader",
         "Leaderboards", "CommerceService", "AnonymousResourceLoader", "NotificationController", "MaintenanceRequiredController",
         "ShopData", "PurchaseHandler", "AdsInitialize", "AdRewardedService", "AdInterstitialService", "CustomAnimationHelper",
         "VibrationController", "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler", "Tutorial",
-        "FacebookDataProvider", "AccountSwitchService", "Data.Support.SupportService", "ChatService",
+        "AccountSwitchService", "Data.Support.SupportService", "ChatService",
         "qmx.core.resources.ResourceRefcountService", "AssetBundlePreloadService", "ArmoryService", "VictimService",
         "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
         "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler", "AttackService",
@@ -233,6 +233,13 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Same(c.Resolve<EventQueue>(), c.Resolve<Server>().EventQueue);
         Assert.Same(c.Resolve<Server>(), c.Resolve<IServer>());
         Assert.Same(c.Resolve<InteractionMutex>(), c.Resolve<IInteractionMutex>());
+        // The load cycle's social side is the log-in provider, idle and logged out until a log-in is asked for.
+        var social = Assert.IsType<Vessa.Social.FacebookDataProvider>(c.Resolve<ISocialSync>());
+        Assert.Same(c.Resolve<Vessa.Social.FacebookDataProvider>(), social);
+        Assert.False(social.LoadingInProgress);
+        Assert.False(social.HasFb);
+        Assert.IsType<DesktopSocialNetwork>(c.Resolve<ISocialNetwork>());
+        Assert.IsType<Vessa.Social.ConfigFriendProgress>(c.Resolve<Vessa.Social.IFriendProgress>());
         Assert.Same(c.Resolve<qmx.core.persistance.Box<Vessa.Data.PlayerData>>(), c.Resolve<qmx.core.persistance.IBox<Vessa.Data.PlayerData>>());
         Assert.Same(c.Resolve<AsyncProcessor>().Node.Parent, null);
         Assert.True(c.Resolve<AsyncProcessor>().Node.ActiveInHierarchy);
