@@ -58,6 +58,9 @@ public sealed class GameSettings : IInitializable
         /// <summary>The multiplier the home screen shows for a perfect revenge.</summary>
         public int PerfectRevengeCoinRewardMultiplier = 2;
 
+        /// <summary>World-space shift from an opponent card's name to where its info panel opens.</summary>
+        public System.Numerics.Vector2 InfoPanelOffset;
+
         public int NumAttacksForArmoryPromo1 = 2;
 
         /// <summary>Reward of a won battle.</summary>
