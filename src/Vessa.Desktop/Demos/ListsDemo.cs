@@ -57,6 +57,7 @@ public sealed class ListsDemo : IDemo
         context.Engine.Scene.Add(canvas);
         list.SetUp(null);
         list.SetState(rows);
+        ListsDemoMessages.Add(canvas);
     }
 
     /// <summary>The list in a clipped viewport; its views are anchored at the viewport's middle with their bottom edge as pivot.</summary>

@@ -10,6 +10,7 @@ public class ListsDemoTests : IDisposable
 
     // The list's viewport in window pixels (y down), and the script that drags and flings it.
     private const int ListLeft = 20, ListTop = 60, ListWidth = 320, ListHeight = 620;
+    private static readonly string ChatScript = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "content", "scripts", "lists-demo-chat.txt");
     private static readonly string FlingScript = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "content", "scripts", "lists-demo-fling.txt");
 
     [Fact]
@@ -30,6 +31,31 @@ public class ListsDemoTests : IDisposable
             }
         }
         Assert.True(changed > ListWidth * ListHeight / 20, $"only {changed} pixels of the list changed");
+    }
+
+    [Fact]
+    public void A_scripted_enter_appends_a_message_at_the_bottom_of_the_chat_list()
+    {
+        var before = Shot("chat-before.png", null);
+        var after = Shot("chat-after.png", ChatScript);
+
+        // The newest rows sit at the chat's bottom: two appended messages push the old ones up, so the
+        // bottom rows' labels and stripes change while the list above stays put.
+        int Changed(int top, int bottom)
+        {
+            var changed = 0;
+            for (var y = top; y < bottom; y++)
+            {
+                for (var x = 365; x < 525; x++)
+                {
+                    var i = (y * before.Width + x) * 4;
+                    if (Math.Abs(before.Data[i] - after.Data[i]) + Math.Abs(before.Data[i + 1] - after.Data[i + 1]) + Math.Abs(before.Data[i + 2] - after.Data[i + 2]) > 60) changed++;
+                }
+            }
+            return changed;
+        }
+        Assert.True(Changed(580, 640) > 500, "the chat's bottom rows did not change");
+        Assert.Equal(0, Changed(ListTop, ListTop + 200));
     }
 
     private ImageResult Shot(string name, string? script)
