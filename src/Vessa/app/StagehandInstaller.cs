@@ -164,7 +164,7 @@ public sealed class StagehandInstaller : IInstaller
         Later("AnonymousResourceLoader");
         Row("RuntimeData", BindingForm.SelfAndInterfaces, static (_, c) => Both<RuntimeData>(c));
         Later("NotificationController");
-        Later("MaintenanceRequiredController");
+        Row("MaintenanceRequiredController", BindingForm.SelfAndInterfaces, static (_, c) => Both<MaintenanceRequiredController>(c));
         Row("FirstFrameTicker", BindingForm.SelfAndInterfaces, static (_, c) => Both<FirstFrameTicker>(c));
         Row("ExceptionHandler", BindingForm.SelfAndInterfaces, static (_, c) => Both<ExceptionHandler>(c));
         Row("SectionsState", BindingForm.Self, static (_, c) => c.Bind<SectionsState>().AsSingle());
@@ -219,10 +219,10 @@ public sealed class StagehandInstaller : IInstaller
         Later("LevelService");
         Later("MessengerService");
         Later("DifficultyService");
-        Later("AlertService");
+        Row("AlertService", BindingForm.SelfAndInterfaces, static (_, c) => Both<AlertService>(c));
         Row("UiOrchestrator", BindingForm.SelfAndInterfaces, static (_, c) => Both<UiOrchestrator>(c));
         Row("PopupOrchestrator", BindingForm.SelfAndInterfaces, static (_, c) => Both<PopupOrchestrator>(c));
-        Later("PopupHistoryService");
+        Row("PopupHistoryService", BindingForm.SelfAndInterfaces, static (_, c) => Both<PopupHistoryService>(c));
         Row("UiPrefabData", BindingForm.Self, static (_, c) => c.Bind<UiPrefabData>().AsSingle());
         Later("CannonballAnimationComponent", BindingForm.Self, transient: true);
         Later("ConnectionService");
