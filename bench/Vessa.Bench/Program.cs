@@ -69,6 +69,11 @@ public static class Program
             ChatListBench.Report();
             return;
         }
+        if (args.Length > 0 && args[0] == "--carousel-frames")
+        {
+            CarouselBench.Report();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--list-frames")
         {
             PooledListBench.Report();

@@ -65,7 +65,11 @@ public abstract partial class UIDynamicGroupViewBase<T>
         else FocusTo(s);
     }
 
-    private void SnappingCompleted(int index) => Send(index, EventFocusScrollDone);
+    private void SnappingCompleted(int index)
+    {
+        // Boxed only when someone listens.
+        if (_window != null) Send(index, EventFocusScrollDone);
+    }
 
     private void SendBeginScrolling()
     {
