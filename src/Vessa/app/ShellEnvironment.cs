@@ -102,7 +102,9 @@ public sealed class ShellSeamsInstaller : IInstaller
         Container.Bind<ISocialNetwork>().FromMethod(static x => MakeSocialNetwork(x.Container)).AsSingle();
         // Levels, arenas and chats come from their own services once those exist.
         Container.Bind<IFriendProgress>().To<ConfigFriendProgress>().AsSingle();
-        Container.Bind<IFriendChatUnlock>().FromInstance(new NoFriendChatUnlock());
+        Container.Bind<IFriendChatUnlock>().To<Vessa.Social.Chat.FriendChatUnlock>().AsSingle();
+        // Attacks are accepted locally until the notification hub's client exists.
+        Container.Bind<Vessa.Social.Chat.IAttackHub>().To<Vessa.Social.Chat.LocalAttackHub>().AsSingle();
         Container.Bind<IProfileSyncHooks>().To<GameProfileSyncHooks>().AsSingle();
         Container.Bind<ICrudRepository<VillageConstData>>().FromInstance(new CrudCompositeRepository<VillageConstData>());
         var standIns = new ShellStandIns();

@@ -190,7 +190,9 @@ public sealed class StagehandInstaller : IInstaller
         Later("Data.Support.SupportService", BindingForm.Self, transient: true);
         Row("GameActionService", BindingForm.Self, static (_, c) => c.Bind<GameActionService>().AsSingle());
         Row("RewardService", BindingForm.Self, static (_, c) => c.Bind<RewardService>().AsSingle());
-        Later("ChatService");
+        // Not as the chat unlock rule it also answers: the friends list takes that rule, and the chat service takes the list.
+        Row("ChatService", BindingForm.SelfAndInterfaces, static (_, c) =>
+            c.Bind(typeof(Vessa.Social.Chat.ChatService), typeof(IInitializable), typeof(IDisposable)).To(typeof(Vessa.Social.Chat.ChatService)).AsSingle());
         Later("qmx.core.resources.ResourceRefcountService");
         Later("AssetBundlePreloadService");
         Row("DataService", BindingForm.SelfAndInterfaces, static (_, c) => Both<DataService>(c, static x =>
@@ -201,7 +203,8 @@ public sealed class StagehandInstaller : IInstaller
         }));
         Later("ArmoryService");
         Row("IconService", BindingForm.SelfAndInterfaces, static (_, c) => Both<IconService>(c));
-        Later("VictimService");
+        Row("VictimService", BindingForm.SelfAndInterfaces, static (_, c) =>
+            c.Bind(typeof(Vessa.Attack.Victims.VictimService), typeof(IGameInitializable)).To(typeof(Vessa.Attack.Victims.VictimService)).AsSingle());
         Later("NotificationReceiver", BindingForm.Self, transient: true);
         Later("NotificationModel", BindingForm.Self);
         Later("NotificationLocalCreator as NotificationGeneric", BindingForm.ContractToConcrete);

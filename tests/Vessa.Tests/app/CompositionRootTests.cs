@@ -146,8 +146,8 @@ public sealed class CompositionRootTests : IDisposable
         "Leaderboards", "CommerceService", "AnonymousResourceLoader", "NotificationController", "MaintenanceRequiredController",
         "ShopData", "PurchaseHandler", "AdsInitialize", "AdRewardedService", "AdInterstitialService", "CustomAnimationHelper",
         "VibrationController", "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler", "Tutorial",
-        "AccountSwitchService", "Data.Support.SupportService", "ChatService",
-        "qmx.core.resources.ResourceRefcountService", "AssetBundlePreloadService", "ArmoryService", "VictimService",
+        "AccountSwitchService", "Data.Support.SupportService",
+        "qmx.core.resources.ResourceRefcountService", "AssetBundlePreloadService", "ArmoryService",
         "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
         "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler", "AttackService",
         "InviteFriendsService", "ArenaService", "MissionService", "LevelService", "MessengerService", "DifficultyService",
@@ -212,7 +212,7 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(71, SignalDeclarations.Names.Distinct().Count());
         Assert.Equal(["AttackReadySignal", "RevengeProgressTweenDone", "MainSceneReadySignal"], SignalDeclarations.Names.Take(3));
         Assert.Equal("WeaponSelectedSignal", SignalDeclarations.Names[^1]);
-        Assert.Equal(40, SignalDeclarations.PendingNames.Count);
+        Assert.Equal(38, SignalDeclarations.PendingNames.Count);
     }
 
     [Fact]
@@ -240,6 +240,13 @@ public sealed class CompositionRootTests : IDisposable
         Assert.False(social.HasFb);
         Assert.IsType<DesktopSocialNetwork>(c.Resolve<ISocialNetwork>());
         Assert.IsType<Vessa.Social.ConfigFriendProgress>(c.Resolve<Vessa.Social.IFriendProgress>());
+        // The friends list asks the unlock rule, not the chat service (which takes the friends list).
+        Assert.IsType<Vessa.Social.Chat.FriendChatUnlock>(c.Resolve<Vessa.Social.IFriendChatUnlock>());
+        Assert.IsType<Vessa.Social.Chat.LocalAttackHub>(c.Resolve<Vessa.Social.Chat.IAttackHub>());
+        var chat = c.Resolve<Vessa.Social.Chat.ChatService>();
+        Assert.Contains(chat, c.ResolveAll<IInitializable>());
+        Assert.Contains(chat, c.ResolveAll<IDisposable>());
+        Assert.Contains(c.Resolve<Vessa.Attack.Victims.VictimService>(), c.ResolveAll<IGameInitializable>());
         Assert.Same(c.Resolve<qmx.core.persistance.Box<Vessa.Data.PlayerData>>(), c.Resolve<qmx.core.persistance.IBox<Vessa.Data.PlayerData>>());
         Assert.Same(c.Resolve<AsyncProcessor>().Node.Parent, null);
         Assert.True(c.Resolve<AsyncProcessor>().Node.ActiveInHierarchy);
@@ -264,6 +271,8 @@ public sealed class CompositionRootTests : IDisposable
         Assert.True(bus.IsDeclared<ApplicationPausingSignal>());
         Assert.True(bus.IsDeclared<PressedButtonSignal>());
         Assert.True(bus.IsDeclared<Vessa.Wallet.DepositedCurrency>());
+        Assert.True(bus.IsDeclared<Vessa.Social.Chat.AttackReceivedRequestSignal>());
+        Assert.True(bus.IsDeclared<Vessa.Social.Chat.AfterMessageReceivedRequestSignal>());
         Assert.Equal(75, _host.Engine.Time.TargetFrameRate);
         Assert.True(_host.Engine.Backends.Screen.NeverSleep);
         Assert.False(_host.Engine.Events.MultiTouchEnabled);
