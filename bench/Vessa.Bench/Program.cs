@@ -64,6 +64,11 @@ public static class Program
             ResourceCacheBench.ReportAllocations();
             return;
         }
+        if (args.Length > 0 && args[0] == "--chat-frames")
+        {
+            ChatListBench.Report();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--carousel-frames")
         {
             CarouselBench.Report();

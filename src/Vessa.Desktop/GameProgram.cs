@@ -25,6 +25,7 @@ internal static class GameProgram
         Api.Configure(backend);
         var templates = new TemplateRegistry();
         WindowTemplates.Register(templates);
+        ConnectionWindowTemplates.Register(templates);
         var resources = new BuiltinResources(paths, templates);
         var uiParameters = UiParameters.Load(new BuiltinTextResources(resources));
         var environment = ShellEnvironment.ForDesktop(paths, settings, resources);

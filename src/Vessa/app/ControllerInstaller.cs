@@ -32,19 +32,19 @@ public sealed class ControllerInstaller : IInstaller
             static c => c.Bind([typeof(T), .. typeof(T).GetInterfaces()]).AsSingle()));
         void Later(string name) => steps.Add((new BindingRow(steps.Count + 1, name, BindingForm.SelfAndInterfaces, false, true), null));
 
-        Later("AlertController");
+        Row<Vessa.UI.AlertController>("AlertController");
         Later("AllScreenAnimationsController");
         Later("ArmoryController");
         Later("AttackCongratsController");
         Later("AttackController");
         Later("ChatController");
-        Later("ConnectionDroppedController");
+        Row<Vessa.Net.ConnectionDroppedController>("ConnectionDroppedController");
         Later("ConsentController");
         Later("DailyBattleResultsController");
         Later("DebugController");
         Later("InfoPanelController");
         Later("InviteFriendsController");
-        Later("FailedConnectController");
+        Row<Vessa.Net.FailedConnectController>("FailedConnectController");
         Later("FooterController");
         Later("GunPreviewController");
         Later("HeaderController");

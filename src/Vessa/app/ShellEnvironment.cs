@@ -32,9 +32,13 @@ public sealed class ShellEnvironment
     public required IAttribution Attribution { get; init; }
     public required ISocialAppEvents SocialEvents { get; init; }
     public AttributionSettings AttributionSettings { get; init; } = new();
+    public StoreSettings StoreSettings { get; init; } = new();
 
     /// <summary>Where the player picks the social account; no dialog exists yet, so every log-in is cancelled unless one is scripted.</summary>
     public ISocialAccountChooser AccountChooser { get; init; } = new ScriptedAccountChooser(null);
+
+    /// <summary>Opens checked web links (the store page); the desktop's default handler unless a host sets another.</summary>
+    public IUrlLauncher UrlLauncher { get; init; } = new DesktopUrlLauncher();
 
     /// <summary>The desktop's stand-ins of the outside services, keeping their files in the data folder.</summary>
     public static ShellEnvironment ForDesktop(AppPaths paths, Settings settings, BuiltinResources resources, AppInfo? appInfo = null) => new()
@@ -52,6 +56,7 @@ public sealed class ShellEnvironment
         Attribution = new DesktopAttribution(),
         SocialEvents = new DesktopSocialAppEvents(),
         AttributionSettings = AttributionSettings.FromSettings(settings),
+        StoreSettings = StoreSettings.FromSettings(settings),
     };
 }
 
@@ -83,6 +88,8 @@ public sealed class ShellEnvironmentInstaller(ShellEnvironment environment) : II
         Container.Bind<ISocialAppEvents>().FromInstance(e.SocialEvents);
         Container.Bind<AttributionSettings>().FromInstance(e.AttributionSettings);
         Container.Bind<ISocialAccountChooser>().FromInstance(e.AccountChooser);
+        Container.Bind<StoreSettings>().FromInstance(e.StoreSettings);
+        Container.Bind<UrlOpener>().FromMethod(_ => new UrlOpener(e.UrlLauncher)).AsSingle();
     }
 }
 
@@ -102,7 +109,9 @@ public sealed class ShellSeamsInstaller : IInstaller
         Container.Bind<ISocialNetwork>().FromMethod(static x => MakeSocialNetwork(x.Container)).AsSingle();
         // Levels, arenas and chats come from their own services once those exist.
         Container.Bind<IFriendProgress>().To<ConfigFriendProgress>().AsSingle();
-        Container.Bind<IFriendChatUnlock>().FromInstance(new NoFriendChatUnlock());
+        Container.Bind<IFriendChatUnlock>().To<Vessa.Social.Chat.FriendChatUnlock>().AsSingle();
+        // Attacks are accepted locally until the notification hub's client exists.
+        Container.Bind<Vessa.Social.Chat.IAttackHub>().To<Vessa.Social.Chat.LocalAttackHub>().AsSingle();
         Container.Bind<IProfileSyncHooks>().To<GameProfileSyncHooks>().AsSingle();
         Container.Bind<ICrudRepository<VillageConstData>>().FromInstance(new CrudCompositeRepository<VillageConstData>());
         var standIns = new ShellStandIns();

@@ -85,14 +85,14 @@ public static class SignalDeclarations
         Pending(bus, "ConnectedRequestSignal");
         Pending(bus, "DisconnectedRequestSignal");
         Pending(bus, "MessageReceivedRequestSignal");
-        Pending(bus, "AfterMessageReceivedRequestSignal");
+        Declare<Vessa.Social.Chat.AfterMessageReceivedRequestSignal>(bus, "AfterMessageReceivedRequestSignal");
         Pending(bus, "TypingUpdatedRequestSignal");
         Pending(bus, "ChatOpenedRequestSignal");
         Pending(bus, "ChatJoinedRequestSignal");
         Pending(bus, "ChatLeftRequestSignal");
         Declare<Vessa.Net.AllDataUpdatedSignal>(bus, "AllDataUpdatedSignal");
         Pending(bus, "StartStarAnimationSignal");
-        Pending(bus, "AttackReceivedRequestSignal");
+        Declare<Vessa.Social.Chat.AttackReceivedRequestSignal>(bus, "AttackReceivedRequestSignal");
         Pending(bus, "AfterLevelUpSeen");
         Pending(bus, "WeaponSelectedSignal");
     }

@@ -164,7 +164,7 @@ public sealed class StagehandInstaller : IInstaller
         Later("AnonymousResourceLoader");
         Row("RuntimeData", BindingForm.SelfAndInterfaces, static (_, c) => Both<RuntimeData>(c));
         Later("NotificationController");
-        Later("MaintenanceRequiredController");
+        Row("MaintenanceRequiredController", BindingForm.SelfAndInterfaces, static (_, c) => Both<MaintenanceRequiredController>(c));
         Row("FirstFrameTicker", BindingForm.SelfAndInterfaces, static (_, c) => Both<FirstFrameTicker>(c));
         Row("ExceptionHandler", BindingForm.SelfAndInterfaces, static (_, c) => Both<ExceptionHandler>(c));
         Row("SectionsState", BindingForm.Self, static (_, c) => c.Bind<SectionsState>().AsSingle());
@@ -190,7 +190,9 @@ public sealed class StagehandInstaller : IInstaller
         Later("Data.Support.SupportService", BindingForm.Self, transient: true);
         Row("GameActionService", BindingForm.Self, static (_, c) => c.Bind<GameActionService>().AsSingle());
         Row("RewardService", BindingForm.Self, static (_, c) => c.Bind<RewardService>().AsSingle());
-        Later("ChatService");
+        // Not as the chat unlock rule it also answers: the friends list takes that rule, and the chat service takes the list.
+        Row("ChatService", BindingForm.SelfAndInterfaces, static (_, c) =>
+            c.Bind(typeof(Vessa.Social.Chat.ChatService), typeof(IInitializable), typeof(IDisposable)).To(typeof(Vessa.Social.Chat.ChatService)).AsSingle());
         Later("qmx.core.resources.ResourceRefcountService");
         Later("AssetBundlePreloadService");
         Row("DataService", BindingForm.SelfAndInterfaces, static (_, c) => Both<DataService>(c, static x =>
@@ -201,7 +203,8 @@ public sealed class StagehandInstaller : IInstaller
         }));
         Later("ArmoryService");
         Row("IconService", BindingForm.SelfAndInterfaces, static (_, c) => Both<IconService>(c));
-        Later("VictimService");
+        Row("VictimService", BindingForm.SelfAndInterfaces, static (_, c) =>
+            c.Bind(typeof(Vessa.Attack.Victims.VictimService), typeof(IGameInitializable)).To(typeof(Vessa.Attack.Victims.VictimService)).AsSingle());
         Later("NotificationReceiver", BindingForm.Self, transient: true);
         Later("NotificationModel", BindingForm.Self);
         Later("NotificationLocalCreator as NotificationGeneric", BindingForm.ContractToConcrete);
@@ -216,10 +219,10 @@ public sealed class StagehandInstaller : IInstaller
         Later("LevelService");
         Later("MessengerService");
         Later("DifficultyService");
-        Later("AlertService");
+        Row("AlertService", BindingForm.SelfAndInterfaces, static (_, c) => Both<AlertService>(c));
         Row("UiOrchestrator", BindingForm.SelfAndInterfaces, static (_, c) => Both<UiOrchestrator>(c));
         Row("PopupOrchestrator", BindingForm.SelfAndInterfaces, static (_, c) => Both<PopupOrchestrator>(c));
-        Later("PopupHistoryService");
+        Row("PopupHistoryService", BindingForm.SelfAndInterfaces, static (_, c) => Both<PopupHistoryService>(c));
         Row("UiPrefabData", BindingForm.Self, static (_, c) => c.Bind<UiPrefabData>().AsSingle());
         Later("CannonballAnimationComponent", BindingForm.Self, transient: true);
         Later("ConnectionService");

@@ -143,15 +143,15 @@ public sealed class CompositionRootTests : IDisposable
         "AudioController", "VerifyLevelData", "qmx.core.commerce.StorefrontInAppController", "FriendDataUpdater", "SocialService",
         "CustomTweener", "LoadedProcessor", "VillageAssetReferenceHolder", "BackgroundLoader", "KilnObjectLoader",
         "KilnObjectStorageReferenceHolder", "UnitedSceneBackgroundLoader", "UnitedStaticBackgroundLoader", "VillageAnimatedLoader",
-        "Leaderboards", "CommerceService", "AnonymousResourceLoader", "NotificationController", "MaintenanceRequiredController",
+        "Leaderboards", "CommerceService", "AnonymousResourceLoader", "NotificationController",
         "ShopData", "PurchaseHandler", "AdsInitialize", "AdRewardedService", "AdInterstitialService", "CustomAnimationHelper",
         "VibrationController", "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler", "Tutorial",
-        "AccountSwitchService", "Data.Support.SupportService", "ChatService",
-        "qmx.core.resources.ResourceRefcountService", "AssetBundlePreloadService", "ArmoryService", "VictimService",
+        "AccountSwitchService", "Data.Support.SupportService",
+        "qmx.core.resources.ResourceRefcountService", "AssetBundlePreloadService", "ArmoryService",
         "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
         "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler", "AttackService",
         "InviteFriendsService", "ArenaService", "MissionService", "LevelService", "MessengerService", "DifficultyService",
-        "AlertService", "PopupHistoryService", "CannonballAnimationComponent", "ConnectionService", "ChatConnectionService",
+        "CannonballAnimationComponent", "ConnectionService", "ChatConnectionService",
         "CurrencyTweens",
     ];
 
@@ -206,13 +206,14 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(Enumerable.Range(1, 113), StagehandInstaller.Rows.Select(r => r.Number));
         Assert.Equal(PendingRows, StagehandInstaller.Rows.Where(r => r.Pending).Select(r => r.Name));
         Assert.Equal(Controllers, ControllerInstaller.Rows.Select(r => r.Name));
-        Assert.Equal(["PopupBackgroundController", "TouchBlockerController"], ControllerInstaller.Rows.Where(r => !r.Pending).Select(r => r.Name));
+        Assert.Equal(["AlertController", "ConnectionDroppedController", "FailedConnectController", "PopupBackgroundController", "TouchBlockerController"],
+            ControllerInstaller.Rows.Where(r => !r.Pending).Select(r => r.Name));
 
         Assert.Equal(71, SignalDeclarations.Names.Count);
         Assert.Equal(71, SignalDeclarations.Names.Distinct().Count());
         Assert.Equal(["AttackReadySignal", "RevengeProgressTweenDone", "MainSceneReadySignal"], SignalDeclarations.Names.Take(3));
         Assert.Equal("WeaponSelectedSignal", SignalDeclarations.Names[^1]);
-        Assert.Equal(40, SignalDeclarations.PendingNames.Count);
+        Assert.Equal(38, SignalDeclarations.PendingNames.Count);
     }
 
     [Fact]
@@ -222,7 +223,7 @@ public sealed class CompositionRootTests : IDisposable
         var c = root.Container;
         var pending = c.ResolveAll<PendingService>();
         Assert.Equal(PendingRows, pending.Where(p => p.Row > 0).Select(p => p.Name));
-        Assert.Equal(38, pending.Count(p => p.Row < 0));
+        Assert.Equal(35, pending.Count(p => p.Row < 0));
 
         // Per-consumer instances: the load cycle's verifiers are its own, a second look-up gets new ones.
         var loader = c.Resolve<DataLoader>();
@@ -240,6 +241,13 @@ public sealed class CompositionRootTests : IDisposable
         Assert.False(social.HasFb);
         Assert.IsType<DesktopSocialNetwork>(c.Resolve<ISocialNetwork>());
         Assert.IsType<Vessa.Social.ConfigFriendProgress>(c.Resolve<Vessa.Social.IFriendProgress>());
+        // The friends list asks the unlock rule, not the chat service (which takes the friends list).
+        Assert.IsType<Vessa.Social.Chat.FriendChatUnlock>(c.Resolve<Vessa.Social.IFriendChatUnlock>());
+        Assert.IsType<Vessa.Social.Chat.LocalAttackHub>(c.Resolve<Vessa.Social.Chat.IAttackHub>());
+        var chat = c.Resolve<Vessa.Social.Chat.ChatService>();
+        Assert.Contains(chat, c.ResolveAll<IInitializable>());
+        Assert.Contains(chat, c.ResolveAll<IDisposable>());
+        Assert.Contains(c.Resolve<Vessa.Attack.Victims.VictimService>(), c.ResolveAll<IGameInitializable>());
         Assert.Same(c.Resolve<qmx.core.persistance.Box<Vessa.Data.PlayerData>>(), c.Resolve<qmx.core.persistance.IBox<Vessa.Data.PlayerData>>());
         Assert.Same(c.Resolve<AsyncProcessor>().Node.Parent, null);
         Assert.True(c.Resolve<AsyncProcessor>().Node.ActiveInHierarchy);
@@ -251,8 +259,17 @@ public sealed class CompositionRootTests : IDisposable
 
         // The window service's list holds the built controllers, found by kind.
         var controllers = c.ResolveAll<IWiredController>();
-        Assert.Equal(2, controllers.Count);
+        Assert.Equal(6, controllers.Count);
         Assert.IsType<TouchBlockerController>(controllers.GetByType(UiPrefabType.TouchBlocker));
+        Assert.IsType<MaintenanceRequiredController>(controllers.GetByType(UiPrefabType.MaintenanceRequired));
+        Assert.Same(c.Resolve<ConnectionDroppedController>(), controllers.GetByType(UiPrefabType.ConnectionDropped));
+        // The failed-connection window listens for the network state from the kernel's initialise on.
+        Assert.Contains(c.Resolve<FailedConnectController>(), c.ResolveAll<IInitializable>());
+        Assert.Same(c.Resolve<AlertController>(), controllers.GetByType(UiPrefabType.Alerts));
+        Assert.NotNull(c.Resolve<AlertService>());
+        Assert.Contains(c.Resolve<PopupHistoryService>(), c.ResolveAll<IGameInitializable>());
+        Assert.Equal(StoreSettings.DefaultStorePageUrl, c.Resolve<StoreSettings>().StorePageUrl);
+        Assert.NotNull(c.Resolve<UrlOpener>());
         Assert.Null(controllers.GetByType(UiPrefabType.Home));
     }
 
@@ -264,6 +281,8 @@ public sealed class CompositionRootTests : IDisposable
         Assert.True(bus.IsDeclared<ApplicationPausingSignal>());
         Assert.True(bus.IsDeclared<PressedButtonSignal>());
         Assert.True(bus.IsDeclared<Vessa.Wallet.DepositedCurrency>());
+        Assert.True(bus.IsDeclared<Vessa.Social.Chat.AttackReceivedRequestSignal>());
+        Assert.True(bus.IsDeclared<Vessa.Social.Chat.AfterMessageReceivedRequestSignal>());
         Assert.Equal(75, _host.Engine.Time.TargetFrameRate);
         Assert.True(_host.Engine.Backends.Screen.NeverSleep);
         Assert.False(_host.Engine.Events.MultiTouchEnabled);
