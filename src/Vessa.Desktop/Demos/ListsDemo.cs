@@ -58,6 +58,7 @@ public sealed class ListsDemo : IDemo
         list.SetUp(null);
         list.SetState(rows);
         ListsDemoMessages.Add(canvas);
+        ListsDemoCarousel.Add(canvas);
     }
 
     /// <summary>The list in a clipped viewport; its views are anchored at the viewport's middle with their bottom edge as pivot.</summary>

@@ -11,6 +11,7 @@ public class ListsDemoTests : IDisposable
     // The list's viewport in window pixels (y down), and the script that drags and flings it.
     private const int ListLeft = 20, ListTop = 60, ListWidth = 320, ListHeight = 620;
     private static readonly string ChatScript = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "content", "scripts", "lists-demo-chat.txt");
+    private static readonly string CarouselScript = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "content", "scripts", "lists-demo-carousel-next.txt");
     private static readonly string FlingScript = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "content", "scripts", "lists-demo-fling.txt");
 
     [Fact]
@@ -56,6 +57,31 @@ public class ListsDemoTests : IDisposable
         }
         Assert.True(Changed(580, 640) > 500, "the chat's bottom rows did not change");
         Assert.Equal(0, Changed(ListTop, ListTop + 200));
+    }
+
+    [Fact]
+    public void Clicking_next_tweens_the_carousel_on_and_leaves_the_long_list_alone()
+    {
+        var before = Shot("carousel-before.png", null);
+        var after = Shot("carousel-after.png", CarouselScript);
+
+        // Entries differ in colour and label and the centred one is drawn larger: a focus that moved
+        // changes much of the carousel's middle, and nothing else on screen moves.
+        int Changed(int left, int top, int right, int bottom)
+        {
+            var changed = 0;
+            for (var y = top; y < bottom; y++)
+            {
+                for (var x = left; x < right; x++)
+                {
+                    var i = (y * before.Width + x) * 4;
+                    if (Math.Abs(before.Data[i] - after.Data[i]) + Math.Abs(before.Data[i + 1] - after.Data[i + 1]) + Math.Abs(before.Data[i + 2] - after.Data[i + 2]) > 60) changed++;
+                }
+            }
+            return changed;
+        }
+        Assert.True(Changed(20, 690, 340, 790) > 320 * 100 / 10, "the carousel did not move");
+        Assert.Equal(0, Changed(ListLeft, ListTop, ListLeft + ListWidth, ListTop + ListHeight));
     }
 
     private ImageResult Shot(string name, string? script)
