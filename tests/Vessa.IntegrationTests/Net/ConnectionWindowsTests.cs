@@ -67,8 +67,8 @@ public sealed class ConnectionWindowsTests
         Assert.True(rig.PumpUntil(failed.IsOpen), "no window while the back-end is down");
 
         await using var again = await TestDevServer.StartAsync(null, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        rig.Probe.RecheckNow();
-        Assert.True(rig.PumpUntil(() => !failed.IsOpen()), "the window stayed after the back-end came back");
+        // The probe announces every other result, so it is asked again until it does.
+        Assert.True(rig.PumpUntil(() => { rig.Probe.RecheckNow(); return !failed.IsOpen(); }), "the window stayed after the back-end came back");
     }
 
     private sealed class Rig : IDisposable
