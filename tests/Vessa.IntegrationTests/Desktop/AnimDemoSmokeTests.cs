@@ -4,9 +4,10 @@ namespace Vessa.IntegrationTests.Desktop;
 
 public class AnimDemoSmokeTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("vessa-anim-").FullName;
+    private readonly TempFolder _temp = new();
+    private string _folder => _temp.Path;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void The_anim_demo_bursts_coins_with_its_sound_and_shows_them_without_a_sound_device()

@@ -4,9 +4,10 @@ namespace Vessa.IntegrationTests.Desktop;
 
 public class DesktopSmokeTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("vessa-smoke-").FullName;
+    private readonly TempFolder _temp = new();
+    private string _folder => _temp.Path;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void The_program_runs_a_few_frames_and_saves_a_screenshot_that_shows_something()

@@ -6,7 +6,8 @@ namespace Vessa.IntegrationTests.Desktop;
 /// <summary>The program without a demo composes the game and connects to the back-end it is given.</summary>
 public sealed class GameSmokeTests : IAsyncLifetime
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("vessa-game-").FullName;
+    private readonly TempFolder _temp = new();
+    private string _folder => _temp.Path;
     private TestDevServer _server = null!;
 
     public async Task InitializeAsync() => _server = await TestDevServer.StartAsync(Path.Combine(_folder, "server"));
@@ -14,7 +15,7 @@ public sealed class GameSmokeTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
-        Directory.Delete(_folder, recursive: true);
+        _temp.Dispose();
     }
 
     private (string Output, byte[] Band) Run(string serverUrl, string name)

@@ -4,9 +4,10 @@ namespace Vessa.IntegrationTests.Desktop;
 
 public class ListsDemoTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("vessa-lists-").FullName;
+    private readonly TempFolder _temp = new();
+    private string _folder => _temp.Path;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     // The list's viewport in window pixels (y down), and the script that drags and flings it.
     private const int ListLeft = 20, ListTop = 60, ListWidth = 320, ListHeight = 620;

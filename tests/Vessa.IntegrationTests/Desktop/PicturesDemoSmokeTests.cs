@@ -5,7 +5,8 @@ namespace Vessa.IntegrationTests.Desktop;
 
 public sealed class PicturesDemoSmokeTests : IAsyncLifetime
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("vessa-pictures-").FullName;
+    private readonly TempFolder _temp = new();
+    private string _folder => _temp.Path;
     private TestDevServer _server = null!;
 
     public async Task InitializeAsync() => _server = await TestDevServer.StartAsync();
@@ -13,7 +14,7 @@ public sealed class PicturesDemoSmokeTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
-        Directory.Delete(_folder, recursive: true);
+        _temp.Dispose();
     }
 
     [Fact]

@@ -4,9 +4,10 @@ namespace Vessa.IntegrationTests.Desktop;
 
 public class ScriptedInputTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("vessa-script-").FullName;
+    private readonly TempFolder _temp = new();
+    private string _folder => _temp.Path;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void The_shipped_example_script_clicks_play_and_the_toggle_and_the_screenshot_shows_it()

@@ -4,9 +4,10 @@ namespace Vessa.IntegrationTests.Desktop;
 
 public class UiDemoButtonTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("vessa-buttons-").FullName;
+    private readonly TempFolder _temp = new();
+    private string _folder => _temp.Path;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     // The demo's event label, window pixels (y down), and the "Buy" button's centre.
     private const int LabelLeft = 24, LabelTop = 902, LabelWidth = 176, LabelHeight = 46;

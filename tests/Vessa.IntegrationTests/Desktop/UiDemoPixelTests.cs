@@ -4,9 +4,10 @@ namespace Vessa.IntegrationTests.Desktop;
 
 public class UiDemoPixelTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("vessa-ui-").FullName;
+    private readonly TempFolder _temp = new();
+    private string _folder => _temp.Path;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     // Window pixels (y down) of the demo's flat-coloured pieces and the colour each must show.
     private static readonly (string What, int X, int Y, (byte R, byte G, byte B) Expected)[] Points =

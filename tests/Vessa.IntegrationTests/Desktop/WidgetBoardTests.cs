@@ -21,9 +21,10 @@ public class WidgetBoardTests : IDisposable
     private static readonly (int, int, int) FillColor = (250, 200, 40);
     private static readonly (int, int, int) BubbleColor = (255, 240, 170);
 
-    private readonly string _folder = Directory.CreateTempSubdirectory("vessa-widgets-").FullName;
+    private readonly TempFolder _temp = new();
+    private string _folder => _temp.Path;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void Plus_counts_the_bubble_opens_and_closes_when_its_list_is_dragged_and_only_the_web_link_opens()

@@ -4,9 +4,10 @@ namespace Vessa.IntegrationTests.Desktop;
 
 public class WindowsDemoTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("vessa-windows-").FullName;
+    private readonly TempFolder _temp = new();
+    private string _folder => _temp.Path;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void Two_popups_opened_and_a_tap_on_the_dim_background_leave_the_second_over_the_dimmed_page()

@@ -9,9 +9,10 @@ namespace Vessa.IntegrationTests.Resources;
 
 public class VillageTemplateTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("vessa-village-").FullName;
+    private readonly TempFolder _temp = new();
+    private string _folder => _temp.Path;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void A_village_bundle_built_by_the_tool_gives_real_images_and_smoke_that_cycles_its_frames()
