@@ -52,7 +52,7 @@ public static class SignalDeclarations
         Pending(bus, "HomeFriendEndedScrolling");
         Pending(bus, "DailyBattleFinished");
         Pending(bus, "MessageSelected");
-        Pending(bus, "ArenaCompletedSignal");
+        Declare<Vessa.Attack.Arenas.ArenaCompletedSignal>(bus, "ArenaCompletedSignal");
         Pending(bus, "ChatWithFriendOpen");
         Pending(bus, "ChatMessageSent");
         Declare<Vessa.Social.FriendBlockedSignal>(bus, "FriendBlockedSignal");
