@@ -36,6 +36,7 @@ public sealed class DesktopCommandLine
     private readonly Option<string?> _script;
     private readonly Option<string?> _demo;
     private readonly Option<bool> _stats;
+    private readonly Option<string?> _account;
 
     public DesktopCommandLine()
     {
@@ -51,6 +52,8 @@ public sealed class DesktopCommandLine
         _demo = Command.Add(CliOptions.OptionalOneOf("--demo", "NAME", "Show an engine demo instead of the game", [.. DemoCatalog.All.Select(d => d.Name)], "none: the game"));
         _stats = Command.Add(CliOptions.Flag("--stats",
             $"Run without a frame cap and print frame figures at the end (stops after --frames, or {RaylibHostOptions.DefaultStatsFrames} frames)"));
+        _account = Command.Add(CliOptions.Parsed("--account", "SOCIALID", "Answer the social network's log-in dialog with this account (for scripted runs)",
+            ParseSocialId, "a social id (letters and digits)", "the dialog asks"));
         Command.AddHelpSection(ScriptHelp);
     }
 
@@ -65,7 +68,10 @@ public sealed class DesktopCommandLine
         ScriptPath = result.GetValue(_script),
         Demo = result.GetValue(_demo),
         Stats = result.GetValue(_stats),
+        Account = result.GetValue(_account),
     };
+
+    private static string? ParseSocialId(string text) => text.Length is > 0 and <= 64 && text.All(char.IsAsciiLetterOrDigit) ? text : null;
 
     private static string? ParseServer(string text) =>
         Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? text.TrimEnd('/') : null;

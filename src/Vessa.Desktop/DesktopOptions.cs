@@ -11,4 +11,6 @@ public sealed class DesktopOptions
     /// <summary>The demo to run instead of the game; none runs the game.</summary>
     public string? Demo { get; init; }
     public bool Stats { get; init; }
+    /// <summary>The social account that answers the log-in dialog in scripted runs; none shows the dialog.</summary>
+    public string? Account { get; init; }
 }

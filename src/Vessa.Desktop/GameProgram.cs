@@ -6,7 +6,9 @@ using Kiln.UI;
 using qmx.core.persistance;
 using Vessa.App;
 using Vessa.Net;
+using Platform;
 using Vessa.Resources;
+using Vessa.Social;
 using Vessa.UI;
 using Wired;
 
@@ -19,7 +21,8 @@ namespace Vessa.Desktop;
 /// </summary>
 internal static class GameProgram
 {
-    public static GameRoot Build(Engine engine, AppPaths paths, Settings settings, string? serverUrl)
+    /// <param name="account">The social account that answers the log-in dialog; none shows the dialog.</param>
+    public static GameRoot Build(Engine engine, AppPaths paths, Settings settings, string? serverUrl, string? account = null)
     {
         var backend = serverUrl != null ? BackendSettings.ForSingleHost(serverUrl, BackendSettings.FromSettings(settings).RequestTimeout) : BackendSettings.FromSettings(settings);
         Api.Configure(backend);
@@ -29,8 +32,11 @@ internal static class GameProgram
         MainViewTemplate.Register(templates);
         var resources = new BuiltinResources(paths, templates);
         var uiParameters = UiParameters.Load(new BuiltinTextResources(resources));
-        var environment = ShellEnvironment.ForDesktop(paths, settings, resources);
+        ISocialAccountChooser chooser = account != null ? new ScriptedAccountChooser(account) : new AccountDialog(engine);
+        var environment = ShellEnvironment.ForDesktop(paths, settings, resources, accountChooser: chooser);
         var root = GameRoot.Compose(engine, environment, new GameSettings.Settings(), uiParameters);
+        // The log-in window is bound before the first load, so a returning player logs in on its reply.
+        engine.Scene.Instantiate(new DelegateTemplate(LogInWindowTemplate.Build), root.Canvas.Node);
 
         var status = ConnectionStatusLabel.Create(root.Canvas.Node);
         status.Watch(root.Container, backend.GameServer);
@@ -42,6 +48,7 @@ internal static class GameProgram
             // The start-up loader's first step, until that loader exists: the built-in configuration.
             root.Container.Resolve<Vessa.Configs.GameConfigService>().SetLocalConfig(out _);
             root.Start();
+            root.Container.Resolve<LogInController>().Open(null);
         });
         return root;
     }

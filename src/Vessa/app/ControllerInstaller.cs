@@ -51,7 +51,7 @@ public sealed class ControllerInstaller : IInstaller
         Later("HomeController");
         Later("LeaderboardController");
         Later("LevelUpCongratsController");
-        Later("LogInController");
+        Row<Vessa.Social.LogInController>("LogInController");
         Later("MapController");
         Later("MenuController");
         Later("MessengerSelectorController");

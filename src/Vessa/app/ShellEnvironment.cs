@@ -34,15 +34,17 @@ public sealed class ShellEnvironment
     public AttributionSettings AttributionSettings { get; init; } = new();
     public StoreSettings StoreSettings { get; init; } = new();
 
-    /// <summary>Where the player picks the social account; no dialog exists yet, so every log-in is cancelled unless one is scripted.</summary>
+    /// <summary>Where the player picks the social account: the engine-drawn dialog on the desktop; hosts without a screen cancel every log-in unless one is scripted.</summary>
     public ISocialAccountChooser AccountChooser { get; init; } = new ScriptedAccountChooser(null);
 
     /// <summary>Opens checked web links (the store page); the desktop's default handler unless a host sets another.</summary>
     public IUrlLauncher UrlLauncher { get; init; } = new DesktopUrlLauncher();
 
     /// <summary>The desktop's stand-ins of the outside services, keeping their files in the data folder.</summary>
-    public static ShellEnvironment ForDesktop(AppPaths paths, Settings settings, BuiltinResources resources, AppInfo? appInfo = null) => new()
+    public static ShellEnvironment ForDesktop(AppPaths paths, Settings settings, BuiltinResources resources, AppInfo? appInfo = null,
+        ISocialAccountChooser? accountChooser = null) => new()
     {
+        AccountChooser = accountChooser ?? new ScriptedAccountChooser(null),
         Paths = paths,
         AppInfo = appInfo ?? new AppInfo(typeof(ShellEnvironment).Assembly),
         SystemInfo = new SystemInfo(paths),

@@ -239,6 +239,9 @@ public class FacebookDataProvider : ISocialSync, IRequestCompletedHandler<List<F
         if (!step.Done) yield break;
 
         _friends.TrySortAndFireSignal();
+        // The friends arrive after the save: keep them locally too, so a restart before the next
+        // save still starts with them.
+        _loader().SaveLocal(out _);
         _signals.Fire(new AllDataUpdatedSignal());
         outcome.Success = true;
         Progress(1f);

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Kiln.Layout;
+using Kiln.Mathematics;
+using Kiln.Scenes;
+using Kiln.UI;
+using qmx.core.extensions;
+using Vessa.UI;
+
+namespace Vessa.Social;
+
+/// <summary>
+/// The log-in window, stored inactive: the game's name, the log-in button, the progress bar of a
+/// running log-in and a touch blocker over all of it while one runs. The main view holds one; it is
+/// also registered under "Prefabs/Windows/LogIn".
+/// </summary>
+public static class LogInWindowTemplate
+{
+    public const string TitleKey = "LogInTitle";
+    public const string PromptKey = "LogInPrompt";
+    public const string ButtonKey = "LogInButton";
+
+    public static readonly Color BackgroundColor = new(0.09f, 0.13f, 0.24f, 1f);
+    public static readonly Color ButtonColor = new(0.23f, 0.42f, 0.8f, 1f);
+    public static readonly Color BarColor = new(0.05f, 0.07f, 0.12f, 1f);
+    public static readonly Color FillColor = new(0.35f, 0.75f, 0.45f, 1f);
+
+    public static Node Build()
+    {
+        var button = new ButtonDelegate();
+        var logIn = new SimpleUiButton { _button = button };
+        var group = new Node("LogInButtonGroup")
+        {
+            Placement.Fill(),
+            new Node("LogInButton")
+            {
+                Anchored(new Vector2(0f, -620f), new Vector2(380f, 96f)),
+                new Image { Color = ButtonColor, RaycastTarget = true },
+                button,
+                logIn,
+                new Node("Label") { Placement.Fill(), Text(ButtonKey, 36) },
+            },
+        };
+        var fill = new Image { Color = FillColor, Type = ImageType.Filled, FillMethod = FillMethod.Horizontal, FillAmount = 0f, RaycastTarget = false };
+        var regular = new Node("Regular")
+        {
+            Placement.Fill(),
+            new Node("Title") { Anchored(new Vector2(0f, -240f), new Vector2(500f, 110f)), Text(TitleKey, 84) },
+            new Node("Prompt") { Anchored(new Vector2(0f, -380f), new Vector2(480f, 100f)), Text(PromptKey, 28) },
+            group,
+            new Node("ProgressBar")
+            {
+                Anchored(new Vector2(0f, -780f), new Vector2(400f, 26f)),
+                new Image { Color = BarColor, RaycastTarget = false },
+                new Node("Fill") { Placement.Fill(3f), fill },
+            },
+        };
+        var blocker = new Node("TouchBlocker") { Placement.Fill(), new Image { Color = new Color(0f, 0f, 0f, 0.2f), RaycastTarget = true } };
+        blocker.SetActive(false);
+        var root = new Node(nameof(UiPrefabType.LogIn))
+        {
+            Placement.Fill(),
+            new Image { Color = BackgroundColor, RaycastTarget = true },
+            regular,
+            blocker,
+        };
+        root.AddComponent(new LogInWindow { _logInButton = logIn, _regularView = regular, _touchBlocker = blocker, _logInButtonGroup = group, _progress = fill });
+        root.SetActive(false);
+        return root;
+    }
+
+    // Centred across, hung from the top by its centre.
+    private static Placement Anchored(Vector2 position, Vector2 size) =>
+        new(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f), position, size);
+
+    private static Label Text(string key, int size) =>
+        new() { Text = FormatSources.Localize(key), FontSize = size, Alignment = TextAnchor.MiddleCenter, Wrap = true, Color = Color.White, RaycastTarget = false };
+}
