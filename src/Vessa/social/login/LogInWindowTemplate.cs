@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kiln.Layout;
 using Kiln.Mathematics;
+using Kiln.Resources;
 using Kiln.Scenes;
 using Kiln.UI;
 using qmx.core.extensions;
@@ -10,8 +11,8 @@ namespace Vessa.Social;
 
 /// <summary>
 /// The log-in window, stored inactive: the game's name, the log-in button, the progress bar of a
-/// running log-in and a touch blocker over all of it while one runs. The main view holds one; it is
-/// also registered under "Prefabs/Windows/LogIn".
+/// running log-in and a touch blocker over all of it while one runs. The main view holds one; hosts
+/// without it register it under "Prefabs/Windows/LogIn".
 /// </summary>
 public static class LogInWindowTemplate
 {
@@ -23,6 +24,12 @@ public static class LogInWindowTemplate
     public static readonly Color ButtonColor = new(0.23f, 0.42f, 0.8f, 1f);
     public static readonly Color BarColor = new(0.05f, 0.07f, 0.12f, 1f);
     public static readonly Color FillColor = new(0.35f, 0.75f, 0.45f, 1f);
+
+    public static void Register(TemplateRegistry registry)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        registry.Register(Wired.WindowTemplates.PathOf(UiPrefabType.LogIn), () => new DelegateTemplate(Build));
+    }
 
     public static Node Build()
     {

@@ -12,7 +12,6 @@ public static class WindowTemplates
     private static readonly Dictionary<UiPrefabType, Func<Template>> Kinds = new()
     {
         [UiPrefabType.TouchBlocker] = static () => new TouchBlockerTemplate(),
-        [UiPrefabType.LogIn] = static () => new DelegateTemplate(Vessa.Social.LogInWindowTemplate.Build),
     };
 
     /// <summary>Every window kind that has a template, with its factory.</summary>

@@ -1,0 +1,88 @@
+using System.Text.Json.Nodes;
+using StbImageSharp;
+using Vessa.IntegrationTests.DevServer;
+
+namespace Vessa.IntegrationTests.Desktop;
+
+/// <summary>
+/// The game's first two runs on one data folder against the dev back-end: the first shows the log-in
+/// window and the account dialog and logs in with the picked account; the second logs in by itself.
+/// </summary>
+public sealed class LogInRunTests : IAsyncLifetime
+{
+    private static readonly string FirstRunScript = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "content", "scripts", "login-first-run.txt");
+
+    private readonly TempFolder _temp = new();
+    private TestDevServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestDevServer.StartAsync(Path.Combine(_temp.Path, "server"));
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _temp.Dispose();
+    }
+
+    private string Data => Path.Combine(_temp.Path, "client");
+
+    private string Run(string shot, params string[] more)
+    {
+        var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(120),
+            ["--server", _server.BaseUrl, "--data", Data, "--frames", "400", "--screenshot", Path.Combine(_temp.Path, shot), .. more]);
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        return output;
+    }
+
+    private ImageResult Shot(string name) => ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(_temp.Path, name)), ColorComponents.RedGreenBlueAlpha);
+
+    private static void AssertColour(ImageResult image, int x, int y, int r, int g, int b, bool equal = true)
+    {
+        var i = (y * image.Width + x) * 4;
+        var (pr, pg, pb) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        var near = Math.Abs(pr - r) + Math.Abs(pg - g) + Math.Abs(pb - b) < 24;
+        Assert.True(near == equal, $"({x}, {y}) is ({pr}, {pg}, {pb}); expected {(equal ? "" : "anything but ")}({r}, {g}, {b})");
+    }
+
+    [Fact]
+    public void The_first_run_logs_in_through_the_dialog_and_the_second_needs_none()
+    {
+        var output = Run("home.png", "--script", FirstRunScript);
+        Assert.Contains("Logins was successful", output);
+
+        // The log-in window's button, then the dialog's light panel over the dimmed window, then the
+        // window gone. Colours: the button (0.23, 0.42, 0.8), the panel (0.96, 0.96, 0.98).
+        AssertColour(Shot("login-window.png"), 270, 600, 59, 107, 204);
+        var dialog = Shot("login-dialog.png");
+        AssertColour(dialog, 60, 300, 245, 245, 250);
+        AssertColour(dialog, 270, 420, 66, 102, 178);
+        var home = Shot("home.png");
+        AssertColour(home, 270, 600, 59, 107, 204, equal: false);
+        AssertColour(home, 60, 300, 245, 245, 250, equal: false);
+
+        // Saved: the session's social id, the account's user id and its computer friends.
+        var files = Path.Combine(Data, "files");
+        Assert.Equal("100001", File.ReadAllText(Path.Combine(files, "social_session")).Trim());
+        var profile = JsonNode.Parse(File.ReadAllText(Path.Combine(files, "player_data_current")))!;
+        var userId = profile["UserData"]!["UserId"]!.GetValue<string>();
+        Assert.Equal("100001", profile["UserData"]!["FbId"]!.GetValue<string>());
+        Assert.StartsWith("U", userId);
+        Assert.Equal(userId.ToUpperInvariant(), userId);
+        var friends = profile["GameCache"]!["Friends"]!.AsArray().Select(f => f!["User"]!["FbId"]!.GetValue<string>()).Order();
+        Assert.Equal(["900001", "900002", "900003", "900004"], friends);
+
+        // The second run: no script, no dialog, the same account.
+        var accounts = _server.Store.AccountCount;
+        var before = _server.Received.Count;
+        var second = Run("second.png");
+        Assert.Contains("status: Connected as " + userId, second);
+        // The log-in flow ran again by itself: the player's record and the friends were asked for.
+        var asked = _server.Received.Skip(before).Select(r => r.Path).ToList();
+        Assert.Contains(asked, p => p.StartsWith("/dev/social/me", StringComparison.Ordinal));
+        Assert.Contains(asked, p => p.StartsWith("/main/getFriendsV2", StringComparison.Ordinal));
+        Assert.DoesNotContain(asked, p => p.StartsWith("/dev/social/accounts", StringComparison.Ordinal));
+        Assert.Equal(accounts, _server.Store.AccountCount);
+        var again = Shot("second.png");
+        AssertColour(again, 270, 600, 59, 107, 204, equal: false);
+        AssertColour(again, 60, 300, 245, 245, 250, equal: false);
+    }
+}
