@@ -200,6 +200,20 @@ public sealed class CompositionRootTests : IDisposable
     }
 
     [Fact]
+    public void The_formatting_helpers_read_the_device_language_table_and_the_engine_clock_until_the_root_goes()
+    {
+        Compose();
+        Assert.Equal("ago", qmx.core.extensions.FormatSources.Localize("Ago"));
+        Assert.Equal("Absent", qmx.core.extensions.FormatSources.Localize("Absent"));
+        _host.Step(8);
+        Assert.Equal(_host.WallClock.GetLocalNow().DateTime, qmx.core.extensions.FormatSources.LocalNow());
+
+        _root!.Dispose();
+        _root = null;
+        Assert.Equal("Ago", qmx.core.extensions.FormatSources.Localize("Ago"));
+    }
+
+    [Fact]
     public void The_binding_table_is_the_designed_one_and_names_each_row_still_to_come()
     {
         Assert.Equal(Table, StagehandInstaller.Rows.Select(r => r.Name + "|" + r.Form + (r.Transient ? "|T" : "")));
