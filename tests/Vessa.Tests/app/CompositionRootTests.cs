@@ -141,7 +141,7 @@ public sealed class CompositionRootTests : IDisposable
     private static readonly string[] PendingRows =
     [
         "AudioController", "qmx.core.commerce.StorefrontInAppController", "FriendDataUpdater", "SocialService",
-        "CustomTweener", "LoadedProcessor", "VillageAssetReferenceHolder", "BackgroundLoader", "KilnObjectLoader",
+        "CustomTweener", "VillageAssetReferenceHolder", "BackgroundLoader", "KilnObjectLoader",
         "KilnObjectStorageReferenceHolder", "UnitedSceneBackgroundLoader", "UnitedStaticBackgroundLoader", "VillageAnimatedLoader",
         "Leaderboards", "CommerceService", "AnonymousResourceLoader", "NotificationController",
         "ShopData", "PurchaseHandler", "AdsInitialize", "AdRewardedService", "AdInterstitialService", "CustomAnimationHelper",
