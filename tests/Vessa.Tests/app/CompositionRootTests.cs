@@ -141,7 +141,7 @@ public sealed class CompositionRootTests : IDisposable
     private static readonly string[] PendingRows =
     [
         "AudioController", "qmx.core.commerce.StorefrontInAppController", "FriendDataUpdater", "SocialService",
-        "CustomTweener", "LoadedProcessor", "VillageAssetReferenceHolder", "BackgroundLoader", "KilnObjectLoader",
+        "CustomTweener", "VillageAssetReferenceHolder", "BackgroundLoader", "KilnObjectLoader",
         "KilnObjectStorageReferenceHolder", "UnitedSceneBackgroundLoader", "UnitedStaticBackgroundLoader", "VillageAnimatedLoader",
         "Leaderboards", "CommerceService", "AnonymousResourceLoader", "NotificationController",
         "ShopData", "PurchaseHandler", "AdsInitialize", "AdRewardedService", "AdInterstitialService", "CustomAnimationHelper",
@@ -197,6 +197,20 @@ public sealed class CompositionRootTests : IDisposable
         _root = GameRoot.Compose(_host.Engine, Environment(), new GameSettings.Settings(), new UiParameters(), displayRefreshRate: display, extra: extra);
         _root.Start();
         return _root;
+    }
+
+    [Fact]
+    public void The_formatting_helpers_read_the_device_language_table_and_the_engine_clock_until_the_root_goes()
+    {
+        Compose();
+        Assert.Equal("ago", qmx.core.extensions.FormatSources.Localize("Ago"));
+        Assert.Equal("Absent", qmx.core.extensions.FormatSources.Localize("Absent"));
+        _host.Step(8);
+        Assert.Equal(_host.WallClock.GetLocalNow().DateTime, qmx.core.extensions.FormatSources.LocalNow());
+
+        _root!.Dispose();
+        _root = null;
+        Assert.Equal("Ago", qmx.core.extensions.FormatSources.Localize("Ago"));
     }
 
     [Fact]
