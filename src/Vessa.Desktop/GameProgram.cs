@@ -30,13 +30,18 @@ internal static class GameProgram
         WindowTemplates.Register(templates);
         ConnectionWindowTemplates.Register(templates);
         MainViewTemplate.Register(templates);
+        LogInWindowTemplate.Register(templates);
         var resources = new BuiltinResources(paths, templates);
         var uiParameters = UiParameters.Load(new BuiltinTextResources(resources));
         ISocialAccountChooser chooser = account != null ? new ScriptedAccountChooser(account) : new AccountDialog(engine);
         var environment = ShellEnvironment.ForDesktop(paths, settings, resources, accountChooser: chooser);
         var root = GameRoot.Compose(engine, environment, new GameSettings.Settings(), uiParameters);
-        // The log-in window is bound before the first load, so a returning player logs in on its reply.
-        engine.Scene.Instantiate(new DelegateTemplate(LogInWindowTemplate.Build), root.Canvas.Node);
+        // The log-in window comes with the main view and is the first screen over it.
+        var logIn = root.Container.Resolve<LogInController>();
+        root.Container.Resolve<Kiln.Signals.SignalBus>().Subscribe<MainViewLoadedSignal>(_ =>
+        {
+            if (!logIn.LoggedIn) logIn.Open(null);
+        });
 
         var status = StartupReport.Create(engine.Scene, root.Container);
         // The loader's creation loads the built-in configuration, which the first load starts from.
@@ -47,7 +52,6 @@ internal static class GameProgram
         {
             if (!registered) status.ShowError("the back-end did not register this device");
             root.Start();
-            root.Container.Resolve<LogInController>().Open(null);
         });
         return root;
     }

@@ -46,8 +46,10 @@ public sealed class LogInRunTests : IAsyncLifetime
     [Fact]
     public void The_first_run_logs_in_through_the_dialog_and_the_second_needs_none()
     {
-        var output = Run("home.png", "--script", FirstRunScript);
-        Assert.Contains("Logins was successful", output);
+        Run("home.png", "--script", FirstRunScript);
+        var first = _server.Received.Select(r => r.Path).ToList();
+        Assert.Contains(first, p => p.StartsWith("/dev/social/accounts", StringComparison.Ordinal));
+        Assert.Contains(first, p => p.StartsWith("/dev/social/login", StringComparison.Ordinal));
 
         // The log-in window's button, then the dialog's light panel over the dimmed window, then the
         // window gone. Colours: the button (0.23, 0.42, 0.8), the panel (0.96, 0.96, 0.98).
@@ -55,8 +57,9 @@ public sealed class LogInRunTests : IAsyncLifetime
         var dialog = Shot("login-dialog.png");
         AssertColour(dialog, 60, 300, 245, 245, 250);
         AssertColour(dialog, 270, 420, 66, 102, 178);
+        // Home: the main view's home page (0.2, 0.36, 0.3) where the button was.
         var home = Shot("home.png");
-        AssertColour(home, 270, 600, 59, 107, 204, equal: false);
+        AssertColour(home, 270, 600, 51, 92, 77);
         AssertColour(home, 60, 300, 245, 245, 250, equal: false);
 
         // Saved: the session's social id, the account's user id and its computer friends.
@@ -82,7 +85,7 @@ public sealed class LogInRunTests : IAsyncLifetime
         Assert.DoesNotContain(asked, p => p.StartsWith("/dev/social/accounts", StringComparison.Ordinal));
         Assert.Equal(accounts, _server.Store.AccountCount);
         var again = Shot("second.png");
-        AssertColour(again, 270, 600, 59, 107, 204, equal: false);
+        AssertColour(again, 270, 600, 51, 92, 77);
         AssertColour(again, 60, 300, 245, 245, 250, equal: false);
     }
 }

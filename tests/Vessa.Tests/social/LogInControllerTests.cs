@@ -75,6 +75,7 @@ public sealed class LogInControllerTests : IDisposable
         Api.Configure(BackendSettings.Default);
         _rig = new PopupRig(bindFirst: Bind, ownKinds: [UiPrefabType.LogIn]);
         LogInWindowTemplate.Register(_rig.Templates);
+        Controller.Initialize();
         _rig.Bus.Subscribe<Vessa.Social.LoggedInGameSignal>(_ => _rig.Journal.Add("in game"));
         _rig.Sections.PositionIndex = 0;
     }
@@ -197,5 +198,22 @@ public sealed class LogInControllerTests : IDisposable
         Assert.Equal(0, _network.Dialogs);
         Assert.Equal(["initialized:first:100001", "initialized:last:100001", "in game"], Journal("initialized:"));
         Assert.False(Controller.IsOpen());
+    }
+
+    [Fact]
+    public void A_connection_heard_before_the_window_exists_logs_a_returning_player_in_when_it_is_bound()
+    {
+        _profile.Value.UserData.FbId = "100001";
+        _network.IsLoggedIn = true;
+        _rig.Bus.Fire(new ConnectionWithServerSignal());
+        _rig.Settle();
+        Assert.Equal(0, _server.Count(Api.PlayerProfileUrl));
+
+        _rig.Open(UiPrefabType.LogIn);
+        _rig.Journal.Clear();
+        AnswerTheFlow();
+        Assert.Equal(1, _server.Count(Api.PlayerProfileUrl));
+        Assert.Equal(["initialized:first:100001", "initialized:last:100001", "in game"], Journal("initialized:"));
+        Assert.True(Controller.LoggedIn);
     }
 }

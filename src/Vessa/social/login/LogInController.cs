@@ -19,7 +19,7 @@ namespace Vessa.Social;
 /// game-initializable, in the container's order) and its own close. A returning player is logged in
 /// once, as soon as the data loader reports its connection with the server.
 /// </summary>
-public class LogInController : WiredController<LogInWindow.ViewData>
+public class LogInController : WiredController<LogInWindow.ViewData>, IInitializable
 {
     public const string EventFacebookInitialButton = "FACEBOOK FIRST PROMPT";
     public const string EventAppleSignInButton = "APPLE_SIGN_IN";
@@ -38,12 +38,20 @@ public class LogInController : WiredController<LogInWindow.ViewData>
 
     private bool _changeInfoOnce = true;
     private bool _subscribed;
+    private bool _connected;
     private LogInWindow.ViewData _state;
 
     public override UiPrefabType PrefabType => UiPrefabType.LogIn;
 
     /// <summary>The state last given to the window.</summary>
     public LogInWindow.ViewData State => _state;
+
+    /// <summary>A log-in of this run has succeeded: the window has nothing more to offer.</summary>
+    public bool LoggedIn { get; private set; }
+
+    // The connection is heard from the start: the main view, and with it this window, may be made
+    // only after the data loader's first reply, and a returning player must still log in by itself.
+    public void Initialize() => _signals.Subscribe<ConnectionWithServerSignal>(OnConnectionWithServer);
 
     protected override void OnWindowBound()
     {
@@ -53,10 +61,10 @@ public class LogInController : WiredController<LogInWindow.ViewData>
         // A window bound again keeps the one set of signal handlers.
         if (_subscribed) return;
         _subscribed = true;
-        _signals.Subscribe<ConnectionWithServerSignal>(OnConnectionWithServer);
         _signals.Subscribe<LoggingFacebookChangedSignal>(OnLoggingFacebookChanged);
         _signals.Subscribe<LoadingProgressChangedSignal>(OnLoadingProgressChanged);
         _signals.Subscribe<LoggedInFacebookSignal>(OnLoggedInFacebook);
+        if (_connected) OnConnectionWithServer(new ConnectionWithServerSignal());
     }
 
     public override void OnOpen()
@@ -73,6 +81,8 @@ public class LogInController : WiredController<LogInWindow.ViewData>
 
     private void OnConnectionWithServer(ConnectionWithServerSignal _)
     {
+        _connected = true;
+        if (!_subscribed) return;
         if (!_playerData.GetPlayerData(out var profile) || string.IsNullOrEmpty(profile.UserData?.FbId))
         {
             CreateLogInData(false);
@@ -99,6 +109,7 @@ public class LogInController : WiredController<LogInWindow.ViewData>
 
     private void OnLoggedInFacebook(LoggedInFacebookSignal _)
     {
+        LoggedIn = true;
         if (_playerData.GetPlayerData(out var profile))
         {
             foreach (var initializable in _container.ResolveAll<IGameInitializable>()) initializable.GameInitialized(profile);
