@@ -182,13 +182,19 @@ public sealed partial class DevStore : IDisposable
     }
 
     /// <summary>Stores a profile for the account, making its user id on the first upload; both in one commit.</summary>
-    public (bool NewUserCreated, string UserId) PutProfile(string accountId, string? fbId, Func<string, string> profileWithUserId)
+    /// <param name="claimedUserId">The user id the uploaded profile names. An account without one takes it when no
+    /// account holds it and <paramref name="reserved"/> does not refuse it: a player whose back-end state was wiped
+    /// keeps the id that progress and friends know.</param>
+    public (bool NewUserCreated, string UserId) PutProfile(string accountId, string? fbId, Func<string, string> profileWithUserId,
+        string? claimedUserId = null, Func<string, bool>? reserved = null)
     {
         lock (_gate)
         {
             var current = UserIdOf(accountId);
+            var relinked = current == null && claimedUserId != null && IsUserIdShape(claimedUserId) && !(reserved?.Invoke(claimedUserId) ?? false)
+                && Count("SELECT COUNT(*) FROM accounts WHERE user_id = $user", ("$user", claimedUserId)) == 0;
             // Upper case, as the client keeps user ids.
-            var userId = current ?? "U" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+            var userId = current ?? (relinked ? claimedUserId! : "U" + Convert.ToHexString(RandomNumberGenerator.GetBytes(8)));
             // The profile text is made before anything changes: if it cannot be made, nothing is kept.
             var profile = profileWithUserId(userId);
             Change(tx =>
@@ -198,9 +204,13 @@ public sealed partial class DevStore : IDisposable
                 Run("INSERT INTO profiles (account_id, profile) VALUES ($id, $profile) ON CONFLICT (account_id) DO UPDATE SET profile = excluded.profile", tx,
                     ("$id", accountId), ("$profile", profile));
             });
-            return (current == null, userId);
+            return (current == null && !relinked, userId);
         }
     }
+
+    // As this store issues them: "U" and upper-case letters or digits.
+    private static bool IsUserIdShape(string userId) =>
+        userId.Length is > 1 and <= 64 && userId[0] == 'U' && userId.All(c => char.IsAsciiDigit(c) || char.IsAsciiLetterUpper(c));
 
     /// <summary>Queues a balance change for the account's next profile download; false when too many wait.</summary>
     public bool AddEdit(string accountId, DevCurrencyEdit edit)

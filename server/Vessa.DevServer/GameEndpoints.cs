@@ -11,7 +11,8 @@ public static class GameEndpoints
 {
     public const string Prefix = "/main";
 
-    public static IEndpointRouteBuilder MapGameEndpoints(this IEndpointRouteBuilder app)
+    /// <param name="social">The computer players, whose user ids no upload may claim.</param>
+    public static IEndpointRouteBuilder MapGameEndpoints(this IEndpointRouteBuilder app, SocialFixture? social = null)
     {
         app.MapGet(Prefix + "/serverTime", (HttpContext context, TimeProvider clock) =>
             Replies.Envelope(context, new JsonObject { ["ServerTime"] = clock.GetUtcNow().ToUnixTimeSeconds() }));
@@ -41,7 +42,9 @@ public static class GameEndpoints
             var profile = await RequestBody.ReadObjectAsync(context.Request);
             if (profile == null) return Replies.Failure(context, StatusCodes.Status400BadRequest, 10, "Could not parse request body or a required field is missing");
             var fbId = (profile["UserData"] as JsonObject)?["FbId"] is JsonValue fb && fb.TryGetValue<string>(out var text) ? text.Trim() : null;
-            var (created, userId) = store.PutProfile(account.AccountId, fbId, id => ProfileReply.WithUserId(profile, id).ToJsonString(Replies.Wire));
+            var claimed = (profile["UserData"] as JsonObject)?["UserId"] is JsonValue u && u.TryGetValue<string>(out var named) ? named.Trim() : null;
+            var (created, userId) = store.PutProfile(account.AccountId, fbId, id => ProfileReply.WithUserId(profile, id).ToJsonString(Replies.Wire),
+                claimed, id => social != null && social.TryGetComputer(id, out _));
             return Replies.Envelope(context, new JsonObject { ["NewUserCreated"] = created, ["Updated"] = true, ["UserId"] = userId });
         });
 

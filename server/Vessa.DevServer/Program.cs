@@ -89,13 +89,13 @@ public static class Program
         app.UseStoreFailures();
         app.MapGet("/", () => "ok");
         app.MapHealthEndpoints();
-        app.MapGameEndpoints();
+        var social = SocialFixture.Load(Path.Combine(AppContext.BaseDirectory, SocialFixture.RelativePath));
+        app.MapGameEndpoints(social);
         app.MapTelemetryEndpoints();
         app.MapProbeEndpoints();
         app.MapFaultEndpoints();
         app.MapBundleEndpoints(Path.Combine(AppContext.BaseDirectory, "content", "bundles"));
         app.MapAvatarEndpoints(Path.Combine(AppContext.BaseDirectory, "content", "Avatars"));
-        var social = SocialFixture.Load(Path.Combine(AppContext.BaseDirectory, SocialFixture.RelativePath));
         app.MapSocialEndpoints(social);
         app.MapAttackEndpoints(social);
         return app;

@@ -48,6 +48,11 @@ internal static class GameProgram
         MainSceneTemplate.Build(root.Canvas.Node);
         // The development back-end knows the player by a token it issues; the first load waits for it.
         var registration = new DevRegistrationService(root.Container.Resolve<IServer>(), environment.Credentials);
+        // A back-end that forgot the token: a new one is got once; a second refusal shows the log-in window again.
+        _ = new TokenRecovery(root.Container.Resolve<Kiln.Signals.SignalBus>(), environment.Credentials, root.Container.Resolve<ISocialNetwork>(), registration, () =>
+        {
+            if (!logIn.IsOpen()) logIn.Open(null);
+        });
         registration.EnsureRegistered(registered =>
         {
             if (!registered) status.ShowError("the back-end did not register this device");

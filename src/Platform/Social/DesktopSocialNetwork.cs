@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
@@ -23,6 +24,8 @@ public sealed class DesktopSocialNetwork : ISocialNetwork, IDisposable
     private readonly Action<string> _storeToken;
     private readonly DesktopSocialAppEvents? _appEvents;
     private string _socialId = string.Empty;
+    private readonly object _renewGate = new();
+    private Task<bool>? _renewing;
 
     /// <param name="toMainThread">Hands a callback to the game's main thread.</param>
     /// <param name="readToken">The kept server token, or null.</param>
@@ -96,19 +99,32 @@ public sealed class DesktopSocialNetwork : ISocialNetwork, IDisposable
         });
     }
 
-    public void RenewSession(Action<bool> done)
+    public void RenewSession(Action<bool> done) => _ = Task.Run(async () =>
     {
-        var socialId = _socialId;
-        if (socialId.Length == 0)
+        var renewed = await RenewAsync();
+        _toMainThread(() => done(renewed));
+    });
+
+    /// <summary>
+    /// Logs the kept social id in again for a new token. Requests at the same time share one log-in:
+    /// each log-in replaces the account's token, so a second would void the first one's.
+    /// </summary>
+    private Task<bool> RenewAsync()
+    {
+        lock (_renewGate)
         {
-            _toMainThread(() => done(false));
-            return;
+            if (_renewing != null) return _renewing;
+            var socialId = _socialId;
+            if (socialId.Length == 0) return Task.FromResult(false);
+            _renewing = Task.Run(async () =>
+            {
+                var error = await LogInAsync(socialId);
+                lock (_renewGate) _renewing = null;
+                if (error.Length > 0) Log.Warning("DesktopSocialNetwork :: the session could not be renewed: " + error);
+                return error.Length == 0;
+            });
+            return _renewing;
         }
-        _ = Task.Run(async () =>
-        {
-            var error = await LogInAsync(socialId);
-            _toMainThread(() => done(error.Length == 0));
-        });
     }
 
     public void LogOut()
@@ -161,18 +177,26 @@ public sealed class DesktopSocialNetwork : ISocialNetwork, IDisposable
         }
     }
 
+    /// <summary>
+    /// A GET with the kept token. A 401 to the token still kept renews the session once, as the
+    /// network's own SDK does, and asks again; a 401 to a token replaced meanwhile just asks again.
+    /// </summary>
     private void Get(string path, Action<JsonObject?> done)
     {
-        var token = _readToken();
         _ = Task.Run(async () =>
         {
             JsonObject? result = null;
             try
             {
-                using var request = new HttpRequestMessage(HttpMethod.Get, path);
-                if (!string.IsNullOrEmpty(token)) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-                using var reply = await _http.SendAsync(request);
-                result = await ResultAsync(reply);
+                var token = _readToken();
+                var (status, body) = await GetOnceAsync(path, token);
+                if (status == HttpStatusCode.Unauthorized)
+                {
+                    var current = _readToken();
+                    var retry = current != token || await RenewAsync();
+                    if (retry) (_, body) = await GetOnceAsync(path, _readToken());
+                }
+                result = body;
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException)
             {
@@ -180,6 +204,14 @@ public sealed class DesktopSocialNetwork : ISocialNetwork, IDisposable
             }
             _toMainThread(() => done(result));
         });
+    }
+
+    private async Task<(HttpStatusCode Status, JsonObject? Result)> GetOnceAsync(string path, string? token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, path);
+        if (!string.IsNullOrEmpty(token)) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var reply = await _http.SendAsync(request);
+        return (reply.StatusCode, await ResultAsync(reply));
     }
 
     private static async Task<JsonObject?> ResultAsync(HttpResponseMessage reply)

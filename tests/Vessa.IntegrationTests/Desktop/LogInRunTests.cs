@@ -88,4 +88,31 @@ public sealed class LogInRunTests : IAsyncLifetime
         AssertColour(again, 270, 600, 51, 92, 77);
         AssertColour(again, 60, 300, 245, 245, 250, equal: false);
     }
+
+    [Fact]
+    public async Task After_the_back_end_forgot_everything_the_next_run_logs_in_by_itself_and_keeps_the_player()
+    {
+        Run("home.png", "--script", FirstRunScript);
+        var files = Path.Combine(Data, "files");
+        var before = JsonNode.Parse(File.ReadAllText(Path.Combine(files, "player_data_current")))!;
+        var userId = before["UserData"]!["UserId"]!.GetValue<string>();
+        var coins = before["Currencies"]!["Coins"]!.GetValue<long>();
+
+        // A back-end with none of the first one's state: the kept token means nothing to it.
+        await _server.DisposeAsync();
+        _server = await TestDevServer.StartAsync(Path.Combine(_temp.Path, "wiped"));
+        Run("second.png");
+
+        var asked = _server.Received.Select(r => r.Path).ToList();
+        Assert.DoesNotContain(asked, p => p.StartsWith("/dev/social/accounts", StringComparison.Ordinal));
+        Assert.DoesNotContain(asked, p => p.StartsWith("/main/dev/register", StringComparison.Ordinal));
+        var after = JsonNode.Parse(File.ReadAllText(Path.Combine(files, "player_data_current")))!;
+        Assert.Equal(userId, after["UserData"]!["UserId"]!.GetValue<string>());
+        Assert.Equal(coins, after["Currencies"]!["Coins"]!.GetValue<long>());
+        Assert.Equal(4, after["GameCache"]!["Friends"]!.AsArray().Count);
+        Assert.True(_server.Store.TryGetSocialPlayer("100001", out var held, out var profile));
+        Assert.Equal(userId, held);
+        Assert.Contains(userId, profile);
+        AssertColour(Shot("second.png"), 270, 600, 51, 92, 77);
+    }
 }
