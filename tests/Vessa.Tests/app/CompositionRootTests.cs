@@ -141,18 +141,13 @@ public sealed class CompositionRootTests : IDisposable
     private static readonly string[] PendingRows =
     [
         "AudioController", "VerifyLevelData", "qmx.core.commerce.StorefrontInAppController", "FriendDataUpdater", "SocialService",
-        "CustomTweener", "LoadedProcessor", "VillageAssetReferenceHolder", "BackgroundLoader", "KilnObjectLoader",
-        "KilnObjectStorageReferenceHolder", "UnitedSceneBackgroundLoader", "UnitedStaticBackgroundLoader", "VillageAnimatedLoader",
-        "Leaderboards", "CommerceService", "AnonymousResourceLoader", "NotificationController",
+        "CustomTweener", "LoadedProcessor", "VillageAssetReferenceHolder", "Leaderboards", "CommerceService", "NotificationController",
         "ShopData", "PurchaseHandler", "AdsInitialize", "AdRewardedService", "AdInterstitialService", "CustomAnimationHelper",
         "VibrationController", "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler", "Tutorial",
-        "AccountSwitchService", "Data.Support.SupportService",
-        "qmx.core.resources.ResourceRefcountService", "AssetBundlePreloadService", "ArmoryService",
-        "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
-        "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler", "AttackService",
-        "InviteFriendsService", "ArenaService", "MissionService", "LevelService", "MessengerService", "DifficultyService",
-        "CannonballAnimationComponent", "ConnectionService", "ChatConnectionService",
-        "CurrencyTweens",
+        "AccountSwitchService", "Data.Support.SupportService", "qmx.core.resources.ResourceRefcountService", "NotificationReceiver",
+        "NotificationModel", "NotificationLocalCreator as NotificationGeneric", "NotificationLocalCreator as NotificationAttacks",
+        "NotificationLocal", "NotificationHandler", "InviteFriendsService", "ArenaService", "MissionService", "LevelService",
+        "MessengerService", "CannonballAnimationComponent", "ConnectionService", "ChatConnectionService", "CurrencyTweens",
     ];
 
     private static readonly string[] Controllers =
@@ -206,14 +201,14 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(Enumerable.Range(1, 113), StagehandInstaller.Rows.Select(r => r.Number));
         Assert.Equal(PendingRows, StagehandInstaller.Rows.Where(r => r.Pending).Select(r => r.Name));
         Assert.Equal(Controllers, ControllerInstaller.Rows.Select(r => r.Name));
-        Assert.Equal(["AlertController", "ConnectionDroppedController", "FailedConnectController", "PopupBackgroundController", "TouchBlockerController"],
+        Assert.Equal(["AlertController", "AttackController", "ConnectionDroppedController", "FailedConnectController", "PopupBackgroundController", "TouchBlockerController"],
             ControllerInstaller.Rows.Where(r => !r.Pending).Select(r => r.Name));
 
         Assert.Equal(71, SignalDeclarations.Names.Count);
         Assert.Equal(71, SignalDeclarations.Names.Distinct().Count());
         Assert.Equal(["AttackReadySignal", "RevengeProgressTweenDone", "MainSceneReadySignal"], SignalDeclarations.Names.Take(3));
         Assert.Equal("WeaponSelectedSignal", SignalDeclarations.Names[^1]);
-        Assert.Equal(38, SignalDeclarations.PendingNames.Count);
+        Assert.Equal(35, SignalDeclarations.PendingNames.Count);
     }
 
     [Fact]
@@ -223,7 +218,7 @@ public sealed class CompositionRootTests : IDisposable
         var c = root.Container;
         var pending = c.ResolveAll<PendingService>();
         Assert.Equal(PendingRows, pending.Where(p => p.Row > 0).Select(p => p.Name));
-        Assert.Equal(35, pending.Count(p => p.Row < 0));
+        Assert.Equal(34, pending.Count(p => p.Row < 0));
 
         // Per-consumer instances: the load cycle's verifiers are its own, a second look-up gets new ones.
         var loader = c.Resolve<DataLoader>();
