@@ -99,7 +99,7 @@ public sealed class StagehandInstaller : IInstaller
         Row("qmx.core.persistance.Box<GameConfig>", BindingForm.SelfAndInterfaces, static (_, c) => Both<Box<GameConfig>>(c));
         Row("qmx.core.persistance.Box<ServerData>", BindingForm.SelfAndInterfaces, static (_, c) => Both<Box<ServerData>>(c));
         Row("qmx.core.persistance.Box<Vessa.Configs.Data.ServerConfig>", BindingForm.SelfAndInterfaces, static (_, c) => Both<Box<Vessa.Configs.Data.ServerConfig>>(c));
-        Later("VerifyLevelData", BindingForm.Self);
+        Row("VerifyLevelData", BindingForm.Self, static (_, c) => c.Bind<Vessa.Attack.Arenas.VerifyLevelData>().AsSingle());
         Row("PlayerDataService", BindingForm.SelfAndInterfaces, static (_, c) => Both<PlayerDataService>(c));
         Row("GameConfigService", BindingForm.SelfAndInterfaces, static (_, c) => Both<GameConfigService>(c));
         Row("ServerDataService", BindingForm.SelfAndInterfaces, static (_, c) => Both<ServerDataService>(c));
@@ -226,7 +226,7 @@ public sealed class StagehandInstaller : IInstaller
             x.Container.TryResolve<Vessa.Attack.IAssetLoadingIndicator>(out var notice) ? notice : null, clock: x.Container.Resolve<Engine>().WallClock)));
         Row("GameSettings", BindingForm.SelfAndInterfaces, static (_, c) => Both<GameSettings>(c));
         Later("InviteFriendsService");
-        Later("ArenaService");
+        Row("ArenaService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Attack.Arenas.ArenaService>(c));
         Later("MissionService");
         Later("LevelService");
         Later("MessengerService");

@@ -140,14 +140,18 @@ public sealed class CompositionRootTests : IDisposable
     /// <summary>Rows whose type is built later; each leaves this list when it lands.</summary>
     private static readonly string[] PendingRows =
     [
-        "AudioController", "VerifyLevelData", "qmx.core.commerce.StorefrontInAppController", "FriendDataUpdater", "SocialService",
-        "CustomTweener", "LoadedProcessor", "VillageAssetReferenceHolder", "Leaderboards", "CommerceService", "NotificationController",
+        "AudioController", "qmx.core.commerce.StorefrontInAppController", "FriendDataUpdater", "SocialService",
+        "CustomTweener", "LoadedProcessor", "VillageAssetReferenceHolder",
+        "Leaderboards", "CommerceService", "NotificationController",
         "ShopData", "PurchaseHandler", "AdsInitialize", "AdRewardedService", "AdInterstitialService", "CustomAnimationHelper",
         "VibrationController", "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler", "Tutorial",
-        "AccountSwitchService", "Data.Support.SupportService", "qmx.core.resources.ResourceRefcountService", "NotificationReceiver",
-        "NotificationModel", "NotificationLocalCreator as NotificationGeneric", "NotificationLocalCreator as NotificationAttacks",
-        "NotificationLocal", "NotificationHandler", "InviteFriendsService", "ArenaService", "MissionService", "LevelService",
-        "MessengerService", "CannonballAnimationComponent", "ConnectionService", "ChatConnectionService", "CurrencyTweens",
+        "AccountSwitchService", "Data.Support.SupportService",
+        "qmx.core.resources.ResourceRefcountService",
+        "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
+        "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler",
+        "InviteFriendsService", "MissionService", "LevelService", "MessengerService",
+        "CannonballAnimationComponent", "ConnectionService", "ChatConnectionService",
+        "CurrencyTweens",
     ];
 
     private static readonly string[] Controllers =
@@ -208,7 +212,7 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(71, SignalDeclarations.Names.Distinct().Count());
         Assert.Equal(["AttackReadySignal", "RevengeProgressTweenDone", "MainSceneReadySignal"], SignalDeclarations.Names.Take(3));
         Assert.Equal("WeaponSelectedSignal", SignalDeclarations.Names[^1]);
-        Assert.Equal(35, SignalDeclarations.PendingNames.Count);
+        Assert.Equal(33, SignalDeclarations.PendingNames.Count);
     }
 
     [Fact]
@@ -254,10 +258,11 @@ public sealed class CompositionRootTests : IDisposable
 
         // The window service's list holds the built controllers, found by kind.
         var controllers = c.ResolveAll<IWiredController>();
-        Assert.Equal(6, controllers.Count);
+        Assert.Equal(7, controllers.Count);
         Assert.IsType<TouchBlockerController>(controllers.GetByType(UiPrefabType.TouchBlocker));
         Assert.IsType<MaintenanceRequiredController>(controllers.GetByType(UiPrefabType.MaintenanceRequired));
         Assert.Same(c.Resolve<ConnectionDroppedController>(), controllers.GetByType(UiPrefabType.ConnectionDropped));
+        Assert.IsType<Vessa.Attack.AttackController>(controllers.GetByType(UiPrefabType.AttackContainer));
         // The failed-connection window listens for the network state from the kernel's initialise on.
         Assert.Contains(c.Resolve<FailedConnectController>(), c.ResolveAll<IInitializable>());
         Assert.Same(c.Resolve<AlertController>(), controllers.GetByType(UiPrefabType.Alerts));
@@ -301,6 +306,25 @@ public sealed class CompositionRootTests : IDisposable
             .Where(p => p.PropertyType == typeof(RequestAddress)).Select(p => (p.Name, ((RequestAddress)p.GetValue(null)!).Url)).ToList();
         Assert.True(addresses.Count > 20, $"only {addresses.Count} endpoints found");
         Assert.All(addresses, a => Assert.StartsWith("http://127.0.0.1:4321/", a.Url));
+    }
+
+    [Fact]
+    public void A_full_profile_download_raises_the_arena_level_through_the_composed_hooks()
+    {
+        var c = Compose().Container;
+        var arenas = new List<Vessa.Configs.ArenaData> { new() { Level = 0, Name = "A", Stars = 0 }, new() { Level = 1, Name = "B", Stars = 100 } };
+        c.Resolve<Vessa.Configs.GameConfigService>().SetGameConfig(new Vessa.Configs.GameConfig
+        {
+            Arenas = new qmx.core.repositories.NativeRepository<Vessa.Configs.ArenaData, int>(arenas, static a => a.Level),
+        });
+        var profile = new Vessa.Data.PlayerData();
+        var reply = new Vessa.Net.Transport.ProfileDataJson();
+        reply.ProfileData.Currencies.Stars = 150;
+
+        c.Resolve<IProfileSyncHooks>().VerifyArenaLevel(profile, reply);
+
+        Assert.Equal(1, profile.GameCache.Level);
+        Assert.True(c.Resolve<SignalBus>().IsDeclared<Vessa.Attack.Arenas.ArenaCompletedSignal>());
     }
 
     [Fact]
