@@ -141,7 +141,7 @@ public sealed class CompositionRootTests : IDisposable
     private static readonly string[] PendingRows =
     [
         "AudioController", "qmx.core.commerce.StorefrontInAppController", "FriendDataUpdater", "SocialService",
-        "CustomTweener", "LoadedProcessor", "VillageAssetReferenceHolder",
+        "CustomTweener", "VillageAssetReferenceHolder",
         "Leaderboards", "CommerceService", "NotificationController",
         "ShopData", "PurchaseHandler", "AdsInitialize", "AdRewardedService", "AdInterstitialService", "CustomAnimationHelper",
         "VibrationController", "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler", "Tutorial",
@@ -196,6 +196,20 @@ public sealed class CompositionRootTests : IDisposable
         _root = GameRoot.Compose(_host.Engine, Environment(), new GameSettings.Settings(), new UiParameters(), displayRefreshRate: display, extra: extra);
         _root.Start();
         return _root;
+    }
+
+    [Fact]
+    public void The_formatting_helpers_read_the_device_language_table_and_the_engine_clock_until_the_root_goes()
+    {
+        Compose();
+        Assert.Equal("ago", qmx.core.extensions.FormatSources.Localize("Ago"));
+        Assert.Equal("Absent", qmx.core.extensions.FormatSources.Localize("Absent"));
+        _host.Step(8);
+        Assert.Equal(_host.WallClock.GetLocalNow().DateTime, qmx.core.extensions.FormatSources.LocalNow());
+
+        _root!.Dispose();
+        _root = null;
+        Assert.Equal("Ago", qmx.core.extensions.FormatSources.Localize("Ago"));
     }
 
     [Fact]
