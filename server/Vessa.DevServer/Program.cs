@@ -98,6 +98,7 @@ public static class Program
         app.MapAvatarEndpoints(Path.Combine(AppContext.BaseDirectory, "content", "Avatars"));
         app.MapSocialEndpoints(social);
         app.MapAttackEndpoints(social);
+        app.MapRandomVictimEndpoints(social);
         return app;
     }
 }
