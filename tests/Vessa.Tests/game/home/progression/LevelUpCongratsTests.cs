@@ -1,9 +1,11 @@
 using Vessa.Configs;
 using Vessa.Progression;
+using Vessa.Tests.net;
 using Vessa.UI;
 
 namespace Vessa.Tests.Game.Progression;
 
+[Collection(StaticNetState.Name)]
 public sealed class LevelUpCongratsTests : IDisposable
 {
     private readonly ProgressionWindowRig _rig = new();

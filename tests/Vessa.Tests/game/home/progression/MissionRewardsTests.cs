@@ -1,11 +1,13 @@
 using Vessa.Configs;
 using Vessa.Progression;
+using Vessa.Tests.net;
 using Vessa.UI;
 using static Vessa.Tests.Game.Progression.ProgressionWindowRig;
 using ObjType = Vessa.Configs.MissionData.ObjType;
 
 namespace Vessa.Tests.Game.Progression;
 
+[Collection(StaticNetState.Name)]
 public sealed class MissionRewardsTests : IDisposable
 {
     private readonly ProgressionWindowRig _rig = new();
