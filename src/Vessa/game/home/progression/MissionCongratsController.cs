@@ -2,6 +2,7 @@ using Kiln.Scenes;
 using System.Globalization;
 using Kiln.Injection;
 using qmx.core.extensions;
+using qmx.strategy.localization;
 using qmx.core.ui;
 using Vessa.Attack;
 using Vessa.Data;
@@ -39,7 +40,7 @@ public class MissionCongratsController : WiredController<MissionCongratsWindow.V
         if (parameters is MissionService.MissionCongratsParameters mission)
         {
             _parameters = mission;
-            var title = string.Format(CultureInfo.InvariantCulture, Localize(TitleKey), mission.MissionId);
+            var title = Localization.SafeFormat(Localize(TitleKey), TitleKey, mission.MissionId);
             _state = new MissionCongratsView.ViewData(new SimpleUiText.ViewData(title, false), new SimpleUiButton.ViewData(ClaimEvent, false), true);
             if (_playerDataService.GetPlayerData(out var profile) && !profile.GameCache.UnredeemedMissionRewards.Contains(mission.MissionId))
                 profile.GameCache.UnredeemedMissionRewards.Add(mission.MissionId);

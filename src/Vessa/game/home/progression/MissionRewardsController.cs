@@ -7,6 +7,7 @@ using Kiln.Json;
 using Kiln.Resources;
 using Kiln.Signals;
 using qmx.core.extensions;
+using qmx.strategy.localization;
 using qmx.core.ui;
 using Vessa.Configs;
 using Vessa.Data;
@@ -75,7 +76,7 @@ public class MissionRewardsController : WiredController<MissionRewardsWindow.Vie
                 _missionId = mission.MissionId;
                 _state = _state with
                 {
-                    MainTitleSimpleUiTextData = new SimpleUiText.ViewData(string.Format(CultureInfo.InvariantCulture, Localize(MissionCongratsController.TitleKey), _missionId), false),
+                    MainTitleSimpleUiTextData = new SimpleUiText.ViewData(Localization.SafeFormat(Localize(MissionCongratsController.TitleKey), MissionCongratsController.TitleKey, _missionId), false),
                     SubTitleSimpleUiTextData = new SimpleUiText.ViewData(Localize(SubtitleKey), false),
                     ClaimButtonViewData = new SimpleUiButton.ViewData(ClaimEvent, false),
                     CloseButtonViewData = new SimpleUiButton.ViewData(CloseEvent, true),

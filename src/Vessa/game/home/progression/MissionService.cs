@@ -2,6 +2,7 @@ using System.Globalization;
 using Kiln.Animation;
 using Kiln.Diagnostics;
 using qmx.core.extensions;
+using qmx.strategy.localization;
 using Vessa.Configs;
 using Vessa.Data;
 using Vessa.UI;
@@ -86,7 +87,7 @@ public sealed class MissionService : IGameInitializable
             return false;
         }
         widget.Disabled = false;
-        widget.ObjectiveTextViewData = new SimpleUiText.ViewData(" " + string.Format(CultureInfo.InvariantCulture, Localize(key), row.ObjectiveAmount), false);
+        widget.ObjectiveTextViewData = new SimpleUiText.ViewData(" " + Localization.SafeFormat(Localize(key), key, row.ObjectiveAmount), false);
         SetProgress(widget, Fraction(cache.MissionProgress, row.ObjectiveAmount));
         _missionData = row;
         return true;
