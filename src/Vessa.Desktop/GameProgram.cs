@@ -26,6 +26,8 @@ internal static class GameProgram
         var templates = new TemplateRegistry();
         WindowTemplates.Register(templates);
         ConnectionWindowTemplates.Register(templates);
+        ShellWindowTemplates.Register(templates);
+        Platform.Toast.AndroidToast.Presenter = Platform.Toast.DesktopToast.Create(engine.Scene);
         var resources = new BuiltinResources(paths, templates);
         var uiParameters = UiParameters.Load(new BuiltinTextResources(resources));
         var environment = ShellEnvironment.ForDesktop(paths, settings, resources);

@@ -146,7 +146,7 @@ public sealed class CompositionRootTests : IDisposable
         "Leaderboards", "CommerceService", "AnonymousResourceLoader", "NotificationController",
         "ShopData", "PurchaseHandler", "AdsInitialize", "AdRewardedService", "AdInterstitialService", "CustomAnimationHelper",
         "VibrationController", "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler", "Tutorial",
-        "AccountSwitchService", "Data.Support.SupportService",
+        "AccountSwitchService",
         "qmx.core.resources.ResourceRefcountService", "AssetBundlePreloadService", "ArmoryService",
         "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
         "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler", "AttackService",
@@ -206,7 +206,8 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(Enumerable.Range(1, 113), StagehandInstaller.Rows.Select(r => r.Number));
         Assert.Equal(PendingRows, StagehandInstaller.Rows.Where(r => r.Pending).Select(r => r.Name));
         Assert.Equal(Controllers, ControllerInstaller.Rows.Select(r => r.Name));
-        Assert.Equal(["AlertController", "ConnectionDroppedController", "FailedConnectController", "PopupBackgroundController", "TouchBlockerController"],
+        Assert.Equal(["AlertController", "ConnectionDroppedController", "FailedConnectController", "MenuController", "PopupBackgroundController", "QuitController",
+            "SettingsController", "SupportController", "SupportSentController", "TouchBlockerController"],
             ControllerInstaller.Rows.Where(r => !r.Pending).Select(r => r.Name));
 
         Assert.Equal(71, SignalDeclarations.Names.Count);
@@ -223,7 +224,7 @@ public sealed class CompositionRootTests : IDisposable
         var c = root.Container;
         var pending = c.ResolveAll<PendingService>();
         Assert.Equal(PendingRows, pending.Where(p => p.Row > 0).Select(p => p.Name));
-        Assert.Equal(35, pending.Count(p => p.Row < 0));
+        Assert.Equal(30, pending.Count(p => p.Row < 0));
 
         // Per-consumer instances: the load cycle's verifiers are its own, a second look-up gets new ones.
         var loader = c.Resolve<DataLoader>();
@@ -259,7 +260,10 @@ public sealed class CompositionRootTests : IDisposable
 
         // The window service's list holds the built controllers, found by kind.
         var controllers = c.ResolveAll<IWiredController>();
-        Assert.Equal(6, controllers.Count);
+        Assert.Equal(11, controllers.Count);
+        // The quit popup also hears the window's close button from the kernel's initialise on.
+        Assert.Contains(Assert.IsType<QuitController>(controllers.GetByType(UiPrefabType.Quit)), c.ResolveAll<IInitializable>());
+        Assert.NotSame(c.Resolve<global::Data.Support.SupportService>(), c.Resolve<global::Data.Support.SupportService>());
         Assert.IsType<TouchBlockerController>(controllers.GetByType(UiPrefabType.TouchBlocker));
         Assert.IsType<MaintenanceRequiredController>(controllers.GetByType(UiPrefabType.MaintenanceRequired));
         Assert.Same(c.Resolve<ConnectionDroppedController>(), controllers.GetByType(UiPrefabType.ConnectionDropped));

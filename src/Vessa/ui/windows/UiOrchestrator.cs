@@ -128,6 +128,14 @@ public class UiOrchestrator : IInitializable, IAssetLifetimeManager
         OpenController(open, parameters);
     }
 
+    /// <summary>Closes the second controller's window, then opens the window of kind <paramref name="open"/>.</summary>
+    public void OpenAndClose<TClose>(UiPrefabType open, object? parameters = null) where TClose : IWiredController
+    {
+        _container.TryResolve<TClose>(out var close);
+        CloseController(close);
+        Open(open, parameters);
+    }
+
     public void CloseController(IWiredController? controller)
     {
         if (controller == null) return;
