@@ -295,10 +295,10 @@ public sealed class ShellPopupsTests : IAsyncLifetime
             var players = new PlayerDataService(new Box<PlayerData> { Value = Profile }, config, rig.Bus);
             var credentials = new ServerCredentials();
             credentials.SetToken(_token);
-            var server = new Server(probe, rig.Bus, _transport, new SystemInfo(_folder.Path), new AppInfo(null) { Version = "1.2.3" }, credentials, players);
+            var server = new Server(probe, rig.Bus, _transport, new SystemInfo(_folder.Path), new AppInfo(null) { Version = "1.4.2" }, credentials, players);
             Store = new PlayerDataSaveService(_folder.Path);
             var loader = new DataLoader(server, rig.Async, rig.Bus, Store, players, new PlayerCurrencyService(players, rig.Bus),
-                new ServerDataService(new Box<ServerData>()), "1.2.3", null, hasFocus: () => true);
+                new ServerDataService(new Box<ServerData>()), "1.4.2", null, hasFocus: () => true);
             c.Bind<IServer>().FromInstance(server);
             c.Bind<DataLoader>().FromInstance(loader);
             c.Bind<PlayerDataService>().FromInstance(players);
