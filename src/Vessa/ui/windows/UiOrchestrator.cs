@@ -128,12 +128,12 @@ public class UiOrchestrator : IInitializable, IAssetLifetimeManager
         OpenController(open, parameters);
     }
 
-    /// <summary>Closes the second controller's window, then opens the window of kind <paramref name="open"/>.</summary>
-    public void OpenAndClose<TClose>(UiPrefabType open, object? parameters = null) where TClose : IWiredController
+    /// <summary>The same by window kinds, for a screen whose controller type the caller does not know.</summary>
+    public void OpenAndClose(UiPrefabType open, UiPrefabType close, object? parameters = null)
     {
-        _container.TryResolve<TClose>(out var close);
-        CloseController(close);
-        Open(open, parameters);
+        CloseController(_controllers.GetByType(close));
+        if (_controllers.GetByType(open) is { } controller) OpenController(controller, parameters);
+        else Log.Error($"Tried to open {open}, which has no controller");
     }
 
     public void CloseController(IWiredController? controller)

@@ -43,7 +43,7 @@ public class MenuController : WiredController<MenuWindow.ViewData>
         var events = Window!.EventDispatcher;
         events.Subscribe(CloseButtonView.EventCloseClicked, () => _orchestrator.Close<MenuController>());
         events.Subscribe(EventAchievementsState, static () => { });
-        events.Subscribe(EventMapState, () => _orchestrator.OpenAndClose<MenuController>(UiPrefabType.Map));
+        events.Subscribe(EventMapState, () => _orchestrator.OpenAndClose(UiPrefabType.Map, UiPrefabType.MenuWindow));
         events.Subscribe(EventsSettingsState, () => _orchestrator.OpenAndClose<SettingsController, MenuController>());
         events.Subscribe(EventsSupportState, () => _orchestrator.OpenAndClose<SupportController, MenuController>());
     }
