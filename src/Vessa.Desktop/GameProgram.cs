@@ -26,6 +26,7 @@ internal static class GameProgram
         var templates = new TemplateRegistry();
         WindowTemplates.Register(templates);
         ConnectionWindowTemplates.Register(templates);
+        Vessa.Progression.ProgressionTemplates.Register(templates);
         MainViewTemplate.Register(templates);
         ShellWindowTemplates.Register(templates);
         Platform.Toast.AndroidToast.Presenter = Platform.Toast.DesktopToast.Create(engine.Scene);
