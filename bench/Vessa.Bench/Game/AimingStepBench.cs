@@ -34,8 +34,10 @@ public class AimingStepBench
         const int frames = 1_000_000;
         var sink = 0f;
         for (var i = 0; i < 1000; i++) sink += bench.Step();
+        // Made before the count starts: the stopwatch itself is an allocation.
+        var watch = new System.Diagnostics.Stopwatch();
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        watch.Start();
         for (var i = 0; i < frames; i++) sink += bench.Step();
         watch.Stop();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
