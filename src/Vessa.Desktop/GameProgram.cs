@@ -21,8 +21,8 @@ namespace Vessa.Desktop;
 /// </summary>
 internal static class GameProgram
 {
-    /// <param name="account">The social account that answers the log-in dialog; none shows the dialog.</param>
-    public static GameRoot Build(Engine engine, AppPaths paths, Settings settings, string? serverUrl, string? account = null)
+    /// <param name="accountChooser">Who answers the social log-in dialog; the engine-drawn dialog unless given.</param>
+    public static GameRoot Build(Engine engine, AppPaths paths, Settings settings, string? serverUrl, ISocialAccountChooser? accountChooser = null)
     {
         var backend = serverUrl != null ? BackendSettings.ForSingleHost(serverUrl, BackendSettings.FromSettings(settings).RequestTimeout) : BackendSettings.FromSettings(settings);
         Api.Configure(backend);
@@ -31,11 +31,12 @@ internal static class GameProgram
         ConnectionWindowTemplates.Register(templates);
         Vessa.Progression.ProgressionTemplates.Register(templates);
         MainViewTemplate.Register(templates);
+        ShellWindowTemplates.Register(templates);
         LogInWindowTemplate.Register(templates);
+        Platform.Toast.AndroidToast.Presenter = Platform.Toast.DesktopToast.Create(engine.Scene);
         var resources = new BuiltinResources(paths, templates);
         var uiParameters = UiParameters.Load(new BuiltinTextResources(resources));
-        ISocialAccountChooser chooser = account != null ? new ScriptedAccountChooser(account) : new AccountDialog(engine);
-        var environment = ShellEnvironment.ForDesktop(paths, settings, resources, accountChooser: chooser);
+        var environment = ShellEnvironment.ForDesktop(paths, settings, resources, accountChooser: accountChooser ?? new AccountDialog(engine));
         var root = GameRoot.Compose(engine, environment, new GameSettings.Settings(), uiParameters);
         // The log-in window comes with the main view and is the first screen over it.
         var logIn = root.Container.Resolve<LogInController>();

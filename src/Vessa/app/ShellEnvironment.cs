@@ -41,6 +41,7 @@ public sealed class ShellEnvironment
     public IUrlLauncher UrlLauncher { get; init; } = new DesktopUrlLauncher();
 
     /// <summary>The desktop's stand-ins of the outside services, keeping their files in the data folder.</summary>
+    /// <param name="accountChooser">Who answers the social log-in dialog; by default nobody (every log-in is cancelled).</param>
     public static ShellEnvironment ForDesktop(AppPaths paths, Settings settings, BuiltinResources resources, AppInfo? appInfo = null,
         ISocialAccountChooser? accountChooser = null) => new()
     {
