@@ -121,8 +121,8 @@ public sealed class StagehandInstaller : IInstaller
             new AdjustService(x.Container.Resolve<EventQueue>(), x.Container.Resolve<IAttribution>(), x.Container.Resolve<AttributionSettings>(),
                 x.Container.Resolve<AppInfo>())));
         Row("AdjustTelemetryService", BindingForm.SelfAndInterfaces, static (_, c) => Both<AdjustTelemetryService>(c));
-        Later("FriendDataUpdater");
-        Later("SocialService");
+        Row("FriendDataUpdater", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Social.FriendDataUpdater>(c));
+        Row("SocialService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Social.SocialService>(c));
         Row("FriendsService", BindingForm.SelfAndInterfaces, static (_, c) => Both<FriendsService>(c));
         Later("CustomTweener", BindingForm.Factory);
         Row("AsyncProcessor", BindingForm.NewComponent, static (_, c) => c.Bind<AsyncProcessor>().FromNewComponentOnNewNode().AsSingle());

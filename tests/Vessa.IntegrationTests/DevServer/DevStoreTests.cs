@@ -229,4 +229,33 @@ public sealed class DevStoreTests
             await Task.Delay(50);
         }
     }
+
+    [Fact]
+    public async Task An_account_without_a_user_id_takes_the_one_its_first_upload_names_only_when_nobody_holds_it()
+    {
+        using var data = new TempFolder();
+        await using var server = await TestDevServer.StartAsync(data.Path);
+        async Task<(bool Created, string UserId)> Upload(string token, string claimed)
+        {
+            var body = new JsonObject { ["Version"] = 1, ["UserData"] = new JsonObject { ["UserId"] = claimed, ["FbId"] = "" } }.ToJsonString();
+            var (status, reply, _) = await server.SendAsync(HttpMethod.Put, "main/putProfileData/", token, body);
+            Assert.Equal(200, status);
+            return (reply!["Result"]!["NewUserCreated"]!.GetValue<bool>(), reply["Result"]!["UserId"]!.GetValue<string>());
+        }
+
+        // A player whose back-end state was wiped keeps the id its progress and friends know.
+        var first = await server.RegisterAsync();
+        Assert.Equal((false, "U00C0FFEE00000001"), await Upload(first, "U00C0FFEE00000001"));
+        // Once it has one, another name in a later upload changes nothing.
+        Assert.Equal((false, "U00C0FFEE00000001"), await Upload(first, "U00C0FFEE00000002"));
+
+        // Held by an account, held by a computer player, or not in the shape this back-end issues: a new id.
+        foreach (var claimed in new[] { "U00C0FFEE00000001", "UB0700000000001", "u00c0ffee00000003", "" })
+        {
+            var (created, userId) = await Upload(await server.RegisterAsync(), claimed);
+            Assert.True(created, claimed);
+            Assert.NotEqual(claimed, userId);
+            Assert.Matches("^U[0-9A-F]{16}$", userId);
+        }
+    }
 }

@@ -140,7 +140,7 @@ public sealed class CompositionRootTests : IDisposable
     /// <summary>Rows whose type is built later; each leaves this list when it lands.</summary>
     private static readonly string[] PendingRows =
     [
-        "AudioController", "qmx.core.commerce.StorefrontInAppController", "FriendDataUpdater", "SocialService",
+        "AudioController", "qmx.core.commerce.StorefrontInAppController",
         "CustomTweener", "VillageAssetReferenceHolder",
         "Leaderboards", "CommerceService", "NotificationController",
         "ShopData", "PurchaseHandler", "AdsInitialize", "AdRewardedService", "AdInterstitialService", "CustomAnimationHelper",
