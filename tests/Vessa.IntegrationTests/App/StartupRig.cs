@@ -35,7 +35,8 @@ internal sealed class StartupRig : IDisposable
         Paths = new AppPaths(_folder.Path);
         var settings = new Settings(Paths);
         var resources = new BuiltinResources(Paths, templates);
-        var environment = ShellEnvironment.ForDesktop(Paths, settings, resources);
+        // The version every request of this test process sends (the device identity is read once per process).
+        var environment = ShellEnvironment.ForDesktop(Paths, settings, resources, new AppInfo(null) { Version = "1.4.2" });
         Root = GameRoot.Compose(Host.Engine, environment, new GameSettings.Settings(), UiParameters.Load(new BuiltinTextResources(resources)));
         Bus = Root.Container.Resolve<SignalBus>();
         Loader = MainSceneTemplate.Build(Root.Canvas.Node);
