@@ -121,13 +121,18 @@ public sealed class StartupPartsTests
             Log.Error("second run line");
             Log.Info("second info");
 
-            Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[warning\] first run line\r?\n$", File.ReadAllText(second.PreviousPath));
-            var lines = File.ReadAllLines(second.FilePath);
-            Assert.EndsWith("[error] second run line", lines[0]);
+            // Other tests log at the same time into the one engine log: look for this test's lines only.
+            var previous = File.ReadAllLines(second.PreviousPath);
+            Assert.Single(previous, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[warning\] first run line$"));
+            Assert.DoesNotContain(previous, l => l.Contains("second run line", StringComparison.Ordinal));
+            var lines = File.ReadAllLines(second.FilePath).ToList();
+            var error = lines.FindIndex(l => l.EndsWith("[error] second run line", StringComparison.Ordinal));
+            Assert.True(error >= 0);
             // An error carries where it came from.
-            Assert.Contains(lines, l => l.Contains(nameof(The_log_file_keeps_every_line_while_the_console_is_off_and_the_previous_run_beside_it), StringComparison.Ordinal));
-            Assert.EndsWith("[log] second info", lines[^1]);
+            Assert.Contains(lines.Skip(error), l => l.Contains(nameof(The_log_file_keeps_every_line_while_the_console_is_off_and_the_previous_run_beside_it), StringComparison.Ordinal));
+            Assert.Contains(lines, l => l.EndsWith("[log] second info", StringComparison.Ordinal));
             Assert.DoesNotContain(lines, l => l.Contains("between runs", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.Contains("first run line", StringComparison.Ordinal));
         }
         finally { Log.Enabled = enabled; }
     }
