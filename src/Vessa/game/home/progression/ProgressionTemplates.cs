@@ -107,15 +107,16 @@ public static class ProgressionTemplates
         var rewardsNode = new Node("Rewards") { Placement.FromTopLeft(70f, 160f, 300f, 120f) };
         var icon = new Image { PreserveAspect = true, RaycastTarget = false };
         var amount = new Label { FontSize = 30, Alignment = TextAnchor.MiddleLeft, Color = Color.White, RaycastTarget = false };
+        var item = new MissionRewardItemView { _amount = amount, _icon = icon };
         rewardsNode.Add(new Node("Reward0")
         {
             Placement.Fill(),
             new Image { Color = SlotColor, RaycastTarget = false },
-            new MissionRewardItemView { _amount = amount, _icon = icon },
+            item,
             new Node("Icon") { Placement.FromTopLeft(20f, 30f, 60f, 60f), icon },
             new Node("Amount") { Placement.FromTopLeft(95f, 0f, 200f, 120f), amount },
         });
-        var group = new MissionRewardItemViewGroup();
+        var group = new MissionRewardItemViewGroup { Elements = [item] };
         rewardsNode.AddComponent(group);
         panel.Add(rewardsNode);
         var (claimNode, claimButton) = Button("Claim", 120f, 340f, 200f, 70f);
@@ -134,7 +135,7 @@ public static class ProgressionTemplates
         root.Add(new Node("Flights") { Placement.Fill(), flights, coins });
         var view = new MissionRewardsView { _rewards = group, _title = title, _subtitle = subtitle, _claimButton = claim, _closeButton = close, _coins = coins };
         panel.AddComponent(view);
-        root.AddComponent(new MissionRewardsWindow { _view = view });
+        root.AddComponent(new MissionRewardsWindow { _view = view, _flights = flights });
         return root;
     }
 
