@@ -15,6 +15,7 @@ public static class DemoCatalog
         new BackgroundsDemo(),
         new ListsDemo(),
         new ProgressionDemo(),
+        new AttackDemo(),
     ];
 
     public static bool TryGet(string name, out IDemo demo)
