@@ -177,6 +177,32 @@ public static class ProgressionTemplates
         return root;
     }
 
+    /// <summary>
+    /// The mission widget for the screens that show one (the header, the post-attack screen): the objective,
+    /// a bar filled from the left and the percentage over it, in a node of <paramref name="width"/> by 70.
+    /// </summary>
+    public static Node BuildMissionWidget(float width = 360f)
+    {
+        var (objectiveNode, objective) = Text("Objective", 0f, 0f, width, 30f, 22f);
+        var bar = new Image { Color = ButtonColor, Type = ImageType.Filled, FillMethod = FillMethod.Horizontal, FillAmount = 0f, RaycastTarget = false };
+        var barView = new SimpleUiProgressBar { _image = bar };
+        var (percentageNode, percentage) = Text("Percentage", 0f, 0f, width, 32f, 22f);
+        var root = new Node("MissionWidget")
+        {
+            Placement.FromTopLeft(0f, 0f, width, 70f),
+            objectiveNode,
+            new Node("Bar")
+            {
+                Placement.FromTopLeft(0f, 36f, width, 32f),
+                new Image { Color = SlotColor, RaycastTarget = false },
+                new Node("Fill") { Placement.Fill(), bar, barView },
+                percentageNode,
+            },
+        };
+        root.AddComponent(new MissionWidgetView { _objectiveText = objective, _percentageText = percentage, _progressBar = barView });
+        return root;
+    }
+
     private static Node MapItem(int index)
     {
         var image = new Image { RaycastTarget = false };
