@@ -94,13 +94,13 @@ public sealed class ProgressionDemo : IDemo
         container.Bind<IconService>().FromInstance(new IconService(new SpriteSheetResourceLoader(new KilnResourceLoader(resources)) { WallClock = context.Engine.WallClock }, icons));
         var (backgrounds, queue, bundles) = Pictures(context, configs);
         container.Bind<BackgroundLoader>().FromInstance(backgrounds);
-        container.Bind<EventQueue>().FromInstance(new EventQueue(new NoServer(), async, bus, profileBox, context.Paths, new AppInfo(null), new SystemInfo(context.Paths)));
+        container.Bind<EventQueue>().FromInstance(new EventQueue(new DemoNoServer(), async, bus, profileBox, context.Paths, new AppInfo(null), new SystemInfo(context.Paths)));
 
         container.Bind<UIWindowLoader>().FromInstance(new UIWindowLoader(new KilnResourceLoader(resources)));
         container.Bind<UiPrefabData>().AsSingle();
         container.Bind<CurrentScreenType>().AsSingle();
         container.Bind<SectionsState>().FromInstance(new SectionsState { PositionIndex = PagerSections.HomeIndex });
-        var standIns = new StandIns();
+        var standIns = new DemoStandIns();
         container.Bind<ISectionController>().FromInstance(standIns);
         container.Bind<ITutorial>().FromInstance(standIns);
         container.Bind<IInteractionMutex>().FromInstance(standIns);
@@ -201,36 +201,5 @@ public sealed class ProgressionDemo : IDemo
             queue.Tick();
             bundles.Tick();
         }
-    }
-
-    /// <summary>The pager, tutorial, lock, audio and shop this demo has no real ones of: a finished tutorial, no lock, silence.</summary>
-    private sealed class StandIns : ISectionController, ITutorial, IInteractionMutex, IAudioController, IShopController
-    {
-        public UiPrefabType ScreenAtIndex(int index) => PagerSections.At(index);
-
-        public bool IsTutorialCompleted() => true;
-
-        public bool IsInputBlocked() => false;
-
-        public bool IsLocked() => false;
-
-        public void PlaySound(string soundType, float delay) { }
-
-        public void FocusOn(ShopGroupItem item, IapReason reason, ShopScrollView.FocusType type) { }
-
-        public void FocusOnFirst(IapReason reason, ShopScrollView.FocusType type) { }
-
-        public void OnFocusOnCommerceTarget(FocusOnCommerceTarget signal) { }
-    }
-
-    private sealed class NoServer : IServer
-    {
-        public void Send<T>(RequestAddress address, ServerRequest<T> request, bool logTelemetry) { }
-
-        public void Send<T>(WebRequestBuilder<T> builder, bool logTelemetry) { }
-
-        public bool InMaintenance => false;
-
-        public long MinApplicationVersion => 0;
     }
 }
