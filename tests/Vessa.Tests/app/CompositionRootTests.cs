@@ -140,12 +140,12 @@ public sealed class CompositionRootTests : IDisposable
     /// <summary>Rows whose type is built later; each leaves this list when it lands.</summary>
     private static readonly string[] PendingRows =
     [
-        "AudioController", "qmx.core.commerce.StorefrontInAppController", "FriendDataUpdater", "SocialService",
+        "qmx.core.commerce.StorefrontInAppController", "FriendDataUpdater", "SocialService",
         "CustomTweener", "LoadedProcessor", "VillageAssetReferenceHolder", "BackgroundLoader", "KilnObjectLoader",
         "KilnObjectStorageReferenceHolder", "UnitedSceneBackgroundLoader", "UnitedStaticBackgroundLoader", "VillageAnimatedLoader",
         "Leaderboards", "CommerceService", "AnonymousResourceLoader", "NotificationController",
         "ShopData", "PurchaseHandler", "AdsInitialize", "AdRewardedService", "AdInterstitialService", "CustomAnimationHelper",
-        "VibrationController", "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler", "Tutorial",
+        "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler", "Tutorial",
         "AccountSwitchService", "Data.Support.SupportService",
         "qmx.core.resources.ResourceRefcountService", "AssetBundlePreloadService", "ArmoryService",
         "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
@@ -234,6 +234,14 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Same(c.Resolve<EventQueue>(), c.Resolve<Server>().EventQueue);
         Assert.Same(c.Resolve<Server>(), c.Resolve<IServer>());
         Assert.Same(c.Resolve<InteractionMutex>(), c.Resolve<IInteractionMutex>());
+        // Sound and vibration: the real services behind the seams, the table read early, the player on its node.
+        var audio = c.Resolve<AudioController>();
+        Assert.Same(audio, c.Resolve<IAudioController>());
+        Assert.Contains(audio, root.Container.Resolve<EarlyInitializabler>().Ordered());
+        Assert.True(audio.TryGetSound(AudioController.HomeTheme, out _));
+        Assert.True(c.Resolve<AudioScript>().Node.ActiveInHierarchy);
+        Assert.Same(c.Resolve<VibrationController>(), c.Resolve<IVibrationController>());
+        Assert.IsType<DesktopHaptics>(c.Resolve<Kiln.Devices.IHaptics>());
         // The load cycle's social side is the log-in provider, idle and logged out until a log-in is asked for.
         var social = Assert.IsType<Vessa.Social.FacebookDataProvider>(c.Resolve<ISocialSync>());
         Assert.Same(c.Resolve<Vessa.Social.FacebookDataProvider>(), social);
