@@ -35,7 +35,7 @@ public static class SignalDeclarations
         Declare<Vessa.Net.NetworkStateUpdatedSignal>(bus, "NetworkStateUpdatedSignal");
         Declare<Vessa.Navigation.OnSectionScrollDoneSignal>(bus, "OnSectionScrollDoneSignal");
         Declare<Vessa.Attack.AttackingChangedSignal>(bus, "AttackingChangedSignal");
-        Pending(bus, "MainViewLoadedSignal");
+        Declare<Vessa.App.MainViewLoadedSignal>(bus, "MainViewLoadedSignal");
         Declare<Vessa.Social.LoggedInGameSignal>(bus, "LoggedInGameSignal");
         Pending(bus, "TutorialFinishedSignal");
         Pending(bus, "TutorialHintButtonSignal");

@@ -128,7 +128,7 @@ public sealed class StagehandInstaller : IInstaller
         Row("AsyncProcessor", BindingForm.NewComponent, static (_, c) => c.Bind<AsyncProcessor>().FromNewComponentOnNewNode().AsSingle());
         Row("ServerProcessor", BindingForm.NewComponent, static (_, c) => c.Bind<ServerProcessor>().FromNewComponentOnNewNode().AsSingle());
         Row("CoroutineRunner", BindingForm.NewComponent, static (_, c) => c.Bind<CoroutineRunner>().FromNewComponentOnNewNode().AsSingle());
-        Later("LoadedProcessor");
+        Row("LoadedProcessor", BindingForm.SelfAndInterfaces, static (_, c) => Both<LoadedProcessor>(c));
         Row("FbImageLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<FbImageLoader>(c, static x =>
             new FbImageLoader(x.Container.Resolve<GameSettings.Settings>(), x.Container.Resolve<AppPaths>().PersistentDataPath)));
         Row("FbLargeImageLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<FbLargeImageLoader>(c, static x =>

@@ -141,7 +141,7 @@ public sealed class CompositionRootTests : IDisposable
     private static readonly string[] PendingRows =
     [
         "qmx.core.commerce.StorefrontInAppController", "FriendDataUpdater", "SocialService",
-        "CustomTweener", "LoadedProcessor", "VillageAssetReferenceHolder", "BackgroundLoader", "KilnObjectLoader",
+        "CustomTweener", "VillageAssetReferenceHolder", "BackgroundLoader", "KilnObjectLoader",
         "KilnObjectStorageReferenceHolder", "UnitedSceneBackgroundLoader", "UnitedStaticBackgroundLoader", "VillageAnimatedLoader",
         "Leaderboards", "CommerceService", "AnonymousResourceLoader", "NotificationController",
         "ShopData", "PurchaseHandler", "AdsInitialize", "AdRewardedService", "AdInterstitialService", "CustomAnimationHelper",
@@ -200,6 +200,20 @@ public sealed class CompositionRootTests : IDisposable
     }
 
     [Fact]
+    public void The_formatting_helpers_read_the_device_language_table_and_the_engine_clock_until_the_root_goes()
+    {
+        Compose();
+        Assert.Equal("ago", qmx.core.extensions.FormatSources.Localize("Ago"));
+        Assert.Equal("Absent", qmx.core.extensions.FormatSources.Localize("Absent"));
+        _host.Step(8);
+        Assert.Equal(_host.WallClock.GetLocalNow().DateTime, qmx.core.extensions.FormatSources.LocalNow());
+
+        _root!.Dispose();
+        _root = null;
+        Assert.Equal("Ago", qmx.core.extensions.FormatSources.Localize("Ago"));
+    }
+
+    [Fact]
     public void The_binding_table_is_the_designed_one_and_names_each_row_still_to_come()
     {
         Assert.Equal(Table, StagehandInstaller.Rows.Select(r => r.Name + "|" + r.Form + (r.Transient ? "|T" : "")));
@@ -213,7 +227,7 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(71, SignalDeclarations.Names.Distinct().Count());
         Assert.Equal(["AttackReadySignal", "RevengeProgressTweenDone", "MainSceneReadySignal"], SignalDeclarations.Names.Take(3));
         Assert.Equal("WeaponSelectedSignal", SignalDeclarations.Names[^1]);
-        Assert.Equal(37, SignalDeclarations.PendingNames.Count);
+        Assert.Equal(36, SignalDeclarations.PendingNames.Count);
     }
 
     [Fact]
