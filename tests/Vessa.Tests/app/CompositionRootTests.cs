@@ -321,6 +321,28 @@ public sealed class CompositionRootTests : IDisposable
     }
 
     [Fact]
+    public void The_main_scene_becoming_ready_starts_the_home_theme_when_the_profile_allows_music()
+    {
+        var c = Compose().Container;
+        var profile = new Vessa.Data.PlayerData();
+        profile.LocalCache.Music = true;
+        profile.LocalCache.Sfx = true;
+        c.Resolve<qmx.core.persistance.Box<Vessa.Data.PlayerData>>().Value = profile;
+        var home = c.Resolve<AudioScript>().SourceOf(SoundBehaviourType.Ambience_A)!;
+
+        c.Resolve<SignalBus>().Fire(new MainSceneReadySignal());
+        for (var i = 0; i < 400 && !(home.IsPlaying && home.Volume > 0.5f); i++)
+        {
+            _host.Step();
+            Thread.Sleep(1); // the theme's clip loads in the background
+        }
+
+        Assert.True(home.IsPlaying);
+        Assert.Equal(AudioController.HomeTheme, home.Clip!.Name);
+        Assert.True(c.Resolve<AudioScript>().SoundEffects);
+    }
+
+    [Fact]
     public void One_server_address_reaches_every_endpoint()
     {
         Api.Configure(BackendSettings.ForSingleHost("http://127.0.0.1:4321/"));

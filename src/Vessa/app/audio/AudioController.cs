@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kiln.Diagnostics;
 using qmx.core.persistance;
+using qmx.strategy.localization;
 
 namespace Vessa.App;
 
@@ -132,7 +133,9 @@ public sealed class AudioController : IAudioController, IEarlyInitializable
     public static void ReadTable(string text, string source, Dictionary<string, SoundModel> table)
     {
         ArgumentNullException.ThrowIfNull(table);
-        var rows = (text ?? string.Empty).Replace("\r\n", "\n", StringComparison.Ordinal).Replace('\r', '\n').Split('\n');
+        // The localization tables' format; rows are read here one by one to name their lines in warnings.
+        var rows = Localization.GetUnparsedRows(text);
+        if (rows.Length == 0) return;
         var separator = rows[0].Contains('|') ? '|' : ',';
         for (var i = 1; i < rows.Length; i++)
         {
