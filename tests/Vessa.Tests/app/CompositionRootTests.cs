@@ -331,7 +331,7 @@ public sealed class CompositionRootTests : IDisposable
         var home = c.Resolve<AudioScript>().SourceOf(SoundBehaviourType.Ambience_A)!;
 
         c.Resolve<SignalBus>().Fire(new MainSceneReadySignal());
-        for (var i = 0; i < 400 && !(home.IsPlaying && home.Volume > 0.5f); i++)
+        for (var i = 0; i < 3000 && !(home.IsPlaying && home.Volume > 0.5f); i++)
         {
             _host.Step();
             Thread.Sleep(1); // the theme's clip loads in the background

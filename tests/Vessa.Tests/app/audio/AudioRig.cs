@@ -64,7 +64,7 @@ internal sealed class AudioRig
     public AudioSource? ThemePlaying(string sound) => ThemeSources.FirstOrDefault(s => ReferenceEquals(s.Clip, Clip(sound)) && s.IsPlaying);
 
     /// <summary>Steps frames until the condition holds, giving background clip loads real time between frames.</summary>
-    public bool Until(Func<bool> condition, int maxFrames = 600)
+    public bool Until(Func<bool> condition, int maxFrames = 3000)
     {
         for (var i = 0; i < maxFrames; i++)
         {

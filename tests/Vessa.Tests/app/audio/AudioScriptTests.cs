@@ -60,11 +60,17 @@ public class AudioScriptTests
     {
         _rig.StartHomeTheme();
         var first = _rig.Source(SoundBehaviourType.Clip_A);
+        // First plays load their clips in the background; later ones sound in the frame they arrive.
+        foreach (var sound in new[] { AudioController.DefaultClick, IAudioController.PopupInSound })
+        {
+            _rig.Audio.PlaySound(sound, 0f);
+            Assert.True(_rig.Until(() => first.OneShotCount > 0));
+            first.Stop();
+        }
         _rig.Audio.PlaySound(AudioController.DefaultClick, 0f);
-        _rig.Until(() => first.OneShotCount == 1);
         _rig.Audio.PlaySound(AudioController.DefaultClick, 0f);
         _rig.Audio.PlayPopupSound(false);
-        _rig.Until(() => first.OneShotCount == 3, 3);
+        _rig.Host.Step();
         Assert.Equal(3, first.OneShotCount);
         Assert.Null(_rig.EffectHolding(AudioController.DefaultClick));
         Assert.All(_rig.EffectSources, s => Assert.False(s.IsPlaying));
