@@ -36,7 +36,7 @@ public sealed class ControllerInstaller : IInstaller
         Later("AllScreenAnimationsController");
         Later("ArmoryController");
         Later("AttackCongratsController");
-        Later("AttackController");
+        Row<Vessa.Attack.AttackController>("AttackController");
         Later("ChatController");
         Row<Vessa.Net.ConnectionDroppedController>("ConnectionDroppedController");
         Later("ConsentController");
