@@ -2,10 +2,13 @@ using Kiln.Animation;
 using Kiln.Testing;
 using Platform;
 using Vessa.App;
+using Vessa.Tests.net.sync;
 using TYPE = Vessa.App.VibrationController.TYPE;
 
 namespace Vessa.Tests.app;
 
+/// <summary>The coroutine host publishes the process-wide frame time, which another test reads: these run apart.</summary>
+[Collection(SyncCollection.Name)]
 public class VibrationControllerTests
 {
     private const int Seed = 1234;
