@@ -26,9 +26,9 @@ public interface IAudioController
     /// <summary>Stops the theme at once; the next theme starts afresh.</summary>
     void StopThemeSound() { }
 
-    /// <summary>The player's effects switch: off lets playing effects end and starts no new ones.</summary>
+    /// <summary>The player switched sound effects on or off: off lets playing effects end and starts no new ones.</summary>
     void ChangeSoundState(bool on) { }
 
-    /// <summary>The player's music switch: on plays the home theme, off stops the theme.</summary>
+    /// <summary>The player switched music on or off: on plays "HomeTheme" whatever the screen, off stops the theme.</summary>
     void ChangeMusicState(bool on) { }
 }

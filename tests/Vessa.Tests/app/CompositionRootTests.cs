@@ -145,7 +145,7 @@ public sealed class CompositionRootTests : IDisposable
         "Leaderboards", "CommerceService", "NotificationController",
         "ShopData", "PurchaseHandler", "AdsInitialize", "AdRewardedService", "AdInterstitialService", "CustomAnimationHelper",
         "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler", "Tutorial",
-        "AccountSwitchService", "Data.Support.SupportService",
+        "AccountSwitchService",
         "qmx.core.resources.ResourceRefcountService",
         "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
         "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler",
@@ -220,7 +220,8 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(PendingRows, StagehandInstaller.Rows.Where(r => r.Pending).Select(r => r.Name));
         Assert.Equal(Controllers, ControllerInstaller.Rows.Select(r => r.Name));
         Assert.Equal(["AlertController", "AttackController", "ConnectionDroppedController", "FailedConnectController", "LevelUpCongratsController",
-                "MapController", "MissionCongratsController", "MissionRewardsController", "PopupBackgroundController", "TouchBlockerController"],
+                "MapController", "MenuController", "MissionCongratsController", "MissionRewardsController", "PopupBackgroundController", "QuitController",
+                "SettingsController", "SupportController", "SupportSentController", "TouchBlockerController"],
             ControllerInstaller.Rows.Where(r => !r.Pending).Select(r => r.Name));
 
         Assert.Equal(71, SignalDeclarations.Names.Count);
@@ -237,7 +238,7 @@ public sealed class CompositionRootTests : IDisposable
         var c = root.Container;
         var pending = c.ResolveAll<PendingService>();
         Assert.Equal(PendingRows, pending.Where(p => p.Row > 0).Select(p => p.Name));
-        Assert.Equal(30, pending.Count(p => p.Row < 0));
+        Assert.Equal(25, pending.Count(p => p.Row < 0));
 
         // Per-consumer instances: the load cycle's verifiers are its own, a second look-up gets new ones.
         var loader = c.Resolve<DataLoader>();
@@ -281,11 +282,14 @@ public sealed class CompositionRootTests : IDisposable
 
         // The window service's list holds the built controllers, found by kind.
         var controllers = c.ResolveAll<IWiredController>();
-        Assert.Equal(11, controllers.Count);
+        Assert.Equal(16, controllers.Count);
         Assert.Same(c.Resolve<Vessa.Progression.MapController>(), controllers.GetByType(UiPrefabType.Map));
         // The mission chain starts with the game, and its tweens step every frame.
         Assert.Contains(c.Resolve<Vessa.Progression.MissionService>(), c.ResolveAll<IGameInitializable>());
         Assert.Contains(c.Resolve<Vessa.Progression.ProgressionTweens>(), root.Scene.Kernel.Tickables.Items);
+        // The quit popup also hears the window's close button from the kernel's initialise on.
+        Assert.Contains(Assert.IsType<QuitController>(controllers.GetByType(UiPrefabType.Quit)), c.ResolveAll<IInitializable>());
+        Assert.NotSame(c.Resolve<global::Data.Support.SupportService>(), c.Resolve<global::Data.Support.SupportService>());
         Assert.IsType<TouchBlockerController>(controllers.GetByType(UiPrefabType.TouchBlocker));
         Assert.IsType<MaintenanceRequiredController>(controllers.GetByType(UiPrefabType.MaintenanceRequired));
         Assert.Same(c.Resolve<ConnectionDroppedController>(), controllers.GetByType(UiPrefabType.ConnectionDropped));
