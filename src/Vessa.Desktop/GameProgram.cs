@@ -57,7 +57,12 @@ internal static class GameProgram
         });
         registration.EnsureRegistered(registered =>
         {
-            if (!registered) status.ShowError("the back-end did not register this device");
+            if (!registered)
+            {
+                status.ShowError("the back-end did not register this device");
+                // The game still loads without it; once the back-end answers, registering is tried again.
+                root.Container.Resolve<Kiln.Signals.SignalBus>().SubscribeOnce<ConnectionWithServerSignal>(_ => registration.EnsureRegistered());
+            }
             root.Start();
         });
         return root;
