@@ -124,7 +124,7 @@ public sealed class StagehandInstaller : IInstaller
         Later("FriendDataUpdater");
         Later("SocialService");
         Row("FriendsService", BindingForm.SelfAndInterfaces, static (_, c) => Both<FriendsService>(c));
-        Later("CustomTweener", BindingForm.Factory);
+        Row("CustomTweener", BindingForm.Factory, static (_, c) => TweenerBuilder.Install(c));
         Row("AsyncProcessor", BindingForm.NewComponent, static (_, c) => c.Bind<AsyncProcessor>().FromNewComponentOnNewNode().AsSingle());
         Row("ServerProcessor", BindingForm.NewComponent, static (_, c) => c.Bind<ServerProcessor>().FromNewComponentOnNewNode().AsSingle());
         Row("CoroutineRunner", BindingForm.NewComponent, static (_, c) => c.Bind<CoroutineRunner>().FromNewComponentOnNewNode().AsSingle());
@@ -244,7 +244,7 @@ public sealed class StagehandInstaller : IInstaller
         Later("CannonballAnimationComponent", BindingForm.Self, transient: true);
         Later("ConnectionService");
         Later("ChatConnectionService");
-        Later("CurrencyTweens");
+        Row("CurrencyTweens", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.HeaderBar.CurrencyTweens>(c));
         return steps.ToArray();
     }
 
