@@ -44,7 +44,12 @@ internal static class GameProgram
         var registration = new DevRegistrationService(root.Container.Resolve<IServer>(), environment.Credentials);
         registration.EnsureRegistered(registered =>
         {
-            if (!registered) status.ShowError("the back-end did not register this device");
+            if (!registered)
+            {
+                status.ShowError("the back-end did not register this device");
+                // The game still loads without it; once the back-end answers, registering is tried again.
+                root.Container.Resolve<Kiln.Signals.SignalBus>().SubscribeOnce<ConnectionWithServerSignal>(_ => registration.EnsureRegistered());
+            }
             root.Start();
         });
         return root;
