@@ -33,6 +33,7 @@ internal static class GameProgram
         MainViewTemplate.Register(templates);
         ShellWindowTemplates.Register(templates);
         LogInWindowTemplate.Register(templates);
+        Vessa.HeaderBar.HeaderTemplate.Register(templates);
         Platform.Toast.AndroidToast.Presenter = Platform.Toast.DesktopToast.Create(engine.Scene);
         var resources = new BuiltinResources(paths, templates);
         var uiParameters = UiParameters.Load(new BuiltinTextResources(resources));
