@@ -30,7 +30,7 @@ public sealed class StartupScreensTests : IAsyncLifetime
     private static bool Near((byte R, byte G, byte B) p, (int R, int G, int B) q) => Math.Abs(p.R - q.R) < 8 && Math.Abs(p.G - q.G) < 8 && Math.Abs(p.B - q.B) < 8;
 
     [Fact]
-    public async Task The_loading_screen_holds_while_the_back_end_is_slow_and_the_main_view_opens_on_home()
+    public async Task The_loading_screen_holds_while_the_back_end_is_slow_and_the_main_view_opens_under_the_log_in_window()
     {
         // Every reply held back: the registration and the first load wait well past the loading screen's shot.
         await _server.SetFaultsAsync(new FaultSettings { LatencyMs = 1500 });
@@ -50,10 +50,12 @@ public sealed class StartupScreensTests : IAsyncLifetime
         Assert.True(Area(loading, 440, 806, 465, 822).All(p => Near(p, (8, 10, 20))), "the bar is full while loading");
 
         var view = ImageResult.FromMemory(File.ReadAllBytes(home), ColorComponents.RedGreenBlueAlpha);
-        // The Home page of the pager between the header and the footer, its title in white near the top.
-        Assert.True(Near(Pixel(view, 270, 500), (51, 92, 77)), $"{Pixel(view, 270, 500)} is not the Home page");
-        var title = Area(view, 180, 120, 360, 175).Count(p => p.R > 220 && p.G > 220 && p.B > 220);
-        Assert.True(title > 80, $"{title} white pixels where the Home title is");
+        // A new player: the log-in window is the first screen over the main view, its title in white and
+        // its button below (the log-in tests go on to Home).
+        Assert.True(Near(Pixel(view, 270, 500), (23, 33, 61)), $"{Pixel(view, 270, 500)} is not the log-in window");
+        Assert.True(Near(Pixel(view, 270, 600), (59, 107, 204)), $"{Pixel(view, 270, 600)} is not the log-in button");
+        var title = Area(view, 100, 190, 440, 280).Count(p => p.R > 220 && p.G > 220 && p.B > 220);
+        Assert.True(title > 80, $"{title} white pixels where the log-in title is");
         Assert.DoesNotContain(Area(view, 0, 300, 540, 700), p => Near(p, (242, 178, 51)));
     }
 }
