@@ -26,6 +26,7 @@ internal static class GameProgram
         var templates = new TemplateRegistry();
         WindowTemplates.Register(templates);
         ConnectionWindowTemplates.Register(templates);
+        Vessa.Navigation.NavigationTemplates.Register(templates);
         var resources = new BuiltinResources(paths, templates);
         var uiParameters = UiParameters.Load(new BuiltinTextResources(resources));
         var environment = ShellEnvironment.ForDesktop(paths, settings, resources);

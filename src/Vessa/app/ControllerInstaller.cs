@@ -34,10 +34,10 @@ public sealed class ControllerInstaller : IInstaller
 
         Row<Vessa.UI.AlertController>("AlertController");
         Later("AllScreenAnimationsController");
-        Later("ArmoryController");
+        Row<Vessa.Navigation.ArmoryController>("ArmoryController");
         Later("AttackCongratsController");
         Later("AttackController");
-        Later("ChatController");
+        Row<Vessa.Navigation.ChatController>("ChatController");
         Row<Vessa.Net.ConnectionDroppedController>("ConnectionDroppedController");
         Later("ConsentController");
         Later("DailyBattleResultsController");
@@ -45,11 +45,11 @@ public sealed class ControllerInstaller : IInstaller
         Later("InfoPanelController");
         Later("InviteFriendsController");
         Row<Vessa.Net.FailedConnectController>("FailedConnectController");
-        Later("FooterController");
+        Row<Vessa.Navigation.FooterController>("FooterController");
         Later("GunPreviewController");
         Later("HeaderController");
-        Later("HomeController");
-        Later("LeaderboardController");
+        Row<Vessa.Navigation.HomeController>("HomeController");
+        Row<Vessa.Navigation.LeaderboardController>("LeaderboardController");
         Later("LevelUpCongratsController");
         Later("LogInController");
         Later("MapController");
@@ -63,14 +63,14 @@ public sealed class ControllerInstaller : IInstaller
         Later("PurchaseSuccessController");
         Later("QuitController");
         Later("RewardedDefenceController");
-        Later("SectionController");
+        Row<Vessa.Navigation.SectionController>("SectionController");
         Later("SettingsController");
-        Later("ShopController");
+        Row<Vessa.Navigation.ShopController>("ShopController");
         Later("ShowHideDebugController");
         Later("SupportController");
         Later("SupportSentController");
         Row<Wired.TouchBlockerController>("TouchBlockerController");
-        Later("TutorialController");
+        Row<Vessa.Navigation.TutorialController>("TutorialController");
         Later("UnlockedCommunicationController");
         return steps;
     }

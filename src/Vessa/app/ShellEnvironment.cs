@@ -115,10 +115,7 @@ public sealed class ShellSeamsInstaller : IInstaller
         Container.Bind<IProfileSyncHooks>().To<GameProfileSyncHooks>().AsSingle();
         Container.Bind<ICrudRepository<VillageConstData>>().FromInstance(new CrudCompositeRepository<VillageConstData>());
         var standIns = new ShellStandIns();
-        Container.Bind<ISectionController>().FromInstance(standIns);
-        Container.Bind<ITutorial>().FromInstance(standIns);
         Container.Bind<IAudioController>().FromInstance(standIns);
-        Container.Bind<IShopController>().FromInstance(standIns);
     }
 
     /// <summary>The dev back-end plays the social network; its log-in token is the game's server token.</summary>

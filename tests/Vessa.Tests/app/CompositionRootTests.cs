@@ -145,7 +145,7 @@ public sealed class CompositionRootTests : IDisposable
         "KilnObjectStorageReferenceHolder", "UnitedSceneBackgroundLoader", "UnitedStaticBackgroundLoader", "VillageAnimatedLoader",
         "Leaderboards", "CommerceService", "AnonymousResourceLoader", "NotificationController",
         "ShopData", "PurchaseHandler", "AdsInitialize", "AdRewardedService", "AdInterstitialService", "CustomAnimationHelper",
-        "VibrationController", "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler", "Tutorial",
+        "VibrationController", "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler",
         "AccountSwitchService", "Data.Support.SupportService",
         "qmx.core.resources.ResourceRefcountService", "AssetBundlePreloadService", "ArmoryService",
         "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
@@ -206,14 +206,16 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(Enumerable.Range(1, 113), StagehandInstaller.Rows.Select(r => r.Number));
         Assert.Equal(PendingRows, StagehandInstaller.Rows.Where(r => r.Pending).Select(r => r.Name));
         Assert.Equal(Controllers, ControllerInstaller.Rows.Select(r => r.Name));
-        Assert.Equal(["AlertController", "ConnectionDroppedController", "FailedConnectController", "PopupBackgroundController", "TouchBlockerController"],
+        Assert.Equal(["AlertController", "ArmoryController", "ChatController", "ConnectionDroppedController", "FailedConnectController", "FooterController",
+                "HomeController", "LeaderboardController", "PopupBackgroundController", "SectionController", "ShopController", "TouchBlockerController",
+                "TutorialController"],
             ControllerInstaller.Rows.Where(r => !r.Pending).Select(r => r.Name));
 
         Assert.Equal(71, SignalDeclarations.Names.Count);
         Assert.Equal(71, SignalDeclarations.Names.Distinct().Count());
         Assert.Equal(["AttackReadySignal", "RevengeProgressTweenDone", "MainSceneReadySignal"], SignalDeclarations.Names.Take(3));
         Assert.Equal("WeaponSelectedSignal", SignalDeclarations.Names[^1]);
-        Assert.Equal(38, SignalDeclarations.PendingNames.Count);
+        Assert.Equal(33, SignalDeclarations.PendingNames.Count);
     }
 
     [Fact]
@@ -223,7 +225,7 @@ public sealed class CompositionRootTests : IDisposable
         var c = root.Container;
         var pending = c.ResolveAll<PendingService>();
         Assert.Equal(PendingRows, pending.Where(p => p.Row > 0).Select(p => p.Name));
-        Assert.Equal(35, pending.Count(p => p.Row < 0));
+        Assert.Equal(27, pending.Count(p => p.Row < 0));
 
         // Per-consumer instances: the load cycle's verifiers are its own, a second look-up gets new ones.
         var loader = c.Resolve<DataLoader>();
@@ -259,7 +261,7 @@ public sealed class CompositionRootTests : IDisposable
 
         // The window service's list holds the built controllers, found by kind.
         var controllers = c.ResolveAll<IWiredController>();
-        Assert.Equal(6, controllers.Count);
+        Assert.Equal(14, controllers.Count);
         Assert.IsType<TouchBlockerController>(controllers.GetByType(UiPrefabType.TouchBlocker));
         Assert.IsType<MaintenanceRequiredController>(controllers.GetByType(UiPrefabType.MaintenanceRequired));
         Assert.Same(c.Resolve<ConnectionDroppedController>(), controllers.GetByType(UiPrefabType.ConnectionDropped));
@@ -270,7 +272,12 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Contains(c.Resolve<PopupHistoryService>(), c.ResolveAll<IGameInitializable>());
         Assert.Equal(StoreSettings.DefaultStorePageUrl, c.Resolve<StoreSettings>().StorePageUrl);
         Assert.NotNull(c.Resolve<UrlOpener>());
-        Assert.Null(controllers.GetByType(UiPrefabType.Home));
+        // The pager, footer and tutorial are real; the sections not built yet answer as placeholders.
+        Assert.Same(c.Resolve<Vessa.Navigation.SectionController>(), c.Resolve<Vessa.Navigation.ISectionController>());
+        Assert.Same(c.Resolve<Vessa.Navigation.Tutorial>(), c.Resolve<Vessa.Navigation.ITutorial>());
+        Assert.Same(c.Resolve<Vessa.Navigation.ShopController>(), c.Resolve<Vessa.Commerce.IShopController>());
+        Assert.Contains(c.Resolve<Vessa.Navigation.Tutorial>(), c.ResolveAll<IGameInitializable>());
+        Assert.IsType<Vessa.Navigation.HomeController>(controllers.GetByType(UiPrefabType.Home));
     }
 
     [Fact]
