@@ -110,8 +110,10 @@ public sealed class SectionController : WiredController<SectionWindow.ViewData>,
     public override void OnUpdate()
     {
         CheckIndex();
+        var retried = _state.SectionScrollViewData.ForceScroll;
         Push();
-        _state.SectionScrollViewData.ForceScroll = false;
+        // Only a retry that went out is cleared: a failure during this push asks for the next one.
+        if (retried) _state.SectionScrollViewData.ForceScroll = false;
     }
 
     /// <summary>Adopts a section change made anywhere: the next push moves the scroll record.</summary>

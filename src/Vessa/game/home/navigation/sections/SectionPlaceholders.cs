@@ -59,11 +59,11 @@ public sealed class ShopController : SectionPlaceholderController, IShopControll
 }
 
 /// <summary>The armory page: no badge yet.</summary>
-public sealed class ArmoryController : SectionPlaceholderController, IFooterNotificationSource
+public class ArmoryController : SectionPlaceholderController, IFooterNotificationSource
 {
     public override UiPrefabType PrefabType => UiPrefabType.Armory;
 
-    public bool GetFooterNotificationNumber(out string text)
+    public virtual bool GetFooterNotificationNumber(out string text)
     {
         text = string.Empty;
         return false;
@@ -77,11 +77,11 @@ public sealed class HomeController : SectionPlaceholderController
 }
 
 /// <summary>The chat page: no badge yet.</summary>
-public sealed class ChatController : SectionPlaceholderController, IFooterNotificationSource
+public class ChatController : SectionPlaceholderController, IFooterNotificationSource
 {
     public override UiPrefabType PrefabType => UiPrefabType.Chat;
 
-    public bool GetFooterNotificationNumber(out string text)
+    public virtual bool GetFooterNotificationNumber(out string text)
     {
         text = string.Empty;
         return false;
