@@ -14,8 +14,8 @@ namespace Vessa.Desktop;
 
 /// <summary>
 /// The game itself on the desktop host: the back-end's address, the built-in content, the outside
-/// services' stand-ins and the composed root. The development token is registered first; until the
-/// loading screen exists, one label tells whether the game is connecting, connected or failing.
+/// services' stand-ins, the composed root and the main scene: the loading screen, which the start-up
+/// loader takes to the main view. The development token is registered before the first load starts.
 /// </summary>
 internal static class GameProgram
 {
@@ -27,20 +27,20 @@ internal static class GameProgram
         WindowTemplates.Register(templates);
         ConnectionWindowTemplates.Register(templates);
         Vessa.Navigation.NavigationTemplates.Register(templates);
+        MainViewTemplate.Register(templates);
         var resources = new BuiltinResources(paths, templates);
         var uiParameters = UiParameters.Load(new BuiltinTextResources(resources));
         var environment = ShellEnvironment.ForDesktop(paths, settings, resources);
         var root = GameRoot.Compose(engine, environment, new GameSettings.Settings(), uiParameters);
 
-        var status = ConnectionStatusLabel.Create(root.Canvas.Node);
-        status.Watch(root.Container, backend.GameServer);
+        var status = StartupReport.Create(engine.Scene, root.Container);
+        // The loader's creation loads the built-in configuration, which the first load starts from.
+        MainSceneTemplate.Build(root.Canvas.Node);
         // The development back-end knows the player by a token it issues; the first load waits for it.
         var registration = new DevRegistrationService(root.Container.Resolve<IServer>(), environment.Credentials);
         registration.EnsureRegistered(registered =>
         {
             if (!registered) status.ShowError("the back-end did not register this device");
-            // The start-up loader's first step, until that loader exists: the built-in configuration.
-            root.Container.Resolve<Vessa.Configs.GameConfigService>().SetLocalConfig(out _);
             root.Start();
         });
         return root;

@@ -21,7 +21,8 @@ namespace Vessa.Desktop.Demos;
 /// The list views on screen: a pooled vertical list of 10,000 rows over twelve views (drag and fling
 /// it; it stops hard at both ends), a fixed row of footer buttons that jump to either end, near the
 /// middle and glide to row 5,000, and the level-up prizes of the shipped configuration shown through
-/// the reward service, with the inline coin and energy sprites their captions name.
+/// the reward service, with the inline coin and energy sprites their captions name. "More" opens a
+/// second page of nested scroll areas.
 /// </summary>
 public sealed class ListsDemo : IDemo
 {
@@ -59,6 +60,7 @@ public sealed class ListsDemo : IDemo
         list.SetState(rows);
         ListsDemoMessages.Add(canvas);
         ListsDemoCarousel.Add(canvas);
+        ListsDemoScrollAreas.Add(canvas);
     }
 
     /// <summary>The list in a clipped viewport; its views are anchored at the viewport's middle with their bottom edge as pivot.</summary>

@@ -93,7 +93,8 @@ public static class ListsDemoCarousel
         {
             if (State == null) return;
             Text.TrySetText(State.Text);
-            var hue = State.Index / (float)EntryCount;
+            // Stepped round the colour wheel so neighbours differ clearly.
+            var hue = State.Index * 0.382f % 1f;
             Background.TrySetColor(new Color(0.3f + 0.6f * hue, 0.7f - 0.5f * hue, 0.4f + 0.4f * MathF.Sin(hue * MathF.PI), 1f));
         }
 

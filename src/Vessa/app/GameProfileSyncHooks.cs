@@ -1,3 +1,4 @@
+using Vessa.Attack.Arenas;
 using Vessa.Data;
 using Vessa.Net;
 using Vessa.Net.Transport;
@@ -9,9 +10,11 @@ public sealed class GameProfileSyncHooks : IProfileSyncHooks
 {
     private readonly DeepLink _deepLink;
     private readonly RuntimeData _runtimeData;
+    private readonly VerifyLevelData _verifyLevelData;
 
-    public GameProfileSyncHooks(DeepLink deepLink, RuntimeData runtimeData)
+    public GameProfileSyncHooks(DeepLink deepLink, RuntimeData runtimeData, VerifyLevelData verifyLevelData)
     {
+        _verifyLevelData = verifyLevelData ?? throw new ArgumentNullException(nameof(verifyLevelData));
         _deepLink = deepLink ?? throw new ArgumentNullException(nameof(deepLink));
         _runtimeData = runtimeData ?? throw new ArgumentNullException(nameof(runtimeData));
     }
@@ -21,8 +24,7 @@ public sealed class GameProfileSyncHooks : IProfileSyncHooks
     // No advert mediation runs on the desktop yet.
     public void SetAdvertUserId(string userId) => Logging.LogMethod("advert user id not passed on: no advert mediation");
 
-    // The arena check comes with the progression screens; until then the profile's level stands.
-    public void VerifyArenaLevel(PlayerData playerData, ProfileDataJson response) { }
+    public void VerifyArenaLevel(PlayerData playerData, ProfileDataJson response) => _verifyLevelData.VerifyArenaLevel(playerData, response);
 
     public void SetEntitledToFirebaseReward(bool entitled) => _runtimeData.EntitledToFirebaseReward = entitled;
 }

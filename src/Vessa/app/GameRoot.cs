@@ -2,6 +2,8 @@ using Kiln.Injection;
 using Kiln.Runtime;
 using Kiln.Scenes;
 using Kiln.UI;
+using qmx.core.extensions;
+using qmx.strategy.localization;
 using Vessa.Resources;
 using Vessa.UI;
 
@@ -57,6 +59,7 @@ public sealed class GameRoot : IDisposable
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(environment);
         Logging.Enabled = environment.AppInfo.IsDevelopmentBuild;
+        WireTexts(engine, environment);
 
         var project = new DiContainer();
         project.Install(new ShellEnvironmentInstaller(environment));
@@ -74,7 +77,22 @@ public sealed class GameRoot : IDisposable
 
     public CanvasReference Canvas => Container.Resolve<CanvasReference>();
 
-    public void Dispose() => Scene.Dispose();
+    public void Dispose()
+    {
+        Scene.Dispose();
+        FormatSources.ResetToDefaults();
+    }
+
+    /// <summary>
+    /// Texts and local dates of the formatting helpers and windows: the table of the device's language
+    /// (development builds remember keys it lacks) and the engine's wall clock.
+    /// </summary>
+    private static void WireTexts(Engine engine, ShellEnvironment environment)
+    {
+        Localization.Configure(environment.Resources, environment.SystemInfo.SystemLanguageName, environment.AppInfo.IsDevelopmentBuild);
+        FormatSources.Localize = static key => Localization.Instance.GetValue(key);
+        FormatSources.LocalNow = () => DateTime.SpecifyKind(engine.WallClock.GetLocalNow().DateTime, DateTimeKind.Local);
+    }
 
     /// <summary>A root canvas scaled to the reference resolution, for a scene that brings none.</summary>
     public static CanvasReference CreateMainCanvas(Engine engine)

@@ -114,6 +114,10 @@ public sealed class ShellSeamsInstaller : IInstaller
         Container.Bind<Vessa.Social.Chat.IAttackHub>().To<Vessa.Social.Chat.LocalAttackHub>().AsSingle();
         Container.Bind<IProfileSyncHooks>().To<GameProfileSyncHooks>().AsSingle();
         Container.Bind<ICrudRepository<VillageConstData>>().FromInstance(new CrudCompositeRepository<VillageConstData>());
+        // No store billing on the desktop yet: pending purchases are never resolved, and nothing waits on them.
+        Container.Bind<qmx.core.commerce.IInAppController>().To<qmx.core.commerce.IdleInAppController>().AsSingle();
+        // The engine log's file in the data folder; the start-up loader opens it when it turns the console off.
+        Container.Bind(typeof(EngineLogFile), typeof(IDisposable)).FromMethod(static x => new EngineLogFile(x.Container.Resolve<AppPaths>().PersistentDataPath)).AsSingle();
         var standIns = new ShellStandIns();
         Container.Bind<IAudioController>().FromInstance(standIns);
     }

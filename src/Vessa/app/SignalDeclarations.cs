@@ -35,7 +35,7 @@ public static class SignalDeclarations
         Declare<Vessa.Net.NetworkStateUpdatedSignal>(bus, "NetworkStateUpdatedSignal");
         Declare<Vessa.Navigation.OnSectionScrollDoneSignal>(bus, "OnSectionScrollDoneSignal");
         Declare<Vessa.Attack.AttackingChangedSignal>(bus, "AttackingChangedSignal");
-        Pending(bus, "MainViewLoadedSignal");
+        Declare<Vessa.App.MainViewLoadedSignal>(bus, "MainViewLoadedSignal");
         Declare<Vessa.Social.LoggedInGameSignal>(bus, "LoggedInGameSignal");
         Declare<Vessa.Navigation.TutorialFinishedSignal>(bus, "TutorialFinishedSignal");
         Declare<Vessa.Navigation.TutorialHintButtonSignal>(bus, "TutorialHintButtonSignal");
@@ -52,7 +52,7 @@ public static class SignalDeclarations
         Pending(bus, "HomeFriendEndedScrolling");
         Pending(bus, "DailyBattleFinished");
         Pending(bus, "MessageSelected");
-        Pending(bus, "ArenaCompletedSignal");
+        Declare<Vessa.Attack.Arenas.ArenaCompletedSignal>(bus, "ArenaCompletedSignal");
         Pending(bus, "ChatWithFriendOpen");
         Pending(bus, "ChatMessageSent");
         Declare<Vessa.Social.FriendBlockedSignal>(bus, "FriendBlockedSignal");

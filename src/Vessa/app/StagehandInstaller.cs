@@ -99,7 +99,7 @@ public sealed class StagehandInstaller : IInstaller
         Row("qmx.core.persistance.Box<GameConfig>", BindingForm.SelfAndInterfaces, static (_, c) => Both<Box<GameConfig>>(c));
         Row("qmx.core.persistance.Box<ServerData>", BindingForm.SelfAndInterfaces, static (_, c) => Both<Box<ServerData>>(c));
         Row("qmx.core.persistance.Box<Vessa.Configs.Data.ServerConfig>", BindingForm.SelfAndInterfaces, static (_, c) => Both<Box<Vessa.Configs.Data.ServerConfig>>(c));
-        Later("VerifyLevelData", BindingForm.Self);
+        Row("VerifyLevelData", BindingForm.Self, static (_, c) => c.Bind<Vessa.Attack.Arenas.VerifyLevelData>().AsSingle());
         Row("PlayerDataService", BindingForm.SelfAndInterfaces, static (_, c) => Both<PlayerDataService>(c));
         Row("GameConfigService", BindingForm.SelfAndInterfaces, static (_, c) => Both<GameConfigService>(c));
         Row("ServerDataService", BindingForm.SelfAndInterfaces, static (_, c) => Both<ServerDataService>(c));
@@ -128,7 +128,7 @@ public sealed class StagehandInstaller : IInstaller
         Row("AsyncProcessor", BindingForm.NewComponent, static (_, c) => c.Bind<AsyncProcessor>().FromNewComponentOnNewNode().AsSingle());
         Row("ServerProcessor", BindingForm.NewComponent, static (_, c) => c.Bind<ServerProcessor>().FromNewComponentOnNewNode().AsSingle());
         Row("CoroutineRunner", BindingForm.NewComponent, static (_, c) => c.Bind<CoroutineRunner>().FromNewComponentOnNewNode().AsSingle());
-        Later("LoadedProcessor");
+        Row("LoadedProcessor", BindingForm.SelfAndInterfaces, static (_, c) => Both<LoadedProcessor>(c));
         Row("FbImageLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<FbImageLoader>(c, static x =>
             new FbImageLoader(x.Container.Resolve<GameSettings.Settings>(), x.Container.Resolve<AppPaths>().PersistentDataPath)));
         Row("FbLargeImageLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<FbLargeImageLoader>(c, static x =>
@@ -214,7 +214,7 @@ public sealed class StagehandInstaller : IInstaller
         Later("AttackService");
         Row("GameSettings", BindingForm.SelfAndInterfaces, static (_, c) => Both<GameSettings>(c));
         Later("InviteFriendsService");
-        Later("ArenaService");
+        Row("ArenaService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Attack.Arenas.ArenaService>(c));
         Later("MissionService");
         Later("LevelService");
         Later("MessengerService");

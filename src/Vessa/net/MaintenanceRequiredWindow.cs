@@ -5,6 +5,7 @@ using Kiln.Scenes;
 using Kiln.UI;
 using qmx.core.extensions;
 using qmx.core.ui;
+using qmx.strategy.localization;
 using Vessa.UI;
 using Wired;
 
@@ -78,7 +79,7 @@ public class MaintenanceRequiredController : WiredController<MaintenanceRequired
             {
                 var text = IsMaintenanceCloseToDone(parameters)
                     ? Localize(SoonDoneKey)
-                    : string.Format(Localize(WithTimeKey), length.ToPrettySimpleTime());
+                    : Localization.SafeFormat(Localize(WithTimeKey), WithTimeKey, length.ToPrettySimpleTime());
                 return view with { MaintenanceTime = text };
             }
         }

@@ -13,6 +13,7 @@ public class ListsDemoTests : IDisposable
     private const int ListLeft = 20, ListTop = 60, ListWidth = 320, ListHeight = 620;
     private static readonly string ChatScript = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "content", "scripts", "lists-demo-chat.txt");
     private static readonly string CarouselScript = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "content", "scripts", "lists-demo-carousel-next.txt");
+    private static readonly string ScrollAreasScript = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "content", "scripts", "lists-demo-scroll-areas.txt");
     private static readonly string FlingScript = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "content", "scripts", "lists-demo-fling.txt");
 
     [Fact]
@@ -83,6 +84,32 @@ public class ListsDemoTests : IDisposable
         }
         Assert.True(Changed(20, 690, 340, 790) > 320 * 100 / 10, "the carousel did not move");
         Assert.Equal(0, Changed(ListLeft, ListTop, ListLeft + ListWidth, ListTop + ListHeight));
+    }
+
+    [Fact]
+    public void A_sideways_swipe_on_the_inner_column_turns_the_pager_and_a_tab_scrolls_its_section_to_the_top()
+    {
+        var opened = Path.Combine(_folder, "open.txt");
+        File.WriteAllText(opened, "frame 10 click 480 30\n");
+        var before = Shot("areas-before.png", opened);
+        var after = Shot("areas-after.png", ScrollAreasScript);
+
+        // Window pixels of plain colour: the pager beside the inner column, the section column's top
+        // and the fourth tab.
+        (int X, int Y) pager = (50, 300), sections = (300, 600), tab = (380, 705);
+        AssertColour(before, pager, 51, 77, 115);
+        AssertColour(after, pager, 140, 89, 51);
+        AssertColour(before, sections, 153, 64, 64);
+        AssertColour(after, sections, 153, 128, 51);
+        AssertColour(before, tab, 51, 59, 82);
+        AssertColour(after, tab, 51, 153, 102);
+    }
+
+    private static void AssertColour(ImageResult image, (int X, int Y) at, int r, int g, int b)
+    {
+        var i = (at.Y * image.Width + at.X) * 4;
+        var (pr, pg, pb) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        Assert.True(Math.Abs(pr - r) + Math.Abs(pg - g) + Math.Abs(pb - b) < 24, $"({at.X}, {at.Y}) is ({pr}, {pg}, {pb}), not ({r}, {g}, {b})");
     }
 
     private ImageResult Shot(string name, string? script)

@@ -140,8 +140,8 @@ public sealed class CompositionRootTests : IDisposable
     /// <summary>Rows whose type is built later; each leaves this list when it lands.</summary>
     private static readonly string[] PendingRows =
     [
-        "AudioController", "VerifyLevelData", "qmx.core.commerce.StorefrontInAppController", "FriendDataUpdater", "SocialService",
-        "CustomTweener", "LoadedProcessor", "VillageAssetReferenceHolder", "BackgroundLoader", "KilnObjectLoader",
+        "AudioController", "qmx.core.commerce.StorefrontInAppController", "FriendDataUpdater", "SocialService",
+        "CustomTweener", "VillageAssetReferenceHolder", "BackgroundLoader", "KilnObjectLoader",
         "KilnObjectStorageReferenceHolder", "UnitedSceneBackgroundLoader", "UnitedStaticBackgroundLoader", "VillageAnimatedLoader",
         "Leaderboards", "CommerceService", "AnonymousResourceLoader", "NotificationController",
         "ShopData", "PurchaseHandler", "AdsInitialize", "AdRewardedService", "AdInterstitialService", "CustomAnimationHelper",
@@ -150,7 +150,7 @@ public sealed class CompositionRootTests : IDisposable
         "qmx.core.resources.ResourceRefcountService", "AssetBundlePreloadService", "ArmoryService",
         "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
         "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler", "AttackService",
-        "InviteFriendsService", "ArenaService", "MissionService", "LevelService", "MessengerService", "DifficultyService",
+        "InviteFriendsService", "MissionService", "LevelService", "MessengerService", "DifficultyService",
         "CannonballAnimationComponent", "ConnectionService", "ChatConnectionService",
         "CurrencyTweens",
     ];
@@ -200,6 +200,20 @@ public sealed class CompositionRootTests : IDisposable
     }
 
     [Fact]
+    public void The_formatting_helpers_read_the_device_language_table_and_the_engine_clock_until_the_root_goes()
+    {
+        Compose();
+        Assert.Equal("ago", qmx.core.extensions.FormatSources.Localize("Ago"));
+        Assert.Equal("Absent", qmx.core.extensions.FormatSources.Localize("Absent"));
+        _host.Step(8);
+        Assert.Equal(_host.WallClock.GetLocalNow().DateTime, qmx.core.extensions.FormatSources.LocalNow());
+
+        _root!.Dispose();
+        _root = null;
+        Assert.Equal("Ago", qmx.core.extensions.FormatSources.Localize("Ago"));
+    }
+
+    [Fact]
     public void The_binding_table_is_the_designed_one_and_names_each_row_still_to_come()
     {
         Assert.Equal(Table, StagehandInstaller.Rows.Select(r => r.Name + "|" + r.Form + (r.Transient ? "|T" : "")));
@@ -215,7 +229,7 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(71, SignalDeclarations.Names.Distinct().Count());
         Assert.Equal(["AttackReadySignal", "RevengeProgressTweenDone", "MainSceneReadySignal"], SignalDeclarations.Names.Take(3));
         Assert.Equal("WeaponSelectedSignal", SignalDeclarations.Names[^1]);
-        Assert.Equal(33, SignalDeclarations.PendingNames.Count);
+        Assert.Equal(31, SignalDeclarations.PendingNames.Count);
     }
 
     [Fact]
@@ -313,6 +327,25 @@ public sealed class CompositionRootTests : IDisposable
             .Where(p => p.PropertyType == typeof(RequestAddress)).Select(p => (p.Name, ((RequestAddress)p.GetValue(null)!).Url)).ToList();
         Assert.True(addresses.Count > 20, $"only {addresses.Count} endpoints found");
         Assert.All(addresses, a => Assert.StartsWith("http://127.0.0.1:4321/", a.Url));
+    }
+
+    [Fact]
+    public void A_full_profile_download_raises_the_arena_level_through_the_composed_hooks()
+    {
+        var c = Compose().Container;
+        var arenas = new List<Vessa.Configs.ArenaData> { new() { Level = 0, Name = "A", Stars = 0 }, new() { Level = 1, Name = "B", Stars = 100 } };
+        c.Resolve<Vessa.Configs.GameConfigService>().SetGameConfig(new Vessa.Configs.GameConfig
+        {
+            Arenas = new qmx.core.repositories.NativeRepository<Vessa.Configs.ArenaData, int>(arenas, static a => a.Level),
+        });
+        var profile = new Vessa.Data.PlayerData();
+        var reply = new Vessa.Net.Transport.ProfileDataJson();
+        reply.ProfileData.Currencies.Stars = 150;
+
+        c.Resolve<IProfileSyncHooks>().VerifyArenaLevel(profile, reply);
+
+        Assert.Equal(1, profile.GameCache.Level);
+        Assert.True(c.Resolve<SignalBus>().IsDeclared<Vessa.Attack.Arenas.ArenaCompletedSignal>());
     }
 
     [Fact]

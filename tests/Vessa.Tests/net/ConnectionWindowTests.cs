@@ -188,6 +188,18 @@ public sealed class ConnectionWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_broken_maintenance_text_is_shown_as_it_stands_while_the_window_counts_down()
+    {
+        Maintenance.Localize = key => key == MaintenanceRequiredController.WithTimeKey ? "Back in {0" : Words(key);
+        ServerTime.Update(ServerTime.DeviceClock.GetUtcNow().UtcDateTime);
+        _server.InMaintenance = true;
+        _rig.Bus.Fire(new MaintenanceRequiredSignal(new MaintenanceParameters(MaintenanceType.ServerMaintenance, ServerTime.Now.AddHours(1))));
+        _rig.Host.StepSeconds(3);
+        Assert.True(Maintenance.IsOpen());
+        Assert.Equal("Back in {0", Window<MaintenanceRequiredView>()._maintenanceTime!.Text);
+    }
+
+    [Fact]
     public void A_required_update_shows_the_update_block_and_opens_only_the_store_page_from_the_settings()
     {
         _rig.Bus.Fire(new MaintenanceRequiredSignal(new MaintenanceParameters(MaintenanceType.GameUpdate, default)));

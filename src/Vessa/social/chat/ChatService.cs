@@ -4,6 +4,7 @@ using Kiln.Injection;
 using Kiln.Json;
 using Kiln.Signals;
 using qmx.core.extensions;
+using qmx.strategy.localization;
 using Vessa.Attack.Victims;
 using Vessa.Data;
 using Vessa.Net;
@@ -262,7 +263,7 @@ public partial class ChatService : IInitializable, IDisposable, IFriendChatUnloc
             return;
         }
         title = FormatSources.Localize(titleKey).ToUpperInvariant();
-        text = SafeFormat(FormatSources.Localize(textKey), FormatSources.Localize("You"), opponentName ?? string.Empty, reward);
+        text = Localization.SafeFormat(FormatSources.Localize(textKey), textKey, FormatSources.Localize("You"), opponentName ?? string.Empty, reward);
     }
 
     private static string Summary(AttackType type, bool mine, string? friendName, int percent)
@@ -270,21 +271,7 @@ public partial class ChatService : IInitializable, IDisposable, IFriendChatUnloc
         var key = type == AttackType.Revenge ? "DidRevengeAndGot" : "DidAttackAndGot";
         var you = FormatSources.Localize("You");
         var friend = friendName ?? string.Empty;
-        return SafeFormat(FormatSources.Localize(key), mine ? you : friend, mine ? friend : you, percent);
-    }
-
-    // A translation with a broken placeholder must not take the chat down with it.
-    private static string SafeFormat(string format, params object[] args)
-    {
-        try
-        {
-            return string.Format(CultureInfo.InvariantCulture, format, args);
-        }
-        catch (FormatException)
-        {
-            Log.Warning($"Bad localized format: {format}");
-            return format;
-        }
+        return Localization.SafeFormat(FormatSources.Localize(key), key, mine ? you : friend, mine ? friend : you, percent);
     }
 
     private static bool FindAttack(FriendVictim friend, long attackId, out ChatAttackNotificationData part)

@@ -135,6 +135,9 @@ public abstract partial class UIDynamicGroupViewBase<T> : Behaviour, IBeginDragH
     protected override void OnDisable()
     {
         LayoutSetup.Delta = Vector2.Zero;
+        // A routine ends with its object, without its finish: `tweening` stays set until the next
+        // drag, focus or focus-to.
+        _tweenCoroutine = null;
         var engine = Engine;
         if (engine != null && _willRender != null) engine.Ui.WillRenderCanvases -= _willRender;
     }
@@ -447,31 +450,18 @@ public abstract partial class UIDynamicGroupViewBase<T> : Behaviour, IBeginDragH
     {
         var setup = LayoutSetup;
         if (!setup.Active) return false;
-        var axis = ScrollIndex;
-        var vertical = IsVertical;
         var pending = setup.Views;
         if (pending.Count > 0 && Viewport.IsAliveTransform())
         {
-            var union = GetElementBoundsWithin(pending[0]);
-            for (var k = 1; k < pending.Count; k++)
+            LayOutPending(setup);
+            // Views scaled by their distance from the centre are chained by their scaled boxes: a
+            // focus laid out with the scales of the old positions would leave uneven gaps until the
+            // next refocus, so it is laid out once more with the scales of the new positions.
+            if (ScalingSnapping && !setup.HasPendingRecycle)
             {
-                var p = pending[k - 1];
-                var gap = GetElementBoundsWithin(p).Size[axis] + Settings.Padding;
-                if (vertical) gap = -gap;
-                var c = pending[k].Transform;
-                var position = p.Transform.AnchoredPosition;
-                position[axis] += gap;
-                c.AnchoredPosition = position;
-                union.Encapsulate(GetElementBoundsWithin(pending[k]));
+                TrySetScaling();
+                LayOutPending(setup);
             }
-            var e = setup.Dir switch
-            {
-                Direction.StartEnd => vertical ? union.Max.Y : union.Min.X,
-                Direction.EndStart => vertical ? union.Min.Y : union.Max.X,
-                _ => GetElementBoundsWithin(pending[Math.Clamp(setup.FocusElement, 0, pending.Count - 1)]).Center[axis],
-            };
-            var shift = setup.Margin[axis] - (e + setup.PaddingSign * Settings.Padding);
-            for (var k = 0; k < pending.Count; k++) MoveAlongAxis(pending[k], shift);
         }
         if (setup.Delta.Length() > 0.0001f && EdgesAllowMovement(setup.Delta, out var correction))
         {
@@ -483,6 +473,34 @@ public abstract partial class UIDynamicGroupViewBase<T> : Behaviour, IBeginDragH
         setup.HasPendingRecycle = false;
         pending.Clear();
         return true;
+    }
+
+    /// <summary>Chains the views waiting for placement one padding apart and lines them up on the margin.</summary>
+    private void LayOutPending(UIPooledGroupViewBase<T>.RenderSetup setup)
+    {
+        var axis = ScrollIndex;
+        var vertical = IsVertical;
+        var pending = setup.Views;
+        var union = GetElementBoundsWithin(pending[0]);
+        for (var k = 1; k < pending.Count; k++)
+        {
+            var p = pending[k - 1];
+            var gap = GetElementBoundsWithin(p).Size[axis] + Settings.Padding;
+            if (vertical) gap = -gap;
+            var c = pending[k].Transform;
+            var position = p.Transform.AnchoredPosition;
+            position[axis] += gap;
+            c.AnchoredPosition = position;
+            union.Encapsulate(GetElementBoundsWithin(pending[k]));
+        }
+        var e = setup.Dir switch
+        {
+            Direction.StartEnd => vertical ? union.Max.Y : union.Min.X,
+            Direction.EndStart => vertical ? union.Min.Y : union.Max.X,
+            _ => GetElementBoundsWithin(pending[Math.Clamp(setup.FocusElement, 0, pending.Count - 1)]).Center[axis],
+        };
+        var shift = setup.Margin[axis] - (e + setup.PaddingSign * Settings.Padding);
+        for (var k = 0; k < pending.Count; k++) MoveAlongAxis(pending[k], shift);
     }
 
     /// <summary>Cuts a displacement so that neither end of the content comes inside the full viewport.</summary>

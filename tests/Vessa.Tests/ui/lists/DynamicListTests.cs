@@ -14,7 +14,16 @@ internal sealed class ScalingRowView : UIView<Row>, IScalingOnScroll
 
     public override void Render() { }
 
-    public void SetScaleBasedOnPosition(float position) => Positions.Add(position);
+    /// <summary>When set, the view also shrinks with its distance from the centre, as a carousel's entries do.</summary>
+    public bool Shrink { get; set; }
+
+    public void SetScaleBasedOnPosition(float position)
+    {
+        Positions.Add(position);
+        if (!Shrink) return;
+        var scale = 1f - 0.4f * Math.Clamp(MathF.Abs(position) / 150f, 0f, 1f);
+        Transform.LocalScale = new Vector3(scale, scale, 1f);
+    }
 }
 
 internal sealed class Carousel : UISimpleDynamicGroup<Row>
@@ -423,5 +432,84 @@ public class DynamicListTests
         var centre = scaling.Single(v => CarouselRig.StateOf(v) == 10);
         Assert.Equal(rig.Viewport.Center.X - CarouselRig.Padding, centre.Positions[0], 0.01f);
         Assert.True(log.Count("Something is wrong this UiView doesn't have a IScalingOnScroll Interface") >= 1);
+    }
+
+    [Fact]
+    public void A_release_exactly_on_the_centre_through_a_real_drag_reports_once_and_starts_no_tween()
+    {
+        var rig = Snapping(padding: 0f);
+        var events = rig.Window.Record();
+        var input = rig.Scene.Host.Input;
+        var start = Kiln.Testing.HeadlessHost.ScreenCenterOf(rig.List.Node);
+        var centre = rig.BoxOf(rig.Shown.Single(v => CarouselRig.StateOf(v) == 10)).Center.X;
+        float NextCentre() => rig.BoxOf(rig.Shown.Single(v => CarouselRig.StateOf(v) == 11)).Center.X;
+        input.Press(start);
+        rig.Step();
+        // 2 px a frame stays below the glide's magnitude, so the release snaps on its first frame; then
+        // 1 px steps until record 11 sits exactly where record 10 did, whatever the drag threshold kept.
+        var x = start.X;
+        for (var i = 0; i < 45; i++)
+        {
+            input.MoveTo(new Vector2(x -= 2f, start.Y));
+            rig.Step();
+        }
+        for (var i = 0; i < 40 && NextCentre() > centre; i++)
+        {
+            input.MoveTo(new Vector2(x -= 1f, start.Y));
+            rig.Step();
+        }
+        Assert.Equal(centre, NextCentre(), 0.001f);
+        input.Release();
+        rig.Step();
+        Assert.False(rig.List.Tweening);
+        rig.Step(30);
+        Assert.Equal(["began", "focus 11"], Names(events));
+        Assert.Equal(centre, NextCentre(), 0.001f);
+    }
+
+    [Fact]
+    public void A_list_deactivated_mid_tween_stays_tweening_until_a_drag_or_a_focus()
+    {
+        var rig = Snapping();
+        rig.List.FocusTo(13);
+        rig.Step(3);
+        Assert.True(rig.List.Tweening);
+        rig.List.SetActive(false);
+        rig.Step(3);
+        rig.List.SetActive(true);
+        var before = rig.Views.Select(v => rig.BoxOf(v).Center.X).ToList();
+        // The routine ended with the deactivation; the flag still holds the glide, the snap and the scaling.
+        rig.Step(60);
+        Assert.True(rig.List.Tweening);
+        Assert.Equal(before, rig.Views.Select(v => rig.BoxOf(v).Center.X));
+
+        rig.Drag(-30, frames: 3);
+        Assert.False(rig.List.Tweening);
+        Assert.True(rig.Scene.Host.StepUntil(() => !rig.List.Tweening && rig.List.LayoutSetup.Delta == Vector2.Zero, 300));
+
+        var focused = Snapping();
+        focused.List.FocusTo(13);
+        focused.Step(3);
+        focused.List.SetActive(false);
+        focused.List.SetActive(true);
+        focused.List.Focus(13);
+        Assert.False(focused.List.Tweening);
+        focused.Step(3);
+        Assert.Equal(13, focused.Centred());
+    }
+
+    [Fact]
+    public void A_focus_lays_views_scaled_by_distance_out_one_padding_apart()
+    {
+        var rig = new CarouselRig(snapping: true);
+        foreach (var view in rig.Views.OfType<ScalingRowView>()) view.Shrink = true;
+        rig.List.Focus(10);
+        rig.Step();
+        var shown = rig.Shown;
+        for (var k = 1; k < shown.Count; k++)
+        {
+            Assert.Equal(CarouselRig.Padding, rig.BoxOf(shown[k]).Min.X - rig.BoxOf(shown[k - 1]).Max.X, 1f);
+        }
+        Assert.True(shown.Select(v => rig.BoxOf(v).Size.X).Distinct().Count() > 1, "the views were not scaled");
     }
 }

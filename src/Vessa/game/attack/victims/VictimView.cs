@@ -7,6 +7,7 @@ using Kiln.UI;
 using qmx.core.extensions;
 using qmx.core.resources;
 using qmx.core.ui;
+using qmx.strategy.localization;
 using Vessa.Data;
 using Vessa.Resources;
 using Vessa.UI;
@@ -69,7 +70,7 @@ public class VictimView : UIView<VictimView.ViewData>, ISpriteListener<FacebookI
     {
         var state = State;
         if (state.NewOpponent && _animator.IsAlive()) _animator!.SetTrigger(ShowTrigger);
-        _winText.TrySetText(FormatWin(Localize(WinKey), state.Win));
+        _winText.TrySetText(Localization.SafeFormat(Localize(WinKey), WinKey, state.Win));
         _winPanel.TrySetActive(state.Win > 1);
         _coins.TrySetText(state.Coins.PrettyString());
         if (state.User != null && !ReferenceEquals(state.User, _drawnUser)) DrawUser(state.User);
@@ -125,19 +126,5 @@ public class VictimView : UIView<VictimView.ViewData>, ISpriteListener<FacebookI
         var rect = _name!.Transform;
         var world = rect.TransformPoint(new Vector3(rect.Rect.Center, 0));
         return new Vector2(world.X, world.Y);
-    }
-
-    // A translation with a broken placeholder must not take the card down.
-    private static string FormatWin(string format, int win)
-    {
-        try
-        {
-            return string.Format(CultureInfo.InvariantCulture, format, win);
-        }
-        catch (FormatException)
-        {
-            Log.Warning($"Bad localized format: {format}");
-            return format;
-        }
     }
 }

@@ -1,43 +1,42 @@
-using System.Numerics;
+using System.Diagnostics;
+using System.Globalization;
 using Kiln.Injection;
-using Kiln.Layout;
-using Kiln.Mathematics;
 using Kiln.Scenes;
 using Kiln.Signals;
-using Kiln.UI;
+using Vessa.App;
 using Vessa.Data;
 using Vessa.Net;
 
 namespace Vessa.Desktop;
 
-/// <summary>One line at the top of the screen: connecting, connected (with the user id once known), or the error.</summary>
-internal sealed class ConnectionStatusLabel : Behaviour
+/// <summary>
+/// Lines on standard output for whoever runs the program unattended: whether the game connected
+/// (with the user id once known) or why not, and, in the first frame the main view is drawn in,
+/// how long that took since the process started ("main view: shown after N ms").
+/// </summary>
+internal sealed class StartupReport : Behaviour
 {
-    public const string ConnectingText = "Connecting…";
     public const string ConnectedText = "Connected";
+    public const string ShownPrefix = "main view: shown after ";
 
-    private Label _label = null!;
     private PlayerDataService? _profiles;
     private bool _connected;
+    private bool _mainViewLoaded;
+    private bool _shownReported;
     private string? _error;
+    private string _last = string.Empty;
     private readonly List<IDisposable> _subscriptions = [];
 
-    public string Text => _label.Text;
-
-    public static ConnectionStatusLabel Create(Node canvas)
+    public static StartupReport Create(Scene scene, DiContainer container)
     {
-        var node = new Node("ConnectionStatus") { Placement.FromTopLeft(0, 24, 540, 48) };
-        var label = new Label { Text = ConnectingText, FontSize = 28, Alignment = TextAnchor.MiddleCenter, Color = Color.White };
-        node.AddComponent(label);
-        var status = new ConnectionStatusLabel { _label = label };
-        node.AddComponent(status);
-        canvas.Add(node);
-        return status;
+        var report = new StartupReport();
+        scene.Add(new Node(nameof(StartupReport)) { report });
+        report.Watch(container);
+        return report;
     }
 
-    public void Watch(DiContainer container, string address)
+    private void Watch(DiContainer container)
     {
-        _label.Text = $"{ConnectingText} {address}";
         _profiles = container.Resolve<PlayerDataService>();
         var bus = container.Resolve<SignalBus>();
         _subscriptions.Add(bus.Subscribe<ConnectionWithServerSignal>(_ =>
@@ -50,12 +49,20 @@ internal sealed class ConnectionStatusLabel : Behaviour
             if (!r.Success && !_connected && r.Address.Equals(Api.ServerTimeUrl)) _error = $"{r.ErrorCode} {r.Error}".Trim();
         }));
         _subscriptions.Add(bus.Subscribe<MaintenanceRequiredSignal>(m => _error = "maintenance: " + m.Parameters.MaintenanceType));
+        _subscriptions.Add(bus.Subscribe<MainViewLoadedSignal>(_ => _mainViewLoaded = true));
     }
 
     public void ShowError(string message) => _error = message;
 
     protected override void OnUpdate()
     {
+        if (_mainViewLoaded && !_shownReported)
+        {
+            // The signal fires during a frame's update; this is the first update of a frame drawn with the view.
+            _shownReported = true;
+            var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Console.WriteLine(ShownPrefix + ((long)since.TotalMilliseconds).ToString(CultureInfo.InvariantCulture) + " ms");
+        }
         string text;
         if (_error != null) text = "Not connected: " + _error;
         else if (!_connected) return;
@@ -64,11 +71,9 @@ internal sealed class ConnectionStatusLabel : Behaviour
             var id = _profiles != null && _profiles.GetPlayerData(out var profile) ? profile.UserData?.UserId : null;
             text = string.IsNullOrEmpty(id) ? ConnectedText : $"{ConnectedText} as {id}";
         }
-        if (_label.Text != text)
-        {
-            _label.Text = text;
-            Console.WriteLine("status: " + text);
-        }
+        if (_last == text) return;
+        _last = text;
+        Console.WriteLine("status: " + text);
     }
 
     protected override void OnDestroy()
