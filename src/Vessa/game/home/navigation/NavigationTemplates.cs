@@ -40,9 +40,6 @@ public static class NavigationTemplates
     public static readonly Color PopupColor = new(0.08f, 0.1f, 0.16f, 0.94f);
     public static readonly Color PointerColor = new(1f, 0.85f, 0.25f);
 
-    /// <summary>The footer labels, in pager index order.</summary>
-    public static readonly string[] ButtonLabels = ["Shop", "Armory", "Home", "Chat", "Top"];
-
     /// <summary>Registers the pager, footer and tutorial templates under their kinds' window paths.</summary>
     public static void Register(TemplateRegistry registry)
     {
@@ -149,7 +146,7 @@ public static class NavigationTemplates
 
     private static FooterView BuildButton(int index, out Node node)
     {
-        var label = new Label { Text = ButtonLabels[index], FontSize = 22, Alignment = TextAnchor.MiddleCenter, Color = Color.White, RaycastTarget = false };
+        var label = new Label { Text = NavigationTexts.Localize(NavigationTexts.FooterLabelKey(PagerSections.At(index))), FontSize = 22, Alignment = TextAnchor.MiddleCenter, Color = Color.White, RaycastTarget = false };
         var selectedImage = new Image { Color = SelectedColor, RaycastTarget = false, Enabled = false };
         var icon = new Node("Icon")
         {
@@ -205,7 +202,7 @@ public static class NavigationTemplates
                 new Placement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(160f, 50f)),
                 new Image { Color = new Color(0.25f, 0.55f, 0.3f), RaycastTarget = true },
                 button,
-                new Node("Label") { Placement.Fill(), new Label { Text = "OK", FontSize = 26, Alignment = TextAnchor.MiddleCenter, Color = Color.White, RaycastTarget = false } },
+                new Node("Label") { Placement.Fill(), new Label { Text = NavigationTexts.Localize(NavigationTexts.TutorialOkKey), FontSize = 26, Alignment = TextAnchor.MiddleCenter, Color = Color.White, RaycastTarget = false } },
             },
         };
         popup.SetActive(false);

@@ -101,7 +101,7 @@ public sealed class TutorialController : WiredController<TutorialWindow.ViewData
         if (text == null || !string.Equals(key, wanted, StringComparison.Ordinal))
         {
             key = wanted;
-            text = string.IsNullOrEmpty(wanted) ? string.Empty : TutorialTexts.Localize(wanted);
+            text = string.IsNullOrEmpty(wanted) ? string.Empty : NavigationTexts.Localize(wanted);
         }
         return text;
     }

@@ -35,15 +35,7 @@ public sealed class SectionPlaceholderWindow<TController> : WiredWindow<TControl
 /// <summary>The page titles of the sections.</summary>
 public static class SectionTitles
 {
-    public static string Of(UiPrefabType kind) => kind switch
-    {
-        UiPrefabType.Shop => "Shop",
-        UiPrefabType.Armory => "Armory",
-        UiPrefabType.Home => "Home",
-        UiPrefabType.Chat => "Chat",
-        UiPrefabType.Leaderboard => "Leaderboard",
-        _ => kind.ToString(),
-    };
+    public static string Of(UiPrefabType kind) => NavigationTexts.Localize(NavigationTexts.SectionTitleKey(kind));
 }
 
 /// <summary>The shop page: it has nothing to focus yet.</summary>
