@@ -131,6 +131,29 @@ public sealed class SectionPagerTests : IDisposable
     }
 
     [Fact]
+    public void A_blocking_step_still_lets_the_first_placement_arrive_and_end_its_jump()
+    {
+        _nav.Rig.Tutorial.InputBlocked = true;
+        _nav.State.PositionIndex = -1;
+        _nav.Rig.Host.Step(2);
+        _nav.Settle();
+        _nav.Journal.Clear();
+
+        _nav.Rig.Ui.GoToSection(2, SectionChangeType.Click, UiPrefabType.LogIn);
+        Assert.Equal(2, _nav.State.PositionIndex);
+        _nav.Rig.Host.Step();
+        Assert.Equal([0, 1, 2, 3, 4], _nav.AlivePages());
+        _nav.Settle();
+        Assert.Equal(["done"], _nav.Journal);
+        Assert.Equal([2], _nav.AlivePages());
+        Assert.False(_nav.Scroll.Enabled);
+
+        // Once placed, the blocking step holds the pager.
+        _nav.Rig.Ui.GoToSection(4, SectionChangeType.Click, UiPrefabType.Footer);
+        Assert.Equal(2, _nav.State.PositionIndex);
+    }
+
+    [Fact]
     public void A_lock_taken_mid_drag_releases_the_gesture_and_the_pager_snaps_back()
     {
         _nav.GoTo(2);

@@ -70,6 +70,7 @@ public class SectionScrollView : ScrollRectEx, IWindowElement, ISetState<Section
     // A "POINTER DOWN" went out and its "POINTER UP" has not.
     private bool _gesture;
     private bool _isSetUp;
+    private bool _tweenBound;
 
     // One box per event kind, rewritten in place: a gesture reports every frame and must not allocate.
     private readonly object _dragBox = new PointerUpEventData();
@@ -101,6 +102,7 @@ public class SectionScrollView : ScrollRectEx, IWindowElement, ISetState<Section
         if (_isSetUp) return;
         _isSetUp = true;
         _window = window;
+        BindTween();
     }
 
     public void Update() { }
@@ -175,21 +177,30 @@ public class SectionScrollView : ScrollRectEx, IWindowElement, ISetState<Section
     {
         base.OnEnable();
         OnValueChanged.AddListener(_onValueChanged);
-        var tween = Tween();
-        if (tween == null) return;
-        tween.Target = this;
-        tween.Listener = _onTweenStep;
-        tween.OnTweenDone += _onTweenDone;
+        BindTween();
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
         OnValueChanged.RemoveListener(_onValueChanged);
-        if (_tween != null) _tween.OnTweenDone -= _onTweenDone;
         // Disabled mid-gesture (the lock was taken, the window closed): the finger's end never
         // comes, so release now, or the pager would wait for it for good.
         ReleaseGesture();
+    }
+
+    /// <summary>
+    /// The snap reports to this view for good, not only while it is enabled: a snap that runs while
+    /// the lock keeps the area disabled must still say that it arrived.
+    /// </summary>
+    private void BindTween()
+    {
+        var tween = Tween();
+        if (tween == null || _tweenBound) return;
+        _tweenBound = true;
+        tween.Target = this;
+        tween.Listener = _onTweenStep;
+        tween.OnTweenDone += _onTweenDone;
     }
 
     protected override void OnLateUpdate()

@@ -24,11 +24,14 @@ public sealed class SectionPlaceholderWindow<TController> : WiredWindow<TControl
 {
     public Label? Title;
 
+    private UiPrefabType _shown;
+
     public override void SetState(SectionPlaceholderData state)
     {
-        if (Title == null) return;
-        var text = SectionTitles.Of(state.Kind);
-        if (!ReferenceEquals(Title.Text, text)) Title.Text = text;
+        // The title is looked up when the kind changes, not every frame.
+        if (Title == null || state.Kind == _shown) return;
+        _shown = state.Kind;
+        Title.Text = SectionTitles.Of(state.Kind);
     }
 }
 
