@@ -27,20 +27,25 @@ public static class MainScreenBench
     {
         using var screen = new MainScreenScene();
         screen.Host.Step(600);
+        var watch = new System.Diagnostics.Stopwatch();
         var before = GC.GetAllocatedBytesForCurrentThread();
+        watch.Start();
         screen.Host.Step(frames);
+        watch.Stop();
         var rest = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"main screen at rest (tutorial popup over Home, page {screen.State.PositionIndex}): {rest} bytes over {frames} frames = {(double)rest / frames:0.###} bytes/frame");
+        Console.WriteLine($"main screen at rest (tutorial popup over Home, page {screen.State.PositionIndex}): {rest} bytes over {frames} frames = {(double)rest / frames:0.###} bytes/frame, "
+            + $"{watch.Elapsed.TotalMilliseconds * 1000 / frames:0.0} µs/frame");
 
         // The welcome read, the pager is free; warm the drag's own paths first: the pages coming into view and the fraction signal.
         screen.ReadWelcome();
         screen.Drag(600);
-        Console.WriteLine($"warmed drag: pager at {screen.State.Position:0.###}, index {screen.State.PositionIndex}, pages alive: {screen.AlivePages}");
         before = GC.GetAllocatedBytesForCurrentThread();
+        watch.Restart();
         screen.Drag(frames);
+        watch.Stop();
         var drag = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"main screen during a drag: {drag} bytes over {frames} frames = {(double)drag / frames:0.###} bytes/frame "
-            + $"(pager at {screen.State.Position:0.###}, pages alive: {screen.AlivePages})");
+        Console.WriteLine($"main screen during a drag: {drag} bytes over {frames} frames = {(double)drag / frames:0.###} bytes/frame, "
+            + $"{watch.Elapsed.TotalMilliseconds * 1000 / frames:0.0} µs/frame (pager at {screen.State.Position:0.###}, pages alive: {screen.AlivePages})");
     }
 }
 
@@ -94,7 +99,7 @@ internal sealed class MainScreenScene : IDisposable
     private IReadOnlyList<SectionView> Pages { get; }
 
     public string AlivePages => string.Join(",", Pages.Where(p => p.IsSectionActive).Select(p => p.Node.Name))
-        + $" [content {Scroll.Content!.AnchoredPosition.X}, width {Scroll.OneItemSize}, playing {Scroll.Animation?.IsPlaying}, record {Scroll.State.CurrentPosition}/{Scroll.State.SectionCount} down {Scroll.State.PointerDown}]";
+        + $" (content at {Scroll.Content!.AnchoredPosition.X}, finger down: {Scroll.State.PointerDown})";
 
     private SectionScrollView Scroll => Pages[0].Node.GetComponentInParent<SectionScrollView>()!;
 
