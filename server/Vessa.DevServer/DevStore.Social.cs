@@ -103,6 +103,20 @@ public sealed partial class DevStore
         return list;
     }
 
+    /// <summary>The user and social ids of players who logged in through the social network and uploaded a profile, oldest first, at most <paramref name="limit"/>.</summary>
+    public List<(string UserId, string SocialId)> SocialPlayers(int limit)
+    {
+        var list = new List<(string, string)>();
+        lock (_gate)
+        {
+            using var command = Command("SELECT a.user_id, s.social_id FROM accounts a JOIN social_sessions s ON s.account_id = a.account_id "
+                + "WHERE a.user_id IS NOT NULL ORDER BY a.created_at, a.rowid LIMIT $limit", null, ("$limit", (long)limit));
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) list.Add((Text(reader, 0) ?? "", Text(reader, 1) ?? ""));
+        }
+        return list;
+    }
+
     private string? SessionAccount(string socialId)
     {
         using var command = Command("SELECT account_id FROM social_sessions WHERE social_id = $social", null, ("$social", socialId));

@@ -98,6 +98,7 @@ public static class Program
         var social = SocialFixture.Load(Path.Combine(AppContext.BaseDirectory, SocialFixture.RelativePath));
         app.MapSocialEndpoints(social);
         app.MapAttackEndpoints(social);
+        app.MapRandomVictimEndpoints(social);
         return app;
     }
 }

@@ -5,6 +5,7 @@ using Kiln.App;
 using Kiln.Runtime;
 using Vessa.Cli;
 using Vessa.App;
+using qmx.strategy.localization;
 
 namespace Vessa.Desktop;
 
@@ -43,6 +44,8 @@ public static class Program
         // A demo instead of the game (the command line only offers known ones).
         else if (!DemoCatalog.TryGet(options.Demo, out var demo)) return command.Fail(error, $"unknown demo '{options.Demo}'");
         else demo.Build(new DemoContext(engine, paths) { Unattended = options.Frames != null, ServerUrl = options.ServerUrl });
+        // Unattended runs are test runs: they note every text the table lacks and name them at the end.
+        if (game != null && options.Frames != null) Localization.Instance.RecordsMissingKeys = true;
 
         if (script != null)
         {
@@ -53,8 +56,21 @@ public static class Program
         }
 
         try { return host.Run(); }
-        finally { game?.Dispose(); }
+        finally
+        {
+            if (game != null && options.Frames != null) ReportMissingTexts(error);
+            game?.Dispose();
+        }
     }
+
+    private static void ReportMissingTexts(TextWriter error)
+    {
+        var missing = Localization.Instance.MissingKeys;
+        if (missing.Count > 0) error.WriteLine(MissingTextsLine + string.Join(", ", missing));
+    }
+
+    /// <summary>Starts the line an unattended run writes when the screens asked for keys the table lacks.</summary>
+    public const string MissingTextsLine = "missing texts: ";
 
     private const long MaxScriptBytes = 1 << 20;
 

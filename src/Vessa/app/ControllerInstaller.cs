@@ -36,7 +36,7 @@ public sealed class ControllerInstaller : IInstaller
         Later("AllScreenAnimationsController");
         Row<Vessa.Navigation.ArmoryController>("ArmoryController");
         Later("AttackCongratsController");
-        Later("AttackController");
+        Row<Vessa.Attack.AttackController>("AttackController");
         Row<Vessa.Navigation.ChatController>("ChatController");
         Row<Vessa.Net.ConnectionDroppedController>("ConnectionDroppedController");
         Later("ConsentController");

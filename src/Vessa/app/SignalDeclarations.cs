@@ -24,7 +24,7 @@ public static class SignalDeclarations
     /// <summary>Declares every built signal type on <paramref name="bus"/> (only records the names when it is null).</summary>
     public static void DeclareAll(SignalBus? bus)
     {
-        Pending(bus, "AttackReadySignal");
+        Declare<Vessa.Attack.AttackReadySignal>(bus, "AttackReadySignal");
         Pending(bus, "RevengeProgressTweenDone");
         Declare<Vessa.App.MainSceneReadySignal>(bus, "MainSceneReadySignal");
         Declare<Vessa.Net.ConnectionWithServerSignal>(bus, "ConnectionWithServerSignal");
@@ -80,7 +80,7 @@ public static class SignalDeclarations
         Declare<Vessa.Net.LongLostFocus>(bus, "LongLostFocus");
         Declare<Vessa.Wallet.DepositedCurrency>(bus, "DepositedCurrency");
         Pending(bus, "AttackCongratsAnimationFinishedSignal");
-        Pending(bus, "AttackRandomVictimReadySignal");
+        Declare<Vessa.Attack.AttackRandomVictimReadySignal>(bus, "AttackRandomVictimReadySignal");
         Declare<Vessa.UI.ChangeSortingSignal>(bus, "ChangeSortingSignal");
         Pending(bus, "ConnectedRequestSignal");
         Pending(bus, "DisconnectedRequestSignal");
@@ -94,7 +94,7 @@ public static class SignalDeclarations
         Pending(bus, "StartStarAnimationSignal");
         Declare<Vessa.Social.Chat.AttackReceivedRequestSignal>(bus, "AttackReceivedRequestSignal");
         Pending(bus, "AfterLevelUpSeen");
-        Pending(bus, "WeaponSelectedSignal");
+        Declare<Vessa.Attack.WeaponSelectedSignal>(bus, "WeaponSelectedSignal");
     }
 
     private static void Declare<T>(SignalBus? bus, string name)

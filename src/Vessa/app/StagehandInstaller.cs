@@ -143,14 +143,20 @@ public sealed class StagehandInstaller : IInstaller
         Row("qmx.core.resources.KilnResourceLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<KilnResourceLoader>(c));
         Row("LoadingQueueProcessor", BindingForm.SelfAndInterfaces, static (_, c) => Both<LoadingQueueProcessor>(c, static x =>
             new LoadingQueueProcessor(x.Container.Resolve<WebResourceLoader>(), x.Container.Resolve<AssetBundleLoader>())));
-        Later("BackgroundLoader");
-        Later("KilnObjectLoader");
-        Later("KilnObjectStorageReferenceHolder");
+        Row("BackgroundLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<BackgroundLoader>(c, static x =>
+            Bundled(x.Container, new BackgroundLoader(x.Container.Resolve<GameConfigService>(), x.Container.Resolve<AppPaths>().ContentPath))));
+        Row("KilnObjectLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<KilnObjectLoader>(c, static x =>
+            Bundled(x.Container, new KilnObjectLoader(x.Container.Resolve<GameConfigService>(), x.Container.Resolve<AppPaths>().ContentPath))));
+        Row("KilnObjectStorageReferenceHolder", BindingForm.SelfAndInterfaces, static (_, c) => Both<KilnObjectStorageReferenceHolder>(c, static x =>
+            new KilnObjectStorageReferenceHolder(x.Container.Resolve<KilnObjectLoader>(), x.Container.Resolve<SignalBus>(), x.Container.Resolve<PlayerDataService>())));
         Row("SpriteSheetResourceLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<SpriteSheetResourceLoader>(c, static x =>
             Clocked(x.Container, new SpriteSheetResourceLoader(x.Container.Resolve<KilnResourceLoader>()))));
-        Later("UnitedSceneBackgroundLoader");
-        Later("UnitedStaticBackgroundLoader");
-        Later("VillageAnimatedLoader");
+        Row("UnitedSceneBackgroundLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<UnitedSceneBackgroundLoader>(c, static x =>
+            Clocked(x.Container, new UnitedSceneBackgroundLoader(x.Container.Resolve<UnitedStaticBackgroundLoader>(), x.Container.Resolve<VillageAnimatedLoader>()))));
+        Row("UnitedStaticBackgroundLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<UnitedStaticBackgroundLoader>(c, static x =>
+            Clocked(x.Container, new UnitedStaticBackgroundLoader(x.Container.Resolve<BackgroundLoader>()))));
+        Row("VillageAnimatedLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<VillageAnimatedLoader>(c, static x =>
+            Bundled(x.Container, new VillageAnimatedLoader(x.Container.Resolve<GameConfigService>(), x.Container.Resolve<AppPaths>().ContentPath))));
         Row("EventQueue", BindingForm.SelfAndInterfaces, static (_, c) => Both<EventQueue>(c));
         Row("DeepLink", BindingForm.Instance, static (_, c) => c.Bind<DeepLink>().FromInstance(new DeepLink()));
         Row("SpinSequenceIdHolder", BindingForm.Instance, static (_, c) => c.Bind<SpinSequenceIdHolder>().FromInstance(new SpinSequenceIdHolder()));
@@ -161,7 +167,8 @@ public sealed class StagehandInstaller : IInstaller
         Row("EditorLaunchData", BindingForm.SelfAndInterfaces, static (_, c) => Both<EditorLaunchData>(c));
         Row("EditorLaunchData order", BindingForm.OrderPair, static (_, c) => EarlyInitializableOrder.BindEarlyInitOrder<EditorLaunchData>(c, -100));
         Row("SessionCounter", BindingForm.SelfAndInterfaces, static (_, c) => Both<SessionCounter>(c));
-        Later("AnonymousResourceLoader");
+        Row("AnonymousResourceLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<AnonymousResourceLoader>(c, static x =>
+            new AnonymousResourceLoader(x.Container.Resolve<BackgroundLoader>(), x.Container.Resolve<KilnObjectLoader>(), x.Container.Resolve<VillageAnimatedLoader>())));
         Row("RuntimeData", BindingForm.SelfAndInterfaces, static (_, c) => Both<RuntimeData>(c));
         Later("NotificationController");
         Row("MaintenanceRequiredController", BindingForm.SelfAndInterfaces, static (_, c) => Both<MaintenanceRequiredController>(c));
@@ -194,14 +201,14 @@ public sealed class StagehandInstaller : IInstaller
         Row("ChatService", BindingForm.SelfAndInterfaces, static (_, c) =>
             c.Bind(typeof(Vessa.Social.Chat.ChatService), typeof(IInitializable), typeof(IDisposable)).To(typeof(Vessa.Social.Chat.ChatService)).AsSingle());
         Later("qmx.core.resources.ResourceRefcountService");
-        Later("AssetBundlePreloadService");
+        Row("AssetBundlePreloadService", BindingForm.SelfAndInterfaces, static (_, c) => Both<AssetBundlePreloadService>(c));
         Row("DataService", BindingForm.SelfAndInterfaces, static (_, c) => Both<DataService>(c, static x =>
         {
             var time = x.Container.Resolve<Engine>().Time;
             // Nobody types yet: the chat screen tells the data service when it exists.
             return new DataService(x.Container.Resolve<SignalBus>(), x.Container.Resolve<ISocialSync>(), static () => false, () => time.DeltaTime);
         }));
-        Later("ArmoryService");
+        Row("ArmoryService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Attack.ArmoryService>(c));
         Row("IconService", BindingForm.SelfAndInterfaces, static (_, c) => Both<IconService>(c));
         Row("VictimService", BindingForm.SelfAndInterfaces, static (_, c) =>
             c.Bind(typeof(Vessa.Attack.Victims.VictimService), typeof(IGameInitializable)).To(typeof(Vessa.Attack.Victims.VictimService)).AsSingle());
@@ -211,14 +218,19 @@ public sealed class StagehandInstaller : IInstaller
         Later("NotificationLocalCreator as NotificationAttacks", BindingForm.ContractToConcrete);
         Later("NotificationLocal");
         Later("NotificationHandler");
-        Later("AttackService");
+        Row("AttackService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Attack.AttackService>(c, static x => new Vessa.Attack.AttackService(
+            x.Container.Resolve<IServer>(), x.Container.Resolve<AsyncProcessor>(), x.Container.Resolve<AssetBundlePreloadService>(), x.Container.Resolve<SignalBus>(),
+            x.Container.Resolve<UiOrchestrator>(), x.Container.Resolve<PlayerDataService>(), x.Container.Resolve<GameConfigService>(),
+            x.Container.Resolve<Vessa.Attack.Victims.VictimService>(), x.Container.Resolve<ITutorial>(), x.Container.Resolve<Vessa.Attack.ArmoryService>(),
+            x.Container.Resolve<FriendsService>(), x.Container.Resolve<FacebookDataProvider>(),
+            x.Container.TryResolve<Vessa.Attack.IAssetLoadingIndicator>(out var notice) ? notice : null, clock: x.Container.Resolve<Engine>().WallClock)));
         Row("GameSettings", BindingForm.SelfAndInterfaces, static (_, c) => Both<GameSettings>(c));
         Later("InviteFriendsService");
         Row("ArenaService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Attack.Arenas.ArenaService>(c));
         Later("MissionService");
         Later("LevelService");
         Later("MessengerService");
-        Later("DifficultyService");
+        Row("DifficultyService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Attack.DifficultyService>(c));
         Row("AlertService", BindingForm.SelfAndInterfaces, static (_, c) => Both<AlertService>(c));
         Row("UiOrchestrator", BindingForm.SelfAndInterfaces, static (_, c) => Both<UiOrchestrator>(c));
         Row("PopupOrchestrator", BindingForm.SelfAndInterfaces, static (_, c) => Both<PopupOrchestrator>(c));
@@ -239,6 +251,21 @@ public sealed class StagehandInstaller : IInstaller
         binder.AsSingle();
     }
 
+    /// <summary>A bundle cache over the scene's bundle loader and loading queue, on the engine's wall clock.</summary>
+    private static T Bundled<T>(DiContainer c, T cache) where T : class
+    {
+        var bundles = c.Resolve<AssetBundleLoader>();
+        var queue = c.Resolve<LoadingQueueProcessor>();
+        var clock = c.Resolve<Engine>().WallClock;
+        switch (cache)
+        {
+            case BackgroundLoader b: (b.AssetBundleLoader, b.LoadingQueueProcessor, b.WallClock) = (bundles, queue, clock); break;
+            case KilnObjectLoader k: (k.AssetBundleLoader, k.LoadingQueueProcessor, k.WallClock) = (bundles, queue, clock); break;
+            case VillageAnimatedLoader v: (v.AssetBundleLoader, v.LoadingQueueProcessor, v.WallClock) = (bundles, queue, clock); break;
+        }
+        return cache;
+    }
+
     /// <summary>Caches stamp their returns on the engine's wall clock, which tests move by hand.</summary>
     private static T Clocked<T>(DiContainer c, T cache) where T : class
     {
@@ -247,6 +274,8 @@ public sealed class StagehandInstaller : IInstaller
         {
             case UIWindowLoader windows: windows.WallClock = clock; break;
             case SpriteSheetResourceLoader sheets: sheets.WallClock = clock; break;
+            case UnitedSceneBackgroundLoader scenes: scenes.WallClock = clock; break;
+            case UnitedStaticBackgroundLoader halves: halves.WallClock = clock; break;
         }
         return cache;
     }

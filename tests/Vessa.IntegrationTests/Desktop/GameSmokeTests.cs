@@ -35,6 +35,7 @@ public sealed class GameSmokeTests : IAsyncLifetime
         var accounts = _server.Store.AccountCount;
         var (output, connected) = Run(_server.BaseUrl, "live");
         Assert.Contains("status: Connected", output);
+        Assert.DoesNotContain("missing texts: ", output);
         Assert.Equal(accounts + 1, _server.Store.AccountCount);
         Assert.Contains(_server.Received, r => r.Path.StartsWith("/main/serverTime", StringComparison.Ordinal) && r.Headers.Count > 0);
 

@@ -141,16 +141,15 @@ public sealed class CompositionRootTests : IDisposable
     private static readonly string[] PendingRows =
     [
         "AudioController", "qmx.core.commerce.StorefrontInAppController", "FriendDataUpdater", "SocialService",
-        "CustomTweener", "VillageAssetReferenceHolder", "BackgroundLoader", "KilnObjectLoader",
-        "KilnObjectStorageReferenceHolder", "UnitedSceneBackgroundLoader", "UnitedStaticBackgroundLoader", "VillageAnimatedLoader",
-        "Leaderboards", "CommerceService", "AnonymousResourceLoader", "NotificationController",
+        "CustomTweener", "VillageAssetReferenceHolder",
+        "Leaderboards", "CommerceService", "NotificationController",
         "ShopData", "PurchaseHandler", "AdsInitialize", "AdRewardedService", "AdInterstitialService", "CustomAnimationHelper",
         "VibrationController", "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler",
         "AccountSwitchService", "Data.Support.SupportService",
-        "qmx.core.resources.ResourceRefcountService", "AssetBundlePreloadService", "ArmoryService",
+        "qmx.core.resources.ResourceRefcountService",
         "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
-        "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler", "AttackService",
-        "InviteFriendsService", "MissionService", "LevelService", "MessengerService", "DifficultyService",
+        "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler",
+        "InviteFriendsService", "MissionService", "LevelService", "MessengerService",
         "CannonballAnimationComponent", "ConnectionService", "ChatConnectionService",
         "CurrencyTweens",
     ];
@@ -220,16 +219,16 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(Enumerable.Range(1, 113), StagehandInstaller.Rows.Select(r => r.Number));
         Assert.Equal(PendingRows, StagehandInstaller.Rows.Where(r => r.Pending).Select(r => r.Name));
         Assert.Equal(Controllers, ControllerInstaller.Rows.Select(r => r.Name));
-        Assert.Equal(["AlertController", "ArmoryController", "ChatController", "ConnectionDroppedController", "FailedConnectController", "FooterController",
-                "HomeController", "LeaderboardController", "PopupBackgroundController", "SectionController", "ShopController", "TouchBlockerController",
-                "TutorialController"],
+        Assert.Equal(["AlertController", "ArmoryController", "AttackController", "ChatController", "ConnectionDroppedController", "FailedConnectController",
+                "FooterController", "HomeController", "LeaderboardController", "PopupBackgroundController", "SectionController", "ShopController",
+                "TouchBlockerController", "TutorialController"],
             ControllerInstaller.Rows.Where(r => !r.Pending).Select(r => r.Name));
 
         Assert.Equal(71, SignalDeclarations.Names.Count);
         Assert.Equal(71, SignalDeclarations.Names.Distinct().Count());
         Assert.Equal(["AttackReadySignal", "RevengeProgressTweenDone", "MainSceneReadySignal"], SignalDeclarations.Names.Take(3));
         Assert.Equal("WeaponSelectedSignal", SignalDeclarations.Names[^1]);
-        Assert.Equal(31, SignalDeclarations.PendingNames.Count);
+        Assert.Equal(28, SignalDeclarations.PendingNames.Count);
     }
 
     [Fact]
@@ -239,7 +238,7 @@ public sealed class CompositionRootTests : IDisposable
         var c = root.Container;
         var pending = c.ResolveAll<PendingService>();
         Assert.Equal(PendingRows, pending.Where(p => p.Row > 0).Select(p => p.Name));
-        Assert.Equal(27, pending.Count(p => p.Row < 0));
+        Assert.Equal(26, pending.Count(p => p.Row < 0));
 
         // Per-consumer instances: the load cycle's verifiers are its own, a second look-up gets new ones.
         var loader = c.Resolve<DataLoader>();
@@ -275,10 +274,11 @@ public sealed class CompositionRootTests : IDisposable
 
         // The window service's list holds the built controllers, found by kind.
         var controllers = c.ResolveAll<IWiredController>();
-        Assert.Equal(14, controllers.Count);
+        Assert.Equal(15, controllers.Count);
         Assert.IsType<TouchBlockerController>(controllers.GetByType(UiPrefabType.TouchBlocker));
         Assert.IsType<MaintenanceRequiredController>(controllers.GetByType(UiPrefabType.MaintenanceRequired));
         Assert.Same(c.Resolve<ConnectionDroppedController>(), controllers.GetByType(UiPrefabType.ConnectionDropped));
+        Assert.IsType<Vessa.Attack.AttackController>(controllers.GetByType(UiPrefabType.AttackContainer));
         // The failed-connection window listens for the network state from the kernel's initialise on.
         Assert.Contains(c.Resolve<FailedConnectController>(), c.ResolveAll<IInitializable>());
         Assert.Same(c.Resolve<AlertController>(), controllers.GetByType(UiPrefabType.Alerts));

@@ -118,10 +118,25 @@ public partial class FriendsService
         update.Set("FromServer", fromServer);
         update.Set("Now", cache.Friends.Count);
         Telemetry(FriendUpdateEvent, update.ToString());
+
+        if (RandomBuddies != null && RandomBuddies.GetRandomBuddy(out var buddy))
+            EndRandomBuddyRequest(cache.Friends.Any(f => SameId(f.User?.UserId, buddy.UserId)) ? buddy : null);
     }
 
-    public void OnRequestError(RequestAddress address, ServerRequest<GetFriendsResponse> request, long errorCode, string errorMessage) =>
+    public void OnRequestError(RequestAddress address, ServerRequest<GetFriendsResponse> request, long errorCode, string errorMessage)
+    {
         Log.Error(string.Format("GetFriendsAddress failed errorCode:{0} errorMessage:{1}", errorCode, errorMessage));
+        // A random opponent waiting for this list would otherwise leave its request open, and a
+        // later refresh would start an attack nobody waits for any more.
+        if (RandomBuddies != null && RandomBuddies.GetRandomBuddy(out _)) EndRandomBuddyRequest(null);
+    }
+
+    /// <summary>Ends the random-opponent request once: the stored opponent is forgotten before the signal goes out.</summary>
+    private void EndRandomBuddyRequest(Vessa.Attack.AttackService.RandomBuddyResponse? victim)
+    {
+        RandomBuddies!.ResetRandomBuddy();
+        _signals.Fire(new Vessa.Attack.AttackRandomVictimReadySignal(victim));
+    }
 
     public void OnRequestCompleted(RequestAddress address, FriendsResponse result)
     {

@@ -40,6 +40,9 @@ public partial class FriendsService : IRequestCompletedHandler<FriendsService.Ge
         _chat = chat;
     }
 
+    /// <summary>The attack service's random opponent waiting for this list; set by that service.</summary>
+    public Vessa.Attack.IRandomBuddyHolder? RandomBuddies { get; set; }
+
     /// <summary>The next <see cref="TrySortAndFireSignal"/> sorts; set false to keep the current order once.</summary>
     public bool SortFriends { get; set; } = true;
 

@@ -128,6 +128,14 @@ public class UiOrchestrator : IInitializable, IAssetLifetimeManager
         OpenController(open, parameters);
     }
 
+    /// <summary>The same by window kinds, for a screen whose controller type the caller does not know.</summary>
+    public void OpenAndClose(UiPrefabType open, UiPrefabType close, object? parameters = null)
+    {
+        CloseController(_controllers.GetByType(close));
+        if (_controllers.GetByType(open) is { } controller) OpenController(controller, parameters);
+        else Log.Error($"Tried to open {open}, which has no controller");
+    }
+
     public void CloseController(IWiredController? controller)
     {
         if (controller == null) return;

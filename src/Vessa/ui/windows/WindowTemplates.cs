@@ -12,6 +12,7 @@ public static class WindowTemplates
     private static readonly Dictionary<UiPrefabType, Func<Template>> Kinds = new()
     {
         [UiPrefabType.TouchBlocker] = static () => new TouchBlockerTemplate(),
+        [UiPrefabType.AttackContainer] = static () => new Vessa.Attack.AttackWindowTemplate(),
     };
 
     /// <summary>Every window kind that has a template, with its factory.</summary>

@@ -12,4 +12,7 @@ public interface ITutorial
     /// <summary>False once completed; otherwise whether the current step lists <paramref name="custom"/> among its custom inputs.</summary>
     // Defaults to false so stand-ins with no steps need not answer it.
     bool HasCustomInput(string custom) => false;
+
+    /// <summary>Marks the named step completed; stand-ins without steps ignore it.</summary>
+    void TutorialStepCompleted(string step) { }
 }
