@@ -27,6 +27,7 @@ internal static class GameProgram
         WindowTemplates.Register(templates);
         ConnectionWindowTemplates.Register(templates);
         Vessa.Navigation.NavigationTemplates.Register(templates);
+        Vessa.Progression.ProgressionTemplates.Register(templates);
         MainViewTemplate.Register(templates);
         var resources = new BuiltinResources(paths, templates);
         var uiParameters = UiParameters.Load(new BuiltinTextResources(resources));

@@ -50,13 +50,13 @@ public sealed class ControllerInstaller : IInstaller
         Later("HeaderController");
         Row<Vessa.Navigation.HomeController>("HomeController");
         Row<Vessa.Navigation.LeaderboardController>("LeaderboardController");
-        Later("LevelUpCongratsController");
+        Row<Vessa.Progression.LevelUpCongratsController>("LevelUpCongratsController");
         Later("LogInController");
-        Later("MapController");
+        Row<Vessa.Progression.MapController>("MapController");
         Later("MenuController");
         Later("MessengerSelectorController");
-        Later("MissionCongratsController");
-        Later("MissionRewardsController");
+        Row<Vessa.Progression.MissionCongratsController>("MissionCongratsController");
+        Row<Vessa.Progression.MissionRewardsController>("MissionRewardsController");
         Later("OutOfBulletsController");
         Later("OutOfCoinsController");
         Row<Wired.PopupBackgroundController>("PopupBackgroundController");

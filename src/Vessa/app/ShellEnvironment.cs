@@ -107,8 +107,8 @@ public sealed class ShellSeamsInstaller : IInstaller
         Container.Bind<IWebRequestSender>().FromMethod(x => new HttpTransport(x.Container.Resolve<ServerProcessor>(), Api.RequestTimeout)).AsSingle();
         Container.Bind<IInteractionMutex>().FromMethod(x => x.Container.Resolve<InteractionMutex>()).AsSingle();
         Container.Bind<ISocialNetwork>().FromMethod(static x => MakeSocialNetwork(x.Container)).AsSingle();
-        // Levels, arenas and chats come from their own services once those exist.
-        Container.Bind<IFriendProgress>().To<ConfigFriendProgress>().AsSingle();
+        // Chats come from their own service once it exists.
+        Container.Bind<IFriendProgress>().To<Vessa.Progression.GameFriendProgress>().AsSingle();
         Container.Bind<IFriendChatUnlock>().To<Vessa.Social.Chat.FriendChatUnlock>().AsSingle();
         // Attacks are accepted locally until the notification hub's client exists.
         Container.Bind<Vessa.Social.Chat.IAttackHub>().To<Vessa.Social.Chat.LocalAttackHub>().AsSingle();

@@ -93,7 +93,7 @@ public static class SignalDeclarations
         Declare<Vessa.Net.AllDataUpdatedSignal>(bus, "AllDataUpdatedSignal");
         Pending(bus, "StartStarAnimationSignal");
         Declare<Vessa.Social.Chat.AttackReceivedRequestSignal>(bus, "AttackReceivedRequestSignal");
-        Pending(bus, "AfterLevelUpSeen");
+        Declare<Vessa.Progression.AfterLevelUpSeen>(bus, "AfterLevelUpSeen");
         Declare<Vessa.Attack.WeaponSelectedSignal>(bus, "WeaponSelectedSignal");
     }
 

@@ -227,8 +227,13 @@ public sealed class StagehandInstaller : IInstaller
         Row("GameSettings", BindingForm.SelfAndInterfaces, static (_, c) => Both<GameSettings>(c));
         Later("InviteFriendsService");
         Row("ArenaService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Attack.Arenas.ArenaService>(c));
-        Later("MissionService");
-        Later("LevelService");
+        // The progression screens' value tweens are stepped with the mission service that first needs them.
+        Row("MissionService", BindingForm.SelfAndInterfaces, static (_, c) =>
+        {
+            Both<Vessa.Progression.ProgressionTweens>(c, static x => new Vessa.Progression.ProgressionTweens(x.Container.Resolve<Engine>()));
+            Both<Vessa.Progression.MissionService>(c);
+        });
+        Row("LevelService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Progression.LevelService>(c));
         Later("MessengerService");
         Row("DifficultyService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Attack.DifficultyService>(c));
         Row("AlertService", BindingForm.SelfAndInterfaces, static (_, c) => Both<AlertService>(c));

@@ -149,7 +149,7 @@ public sealed class CompositionRootTests : IDisposable
         "qmx.core.resources.ResourceRefcountService",
         "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
         "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler",
-        "InviteFriendsService", "MissionService", "LevelService", "MessengerService",
+        "InviteFriendsService", "MessengerService",
         "CannonballAnimationComponent", "ConnectionService", "ChatConnectionService",
         "CurrencyTweens",
     ];
@@ -220,15 +220,15 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(PendingRows, StagehandInstaller.Rows.Where(r => r.Pending).Select(r => r.Name));
         Assert.Equal(Controllers, ControllerInstaller.Rows.Select(r => r.Name));
         Assert.Equal(["AlertController", "ArmoryController", "AttackController", "ChatController", "ConnectionDroppedController", "FailedConnectController",
-                "FooterController", "HomeController", "LeaderboardController", "PopupBackgroundController", "SectionController", "ShopController",
-                "TouchBlockerController", "TutorialController"],
+                "FooterController", "HomeController", "LeaderboardController", "LevelUpCongratsController", "MapController", "MissionCongratsController",
+                "MissionRewardsController", "PopupBackgroundController", "SectionController", "ShopController", "TouchBlockerController", "TutorialController"],
             ControllerInstaller.Rows.Where(r => !r.Pending).Select(r => r.Name));
 
         Assert.Equal(71, SignalDeclarations.Names.Count);
         Assert.Equal(71, SignalDeclarations.Names.Distinct().Count());
         Assert.Equal(["AttackReadySignal", "RevengeProgressTweenDone", "MainSceneReadySignal"], SignalDeclarations.Names.Take(3));
         Assert.Equal("WeaponSelectedSignal", SignalDeclarations.Names[^1]);
-        Assert.Equal(28, SignalDeclarations.PendingNames.Count);
+        Assert.Equal(27, SignalDeclarations.PendingNames.Count);
     }
 
     [Fact]
@@ -238,7 +238,7 @@ public sealed class CompositionRootTests : IDisposable
         var c = root.Container;
         var pending = c.ResolveAll<PendingService>();
         Assert.Equal(PendingRows, pending.Where(p => p.Row > 0).Select(p => p.Name));
-        Assert.Equal(26, pending.Count(p => p.Row < 0));
+        Assert.Equal(22, pending.Count(p => p.Row < 0));
 
         // Per-consumer instances: the load cycle's verifiers are its own, a second look-up gets new ones.
         var loader = c.Resolve<DataLoader>();
@@ -255,7 +255,7 @@ public sealed class CompositionRootTests : IDisposable
         Assert.False(social.LoadingInProgress);
         Assert.False(social.HasFb);
         Assert.IsType<DesktopSocialNetwork>(c.Resolve<ISocialNetwork>());
-        Assert.IsType<Vessa.Social.ConfigFriendProgress>(c.Resolve<Vessa.Social.IFriendProgress>());
+        Assert.IsType<Vessa.Progression.GameFriendProgress>(c.Resolve<Vessa.Social.IFriendProgress>());
         // The friends list asks the unlock rule, not the chat service (which takes the friends list).
         Assert.IsType<Vessa.Social.Chat.FriendChatUnlock>(c.Resolve<Vessa.Social.IFriendChatUnlock>());
         Assert.IsType<Vessa.Social.Chat.LocalAttackHub>(c.Resolve<Vessa.Social.Chat.IAttackHub>());
@@ -274,7 +274,11 @@ public sealed class CompositionRootTests : IDisposable
 
         // The window service's list holds the built controllers, found by kind.
         var controllers = c.ResolveAll<IWiredController>();
-        Assert.Equal(15, controllers.Count);
+        Assert.Equal(19, controllers.Count);
+        Assert.Same(c.Resolve<Vessa.Progression.MapController>(), controllers.GetByType(UiPrefabType.Map));
+        // The mission chain starts with the game, and its tweens step every frame.
+        Assert.Contains(c.Resolve<Vessa.Progression.MissionService>(), c.ResolveAll<IGameInitializable>());
+        Assert.Contains(c.Resolve<Vessa.Progression.ProgressionTweens>(), root.Scene.Kernel.Tickables.Items);
         Assert.IsType<TouchBlockerController>(controllers.GetByType(UiPrefabType.TouchBlocker));
         Assert.IsType<MaintenanceRequiredController>(controllers.GetByType(UiPrefabType.MaintenanceRequired));
         Assert.Same(c.Resolve<ConnectionDroppedController>(), controllers.GetByType(UiPrefabType.ConnectionDropped));

@@ -198,6 +198,8 @@ public sealed class Localization : ILocalization
         _ => string.Empty,
     };
 
+    public string GetLocalizedText(CurrencyType type, long count) => GetLocalizedText(new PlayerCurrency(type, count));
+
     /// <summary>Field 0 → field 1 of each row; the first row of a key wins, one-field rows are skipped, both logged.</summary>
     private static Dictionary<string, string> ToTable(List<string[]> rows, string path)
     {

@@ -33,9 +33,10 @@ public sealed class LocalizationString : Component
         var text = options.MultiString ? Compose(source, options) : source.GetValue(Key);
         if (text.Length > 0)
         {
-            // Lower case wins when both cases are asked for.
-            if (options.Lowercased) text = text.ToLower(CultureInfo.CurrentCulture);
-            else if (options.Uppercased) text = text.ToUpper(CultureInfo.CurrentCulture);
+            // Lower case wins when both cases are asked for. The table's language, not the device's
+            // culture, decides the letters, so the invariant rules serve.
+            if (options.Lowercased) text = text.ToLowerInvariant();
+            else if (options.Uppercased) text = text.ToUpperInvariant();
             if (!string.IsNullOrEmpty(options.Append)) text += options.Append;
             if (!string.IsNullOrEmpty(options.Prepend)) text = options.Prepend + text;
         }

@@ -182,4 +182,25 @@ public sealed class LocalizationTests
         host.Scene.Add(node);
         Assert.Equal(expected, label.Text);
     }
+
+    [Fact]
+    public void Case_options_follow_the_table_not_the_device_culture()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("tr-TR");
+        try
+        {
+            var host = new HeadlessHost();
+            var node = new Node("Title");
+            var label = new Label();
+            node.AddComponent(label);
+            node.AddComponent(new LocalizationString { Key = "Title", Options = new() { Uppercased = true }, Source = English("Title|Big Win") });
+            host.Scene.Add(node);
+            Assert.Equal("BIG WIN", label.Text);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+    }
 }

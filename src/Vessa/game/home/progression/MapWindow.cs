@@ -1,0 +1,49 @@
+using Kiln.Scenes;
+using qmx.core.ui;
+using Vessa.Attack;
+using Vessa.UI;
+using Wired;
+
+namespace Vessa.Progression;
+
+/// <summary>The map's window: the arena list, the close button, the star count, the new-arena caption and the confetti.</summary>
+public class MapWindow : WiredWindow<MapController, MapWindow.ViewData>
+{
+    public sealed class ViewData
+    {
+        public List<MapItemView.ViewData> MapDatas = new();
+        public CloseButtonView.ViewData CloseButtonData;
+        public int FocusOn;
+        public bool BlockScroll;
+        public SimpleUiText.ViewData StarData;
+        public EmptyView.ViewData NewArenaTextData;
+        public AttackConfettiView.ViewData ConfettiView = new();
+    }
+
+    public MapGroupView? _list;
+    public CloseButtonView? _closeButton;
+    public SimpleUiText? _stars;
+    public EmptyView? _newArenaText;
+    public AttackConfettiView? _confetti;
+
+    public override void SetState(ViewData state)
+    {
+        base.SetState(state);
+        if (_list.IsAlive())
+        {
+            _list!.SetState(state.MapDatas);
+            _list.Focus(state.FocusOn);
+            _list.Settings.BlockScroll = state.BlockScroll;
+        }
+        _closeButton?.SetState(state.CloseButtonData);
+        _stars?.SetState(state.StarData);
+        _newArenaText?.SetState(state.NewArenaTextData);
+        _confetti?.SetState(state.ConfettiView);
+    }
+}
+
+/// <summary>The pooled list of arenas.</summary>
+public class MapGroupView : UIPooledGroupViewBase<MapItemView.ViewData>
+{
+    public override void SetState(List<MapItemView.ViewData>? viewDatas) => States = viewDatas;
+}
