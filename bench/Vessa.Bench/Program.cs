@@ -54,6 +54,11 @@ public static class Program
             WidgetBoardBench.ReportAllocations();
             return;
         }
+        if (args.Length > 0 && args[0] == "--aiming-step")
+        {
+            Game.AimingStepBench.ReportAllocations();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--friend-queries")
         {
             Game.FriendQueryBench.Report();

@@ -19,7 +19,8 @@ namespace Vessa.Desktop;
 /// </summary>
 internal static class GameProgram
 {
-    public static GameRoot Build(Engine engine, AppPaths paths, Settings settings, string? serverUrl)
+    /// <param name="accountChooser">Who answers the social log-in dialog; by default nobody.</param>
+    public static GameRoot Build(Engine engine, AppPaths paths, Settings settings, string? serverUrl, Platform.ISocialAccountChooser? accountChooser = null)
     {
         var backend = serverUrl != null ? BackendSettings.ForSingleHost(serverUrl, BackendSettings.FromSettings(settings).RequestTimeout) : BackendSettings.FromSettings(settings);
         Api.Configure(backend);
@@ -31,7 +32,7 @@ internal static class GameProgram
         MainViewTemplate.Register(templates);
         var resources = new BuiltinResources(paths, templates);
         var uiParameters = UiParameters.Load(new BuiltinTextResources(resources));
-        var environment = ShellEnvironment.ForDesktop(paths, settings, resources);
+        var environment = ShellEnvironment.ForDesktop(paths, settings, resources, accountChooser: accountChooser);
         var root = GameRoot.Compose(engine, environment, new GameSettings.Settings(), uiParameters);
 
         var status = StartupReport.Create(engine.Scene, root.Container);

@@ -31,8 +31,8 @@ internal static class PlaceholderBundles
     public const string ImageComponent = "Image";
     public const string FrameAnimatorComponent = "SpriteFrameAnimator";
 
-    public static readonly int[] Levels = [1, 2, 3, 4, 5];
-    public static readonly int[] WeaponTypes = [1, 2, 3];
+    public static readonly int[] Levels = [0, 1, 2, 3, 4, 5];
+    public static readonly int[] WeaponTypes = [0, 1, 2, 3];
     public static readonly int[] EventTypes = [3, 7, 26, 27, 28];
 
     public static readonly string[] ReelSpriteNames =

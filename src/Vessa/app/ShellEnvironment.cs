@@ -41,8 +41,11 @@ public sealed class ShellEnvironment
     public IUrlLauncher UrlLauncher { get; init; } = new DesktopUrlLauncher();
 
     /// <summary>The desktop's stand-ins of the outside services, keeping their files in the data folder.</summary>
-    public static ShellEnvironment ForDesktop(AppPaths paths, Settings settings, BuiltinResources resources, AppInfo? appInfo = null) => new()
+    /// <param name="accountChooser">Who answers the social log-in dialog; by default nobody (every log-in is cancelled).</param>
+    public static ShellEnvironment ForDesktop(AppPaths paths, Settings settings, BuiltinResources resources, AppInfo? appInfo = null,
+        ISocialAccountChooser? accountChooser = null) => new()
     {
+        AccountChooser = accountChooser ?? new ScriptedAccountChooser(null),
         Paths = paths,
         AppInfo = appInfo ?? new AppInfo(typeof(ShellEnvironment).Assembly),
         SystemInfo = new SystemInfo(paths),

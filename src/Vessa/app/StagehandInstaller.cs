@@ -241,7 +241,7 @@ public sealed class StagehandInstaller : IInstaller
         Row("PopupOrchestrator", BindingForm.SelfAndInterfaces, static (_, c) => Both<PopupOrchestrator>(c));
         Row("PopupHistoryService", BindingForm.SelfAndInterfaces, static (_, c) => Both<PopupHistoryService>(c));
         Row("UiPrefabData", BindingForm.Self, static (_, c) => c.Bind<UiPrefabData>().AsSingle());
-        Later("CannonballAnimationComponent", BindingForm.Self, transient: true);
+        Row("CannonballAnimationComponent", BindingForm.Self, static (_, c) => c.Bind<Vessa.Attack.CannonballAnimationComponent>().AsTransient(), transient: true);
         Later("ConnectionService");
         Later("ChatConnectionService");
         Later("CurrencyTweens");

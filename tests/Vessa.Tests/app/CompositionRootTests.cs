@@ -150,7 +150,7 @@ public sealed class CompositionRootTests : IDisposable
         "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
         "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler",
         "InviteFriendsService", "MessengerService",
-        "CannonballAnimationComponent", "ConnectionService", "ChatConnectionService",
+        "ConnectionService", "ChatConnectionService",
         "CurrencyTweens",
     ];
 

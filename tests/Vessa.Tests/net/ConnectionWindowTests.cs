@@ -188,6 +188,25 @@ public sealed class ConnectionWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_connection_windows_find_every_text_they_ask_for_in_the_shipped_table()
+    {
+        var texts = Vessa.Tests.app.localization.ShippedTexts.Recording();
+        Failed.Localize = Maintenance.Localize = Dropped.Localize = texts.GetValue;
+        ServerTime.Update(ServerTime.DeviceClock.GetUtcNow().UtcDateTime);
+        _server.InMaintenance = true;
+        _rig.Bus.Fire(new MaintenanceRequiredSignal(new MaintenanceParameters(MaintenanceType.ServerMaintenance, ServerTime.Now.AddHours(1))));
+        _rig.Settle();
+        var label = Window<MaintenanceRequiredView>()._maintenanceTime!;
+        Assert.StartsWith(texts.GetValue(MaintenanceRequiredController.WithTimeKey)[..5], label.Text);
+        _server.InMaintenance = false;
+        _rig.Host.Step();
+        Assert.Equal(texts.GetValue(MaintenanceRequiredController.DoneKey), label.Text);
+        Network(false);
+        Assert.Equal(texts.GetValue("Retry"), RetryTitle);
+        Vessa.Tests.app.localization.ShippedTexts.AssertNoneMissing(texts);
+    }
+
+    [Fact]
     public void A_broken_maintenance_text_is_shown_as_it_stands_while_the_window_counts_down()
     {
         Maintenance.Localize = key => key == MaintenanceRequiredController.WithTimeKey ? "Back in {0" : Words(key);

@@ -15,8 +15,8 @@ namespace Vessa.Attack;
 /// </summary>
 public partial class AttackController : WiredController<AttackWindow.ViewData>
 {
-    public const string TitleKey = "AttackTitle";
-    public const string TrainingBuddyKey = "AttackTrainingBuddy";
+    public const string TitleKey = "Attack";
+    public const string TrainingBuddyKey = "TrainingBuddy";
 
     [Inject] private GameConfigService _config = null!;
     [Inject] private UiOrchestrator _ui = null!;

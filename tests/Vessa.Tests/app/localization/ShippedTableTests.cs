@@ -1,7 +1,6 @@
 using Kiln.Diagnostics;
 using Kiln.Resources;
 using Kiln.TestSupport;
-using qmx.core.persistance;
 using qmx.strategy.localization;
 using Vessa.Configs;
 
@@ -10,7 +9,7 @@ namespace Vessa.Tests.app.localization;
 /// <summary>The English table and language map as shipped in the content folder.</summary>
 public sealed class ShippedTableTests
 {
-    private static readonly string ContentFolder = Path.Combine(AppContext.BaseDirectory, "content");
+    private static readonly string ContentFolder = ShippedTexts.ContentFolder;
 
     /// <summary>Keys the code asks for by name (keys built at run time and configuration keys are checked apart).</summary>
     private static readonly string[] LiteralKeys =
@@ -39,12 +38,7 @@ public sealed class ShippedTableTests
         ("AchievementPercentage", 1),
     ];
 
-    private static Localization Shipped(string language = "English")
-    {
-        var l = new Localization(new BuiltinTextResources(new BuiltinResources(ContentFolder, new TemplateRegistry())), language);
-        l.Initialize();
-        return l;
-    }
+    private static Localization Shipped() => ShippedTexts.Recording();
 
     [Fact]
     public void The_shipped_table_reads_without_a_fault_and_gives_each_key_once()
@@ -62,7 +56,8 @@ public sealed class ShippedTableTests
     public void Every_key_the_code_asks_for_has_a_text()
     {
         var l = Shipped();
-        Assert.Equal([], LiteralKeys.Where(k => !l.Contains(k)).ToArray());
+        foreach (var key in LiteralKeys) l.GetValue(key);
+        l.AssertNoneMissing();
     }
 
     [Fact]
