@@ -55,7 +55,7 @@ public sealed class AttackServiceTests
         var victims = new VictimService(players, _bus, _server, _friends, wallet, configs, new LocalAttackHub());
         var facebook = new FacebookDataProvider(_server, _bus, () => null!, players, _friends, null!, null!);
         var armory = new ArmoryService(players, configs, _bus);
-        _attack = new AttackService(_server, null!, null!, _bus, null!, players, configs, victims, new Vessa.Tests.ui.windows.TutorialDouble(), armory, _friends, facebook,
+        _attack = new AttackService(_server, null!, null!, _bus, null!, players, configs, victims, new ShellStandIns(), armory, _friends, facebook,
             random: new RandomSource(seed));
         _bus.Subscribe<AttackRandomVictimReadySignal>(s => _outcomes.Add("signal " + (s.Victim?.UserId ?? "none")));
         UseArenas(7);
