@@ -38,6 +38,9 @@ public sealed partial class DevStore : IDisposable
         // Attacks as the game server heard of them, one row per attacker and attack id.
         "CREATE TABLE IF NOT EXISTS attacks (account_id TEXT NOT NULL, attack_id INTEGER NOT NULL, attacker TEXT NOT NULL, target TEXT NOT NULL, damage REAL NOT NULL, "
             + "response_is_difficult INTEGER NOT NULL, attack_state INTEGER NOT NULL, unlock_chat INTEGER NOT NULL, message TEXT NOT NULL, at INTEGER NOT NULL, PRIMARY KEY (account_id, attack_id))",
+        // Messages to the support team, kept for the player the token names.
+        "CREATE TABLE IF NOT EXISTS support_messages (id INTEGER PRIMARY KEY AUTOINCREMENT, account_id TEXT NOT NULL, user_id TEXT, email TEXT NOT NULL, "
+            + "subject TEXT NOT NULL, message TEXT NOT NULL, type INTEGER NOT NULL, at INTEGER NOT NULL)",
     ];
 
     private readonly object _gate = new();

@@ -99,6 +99,7 @@ public static class Program
         app.MapSocialEndpoints(social);
         app.MapAttackEndpoints(social);
         app.MapRandomVictimEndpoints(social);
+        app.MapSupportEndpoints();
         return app;
     }
 }

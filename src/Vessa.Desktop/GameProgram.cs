@@ -30,6 +30,8 @@ internal static class GameProgram
         Vessa.Navigation.NavigationTemplates.Register(templates);
         Vessa.Progression.ProgressionTemplates.Register(templates);
         MainViewTemplate.Register(templates);
+        ShellWindowTemplates.Register(templates);
+        Platform.Toast.AndroidToast.Presenter = Platform.Toast.DesktopToast.Create(engine.Scene);
         var resources = new BuiltinResources(paths, templates);
         var uiParameters = UiParameters.Load(new BuiltinTextResources(resources));
         var environment = ShellEnvironment.ForDesktop(paths, settings, resources, accountChooser: accountChooser);

@@ -16,4 +16,10 @@ public interface IAudioController
 
     /// <summary>A popup has closed: the theme comes back. Nothing when nothing listens.</summary>
     void TuneUpThemeSound() { }
+
+    /// <summary>The player switched sound effects on or off.</summary>
+    void ChangeSoundState(bool on) { }
+
+    /// <summary>The player switched music on or off: on plays "HomeTheme" whatever the screen, off stops the theme.</summary>
+    void ChangeMusicState(bool on) { }
 }

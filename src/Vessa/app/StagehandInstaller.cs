@@ -194,7 +194,7 @@ public sealed class StagehandInstaller : IInstaller
                 x.Container.Resolve<PlayerDataService>(), x.Container.Resolve<FriendsService>(), x.Container.Resolve<AsyncProcessor>(),
                 x.Container.Resolve<ISocialNetwork>())));
         Later("AccountSwitchService", BindingForm.Self);
-        Later("Data.Support.SupportService", BindingForm.Self, transient: true);
+        Row("Data.Support.SupportService", BindingForm.Self, static (_, c) => c.Bind<global::Data.Support.SupportService>().AsTransient(), transient: true);
         Row("GameActionService", BindingForm.Self, static (_, c) => c.Bind<GameActionService>().AsSingle());
         Row("RewardService", BindingForm.Self, static (_, c) => c.Bind<RewardService>().AsSingle());
         // Not as the chat unlock rule it also answers: the friends list takes that rule, and the chat service takes the list.

@@ -145,7 +145,7 @@ public sealed class CompositionRootTests : IDisposable
         "Leaderboards", "CommerceService", "NotificationController",
         "ShopData", "PurchaseHandler", "AdsInitialize", "AdRewardedService", "AdInterstitialService", "CustomAnimationHelper",
         "VibrationController", "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler",
-        "AccountSwitchService", "Data.Support.SupportService",
+        "AccountSwitchService",
         "qmx.core.resources.ResourceRefcountService",
         "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
         "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler",
@@ -220,8 +220,9 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(PendingRows, StagehandInstaller.Rows.Where(r => r.Pending).Select(r => r.Name));
         Assert.Equal(Controllers, ControllerInstaller.Rows.Select(r => r.Name));
         Assert.Equal(["AlertController", "ArmoryController", "AttackController", "ChatController", "ConnectionDroppedController", "FailedConnectController",
-                "FooterController", "HomeController", "LeaderboardController", "LevelUpCongratsController", "MapController", "MissionCongratsController",
-                "MissionRewardsController", "PopupBackgroundController", "SectionController", "ShopController", "TouchBlockerController", "TutorialController"],
+                "FooterController", "HomeController", "LeaderboardController", "LevelUpCongratsController", "MapController", "MenuController",
+                "MissionCongratsController", "MissionRewardsController", "PopupBackgroundController", "QuitController", "SectionController",
+                "SettingsController", "ShopController", "SupportController", "SupportSentController", "TouchBlockerController", "TutorialController"],
             ControllerInstaller.Rows.Where(r => !r.Pending).Select(r => r.Name));
 
         Assert.Equal(71, SignalDeclarations.Names.Count);
@@ -238,7 +239,7 @@ public sealed class CompositionRootTests : IDisposable
         var c = root.Container;
         var pending = c.ResolveAll<PendingService>();
         Assert.Equal(PendingRows, pending.Where(p => p.Row > 0).Select(p => p.Name));
-        Assert.Equal(22, pending.Count(p => p.Row < 0));
+        Assert.Equal(17, pending.Count(p => p.Row < 0));
 
         // Per-consumer instances: the load cycle's verifiers are its own, a second look-up gets new ones.
         var loader = c.Resolve<DataLoader>();
@@ -274,11 +275,14 @@ public sealed class CompositionRootTests : IDisposable
 
         // The window service's list holds the built controllers, found by kind.
         var controllers = c.ResolveAll<IWiredController>();
-        Assert.Equal(19, controllers.Count);
+        Assert.Equal(24, controllers.Count);
         Assert.Same(c.Resolve<Vessa.Progression.MapController>(), controllers.GetByType(UiPrefabType.Map));
         // The mission chain starts with the game, and its tweens step every frame.
         Assert.Contains(c.Resolve<Vessa.Progression.MissionService>(), c.ResolveAll<IGameInitializable>());
         Assert.Contains(c.Resolve<Vessa.Progression.ProgressionTweens>(), root.Scene.Kernel.Tickables.Items);
+        // The quit popup also hears the window's close button from the kernel's initialise on.
+        Assert.Contains(Assert.IsType<QuitController>(controllers.GetByType(UiPrefabType.Quit)), c.ResolveAll<IInitializable>());
+        Assert.NotSame(c.Resolve<global::Data.Support.SupportService>(), c.Resolve<global::Data.Support.SupportService>());
         Assert.IsType<TouchBlockerController>(controllers.GetByType(UiPrefabType.TouchBlocker));
         Assert.IsType<MaintenanceRequiredController>(controllers.GetByType(UiPrefabType.MaintenanceRequired));
         Assert.Same(c.Resolve<ConnectionDroppedController>(), controllers.GetByType(UiPrefabType.ConnectionDropped));
