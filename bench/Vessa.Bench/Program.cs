@@ -69,6 +69,11 @@ public static class Program
             App.CompositionRootBench.Report();
             return;
         }
+        if (args.Length > 0 && args[0] == "--audio-alloc")
+        {
+            App.AudioScriptBench.ReportAllocations();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--cache-alloc")
         {
             ResourceCacheBench.ReportAllocations();

@@ -140,11 +140,11 @@ public sealed class CompositionRootTests : IDisposable
     /// <summary>Rows whose type is built later; each leaves this list when it lands.</summary>
     private static readonly string[] PendingRows =
     [
-        "AudioController", "qmx.core.commerce.StorefrontInAppController", "FriendDataUpdater", "SocialService",
+        "qmx.core.commerce.StorefrontInAppController", "FriendDataUpdater", "SocialService",
         "CustomTweener", "VillageAssetReferenceHolder",
         "Leaderboards", "CommerceService", "NotificationController",
         "ShopData", "PurchaseHandler", "AdsInitialize", "AdRewardedService", "AdInterstitialService", "CustomAnimationHelper",
-        "VibrationController", "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler",
+        "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler",
         "AccountSwitchService",
         "qmx.core.resources.ResourceRefcountService",
         "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
@@ -250,6 +250,14 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Same(c.Resolve<EventQueue>(), c.Resolve<Server>().EventQueue);
         Assert.Same(c.Resolve<Server>(), c.Resolve<IServer>());
         Assert.Same(c.Resolve<InteractionMutex>(), c.Resolve<IInteractionMutex>());
+        // Sound and vibration: the real services behind the seams, the table read early, the player on its node.
+        var audio = c.Resolve<AudioController>();
+        Assert.Same(audio, c.Resolve<IAudioController>());
+        Assert.Contains(audio, root.Container.Resolve<EarlyInitializabler>().Ordered());
+        Assert.True(audio.TryGetSound(AudioController.HomeTheme, out _));
+        Assert.True(c.Resolve<AudioScript>().Node.ActiveInHierarchy);
+        Assert.Same(c.Resolve<VibrationController>(), c.Resolve<IVibrationController>());
+        Assert.IsType<DesktopHaptics>(c.Resolve<Kiln.Devices.IHaptics>());
         // The load cycle's social side is the log-in provider, idle and logged out until a log-in is asked for.
         var social = Assert.IsType<Vessa.Social.FacebookDataProvider>(c.Resolve<ISocialSync>());
         Assert.Same(c.Resolve<Vessa.Social.FacebookDataProvider>(), social);
@@ -325,6 +333,28 @@ public sealed class CompositionRootTests : IDisposable
 
         _host.Step(2);
         Assert.DoesNotContain(root.Scene.Kernel.Tickables.Items, t => t is FirstFrameTicker);
+    }
+
+    [Fact]
+    public void The_main_scene_becoming_ready_starts_the_home_theme_when_the_profile_allows_music()
+    {
+        var c = Compose().Container;
+        var profile = new Vessa.Data.PlayerData();
+        profile.LocalCache.Music = true;
+        profile.LocalCache.Sfx = true;
+        c.Resolve<qmx.core.persistance.Box<Vessa.Data.PlayerData>>().Value = profile;
+        var home = c.Resolve<AudioScript>().SourceOf(SoundBehaviourType.Ambience_A)!;
+
+        c.Resolve<SignalBus>().Fire(new MainSceneReadySignal());
+        for (var i = 0; i < 3000 && !(home.IsPlaying && home.Volume > 0.5f); i++)
+        {
+            _host.Step();
+            Thread.Sleep(1); // the theme's clip loads in the background
+        }
+
+        Assert.True(home.IsPlaying);
+        Assert.Equal(AudioController.HomeTheme, home.Clip!.Name);
+        Assert.True(c.Resolve<AudioScript>().SoundEffects);
     }
 
     [Fact]
