@@ -59,9 +59,19 @@ public static class Program
             Game.AimingStepBench.ReportAllocations();
             return;
         }
+        if (args.Length > 0 && args[0] == "--main-screen-alloc")
+        {
+            Game.MainScreenBench.ReportAllocations();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--friend-queries")
         {
             Game.FriendQueryBench.Report();
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--cold-start")
+        {
+            Environment.ExitCode = App.ColdStartRunner.Run(args);
             return;
         }
         if (args.Length > 0 && args[0] == "--root-compose")

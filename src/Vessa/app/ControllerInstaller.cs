@@ -47,7 +47,7 @@ public sealed class ControllerInstaller : IInstaller
         Row<Vessa.Net.FailedConnectController>("FailedConnectController");
         Row<Vessa.Navigation.FooterController>("FooterController");
         Later("GunPreviewController");
-        Later("HeaderController");
+        Row<Vessa.HeaderBar.HeaderController>("HeaderController");
         Row<Vessa.Navigation.HomeController>("HomeController");
         Row<Vessa.Navigation.LeaderboardController>("LeaderboardController");
         Row<Vessa.Progression.LevelUpCongratsController>("LevelUpCongratsController");
