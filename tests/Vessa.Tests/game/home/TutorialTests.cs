@@ -272,7 +272,8 @@ public sealed class TutorialOverlayTests : IDisposable
     {
         Assert.Equal((true, true), Shown());
         var popup = _controller.State.TutorialPopupData;
-        Assert.Equal(("T0", "S0", "A", true), (popup.Title, popup.Subtitle, popup.ButtonId, popup.HasPosition));
+        // The step waits for an action elsewhere: its popup offers no button to skip it.
+        Assert.Equal(("T0", "S0", "A", true, false), (popup.Title, popup.Subtitle, popup.ButtonId, popup.HasPosition, popup.ShowButton));
         Assert.Equal((new Vector2(-100, 20), new Vector2(200, 120), new Vector2(0.5f, 0.5f), Vector2.Zero), (popup.Position.Position, popup.Position.Size, popup.Position.AnchorMin, popup.Position.Pivot));
         var pointer = _controller.State.PointerData.Position;
         Assert.Equal((new Vector2(5, 6), new Vector2(0.5f, 0.2f), new Vector3(0, 0, 90)), (pointer.Position, pointer.AnchorMin, pointer.Rotation));
@@ -303,6 +304,7 @@ public sealed class TutorialOverlayTests : IDisposable
         _rig.Open(UiPrefabType.Settings);
         _rig.Host.Step(2);
         Assert.Equal((true, false), Shown());
+        Assert.True(_controller.State.TutorialPopupData.ShowButton);
 
         // The popup's button reports the step's own id through the window event.
         _f.Tutorial.TutorialStepCompleted(_controller.State.TutorialPopupData.ButtonId!);

@@ -19,6 +19,7 @@ public static class NavigationTemplates
     /// <summary>The bars' heights, as the main view lays them out.</summary>
     public const float HeaderHeight = 110f;
     public const float FooterHeight = 120f;
+    public const float StripHeight = 8f;
 
     public const string ScrollName = "Scroll";
     public const string ContentName = "Content";
@@ -105,7 +106,7 @@ public static class NavigationTemplates
     {
         var highlight = new Node(HighlightName)
         {
-            new Placement(Vector2.Zero, new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(108f, -16f)),
+            new Placement(Vector2.Zero, new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(108f, 0f)),
             new Image { Color = HighlightColor, RaycastTarget = false },
         };
         var strip = new ScrollRect { Content = highlight.Transform, Horizontal = true, Vertical = false, MovementType = MovementType.Unrestricted, Inertia = false, Enabled = false };
@@ -137,8 +138,9 @@ public static class NavigationTemplates
             _scrollingImageRect = highlight.Transform, _chatNotification = chat, _armoryNotification = armory,
         };
         root.AddComponent(window);
-        root.Add(new Node(StripName) { new Placement(Vector2.Zero, new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 4f), new Vector2(0f, 8f)), strip, background, highlight });
         root.Add(buttons);
+        // Along the bar's top edge, over the buttons.
+        root.Add(new Node(StripName) { new Placement(new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, StripHeight)), strip, background, highlight });
         root.Add(chatBadge);
         root.Add(armoryBadge);
         return root;
@@ -189,6 +191,14 @@ public static class NavigationTemplates
         var title = new Label { Text = string.Empty, FontSize = 30, Alignment = TextAnchor.MiddleCenter, Color = Color.White, RaycastTarget = false };
         var subtitle = new Label { Text = string.Empty, FontSize = 22, Alignment = TextAnchor.MiddleCenter, Color = new Color(0.85f, 0.88f, 0.95f), RaycastTarget = false };
         var button = new Button();
+        var buttonNode = new Node("Button")
+        {
+            new Placement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(160f, 50f)),
+            new Image { Color = new Color(0.25f, 0.55f, 0.3f), RaycastTarget = true },
+            button,
+            new Node("Label") { Placement.Fill(), new Label { Text = NavigationTexts.Localize(NavigationTexts.TutorialOkKey), FontSize = 26, Alignment = TextAnchor.MiddleCenter, Color = Color.White, RaycastTarget = false } },
+        };
+        var subtitleNode = new Node("Subtitle") { Placement.Fill(18f, 60f, 18f, 70f), subtitle };
         var popupView = new TutorialPopupView { _title = title, _subtitle = subtitle, _button = button };
         var popup = new Node("Popup")
         {
@@ -196,14 +206,8 @@ public static class NavigationTemplates
             new Image { Color = PopupColor, RaycastTarget = true },
             popupView,
             new Node(TitleName) { new Placement(new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(-30f, 44f)), title },
-            new Node("Subtitle") { Placement.Fill(18f, 60f, 18f, 70f), subtitle },
-            new Node("Button")
-            {
-                new Placement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(160f, 50f)),
-                new Image { Color = new Color(0.25f, 0.55f, 0.3f), RaycastTarget = true },
-                button,
-                new Node("Label") { Placement.Fill(), new Label { Text = NavigationTexts.Localize(NavigationTexts.TutorialOkKey), FontSize = 26, Alignment = TextAnchor.MiddleCenter, Color = Color.White, RaycastTarget = false } },
-            },
+            subtitleNode,
+            buttonNode,
         };
         popup.SetActive(false);
         var pointer = BuildPointer("Pointer", out var pointerView);

@@ -77,7 +77,7 @@ public sealed class TutorialController : WiredController<TutorialWindow.ViewData
         var title = Cached(ref _titleKey, ref _title, info.Title);
         var subtitle = Cached(ref _subtitleKey, ref _subtitle, info.Subtitle);
         _state.TutorialPopupData = new TutorialPopupView.ViewData(false, step.ButtonId, title, subtitle, true,
-            TutorialViewPlacement.Make(info.X, info.Y, info.Width, info.Height, Centre, Centre, 0f, Vector3.One));
+            TutorialViewPlacement.Make(info.X, info.Y, info.Width, info.Height, Centre, Centre, 0f, Vector3.One), step.Type == TutorialStepType.Popup);
     }
 
     private void SetPointer(TutorialPointer? pointer)
