@@ -16,7 +16,7 @@ namespace Vessa.Tests.game.home;
 /// </summary>
 internal sealed class NavigationRig : IDisposable
 {
-    public NavigationRig(Func<Node>? sectionsParent = null)
+    public NavigationRig(Func<Node>? sectionsParent = null, int startIndex = PagerSections.HomeIndex)
     {
         Rig = new PopupRig(bindFirst: r =>
         {
@@ -43,6 +43,7 @@ internal sealed class NavigationRig : IDisposable
             parent = sectionsParent();
             parent.SetParent(page);
         }
+        Rig.Sections.PositionIndex = startIndex;
         Sections = Rig.Host.Scene.Instantiate(new DelegateTemplate(NavigationTemplates.BuildSections), parent);
         Footer = Rig.Host.Scene.Instantiate(new DelegateTemplate(NavigationTemplates.BuildFooter), page);
         Rig.Bus.Subscribe<ExplicitFooterClickSignal>(s => Journal.Add("footer:" + s.SectionId));

@@ -261,6 +261,31 @@ public sealed class SectionPagerLayoutTests : IDisposable
     }
 }
 
+/// <summary>A pager no one has placed yet.</summary>
+[Collection(StaticNetState.Name)]
+public sealed class SectionPagerFirstPlacementTests : IDisposable
+{
+    private readonly NavigationRig _nav = new(startIndex: -1);
+
+    public void Dispose() => _nav.Dispose();
+
+    [Fact]
+    public void Before_any_section_change_the_pager_shows_Home_alone_and_the_footer_selects_nothing()
+    {
+        _nav.Rig.Host.Step(3);
+        Assert.Equal(-2 * 540f, _nav.ContentX, 0.01f);
+        Assert.Equal([2], _nav.AlivePages());
+        Assert.All(Enumerable.Range(0, 5), i => Assert.False(_nav.FooterButton(i).GetComponent<FooterView>()!.State.Selected));
+
+        _nav.Rig.Ui.GoToSection(2, SectionChangeType.Click, UiPrefabType.LogIn);
+        _nav.Rig.Host.Step();
+        _nav.Settle();
+        Assert.Equal(-2 * 540f, _nav.ContentX, 0.01f);
+        Assert.Equal([2], _nav.AlivePages());
+        Assert.True(_nav.FooterButton(2).GetComponent<FooterView>()!.State.Selected);
+    }
+}
+
 /// <summary>What a section page switches when it comes into view or leaves it.</summary>
 public sealed class SectionViewTests
 {

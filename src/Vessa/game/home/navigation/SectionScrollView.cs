@@ -231,7 +231,9 @@ public class SectionScrollView : ScrollRectEx, IWindowElement, ISetState<Section
             page.AnchoredPosition = new Vector2(width * i, 0f);
             page.SizeDelta = new Vector2(width, 0f);
         }
-        if (atRest && _state.SectionCount > 0) content.AnchoredPosition = new Vector2(-width * _state.CurrentPosition, content.AnchoredPosition.Y);
+        // Before the first section change the pager shows Home, the one section alive from the start.
+        var shown = _state.SectionCount > 0 ? _state.CurrentPosition : PagerSections.HomeIndex;
+        if (atRest) content.AnchoredPosition = new Vector2(-width * shown, content.AnchoredPosition.Y);
     }
 
     private void ReleaseGesture()
