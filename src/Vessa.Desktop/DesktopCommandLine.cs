@@ -37,6 +37,7 @@ public sealed class DesktopCommandLine
     private readonly Option<string?> _demo;
     private readonly Option<bool> _stats;
     private readonly Option<string?> _account;
+    private readonly Option<bool> _noTutorial;
 
     public DesktopCommandLine()
     {
@@ -54,6 +55,7 @@ public sealed class DesktopCommandLine
             $"Run without a frame cap and print frame figures at the end (stops after --frames, or {RaylibHostOptions.DefaultStatsFrames} frames)"));
         _account = Command.Add(CliOptions.Parsed("--account", "SOCIALID", "Answer the social network's log-in dialog with this account (for scripted runs)",
             ParseSocialId, "a social id (letters and digits)", "the dialog asks"));
+        _noTutorial = Command.Add(CliOptions.Flag("--no-tutorial", "Count the tutorial as completed, as the game settings' switch does"));
         Command.AddHelpSection(ScriptHelp);
     }
 
@@ -69,6 +71,7 @@ public sealed class DesktopCommandLine
         Demo = result.GetValue(_demo),
         Stats = result.GetValue(_stats),
         Account = result.GetValue(_account),
+        NoTutorial = result.GetValue(_noTutorial),
     };
 
     private static string? ParseSocialId(string text) => text.Length is > 0 and <= 64 && text.All(char.IsAsciiLetterOrDigit) ? text : null;

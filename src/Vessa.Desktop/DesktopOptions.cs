@@ -13,4 +13,6 @@ public sealed class DesktopOptions
     public bool Stats { get; init; }
     /// <summary>The social account that answers the log-in dialog in scripted runs; none shows the dialog.</summary>
     public string? Account { get; init; }
+    /// <summary>Counts the tutorial as completed (scripted runs of the screens behind it).</summary>
+    public bool NoTutorial { get; init; }
 }

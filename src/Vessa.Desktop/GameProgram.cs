@@ -22,13 +22,15 @@ namespace Vessa.Desktop;
 internal static class GameProgram
 {
     /// <param name="accountChooser">Who answers the social log-in dialog; the engine-drawn dialog unless given.</param>
-    public static GameRoot Build(Engine engine, AppPaths paths, Settings settings, string? serverUrl, ISocialAccountChooser? accountChooser = null)
+    public static GameRoot Build(Engine engine, AppPaths paths, Settings settings, string? serverUrl, ISocialAccountChooser? accountChooser = null,
+        GameSettings.Settings? tuning = null)
     {
         var backend = serverUrl != null ? BackendSettings.ForSingleHost(serverUrl, BackendSettings.FromSettings(settings).RequestTimeout) : BackendSettings.FromSettings(settings);
         Api.Configure(backend);
         var templates = new TemplateRegistry();
         WindowTemplates.Register(templates);
         ConnectionWindowTemplates.Register(templates);
+        Vessa.Navigation.NavigationTemplates.Register(templates);
         Vessa.Progression.ProgressionTemplates.Register(templates);
         MainViewTemplate.Register(templates);
         ShellWindowTemplates.Register(templates);
@@ -38,7 +40,7 @@ internal static class GameProgram
         var resources = new BuiltinResources(paths, templates);
         var uiParameters = UiParameters.Load(new BuiltinTextResources(resources));
         var environment = ShellEnvironment.ForDesktop(paths, settings, resources, accountChooser: accountChooser ?? new AccountDialog(engine));
-        var root = GameRoot.Compose(engine, environment, new GameSettings.Settings(), uiParameters);
+        var root = GameRoot.Compose(engine, environment, tuning ?? new GameSettings.Settings(), uiParameters);
         // The log-in window comes with the main view and is the first screen over it.
         var logIn = root.Container.Resolve<LogInController>();
         root.Container.Resolve<Kiln.Signals.SignalBus>().Subscribe<MainViewLoadedSignal>(_ =>
