@@ -29,17 +29,20 @@ public sealed class MainScreenDemo : IDemo
         var container = root.Container;
         var signals = container.Resolve<SignalBus>();
         var facebook = container.Resolve<FacebookDataProvider>();
-        // A log-in screen of the game's own does all this itself.
-        if (container.ResolveAll<IWiredController>().GetByType(UiPrefabType.LogIn) != null) return;
+        // The game's log-in screen starts the game itself; the demo only presses its button for the player.
+        var logInScreen = container.ResolveAll<IWiredController>().GetByType(UiPrefabType.LogIn) != null;
         signals.Subscribe<ConnectionWithServerSignal>(_ =>
         {
             if (!facebook.LoadingInProgress && !facebook.HasFb) facebook.FbConnect(UiPrefabType.LogIn);
         });
         signals.Subscribe<LoggedInFacebookSignal>(_ =>
         {
-            if (!container.Resolve<PlayerDataService>().GetPlayerData(out var profile)) return;
-            foreach (var service in container.ResolveAll<IGameInitializable>()) service.GameInitialized(profile);
-            container.Resolve<UiOrchestrator>().GoToSection(PagerSections.HomeIndex, SectionChangeType.Click, UiPrefabType.LogIn);
+            if (!logInScreen)
+            {
+                if (!container.Resolve<PlayerDataService>().GetPlayerData(out var profile)) return;
+                foreach (var service in container.ResolveAll<IGameInitializable>()) service.GameInitialized(profile);
+                container.Resolve<UiOrchestrator>().GoToSection(PagerSections.HomeIndex, SectionChangeType.Click, UiPrefabType.LogIn);
+            }
             Console.WriteLine("main screen demo: logged in");
         });
     }
