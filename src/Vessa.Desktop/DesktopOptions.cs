@@ -11,4 +11,6 @@ public sealed class DesktopOptions
     /// <summary>The demo to run instead of the game; none runs the game.</summary>
     public string? Demo { get; init; }
     public bool Stats { get; init; }
+    /// <summary>The seed of the game's random sources; none seeds them from the clock.</summary>
+    public int? Seed { get; init; }
 }

@@ -39,6 +39,9 @@ internal static class GameProgram
         var status = StartupReport.Create(engine.Scene, root.Container);
         // The loader's creation loads the built-in configuration, which the first load starts from.
         MainSceneTemplate.Build(root.Canvas.Node);
+        // The main camera shows the main canvas (one to one): scripted gestures on nodes find their screen points through it.
+        if (root.Canvas.Node.GetComponent<Canvas>() is { WorldCamera: null } mainCanvas)
+            mainCanvas.WorldCamera = engine.Scene.Find(QMXCanvasScaler.MainCameraName)?.GetComponent<Camera>();
         // The development back-end knows the player by a token it issues; the first load waits for it.
         var registration = new DevRegistrationService(root.Container.Resolve<IServer>(), environment.Credentials);
         registration.EnsureRegistered(registered =>
