@@ -49,6 +49,7 @@ public sealed class DesktopCommandLine
     private readonly Option<string?> _demo;
     private readonly Option<bool> _stats;
     private readonly Option<int?> _seed;
+    private readonly Option<bool> _development;
 
     public DesktopCommandLine()
     {
@@ -65,6 +66,8 @@ public sealed class DesktopCommandLine
         _stats = Command.Add(CliOptions.Flag("--stats",
             $"Run without a frame cap and print frame figures at the end (stops after --frames, or {RaylibHostOptions.DefaultStatsFrames} frames)"));
         _seed = Command.Add(CliOptions.OptionalNumber("--seed", "N", "Seed the game's random sources, for repeatable runs", 0, int.MaxValue, "from the clock"));
+        _development = Command.Add(CliOptions.Flag("--development",
+            "Turn on the developer tools (the debug panel, its data wipe and the request brake) in a release build"));
         Command.AddHelpSection(ScriptHelp);
     }
 
@@ -80,6 +83,7 @@ public sealed class DesktopCommandLine
         Demo = result.GetValue(_demo),
         Stats = result.GetValue(_stats),
         Seed = result.GetValue(_seed),
+        Development = result.GetValue(_development),
     };
 
     private static string? ParseServer(string text) =>

@@ -13,4 +13,6 @@ public sealed class DesktopOptions
     public bool Stats { get; init; }
     /// <summary>The seed of the game's random sources; none seeds them from the clock.</summary>
     public int? Seed { get; init; }
+    /// <summary>The developer tools in a release build.</summary>
+    public bool Development { get; init; }
 }

@@ -20,7 +20,8 @@ namespace Vessa.Desktop;
 internal static class GameProgram
 {
     /// <param name="accountChooser">Who answers the social log-in dialog; by default nobody.</param>
-    public static GameRoot Build(Engine engine, AppPaths paths, Settings settings, string? serverUrl, Platform.ISocialAccountChooser? accountChooser = null)
+    /// <param name="development">The program's explicit ask for the developer tools; without it only a debug build has them.</param>
+    public static GameRoot Build(Engine engine, AppPaths paths, Settings settings, string? serverUrl, Platform.ISocialAccountChooser? accountChooser = null, bool development = false)
     {
         var backend = serverUrl != null ? BackendSettings.ForSingleHost(serverUrl, BackendSettings.FromSettings(settings).RequestTimeout) : BackendSettings.FromSettings(settings);
         Api.Configure(backend);
@@ -30,11 +31,15 @@ internal static class GameProgram
         Vessa.Progression.ProgressionTemplates.Register(templates);
         MainViewTemplate.Register(templates);
         ShellWindowTemplates.Register(templates);
+        DebugTemplates.Register(templates);
         Vessa.HeaderBar.HeaderTemplate.Register(templates);
         Platform.Toast.AndroidToast.Presenter = Platform.Toast.DesktopToast.Create(engine.Scene);
         var resources = new BuiltinResources(paths, templates);
         var uiParameters = UiParameters.Load(new BuiltinTextResources(resources));
-        var environment = ShellEnvironment.ForDesktop(paths, settings, resources, accountChooser: accountChooser);
+        // Development builds come from the build itself or this program's option, never from data or a server.
+        var appInfo = new AppInfo(typeof(ShellEnvironment).Assembly);
+        if (development) appInfo.IsDevelopmentBuild = true;
+        var environment = ShellEnvironment.ForDesktop(paths, settings, resources, appInfo, accountChooser: accountChooser);
         var root = GameRoot.Compose(engine, environment, new GameSettings.Settings(), uiParameters);
 
         var status = StartupReport.Create(engine.Scene, root.Container);

@@ -218,9 +218,9 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(Enumerable.Range(1, 113), StagehandInstaller.Rows.Select(r => r.Number));
         Assert.Equal(PendingRows, StagehandInstaller.Rows.Where(r => r.Pending).Select(r => r.Name));
         Assert.Equal(Controllers, ControllerInstaller.Rows.Select(r => r.Name));
-        Assert.Equal(["AlertController", "AttackController", "ConnectionDroppedController", "FailedConnectController", "HeaderController",
+        Assert.Equal(["AlertController", "AttackController", "ConnectionDroppedController", "DebugController", "FailedConnectController", "HeaderController",
                 "LevelUpCongratsController", "MapController", "MenuController", "MissionCongratsController", "MissionRewardsController", "PopupBackgroundController", "QuitController",
-                "SettingsController", "SupportController", "SupportSentController", "TouchBlockerController"],
+                "SettingsController", "ShowHideDebugController", "SupportController", "SupportSentController", "TouchBlockerController"],
             ControllerInstaller.Rows.Where(r => !r.Pending).Select(r => r.Name));
 
         Assert.Equal(71, SignalDeclarations.Names.Count);
@@ -237,7 +237,7 @@ public sealed class CompositionRootTests : IDisposable
         var c = root.Container;
         var pending = c.ResolveAll<PendingService>();
         Assert.Equal(PendingRows, pending.Where(p => p.Row > 0).Select(p => p.Name));
-        Assert.Equal(24, pending.Count(p => p.Row < 0));
+        Assert.Equal(22, pending.Count(p => p.Row < 0));
 
         // Per-consumer instances: the load cycle's verifiers are its own, a second look-up gets new ones.
         var loader = c.Resolve<DataLoader>();
@@ -281,7 +281,7 @@ public sealed class CompositionRootTests : IDisposable
 
         // The window service's list holds the built controllers, found by kind.
         var controllers = c.ResolveAll<IWiredController>();
-        Assert.Equal(17, controllers.Count);
+        Assert.Equal(19, controllers.Count);
         // The header hears the attack and the log-in from the kernel's initialise on; the star counter ticks every frame.
         Assert.Contains(Assert.IsType<Vessa.HeaderBar.HeaderController>(controllers.GetByType(UiPrefabType.Header)), c.ResolveAll<IInitializable>());
         Assert.Contains(c.Resolve<Vessa.HeaderBar.CurrencyTweens>(), root.Scene.Kernel.Tickables.Items);
