@@ -49,6 +49,7 @@ public sealed class DesktopCommandLine
     private readonly Option<string?> _demo;
     private readonly Option<bool> _stats;
     private readonly Option<int?> _seed;
+    private readonly Option<bool> _noTutorial;
 
     public DesktopCommandLine()
     {
@@ -65,6 +66,7 @@ public sealed class DesktopCommandLine
         _stats = Command.Add(CliOptions.Flag("--stats",
             $"Run without a frame cap and print frame figures at the end (stops after --frames, or {RaylibHostOptions.DefaultStatsFrames} frames)"));
         _seed = Command.Add(CliOptions.OptionalNumber("--seed", "N", "Seed the game's random sources, for repeatable runs", 0, int.MaxValue, "from the clock"));
+        _noTutorial = Command.Add(CliOptions.Flag("--no-tutorial", "Count the tutorial as completed, as the game settings' switch does"));
         Command.AddHelpSection(ScriptHelp);
     }
 
@@ -80,6 +82,7 @@ public sealed class DesktopCommandLine
         Demo = result.GetValue(_demo),
         Stats = result.GetValue(_stats),
         Seed = result.GetValue(_seed),
+        NoTutorial = result.GetValue(_noTutorial),
     };
 
     private static string? ParseServer(string text) =>

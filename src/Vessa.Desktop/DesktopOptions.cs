@@ -13,4 +13,6 @@ public sealed class DesktopOptions
     public bool Stats { get; init; }
     /// <summary>The seed of the game's random sources; none seeds them from the clock.</summary>
     public int? Seed { get; init; }
+    /// <summary>Counts the tutorial as completed (scripted runs of the screens behind it).</summary>
+    public bool NoTutorial { get; init; }
 }
