@@ -50,6 +50,7 @@ public sealed class DesktopCommandLine
     private readonly Option<bool> _stats;
     private readonly Option<int?> _seed;
     private readonly Option<bool> _development;
+    private readonly Option<bool> _noTutorial;
 
     public DesktopCommandLine()
     {
@@ -68,6 +69,7 @@ public sealed class DesktopCommandLine
         _seed = Command.Add(CliOptions.OptionalNumber("--seed", "N", "Seed the game's random sources, for repeatable runs", 0, int.MaxValue, "from the clock"));
         _development = Command.Add(CliOptions.Flag("--development",
             "Turn on the developer tools (the debug panel, its data wipe and the request brake) in a release build"));
+        _noTutorial = Command.Add(CliOptions.Flag("--no-tutorial", "Count the tutorial as completed, as the game settings' switch does"));
         Command.AddHelpSection(ScriptHelp);
     }
 
@@ -84,6 +86,7 @@ public sealed class DesktopCommandLine
         Stats = result.GetValue(_stats),
         Seed = result.GetValue(_seed),
         Development = result.GetValue(_development),
+        NoTutorial = result.GetValue(_noTutorial),
     };
 
     private static string? ParseServer(string text) =>

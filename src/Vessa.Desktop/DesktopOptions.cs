@@ -15,4 +15,6 @@ public sealed class DesktopOptions
     public int? Seed { get; init; }
     /// <summary>The developer tools in a release build.</summary>
     public bool Development { get; init; }
+    /// <summary>Counts the tutorial as completed (scripted runs of the screens behind it).</summary>
+    public bool NoTutorial { get; init; }
 }

@@ -21,13 +21,15 @@ internal static class GameProgram
 {
     /// <param name="accountChooser">Who answers the social log-in dialog; by default nobody.</param>
     /// <param name="development">The program's explicit ask for the developer tools; without it only a debug build has them.</param>
-    public static GameRoot Build(Engine engine, AppPaths paths, Settings settings, string? serverUrl, Platform.ISocialAccountChooser? accountChooser = null, bool development = false)
+    public static GameRoot Build(Engine engine, AppPaths paths, Settings settings, string? serverUrl, Platform.ISocialAccountChooser? accountChooser = null,
+        GameSettings.Settings? tuning = null, bool development = false)
     {
         var backend = serverUrl != null ? BackendSettings.ForSingleHost(serverUrl, BackendSettings.FromSettings(settings).RequestTimeout) : BackendSettings.FromSettings(settings);
         Api.Configure(backend);
         var templates = new TemplateRegistry();
         WindowTemplates.Register(templates);
         ConnectionWindowTemplates.Register(templates);
+        Vessa.Navigation.NavigationTemplates.Register(templates);
         Vessa.Progression.ProgressionTemplates.Register(templates);
         MainViewTemplate.Register(templates);
         ShellWindowTemplates.Register(templates);
@@ -40,7 +42,7 @@ internal static class GameProgram
         var appInfo = new AppInfo(typeof(ShellEnvironment).Assembly);
         if (development) appInfo.IsDevelopmentBuild = true;
         var environment = ShellEnvironment.ForDesktop(paths, settings, resources, appInfo, accountChooser: accountChooser);
-        var root = GameRoot.Compose(engine, environment, new GameSettings.Settings(), uiParameters);
+        var root = GameRoot.Compose(engine, environment, tuning ?? new GameSettings.Settings(), uiParameters);
 
         var status = StartupReport.Create(engine.Scene, root.Container);
         // The loader's creation loads the built-in configuration, which the first load starts from.
