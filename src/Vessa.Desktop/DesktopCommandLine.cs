@@ -37,8 +37,8 @@ public sealed class DesktopCommandLine
         until they are done: the frames after one count on from its end. A wait that runs out or a
         node that is not shown ends the program with exit code 64, naming the line. While a script
         runs it replaces the mouse and keyboard, and game time moves one frame (1/60 s) per frame
-        drawn; with --seed the run gives the same result each time. Example:
-        content/scripts/ui-demo-clicks.txt.
+        drawn; with --seed the run gives the same result each time.
+        Example: content/scripts/ui-demo-clicks.txt.
         """;
 
     private readonly Option<string?> _server;
