@@ -269,3 +269,52 @@ public class ReelValueTween(ReelCurveDealer dealer)
         return result;
     }
 }
+
+/// <summary>One slot-machine visual set: the template of its location; equal by location alone.</summary>
+public readonly struct SorvelVisuals(int location, Kiln.Resources.Template sceneNodeResource) : IEquatable<SorvelVisuals>
+{
+    public int Location { get; } = location;
+
+    public Kiln.Resources.Template SceneNodeResource { get; } = sceneNodeResource;
+
+    public bool Equals(SorvelVisuals other) => Location == other.Location;
+
+    public override bool Equals(object? obj) => obj is SorvelVisuals other && Equals(other);
+
+    public override int GetHashCode() => Location;
+}
+
+/// <summary>
+/// The slot machine's visual sets by location id, from the built-in templates
+/// "Prefabs/Windows/Sorvel/SorvelVisuals_" and the id; kept for the whole run once loaded.
+/// </summary>
+public sealed class SorvelVisualsLoader : qmx.core.resources.ResourceCacheBase<SorvelVisuals, int>
+{
+    public const string PathPrefix = "Prefabs/Windows/Sorvel/SorvelVisuals_";
+
+    public SorvelVisualsLoader() : base(static visuals => visuals.Location, null) => Instance = this;
+
+    public SorvelVisualsLoader(qmx.core.resources.KilnResourceLoader loader) : this() => KilnResourceLoader = loader;
+
+    /// <summary>The most recently constructed loader.</summary>
+    public static SorvelVisualsLoader? Instance { get; private set; }
+
+    public static string PathOf(int location) => PathPrefix + location.ToString(CultureInfo.InvariantCulture);
+
+    protected override bool GetAddress(int key, out qmx.core.resources.KilnResourceAddress address)
+    {
+        address = new qmx.core.resources.KilnResourceAddress(PathOf(key), key.ToString(CultureInfo.InvariantCulture), typeof(Kiln.Resources.Template), LoadAll: false, Permament: true);
+        return true;
+    }
+
+    protected override bool FillFromResponse(qmx.core.resources.IAsyncResourceResponse response, int key, ResourceLoadingEntry entry)
+    {
+        entry.Key = key;
+        entry.Done = true;
+        entry.Success = false;
+        if (!response.Success || response.Resource is not Kiln.Resources.Template template) return false;
+        entry.Success = true;
+        entry.Value = new SorvelVisuals(key, template);
+        return true;
+    }
+}

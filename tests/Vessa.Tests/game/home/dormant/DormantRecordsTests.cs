@@ -99,3 +99,24 @@ public class DormantRecordsTests
         Assert.Equal((0, DateTime.MinValue), (unit.GetIncome(), unit.LastUpdated));
     }
 }
+
+public sealed class SorvelVisualsLoaderTests : IDisposable
+{
+    private readonly Vessa.Tests.net.TempDir _content = new();
+
+    public void Dispose() => _content.Dispose();
+
+    [Fact]
+    public void A_location_loads_its_numbered_template_and_a_missing_one_fails()
+    {
+        var templates = new Kiln.Resources.TemplateRegistry();
+        var template = new Kiln.Resources.DelegateTemplate(() => new Kiln.Scenes.Node("Visuals"));
+        templates.Register("Prefabs/Windows/Sorvel/SorvelVisuals_12", () => template);
+        var loader = new SorvelVisualsLoader(new qmx.core.resources.KilnResourceLoader(new Kiln.Resources.BuiltinResources(_content.Path, templates)));
+
+        Assert.True(loader.GetOrLoadSync(12, out var visuals));
+        Assert.Equal((12, template), (visuals.Location, visuals.SceneNodeResource));
+        Assert.Same(loader, SorvelVisualsLoader.Instance);
+        Assert.False(loader.GetOrLoadSync(13, out _));
+    }
+}
