@@ -64,4 +64,28 @@ public class DiagnosticsTests
         host.Step(2);
         Assert.Equal("Text: 8.5MB", textures.Text);
     }
+
+    [Theory]
+    [InlineData(true, new[] { 1, 62, 123 })]
+    [InlineData(false, new int[0])]
+    public void The_crash_tester_throws_on_its_first_frame_and_every_61_after_only_in_a_development_build(bool development, int[] frames)
+    {
+        var host = new HeadlessHost();
+        var thrown = new List<int>();
+        // Log messages from other tests running alongside carry other texts; only this engine's frames count.
+        void Heard(string message, string stack, Kiln.Diagnostics.LogType type)
+        {
+            if (type == Kiln.Diagnostics.LogType.Exception && message.Contains(FirebaseCrashlyticsTester.Message) && message.Contains("CrashTest"))
+                thrown.Add(host.Time.FrameCount);
+        }
+        Kiln.Diagnostics.Log.MessageReceived += Heard;
+        try
+        {
+            host.Scene.Add(new Node("CrashTest") { new FirebaseCrashlyticsTester { AppInfo = new AppInfo(null) { IsDevelopmentBuild = development } } });
+            host.Step(130);
+        }
+        finally { Kiln.Diagnostics.Log.MessageReceived -= Heard; }
+
+        Assert.Equal(frames, thrown);
+    }
 }
