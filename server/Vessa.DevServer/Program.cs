@@ -101,6 +101,7 @@ public static class Program
         app.MapRandomVictimEndpoints(social);
         app.MapSupportEndpoints();
         app.MapDebugEndpoints();
+        app.MapChatLogEndpoints();
         return app;
     }
 }

@@ -34,7 +34,8 @@ public sealed class DebugPanelTests : IAsyncLifetime
         Assert.True(_rig.PumpUntil(() => _rig.Get<PlayerDataService>().GetPlayerData(out profile), 30), "no profile was loaded");
         // The player's profile and one attack (a chat line) on the server: what a wipe deletes there.
         var account = Account().AccountId;
-        _server.Store.PutProfile(account, null, id => $"{{\"UserData\":{{\"UserId\":\"{id}\"}}}}");
+        var (_, userId) = _server.Store.PutProfile(account, null, id => $"{{\"UserData\":{{\"UserId\":\"{id}\"}}}}");
+        Assert.NotNull(_server.ChatLogs.AddMessage(userId, "friend", "hello"));
         Assert.True(_server.Store.RecordAttack(account, new DevStore.AttackRow("me", "friend", 1, 0.5, false, 0, false, "hi", 1)));
         return (_rig, _rig.Get<DebugController>(), profile!);
     }
@@ -161,6 +162,7 @@ public sealed class DebugPanelTests : IAsyncLifetime
         Directory.CreateSymbolicLink(Path.Combine(rig.Paths.PersistentDataPath, "elsewhere"), outside);
         rig.Get<Kiln.App.Settings>().SetString("some.key", "value");
         var account = Account().AccountId;
+        var userId = Account().UserId!;
 
         panel.Handle(DebugController.ClearDataEvent, null);
         panel.Handle(DebugController.ConfirmClearEvent, null);
@@ -171,6 +173,7 @@ public sealed class DebugPanelTests : IAsyncLifetime
         Assert.True(_server.Store.TryGetByToken(null, out _) == false);
         Assert.Null(_server.Store.TakeForDownload(account).UserId);
         Assert.Empty(_server.Store.RecentAttacks(10));
+        Assert.Equal(0, _server.ChatLogs.DeleteChatsOf(userId)); // the chat went with the wipe
         Assert.Empty(Directory.GetFileSystemEntries(rig.Paths.PersistentDataPath));
         Assert.False(rig.Get<Kiln.App.Settings>().HasKey("some.key"));
         Assert.True(File.Exists(Path.Combine(outside, "keep.txt")));
