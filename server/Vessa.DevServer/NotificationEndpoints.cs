@@ -14,6 +14,7 @@ public static class NotificationEndpoints
 {
     public const string BootstrapPath = "/api/bootstrap";
     public const string AccountClaim = "vessa:account";
+    public const string HubUserIdHeader = "X-Qmx-UserId";
 
     /// <summary>The largest hub message taken; larger ones close the connection, so arguments are checked well below it.</summary>
     public const long MaxHubMessageBytes = 64 * 1024;
@@ -42,6 +43,13 @@ public static class NotificationEndpoints
             if (!AccountAuth.TryAuthenticate(context, out var account, out var refusal))
             {
                 await refusal.ExecuteAsync(context);
+                return;
+            }
+            // The hub's own id header proves nothing either; naming another player is refused.
+            var claimed = context.Request.Headers[HubUserIdHeader].ToString();
+            if (claimed.Length > 0 && !string.Equals(claimed, account.UserId, StringComparison.Ordinal))
+            {
+                await Replies.Failure(context, StatusCodes.Status403Forbidden, 6, "The user id does not belong to this token").ExecuteAsync(context);
                 return;
             }
             if (account.UserId == null)
