@@ -59,9 +59,19 @@ public static class Program
             Game.FriendQueryBench.Report();
             return;
         }
+        if (args.Length > 0 && args[0] == "--cold-start")
+        {
+            Environment.ExitCode = App.ColdStartRunner.Run(args);
+            return;
+        }
         if (args.Length > 0 && args[0] == "--root-compose")
         {
             App.CompositionRootBench.Report();
+            return;
+        }
+        if (args.Length > 0 && args[0] == "--audio-alloc")
+        {
+            App.AudioScriptBench.ReportAllocations();
             return;
         }
         if (args.Length > 0 && args[0] == "--cache-alloc")

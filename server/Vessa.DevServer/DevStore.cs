@@ -45,6 +45,9 @@ public sealed partial class DevStore : IDisposable
         "CREATE UNIQUE INDEX IF NOT EXISTS hub_attacks_by_key ON hub_attacks (attacker, send_key) WHERE send_key IS NOT NULL",
         "CREATE INDEX IF NOT EXISTS hub_attacks_pending ON hub_attacks (target, delivered, attack_id)",
         "CREATE TABLE IF NOT EXISTS hub_open_chats (user_id TEXT NOT NULL, chat_id TEXT NOT NULL, PRIMARY KEY (user_id, chat_id))",
+        // Messages to the support team, kept for the player the token names.
+        "CREATE TABLE IF NOT EXISTS support_messages (id INTEGER PRIMARY KEY AUTOINCREMENT, account_id TEXT NOT NULL, user_id TEXT, email TEXT NOT NULL, "
+            + "subject TEXT NOT NULL, message TEXT NOT NULL, type INTEGER NOT NULL, at INTEGER NOT NULL)",
     ];
 
     private readonly object _gate = new();

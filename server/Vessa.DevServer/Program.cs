@@ -102,6 +102,7 @@ public static class Program
         app.MapAttackEndpoints(social);
         app.MapRandomVictimEndpoints(social);
         app.MapNotificationEndpoints();
+        app.MapSupportEndpoints();
         return app;
     }
 }

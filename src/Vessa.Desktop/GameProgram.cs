@@ -29,6 +29,8 @@ internal static class GameProgram
         ConnectionWindowTemplates.Register(templates);
         Vessa.Progression.ProgressionTemplates.Register(templates);
         MainViewTemplate.Register(templates);
+        ShellWindowTemplates.Register(templates);
+        Platform.Toast.AndroidToast.Presenter = Platform.Toast.DesktopToast.Create(engine.Scene);
         var resources = new BuiltinResources(paths, templates);
         var uiParameters = UiParameters.Load(new BuiltinTextResources(resources));
         var environment = ShellEnvironment.ForDesktop(paths, settings, resources, accountChooser: accountChooser);
@@ -41,7 +43,12 @@ internal static class GameProgram
         var registration = new DevRegistrationService(root.Container.Resolve<IServer>(), environment.Credentials);
         registration.EnsureRegistered(registered =>
         {
-            if (!registered) status.ShowError("the back-end did not register this device");
+            if (!registered)
+            {
+                status.ShowError("the back-end did not register this device");
+                // The game still loads without it; once the back-end answers, registering is tried again.
+                root.Container.Resolve<Kiln.Signals.SignalBus>().SubscribeOnce<ConnectionWithServerSignal>(_ => registration.EnsureRegistered());
+            }
             root.Start();
         });
         return root;

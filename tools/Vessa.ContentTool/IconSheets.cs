@@ -9,7 +9,7 @@ namespace Vessa.ContentTool;
 /// Draws the built-in icon sheets under "Sheets/" of the content folder: a picture and its
 /// "NAME.sheet.json". "currency" holds the icons the UI parameters' icon set names, "armory" the
 /// weapon and bullet icons the configuration rows name, "text" the inline sprites that reward
-/// captions name in their markup ("IcoCoin", "Energy"). Shapes are drawn from distance functions,
+/// captions name in their markup ("IcoCoin", "Energy", "Star"). Shapes are drawn from distance functions,
 /// four samples a pixel, so rebuilt sheets stay byte for byte the same.
 /// </summary>
 internal static class IconSheets
@@ -50,6 +50,7 @@ internal static class IconSheets
             [
                 ("IcoCoin", Coin),
                 ("Energy", Ball(new Rgba32(70, 74, 82))),
+                ("Star", Star),
             ]),
         ];
     }

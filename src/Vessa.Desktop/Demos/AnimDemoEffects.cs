@@ -187,7 +187,7 @@ internal static class AnimDemoEffects
 
     private sealed class LoggingVibration : IVibrationController
     {
-        public void Vibrate(VibrationType type) => Log.Info($"AnimDemo :: vibration {type}");
+        public void Vibrate(VibrationController.TYPE type) => Log.Info($"AnimDemo :: vibration {type}");
     }
 
     internal sealed class DemoResultView : AllScreenAnimationView<DemoResultView.ViewData>

@@ -51,7 +51,7 @@ public sealed class WindowsDemo : IDemo
         var async = asyncNode.AddComponent<AsyncProcessor>();
         container.Bind<AsyncProcessor>().FromInstance(async);
         // No profile is loaded here, so the telemetry queue keeps nothing and sends nothing.
-        container.Bind<EventQueue>().FromInstance(new EventQueue(new NoServer(), async, bus, new Box<PlayerData>(), context.Paths, new AppInfo(null), new SystemInfo(context.Paths)));
+        container.Bind<EventQueue>().FromInstance(new EventQueue(new DemoNoServer(), async, bus, new Box<PlayerData>(), context.Paths, new AppInfo(null), new SystemInfo(context.Paths)));
         var templates = new TemplateRegistry();
         WindowTemplates.Register(templates);
         templates.Register(WindowTemplates.PathOf(UiPrefabType.Settings), () => new DelegateTemplate(() => Popup<SettingsWindow>(UiPrefabType.Settings, SettingsColor, 440, 300, "Settings", "Invite", "Alert")));
@@ -62,7 +62,7 @@ public sealed class WindowsDemo : IDemo
         container.Bind<UiPrefabData>().AsSingle();
         container.Bind<CurrentScreenType>().AsSingle();
         container.Bind<SectionsState>().FromInstance(new SectionsState { PositionIndex = PagerSections.HomeIndex });
-        var services = new StandIns();
+        var services = new DemoStandIns();
         container.Bind<ISectionController>().FromInstance(services);
         container.Bind<ITutorial>().FromInstance(services);
         container.Bind<IInteractionMutex>().FromInstance(services);
@@ -206,36 +206,5 @@ public sealed class WindowsDemo : IDemo
     private sealed class InviteWindow : WiredWindow<InviteController, InviteWindow.ViewData>
     {
         public struct ViewData { }
-    }
-
-    /// <summary>The pager, tutorial, lock, audio and shop this demo has no real ones of: a finished tutorial, no lock, silence.</summary>
-    private sealed class StandIns : ISectionController, ITutorial, IInteractionMutex, IAudioController, IShopController
-    {
-        public UiPrefabType ScreenAtIndex(int index) => PagerSections.At(index);
-
-        public bool IsTutorialCompleted() => true;
-
-        public bool IsInputBlocked() => false;
-
-        public bool IsLocked() => false;
-
-        public void PlaySound(string soundType, float delay) { }
-
-        public void FocusOn(ShopGroupItem item, IapReason reason, ShopScrollView.FocusType type) { }
-
-        public void FocusOnFirst(IapReason reason, ShopScrollView.FocusType type) { }
-
-        public void OnFocusOnCommerceTarget(FocusOnCommerceTarget signal) { }
-    }
-
-    private sealed class NoServer : IServer
-    {
-        public void Send<T>(RequestAddress address, ServerRequest<T> request, bool logTelemetry) { }
-
-        public void Send<T>(WebRequestBuilder<T> builder, bool logTelemetry) { }
-
-        public bool InMaintenance => false;
-
-        public long MinApplicationVersion => 0;
     }
 }

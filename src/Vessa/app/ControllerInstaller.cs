@@ -53,7 +53,7 @@ public sealed class ControllerInstaller : IInstaller
         Row<Vessa.Progression.LevelUpCongratsController>("LevelUpCongratsController");
         Later("LogInController");
         Row<Vessa.Progression.MapController>("MapController");
-        Later("MenuController");
+        Row<Vessa.Navigation.MenuController>("MenuController");
         Later("MessengerSelectorController");
         Row<Vessa.Progression.MissionCongratsController>("MissionCongratsController");
         Row<Vessa.Progression.MissionRewardsController>("MissionRewardsController");
@@ -61,14 +61,14 @@ public sealed class ControllerInstaller : IInstaller
         Later("OutOfCoinsController");
         Row<Wired.PopupBackgroundController>("PopupBackgroundController");
         Later("PurchaseSuccessController");
-        Later("QuitController");
+        Row<QuitController>("QuitController");
         Later("RewardedDefenceController");
         Later("SectionController");
-        Later("SettingsController");
+        Row<SettingsController>("SettingsController");
         Later("ShopController");
         Later("ShowHideDebugController");
-        Later("SupportController");
-        Later("SupportSentController");
+        Row<SupportController>("SupportController");
+        Row<SupportSentController>("SupportSentController");
         Row<Wired.TouchBlockerController>("TouchBlockerController");
         Later("TutorialController");
         Later("UnlockedCommunicationController");

@@ -1,6 +1,6 @@
 namespace Vessa.App;
 
-/// <summary>Plays user-interface sounds by their name in the sound table; an unknown or empty name plays nothing. Never fails.</summary>
+/// <summary>Plays sounds and themes by their name in the sound table; an unknown or empty name plays nothing. Never fails; safe from any thread.</summary>
 public interface IAudioController
 {
     public const string PopupInSound = "PopupIn";
@@ -16,4 +16,19 @@ public interface IAudioController
 
     /// <summary>A popup has closed: the theme comes back. Nothing when nothing listens.</summary>
     void TuneUpThemeSound() { }
+
+    /// <summary>Loops the theme of that name, cross-faded from the one playing; the one playing again changes nothing.</summary>
+    void PlayTheme(string soundType) { }
+
+    /// <summary>Stops the effect of that name where it plays.</summary>
+    void StopSound(string soundType) { }
+
+    /// <summary>Stops the theme at once; the next theme starts afresh.</summary>
+    void StopThemeSound() { }
+
+    /// <summary>The player switched sound effects on or off: off lets playing effects end and starts no new ones.</summary>
+    void ChangeSoundState(bool on) { }
+
+    /// <summary>The player switched music on or off: on plays "HomeTheme" whatever the screen, off stops the theme.</summary>
+    void ChangeMusicState(bool on) { }
 }

@@ -19,6 +19,7 @@ public sealed class MainInstaller : IInstaller
         Container.Bind([typeof(FirstFrameTicker), .. typeof(FirstFrameTicker).GetInterfaces()]).AsSingle();
         Container.Bind([typeof(ExceptionHandler), .. typeof(ExceptionHandler).GetInterfaces()]).AsSingle();
         Container.Bind<SectionsState>().AsSingle();
+        Container.Bind<VibrationController>().AsSingle();
         Container.Bind<EarlyInitializabler>().AsSingle();
         Container.Bind<CurrentScreenType>().AsSingle();
         Container.Bind<Vessa.Wallet.GameActionService>().AsSingle();

@@ -44,6 +44,12 @@ public static class MainSceneTemplate
     public static MainSceneLoader Build(Node canvas)
     {
         ArgumentNullException.ThrowIfNull(canvas);
+        // Off until the main scene is ready; the loading picture is fitted to its aspect.
+        if (canvas.Scene?.Find(QMXCanvasScaler.MainCameraName) == null)
+        {
+            var camera = new Camera();
+            canvas.Scene?.Add(new Node(QMXCanvasScaler.MainCameraName) { camera, new CameraReference { _camera = camera } });
+        }
         var scaler = canvas.GetComponent<QMXCanvasScaler>() ?? (QMXCanvasScaler)canvas.AddComponent(new QMXCanvasScaler { _referenceResolution = GameRoot.ReferenceResolution });
         // Full anchors until the safe area is measured, so an area is never squeezed to nothing.
         var safeArea = canvas.GetComponent<CanvasHelper>() ?? (CanvasHelper)canvas.AddComponent(new CanvasHelper { _canvas = canvas.GetComponent<Canvas>(), _anchorMin = Vector2.Zero, _anchorMax = Vector2.One });

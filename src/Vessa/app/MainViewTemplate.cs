@@ -20,7 +20,8 @@ public sealed record MainViewSlot(UiPrefabType Kind, string Title, Placement Pla
 /// the debug toggle, and the alerts last so they draw over every window. A kind whose window
 /// template is registered ("Prefabs/Windows/" and the kind's name) is built from that template;
 /// until one is, a titled stand-in of the same name holds its place. Registering the template is
-/// all a screen needs to take its place here.
+/// all a screen needs to take its place here; the window keeps the activity its template gives it,
+/// so one stored inactive stays hidden until its controller opens it.
 /// </summary>
 public sealed class MainViewTemplate : Template
 {

@@ -10,5 +10,8 @@ public partial class SettingsController
         public string PrivacyPolicyLink = string.Empty;
 
         public string TermsAndConditionsLink = string.Empty;
+
+        /// <summary>The product's page on the social network ("LIKE").</summary>
+        public string SocialPageLink = string.Empty;
     }
 }

@@ -1,4 +1,5 @@
 using Kiln.App;
+using Kiln.Devices;
 using Kiln.Injection;
 using Kiln.Resources;
 using qmx.core.persistance;
@@ -39,6 +40,9 @@ public sealed class ShellEnvironment
 
     /// <summary>Opens checked web links (the store page); the desktop's default handler unless a host sets another.</summary>
     public IUrlLauncher UrlLauncher { get; init; } = new DesktopUrlLauncher();
+
+    /// <summary>The device's vibration service; the desktop's records what it is asked.</summary>
+    public IHaptics Haptics { get; init; } = new DesktopHaptics();
 
     /// <summary>The desktop's stand-ins of the outside services, keeping their files in the data folder.</summary>
     /// <param name="accountChooser">Who answers the social log-in dialog; by default nobody (every log-in is cancelled).</param>
@@ -93,6 +97,7 @@ public sealed class ShellEnvironmentInstaller(ShellEnvironment environment) : II
         Container.Bind<ISocialAccountChooser>().FromInstance(e.AccountChooser);
         Container.Bind<StoreSettings>().FromInstance(e.StoreSettings);
         Container.Bind<UrlOpener>().FromMethod(_ => new UrlOpener(e.UrlLauncher)).AsSingle();
+        Container.Bind<IHaptics>().FromInstance(e.Haptics);
     }
 }
 
@@ -126,8 +131,11 @@ public sealed class ShellSeamsInstaller : IInstaller
         var standIns = new ShellStandIns();
         Container.Bind<ISectionController>().FromInstance(standIns);
         Container.Bind<ITutorial>().FromInstance(standIns);
-        Container.Bind<IAudioController>().FromInstance(standIns);
         Container.Bind<IShopController>().FromInstance(standIns);
+        // The coin flights ask through the seam; the scene's end releases the vibration engine.
+        Container.Bind(typeof(IVibrationController), typeof(IDisposable)).FromMethod(static x => x.Container.Resolve<VibrationController>()).AsSingle();
+        // The sound player lives on its own node from the start, listening for the main scene.
+        Container.Bind<AudioScript>().FromNewComponentOnNewNode().AsSingle().NonLazy();
     }
 
     /// <summary>The dev back-end plays the social network; its log-in token is the game's server token.</summary>

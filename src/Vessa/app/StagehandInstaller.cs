@@ -93,7 +93,7 @@ public sealed class StagehandInstaller : IInstaller
         Row("qmx.firebase.FirebaseHandler", BindingForm.Instance, static (_, c) => Both<FirebaseHandler>(c, static x =>
             new FirebaseHandler(x.Container.Resolve<IAppServices>(), x.Container.Resolve<IAnalytics>(), x.Container.Resolve<ICrashReporter>(),
                 x.Container.Resolve<IMessaging>(), x.Container.Resolve<AsyncProcessor>()).EnableDynamicLinks().EnableAnalytics().EnableNotifications().Build()));
-        Later("AudioController");
+        Row("AudioController", BindingForm.SelfAndInterfaces, static (_, c) => Both<AudioController>(c));
         Row("SignalBus", BindingForm.Installed, static (_, c) => SignalBusInstaller.Install(c));
         Row("qmx.core.persistance.Box<Vessa.Data.PlayerData>", BindingForm.SelfAndInterfaces, static (_, c) => Both<Box<PlayerData>>(c));
         Row("qmx.core.persistance.Box<GameConfig>", BindingForm.SelfAndInterfaces, static (_, c) => Both<Box<GameConfig>>(c));
@@ -181,7 +181,7 @@ public sealed class StagehandInstaller : IInstaller
         Later("AdRewardedService");
         Later("AdInterstitialService");
         Later("CustomAnimationHelper");
-        Later("VibrationController", BindingForm.Self);
+        Row("VibrationController", BindingForm.Self, static (_, c) => c.Bind<VibrationController>().AsSingle());
         Later("Utils.ShareHandler");
         Later("Utils.FeedShareHandler");
         Later("qmx.native.NativeSharingHandler");
@@ -194,7 +194,7 @@ public sealed class StagehandInstaller : IInstaller
                 x.Container.Resolve<PlayerDataService>(), x.Container.Resolve<FriendsService>(), x.Container.Resolve<AsyncProcessor>(),
                 x.Container.Resolve<ISocialNetwork>())));
         Later("AccountSwitchService", BindingForm.Self);
-        Later("Data.Support.SupportService", BindingForm.Self, transient: true);
+        Row("Data.Support.SupportService", BindingForm.Self, static (_, c) => c.Bind<global::Data.Support.SupportService>().AsTransient(), transient: true);
         Row("GameActionService", BindingForm.Self, static (_, c) => c.Bind<GameActionService>().AsSingle());
         Row("RewardService", BindingForm.Self, static (_, c) => c.Bind<RewardService>().AsSingle());
         // Not as the chat unlock rule it also answers: the friends list takes that rule, and the chat service takes the list.

@@ -140,12 +140,12 @@ public sealed class CompositionRootTests : IDisposable
     /// <summary>Rows whose type is built later; each leaves this list when it lands.</summary>
     private static readonly string[] PendingRows =
     [
-        "AudioController", "qmx.core.commerce.StorefrontInAppController", "FriendDataUpdater", "SocialService",
+        "qmx.core.commerce.StorefrontInAppController", "FriendDataUpdater", "SocialService",
         "CustomTweener", "VillageAssetReferenceHolder",
         "Leaderboards", "CommerceService", "NotificationController",
         "ShopData", "PurchaseHandler", "AdsInitialize", "AdRewardedService", "AdInterstitialService", "CustomAnimationHelper",
-        "VibrationController", "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler", "Tutorial",
-        "AccountSwitchService", "Data.Support.SupportService",
+        "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler", "Tutorial",
+        "AccountSwitchService",
         "qmx.core.resources.ResourceRefcountService",
         "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
         "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler",
@@ -220,7 +220,8 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(PendingRows, StagehandInstaller.Rows.Where(r => r.Pending).Select(r => r.Name));
         Assert.Equal(Controllers, ControllerInstaller.Rows.Select(r => r.Name));
         Assert.Equal(["AlertController", "AttackController", "ConnectionDroppedController", "FailedConnectController", "LevelUpCongratsController",
-                "MapController", "MissionCongratsController", "MissionRewardsController", "PopupBackgroundController", "TouchBlockerController"],
+                "MapController", "MenuController", "MissionCongratsController", "MissionRewardsController", "PopupBackgroundController", "QuitController",
+                "SettingsController", "SupportController", "SupportSentController", "TouchBlockerController"],
             ControllerInstaller.Rows.Where(r => !r.Pending).Select(r => r.Name));
 
         Assert.Equal(71, SignalDeclarations.Names.Count);
@@ -237,7 +238,7 @@ public sealed class CompositionRootTests : IDisposable
         var c = root.Container;
         var pending = c.ResolveAll<PendingService>();
         Assert.Equal(PendingRows, pending.Where(p => p.Row > 0).Select(p => p.Name));
-        Assert.Equal(30, pending.Count(p => p.Row < 0));
+        Assert.Equal(25, pending.Count(p => p.Row < 0));
 
         // Per-consumer instances: the load cycle's verifiers are its own, a second look-up gets new ones.
         var loader = c.Resolve<DataLoader>();
@@ -248,6 +249,14 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Same(c.Resolve<EventQueue>(), c.Resolve<Server>().EventQueue);
         Assert.Same(c.Resolve<Server>(), c.Resolve<IServer>());
         Assert.Same(c.Resolve<InteractionMutex>(), c.Resolve<IInteractionMutex>());
+        // Sound and vibration: the real services behind the seams, the table read early, the player on its node.
+        var audio = c.Resolve<AudioController>();
+        Assert.Same(audio, c.Resolve<IAudioController>());
+        Assert.Contains(audio, root.Container.Resolve<EarlyInitializabler>().Ordered());
+        Assert.True(audio.TryGetSound(AudioController.HomeTheme, out _));
+        Assert.True(c.Resolve<AudioScript>().Node.ActiveInHierarchy);
+        Assert.Same(c.Resolve<VibrationController>(), c.Resolve<IVibrationController>());
+        Assert.IsType<DesktopHaptics>(c.Resolve<Kiln.Devices.IHaptics>());
         // The load cycle's social side is the log-in provider, idle and logged out until a log-in is asked for.
         var social = Assert.IsType<Vessa.Social.FacebookDataProvider>(c.Resolve<ISocialSync>());
         Assert.Same(c.Resolve<Vessa.Social.FacebookDataProvider>(), social);
@@ -273,11 +282,14 @@ public sealed class CompositionRootTests : IDisposable
 
         // The window service's list holds the built controllers, found by kind.
         var controllers = c.ResolveAll<IWiredController>();
-        Assert.Equal(11, controllers.Count);
+        Assert.Equal(16, controllers.Count);
         Assert.Same(c.Resolve<Vessa.Progression.MapController>(), controllers.GetByType(UiPrefabType.Map));
         // The mission chain starts with the game, and its tweens step every frame.
         Assert.Contains(c.Resolve<Vessa.Progression.MissionService>(), c.ResolveAll<IGameInitializable>());
         Assert.Contains(c.Resolve<Vessa.Progression.ProgressionTweens>(), root.Scene.Kernel.Tickables.Items);
+        // The quit popup also hears the window's close button from the kernel's initialise on.
+        Assert.Contains(Assert.IsType<QuitController>(controllers.GetByType(UiPrefabType.Quit)), c.ResolveAll<IInitializable>());
+        Assert.NotSame(c.Resolve<global::Data.Support.SupportService>(), c.Resolve<global::Data.Support.SupportService>());
         Assert.IsType<TouchBlockerController>(controllers.GetByType(UiPrefabType.TouchBlocker));
         Assert.IsType<MaintenanceRequiredController>(controllers.GetByType(UiPrefabType.MaintenanceRequired));
         Assert.Same(c.Resolve<ConnectionDroppedController>(), controllers.GetByType(UiPrefabType.ConnectionDropped));
@@ -315,6 +327,28 @@ public sealed class CompositionRootTests : IDisposable
 
         _host.Step(2);
         Assert.DoesNotContain(root.Scene.Kernel.Tickables.Items, t => t is FirstFrameTicker);
+    }
+
+    [Fact]
+    public void The_main_scene_becoming_ready_starts_the_home_theme_when_the_profile_allows_music()
+    {
+        var c = Compose().Container;
+        var profile = new Vessa.Data.PlayerData();
+        profile.LocalCache.Music = true;
+        profile.LocalCache.Sfx = true;
+        c.Resolve<qmx.core.persistance.Box<Vessa.Data.PlayerData>>().Value = profile;
+        var home = c.Resolve<AudioScript>().SourceOf(SoundBehaviourType.Ambience_A)!;
+
+        c.Resolve<SignalBus>().Fire(new MainSceneReadySignal());
+        for (var i = 0; i < 3000 && !(home.IsPlaying && home.Volume > 0.5f); i++)
+        {
+            _host.Step();
+            Thread.Sleep(1); // the theme's clip loads in the background
+        }
+
+        Assert.True(home.IsPlaying);
+        Assert.Equal(AudioController.HomeTheme, home.Clip!.Name);
+        Assert.True(c.Resolve<AudioScript>().SoundEffects);
     }
 
     [Fact]

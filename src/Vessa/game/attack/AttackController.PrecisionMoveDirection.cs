@@ -8,4 +8,7 @@ public partial class AttackController
         Left = 0,
         Right = 1,
     }
+
+    /// <summary>The shot precision of a swing value (see <see cref="AimingFormulas.GetPrecisionWithTightness"/>).</summary>
+    public static float GetPrecisionWithTightness(float tightness, float precision) => AimingFormulas.GetPrecisionWithTightness(tightness, precision);
 }

@@ -203,6 +203,12 @@ public class AttackService : IInitializable, IRandomBuddyHolder, IRequestComplet
             EndRandomRequest(true, result);
             return;
         }
+        if (!_playerData.GetPlayerData(out _))
+        {
+            // The upload needs the player's profile and would never answer without one.
+            EndRandomRequest(false, null);
+            return;
+        }
         _randomBuddy = result;
         _randomBuddyUploaded = false;
         _facebook.UploadRandomVictim(result.UserId, result.FbId ?? string.Empty, result.Name ?? string.Empty, result.LastName ?? string.Empty,

@@ -94,6 +94,6 @@ public class CoinAnimView : UIView<CoinAnimView.ViewData>
     private void ToggleTrickle()
     {
         _trickleOn = !_trickleOn;
-        _vibrationController?.Vibrate(VibrationType.COIN_TRICKLE);
+        _vibrationController?.Vibrate(App.VibrationController.TYPE.COIN_TRICKLE);
     }
 }

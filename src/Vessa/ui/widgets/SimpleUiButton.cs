@@ -10,7 +10,7 @@ namespace Vessa.UI;
 /// </summary>
 public class SimpleUiButton : UIView<SimpleUiButton.ViewData>
 {
-    public struct ViewData : IViewData
+    public struct ViewData : IViewData, IEquatable<ViewData>
     {
         public string EventId;
         public bool Disabled { get; set; }
@@ -20,6 +20,12 @@ public class SimpleUiButton : UIView<SimpleUiButton.ViewData>
             EventId = eventId;
             Disabled = disabled;
         }
+
+        public readonly bool Equals(ViewData other) => Disabled == other.Disabled && string.Equals(EventId, other.EventId, StringComparison.Ordinal);
+
+        public override readonly bool Equals(object? obj) => obj is ViewData other && Equals(other);
+
+        public override readonly int GetHashCode() => HashCode.Combine(Disabled, EventId);
     }
 
     public ButtonDelegate? _button;

@@ -7,7 +7,7 @@ namespace Vessa.UI;
 /// <summary>A filled image whose fill amount is the record's percentage (0 to 1).</summary>
 public class SimpleUiProgressBar : UIView<SimpleUiProgressBar.ViewData>
 {
-    public struct ViewData : IViewData
+    public struct ViewData : IViewData, IEquatable<ViewData>
     {
         public bool Disabled { get; set; }
         public float Percentage;
@@ -17,6 +17,12 @@ public class SimpleUiProgressBar : UIView<SimpleUiProgressBar.ViewData>
             Disabled = disabled;
             Percentage = percentage;
         }
+
+        public readonly bool Equals(ViewData other) => Disabled == other.Disabled && Percentage.Equals(other.Percentage);
+
+        public override readonly bool Equals(object? obj) => obj is ViewData other && Equals(other);
+
+        public override readonly int GetHashCode() => HashCode.Combine(Disabled, Percentage);
     }
 
     public Image? _image;

@@ -6,7 +6,7 @@ namespace Vessa.UI;
 /// <summary>A label showing the record's text; the markup passes through unchanged.</summary>
 public class SimpleUiText : UIView<SimpleUiText.ViewData>
 {
-    public struct ViewData : IViewData
+    public struct ViewData : IViewData, IEquatable<ViewData>
     {
         public bool Disabled { get; set; }
         public string Text;
@@ -16,6 +16,12 @@ public class SimpleUiText : UIView<SimpleUiText.ViewData>
             Disabled = disabled;
             Text = text;
         }
+
+        public readonly bool Equals(ViewData other) => Disabled == other.Disabled && string.Equals(Text, other.Text, StringComparison.Ordinal);
+
+        public override readonly bool Equals(object? obj) => obj is ViewData other && Equals(other);
+
+        public override readonly int GetHashCode() => HashCode.Combine(Disabled, Text);
     }
 
     public Label? _text;

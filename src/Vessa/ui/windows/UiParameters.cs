@@ -103,6 +103,7 @@ public sealed class UiParameters
         record.SupportLink = Text(element, nameof(record.SupportLink), what, record.SupportLink);
         record.PrivacyPolicyLink = Text(element, nameof(record.PrivacyPolicyLink), what, record.PrivacyPolicyLink);
         record.TermsAndConditionsLink = Text(element, nameof(record.TermsAndConditionsLink), what, record.TermsAndConditionsLink);
+        record.SocialPageLink = Text(element, nameof(record.SocialPageLink), what, record.SocialPageLink);
         return record;
     }
 

@@ -44,6 +44,8 @@ public sealed class AimingFormulasTests
             {
                 downs++;
                 Assert.Equal(1f, swing.Precision);
+                // The acceleration brings the speed from 1 at the lower bound to its top just as the swing reaches 1.
+                Assert.InRange(swing.CurrentSpeed, maxSpeed - 0.1f, maxSpeed);
                 Assert.NotEqual(side, swing.Direction);
             }
             if (!wasRising && swing.Increase)

@@ -197,6 +197,16 @@ public sealed class AttackServiceTests
     }
 
     [Fact]
+    public void A_new_opponent_when_the_profile_is_gone_ends_at_once_instead_of_waiting_for_an_upload_that_never_answers()
+    {
+        AskForOpponent();
+        _profile.Value = null!;
+        Last(Api.GetRandomVictim).Complete(Stranger);
+        Assert.Equal(["callback False", "signal none"], _outcomes);
+        Assert.Equal(0, _server.Count(Api.UploadFriendsAddress));
+    }
+
+    [Fact]
     public void A_failed_upload_ends_with_false_and_no_opponent()
     {
         AskForOpponent();

@@ -51,7 +51,7 @@ internal sealed class AnimationScene
 
 internal sealed class RecordingVibration : IVibrationController
 {
-    public List<VibrationType> Calls { get; } = [];
+    public List<VibrationController.TYPE> Calls { get; } = [];
 
-    public void Vibrate(VibrationType type) => Calls.Add(type);
+    public void Vibrate(VibrationController.TYPE type) => Calls.Add(type);
 }

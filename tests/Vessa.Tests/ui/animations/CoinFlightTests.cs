@@ -74,7 +74,7 @@ public class CoinFlightTests
 
         Assert.Equal([CoinAnimView.EventFirstParticleArrived, CoinAnimView.EventLastParticleArrived], rig.Events.Select(e => e.EventSubtype));
         Assert.All(rig.Events, e => Assert.Equal((state, (string?)null), ((CoinAnimView.ViewData)e.Data!, e.EventType)));
-        Assert.Equal([VibrationType.COIN_TRICKLE, VibrationType.COIN_TRICKLE], _scene.Vibration.Calls);
+        Assert.Equal([VibrationController.TYPE.COIN_TRICKLE, VibrationController.TYPE.COIN_TRICKLE], _scene.Vibration.Calls);
         // The last report came once the coins were gone, and the retired flight's object is hidden for reuse.
         Assert.Equal(0, rig.ParticlesAtLastArrival);
         var effect = Assert.Single(rig.Flights.Node.Children);
@@ -121,7 +121,7 @@ public class CoinFlightTests
         rig.Root.SetActive(false);
 
         Assert.Empty(rig.Flights.AnimationPool!);
-        Assert.Equal([VibrationType.COIN_TRICKLE, VibrationType.COIN_TRICKLE], _scene.Vibration.Calls);
+        Assert.Equal([VibrationController.TYPE.COIN_TRICKLE, VibrationController.TYPE.COIN_TRICKLE], _scene.Vibration.Calls);
         rig.Root.SetActive(true);
         _scene.Host.Step(300);
         Assert.Empty(rig.Flights.AnimationPool!);

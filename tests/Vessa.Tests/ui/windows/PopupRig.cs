@@ -82,6 +82,9 @@ internal sealed class PopupRig : IDisposable
             PopupRoot = MainView.FindInDescendants(StandInMainView.PopupsName)!;
             Background = PopupRoot.GetComponentInChildren<PopupBackgroundView>(includeInactive: true)!;
             // The instant sub-popup's window is part of the main view: found by name, never instantiated.
+        }
+        if (mainView && !OwnsSupport(ownKinds))
+        {
             var support = new Node(nameof(UiPrefabType.Support)) { Placement.Fill(60), new Image { Color = new Color(0.8f, 0.9f, 0.8f) } };
             support.SetActive(false);
             support.SetParent(PopupRoot);
@@ -96,6 +99,9 @@ internal sealed class PopupRig : IDisposable
         Host.Step();
         Journal.Clear();
     }
+
+    /// <summary>A test that brings its own support window does without the instant sub-popup, which stands for it.</summary>
+    public static bool OwnsSupport(IReadOnlyCollection<UiPrefabType>? ownKinds) => ownKinds != null && ownKinds.Contains(UiPrefabType.Support);
 
     public HeadlessHost Host { get; }
     public DiContainer Container { get; }
@@ -311,7 +317,7 @@ internal static class Kinds
         {
             if (skip == null || !skip.Contains(entry.Kind)) entry.Bind(container);
         }
-        container.BindInterfacesAndSelfTo<InstantController>().AsSingle();
+        if (!PopupRig.OwnsSupport(skip)) container.BindInterfacesAndSelfTo<InstantController>().AsSingle();
     }
 
     public static void RegisterTemplates(TemplateRegistry registry, IReadOnlyCollection<UiPrefabType>? skip = null)
@@ -349,6 +355,10 @@ internal sealed class AudioDouble(List<string> journal) : IAudioController
     public void TuneDownThemeSound() => journal.Add("theme:down");
 
     public void TuneUpThemeSound() => journal.Add("theme:up");
+
+    public void ChangeSoundState(bool on) => journal.Add("sfx:" + (on ? "on" : "off"));
+
+    public void ChangeMusicState(bool on) => journal.Add("music:" + (on ? "on" : "off"));
 }
 
 internal sealed class TutorialDouble : ITutorial

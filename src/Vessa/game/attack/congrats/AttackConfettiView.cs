@@ -28,7 +28,8 @@ public class AttackConfettiView : ObjectUIView<AttackConfettiView.ViewData>
         if (_confetti.IsAlive()) _confetti!.SetActive(state.Animate);
         foreach (var system in _systems)
         {
-            if (!system.IsAlive()) continue;
+            // The system's own IsAlive asks about its particles: whether the component exists is asked here.
+            if (!KilnObjectExtensions.IsAlive(system)) continue;
             if (state.Stop) system.Stop(true, ParticleStopBehavior.StopEmittingAndClear);
             else if (state.Animate) system.Play();
             else system.Pause();

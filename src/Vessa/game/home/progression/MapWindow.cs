@@ -1,3 +1,5 @@
+using Kiln.Injection;
+using Kiln.Resources;
 using Kiln.Scenes;
 using qmx.core.ui;
 using Vessa.Attack;
@@ -20,11 +22,24 @@ public class MapWindow : WiredWindow<MapController, MapWindow.ViewData>
         public AttackConfettiView.ViewData ConfettiView = new();
     }
 
+    public const string TextSpritesPath = "Sheets/text";
+
+    [Inject(Optional = true)] private BuiltinResources? _resources = null;
+
     public MapGroupView? _list;
     public CloseButtonView? _closeButton;
     public SimpleUiText? _stars;
     public EmptyView? _newArenaText;
     public AttackConfettiView? _confetti;
+
+    /// <summary>The requirement texts name the star sprite of the text sheet.</summary>
+    protected override void OnWindowCreated()
+    {
+        base.OnWindowCreated();
+        if (_resources == null || !_resources.TryLoad<SpriteSheet>(TextSpritesPath, out var sprites)) return;
+        foreach (var requirement in Node.GetComponentsInChildren<MapItemRequirementView>(includeInactive: true))
+            if (requirement._text.IsAlive()) requirement._text!.Sprites = sprites;
+    }
 
     public override void SetState(ViewData state)
     {

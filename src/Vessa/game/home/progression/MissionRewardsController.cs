@@ -181,7 +181,18 @@ public class MissionRewardsWindow : WiredWindow<MissionRewardsController, Missio
 {
     public readonly record struct ViewData(MissionRewardsView.ViewData Main);
 
+    [Inject(Optional = true)] private IconService? _icons = null;
+
     public MissionRewardsView? _view;
+
+    /// <summary>Flies the coin splash; its coins take the coin icon once the window exists.</summary>
+    public qmx.strategy.animation.UIAnimationView? _flights;
+
+    protected override void OnWindowCreated()
+    {
+        base.OnWindowCreated();
+        if (_flights.IsAlive() && _icons?.GetIcon(CurrencyType.Coins) is { } coin) _flights!.GoldPrefab = AnimationTemplates.CoinFlight(coin);
+    }
 
     public override void SetState(ViewData state)
     {

@@ -107,15 +107,16 @@ public static class ProgressionTemplates
         var rewardsNode = new Node("Rewards") { Placement.FromTopLeft(70f, 160f, 300f, 120f) };
         var icon = new Image { PreserveAspect = true, RaycastTarget = false };
         var amount = new Label { FontSize = 30, Alignment = TextAnchor.MiddleLeft, Color = Color.White, RaycastTarget = false };
+        var item = new MissionRewardItemView { _amount = amount, _icon = icon };
         rewardsNode.Add(new Node("Reward0")
         {
             Placement.Fill(),
             new Image { Color = SlotColor, RaycastTarget = false },
-            new MissionRewardItemView { _amount = amount, _icon = icon },
+            item,
             new Node("Icon") { Placement.FromTopLeft(20f, 30f, 60f, 60f), icon },
             new Node("Amount") { Placement.FromTopLeft(95f, 0f, 200f, 120f), amount },
         });
-        var group = new MissionRewardItemViewGroup();
+        var group = new MissionRewardItemViewGroup { Elements = [item] };
         rewardsNode.AddComponent(group);
         panel.Add(rewardsNode);
         var (claimNode, claimButton) = Button("Claim", 120f, 340f, 200f, 70f);
@@ -134,7 +135,7 @@ public static class ProgressionTemplates
         root.Add(new Node("Flights") { Placement.Fill(), flights, coins });
         var view = new MissionRewardsView { _rewards = group, _title = title, _subtitle = subtitle, _claimButton = claim, _closeButton = close, _coins = coins };
         panel.AddComponent(view);
-        root.AddComponent(new MissionRewardsWindow { _view = view });
+        root.AddComponent(new MissionRewardsWindow { _view = view, _flights = flights });
         return root;
     }
 
@@ -173,6 +174,32 @@ public static class ProgressionTemplates
         panel.Add(confettiNode);
         root.AddComponent(new MapWindow { _list = list, _closeButton = close, _stars = stars, _newArenaText = caption, _confetti = confetti });
         root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>
+    /// The mission widget for the screens that show one (the header, the post-attack screen): the objective,
+    /// a bar filled from the left and the percentage over it, in a node of <paramref name="width"/> by 70.
+    /// </summary>
+    public static Node BuildMissionWidget(float width = 360f)
+    {
+        var (objectiveNode, objective) = Text("Objective", 0f, 0f, width, 30f, 22f);
+        var bar = new Image { Color = ButtonColor, Type = ImageType.Filled, FillMethod = FillMethod.Horizontal, FillAmount = 0f, RaycastTarget = false };
+        var barView = new SimpleUiProgressBar { _image = bar };
+        var (percentageNode, percentage) = Text("Percentage", 0f, 0f, width, 32f, 22f);
+        var root = new Node("MissionWidget")
+        {
+            Placement.FromTopLeft(0f, 0f, width, 70f),
+            objectiveNode,
+            new Node("Bar")
+            {
+                Placement.FromTopLeft(0f, 36f, width, 32f),
+                new Image { Color = SlotColor, RaycastTarget = false },
+                new Node("Fill") { Placement.Fill(), bar, barView },
+                percentageNode,
+            },
+        };
+        root.AddComponent(new MissionWidgetView { _objectiveText = objective, _percentageText = percentage, _progressBar = barView });
         return root;
     }
 

@@ -85,6 +85,10 @@ public sealed class MapControllerTests : IDisposable
         Assert.True(Arenas[2].RaysOn);
         Assert.Equal((false, false, true), (State.BlockScroll, State.CloseButtonData.Disabled, State.NewArenaTextData.Disabled));
         Assert.True(State.ConfettiView.Animate);
+        _rig.Rig.Host.Step(2);
+        var paper = _rig.Rig.WindowNode(UiPrefabType.Map)!.GetComponentsInChildren<Kiln.Particles.ParticleSystem>();
+        Assert.NotEmpty(paper);
+        Assert.All(paper, p => Assert.True(p.IsPlaying && p.Particles.Length > 0));
         Assert.Equal(1, _rig.Cache.Level); // the map itself never moves the arena
 
         Send(MapController.CloseEvent);

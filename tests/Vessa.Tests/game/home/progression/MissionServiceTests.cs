@@ -1,3 +1,6 @@
+using Kiln.Resources;
+using Kiln.Scenes;
+using Kiln.UI;
 using Vessa.Configs;
 using Vessa.Progression;
 using Vessa.Tests.net;
@@ -106,6 +109,33 @@ public sealed class MissionServiceTests : IDisposable
         // The end completes the mission: the popup is asked for, the chain moves on from 0.
         Assert.Equal((2, 0), (_rig.Cache.MissionId, _rig.Cache.MissionProgress));
         Assert.Equal(0, finished); // runs when the reward popup closes
+    }
+
+    [Fact]
+    public void The_widget_view_shows_its_record_re_renders_while_animating_and_counts_as_shown_without_an_animator()
+    {
+        _rig.WithMissions(Mission(1, ObjType.attacks, 8, 10));
+        _rig.Cache.MissionProgress = 3;
+        var node = _rig.Rig.Host.Scene.Instantiate(new DelegateTemplate(() => ProgressionTemplates.BuildMissionWidget()), _rig.Rig.PopupRoot);
+        string Text(string name) => node.FindInDescendants(name)!.GetComponent<Label>()!.Text;
+        float Bar() => node.FindInDescendants("Fill")!.GetComponent<Image>()!.FillAmount;
+        MissionWidgetView.ViewData? widget = null;
+        _rig.Missions.TrySetWidgetData(ref widget, null);
+        var shown = 0;
+        widget!.ShowUpSlowCallback = () => shown++;
+        widget.TriggerAnimatorShowUpSlow = true;
+
+        node.GetComponent<MissionWidgetView>()!.SetState(widget);
+        _rig.Rig.Host.Step();
+
+        Assert.Equal((" Attack 8 times", "38%", 0.375f), (Text("Objective"), Text("Percentage"), Bar()));
+        Assert.Equal(1, shown);
+        Assert.False(widget.TriggerAnimatorShowUpSlow);
+
+        _rig.Missions.AddProgressAndAnimateWidget(widget, Attack, null, null);
+        _rig.Step(0.6f);
+        Assert.Equal(("50%", 0.5f), (Text("Percentage"), Bar()));
+        Assert.Equal(1, shown);
     }
 
     [Fact]
