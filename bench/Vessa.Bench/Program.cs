@@ -54,6 +54,11 @@ public static class Program
             Game.AimingStepBench.ReportAllocations();
             return;
         }
+        if (args.Length > 0 && args[0] == "--main-screen-alloc")
+        {
+            Game.MainScreenBench.ReportAllocations();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--friend-queries")
         {
             Game.FriendQueryBench.Report();

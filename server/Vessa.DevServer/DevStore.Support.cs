@@ -21,6 +21,21 @@ public sealed partial class DevStore
         }
     }
 
+    /// <summary>Every account's messages, oldest first, at most <paramref name="limit"/>.</summary>
+    public List<SupportRow> RecentSupportMessages(int limit)
+    {
+        var list = new List<SupportRow>();
+        lock (_gate)
+        {
+            using var command = Command("SELECT account_id, user_id, email, subject, message, type, at FROM support_messages ORDER BY id LIMIT $limit", null, ("$limit", limit));
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+                list.Add(new SupportRow(Text(reader, 0) ?? "", Text(reader, 1), Text(reader, 2) ?? "", Text(reader, 3) ?? "", Text(reader, 4) ?? "",
+                    (int)reader.GetInt64(5), reader.GetInt64(6)));
+        }
+        return list;
+    }
+
     /// <summary>The account's messages, oldest first.</summary>
     public List<SupportRow> SupportMessages(string accountId)
     {

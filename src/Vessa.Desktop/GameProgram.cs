@@ -30,6 +30,7 @@ internal static class GameProgram
         Vessa.Progression.ProgressionTemplates.Register(templates);
         MainViewTemplate.Register(templates);
         ShellWindowTemplates.Register(templates);
+        Vessa.HeaderBar.HeaderTemplate.Register(templates);
         Platform.Toast.AndroidToast.Presenter = Platform.Toast.DesktopToast.Create(engine.Scene);
         var resources = new BuiltinResources(paths, templates);
         var uiParameters = UiParameters.Load(new BuiltinTextResources(resources));

@@ -47,7 +47,7 @@ public sealed class ControllerInstaller : IInstaller
         Row<Vessa.Net.FailedConnectController>("FailedConnectController");
         Later("FooterController");
         Later("GunPreviewController");
-        Later("HeaderController");
+        Row<Vessa.HeaderBar.HeaderController>("HeaderController");
         Later("HomeController");
         Later("LeaderboardController");
         Row<Vessa.Progression.LevelUpCongratsController>("LevelUpCongratsController");

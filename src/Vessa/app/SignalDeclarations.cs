@@ -40,7 +40,7 @@ public static class SignalDeclarations
         Pending(bus, "TutorialFinishedSignal");
         Pending(bus, "TutorialHintButtonSignal");
         Declare<Vessa.UI.CustomAnimationDoneSignal>(bus, "CustomAnimationDoneSignal");
-        Pending(bus, "StartCoinAnimationSignal");
+        Declare<Vessa.HeaderBar.StartCoinAnimationSignal>(bus, "StartCoinAnimationSignal");
         Declare<Vessa.UI.CoinAnimationFinishingSignal>(bus, "CoinAnimationFinishingSignal");
         Declare<Vessa.Social.LoggingFacebookChangedSignal>(bus, "LoggingFacebookChangedSignal");
         Declare<Vessa.Social.LoadingProgressChangedSignal>(bus, "LoadingProgressChangedSignal");
@@ -91,7 +91,7 @@ public static class SignalDeclarations
         Declare<Vessa.Social.Chat.ChatJoinedRequestSignal>(bus, "ChatJoinedRequestSignal");
         Declare<Vessa.Social.Chat.ChatLeftRequestSignal>(bus, "ChatLeftRequestSignal");
         Declare<Vessa.Net.AllDataUpdatedSignal>(bus, "AllDataUpdatedSignal");
-        Pending(bus, "StartStarAnimationSignal");
+        Declare<Vessa.HeaderBar.StartStarAnimationSignal>(bus, "StartStarAnimationSignal");
         Declare<Vessa.Social.Chat.AttackReceivedRequestSignal>(bus, "AttackReceivedRequestSignal");
         Declare<Vessa.Progression.AfterLevelUpSeen>(bus, "AfterLevelUpSeen");
         Declare<Vessa.Attack.WeaponSelectedSignal>(bus, "WeaponSelectedSignal");

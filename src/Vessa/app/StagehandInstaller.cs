@@ -124,15 +124,15 @@ public sealed class StagehandInstaller : IInstaller
         Later("FriendDataUpdater");
         Later("SocialService");
         Row("FriendsService", BindingForm.SelfAndInterfaces, static (_, c) => Both<FriendsService>(c));
-        Later("CustomTweener", BindingForm.Factory);
+        Row("CustomTweener", BindingForm.Factory, static (_, c) => TweenerBuilder.Install(c));
         Row("AsyncProcessor", BindingForm.NewComponent, static (_, c) => c.Bind<AsyncProcessor>().FromNewComponentOnNewNode().AsSingle());
         Row("ServerProcessor", BindingForm.NewComponent, static (_, c) => c.Bind<ServerProcessor>().FromNewComponentOnNewNode().AsSingle());
         Row("CoroutineRunner", BindingForm.NewComponent, static (_, c) => c.Bind<CoroutineRunner>().FromNewComponentOnNewNode().AsSingle());
         Row("LoadedProcessor", BindingForm.SelfAndInterfaces, static (_, c) => Both<LoadedProcessor>(c));
         Row("FbImageLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<FbImageLoader>(c, static x =>
-            new FbImageLoader(x.Container.Resolve<GameSettings.Settings>(), x.Container.Resolve<AppPaths>().PersistentDataPath)));
+            Fed(x.Container, new FbImageLoader(x.Container.Resolve<GameSettings.Settings>(), x.Container.Resolve<AppPaths>().PersistentDataPath))));
         Row("FbLargeImageLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<FbLargeImageLoader>(c, static x =>
-            new FbLargeImageLoader(x.Container.Resolve<GameSettings.Settings>(), x.Container.Resolve<AppPaths>().PersistentDataPath)));
+            Fed(x.Container, new FbLargeImageLoader(x.Container.Resolve<GameSettings.Settings>(), x.Container.Resolve<AppPaths>().PersistentDataPath))));
         Row("WebResourceLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<WebResourceLoader>(c, static _ =>
             new WebResourceLoader(KilnWebPort.Instance, DiskFileStore.Instance)));
         Row("UIWindowLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<UIWindowLoader>(c, static x =>
@@ -244,7 +244,7 @@ public sealed class StagehandInstaller : IInstaller
         Row("CannonballAnimationComponent", BindingForm.Self, static (_, c) => c.Bind<Vessa.Attack.CannonballAnimationComponent>().AsTransient(), transient: true);
         Row("ConnectionService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Social.Hubs.ConnectionService>(c));
         Later("ChatConnectionService");
-        Later("CurrencyTweens");
+        Row("CurrencyTweens", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.HeaderBar.CurrencyTweens>(c));
         return steps.ToArray();
     }
 
@@ -268,6 +268,14 @@ public sealed class StagehandInstaller : IInstaller
             case KilnObjectLoader k: (k.AssetBundleLoader, k.LoadingQueueProcessor, k.WallClock) = (bundles, queue, clock); break;
             case VillageAnimatedLoader v: (v.AssetBundleLoader, v.LoadingQueueProcessor, v.WallClock) = (bundles, queue, clock); break;
         }
+        return cache;
+    }
+
+    /// <summary>A picture cache fetches through the scene's web loader and loading queue; without them its first request fails.</summary>
+    private static T Fed<T>(DiContainer c, T cache) where T : WebResourceCacheBase<FacebookImageAsset, string>
+    {
+        cache.WebResourceLoader = c.Resolve<WebResourceLoader>();
+        cache.LoadingQueueProcessor = c.Resolve<LoadingQueueProcessor>();
         return cache;
     }
 

@@ -28,6 +28,9 @@ internal sealed class ScriptedHttpServer : IDisposable
     /// <summary>The answer to every request: status, extra header lines, body.</summary>
     public (int Status, string[] Headers, string Body) Reply { get; set; } = (200, [], "");
 
+    /// <summary>An answer by request, where it gives one; otherwise <see cref="Reply"/>.</summary>
+    public Func<RawRequest, (int Status, string[] Headers, string Body)?>? Answer { get; set; }
+
     public List<RawRequest> Requests
     {
         get { lock (_gate) return [.. _requests]; }
@@ -67,9 +70,10 @@ internal sealed class ScriptedHttpServer : IDisposable
             var length = headers.Where(h => h.Name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)).Select(h => int.Parse(h.Value)).FirstOrDefault();
             var body = new byte[length];
             for (var read = 0; read < length;) read += await stream.ReadAsync(body.AsMemory(read));
-            lock (_gate) _requests.Add(new RawRequest(lines[0], headers, Encoding.UTF8.GetString(body)));
+            var request = new RawRequest(lines[0], headers, Encoding.UTF8.GetString(body));
+            lock (_gate) _requests.Add(request);
 
-            var (status, extra, text) = Reply;
+            var (status, extra, text) = Answer?.Invoke(request) ?? Reply;
             var bytes = Encoding.UTF8.GetBytes(text);
             var reply = new StringBuilder($"HTTP/1.1 {status} Scripted\r\n");
             foreach (var line in extra) reply.Append(line).Append("\r\n");

@@ -28,11 +28,11 @@ public sealed class RandomOpponentTests
         public readonly List<string> Outcomes = [];
         public readonly PlayerData Profile;
 
-        public Rig(TestDevServer server, string token, string userId)
+        public Rig(string baseUrl, string token, string userId)
         {
             var credentials = new ServerCredentials();
             credentials.SetToken(token);
-            Net = new NetHarness(server.BaseUrl, credentials: credentials, profiles: PlayerIds.Of(userId, Tamsin));
+            Net = new NetHarness(baseUrl, credentials: credentials, profiles: PlayerIds.Of(userId, Tamsin));
             Assert.True(Net.Profiles.GetPlayerData(out Profile));
             SignalDeclarations.DeclareAll(Net.Bus);
             Net.Bus.DeclareSignal<DepositedCurrency>();
@@ -71,7 +71,7 @@ public sealed class RandomOpponentTests
         var (_, login, _) = await server.SendAsync(HttpMethod.Put, "dev/social/login", null, $$"""{"SocialId":"{{Tamsin}}"}""");
         var token = login!["Result"]!["Token"]!.GetValue<string>();
         var (_, body, _) = await server.SendAsync(HttpMethod.Put, "main/putProfileData/", token, $$$"""{"UserData":{"FbId":"{{{Tamsin}}}"}}""");
-        return new Rig(server, token, body!["Result"]!["UserId"]!.GetValue<string>());
+        return new Rig(server.BaseUrl, token, body!["Result"]!["UserId"]!.GetValue<string>());
     }
 
     [Fact]
@@ -113,6 +113,27 @@ public sealed class RandomOpponentTests
         Assert.Equal(1, rig.Sent(Api.UploadFriendsAddress));
         Assert.Equal(1, rig.Sent(Api.GetFriendsAddressV2));
         Assert.Contains(rig.Profile.GameCache.Friends, f => f.User.UserId == Kasimir);
+        Assert.False(rig.Attack.GetRandomBuddy(out _));
+    }
+
+    [Fact]
+    public void A_failed_refresh_after_the_upload_ends_with_one_signal_with_no_opponent()
+    {
+        // A back-end that offers an opponent and takes the upload, then fails the friends list.
+        using var http = new ScriptedHttpServer
+        {
+            Answer = request => request.RequestLine.Split(' ')[1].TrimEnd('/') switch
+            {
+                "/main/getRandomVictimV2" => (200, [], $$$"""{"Result":{"UserId":"{{{Kasimir}}}","FbId":"900004","Name":"Kasimir","LastName":"Dorn"},"Success":true,"Message":false}"""),
+                "/main/putFriends" => (200, [], """{"Result":[],"Success":true,"Message":false}"""),
+                _ => (500, [], """{"Result":null,"Success":false,"Message":true,"ErrorCode":1,"Error":"failing"}"""),
+            },
+        };
+        using var rig = new Rig(http.BaseUrl, "TOKEN", "UME");
+        rig.Friend(Marla);
+        rig.Ask();
+        Assert.Equal(["callback True", "signal none"], rig.Outcomes);
+        Assert.Contains(http.Requests, r => r.RequestLine.Contains("/main/getFriendsV2", StringComparison.Ordinal));
         Assert.False(rig.Attack.GetRandomBuddy(out _));
     }
 

@@ -141,7 +141,7 @@ public sealed class CompositionRootTests : IDisposable
     private static readonly string[] PendingRows =
     [
         "qmx.core.commerce.StorefrontInAppController", "FriendDataUpdater", "SocialService",
-        "CustomTweener", "VillageAssetReferenceHolder",
+        "VillageAssetReferenceHolder",
         "Leaderboards", "CommerceService", "NotificationController",
         "ShopData", "PurchaseHandler", "AdsInitialize", "AdRewardedService", "AdInterstitialService", "CustomAnimationHelper",
         "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler", "Tutorial",
@@ -151,7 +151,6 @@ public sealed class CompositionRootTests : IDisposable
         "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler",
         "InviteFriendsService", "MessengerService",
         "ChatConnectionService",
-        "CurrencyTweens",
     ];
 
     private static readonly string[] Controllers =
@@ -219,8 +218,8 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(Enumerable.Range(1, 113), StagehandInstaller.Rows.Select(r => r.Number));
         Assert.Equal(PendingRows, StagehandInstaller.Rows.Where(r => r.Pending).Select(r => r.Name));
         Assert.Equal(Controllers, ControllerInstaller.Rows.Select(r => r.Name));
-        Assert.Equal(["AlertController", "AttackController", "ConnectionDroppedController", "FailedConnectController", "LevelUpCongratsController",
-                "MapController", "MenuController", "MissionCongratsController", "MissionRewardsController", "PopupBackgroundController", "QuitController",
+        Assert.Equal(["AlertController", "AttackController", "ConnectionDroppedController", "FailedConnectController", "HeaderController",
+                "LevelUpCongratsController", "MapController", "MenuController", "MissionCongratsController", "MissionRewardsController", "PopupBackgroundController", "QuitController",
                 "SettingsController", "SupportController", "SupportSentController", "TouchBlockerController"],
             ControllerInstaller.Rows.Where(r => !r.Pending).Select(r => r.Name));
 
@@ -228,7 +227,7 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(71, SignalDeclarations.Names.Distinct().Count());
         Assert.Equal(["AttackReadySignal", "RevengeProgressTweenDone", "MainSceneReadySignal"], SignalDeclarations.Names.Take(3));
         Assert.Equal("WeaponSelectedSignal", SignalDeclarations.Names[^1]);
-        Assert.Equal(25, SignalDeclarations.PendingNames.Count);
+        Assert.Equal(23, SignalDeclarations.PendingNames.Count);
     }
 
     [Fact]
@@ -238,7 +237,7 @@ public sealed class CompositionRootTests : IDisposable
         var c = root.Container;
         var pending = c.ResolveAll<PendingService>();
         Assert.Equal(PendingRows, pending.Where(p => p.Row > 0).Select(p => p.Name));
-        Assert.Equal(25, pending.Count(p => p.Row < 0));
+        Assert.Equal(24, pending.Count(p => p.Row < 0));
 
         // Per-consumer instances: the load cycle's verifiers are its own, a second look-up gets new ones.
         var loader = c.Resolve<DataLoader>();
@@ -282,7 +281,10 @@ public sealed class CompositionRootTests : IDisposable
 
         // The window service's list holds the built controllers, found by kind.
         var controllers = c.ResolveAll<IWiredController>();
-        Assert.Equal(16, controllers.Count);
+        Assert.Equal(17, controllers.Count);
+        // The header hears the attack and the log-in from the kernel's initialise on; the star counter ticks every frame.
+        Assert.Contains(Assert.IsType<Vessa.HeaderBar.HeaderController>(controllers.GetByType(UiPrefabType.Header)), c.ResolveAll<IInitializable>());
+        Assert.Contains(c.Resolve<Vessa.HeaderBar.CurrencyTweens>(), root.Scene.Kernel.Tickables.Items);
         Assert.Same(c.Resolve<Vessa.Progression.MapController>(), controllers.GetByType(UiPrefabType.Map));
         // The mission chain starts with the game, and its tweens step every frame.
         Assert.Contains(c.Resolve<Vessa.Progression.MissionService>(), c.ResolveAll<IGameInitializable>());

@@ -42,6 +42,7 @@ public sealed class LevelUpCongratsTests : IDisposable
         Assert.False(_rig.LevelUp.IsOpen());
         Assert.Equal(["levelup-seen"], _rig.Signals);
         Assert.Equal((1600L, 2), (_rig.Player.Currencies.Coins, _rig.Player.Currencies.Stars));
+        Assert.Equal(["leveled_up/7:Coins 1500", "leveled_up/7:Stars 2"], _rig.Deposits);
         Assert.Equal(7, _rig.Cache.LastLevelRewardCollectedFor);
         Assert.Equal(["LevelupRewards:{\"Level\":7,\"Items\":[{\"Type\":1,\"Amount\":1500},{\"Type\":4,\"Amount\":2}]}"],
             _rig.Rig.Telemetry.Where(t => t.StartsWith("LevelupRewards", StringComparison.Ordinal)));

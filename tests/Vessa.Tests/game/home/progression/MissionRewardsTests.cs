@@ -54,6 +54,7 @@ public sealed class MissionRewardsTests : IDisposable
         _rig.Settle();
 
         Assert.Equal(1300, _rig.Player.Currencies.Coins);
+        Assert.Equal(["mission_completed/1:Coins 300"], _rig.Deposits);
         Assert.Empty(_rig.Cache.UnredeemedMissionRewards);
         Assert.Equal(["CompletedMission:{\"Type\":1,\"Coins\":300}"], Completed);
         Assert.Equal(["sorting:True", "sorting:False"], _rig.Signals);
@@ -75,7 +76,7 @@ public sealed class MissionRewardsTests : IDisposable
         _rig.Step(2f);
         _rig.Settle();
 
-        Assert.Equal(300, _rig.Player.Currencies.Coins);
+        Assert.Equal(["mission_completed/1:Coins 300"], _rig.Deposits);
         Assert.Single(Completed);
         Assert.Empty(_rig.Cache.UnredeemedMissionRewards);
     }
@@ -106,7 +107,7 @@ public sealed class MissionRewardsTests : IDisposable
         Claim(UiPrefabType.MissionRewards);
 
         Assert.False(_rig.MissionRewards.IsOpen());
-        Assert.Equal(0, _rig.Player.Currencies.Coins);
+        Assert.Empty(_rig.Deposits);
         Assert.Empty(_rig.Cache.UnredeemedMissionRewards);
         Assert.Equal(["CompletedMission:{\"Type\":1,\"Coins\":0}"], Completed);
         Assert.Equal(["sorting:False"], _rig.Signals); // the counter was never raised; lowering it is harmless

@@ -29,6 +29,9 @@ internal sealed class ProgressionWindowRig : IDisposable
     public readonly Box<PlayerData> Profile = new() { Value = new PlayerData() };
     public readonly Box<GameConfig> Config = new() { Value = new GameConfig() };
     public readonly List<string> Signals = new();
+
+    /// <summary>Every deposit as "context/sub-context:type count".</summary>
+    public readonly List<string> Deposits = new();
     public readonly PopupRig Rig;
     public ProgressionTweens Tweens = null!;
 
@@ -41,6 +44,7 @@ internal sealed class ProgressionWindowRig : IDisposable
         Rig.Bus.Subscribe<ArenaCompletedSignal>(_ => Signals.Add("arena"));
         Rig.Bus.Subscribe<AfterLevelUpSeen>(_ => Signals.Add("levelup-seen"));
         Rig.Bus.Subscribe<ChangeSortingSignal>(s => Signals.Add("sorting:" + s.On));
+        Rig.Bus.Subscribe<DepositedCurrency>(d => Deposits.Add($"{d.Operation.Context.Context}/{d.Operation.Context.SubContext}:{d.Operation.Currency.Type} {d.Operation.Currency.Count}"));
         MissionCongrats.Localize = Words;
         MissionRewards.Localize = Words;
         Missions.Localize = Words;

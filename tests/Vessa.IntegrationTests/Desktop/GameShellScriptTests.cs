@@ -1,0 +1,88 @@
+using StbImageSharp;
+using Vessa.IntegrationTests.DevServer;
+
+namespace Vessa.IntegrationTests.Desktop;
+
+/// <summary>
+/// The running game against the dev back-end, played by Scripts/shell.txt: the header, the menu,
+/// settings, a support message sent, then the back key and Quit, which ends the program.
+/// </summary>
+public sealed class GameShellScriptTests : IAsyncLifetime
+{
+    private readonly TempFolder _temp = new();
+    private TestDevServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestDevServer.StartAsync(Path.Combine(_temp.Path, "server"));
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _temp.Dispose();
+    }
+
+    [Fact]
+    public void The_header_menu_settings_and_support_work_and_quit_ends_the_game_with_code_0()
+    {
+        var script = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "tests", "Vessa.IntegrationTests", "Desktop", "Scripts", "shell.txt");
+        var shots = Path.Combine(_temp.Path, "shots");
+        var data = Path.Combine(_temp.Path, "client");
+        // Quit comes at frame 740; the frame limit is only a safety net.
+        var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(150),
+            "--server", _server.BaseUrl, "--data", data, "--frames", "2000", "--script", script, "--screenshot", Path.Combine(shots, "last.png"));
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        Assert.False(File.Exists(Path.Combine(shots, "last.png")), "the game ran to its frame limit instead of quitting");
+
+        var header = Shot(shots, "shell-header.png");
+        Near((26, 33, 51), header, 270, 4); // the header bar
+        Assert.True(Count(header, 300, 12, 70, 28, p => p.R > 200 && p.G > 150 && p.B < 100) > 30, "no coin count drawn"); // "1,500" in coin yellow
+        Near((69, 115, 191), header, 440, 14); // the menu button
+        Near((140, 89, 191), header, 84, 76); // the invitation badge
+
+        var menu = Shot(shots, "shell-menu.png");
+        Near((242, 237, 219), menu, 100, 310); // the menu panel
+        Near((69, 140, 217), menu, 140, 498); // its Settings entry
+
+        var settings = Shot(shots, "shell-settings.png");
+        Near((242, 237, 219), settings, 60, 180);
+        Near((77, 179, 102), settings, 330, 262); // sound effects on
+
+        var support = Shot(shots, "shell-support.png");
+        Near((255, 255, 255), support, 455, 312); // the address field
+        Assert.True(Count(support, 90, 320, 200, 28, p => p.R < 100 && p.G < 100) > 40, "no address typed");
+
+        var sent = Shot(shots, "shell-sent.png");
+        Near((242, 237, 219), sent, 60, 350); // the thank-you popup
+        Assert.NotEqual((255, 255, 255), Pixel(sent, 455, 312)); // and the support popup gone
+
+        var quit = Shot(shots, "shell-quit.png");
+        Near((204, 77, 71), quit, 440, 530); // the Quit button
+
+        var message = Assert.Single(_server.Store.RecentSupportMessages(10));
+        Assert.Equal(("player@example.org", "The arena map does not open for me.", 0), (message.Email, message.Message, message.Type));
+        // Quit saved the game on the device before it ended.
+        Assert.NotEmpty(Directory.GetFiles(data, "*", SearchOption.AllDirectories));
+    }
+
+    private static ImageResult Shot(string folder, string name)
+    {
+        var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(folder, name)), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        return image;
+    }
+
+    /// <summary>The colour at a point, give or take the renderer's rounding.</summary>
+    private static void Near((int R, int G, int B) expected, ImageResult image, int x, int y)
+    {
+        var p = Pixel(image, x, y);
+        Assert.True(Math.Abs(p.R - expected.R) <= 3 && Math.Abs(p.G - expected.G) <= 3 && Math.Abs(p.B - expected.B) <= 3, $"({x}, {y}) is {p}, not {expected}");
+    }
+
+    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
+    {
+        var i = (y * image.Width + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private static int Count(ImageResult image, int x, int y, int width, int height, Func<(int R, int G, int B), bool> match) =>
+        Enumerable.Range(y, height).SelectMany(row => Enumerable.Range(x, width).Select(column => Pixel(image, column, row))).Count(match);
+}
