@@ -4,6 +4,7 @@ using Kiln.Signals;
 using Kiln.Testing;
 using qmx.core.persistance;
 using Vessa.App;
+using Vessa.Attack.Victims;
 using Vessa.Configs;
 using Vessa.Data;
 using Vessa.Net;
@@ -93,7 +94,7 @@ internal sealed class FakeHubFactory : IHubConnectionFactory
 }
 
 /// <summary>
-/// The hub client over a fake connection on a headless host (quarter-second frames, under the engine's longest frame) with a profile
+/// The hub client (and the victim service sending through it) over a fake connection on a headless host (quarter-second frames, under the engine's longest frame) with a profile
 /// ("ME", social id "fb-ME") and friend "F1" (chat "C-F1"), a recording server, the real queue,
 /// alerts and signals.
 /// </summary>
@@ -116,10 +117,13 @@ internal sealed class HubRig : IDisposable
     public readonly EventQueue Queue;
     public readonly FriendsService Friends;
     public readonly ConnectionService Service;
+    public readonly VictimService Victims;
     public readonly List<object> Published = new();
     public readonly List<int> PublishThreads = new();
 
-    public HubRig(HubHostSettings? hosts = null)
+    /// <param name="factory">The connections' maker; a fake one by default.</param>
+    /// <param name="outboxPath">The attack outbox's file; in memory by default.</param>
+    public HubRig(HubHostSettings? hosts = null, IHubConnectionFactory? factory = null, string? outboxPath = null, string userId = "ME", string fbId = "fb-ME")
     {
         Async = Host.CreateNode("AsyncProcessor").AddComponent<AsyncProcessor>();
         Processor = Host.CreateNode("ServerProcessor").AddComponent<ServerProcessor>();
@@ -134,7 +138,7 @@ internal sealed class HubRig : IDisposable
         Signals.Subscribe<ChatOpenedRequestSignal>(Record);
         Signals.Subscribe<AttackReceivedRequestSignal>(Record);
         var paths = new AppPaths(_dir.Path);
-        Profile.Value = new PlayerData { UserData = new MeUserData("fb-ME") { UserId = "ME" } };
+        Profile.Value = new PlayerData { UserData = new MeUserData(fbId) { UserId = userId } };
         Profile.Value.LocalCache.AppsFlyerTelemetryHistory = new AppsFlyerTelemetryHistory();
         Queue = new EventQueue(Server, Async, Signals, Profile, paths, new AppInfo(null), new SystemInfo(paths));
         var configs = new GameConfigService(new Box<GameConfig> { Value = new GameConfig() }, new TextResources());
@@ -143,17 +147,22 @@ internal sealed class HubRig : IDisposable
         Friends = new FriendsService(Server, Signals, players, new ConfigFriendProgress(configs, players), wallet, new FriendChatUnlock(players));
         var alerts = new AlertService(Alerts) { Localize = key => key == "ErrorCode11" ? "Not your chat" : key };
         Factory.Setup = c => c.Clock = () => Host.Time.UnscaledTime;
-        Service = new ConnectionService(players, Processor, Signals, Queue, Async, alerts, Server, Friends, Factory, hosts ?? new HubHostSettings(), Credentials);
+        Service = new ConnectionService(players, Processor, Signals, Queue, Async, alerts, Server, Friends, factory ?? Factory, hosts ?? new HubHostSettings(), Credentials);
         Service.Initialize();
-        AddFriend("F1");
+        Victims = new VictimService(players, Signals, Server, Friends, wallet, configs, Service, outboxPath == null ? new AttackOutbox() : new AttackOutbox(outboxPath));
+        if (factory == null) AddFriend("F1");
     }
 
     public int MainThread { get; } = Environment.CurrentManagedThreadId;
 
     public FakeHubConnection Connection => Factory.Made[^1];
 
-    public void AddFriend(string userId) =>
-        Profile.Value.GameCache.Friends.Add(new FriendVictim { User = new SimpleUserData { UserId = userId, FbId = "fb-" + userId, ChatId = "C-" + userId } });
+    public FriendVictim AddFriend(string userId, string? chatId = null)
+    {
+        var friend = new FriendVictim { User = new SimpleUserData { UserId = userId, FbId = "fb-" + userId, ChatId = chatId ?? "C-" + userId } };
+        Profile.Value.GameCache.Friends.Add(friend);
+        return friend;
+    }
 
     private void Record(object signal)
     {
@@ -177,6 +186,19 @@ internal sealed class HubRig : IDisposable
             Thread.Sleep(15);
             Host.Step();
         }
+    }
+
+    /// <summary>Steps quarter-second frames, giving real connections real time between them, until the condition holds.</summary>
+    public bool StepUntil(Func<bool> condition, double maxEngineSeconds = 600, int realMsPerFrame = 10)
+    {
+        var end = Host.Time.UnscaledTime + maxEngineSeconds;
+        while (!condition())
+        {
+            if (Host.Time.UnscaledTime > end) return false;
+            Thread.Sleep(realMsPerFrame);
+            Host.Step();
+        }
+        return true;
     }
 
     public List<TelemetryGameEvent> Events(string key) => [.. Queue.Snapshot().Where(e => e.Key == key)];
