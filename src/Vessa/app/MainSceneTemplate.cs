@@ -80,6 +80,27 @@ public static class MainSceneTemplate
         return loader;
     }
 
+    public static readonly Color WallColor = new(0.85f, 0.75f, 0.55f, 1f);
+    public static readonly Color RoofColor = new(0.6f, 0.2f, 0.15f, 1f);
+
+    /// <summary>A row of houses standing on the ground line: walls with a roof band and a door each.</summary>
+    private static Node Village()
+    {
+        var row = new Node("Village") { new Placement(new Vector2(0f, 0.45f), new Vector2(1f, 0.45f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0f, 140f)) };
+        (float X, float Width, float Height)[] houses = [(40f, 90f, 80f), (150f, 120f, 110f), (300f, 80f, 70f), (400f, 100f, 95f)];
+        foreach (var (x, width, height) in houses)
+        {
+            row.Add(new Node("House")
+            {
+                new Placement(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(x, 0f), new Vector2(width, height)),
+                new Image { Color = WallColor, RaycastTarget = false },
+                new Node("Roof") { new Placement(new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(16f, 24f)), new Image { Color = RoofColor, RaycastTarget = false } },
+                new Node("Door") { new Placement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(width * 0.25f, height * 0.45f)), new Image { Color = RoofColor, RaycastTarget = false } },
+            });
+        }
+        return row;
+    }
+
     private sealed record Parts(Node NoNetwork, ButtonDelegate RetryButton, Image TimerImage, Label TimerText, Label PlayerId, Node SlowNetwork,
         MaintenanceRequiredView Maintenance, ButtonDelegate UpdateButton, LoadingBarView Bar);
 
@@ -91,6 +112,7 @@ public static class MainSceneTemplate
             new Node("Sky") { new Placement(new Vector2(0f, 0.45f), Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero), new Image { Color = SkyColor, RaycastTarget = false } },
             new Node("Ground") { new Placement(Vector2.Zero, new Vector2(1f, 0.45f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero), new Image { Color = GroundColor, RaycastTarget = false } },
             new Node("Title") { Placement.FromTopLeft(0f, 260f, 540f, 120f), Text(GameTitle, 96f) },
+            Village(),
         };
         picture.AddComponent(new LoadingScreenAdjuster { _transform = picture.Transform });
 

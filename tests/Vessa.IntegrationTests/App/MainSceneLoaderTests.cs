@@ -98,12 +98,12 @@ public sealed class MainSceneLoaderTests
         using var rig = new StartupRig(server.BaseUrl);
         var loader = rig.Loader;
         var slow = loader._slowNetwork!;
-        await server.SetFaultsAsync(new FaultSettings { LatencyMs = 4000 });
+        await server.SetFaultsAsync(new FaultSettings { LatencyMs = 6000 });
         rig.Start();
 
-        rig.Seconds(9);
+        rig.UntilSinceLoadStart(9.5);
         Assert.False(slow.ActiveSelf);
-        rig.Seconds(2);
+        rig.UntilSinceLoadStart(10.5);
         Assert.True(slow.ActiveSelf);
         // The same network state again changes nothing; a change hides the notice, which comes back 10 s on.
         rig.Bus.Fire(new NetworkStateUpdatedSignal(true));
@@ -114,7 +114,7 @@ public sealed class MainSceneLoaderTests
         rig.Seconds(11);
         Assert.True(slow.ActiveSelf);
         // Past 60 s of game time the time-out reports the phase so far; loading goes on.
-        rig.Seconds(40);
+        rig.UntilSinceLoadStart(62);
         Assert.True(loader.Timer!.IsDone);
         Assert.False(loader.Finished);
         var timedOut = loader.Timer.ToString();

@@ -219,6 +219,31 @@ public sealed class ShellPopupsTests : IAsyncLifetime
         Assert.Equal((SupportType.Regular, ""), (_rig.Get<SupportController>().Data.Type, _rig.Get<SupportController>().Data.Message));
     }
 
+    public enum BackKeyCase { Home, PopupOpen, OtherPage, TutorialNotDone, LockHeld }
+
+    [Theory]
+    [InlineData(BackKeyCase.Home, true, 2)]
+    [InlineData(BackKeyCase.PopupOpen, false, 2)]
+    [InlineData(BackKeyCase.OtherPage, false, 2)]
+    [InlineData(BackKeyCase.TutorialNotDone, false, 0)]
+    [InlineData(BackKeyCase.LockHeld, false, 0)]
+    public void The_back_key_asks_to_quit_only_on_a_clear_home_section(BackKeyCase state, bool quitOpens, int section)
+    {
+        if (state == BackKeyCase.PopupOpen) _rig.OpenPopup(UiPrefabType.MenuWindow);
+        if (state is BackKeyCase.OtherPage or BackKeyCase.TutorialNotDone or BackKeyCase.LockHeld) _rig.Popups.Sections.PositionIndex = 0;
+        _rig.Popups.Tutorial.Completed = state != BackKeyCase.TutorialNotDone;
+        _rig.Popups.Mutex.Locked = state == BackKeyCase.LockHeld;
+
+        _rig.Popups.Host.PressKey(Key.Escape);
+        _rig.Popups.Settle();
+
+        Assert.Equal(quitOpens, _rig.Controller(UiPrefabType.Quit).IsOpen());
+        Assert.Equal(section, _rig.Popups.Sections.PositionIndex);
+        // A popup that was up is what the key closes.
+        Assert.False(_rig.Controller(UiPrefabType.MenuWindow).IsOpen());
+        Assert.False(_rig.Popups.Host.Engine.Application.IsQuitting);
+    }
+
     [Fact]
     public void Escape_on_home_opens_the_quit_popup_and_quit_saves_sends_the_telemetry_and_ends_the_program()
     {

@@ -72,6 +72,13 @@ internal sealed class StartupRig : IDisposable
     /// <summary>Game seconds in frames of a quarter second (a longer frame would be cut to a third of a second).</summary>
     public void Seconds(double seconds) => Step((int)Math.Round(seconds * 4), 0.25f);
 
+    /// <summary>Steps quarter seconds until the wall clock is <paramref name="seconds"/> past the start of the loading sequence.</summary>
+    public void UntilSinceLoadStart(double seconds)
+    {
+        var start = Loader.Timer!.Phases.Count > 0 ? Loader.Timer.LastPhaseEnd : throw new InvalidOperationException("loading has not started");
+        while ((Host.WallClock.GetLocalNow().DateTime - start).TotalSeconds < seconds) Step(1, 0.25f);
+    }
+
     public bool PumpUntil(Func<bool> condition, double realSeconds = 20, float frameSeconds = 0.1f)
     {
         var watch = Stopwatch.StartNew();

@@ -26,9 +26,9 @@ public sealed class GameShellScriptTests : IAsyncLifetime
         var script = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "tests", "Vessa.IntegrationTests", "Desktop", "Scripts", "shell.txt");
         var shots = Path.Combine(_temp.Path, "shots");
         var data = Path.Combine(_temp.Path, "client");
-        // Quit comes at frame 740; the frame limit is only a safety net.
+        // Quit comes at frame 1040 (the first 540 frames leave time for the registration and first load); the frame limit is only a safety net.
         var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(150),
-            "--server", _server.BaseUrl, "--data", data, "--frames", "2000", "--script", script, "--screenshot", Path.Combine(shots, "last.png"));
+            "--server", _server.BaseUrl, "--data", data, "--frames", "2400", "--script", script, "--screenshot", Path.Combine(shots, "last.png"));
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         Assert.False(File.Exists(Path.Combine(shots, "last.png")), "the game ran to its frame limit instead of quitting");
 
