@@ -93,6 +93,9 @@ public class HubReliabilityTests
         await using var pair = await PairAsync();
         var factory = new CountingFactory();
         using var rig = await ClientAsync(pair, factory);
+        // The connection names the player in its headers (the token alone proves who it is).
+        var hub = pair.Server.Received.First(r => r.Path.StartsWith("/hubs/notification", StringComparison.Ordinal));
+        Assert.Equal((pair.TamsinId, Tamsin), (hub.Headers["X-Qmx-UserId"], hub.Headers["X-Qmx-FbId"]));
         bool? opened = null;
         rig.Service.OpenChat(new OpenChatRequest { ChatId = pair.ChatId, MemberUserIds = [pair.TamsinId, pair.IliasId] }, ok => opened = ok, ignoreAlerts: false);
         Assert.True(rig.StepUntil(() => opened != null, 30));
