@@ -126,6 +126,28 @@ public class HubReliabilityTests
         Assert.Equal(attack["result"]!["attackId"]!.GetValue<long>(), Assert.Single(Attacks(rig)).AttackId);
     }
 
+    [Fact]
+    public async Task A_token_the_back_end_no_longer_takes_is_not_retried_and_the_next_log_in_connects_with_the_new_one()
+    {
+        await using var pair = await PairAsync();
+        var factory = new CountingFactory();
+        using var rig = await ClientAsync(pair, factory);
+        // A log-in elsewhere replaces the token; then the connection drops.
+        var (fresh, _) = await JoinAsync(pair.Server, Tamsin);
+        await pair.Server.SetFaultsAsync(new FaultSettings { HubRefused = true });
+        Assert.True(rig.StepUntil(() => !rig.Service.HasConnection, 30));
+        await pair.Server.SetFaultsAsync(new FaultSettings());
+        rig.StepUntil(() => false, 300, realMsPerFrame: 2);
+        var tries = factory.Starts;
+        rig.StepUntil(() => false, 300, realMsPerFrame: 2);
+        Assert.Equal(tries, factory.Starts);
+        Assert.False(rig.Service.HasConnection);
+
+        rig.Credentials.SetToken(fresh);
+        await LogInAsync(rig, pair.Server);
+        Assert.True(rig.Service.HasConnection);
+    }
+
     private static int FreePort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
