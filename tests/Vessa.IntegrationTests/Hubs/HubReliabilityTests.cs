@@ -116,7 +116,8 @@ public class HubReliabilityTests
         Assert.True(attack["success"]!.GetValue<bool>(), attack.ToJsonString());
 
         Assert.True(rig.StepUntil(() => rig.Service.HasConnection, 300));
-        Assert.Equal(before + 1, factory.Starts);
+        // Back at the first try after the refusal ended (or by a try still under way when it ended).
+        Assert.InRange(factory.Starts, before, before + 1);
         Assert.True(rig.StepUntil(() => rig.Events(ConnectionService.ReconnectEvent).Count > 0, 5));
         Assert.StartsWith("after ", Assert.Single(rig.Events(ConnectionService.ReconnectEvent)).Data!.AsString());
         // The restore reopened the chat: its other member hears of it.
