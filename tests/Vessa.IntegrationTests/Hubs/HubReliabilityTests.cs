@@ -93,6 +93,9 @@ public class HubReliabilityTests
         await using var pair = await PairAsync();
         var factory = new CountingFactory();
         using var rig = await ClientAsync(pair, factory);
+        // The connection names the player in its headers (the token alone proves who it is).
+        var hub = pair.Server.Received.First(r => r.Path.StartsWith("/hubs/notification", StringComparison.Ordinal));
+        Assert.Equal((pair.TamsinId, Tamsin), (hub.Headers["X-Qmx-UserId"], hub.Headers["X-Qmx-FbId"]));
         bool? opened = null;
         rig.Service.OpenChat(new OpenChatRequest { ChatId = pair.ChatId, MemberUserIds = [pair.TamsinId, pair.IliasId] }, ok => opened = ok, ignoreAlerts: false);
         Assert.True(rig.StepUntil(() => opened != null, 30));
@@ -113,7 +116,8 @@ public class HubReliabilityTests
         Assert.True(attack["success"]!.GetValue<bool>(), attack.ToJsonString());
 
         Assert.True(rig.StepUntil(() => rig.Service.HasConnection, 300));
-        Assert.Equal(before + 1, factory.Starts);
+        // Back at the first try after the refusal ended (or by a try still under way when it ended).
+        Assert.InRange(factory.Starts, before, before + 1);
         Assert.True(rig.StepUntil(() => rig.Events(ConnectionService.ReconnectEvent).Count > 0, 5));
         Assert.StartsWith("after ", Assert.Single(rig.Events(ConnectionService.ReconnectEvent)).Data!.AsString());
         // The restore reopened the chat: its other member hears of it.
@@ -121,6 +125,28 @@ public class HubReliabilityTests
         Assert.True(rig.StepUntil(() => Attacks(rig).Count > 0, 10));
         rig.StepUntil(() => false, 3);
         Assert.Equal(attack["result"]!["attackId"]!.GetValue<long>(), Assert.Single(Attacks(rig)).AttackId);
+    }
+
+    [Fact]
+    public async Task A_token_the_back_end_no_longer_takes_is_not_retried_and_the_next_log_in_connects_with_the_new_one()
+    {
+        await using var pair = await PairAsync();
+        var factory = new CountingFactory();
+        using var rig = await ClientAsync(pair, factory);
+        // A log-in elsewhere replaces the token; then the connection drops.
+        var (fresh, _) = await JoinAsync(pair.Server, Tamsin);
+        await pair.Server.SetFaultsAsync(new FaultSettings { HubRefused = true });
+        Assert.True(rig.StepUntil(() => !rig.Service.HasConnection, 30));
+        await pair.Server.SetFaultsAsync(new FaultSettings());
+        rig.StepUntil(() => false, 300, realMsPerFrame: 2);
+        var tries = factory.Starts;
+        rig.StepUntil(() => false, 300, realMsPerFrame: 2);
+        Assert.Equal(tries, factory.Starts);
+        Assert.False(rig.Service.HasConnection);
+
+        rig.Credentials.SetToken(fresh);
+        await LogInAsync(rig, pair.Server);
+        Assert.True(rig.Service.HasConnection);
     }
 
     private static int FreePort()
