@@ -36,6 +36,7 @@ public sealed class DesktopCommandLine
     private readonly Option<string?> _script;
     private readonly Option<string?> _demo;
     private readonly Option<bool> _stats;
+    private readonly Option<bool> _noTutorial;
 
     public DesktopCommandLine()
     {
@@ -51,6 +52,7 @@ public sealed class DesktopCommandLine
         _demo = Command.Add(CliOptions.OptionalOneOf("--demo", "NAME", "Show an engine demo instead of the game", [.. DemoCatalog.All.Select(d => d.Name)], "none: the game"));
         _stats = Command.Add(CliOptions.Flag("--stats",
             $"Run without a frame cap and print frame figures at the end (stops after --frames, or {RaylibHostOptions.DefaultStatsFrames} frames)"));
+        _noTutorial = Command.Add(CliOptions.Flag("--no-tutorial", "Count the tutorial as completed, as the game settings' switch does"));
         Command.AddHelpSection(ScriptHelp);
     }
 
@@ -65,6 +67,7 @@ public sealed class DesktopCommandLine
         ScriptPath = result.GetValue(_script),
         Demo = result.GetValue(_demo),
         Stats = result.GetValue(_stats),
+        NoTutorial = result.GetValue(_noTutorial),
     };
 
     private static string? ParseServer(string text) =>

@@ -11,4 +11,6 @@ public sealed class DesktopOptions
     /// <summary>The demo to run instead of the game; none runs the game.</summary>
     public string? Demo { get; init; }
     public bool Stats { get; init; }
+    /// <summary>Counts the tutorial as completed (scripted runs of the screens behind it).</summary>
+    public bool NoTutorial { get; init; }
 }

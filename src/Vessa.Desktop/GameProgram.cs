@@ -20,13 +20,15 @@ namespace Vessa.Desktop;
 internal static class GameProgram
 {
     /// <param name="accountChooser">Who answers the social log-in dialog; by default nobody.</param>
-    public static GameRoot Build(Engine engine, AppPaths paths, Settings settings, string? serverUrl, Platform.ISocialAccountChooser? accountChooser = null)
+    public static GameRoot Build(Engine engine, AppPaths paths, Settings settings, string? serverUrl, Platform.ISocialAccountChooser? accountChooser = null,
+        GameSettings.Settings? tuning = null)
     {
         var backend = serverUrl != null ? BackendSettings.ForSingleHost(serverUrl, BackendSettings.FromSettings(settings).RequestTimeout) : BackendSettings.FromSettings(settings);
         Api.Configure(backend);
         var templates = new TemplateRegistry();
         WindowTemplates.Register(templates);
         ConnectionWindowTemplates.Register(templates);
+        Vessa.Navigation.NavigationTemplates.Register(templates);
         Vessa.Progression.ProgressionTemplates.Register(templates);
         MainViewTemplate.Register(templates);
         ShellWindowTemplates.Register(templates);
@@ -35,7 +37,7 @@ internal static class GameProgram
         var resources = new BuiltinResources(paths, templates);
         var uiParameters = UiParameters.Load(new BuiltinTextResources(resources));
         var environment = ShellEnvironment.ForDesktop(paths, settings, resources, accountChooser: accountChooser);
-        var root = GameRoot.Compose(engine, environment, new GameSettings.Settings(), uiParameters);
+        var root = GameRoot.Compose(engine, environment, tuning ?? new GameSettings.Settings(), uiParameters);
 
         var status = StartupReport.Create(engine.Scene, root.Container);
         // The loader's creation loads the built-in configuration, which the first load starts from.

@@ -40,7 +40,7 @@ public static class Program
         engine.Application.Quitting += () => settings.Save();
 
         GameRoot? game = null;
-        if (options.Demo == null) game = GameProgram.Build(engine, paths, settings, options.ServerUrl);
+        if (options.Demo == null) game = GameProgram.Build(engine, paths, settings, options.ServerUrl, tuning: new Vessa.Resources.GameSettings.Settings { DisableTutorial = options.NoTutorial });
         // A demo instead of the game (the command line only offers known ones).
         else if (!DemoCatalog.TryGet(options.Demo, out var demo)) return command.Fail(error, $"unknown demo '{options.Demo}'");
         else demo.Build(new DemoContext(engine, paths) { Unattended = options.Frames != null, ServerUrl = options.ServerUrl });

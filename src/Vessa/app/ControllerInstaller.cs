@@ -34,10 +34,10 @@ public sealed class ControllerInstaller : IInstaller
 
         Row<Vessa.UI.AlertController>("AlertController");
         Later("AllScreenAnimationsController");
-        Later("ArmoryController");
+        Row<Vessa.Navigation.ArmoryController>("ArmoryController");
         Later("AttackCongratsController");
         Row<Vessa.Attack.AttackController>("AttackController");
-        Later("ChatController");
+        Row<Vessa.Navigation.ChatController>("ChatController");
         Row<Vessa.Net.ConnectionDroppedController>("ConnectionDroppedController");
         Later("ConsentController");
         Later("DailyBattleResultsController");
@@ -45,11 +45,11 @@ public sealed class ControllerInstaller : IInstaller
         Later("InfoPanelController");
         Later("InviteFriendsController");
         Row<Vessa.Net.FailedConnectController>("FailedConnectController");
-        Later("FooterController");
+        Row<Vessa.Navigation.FooterController>("FooterController");
         Later("GunPreviewController");
         Row<Vessa.HeaderBar.HeaderController>("HeaderController");
-        Later("HomeController");
-        Later("LeaderboardController");
+        Row<Vessa.Navigation.HomeController>("HomeController");
+        Row<Vessa.Navigation.LeaderboardController>("LeaderboardController");
         Row<Vessa.Progression.LevelUpCongratsController>("LevelUpCongratsController");
         Later("LogInController");
         Row<Vessa.Progression.MapController>("MapController");
@@ -63,14 +63,14 @@ public sealed class ControllerInstaller : IInstaller
         Later("PurchaseSuccessController");
         Row<QuitController>("QuitController");
         Later("RewardedDefenceController");
-        Later("SectionController");
+        Row<Vessa.Navigation.SectionController>("SectionController");
         Row<SettingsController>("SettingsController");
-        Later("ShopController");
+        Row<Vessa.Navigation.ShopController>("ShopController");
         Later("ShowHideDebugController");
         Row<SupportController>("SupportController");
         Row<SupportSentController>("SupportSentController");
         Row<Wired.TouchBlockerController>("TouchBlockerController");
-        Later("TutorialController");
+        Row<Vessa.Navigation.TutorialController>("TutorialController");
         Later("UnlockedCommunicationController");
         return steps;
     }

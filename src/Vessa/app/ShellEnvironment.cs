@@ -128,10 +128,6 @@ public sealed class ShellSeamsInstaller : IInstaller
         Container.Bind<qmx.core.commerce.IInAppController>().To<qmx.core.commerce.IdleInAppController>().AsSingle();
         // The engine log's file in the data folder; the start-up loader opens it when it turns the console off.
         Container.Bind(typeof(EngineLogFile), typeof(IDisposable)).FromMethod(static x => new EngineLogFile(x.Container.Resolve<AppPaths>().PersistentDataPath)).AsSingle();
-        var standIns = new ShellStandIns();
-        Container.Bind<ISectionController>().FromInstance(standIns);
-        Container.Bind<ITutorial>().FromInstance(standIns);
-        Container.Bind<IShopController>().FromInstance(standIns);
         // The coin flights ask through the seam; the scene's end releases the vibration engine.
         Container.Bind(typeof(IVibrationController), typeof(IDisposable)).FromMethod(static x => x.Container.Resolve<VibrationController>()).AsSingle();
         // The sound player lives on its own node from the start, listening for the main scene.

@@ -6,9 +6,8 @@ using Vessa.UI;
 namespace Vessa.App;
 
 /// <summary>
-/// The least of the pager, tutorial and shop that the window service needs until their own
-/// services exist: the pager's fixed sections, a finished tutorial, a shop that focuses nothing.
-/// Each goes when its service lands.
+/// The least of the pager, tutorial and shop: the pager's fixed sections, a finished tutorial and a
+/// shop that focuses nothing, for services built alone (the scene has the real pager, tutorial and shop).
 /// </summary>
 public sealed class ShellStandIns : ISectionController, ITutorial, IShopController
 {

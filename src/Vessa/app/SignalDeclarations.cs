@@ -37,8 +37,8 @@ public static class SignalDeclarations
         Declare<Vessa.Attack.AttackingChangedSignal>(bus, "AttackingChangedSignal");
         Declare<Vessa.App.MainViewLoadedSignal>(bus, "MainViewLoadedSignal");
         Declare<Vessa.Social.LoggedInGameSignal>(bus, "LoggedInGameSignal");
-        Pending(bus, "TutorialFinishedSignal");
-        Pending(bus, "TutorialHintButtonSignal");
+        Declare<Vessa.Navigation.TutorialFinishedSignal>(bus, "TutorialFinishedSignal");
+        Declare<Vessa.Navigation.TutorialHintButtonSignal>(bus, "TutorialHintButtonSignal");
         Declare<Vessa.UI.CustomAnimationDoneSignal>(bus, "CustomAnimationDoneSignal");
         Declare<Vessa.HeaderBar.StartCoinAnimationSignal>(bus, "StartCoinAnimationSignal");
         Declare<Vessa.UI.CoinAnimationFinishingSignal>(bus, "CoinAnimationFinishingSignal");
@@ -71,10 +71,10 @@ public static class SignalDeclarations
         Pending(bus, "PurchaseConsumeErrorSignal");
         Pending(bus, "PurchaseErrorSignal");
         Declare<Vessa.Commerce.FocusOnCommerceTarget>(bus, "FocusOnCommerceTarget");
-        Pending(bus, "OnSectionScrollBeginSignal");
+        Declare<Vessa.Navigation.OnSectionScrollBeginSignal>(bus, "OnSectionScrollBeginSignal");
         Declare<Vessa.Navigation.GoingToSectionSignal>(bus, "GoingToSectionSignal");
-        Pending(bus, "SectionScrollState");
-        Pending(bus, "ExplicitFooterClickSignal");
+        Declare<Vessa.Navigation.SectionScrollState>(bus, "SectionScrollState");
+        Declare<Vessa.Navigation.ExplicitFooterClickSignal>(bus, "ExplicitFooterClickSignal");
         Declare<Vessa.Net.ConfigSetSignal>(bus, "ConfigSetSignal");
         Declare<Vessa.Social.OnAccountSwitch>(bus, "OnAccountSwitch");
         Declare<Vessa.Net.LongLostFocus>(bus, "LongLostFocus");

@@ -187,7 +187,7 @@ public sealed class StagehandInstaller : IInstaller
         Later("qmx.native.NativeSharingHandler");
         Row("EarlyInitializabler", BindingForm.Self, static (_, c) => c.Bind<EarlyInitializabler>().AsSingle());
         Row("CurrentScreenType", BindingForm.Self, static (_, c) => c.Bind<CurrentScreenType>().AsSingle());
-        Later("Tutorial");
+        Row("Tutorial", BindingForm.SelfAndInterfaces, static (_, c) => Both<Tutorial>(c));
         // The load cycle's social side; it asks for the loader only when a log-in runs, since the loader takes it.
         Row("FacebookDataProvider", BindingForm.SelfAndInterfaces, static (_, c) => Both<FacebookDataProvider>(c, static x =>
             new FacebookDataProvider(x.Container.Resolve<IServer>(), x.Container.Resolve<SignalBus>(), () => x.Container.Resolve<DataLoader>(),

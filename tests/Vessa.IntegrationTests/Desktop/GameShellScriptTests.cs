@@ -28,7 +28,9 @@ public sealed class GameShellScriptTests : IAsyncLifetime
         var data = Path.Combine(_temp.Path, "client");
         // Quit comes at frame 1040 (the first 540 frames leave time for the registration and first load); the frame limit is only a safety net.
         var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(150),
-            "--server", _server.BaseUrl, "--data", data, "--frames", "2400", "--script", script, "--screenshot", Path.Combine(shots, "last.png"));
+            "--server", _server.BaseUrl, "--data", data, "--frames", "2400", "--script", script, "--screenshot", Path.Combine(shots, "last.png"),
+            // The back key works once the tutorial is done; this run is about the screens behind it.
+            "--no-tutorial");
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         Assert.False(File.Exists(Path.Combine(shots, "last.png")), "the game ran to its frame limit instead of quitting");
 

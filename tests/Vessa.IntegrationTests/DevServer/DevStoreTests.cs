@@ -157,10 +157,13 @@ public sealed class DevStoreTests
         {
             using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(10) };
             await WaitUntilUp(http);
-            // The kill comes at a moment of its own, whatever the exchange is doing then.
+            // The kill comes at a moment of its own, whatever the exchange is doing then, once a few
+            // uploads have been answered (a fixed delay gives a loaded machine none at all).
             var kill = Task.Run(async () =>
             {
-                await Task.Delay(400 + Random.Shared.Next(400));
+                var patience = Stopwatch.StartNew();
+                while (Volatile.Read(ref uploads) < 10 && patience.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(10);
+                await Task.Delay(Random.Shared.Next(300));
                 process.Kill();
             });
             var tokens = new List<string>();
@@ -184,7 +187,7 @@ public sealed class DevStoreTests
                     using var put = await http.SendAsync(request);
                     put.EnsureSuccessStatusCode();
                     acknowledged[target] = round + 1;
-                    uploads++;
+                    Interlocked.Increment(ref uploads);
                     inFlight = null;
                 }
             }

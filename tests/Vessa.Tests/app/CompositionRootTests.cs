@@ -144,7 +144,7 @@ public sealed class CompositionRootTests : IDisposable
         "VillageAssetReferenceHolder",
         "Leaderboards", "CommerceService", "NotificationController",
         "ShopData", "PurchaseHandler", "AdsInitialize", "AdRewardedService", "AdInterstitialService", "CustomAnimationHelper",
-        "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler", "Tutorial",
+        "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler",
         "AccountSwitchService",
         "qmx.core.resources.ResourceRefcountService",
         "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
@@ -218,16 +218,17 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(Enumerable.Range(1, 113), StagehandInstaller.Rows.Select(r => r.Number));
         Assert.Equal(PendingRows, StagehandInstaller.Rows.Where(r => r.Pending).Select(r => r.Name));
         Assert.Equal(Controllers, ControllerInstaller.Rows.Select(r => r.Name));
-        Assert.Equal(["AlertController", "AttackController", "ConnectionDroppedController", "FailedConnectController", "HeaderController",
-                "LevelUpCongratsController", "MapController", "MenuController", "MissionCongratsController", "MissionRewardsController", "PopupBackgroundController", "QuitController",
-                "SettingsController", "SupportController", "SupportSentController", "TouchBlockerController"],
+        Assert.Equal(["AlertController", "ArmoryController", "AttackController", "ChatController", "ConnectionDroppedController", "FailedConnectController",
+                "FooterController", "HeaderController", "HomeController", "LeaderboardController", "LevelUpCongratsController", "MapController", "MenuController",
+                "MissionCongratsController", "MissionRewardsController", "PopupBackgroundController", "QuitController", "SectionController",
+                "SettingsController", "ShopController", "SupportController", "SupportSentController", "TouchBlockerController", "TutorialController"],
             ControllerInstaller.Rows.Where(r => !r.Pending).Select(r => r.Name));
 
         Assert.Equal(71, SignalDeclarations.Names.Count);
         Assert.Equal(71, SignalDeclarations.Names.Distinct().Count());
         Assert.Equal(["AttackReadySignal", "RevengeProgressTweenDone", "MainSceneReadySignal"], SignalDeclarations.Names.Take(3));
         Assert.Equal("WeaponSelectedSignal", SignalDeclarations.Names[^1]);
-        Assert.Equal(23, SignalDeclarations.PendingNames.Count);
+        Assert.Equal(18, SignalDeclarations.PendingNames.Count);
     }
 
     [Fact]
@@ -237,7 +238,7 @@ public sealed class CompositionRootTests : IDisposable
         var c = root.Container;
         var pending = c.ResolveAll<PendingService>();
         Assert.Equal(PendingRows, pending.Where(p => p.Row > 0).Select(p => p.Name));
-        Assert.Equal(24, pending.Count(p => p.Row < 0));
+        Assert.Equal(16, pending.Count(p => p.Row < 0));
 
         // Per-consumer instances: the load cycle's verifiers are its own, a second look-up gets new ones.
         var loader = c.Resolve<DataLoader>();
@@ -281,7 +282,7 @@ public sealed class CompositionRootTests : IDisposable
 
         // The window service's list holds the built controllers, found by kind.
         var controllers = c.ResolveAll<IWiredController>();
-        Assert.Equal(17, controllers.Count);
+        Assert.Equal(25, controllers.Count);
         // The header hears the attack and the log-in from the kernel's initialise on; the star counter ticks every frame.
         Assert.Contains(Assert.IsType<Vessa.HeaderBar.HeaderController>(controllers.GetByType(UiPrefabType.Header)), c.ResolveAll<IInitializable>());
         Assert.Contains(c.Resolve<Vessa.HeaderBar.CurrencyTweens>(), root.Scene.Kernel.Tickables.Items);
@@ -303,7 +304,12 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Contains(c.Resolve<PopupHistoryService>(), c.ResolveAll<IGameInitializable>());
         Assert.Equal(StoreSettings.DefaultStorePageUrl, c.Resolve<StoreSettings>().StorePageUrl);
         Assert.NotNull(c.Resolve<UrlOpener>());
-        Assert.Null(controllers.GetByType(UiPrefabType.Home));
+        // The pager, footer and tutorial are real; the sections not built yet answer as placeholders.
+        Assert.Same(c.Resolve<Vessa.Navigation.SectionController>(), c.Resolve<Vessa.Navigation.ISectionController>());
+        Assert.Same(c.Resolve<Vessa.Navigation.Tutorial>(), c.Resolve<Vessa.Navigation.ITutorial>());
+        Assert.Same(c.Resolve<Vessa.Navigation.ShopController>(), c.Resolve<Vessa.Commerce.IShopController>());
+        Assert.Contains(c.Resolve<Vessa.Navigation.Tutorial>(), c.ResolveAll<IGameInitializable>());
+        Assert.IsType<Vessa.Navigation.HomeController>(controllers.GetByType(UiPrefabType.Home));
     }
 
     [Fact]

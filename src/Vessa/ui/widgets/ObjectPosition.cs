@@ -4,7 +4,7 @@ namespace Vessa.UI;
 
 /// <summary>A stored rectangle geometry: position and size about a pivot, anchors, rotation and scale.</summary>
 [Serializable]
-public struct ObjectPosition
+public struct ObjectPosition : IEquatable<ObjectPosition>
 {
     public Vector2 Position;
     public Vector2 Size;
@@ -32,4 +32,13 @@ public struct ObjectPosition
     }
 
     public readonly ObjectPosition GetNewWithDefaultPivot() => GetNewWithPivot(new Vector2(0.5f, 0.5f));
+
+    // Compared field by field: views compare records that hold a position every frame.
+    public readonly bool Equals(ObjectPosition other) =>
+        Position == other.Position && Size == other.Size && AnchorMin == other.AnchorMin && AnchorMax == other.AnchorMax && Pivot == other.Pivot
+        && Rotation == other.Rotation && Scale == other.Scale && PositionInHierarchy == other.PositionInHierarchy;
+
+    public override readonly bool Equals(object? obj) => obj is ObjectPosition other && Equals(other);
+
+    public override readonly int GetHashCode() => HashCode.Combine(Position, Size, AnchorMin, AnchorMax, Pivot, Rotation, Scale, PositionInHierarchy);
 }

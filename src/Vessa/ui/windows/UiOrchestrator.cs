@@ -170,7 +170,9 @@ public class UiOrchestrator : IInitializable, IAssetLifetimeManager
         if ((uint)index >= (uint)PagerSections.Count) return;
         _audioController.PlaySound(SwitchScenesSound, 0f);
         _signal.Fire(new GoingToSectionSignal(true, Math.Abs(_sectionsState.PositionIndex - index)));
-        if (_tutorial.IsInputBlocked())
+        // A blocking tutorial step holds the pager where it is; the first placement (none yet) still
+        // happens, or the step that waits on that section would never show.
+        if (_tutorial.IsInputBlocked() && _sectionsState.PositionIndex >= 0)
         {
             changedSection?.Invoke();
             return;

@@ -58,7 +58,7 @@ internal sealed class PopupRig : IDisposable
         Container.Bind<UiPrefabData>().FromInstance(PrefabData);
         Container.Bind<CurrentScreenType>().FromInstance(Current);
         Container.Bind<SectionsState>().FromInstance(Sections);
-        Container.Bind<ISectionController>().FromInstance(new PagerDouble());
+        Container.Bind<ISectionController>().FromInstance(new SectionController(Sections, Bus, Container));
         Audio = new AudioDouble(Journal);
         Container.Bind<IAudioController>().FromInstance(Audio);
         Container.Bind<ITutorial>().FromInstance(Tutorial);
@@ -385,9 +385,4 @@ internal sealed class ShopDouble(List<string> journal) : IShopController
     public void FocusOnFirst(IapReason reason, ShopScrollView.FocusType type) => journal.Add($"shop:first:{reason.Reason}:{type}");
 
     public void OnFocusOnCommerceTarget(FocusOnCommerceTarget signal) => journal.Add("shop:target:" + signal.Context.Target.Type);
-}
-
-internal sealed class PagerDouble : ISectionController
-{
-    public UiPrefabType ScreenAtIndex(int index) => PagerSections.At(index);
 }

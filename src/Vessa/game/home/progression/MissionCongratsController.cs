@@ -1,5 +1,4 @@
 using Kiln.Scenes;
-using System.Globalization;
 using Kiln.Injection;
 using qmx.core.extensions;
 using qmx.strategy.localization;

@@ -1,5 +1,4 @@
 using Kiln.Scenes;
-using System.Globalization;
 using System.Numerics;
 using Kiln.Animation;
 using Kiln.Injection;

@@ -16,3 +16,15 @@ public sealed class GoingToSectionSignal
 
 /// <summary>The pager's scroll to a section has finished.</summary>
 public sealed class OnSectionScrollDoneSignal;
+
+/// <summary>The pager starts moving: a finger took it or a snap began.</summary>
+public sealed class OnSectionScrollBeginSignal;
+
+/// <summary>A footer button was tapped, after the section change was asked for.</summary>
+public sealed class ExplicitFooterClickSignal
+{
+    public ExplicitFooterClickSignal(int sectionId) => SectionId = sectionId;
+
+    /// <summary>The pager index of the tapped button.</summary>
+    public int SectionId { get; }
+}
