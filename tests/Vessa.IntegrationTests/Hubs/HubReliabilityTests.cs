@@ -104,7 +104,7 @@ public class HubReliabilityTests
         await pair.Server.SetFaultsAsync(new FaultSettings { HubRefused = true });
         Assert.True(rig.StepUntil(() => !rig.Service.HasConnection, 30));
         // Refused for a while: the client keeps trying and failing.
-        rig.StepUntil(() => false, 40);
+        rig.StepFor(40);
         Assert.False(rig.Service.HasConnection);
         var before = factory.Starts;
         Assert.True(before > 1);
@@ -123,7 +123,7 @@ public class HubReliabilityTests
         // The restore reopened the chat: its other member hears of it.
         Assert.True(rig.StepUntil(() => ilias.Of("ChatOpened").Count > 0, 30));
         Assert.True(rig.StepUntil(() => Attacks(rig).Count > 0, 10));
-        rig.StepUntil(() => false, 3);
+        rig.StepFor(3);
         Assert.Equal(attack["result"]!["attackId"]!.GetValue<long>(), Assert.Single(Attacks(rig)).AttackId);
     }
 
@@ -138,9 +138,9 @@ public class HubReliabilityTests
         await pair.Server.SetFaultsAsync(new FaultSettings { HubRefused = true });
         Assert.True(rig.StepUntil(() => !rig.Service.HasConnection, 30));
         await pair.Server.SetFaultsAsync(new FaultSettings());
-        rig.StepUntil(() => false, 300, realMsPerFrame: 2);
+        rig.StepFor(300, realMsPerFrame: 2);
         var tries = factory.Starts;
-        rig.StepUntil(() => false, 300, realMsPerFrame: 2);
+        rig.StepFor(300, realMsPerFrame: 2);
         Assert.Equal(tries, factory.Starts);
         Assert.False(rig.Service.HasConnection);
 
@@ -189,7 +189,7 @@ public class HubReliabilityTests
         Assert.Equal("while away", received!["message"]!.GetValue<string>());
         // The game server heard of it once, and each side's attack arrived once.
         Assert.Single(rig.Server.Sent, s => s.Address.Equals(Api.Attack));
-        rig.StepUntil(() => false, 3);
+        rig.StepFor(3);
         await Task.Delay(200);
         Assert.Equal(["you were away", "while away"], Attacks(rig).Select(a => a.Message).Order().Reverse());
         Assert.Single(ilias.Of("AttackReceived"));

@@ -187,10 +187,12 @@ public sealed class ConnectionService : IInitializable, IDisposable, IAttackHub,
         });
     }
 
+    // Continuations only queue work for the main thread, so they run wherever the task finished.
     private void Connect(IHubConnection connection)
     {
         _stopwatchSignalR.Restart();
-        connection.StartAsync().ContinueWith(start => _processor.AddToServerCommands(() => AfterStart(connection, start)), TaskScheduler.Default);
+        connection.StartAsync().ContinueWith(start => _processor.AddToServerCommands(() => AfterStart(connection, start)), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private void AfterStart(IHubConnection connection, Task start)
@@ -282,7 +284,7 @@ public sealed class ConnectionService : IInitializable, IDisposable, IAttackHub,
             {
                 if (ReferenceEquals(connection, _connection)) IsRefusal(e);
             });
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private void OnClosed(Exception? error)
@@ -428,7 +430,7 @@ public sealed class ConnectionService : IInitializable, IDisposable, IAttackHub,
             }
             EnqueueResponse(method, reply.Success, reply.Message, reply.Code);
             done(reply, null);
-        }), TaskScheduler.Default);
+        }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>Closes the connection and then runs the action.</summary>
@@ -449,7 +451,7 @@ public sealed class ConnectionService : IInitializable, IDisposable, IAttackHub,
                     e.InnerException?.Message, _stopwatchSignalR.Elapsed, e.InnerException?.StackTrace));
             _stopwatchSignalR.Stop();
             action?.Invoke();
-        }), TaskScheduler.Default);
+        }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private void EnqueueResponse(string method, bool success, string message, long code) =>

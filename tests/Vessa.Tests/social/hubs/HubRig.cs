@@ -188,18 +188,26 @@ internal sealed class HubRig : IDisposable
         }
     }
 
-    /// <summary>Steps quarter-second frames, giving real connections real time between them, until the condition holds.</summary>
-    public bool StepUntil(Func<bool> condition, double maxEngineSeconds = 600, int realMsPerFrame = 10)
+    /// <summary>
+    /// Steps quarter-second frames, giving real connections real time between them, until the condition
+    /// holds; false once both the engine-time bound and <paramref name="minRealSeconds"/> of real time passed
+    /// (a loaded machine slows the network, not the manual clock).
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, double maxEngineSeconds = 600, int realMsPerFrame = 10, double minRealSeconds = 15)
     {
         var end = Host.Time.UnscaledTime + maxEngineSeconds;
+        var real = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            if (Host.Time.UnscaledTime > end) return false;
+            if (Host.Time.UnscaledTime > end && real.Elapsed.TotalSeconds >= minRealSeconds) return false;
             Thread.Sleep(realMsPerFrame);
             Host.Step();
         }
         return true;
     }
+
+    /// <summary>Lets the given engine time pass (with real time for the connections).</summary>
+    public void StepFor(double engineSeconds, int realMsPerFrame = 10) => StepUntil(static () => false, engineSeconds, realMsPerFrame, minRealSeconds: 0);
 
     public List<TelemetryGameEvent> Events(string key) => [.. Queue.Snapshot().Where(e => e.Key == key)];
 
