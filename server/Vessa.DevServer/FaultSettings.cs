@@ -35,6 +35,9 @@ public sealed partial class FaultSettings
     /// <summary>Every notification hub connection is dropped when this is set, and new ones are refused (503) while it stays set.</summary>
     public bool HubRefused { get; set; }
 
+    /// <summary>The chat logs endpoint answers 500, as a chat back-end that is down.</summary>
+    public bool ChatLogsFail { get; set; }
+
     public FaultSettings Copy() => (FaultSettings)MemberwiseClone();
 
     public bool IsValid(out string problem)

@@ -93,6 +93,10 @@ public sealed class Animator : Behaviour
         return run.State == null ? default : Info(run);
     }
 
+    /// <summary>The clip of the state a layer plays; null when there is no such layer, state or clip.</summary>
+    public AnimationClip? GetCurrentClip(int layerIndex) =>
+        (uint)layerIndex < (uint)_layers.Length ? _layers[layerIndex].State?.Clip : null;
+
     public bool HasState(int layerIndex, int stateHash) =>
         (uint)layerIndex < (uint)_layers.Length && _controller!.Layers[layerIndex].FindState(stateHash) != null;
 

@@ -33,7 +33,7 @@ public sealed class AttackDemoTests : IAsyncLifetime
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((540, 960), (image.Width, image.Height));
-        Assert.Equal((153, 64, 51), Pixel(image, 200, 180)); // the attack window's Back button
+        Assert.Equal((140, 102, 64), Pixel(image, 270, 750)); // the weapon, waiting to be picked up
         // The village of level 0 fills the window below its strip: sky above, meadow below, not the home page's green.
         var (r, g, b) = Pixel(image, 30, 250);
         Assert.True(b > 180 && b > r && b > g, $"({r}, {g}, {b}) is not the village's sky");

@@ -25,5 +25,6 @@ public static class WindowTemplates
     {
         ArgumentNullException.ThrowIfNull(registry);
         foreach (var (kind, factory) in Kinds) registry.Register(PathOf(kind), factory);
+        Vessa.Attack.AttackViewTemplates.Register(registry);
     }
 }

@@ -13,6 +13,9 @@ public interface ITutorial
     // Defaults to false so stand-ins with no steps need not answer it.
     bool HasCustomInput(string custom) => false;
 
+    /// <summary>Whether the numbered step is done; stand-ins without steps answer as for the whole tutorial.</summary>
+    bool IsStepCompleted(int step) => IsTutorialCompleted();
+
     /// <summary>Marks the named step completed; stand-ins without steps ignore it.</summary>
     void TutorialStepCompleted(string step) { }
 }
