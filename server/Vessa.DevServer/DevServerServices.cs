@@ -12,6 +12,7 @@ public static class DevServerServices
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(new FaultSwitches(options.Faults));
         services.AddSingleton<TelemetryStore>();
+        services.AddSingleton<ChatLogStore>();
         services.AddSingleton(sp => new DevStore(options.DataFolder, sp.GetRequiredService<ILogger<DevStore>>(), sp.GetRequiredService<TimeProvider>(), options.Store));
         return services;
     }

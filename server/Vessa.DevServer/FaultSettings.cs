@@ -32,6 +32,9 @@ public sealed partial class FaultSettings
     /// <summary>The game and telemetry endpoints answer 500, as a back-end that is up but failing.</summary>
     public bool ServerError { get; set; }
 
+    /// <summary>The chat logs endpoint answers 500, as a chat back-end that is down.</summary>
+    public bool ChatLogsFail { get; set; }
+
     public FaultSettings Copy() => (FaultSettings)MemberwiseClone();
 
     public bool IsValid(out string problem)

@@ -100,6 +100,7 @@ public static class Program
         app.MapAttackEndpoints(social);
         app.MapRandomVictimEndpoints(social);
         app.MapSupportEndpoints();
+        app.MapChatLogEndpoints();
         return app;
     }
 }

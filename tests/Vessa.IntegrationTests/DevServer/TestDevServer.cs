@@ -33,6 +33,8 @@ internal sealed class TestDevServer : IAsyncDisposable
 
     public FaultSwitches Faults => _app.Services.GetRequiredService<FaultSwitches>();
 
+    public ChatLogStore ChatLogs => _app.Services.GetRequiredService<ChatLogStore>();
+
     public DevStore Store => _app.Services.GetRequiredService<DevStore>();
 
     /// <summary>Every request the back-end answered past its fault rules: method, path and headers, in arrival order.</summary>
