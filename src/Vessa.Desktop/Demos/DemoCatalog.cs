@@ -14,6 +14,7 @@ public static class DemoCatalog
         new PicturesDemo(),
         new BackgroundsDemo(),
         new ListsDemo(),
+        new MainScreenDemo(),
         new ProgressionDemo(),
         new AttackDemo(),
     ];

@@ -1,0 +1,102 @@
+using StbImageSharp;
+using Vessa.IntegrationTests.DevServer;
+
+namespace Vessa.IntegrationTests.Desktop;
+
+/// <summary>
+/// The game after a first log-in against the dev back-end (the main-screen demo logs in as the log-in
+/// screen will), under Xvfb: the tutorial's welcome over
+/// Home, its next step's hand, then a swipe and footer taps through the five pages. Each screenshot
+/// is checked for its page, the title on it, the footer's strip under the selected button and the
+/// tutorial overlay where its step shows.
+/// </summary>
+public sealed class MainScreenRunTests : IAsyncLifetime
+{
+    private static readonly string Script = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "content", "scripts", "main-screen-walk.txt");
+
+    // Page colours of the pager's placeholder pages, the strip, the hand and the tutorial popup.
+    private static readonly (int R, int G, int B) Shop = (115, 77, 46), Armory = (77, 77, 107), Home = (51, 97, 71), Chat = (56, 84, 122), Leaderboard = (102, 61, 92);
+    private static readonly (int R, int G, int B) Strip = (242, 191, 51), Hand = (255, 217, 64);
+
+    private readonly TempFolder _temp = new();
+    private TestDevServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestDevServer.StartAsync(Path.Combine(_temp.Path, "server"));
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _temp.Dispose();
+    }
+
+    private string Shots => Path.Combine(_temp.Path, "shots");
+
+    private ImageResult Shot(string name) => ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(Shots, name)), ColorComponents.RedGreenBlueAlpha);
+
+    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
+    {
+        var i = (y * image.Width + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance = 24) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) < tolerance;
+
+    private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match) =>
+        Enumerable.Range(y0, y1 - y0).SelectMany(y => Enumerable.Range(x0, x1 - x0).Select(x => Pixel(image, x, y))).Count(match);
+
+    /// <summary>The middle of the strip's pixels along the footer's bottom edge.</summary>
+    private static double StripCentre(ImageResult image)
+    {
+        var xs = Enumerable.Range(0, image.Width).Where(x => Enumerable.Range(841, 6).Any(y => Near(Pixel(image, x, y), Strip))).ToList();
+        Assert.True(xs.Count > 60, $"only {xs.Count} columns of the strip");
+        return xs.Average();
+    }
+
+    /// <summary>The width of the white title text on the page.</summary>
+    private static int TitleWidth(ImageResult image)
+    {
+        var xs = Enumerable.Range(0, image.Width).Where(x => Enumerable.Range(150, 60).Any(y => Pixel(image, x, y) is { R: > 225, G: > 225, B: > 225 })).ToList();
+        Assert.True(xs.Count > 20, "no title on the page");
+        return xs.Max() - xs.Min();
+    }
+
+    private static void AssertPage(ImageResult image, string name, (int R, int G, int B) colour, double stripFrom, double stripTo, bool hand)
+    {
+        Assert.True(Near(Pixel(image, 60, 780), colour), $"{name}: {Pixel(image, 60, 780)} is not the page's colour {colour}");
+        var strip = StripCentre(image);
+        Assert.True(strip > stripFrom && strip < stripTo, $"{name}: the strip's middle at {strip}, not under the button ({stripFrom} … {stripTo})");
+        var hands = Count(image, 230, 660, 310, 740, p => Near(p, Hand));
+        Assert.True(hand ? hands > 1500 : hands == 0, $"{name}: {hands} pixels of the hand");
+    }
+
+    [Fact]
+    public void After_the_first_log_in_the_tutorial_greets_over_Home_and_a_swipe_and_the_footer_reach_every_page()
+    {
+        var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(150),
+            "--demo", "main-screen", "--server", _server.BaseUrl, "--data", Path.Combine(_temp.Path, "client"),
+            "--frames", "600", "--screenshot", Path.Combine(Shots, "last.png"), "--script", Script);
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        Assert.Contains("main screen demo: logged in", output);
+
+        // The welcome popup: its dark panel over Home, no hand yet.
+        var welcome = Shot("1-welcome.png");
+        var panel = Pixel(welcome, 80, 330);
+        Assert.True(panel is { R: < 45, G: < 50, B: < 65 }, $"{panel} is not the tutorial popup");
+        Assert.True(Count(welcome, 60, 300, 480, 360, p => p is { R: > 225, G: > 225, B: > 225 }) > 40, "the popup shows no title");
+        AssertPage(welcome, "welcome", Home, 200, 340, hand: false);
+
+        var home = Shot("2-home.png");
+        Assert.True(Near(Pixel(home, 80, 330), Home), "the popup is still up after its button");
+        AssertPage(home, "home", Home, 200, 340, hand: true);
+
+        AssertPage(Shot("3-chat.png"), "chat", Chat, 300, 440, hand: false);
+        AssertPage(Shot("4-shop.png"), "shop", Shop, 0, 140, hand: false);
+        AssertPage(Shot("5-armory.png"), "armory", Armory, 140, 240, hand: false);
+        AssertPage(Shot("6-leaderboard.png"), "leaderboard", Leaderboard, 400, 540, hand: false);
+        AssertPage(Shot("7-home.png"), "home again", Home, 200, 340, hand: true);
+
+        // Each page carries its own title: "Leaderboard" is the widest, "Shop" and "Chat" the narrowest.
+        var widths = new[] { "4-shop.png", "5-armory.png", "2-home.png", "3-chat.png", "6-leaderboard.png" }.Select(n => TitleWidth(Shot(n))).ToArray();
+        Assert.True(widths[4] > widths[1] && widths[1] > widths[0] && widths[4] > widths[3], "title widths " + string.Join(", ", widths));
+    }
+}
