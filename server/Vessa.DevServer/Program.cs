@@ -82,6 +82,9 @@ public static class Program
             });
         }
         builder.Services.AddDevServer(options);
+        var social = SocialFixture.Load(Path.Combine(AppContext.BaseDirectory, SocialFixture.RelativePath));
+        builder.Services.AddSingleton(social);
+        builder.Services.AddNotificationHub();
 
         var app = builder.Build();
         if (options.Verbose) app.UseHttpLogging();
@@ -89,7 +92,6 @@ public static class Program
         app.UseStoreFailures();
         app.MapGet("/", () => "ok");
         app.MapHealthEndpoints();
-        var social = SocialFixture.Load(Path.Combine(AppContext.BaseDirectory, SocialFixture.RelativePath));
         app.MapGameEndpoints(social);
         app.MapTelemetryEndpoints();
         app.MapProbeEndpoints();
@@ -99,7 +101,9 @@ public static class Program
         app.MapSocialEndpoints(social);
         app.MapAttackEndpoints(social);
         app.MapRandomVictimEndpoints(social);
+        app.MapNotificationEndpoints();
         app.MapSupportEndpoints();
+        app.MapDebugEndpoints();
         app.MapChatLogEndpoints();
         return app;
     }

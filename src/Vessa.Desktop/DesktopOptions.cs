@@ -13,6 +13,10 @@ public sealed class DesktopOptions
     public bool Stats { get; init; }
     /// <summary>The social account that answers the log-in dialog in scripted runs; none shows the dialog.</summary>
     public string? Account { get; init; }
+    /// <summary>The seed of the game's random sources; none seeds them from the clock.</summary>
+    public int? Seed { get; init; }
+    /// <summary>The developer tools in a release build.</summary>
+    public bool Development { get; init; }
     /// <summary>Counts the tutorial as completed (scripted runs of the screens behind it).</summary>
     public bool NoTutorial { get; init; }
 }
