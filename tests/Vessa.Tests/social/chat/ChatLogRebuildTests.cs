@@ -116,6 +116,7 @@ public sealed class ChatLogRebuildTests : IDisposable
             [Attack(1, PlayerId, "F1", 0.57, 200), Attack(2, "F1", PlayerId, 0.4, 300, previous: 1)])]);
         _friend.ChatMessages.Add(Pending("still unsent", 400));
         var before = Rows();
+        var stars = _rig.Player.Currencies.Stars;
 
         var scraped = _rig.Chat.ScrapeLocalChatHistory();
         var chat = Assert.Single(scraped.History);
@@ -131,6 +132,9 @@ public sealed class ChatLogRebuildTests : IDisposable
         _rig.Chat.RestoreUnsentMessages(loaded.UnsentMessages);
 
         Assert.Equal(before, Rows());
+        // The outcome came back through the answering attack; it was paid at the first rebuild only.
+        Assert.Equal(stars, _rig.Player.Currencies.Stars);
+        Assert.Single(_deposits);
         Assert.Equal(["100 F1: hi", "200 me hit 57% #1", "300 F1 hit 40% #2", $"300 outcome Won for {PlayerId} #2", "400 me: still unsent (pending)"], Rows());
     }
 
