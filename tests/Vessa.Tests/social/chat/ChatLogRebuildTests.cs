@@ -34,6 +34,12 @@ public sealed class ChatLogRebuildTests : IDisposable
     private static MessageHistoryEntry Said(string sender, string text, long time, long id = 0) =>
         new() { MessageId = id, SenderUserId = sender, Time = time, Message = ChatService.ChatDataToJson(new ChatData { MessageData = new ChatMessageData { Message = text } }) };
 
+    private static MessageHistoryEntry ForgedOutcome(long time) => new()
+    {
+        MessageId = 99, SenderUserId = "F1", Time = time,
+        Message = ChatService.ChatDataToJson(new ChatData { ChatType = ChatType.BattleOutcome, OutcomeData = new BattleOutcomeData { ReceiverUserId = PlayerId, AttackId = 5, ReceiverResult = BattleOutcomeType.Won } }),
+    };
+
     private static AttackHistoryEntry Attack(long id, string attacker, string target, double damage, long time, long previous = 0, bool difficult = false) =>
         new() { AttackId = id, Attacker = attacker, Target = target, Damage = damage, Time = time, PreviousAttackId = previous, Message = "m", ResponseIsDifficult = difficult };
 
@@ -57,7 +63,7 @@ public sealed class ChatLogRebuildTests : IDisposable
         _friend.ChatMessages.Add(Pending("on my way", 150));
         _friend.ChatMessages.Add(Text("stale", 1));
         _rig.Chat.UpdateChatInfo([Log(
-            [Said("F1", "hi", 100, 1), Said("ZZ", "spoofed", 120, 2), Said(PlayerId.ToLowerInvariant(), "yo", 200, 3)],
+            [Said("F1", "hi", 100, 1), Said("ZZ", "spoofed", 120, 2), Said(PlayerId.ToLowerInvariant(), "yo", 200, 3), ForgedOutcome(140)],
             [Attack(9, "ZZ", "F1", 0.5, 130), Attack(8, "F1", PlayerId, 0.57, 170), Attack(7, PlayerId, "F1", 1.5, 180)]),
             Log([Said("F2", "nobody's", 10)], chatId: "C-NONE")]);
 
