@@ -156,4 +156,21 @@ public sealed class ChatLogRebuildTests : IDisposable
         Assert.False(saves.SaveChatHistory(_rig.Chat.ScrapeLocalChatHistory()).Success);
         Assert.False(File.Exists(saves.DataPathChatHistory));
     }
+
+    [Theory]
+    [InlineData("", SaveLoadError.FileEmpty)]
+    [InlineData("{\"History\":[{\"ChatId\":\"C-F1\",\"MessageHist", SaveLoadError.FailedToDeserialize)]
+    [InlineData("not json at all", SaveLoadError.FailedToDeserialize)]
+    public void A_history_file_that_does_not_read_gives_the_loads_own_failure_and_changes_no_chat(string text, SaveLoadError expected)
+    {
+        var saves = new PlayerDataSaveService(_folder.Path);
+        File.WriteAllText(saves.DataPathChatHistory, text);
+        _friend.ChatMessages.Add(Text("kept", 1));
+
+        var result = saves.LoadChatHistory(out var history);
+
+        Assert.Equal(expected, result.SaveLoadError);
+        _rig.Chat.UpdateChatInfo(history?.History);
+        Assert.Equal("kept", Assert.Single(_friend.ChatMessages).ChatData.MessageData.Message);
+    }
 }
