@@ -15,6 +15,11 @@ public enum InputScriptVerb
     Key,
     /// <summary>Saves the frame as a PNG named by <see cref="InputScriptCommand.Text"/> (a plain file name), beside the run's screenshot.</summary>
     Screenshot,
+    /// <summary>
+    /// Sends the program to the background for <see cref="InputScriptCommand.Frames"/> frames: focus lost and paused, then
+    /// back. The events are posted as the platform posts them, so the game sees each one frame later.
+    /// </summary>
+    Background,
 }
 
 /// <summary>

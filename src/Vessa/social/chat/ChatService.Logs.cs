@@ -190,7 +190,13 @@ public partial class ChatService : IRequestCompletedHandler<ChatLogsResponse>, I
                 Log.Warning($"Message {entry.MessageId} of chat {info.ChatId} skipped: its sender is no member of the chat");
                 continue;
             }
-            var record = ChatDataFromJson(entry.Message, out _);
+            // Attacks and outcomes come only from the attack history: a message body that carries one could pay stars.
+            var record = ChatDataFromJson(entry.Message, out var type);
+            if (type != ChatType.Message)
+            {
+                Log.Warning($"Message {entry.MessageId} of chat {info.ChatId} skipped: its body is no text message");
+                continue;
+            }
             record.MessageData.MessageId = entry.MessageId;
             if (!mine) CountUnread(friend, entry.Time);
             friend.ChatMessages.Add(new ChatMessage(record, entry.Time, mine));
