@@ -173,4 +173,21 @@ public sealed class ChatLogRebuildTests : IDisposable
         _rig.Chat.UpdateChatInfo(history?.History);
         Assert.Equal("kept", Assert.Single(_friend.ChatMessages).ChatData.MessageData.Message);
     }
+
+    [Fact]
+    public void A_saved_message_is_written_again_with_its_new_id_once_its_echo_confirmed_it()
+    {
+        var pending = Pending("hello", 100);
+        _friend.ChatMessages.Add(pending);
+        Assert.Empty(Assert.Single(_rig.Chat.ScrapeLocalChatHistory().History).MessageHistory);
+
+        pending.ChatData.IsLoading = false;
+        pending.ChatData.MessageData.MessageId = 42;
+        var first = Assert.Single(Assert.Single(_rig.Chat.ScrapeLocalChatHistory().History).MessageHistory);
+        pending.ChatData.MessageData.Message = "hello!";
+        var second = Assert.Single(Assert.Single(_rig.Chat.ScrapeLocalChatHistory().History).MessageHistory);
+
+        Assert.Equal((42L, 42L), (ChatService.ChatDataFromJson(first.Message).MessageData.MessageId, second.MessageId));
+        Assert.Equal(("hello", "hello!"), (ChatService.ChatDataFromJson(first.Message).MessageData.Message, ChatService.ChatDataFromJson(second.Message).MessageData.Message));
+    }
 }
