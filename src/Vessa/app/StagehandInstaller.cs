@@ -243,7 +243,7 @@ public sealed class StagehandInstaller : IInstaller
         Row("PopupHistoryService", BindingForm.SelfAndInterfaces, static (_, c) => Both<PopupHistoryService>(c));
         Row("UiPrefabData", BindingForm.Self, static (_, c) => c.Bind<UiPrefabData>().AsSingle());
         Row("CannonballAnimationComponent", BindingForm.Self, static (_, c) => c.Bind<Vessa.Attack.CannonballAnimationComponent>().AsTransient(), transient: true);
-        Later("ConnectionService");
+        Row("ConnectionService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Social.Hubs.ConnectionService>(c));
         Later("ChatConnectionService");
         Row("CurrencyTweens", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.HeaderBar.CurrencyTweens>(c));
         return steps.ToArray();
