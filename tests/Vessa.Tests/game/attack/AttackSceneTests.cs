@@ -251,4 +251,27 @@ public sealed class AttackSceneTests : IDisposable
         Assert.True(_rig.Controller.State.RewardedAccuracyButtonData.Disabled);
         Assert.True(_rig.Controller.State.HeaderData.ShowRewardedAccuracyPowerup);
     }
+
+    private static ChatMessage AttackFrom(int damage, long at) => new(new ChatData
+    {
+        NotificationData = new ChatAttackNotificationData { NotificationType = Vessa.Attack.Victims.AttackType.Attack, Subtitle = "Hit you", Damage = damage },
+    }, at, mine: false);
+
+    [Fact]
+    public void A_revenge_calls_for_revenge_and_reads_the_opponents_latest_score_again_every_4_seconds()
+    {
+        var friend = _rig.AddFriend("u-5", "Rival");
+        friend.ChatMessages.Add(AttackFrom(64, 100));
+        _rig.Open(() => _rig.C.Resolve<AttackService>().AttackVictim("u-5"));
+        _rig.Host.Step();
+        Assert.True(_rig.Data.IsRevenge);
+        Assert.Equal("Revenge!", _rig.Controller.State.PreGameAnimationViewData.CallToActionTitle);
+        Assert.Equal((true, "64%"), (_rig.Controller.State.HeaderData.IsRevenge, _rig.Controller.State.HeaderData.RevengeScore));
+
+        friend.ChatMessages.Add(AttackFrom(80, 200));
+        _rig.Host.StepSeconds(3.0);
+        Assert.Equal("64%", _rig.Controller.State.HeaderData.RevengeScore);
+        _rig.Host.StepSeconds(1.2);
+        Assert.Equal("80%", _rig.Controller.State.HeaderData.RevengeScore);
+    }
 }
