@@ -274,4 +274,25 @@ public sealed class AttackSceneTests : IDisposable
         _rig.Host.StepSeconds(1.2);
         Assert.Equal("80%", _rig.Controller.State.HeaderData.RevengeScore);
     }
+
+    [Fact]
+    public void Retry_and_attack_again_start_a_new_shot_in_the_open_window_and_only_a_retry_counts()
+    {
+        _rig.Open(() => _rig.C.Resolve<AttackService>().AttackTrainingBuddy());
+        var data = _rig.Data;
+        data.CurrentAttackStep = AttackStep.Finished;
+        data.AttackSent = true;
+        _rig.Controller.Retry();
+        Assert.Equal((1, false, AttackStep.Start), (_rig.Controller.Retries, data.AttackSent, data.CurrentAttackStep));
+        Assert.Same(data, _rig.Controller.Data);
+        Assert.True(_rig.Controller.IsOpen());
+        Assert.True(_rig.Controller.State.BulletVisualData.Disabled);
+
+        data.CurrentAttackStep = AttackStep.Finished;
+        _rig.Controller.Attack();
+        Assert.Equal((1, AttackStep.Start), (_rig.Controller.Retries, data.CurrentAttackStep));
+        _rig.Host.Step(3);
+        Assert.Equal(AttackStep.Start, _rig.Step);
+    }
 }
+
