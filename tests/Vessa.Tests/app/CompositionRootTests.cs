@@ -150,7 +150,7 @@ public sealed class CompositionRootTests : IDisposable
         "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
         "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler",
         "InviteFriendsService", "MessengerService",
-        "ConnectionService", "ChatConnectionService",
+        "ChatConnectionService",
     ];
 
     private static readonly string[] Controllers =
@@ -228,7 +228,7 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(71, SignalDeclarations.Names.Distinct().Count());
         Assert.Equal(["AttackReadySignal", "RevengeProgressTweenDone", "MainSceneReadySignal"], SignalDeclarations.Names.Take(3));
         Assert.Equal("WeaponSelectedSignal", SignalDeclarations.Names[^1]);
-        Assert.Equal(25, SignalDeclarations.PendingNames.Count);
+        Assert.Equal(18, SignalDeclarations.PendingNames.Count);
     }
 
     [Fact]
@@ -266,7 +266,7 @@ public sealed class CompositionRootTests : IDisposable
         Assert.IsType<Vessa.Progression.GameFriendProgress>(c.Resolve<Vessa.Social.IFriendProgress>());
         // The friends list asks the unlock rule, not the chat service (which takes the friends list).
         Assert.IsType<Vessa.Social.Chat.FriendChatUnlock>(c.Resolve<Vessa.Social.IFriendChatUnlock>());
-        Assert.IsType<Vessa.Social.Chat.LocalAttackHub>(c.Resolve<Vessa.Social.Chat.IAttackHub>());
+        Assert.Same(c.Resolve<Vessa.Social.Hubs.ConnectionService>(), c.Resolve<Vessa.Social.Chat.IAttackHub>());
         var chat = c.Resolve<Vessa.Social.Chat.ChatService>();
         Assert.Contains(chat, c.ResolveAll<IInitializable>());
         Assert.Contains(chat, c.ResolveAll<IDisposable>());

@@ -49,11 +49,11 @@ public class GameConfigSerialized
     public GameConfig GetConfig() => new()
     {
         DefaultSave = DefaultSave,
-        StoreProducts = new(Rows(StoreProducts, nameof(StoreProducts)), static r => r.ProductID ?? string.Empty, StringComparer.Ordinal),
+        StoreProducts = new(ShortIdRows(Rows(StoreProducts, nameof(StoreProducts)), static r => r.ProductID, nameof(StoreProducts)), static r => r.ProductID ?? string.Empty, StringComparer.Ordinal),
         AdjustData = new(Rows(AdjustData, nameof(AdjustData)), static r => r.EventName ?? string.Empty, StringComparer.Ordinal),
         Rewards = new(Rewards ??= new(), static r => r.Target, RewardTargetComparer.Default),
         TestDevices = new(Rows(TestDevices, nameof(TestDevices)), static r => r.MPID2 ?? string.Empty, StringComparer.Ordinal),
-        ShopData = new(ShopData ??= new(), static r => r.Target, CommerceTargetComparer.Default),
+        ShopData = new(ShortIdRows(ShopData ??= new(), static r => r.Sku, nameof(ShopData)), static r => r.Target, CommerceTargetComparer.Default),
         AdRewards = new(Rows(AdRewards, nameof(AdRewards)), static r => r.ID, IntEqualityComparer.Default),
         LevelSetups = new(Rows(LevelSetups, nameof(LevelSetups)), static r => r.Level, IntEqualityComparer.Default),
         Arenas = new(Rows(Arenas, nameof(Arenas)), static r => r.Level, IntEqualityComparer.Default),
@@ -73,6 +73,17 @@ public class GameConfigSerialized
         AimingDifficulties = new(Rows(AimingDifficulties, nameof(AimingDifficulties)), static r => r.Id, IntEqualityComparer.Default),
         MainSettings = MainSettings,
     };
+
+    /// <summary>
+    /// The list without rows whose store product id holds a ".": the store's SKU is a prefix and the
+    /// short id, and the short id is what follows the SKU's last ".", so such a row could never be matched.
+    /// </summary>
+    private static List<T> ShortIdRows<T>(List<T> rows, Func<T, string?> id, string table)
+    {
+        var removed = rows.RemoveAll(r => id(r)?.Contains('.') == true);
+        if (removed > 0) Log.Error($"GameConfigService :: {removed} row(s) of table {table} refused: a store product id must not hold a \".\"");
+        return rows;
+    }
 
     /// <summary>The list itself with any null rows taken out (a text may hold a null in a table).</summary>
     private static List<T> Rows<T>(List<T>? rows, string table) where T : class
