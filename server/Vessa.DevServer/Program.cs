@@ -103,6 +103,7 @@ public static class Program
         app.MapRandomVictimEndpoints(social);
         app.MapNotificationEndpoints();
         app.MapSupportEndpoints();
+        app.MapDebugEndpoints();
         app.MapChatLogEndpoints();
         return app;
     }
