@@ -44,6 +44,11 @@ public static class Program
             MainScreenBench.ReportAllocations();
             return;
         }
+        if (args.Length > 0 && args[0] == "--chat-history")
+        {
+            Game.ChatHistoryBench.Run();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--window-alloc")
         {
             WindowRelayBench.ReportAllocations();
@@ -64,9 +69,9 @@ public static class Program
             Game.AimingStepBench.ReportAllocations();
             return;
         }
-        if (args.Length > 0 && args[0] == "--main-screen-alloc")
+        if (args.Length > 0 && args[0] == "--main-screen-header")
         {
-            Game.MainScreenBench.ReportAllocations();
+            Game.MainScreenHeaderBench.ReportAllocations();
             return;
         }
         if (args.Length > 0 && args[0] == "--friend-queries")
