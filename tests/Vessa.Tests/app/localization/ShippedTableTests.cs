@@ -43,7 +43,8 @@ public sealed class ShippedTableTests
     [Fact]
     public void The_shipped_table_reads_without_a_fault_and_gives_each_key_once()
     {
-        using var log = new LogCapture("Localization");
+        // Other tests read other tables at the same time: only this thread's reading counts.
+        using var log = new LogCapture("Localization", onlyThisThread: true);
         var l = Shipped();
         Assert.DoesNotContain(log.Messages, m => m.Type != LogType.Log);
         Assert.NotEmpty(l.Keys);
