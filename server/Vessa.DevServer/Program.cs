@@ -101,6 +101,7 @@ public static class Program
         app.MapRandomVictimEndpoints(social);
         app.MapSupportEndpoints();
         app.MapChatLogEndpoints();
+        app.MapPurchaseEndpoints(options.BillingPublicKey, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Purchases"));
         return app;
     }
 }
