@@ -140,10 +140,10 @@ public sealed class CompositionRootTests : IDisposable
     /// <summary>Rows whose type is built later; each leaves this list when it lands.</summary>
     private static readonly string[] PendingRows =
     [
-        "qmx.core.commerce.StorefrontInAppController", "FriendDataUpdater", "SocialService",
+        "FriendDataUpdater", "SocialService",
         "VillageAssetReferenceHolder",
-        "Leaderboards", "CommerceService", "NotificationController",
-        "ShopData", "PurchaseHandler", "AdsInitialize", "AdRewardedService", "AdInterstitialService", "CustomAnimationHelper",
+        "Leaderboards", "NotificationController",
+        "AdsInitialize", "AdRewardedService", "AdInterstitialService", "CustomAnimationHelper",
         "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler",
         "AccountSwitchService",
         "qmx.core.resources.ResourceRefcountService",

@@ -105,7 +105,7 @@ public sealed class PurchaseFlowTests : IDisposable
         run.Controller = new StorefrontInAppController(rig.Bus, rig.Loader, rig.GameConfig, rig.PlayerDataService, run.Store, new BillingSettings(run.Store.PublicKey), ledger);
         var currencies = new PlayerCurrencyService(rig.PlayerDataService, rig.Bus);
         run.Commerce = new CommerceService(currencies, run.Controller, rig.Bus, rig.GameConfig);
-        var handler = new PurchaseHandler(rig.Bus, currencies, rig.Loader, run.Commerce, rig.PlayerDataService, ledger, run, run);
+        var handler = new PurchaseHandler(rig.Bus, currencies, rig.Loader, run.Commerce, rig.PlayerDataService, ledger, run, run, _ => { });
         run.Shop = new ShopData(rig.Bus, run.Controller, handler, run);
         run.Shop.Initialize();
         run.Controller.Initialize();

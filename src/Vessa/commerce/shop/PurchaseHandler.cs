@@ -26,7 +26,7 @@ public sealed class PurchaseHandler
     private readonly Action<string> _milestone;
 
     public PurchaseHandler(SignalBus signals, PlayerCurrencyService currencies, DataLoader dataLoader, CommerceService commerce,
-        PlayerDataService profiles, PurchaseLedger ledger, IPurchaseReport report, IPurchaseUi ui, Action<string>? milestone = null)
+        PlayerDataService profiles, PurchaseLedger ledger, IPurchaseReport report, IPurchaseUi ui, Action<string> milestone)
     {
         _signals = signals;
         _currencies = currencies;
@@ -36,7 +36,7 @@ public sealed class PurchaseHandler
         _ledger = ledger;
         _report = report;
         _ui = ui;
-        _milestone = milestone ?? (_ => { });
+        _milestone = milestone;
     }
 
     /// <summary>The currencies a product credits; empty when it matches no shop row.</summary>
