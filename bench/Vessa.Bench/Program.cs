@@ -34,6 +34,11 @@ public static class Program
             ViewFrameworkBench.ReportAllocations();
             return;
         }
+        if (args.Length > 0 && args[0] == "--attack-frames")
+        {
+            Game.AttackSceneBench.Report();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--main-screen-alloc")
         {
             MainScreenBench.ReportAllocations();

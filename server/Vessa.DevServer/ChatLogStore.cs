@@ -54,6 +54,21 @@ public sealed class ChatLogStore
         }
     }
 
+    /// <summary>Forgets every chat the user is a member of (messages and attacks both ways); the number of entries deleted.</summary>
+    public int DeleteChatsOf(string userId)
+    {
+        lock (_gate)
+        {
+            var deleted = 0;
+            foreach (var (id, chat) in _chats.Where(c => c.Value.Members.Contains(userId, StringComparer.Ordinal)).ToList())
+            {
+                deleted += chat.Messages.Count + chat.Attacks.Count;
+                _chats.Remove(id);
+            }
+            return deleted;
+        }
+    }
+
     /// <summary>The chat's members and copies of its histories; false for a chat the user is no member of (or that holds nothing).</summary>
     public bool TryRead(string chatId, string userId, out string[] members, out List<Message> messages, out List<Attack> attacks)
     {

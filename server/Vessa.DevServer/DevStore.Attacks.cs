@@ -8,7 +8,10 @@ public sealed partial class DevStore
     public sealed record AttackRow(string Attacker, string Target, long AttackId, double Damage, bool ResponseIsDifficult, int AttackState,
         bool UnlockChat, string Message, long At);
 
-    /// <summary>Records the account's attack; a repeated attack id replaces its row. False when the account keeps too many already.</summary>
+    /// <summary>
+    /// Records the account's attack once: a repeated attack id (a client resending a report it never saw
+    /// answered) keeps the first row. False when the account keeps too many already.
+    /// </summary>
     public bool RecordAttack(string accountId, AttackRow row)
     {
         lock (_gate)
@@ -18,9 +21,7 @@ public sealed partial class DevStore
                 return false;
             Change(tx => Run("INSERT INTO attacks (account_id, attack_id, attacker, target, damage, response_is_difficult, attack_state, unlock_chat, message, at) "
                 + "VALUES ($id, $attack, $attacker, $target, $damage, $difficult, $state, $unlock, $message, $at) "
-                + "ON CONFLICT (account_id, attack_id) DO UPDATE SET attacker = excluded.attacker, target = excluded.target, damage = excluded.damage, "
-                + "response_is_difficult = excluded.response_is_difficult, attack_state = excluded.attack_state, unlock_chat = excluded.unlock_chat, "
-                + "message = excluded.message, at = excluded.at", tx,
+                + "ON CONFLICT (account_id, attack_id) DO NOTHING", tx,
                 ("$id", accountId), ("$attack", row.AttackId), ("$attacker", row.Attacker), ("$target", row.Target), ("$damage", row.Damage),
                 ("$difficult", row.ResponseIsDifficult ? 1 : 0), ("$state", row.AttackState), ("$unlock", row.UnlockChat ? 1 : 0),
                 ("$message", row.Message), ("$at", row.At)));

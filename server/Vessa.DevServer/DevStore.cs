@@ -39,6 +39,13 @@ public sealed partial class DevStore : IDisposable
         // Attacks as the game server heard of them, one row per attacker and attack id.
         "CREATE TABLE IF NOT EXISTS attacks (account_id TEXT NOT NULL, attack_id INTEGER NOT NULL, attacker TEXT NOT NULL, target TEXT NOT NULL, damage REAL NOT NULL, "
             + "response_is_difficult INTEGER NOT NULL, attack_state INTEGER NOT NULL, unlock_chat INTEGER NOT NULL, message TEXT NOT NULL, at INTEGER NOT NULL, PRIMARY KEY (account_id, attack_id))",
+        // Attacks the notification hub accepted, one row per attack id; delivered once the target's connection got it.
+        "CREATE TABLE IF NOT EXISTS hub_attacks (attack_id INTEGER PRIMARY KEY AUTOINCREMENT, chat_id TEXT NOT NULL, attacker TEXT NOT NULL, target TEXT NOT NULL, "
+            + "previous_attack_id INTEGER, emoji_id INTEGER NOT NULL, message TEXT NOT NULL, damage REAL NOT NULL, response_is_difficult INTEGER NOT NULL, "
+            + "at INTEGER NOT NULL, send_key TEXT, delivered INTEGER NOT NULL DEFAULT 0)",
+        "CREATE UNIQUE INDEX IF NOT EXISTS hub_attacks_by_key ON hub_attacks (attacker, send_key) WHERE send_key IS NOT NULL",
+        "CREATE INDEX IF NOT EXISTS hub_attacks_pending ON hub_attacks (target, delivered, attack_id)",
+        "CREATE TABLE IF NOT EXISTS hub_open_chats (user_id TEXT NOT NULL, chat_id TEXT NOT NULL, PRIMARY KEY (user_id, chat_id))",
         // Messages to the support team, kept for the player the token names.
         "CREATE TABLE IF NOT EXISTS support_messages (id INTEGER PRIMARY KEY AUTOINCREMENT, account_id TEXT NOT NULL, user_id TEXT, email TEXT NOT NULL, "
             + "subject TEXT NOT NULL, message TEXT NOT NULL, type INTEGER NOT NULL, at INTEGER NOT NULL)",

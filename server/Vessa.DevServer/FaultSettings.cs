@@ -4,7 +4,7 @@ namespace Vessa.DevServer;
 
 /// <summary>
 /// The fault switches tests and developers flip: maintenance, forbidden log-in, a minimum app version,
-/// added latency, a broken reply body and a failing server. Read on every request; changed by options or the
+/// added latency, a broken reply body, a failing server and a refused notification hub. Read on every request; changed by options or the
 /// loopback-only control endpoint. Members are PascalCase on the wire.
 /// </summary>
 public sealed partial class FaultSettings
@@ -31,6 +31,9 @@ public sealed partial class FaultSettings
 
     /// <summary>The game and telemetry endpoints answer 500, as a back-end that is up but failing.</summary>
     public bool ServerError { get; set; }
+
+    /// <summary>Every notification hub connection is dropped when this is set, and new ones are refused (503) while it stays set.</summary>
+    public bool HubRefused { get; set; }
 
     /// <summary>The chat logs endpoint answers 500, as a chat back-end that is down.</summary>
     public bool ChatLogsFail { get; set; }

@@ -8,6 +8,9 @@ public sealed class FaultSwitches
 
     public FaultSwitches(FaultSettings initial) => _current = initial.Copy();
 
+    /// <summary>Raised after the switches were replaced, with the new settings.</summary>
+    public event Action<FaultSettings>? Changed;
+
     /// <summary>A snapshot; changing it changes nothing.</summary>
     public FaultSettings Current
     {
@@ -19,6 +22,7 @@ public sealed class FaultSwitches
     {
         if (!settings.IsValid(out problem)) return false;
         lock (_gate) _current = settings.Copy();
+        Changed?.Invoke(settings.Copy());
         return true;
     }
 }

@@ -82,6 +82,9 @@ public static class Program
             });
         }
         builder.Services.AddDevServer(options);
+        var social = SocialFixture.Load(Path.Combine(AppContext.BaseDirectory, SocialFixture.RelativePath));
+        builder.Services.AddSingleton(social);
+        builder.Services.AddNotificationHub();
 
         var app = builder.Build();
         if (options.Verbose) app.UseHttpLogging();
@@ -95,11 +98,12 @@ public static class Program
         app.MapFaultEndpoints();
         app.MapBundleEndpoints(Path.Combine(AppContext.BaseDirectory, "content", "bundles"));
         app.MapAvatarEndpoints(Path.Combine(AppContext.BaseDirectory, "content", "Avatars"));
-        var social = SocialFixture.Load(Path.Combine(AppContext.BaseDirectory, SocialFixture.RelativePath));
         app.MapSocialEndpoints(social);
         app.MapAttackEndpoints(social);
         app.MapRandomVictimEndpoints(social);
+        app.MapNotificationEndpoints();
         app.MapSupportEndpoints();
+        app.MapDebugEndpoints();
         app.MapChatLogEndpoints();
         app.MapPurchaseEndpoints(options.BillingPublicKey, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Purchases"));
         return app;

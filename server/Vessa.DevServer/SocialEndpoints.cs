@@ -91,26 +91,54 @@ public static class SocialEndpoints
             return Replies.Envelope(context, new JsonArray());
         });
 
-        app.MapPut("/api/friends/all", (HttpContext context, DevStore store) =>
+        app.MapPut("/api/friends/all", (HttpContext context, DevStore store, HubPresence presence) =>
         {
             if (!AccountAuth.TryAuthenticate(context, out var account, out var refusal)) return refusal;
             var list = new JsonArray();
             if (account.UserId != null)
+                foreach (var userId in ListedUserIds(store, fixture, account)) list.Add(FriendState(presence, account.UserId, userId));
+            return Replies.Envelope(context, new JsonObject { ["Friends"] = list });
+        });
+
+        app.MapPut("/api/friends/batch", async (HttpContext context, DevStore store, HubPresence presence) =>
+        {
+            if (!AccountAuth.TryAuthenticate(context, out var account, out var refusal)) return refusal;
+            var body = await RequestBody.ReadObjectAsync(context.Request);
+            if (body?["UserIds"] is not JsonArray ids || ids.Count > MaxBatchUserIds)
+                return Replies.Failure(context, StatusCodes.Status400BadRequest, 10, $"UserIds must be a list of at most {MaxBatchUserIds} user ids");
+            var list = new JsonArray();
+            if (account.UserId != null)
             {
-                var (friends, ofFriends, random) = Groups(store, fixture, account);
-                foreach (var (player, _) in friends.Concat(ofFriends).Concat(random))
-                    list.Add(new JsonObject { ["Online"] = false, ["UserId"] = player.UserId, ["ChatId"] = ChatId(account.UserId, player.UserId) });
+                // Only players the caller knows: a batch must not tell who else is online.
+                var listed = ListedUserIds(store, fixture, account);
+                foreach (var id in ids.Select(Text).Distinct(StringComparer.Ordinal))
+                {
+                    var match = listed.FirstOrDefault(u => string.Equals(u, id, StringComparison.OrdinalIgnoreCase));
+                    if (match != null) list.Add(FriendState(presence, account.UserId, match));
+                }
             }
             return Replies.Envelope(context, new JsonObject { ["Friends"] = list });
         });
         return app;
     }
 
+    public const int MaxBatchUserIds = 500;
+
+    private static JsonObject FriendState(HubPresence presence, string self, string userId) =>
+        new() { ["Online"] = presence.IsOnline(userId), ["UserId"] = userId, ["ChatId"] = ChatId(self, userId) };
+
     /// <summary>One chat per pair of players, the same whichever of the two asks.</summary>
     public static string ChatId(string a, string b)
     {
         var pair = string.CompareOrdinal(a, b) <= 0 ? a + "|" + b : b + "|" + a;
         return "C" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(pair)), 0, 12);
+    }
+
+    /// <summary>The user ids of the account's friends, friends of friends and random opponents, in that order.</summary>
+    internal static List<string> ListedUserIds(DevStore store, SocialFixture fixture, DevAccount account)
+    {
+        var (friends, ofFriends, random) = Groups(store, fixture, account);
+        return [.. friends.Concat(ofFriends).Concat(random).Select(e => e.Item1.UserId)];
     }
 
     /// <summary>Whether the user is among the account's friends, friends of friends or random opponents.</summary>

@@ -40,7 +40,7 @@ public sealed class RaylibHost
         Renderer = new RaylibRenderBackend(Font);
         Audio = new RaylibAudioBackend();
         Input = new RaylibInputSource(_screen);
-        if (options.Frames != null && !options.Stats) _frameLockedClock = new ManualClock();
+        if ((options.Frames != null || options.FixedStep) && !options.Stats) _frameLockedClock = new ManualClock();
         _engine = new Engine(_frameLockedClock ?? (IClock)new SystemClock(), new EngineBackends(_screen, Renderer, Font, Audio, Input));
     }
 
@@ -56,6 +56,15 @@ public sealed class RaylibHost
     public RaylibAudioBackend Audio { get; }
 
     public RaylibInputSource Input { get; }
+
+    private readonly Queue<(string Path, Action<bool>? Saved)> _requestedShots = new();
+
+    /// <summary>Saves the frame being run as a PNG once it is drawn; <paramref name="saved"/> then hears whether it was written.</summary>
+    public void RequestScreenshot(string path, Action<bool>? saved = null)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        _requestedShots.Enqueue((path, saved));
+    }
 
     /// <summary>Colour the frame is cleared to before anything is drawn.</summary>
     public Color Background { get; set; } = new(0.08f, 0.09f, 0.12f);
@@ -107,6 +116,12 @@ public sealed class RaylibHost
                 EndDrawing();
                 frame++;
                 if (_options.FrameScreenshots is { } shots && shots.TryGetValue(_engine.Time.FrameCount, out var shot) && !SaveScreenshot(shot)) exitCode = 3;
+                while (_requestedShots.TryDequeue(out var requested))
+                {
+                    var saved = SaveScreenshot(requested.Path);
+                    if (!saved) exitCode = 3;
+                    requested.Saved?.Invoke(saved);
+                }
                 if (stats != null) Record(stats, frame, ref lastEnd, ref lastBytes);
 
                 if (frameLimit is { } limit && frame >= limit)

@@ -14,6 +14,9 @@ public sealed class RaylibHostOptions
     /// Null runs until the window is closed.</summary>
     public int? Frames { get; init; }
 
+    /// <summary>Game time steps one target frame per drawn frame even without a frame limit (scripted runs), so a run is repeatable.</summary>
+    public bool FixedStep { get; init; }
+
     /// <summary>Save a PNG of the last frame here before stopping.</summary>
     public string? ScreenshotPath { get; init; }
 

@@ -23,10 +23,22 @@ public sealed class DesktopCommandLine
           frame 80 scroll 270 700 -3      turn the wheel 3 notches down over a point
           frame 90 type Hello, world\n    type text (the rest of the line; \n, \t and \\ escapes)
           frame 95 key enter              press and release a key (escape is the back key)
+          frame 99 screenshot home.png    save the frame beside --screenshot, its labels' texts in home.txt
+          frame 100 press @MainCanvas/Login/Button   tap a node by its path from a scene root
+          frame 101 longpress @MainCanvas/Card       rest a finger on a node for a second
+          frame 102 hold @MainCanvas/Area 1.5        press a node, lift it after 1.5 s of game time
+          frame 103 drag @MainCanvas/Card -300 0     press a node, lift it 300 pixels to the left
+          frame 104 wait 600 window Home             wait up to 600 frames for a window kind to open
+          frame 105 wait 300 node MainCanvas/Home    ... for a node to be shown
+          frame 106 wait 300 text Play now           ... for a drawn label to show a text
         Frames count from 1, the first frame the program runs; the word "frame" may be left out.
         Window points are x right and y down from the top left; a press lands on what the previous
-        frame drew, so nothing is hit in frame 1. While a script runs it replaces the mouse and
-        keyboard. Example: content/scripts/ui-demo-clicks.txt.
+        frame drew, so nothing is hit in frame 1. Node steps and waits stop the script's frame count
+        until they are done: the frames after one count on from its end. A wait that runs out or a
+        node that is not shown ends the program with exit code 64, naming the line. While a script
+        runs it replaces the mouse and keyboard, and game time moves one frame (1/60 s) per frame
+        drawn; with --seed the run gives the same result each time.
+        Example: content/scripts/ui-demo-clicks.txt.
         """;
 
     private readonly Option<string?> _server;
@@ -36,6 +48,8 @@ public sealed class DesktopCommandLine
     private readonly Option<string?> _script;
     private readonly Option<string?> _demo;
     private readonly Option<bool> _stats;
+    private readonly Option<int?> _seed;
+    private readonly Option<bool> _development;
     private readonly Option<bool> _noTutorial;
 
     public DesktopCommandLine()
@@ -52,6 +66,9 @@ public sealed class DesktopCommandLine
         _demo = Command.Add(CliOptions.OptionalOneOf("--demo", "NAME", "Show an engine demo instead of the game", [.. DemoCatalog.All.Select(d => d.Name)], "none: the game"));
         _stats = Command.Add(CliOptions.Flag("--stats",
             $"Run without a frame cap and print frame figures at the end (stops after --frames, or {RaylibHostOptions.DefaultStatsFrames} frames)"));
+        _seed = Command.Add(CliOptions.OptionalNumber("--seed", "N", "Seed the game's random sources, for repeatable runs", 0, int.MaxValue, "from the clock"));
+        _development = Command.Add(CliOptions.Flag("--development",
+            "Turn on the developer tools (the debug panel, its data wipe and the request brake) in a release build"));
         _noTutorial = Command.Add(CliOptions.Flag("--no-tutorial", "Count the tutorial as completed, as the game settings' switch does"));
         Command.AddHelpSection(ScriptHelp);
     }
@@ -67,6 +84,8 @@ public sealed class DesktopCommandLine
         ScriptPath = result.GetValue(_script),
         Demo = result.GetValue(_demo),
         Stats = result.GetValue(_stats),
+        Seed = result.GetValue(_seed),
+        Development = result.GetValue(_development),
         NoTutorial = result.GetValue(_noTutorial),
     };
 

@@ -11,6 +11,10 @@ public sealed class DesktopOptions
     /// <summary>The demo to run instead of the game; none runs the game.</summary>
     public string? Demo { get; init; }
     public bool Stats { get; init; }
+    /// <summary>The seed of the game's random sources; none seeds them from the clock.</summary>
+    public int? Seed { get; init; }
+    /// <summary>The developer tools in a release build.</summary>
+    public bool Development { get; init; }
     /// <summary>Counts the tutorial as completed (scripted runs of the screens behind it).</summary>
     public bool NoTutorial { get; init; }
 }

@@ -20,8 +20,9 @@ namespace Vessa.Desktop;
 internal static class GameProgram
 {
     /// <param name="accountChooser">Who answers the social log-in dialog; by default nobody.</param>
+    /// <param name="development">The program's explicit ask for the developer tools; without it only a debug build has them.</param>
     public static GameRoot Build(Engine engine, AppPaths paths, Settings settings, string? serverUrl, Platform.ISocialAccountChooser? accountChooser = null,
-        GameSettings.Settings? tuning = null)
+        GameSettings.Settings? tuning = null, bool development = false)
     {
         var backend = serverUrl != null ? BackendSettings.ForSingleHost(serverUrl, BackendSettings.FromSettings(settings).RequestTimeout) : BackendSettings.FromSettings(settings);
         Api.Configure(backend);
@@ -32,16 +33,23 @@ internal static class GameProgram
         Vessa.Progression.ProgressionTemplates.Register(templates);
         MainViewTemplate.Register(templates);
         ShellWindowTemplates.Register(templates);
+        DebugTemplates.Register(templates);
         Vessa.HeaderBar.HeaderTemplate.Register(templates);
         Platform.Toast.AndroidToast.Presenter = Platform.Toast.DesktopToast.Create(engine.Scene);
         var resources = new BuiltinResources(paths, templates);
         var uiParameters = UiParameters.Load(new BuiltinTextResources(resources));
-        var environment = ShellEnvironment.ForDesktop(paths, settings, resources, accountChooser: accountChooser);
+        // Development builds come from the build itself or this program's option, never from data or a server.
+        var appInfo = new AppInfo(typeof(ShellEnvironment).Assembly);
+        if (development) appInfo.IsDevelopmentBuild = true;
+        var environment = ShellEnvironment.ForDesktop(paths, settings, resources, appInfo, accountChooser: accountChooser);
         var root = GameRoot.Compose(engine, environment, tuning ?? new GameSettings.Settings(), uiParameters);
 
         var status = StartupReport.Create(engine.Scene, root.Container);
         // The loader's creation loads the built-in configuration, which the first load starts from.
         MainSceneTemplate.Build(root.Canvas.Node);
+        // The main camera shows the main canvas (one to one): scripted gestures on nodes find their screen points through it.
+        if (root.Canvas.Node.GetComponent<Canvas>() is { WorldCamera: null } mainCanvas)
+            mainCanvas.WorldCamera = engine.Scene.Find(QMXCanvasScaler.MainCameraName)?.GetComponent<Camera>();
         // The development back-end knows the player by a token it issues; the first load waits for it.
         var registration = new DevRegistrationService(root.Container.Resolve<IServer>(), environment.Credentials);
         registration.EnsureRegistered(registered =>

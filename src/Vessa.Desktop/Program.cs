@@ -25,37 +25,56 @@ public static class Program
         // A script that cannot be used is refused before a window opens.
         InputScript? script = null;
         if (options.ScriptPath != null && !TryLoadScript(options.ScriptPath, out script, out var scriptError)) return command.Fail(error, scriptError);
-        IReadOnlyDictionary<int, string>? shots = null;
-        if (script != null && !TryPlaceScreenshots(script, options.ScreenshotPath, out shots, out var shotError)) return command.Fail(error, shotError);
+        if (script != null && script.Screenshots().Count > 0 && options.ScreenshotPath == null)
+            return command.Fail(error, "--script: screenshot steps need --screenshot (their files are written beside it)");
+        if (options.Seed is { } seed) RandomSeeds.Apply(seed);
         var paths = new AppPaths(fullData);
         var settings = new Settings(paths);
         var host = new RaylibHost(new RaylibHostOptions
         {
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
-            FrameScreenshots = shots,
             Stats = options.Stats,
+            // A script's steps meet the same moments of the game on every run.
+            FixedStep = script != null,
         });
         var engine = host.Engine;
         engine.Application.Quitting += () => settings.Save();
 
         GameRoot? game = null;
-        if (options.Demo == null) game = GameProgram.Build(engine, paths, settings, options.ServerUrl, tuning: new Vessa.Resources.GameSettings.Settings { DisableTutorial = options.NoTutorial });
+        if (options.Demo == null)
+            game = GameProgram.Build(engine, paths, settings, options.ServerUrl, tuning: new Vessa.Resources.GameSettings.Settings { DisableTutorial = options.NoTutorial },
+                development: options.Development);
         // A demo instead of the game (the command line only offers known ones).
         else if (!DemoCatalog.TryGet(options.Demo, out var demo)) return command.Fail(error, $"unknown demo '{options.Demo}'");
         else demo.Build(new DemoContext(engine, paths) { Unattended = options.Frames != null, ServerUrl = options.ServerUrl });
         // Unattended runs are test runs: they note every text the table lacks and name them at the end.
         if (game != null && options.Frames != null) Localization.Instance.RecordsMissingKeys = true;
 
+        string? scriptFailure = null;
         if (script != null)
         {
             // The script stands in for the mouse and keyboard for the whole run.
             var scripted = new VirtualInput { Hover = true };
             engine.Events.InputOverride = scripted;
-            _ = new InputScriptPlayer(engine, script, scripted, host.Screen);
+            var folder = options.ScreenshotPath == null ? null : Path.GetDirectoryName(Path.GetFullPath(options.ScreenshotPath));
+            var targets = new GameScriptTargets(host, folder, error);
+            if (game != null) targets.UseGame(game.Container);
+            var player = new InputScriptPlayer(engine, script, scripted, host.Screen, targets);
+            player.Failed += message =>
+            {
+                scriptFailure = message;
+                engine.Application.Quit();
+            };
         }
 
-        try { return host.Run(); }
+        try
+        {
+            var code = host.Run();
+            if (scriptFailure == null) return code;
+            error.WriteLine($"--script {options.ScriptPath}: {scriptFailure}");
+            return ExitCodes.Usage;
+        }
         finally
         {
             if (game != null && options.Frames != null) ReportMissingTexts(error);
@@ -73,23 +92,6 @@ public static class Program
     public const string MissingTextsLine = "missing texts: ";
 
     private const long MaxScriptBytes = 1 << 20;
-
-    /// <summary>The script's screenshot steps as files in the folder of --screenshot, which they need.</summary>
-    private static bool TryPlaceScreenshots(InputScript script, string? screenshotPath, out IReadOnlyDictionary<int, string>? shots, out string error)
-    {
-        shots = null;
-        error = string.Empty;
-        var named = script.Screenshots();
-        if (named.Count == 0) return true;
-        if (screenshotPath == null)
-        {
-            error = "--script: screenshot steps need --screenshot (their files are written beside it)";
-            return false;
-        }
-        var folder = Path.GetDirectoryName(Path.GetFullPath(screenshotPath)) ?? ".";
-        shots = named.ToDictionary(pair => pair.Key, pair => Path.Combine(folder, pair.Value));
-        return true;
-    }
 
     private static bool TryLoadScript(string path, out InputScript script, out string error)
     {

@@ -16,10 +16,20 @@ namespace Kiln.Input;
 /// frame 80 scroll 270 700 -3      turn the wheel 3 notches down over a point
 /// frame 90 type Hello, world\n    type text (the rest of the line; \n, \t and \\ escapes)
 /// frame 95 key enter              press and release a key (escape is the back key)
+/// frame 99 screenshot home.png     save the frame (and its texts, home.txt) beside --screenshot
+/// frame 100 press @Canvas/Login/Button       tap a node by its path from a scene root
+/// frame 101 longpress @Canvas/Card           rest a finger on a node
+/// frame 102 hold @Canvas/Attack/Area 1.5     press a node, lift after 1.5 s of game time
+/// frame 103 drag @Canvas/Carousel -300 0     press a node, lift 300 pixels to the left
+/// frame 104 wait 600 window Home             wait up to 600 frames for a window kind to open
+/// frame 105 wait 300 node Canvas/Home/Card   ... for a node to be shown
+/// frame 106 wait 300 text Play now           ... for a drawn label to show a text
 /// </code>
 /// Frames count from 1, the first frame the engine runs; the word "frame" may be left out.
 /// Window points are x right and y down from the top left. A press lands on what the previous
-/// frame drew, so nothing is hit in frame 1.
+/// frame drew, so nothing is hit in frame 1. Node steps and waits stop the script's frame count
+/// until they are done, so the frames after one count on from where it ended; a wait that runs
+/// out, or a node that is not shown, fails the script at its line.
 /// </summary>
 public sealed class InputScript
 {
@@ -81,7 +91,7 @@ public sealed class InputScript
         var verbText = NextWord(ref rest);
         if (!TryVerb(verbText, out var verb))
         {
-            error = $"unknown command '{verbText}' (click, press, move, release, drag, scroll, type, key, screenshot)";
+            error = $"unknown command '{verbText}' (click, press, move, release, drag, scroll, type, key, screenshot, longpress, hold, wait)";
             return false;
         }
 
@@ -98,10 +108,17 @@ public sealed class InputScript
             return true;
         }
 
+        if (verb == InputScriptVerb.Wait) return TryParseWait(rest, frame, number, out command, out error);
+
         var args = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         error = string.Empty;
+        if (args.Length > 0 && args[0].StartsWith('@')) return TryParseNodeStep(verb, verbText, args, frame, number, out command, out error);
         switch (verb)
         {
+            case InputScriptVerb.LongPress:
+            case InputScriptVerb.Hold:
+                error = $"{verbText} needs a node (@path)";
+                return false;
             case InputScriptVerb.Screenshot:
                 if (!Count(args, 1, 1, "screenshot needs a file name", out error)) return false;
                 if (!IsPlainFileName(args[0]))
@@ -157,6 +174,74 @@ public sealed class InputScript
         }
         error = "unreachable";
         return false;
+    }
+
+    /// <summary>Bounds a wait: ten minutes of frames at 60 a second.</summary>
+    public const int MaxWaitFrames = 36_000;
+
+    public const float MaxHoldSeconds = 600f;
+
+    private static bool TryParseWait(string rest, int frame, int number, out InputScriptCommand command, out string error)
+    {
+        command = default;
+        const string usage = "wait needs a bound in frames and a condition: wait 600 window KIND | node PATH | text TEXT";
+        var boundText = NextWord(ref rest);
+        var kindText = NextWord(ref rest);
+        var argument = rest.Trim();
+        if (!int.TryParse(boundText, NumberStyles.None, CultureInfo.InvariantCulture, out var bound) || bound < 1 || bound > MaxWaitFrames)
+        {
+            error = boundText.Length == 0 ? usage : $"wait bound must be 1 to {MaxWaitFrames} frames, not '{boundText}'";
+            return false;
+        }
+        if (!Enum.TryParse<InputScriptCondition>(kindText, true, out var condition) || condition == InputScriptCondition.None || !Enum.IsDefined(condition) || int.TryParse(kindText, out _))
+        {
+            error = kindText.Length == 0 ? usage : $"unknown wait condition '{kindText}' (window, node, text)";
+            return false;
+        }
+        if (argument.Length == 0 || argument.Length > MaxTextLength)
+        {
+            error = $"wait {kindText} needs 1 to {MaxTextLength} characters after it";
+            return false;
+        }
+        command = new InputScriptCommand(frame, InputScriptVerb.Wait, Frames: bound, Text: argument, Line: number, Condition: condition);
+        error = string.Empty;
+        return true;
+    }
+
+    private static bool TryParseNodeStep(InputScriptVerb verb, string verbText, string[] args, int frame, int number, out InputScriptCommand command, out string error)
+    {
+        command = default;
+        var target = args[0][1..].Trim('/');
+        if (target.Length == 0)
+        {
+            error = "a node path must follow '@'";
+            return false;
+        }
+        switch (verb)
+        {
+            case InputScriptVerb.Press:
+            case InputScriptVerb.LongPress:
+                if (!Count(args, 1, 1, $"{verbText} @path takes nothing more", out error)) return false;
+                command = new InputScriptCommand(frame, verb, Target: target, Line: number);
+                return true;
+            case InputScriptVerb.Hold:
+                if (!Count(args, 2, 2, "hold needs @path seconds", out error)) return false;
+                if (!TryNumber(args[1], out var seconds) || seconds <= 0 || seconds > MaxHoldSeconds)
+                {
+                    error = $"hold seconds must be above 0 and at most {MaxHoldSeconds}, not '{args[1]}'";
+                    return false;
+                }
+                command = new InputScriptCommand(frame, verb, Target: target, Seconds: seconds, Line: number);
+                return true;
+            case InputScriptVerb.Drag:
+                if (!Count(args, 3, 3, "drag @path needs dx dy", out error)) return false;
+                if (!TryPoint(args, 1, out var by, out error)) return false;
+                command = new InputScriptCommand(frame, verb, Delta: by, Target: target, Line: number);
+                return true;
+            default:
+                error = $"{verbText} cannot aim at a node (press, longpress, hold and drag can)";
+                return false;
+        }
     }
 
     private static string NextWord(ref string rest)

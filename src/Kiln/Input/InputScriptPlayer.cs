@@ -10,6 +10,13 @@ namespace Kiln.Input;
 /// platform-events step of their frame, before the input step reads them. Gestures spread over
 /// frames: a click presses in its frame and releases in the next; a drag presses, moves an equal
 /// part of the way each frame and releases in the frame after the last move.
+/// <para>
+/// Node steps, waits and screenshots go through <see cref="IInputScriptTargets"/>. A node step or a
+/// wait holds the script's frame count while it runs (the engine's frames go on), so the steps
+/// after it keep their distance from its end. A step that cannot be done (a node not shown, a wait
+/// that runs out, a screenshot that cannot be taken) stops the script: <see cref="Failure"/> names
+/// its line and <see cref="Failed"/> is raised once.
+/// </para>
 /// </summary>
 public sealed class InputScriptPlayer : IDisposable
 {
@@ -18,31 +25,57 @@ public sealed class InputScriptPlayer : IDisposable
     private readonly Screen _screen;
     private readonly List<Step> _steps = [];
     private readonly IDisposable _hook;
+    private readonly IInputScriptTargets _targets;
     private int _next;
+    // Engine frames the script's count stood still for (node steps and waits).
+    private int _held;
+    private Func<bool>? _pending;
+    private int _pendingLine;
 
-    public InputScriptPlayer(Engine engine, InputScript script, VirtualInput input, Screen screen)
+    public InputScriptPlayer(Engine engine, InputScript script, VirtualInput input, Screen screen, IInputScriptTargets? targets = null)
     {
         ArgumentNullException.ThrowIfNull(script);
         _engine = engine ?? throw new ArgumentNullException(nameof(engine));
         _input = input ?? throw new ArgumentNullException(nameof(input));
         _screen = screen ?? throw new ArgumentNullException(nameof(screen));
+        _targets = targets ?? new InputScriptTargets(engine);
         foreach (var command in script.Commands) Expand(command);
         _steps.Sort((a, b) => a.Frame != b.Frame ? a.Frame.CompareTo(b.Frame) : a.Order.CompareTo(b.Order));
         _hook = engine.AddHook(FramePhase.PlatformEvents, OnFrame);
     }
 
-    /// <summary>Every step has been fed.</summary>
-    public bool Finished => _next >= _steps.Count;
+    /// <summary>Every step has been fed and the last node step or wait is done.</summary>
+    public bool Finished => _next >= _steps.Count && _pending == null;
 
-    /// <summary>The frame of the last step.</summary>
+    /// <summary>The script frame of the last step.</summary>
     public int LastFrame => _steps.Count == 0 ? 0 : _steps[^1].Frame;
+
+    /// <summary>The script's frame now: the engine's, less the frames node steps and waits held it.</summary>
+    public int ScriptFrame => _engine.Time.FrameCount - _held;
+
+    /// <summary>Why the script stopped ("line 12: ..."); null while it runs or after it ended well.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>Raised once, in the frame a step failed, with <see cref="Failure"/>.</summary>
+    public event Action<string>? Failed;
 
     public void Dispose() => _hook.Dispose();
 
     private void Expand(InputScriptCommand c)
     {
+        if (c.OnNode)
+        {
+            AddBlocking(c, () => StartGesture(c));
+            return;
+        }
         switch (c.Verb)
         {
+            case InputScriptVerb.Wait:
+                AddBlocking(c, () => StartWait(c));
+                break;
+            case InputScriptVerb.Screenshot:
+                AddBlocking(c, () => _targets.TryScreenshot(c.Text, out var error) ? Done : Fail(c, error));
+                break;
             case InputScriptVerb.Click:
                 Add(c.Frame, input => input.Press(ToScreen(c.Point)));
                 Add(c.Frame + 1, input => input.Release());
@@ -81,19 +114,84 @@ public sealed class InputScriptPlayer : IDisposable
         }
     }
 
-    private void Add(int frame, Action<VirtualInput> apply) => _steps.Add(new Step(frame, _steps.Count, apply));
+    private void Add(int frame, Action<VirtualInput> apply) => _steps.Add(new Step(frame, _steps.Count, 0, input =>
+    {
+        apply(input);
+        return null;
+    }));
+
+    private void AddBlocking(InputScriptCommand c, Func<Func<bool>?> start) => _steps.Add(new Step(c.Frame, _steps.Count, c.Line, _ => start()));
+
+    private static readonly Func<bool> Done = static () => true;
+
+    private Func<bool>? StartGesture(InputScriptCommand c)
+    {
+        if (!_targets.TryFindNode(c.Target, out var node)) return Fail(c, $"no node at {c.Target}");
+        if (!node.ActiveInHierarchy) return Fail(c, $"the node at {c.Target} is not shown");
+        return _targets.TryStartGesture(c, node, out var done, out var error) ? done : Fail(c, error);
+    }
+
+    private Func<bool>? StartWait(InputScriptCommand c)
+    {
+        var waited = 0;
+        return () =>
+        {
+            if (_targets.IsMet(c)) return true;
+            if (++waited <= c.Frames) return false;
+            Fail(c, $"waited {c.Frames} frames for {c.Condition.ToString().ToLowerInvariant()} {c.Text}");
+            return true;
+        };
+    }
+
+    private Func<bool>? Fail(InputScriptCommand c, string error)
+    {
+        if (Failure != null) return null;
+        Failure = $"line {c.Line}: {error}";
+        Failed?.Invoke(Failure);
+        return null;
+    }
 
     private Vector2 ToScreen(Vector2 window) => UiGeometry.WindowToScreen(window, _screen);
 
     private void OnFrame()
     {
-        var frame = _engine.Time.FrameCount;
-        while (_next < _steps.Count && _steps[_next].Frame <= frame)
+        if (Failure != null) return;
+        if (_pending != null)
         {
-            _steps[_next].Apply(_input);
-            _next++;
+            if (!IsDone(_pending))
+            {
+                _held++;
+                return;
+            }
+            _pending = null;
+            if (Failure != null) return;
+        }
+        while (_next < _steps.Count && _steps[_next].Frame <= ScriptFrame)
+        {
+            var step = _steps[_next++];
+            _pendingLine = step.Line;
+            var pending = step.Apply(_input);
+            if (Failure != null) return;
+            if (pending == null) continue;
+            var done = IsDone(pending);
+            if (Failure != null) return;
+            if (done) continue;
+            _pending = pending;
+            return;
         }
     }
 
-    private readonly record struct Step(int Frame, int Order, Action<VirtualInput> Apply);
+    private bool IsDone(Func<bool> pending)
+    {
+        try { return pending(); }
+        catch (Exception e)
+        {
+            // A condition or gesture that throws ends the script rather than the frame loop.
+            Failure ??= $"line {_pendingLine}: {e.Message}";
+            Failed?.Invoke(Failure);
+            return true;
+        }
+    }
+
+    private readonly record struct Step(int Frame, int Order, int Line, Func<VirtualInput, Func<bool>?> Apply);
 }

@@ -21,6 +21,9 @@ public sealed class LayoutRebuilder
     {
     }
 
+    /// <summary>The layout roots waiting for this frame's layout step (diagnostics).</summary>
+    public IReadOnlyList<Node> Pending => _dirty;
+
     /// <summary>Number of roots rebuilt in the last layout step (diagnostics and benchmarks).</summary>
     public int LastRebuildCount { get; private set; }
 

@@ -19,7 +19,7 @@ namespace Vessa.Desktop.Demos;
 /// screens exist: the game as the program runs it, logged in through the social stand-in as a test
 /// account once the back-end answers, with attack cards on the home page — the training buddy, the
 /// first friends and a random opponent. Attack on a card loads the attack's assets and opens the
-/// attack window; its Back button returns to the page.
+/// attack scene; after the shot the scene pays and returns to the page.
 /// </summary>
 public sealed class AttackDemo : IDemo
 {
@@ -62,6 +62,7 @@ public sealed class AttackDemo : IDemo
         private bool _attackShown;
         private bool _busy;
         private Label? _randomTitle;
+        private AttackStep _shownStep;
 
         public bool LoggedIn { get; set; }
 
@@ -80,6 +81,13 @@ public sealed class AttackDemo : IDemo
                 _busy = false;
             }
             _attackShown |= attack.IsOpen();
+            // Each step of the shot with its frame, so a scripted run can tell its screenshots apart.
+            var step = attack.IsOpen() ? attack.Data?.CurrentAttackStep ?? AttackStep.None : AttackStep.None;
+            if (step != _shownStep)
+            {
+                _shownStep = step;
+                Console.WriteLine($"attack demo: step {step} at frame {Engine?.Time.FrameCount}");
+            }
             if (_built || !LoggedIn || Find(canvas, "Section" + UiPrefabType.Home) is not { } home) return;
             _built = true;
             var list = new List<FriendVictim>();

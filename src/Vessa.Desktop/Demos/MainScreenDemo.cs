@@ -12,8 +12,8 @@ namespace Vessa.Desktop.Demos;
 /// <summary>
 /// The main screen after a first log-in (`--demo main-screen --server URL`), until the log-in screen
 /// exists: the game as the program runs it, logged in through the social stand-in as a test account
-/// once the back-end answers, every game-initialisable service told, and the pager sent to Home, as the
-/// log-in screen will do. The tutorial then greets over Home; the pager, the footer and the overlay are
+/// once the back-end answers, every game-initialisable service told (unless a log-in screen of the game's
+/// own does it), and the pager sent to Home, as the log-in screen will do. The tutorial then greets over Home; the pager, the footer and the overlay are
 /// the game's own.
 /// </summary>
 public sealed class MainScreenDemo : IDemo
@@ -29,8 +29,8 @@ public sealed class MainScreenDemo : IDemo
         var container = root.Container;
         var signals = container.Resolve<SignalBus>();
         var facebook = container.Resolve<FacebookDataProvider>();
-        // A log-in screen of the game's own does all this itself.
-        if (container.ResolveAll<IWiredController>().GetByType(UiPrefabType.LogIn) != null) return;
+        // A log-in screen of the game's own tells the services itself; the demo only presses its button for it.
+        var ownLogIn = container.ResolveAll<IWiredController>().GetByType(UiPrefabType.LogIn) != null;
         signals.Subscribe<ConnectionWithServerSignal>(_ =>
         {
             if (!facebook.LoadingInProgress && !facebook.HasFb) facebook.FbConnect(UiPrefabType.LogIn);
@@ -38,7 +38,10 @@ public sealed class MainScreenDemo : IDemo
         signals.Subscribe<LoggedInFacebookSignal>(_ =>
         {
             if (!container.Resolve<PlayerDataService>().GetPlayerData(out var profile)) return;
-            foreach (var service in container.ResolveAll<IGameInitializable>()) service.GameInitialized(profile);
+            if (!ownLogIn)
+            {
+                foreach (var service in container.ResolveAll<IGameInitializable>()) service.GameInitialized(profile);
+            }
             container.Resolve<UiOrchestrator>().GoToSection(PagerSections.HomeIndex, SectionChangeType.Click, UiPrefabType.LogIn);
             Console.WriteLine("main screen demo: logged in");
         });

@@ -41,7 +41,7 @@ public sealed class ControllerInstaller : IInstaller
         Row<Vessa.Net.ConnectionDroppedController>("ConnectionDroppedController");
         Later("ConsentController");
         Later("DailyBattleResultsController");
-        Later("DebugController");
+        Row<DebugController>("DebugController");
         Later("InfoPanelController");
         Later("InviteFriendsController");
         Row<Vessa.Net.FailedConnectController>("FailedConnectController");
@@ -66,7 +66,7 @@ public sealed class ControllerInstaller : IInstaller
         Row<Vessa.Navigation.SectionController>("SectionController");
         Row<SettingsController>("SettingsController");
         Row<Vessa.Navigation.ShopController>("ShopController");
-        Later("ShowHideDebugController");
+        Row<ShowHideDebugController>("ShowHideDebugController");
         Row<SupportController>("SupportController");
         Row<SupportSentController>("SupportSentController");
         Row<Wired.TouchBlockerController>("TouchBlockerController");

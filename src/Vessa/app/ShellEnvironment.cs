@@ -118,8 +118,10 @@ public sealed class ShellSeamsInstaller : IInstaller
         // Chats come from their own service once it exists.
         Container.Bind<IFriendProgress>().To<Vessa.Progression.GameFriendProgress>().AsSingle();
         Container.Bind<IFriendChatUnlock>().To<Vessa.Social.Chat.FriendChatUnlock>().AsSingle();
-        // Attacks are accepted locally until the notification hub's client exists.
-        Container.Bind<Vessa.Social.Chat.IAttackHub>().To<Vessa.Social.Chat.LocalAttackHub>().AsSingle();
+        // The notification hub's client, with the hosts its address may name (the token goes there).
+        Container.Bind<Vessa.Social.Hubs.IHubConnectionFactory>().To<Vessa.Social.Hubs.SignalRHubConnectionFactory>().AsSingle();
+        Container.Bind<Vessa.Social.Hubs.HubHostSettings>().FromMethod(static x => Vessa.Social.Hubs.HubHostSettings.FromSettings(x.Container.Resolve<Settings>())).AsSingle();
+        Container.Bind<Vessa.Social.Hubs.AttackOutbox>().FromMethod(static x => new Vessa.Social.Hubs.AttackOutbox(x.Container.Resolve<AppPaths>())).AsSingle();
         Container.Bind<IProfileSyncHooks>().To<GameProfileSyncHooks>().AsSingle();
         Container.Bind<ICrudRepository<VillageConstData>>().FromInstance(new CrudCompositeRepository<VillageConstData>());
         // The store is simulated on this machine; its receipts are signed with a key that never leaves it.

@@ -203,7 +203,8 @@ public sealed class StagehandInstaller : IInstaller
         Row("FacebookDataProvider", BindingForm.SelfAndInterfaces, static (_, c) => Both<FacebookDataProvider>(c, static x =>
             new FacebookDataProvider(x.Container.Resolve<IServer>(), x.Container.Resolve<SignalBus>(), () => x.Container.Resolve<DataLoader>(),
                 x.Container.Resolve<PlayerDataService>(), x.Container.Resolve<FriendsService>(), x.Container.Resolve<AsyncProcessor>(),
-                x.Container.Resolve<ISocialNetwork>())));
+                x.Container.Resolve<ISocialNetwork>(), chat: x.Container.Resolve<Vessa.Social.Chat.ChatService>(),
+                saves: x.Container.Resolve<qmx.core.saveio.PlayerDataSaveService>())));
         Later("AccountSwitchService", BindingForm.Self);
         Row("Data.Support.SupportService", BindingForm.Self, static (_, c) => c.Bind<global::Data.Support.SupportService>().AsTransient(), transient: true);
         Row("GameActionService", BindingForm.Self, static (_, c) => c.Bind<GameActionService>().AsSingle());
@@ -253,7 +254,7 @@ public sealed class StagehandInstaller : IInstaller
         Row("PopupHistoryService", BindingForm.SelfAndInterfaces, static (_, c) => Both<PopupHistoryService>(c));
         Row("UiPrefabData", BindingForm.Self, static (_, c) => c.Bind<UiPrefabData>().AsSingle());
         Row("CannonballAnimationComponent", BindingForm.Self, static (_, c) => c.Bind<Vessa.Attack.CannonballAnimationComponent>().AsTransient(), transient: true);
-        Later("ConnectionService");
+        Row("ConnectionService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Social.Hubs.ConnectionService>(c));
         Later("ChatConnectionService");
         Row("CurrencyTweens", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.HeaderBar.CurrencyTweens>(c));
         return steps.ToArray();

@@ -102,3 +102,97 @@ public class InputScriptTests
         Assert.Equal(9, player.LastFrame);
     }
 }
+
+public class InputScriptStepTests
+{
+    [Fact]
+    public void Node_steps_and_waits_read_with_their_targets_bounds_and_conditions()
+    {
+        const string text = """
+            frame 2 press @Canvas/Login/Button
+            frame 3 longpress @Canvas/Card
+            frame 4 hold @Canvas/Area 1.5
+            frame 5 drag @Canvas/Card -300 0
+            frame 6 wait 600 window Home
+            frame 7 wait 30 node Canvas/Home/Card
+            frame 8 wait 30 text Play  now
+            """;
+        Assert.True(InputScript.TryParse(text, out var script, out var error), error);
+        var c = script.Commands;
+        Assert.Equal(("Canvas/Login/Button", InputScriptVerb.Press, true), (c[0].Target, c[0].Verb, c[0].OnNode));
+        Assert.Equal(InputScriptVerb.LongPress, c[1].Verb);
+        Assert.Equal(("Canvas/Area", 1.5f), (c[2].Target, c[2].Seconds));
+        Assert.Equal(new Vector2(-300, 0), c[3].Delta);
+        Assert.Equal((InputScriptCondition.Window, "Home", 600), (c[4].Condition, c[4].Text, c[4].Frames));
+        Assert.Equal((InputScriptCondition.Node, "Canvas/Home/Card"), (c[5].Condition, c[5].Text));
+        Assert.Equal("Play  now", c[6].Text); // the rest of the line, inner blanks kept
+    }
+
+    [Theory]
+    [InlineData("frame 5 press @", "a node path must follow")]
+    [InlineData("frame 5 press @A extra", "takes nothing more")]
+    [InlineData("frame 5 hold @A", "hold needs @path seconds")]
+    [InlineData("frame 5 hold @A 0", "hold seconds")]
+    [InlineData("frame 5 hold 10 10", "needs a node")]
+    [InlineData("frame 5 drag @A 1", "drag @path needs dx dy")]
+    [InlineData("frame 5 key @A", "cannot aim at a node")]
+    [InlineData("frame 5 wait", "wait needs a bound")]
+    [InlineData("frame 5 wait 0 text a", "wait bound must be 1")]
+    [InlineData("frame 5 wait 10 sound a", "unknown wait condition 'sound'")]
+    [InlineData("frame 5 wait 10 text", "needs 1 to")]
+    public void A_bad_node_step_or_wait_is_refused_with_its_line(string text, string message)
+    {
+        Assert.False(InputScript.TryParse("# first\n" + text, out _, out var error));
+        Assert.Contains("line 2: " , error);
+        Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void A_wait_holds_the_script_frames_until_its_condition_holds()
+    {
+        var host = new HeadlessHost();
+        var screen = new Screen();
+        screen.Set(100, 200);
+        var input = new VirtualInput();
+        var flag = host.CreateNode("Flag", active: false);
+        Assert.True(InputScript.TryParse("frame 2 wait 50 node Flag\nframe 3 key a", out var script, out var error), error);
+        using var player = new InputScriptPlayer(host.Engine, script, input, screen);
+        var keyFrames = new List<int>();
+        host.Engine.AddHook(FramePhase.Input, () =>
+        {
+            input.Update(host.Time);
+            if (input.GetKeyDown(Key.A)) keyFrames.Add(host.Time.FrameCount);
+        });
+
+        host.Step(10);
+        Assert.Empty(keyFrames);
+        flag.SetActive(true);
+        host.Step(3);
+
+        // The script stood at frame 2 through engine frames 3 to 10; in frame 11 the wait ends and script frame 3 follows.
+        Assert.Equal([11], keyFrames);
+        Assert.True(player.Finished);
+        Assert.Null(player.Failure);
+    }
+
+    [Theory]
+    [InlineData("frame 2 wait 5 node Nowhere", "line 1: waited 5 frames for node Nowhere", 7)]
+    [InlineData("frame 3 press @Nowhere/Button", "line 1: no node at Nowhere/Button", 3)]
+    [InlineData("frame 2 press @Hidden", "line 1: the node at Hidden is not shown", 2)]
+    [InlineData("frame 2 screenshot a.png", "line 1: this program takes no screenshots", 2)]
+    public void A_step_that_cannot_be_done_stops_the_script_naming_its_line(string text, string failure, int frame)
+    {
+        var host = new HeadlessHost();
+        host.CreateNode("Hidden", active: false);
+        Assert.True(InputScript.TryParse(text + "\nframe 4 key a", out var script, out var error), error);
+        using var player = new InputScriptPlayer(host.Engine, script, new VirtualInput(), new Screen());
+        var heard = new List<(string, int)>();
+        player.Failed += message => heard.Add((message, host.Time.FrameCount));
+
+        host.Step(20);
+
+        Assert.Equal([(failure, frame)], heard);
+        Assert.Equal(failure, player.Failure);
+        Assert.False(player.Finished); // the key after it never came
+    }
+}

@@ -23,7 +23,8 @@ internal sealed class StartupRig : IDisposable
 {
     private readonly TempFolder _folder = new();
 
-    public StartupRig(string baseUrl)
+    /// <param name="development">Builds the game as a development build, with its developer tools.</param>
+    public StartupRig(string baseUrl, bool development = false)
     {
         ServerTime.ResetForTests();
         Api.Configure(BackendSettings.ForSingleHost(baseUrl, TimeSpan.FromSeconds(5)));
@@ -36,7 +37,7 @@ internal sealed class StartupRig : IDisposable
         var settings = new Settings(Paths);
         var resources = new BuiltinResources(Paths, templates);
         // The version every request of this test process sends (the device identity is read once per process).
-        var environment = ShellEnvironment.ForDesktop(Paths, settings, resources, new AppInfo(null) { Version = "1.4.2" });
+        var environment = ShellEnvironment.ForDesktop(Paths, settings, resources, new AppInfo(null) { Version = "1.4.2", IsDevelopmentBuild = development });
         Root = GameRoot.Compose(Host.Engine, environment, new GameSettings.Settings(), UiParameters.Load(new BuiltinTextResources(resources)));
         Bus = Root.Container.Resolve<SignalBus>();
         Loader = MainSceneTemplate.Build(Root.Canvas.Node);

@@ -19,6 +19,7 @@ internal static class BuiltProgram
     public static string ContentTool => PathOf("tools/Vessa.ContentTool", "Vessa.ContentTool");
     public static string Fuzz => PathOf("tools/Vessa.Fuzz", "Vessa.Fuzz");
     public static string SoundGen => PathOf("tools/SoundGen", "SoundGen");
+    public static string Scenario => PathOf("tools/Vessa.Scenario", "Vessa.Scenario");
 
     public static string Configuration { get; } =
         AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Debug{Path.DirectorySeparatorChar}") ? "Debug" : "Release";

@@ -34,6 +34,33 @@ public class ScriptedInputTests : IDisposable
         Assert.Contains("line 2", output);
     }
 
+    [Fact]
+    public void A_wait_for_a_text_then_a_screenshot_writes_the_picture_with_the_texts_it_shows()
+    {
+        var script = Path.Combine(_folder, "wait.txt");
+        File.WriteAllText(script, "frame 1 wait 60 text Play\nframe 2 screenshot seen.png\n");
+        var shots = Path.Combine(_folder, "shots");
+        var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(90),
+            "--demo", "ui", "--frames", "10", "--seed", "7", "--screenshot", Path.Combine(shots, "last.png"), "--script", script, "--data", Path.Combine(_folder, "data"));
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        Assert.True(File.Exists(Path.Combine(shots, "seen.png")));
+        var texts = File.ReadAllLines(Path.Combine(shots, "seen.txt"));
+        Assert.Contains("Play", texts); // the button's label, its bold tags left out
+        Assert.Contains("Sound", texts);
+    }
+
+    [Theory]
+    [InlineData("frame 1 click 1 1\\nframe 2 wait 5 text No such words", "line 2: waited 5 frames for text No such words")]
+    [InlineData("frame 3 press @Nowhere/Button", "line 1: no node at Nowhere/Button")]
+    public void A_step_that_cannot_be_done_ends_the_run_with_a_usage_exit_code_naming_its_line(string text, string reason)
+    {
+        var script = Path.Combine(_folder, "stuck.txt");
+        File.WriteAllText(script, text.Replace("\\n", "\n", StringComparison.Ordinal));
+        var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(60), "--demo", "ui", "--script", script, "--frames", "600", "--data", Path.Combine(_folder, "data"));
+        Assert.True(exitCode == 64, $"exit code {exitCode}:\n{output}");
+        Assert.Contains(reason, output);
+    }
+
     [Theory]
     [InlineData("/dev/zero", "is not a regular file")]
     [InlineData("fifo", "is not a regular file")]

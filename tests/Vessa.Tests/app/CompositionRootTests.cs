@@ -150,7 +150,7 @@ public sealed class CompositionRootTests : IDisposable
         "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
         "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler",
         "InviteFriendsService", "MessengerService",
-        "ConnectionService", "ChatConnectionService",
+        "ChatConnectionService",
     ];
 
     private static readonly string[] Controllers =
@@ -218,10 +218,10 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(Enumerable.Range(1, 113), StagehandInstaller.Rows.Select(r => r.Number));
         Assert.Equal(PendingRows, StagehandInstaller.Rows.Where(r => r.Pending).Select(r => r.Name));
         Assert.Equal(Controllers, ControllerInstaller.Rows.Select(r => r.Name));
-        Assert.Equal(["AlertController", "ArmoryController", "AttackController", "ChatController", "ConnectionDroppedController", "FailedConnectController",
+        Assert.Equal(["AlertController", "ArmoryController", "AttackController", "ChatController", "ConnectionDroppedController", "DebugController", "FailedConnectController",
                 "FooterController", "HeaderController", "HomeController", "LeaderboardController", "LevelUpCongratsController", "MapController", "MenuController",
                 "MissionCongratsController", "MissionRewardsController", "PopupBackgroundController", "QuitController", "SectionController",
-                "SettingsController", "ShopController", "SupportController", "SupportSentController", "TouchBlockerController", "TutorialController"],
+                "SettingsController", "ShopController", "ShowHideDebugController", "SupportController", "SupportSentController", "TouchBlockerController", "TutorialController"],
             ControllerInstaller.Rows.Where(r => !r.Pending).Select(r => r.Name));
 
         Assert.Equal(71, SignalDeclarations.Names.Count);
@@ -238,7 +238,7 @@ public sealed class CompositionRootTests : IDisposable
         var c = root.Container;
         var pending = c.ResolveAll<PendingService>();
         Assert.Equal(PendingRows, pending.Where(p => p.Row > 0).Select(p => p.Name));
-        Assert.Equal(16, pending.Count(p => p.Row < 0));
+        Assert.Equal(14, pending.Count(p => p.Row < 0));
 
         // Per-consumer instances: the load cycle's verifiers are its own, a second look-up gets new ones.
         var loader = c.Resolve<DataLoader>();
@@ -266,7 +266,7 @@ public sealed class CompositionRootTests : IDisposable
         Assert.IsType<Vessa.Progression.GameFriendProgress>(c.Resolve<Vessa.Social.IFriendProgress>());
         // The friends list asks the unlock rule, not the chat service (which takes the friends list).
         Assert.IsType<Vessa.Social.Chat.FriendChatUnlock>(c.Resolve<Vessa.Social.IFriendChatUnlock>());
-        Assert.IsType<Vessa.Social.Chat.LocalAttackHub>(c.Resolve<Vessa.Social.Chat.IAttackHub>());
+        Assert.Same(c.Resolve<Vessa.Social.Hubs.ConnectionService>(), c.Resolve<Vessa.Social.Chat.IAttackHub>());
         var chat = c.Resolve<Vessa.Social.Chat.ChatService>();
         Assert.Contains(chat, c.ResolveAll<IInitializable>());
         Assert.Contains(chat, c.ResolveAll<IDisposable>());
@@ -282,7 +282,7 @@ public sealed class CompositionRootTests : IDisposable
 
         // The window service's list holds the built controllers, found by kind.
         var controllers = c.ResolveAll<IWiredController>();
-        Assert.Equal(25, controllers.Count);
+        Assert.Equal(27, controllers.Count);
         // The header hears the attack and the log-in from the kernel's initialise on; the star counter ticks every frame.
         Assert.Contains(Assert.IsType<Vessa.HeaderBar.HeaderController>(controllers.GetByType(UiPrefabType.Header)), c.ResolveAll<IInitializable>());
         Assert.Contains(c.Resolve<Vessa.HeaderBar.CurrencyTweens>(), root.Scene.Kernel.Tickables.Items);

@@ -102,11 +102,13 @@ public static class BoundsExtensions
 
     /// <summary>
     /// The rectangle's screen rectangle through the camera of the canvas that contains it, from the
-    /// left-bottom to the right-top corner; empty when that canvas has no living camera.
+    /// left-bottom to the right-top corner; empty when that canvas has no living camera. A nested
+    /// canvas is seen through its root canvas's camera, as the event system sees it.
     /// </summary>
     public static Rect GetTransformRect(this RectTransform rectTransform)
     {
-        var camera = Canvas.FindCanvas(rectTransform.Node)?.WorldCamera;
+        var canvas = Canvas.FindCanvas(rectTransform.Node);
+        var camera = canvas?.WorldCamera ?? canvas?.RootCanvas.WorldCamera;
         if (!camera.IsAlive()) return new Rect(0, 0, 0, 0);
         rectTransform.GetWorldCorners(Buffer);
         var min = camera!.WorldToScreenPoint(Buffer[0]);

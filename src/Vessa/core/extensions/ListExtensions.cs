@@ -6,7 +6,10 @@ namespace qmx.core.extensions;
 /// <summary>Tolerant list helpers: a null or empty list answers with a default instead of failing.</summary>
 public static class ListExtensions
 {
-    private static readonly Random randomGenerator = new(Environment.TickCount);
+    private static Random randomGenerator = new(Environment.TickCount);
+
+    /// <summary>Starts the shuffles and random picks again from a seed (repeatable runs); main thread only.</summary>
+    public static void Reseed(int seed) => randomGenerator = new Random(seed);
 
     public static bool IsNullOrEmpty<T>(this IList<T>? buffer) => buffer == null || buffer.Count == 0;
 

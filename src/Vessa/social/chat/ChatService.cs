@@ -32,13 +32,15 @@ public partial class ChatService : IInitializable, IDisposable, IFriendChatUnloc
     private readonly VictimService _victimService;
     private readonly PlayerCurrencyService _playerCurrencyService;
     private readonly GameSettings.Settings _settings;
+    private readonly IServer? _server;
     private readonly List<FriendVictim> _friendsBuffer = new();
     private IDisposable? _attackSubscription;
     private int _newMessageCount;
 
     public ChatService(SignalBus signal, FriendsService friendsService, PlayerDataService playerDataService, VictimService victimService,
-        PlayerCurrencyService playerCurrencyService, GameSettings.Settings settings, IFriendChatUnlock unlock)
+        PlayerCurrencyService playerCurrencyService, GameSettings.Settings settings, IFriendChatUnlock unlock, IServer? server = null)
     {
+        _server = server;
         _signal = signal ?? throw new ArgumentNullException(nameof(signal));
         _friendsService = friendsService ?? throw new ArgumentNullException(nameof(friendsService));
         _playerDataService = playerDataService ?? throw new ArgumentNullException(nameof(playerDataService));

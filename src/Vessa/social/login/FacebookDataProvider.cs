@@ -8,6 +8,8 @@ using Vessa.UI;
 using Vessa.Data;
 using Vessa.Net;
 using Vessa.Telemetry;
+using Vessa.Social.Chat;
+using qmx.core.saveio;
 
 namespace Vessa.Social;
 
@@ -33,13 +35,18 @@ public class FacebookDataProvider : ISocialSync, IRequestCompletedHandler<List<F
     private readonly FriendsService _friends;
     private readonly AsyncProcessor _async;
     private readonly ISocialNetwork _social;
+    private readonly ChatService? _chat;
+    private readonly PlayerDataSaveService? _saves;
     private Action<bool>? _uploadRandomVictimCallback;
     private UiPrefabType _connectingFrom;
 
     /// <param name="loader">The data loader, asked for when a flow runs (it takes this provider as its social side).</param>
     public FacebookDataProvider(IServer server, SignalBus signals, Func<DataLoader> loader, PlayerDataService playerData,
-        FriendsService friends, AsyncProcessor async, ISocialNetwork social, TimeSpan? waitLimit = null)
+        FriendsService friends, AsyncProcessor async, ISocialNetwork social, TimeSpan? waitLimit = null, ChatService? chat = null,
+        PlayerDataSaveService? saves = null)
     {
+        _chat = chat;
+        _saves = saves;
         _server = server;
         _signals = signals;
         _loader = loader;
@@ -91,12 +98,24 @@ public class FacebookDataProvider : ISocialSync, IRequestCompletedHandler<List<F
 
     public void RefreshFriends() => _friends.UpdateFriendsListFromServerAndAttackRandomBuddyIfNeedBe();
 
-    /// <summary>No chat histories yet.</summary>
-    public void GetAllChatHistory(Action<bool, List<ChatInfo>?> callback) => callback(false, null);
+    public void GetAllChatHistory(Action<bool, List<ChatInfo>?> callback)
+    {
+        if (_chat is null) callback(false, null);
+        else _chat.GetAllChatHistroy((success, chats) => callback(success, chats));
+    }
 
-    public LocalChatHistoryData? ScrapeLocalChatHistory() => null;
+    public LocalChatHistoryData? ScrapeLocalChatHistory() => _chat?.ScrapeLocalChatHistory();
 
-    public void ApplyRefreshedChats(List<ChatInfo>? chats) => _friends.TrySortAndFireSignal();
+    /// <summary>Rebuilds the chats from the logs, puts back the messages still unsent at the last save, then sorts and announces the friends.</summary>
+    public void ApplyRefreshedChats(List<ChatInfo>? chats)
+    {
+        if (_chat is not null)
+        {
+            _chat.UpdateChatInfo(chats);
+            if (_saves is not null && _saves.LoadChatHistory(out var saved) && saved != null) _chat.RestoreUnsentMessages(saved.UnsentMessages);
+        }
+        _friends.TrySortAndFireSignal();
+    }
 
     private void AnswerUpload(bool success)
     {
@@ -238,7 +257,13 @@ public class FacebookDataProvider : ISocialSync, IRequestCompletedHandler<List<F
         }
         if (!step.Done) yield break;
 
-        _friends.TrySortAndFireSignal();
+        // The chats come from the chat logs; a failed request rebuilds with none, which keeps every chat as it is.
+        List<ChatInfo>? logs = null;
+        step = new Waiter();
+        var logsStep = step;
+        GetAllChatHistory((_, chats) => { logs = chats; logsStep.Done = true; });
+        foreach (var frame in Wait(step, "download the chat logs")) yield return frame;
+        ApplyRefreshedChats(logs ?? new List<ChatInfo>());
         _signals.Fire(new AllDataUpdatedSignal());
         outcome.Success = true;
         Progress(1f);

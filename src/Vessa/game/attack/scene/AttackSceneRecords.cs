@@ -73,7 +73,16 @@ public partial class AttackBackgroundZoomView
 public partial class AttackTargetView
 {
     /// <summary>The target picture: where and how big, and whose picture.</summary>
-    public record struct ViewData(Vector2 Position, Vector2 Size, FbImageView.ViewData User, bool Disabled) : IViewData;
+    public record struct ViewData(Vector2 Position, Vector2 Size, FbImageView.ViewData User, bool Disabled) : IViewData
+    {
+        // The picture record has no value equality of its own; comparing it field by field keeps the
+        // per-frame hand-over free of boxing.
+        public readonly bool Equals(ViewData other) =>
+            Position == other.Position && Size == other.Size && Disabled == other.Disabled
+            && string.Equals(User.FbId, other.User.FbId, StringComparison.Ordinal) && User.TrainingBuddy == other.User.TrainingBuddy && User.Disabled == other.User.Disabled;
+
+        public override readonly int GetHashCode() => HashCode.Combine(Position, Size, Disabled, User.FbId, User.TrainingBuddy);
+    }
 }
 
 public partial class PreGameAnimationView

@@ -6,6 +6,7 @@ using Vessa.Data;
 using Vessa.Net;
 using Vessa.Social;
 using Vessa.Social.Chat;
+using Vessa.Social.Hubs;
 using Vessa.Wallet;
 using Wired;
 
@@ -28,9 +29,11 @@ public class VictimService : IGameInitializable, IRequestCompletedHandler<Attack
     private readonly PlayerCurrencyService _playerCurrencyService;
     private readonly GameConfigService _gameConfigService;
     private readonly IAttackHub _connectionService;
+    private readonly AttackOutbox _outbox;
+    private bool _sendingOutbox;
 
     public VictimService(PlayerDataService playerDataService, SignalBus signal, IServer server, FriendsService friendsService,
-        PlayerCurrencyService playerCurrencyService, GameConfigService gameConfigService, IAttackHub connectionService)
+        PlayerCurrencyService playerCurrencyService, GameConfigService gameConfigService, IAttackHub connectionService, AttackOutbox? outbox = null)
     {
         _playerDataService = playerDataService ?? throw new ArgumentNullException(nameof(playerDataService));
         _signal = signal ?? throw new ArgumentNullException(nameof(signal));
@@ -39,7 +42,12 @@ public class VictimService : IGameInitializable, IRequestCompletedHandler<Attack
         _playerCurrencyService = playerCurrencyService ?? throw new ArgumentNullException(nameof(playerCurrencyService));
         _gameConfigService = gameConfigService ?? throw new ArgumentNullException(nameof(gameConfigService));
         _connectionService = connectionService ?? throw new ArgumentNullException(nameof(connectionService));
+        _outbox = outbox ?? new AttackOutbox();
+        _connectionService.HubConnected += SendOutbox;
     }
+
+    /// <summary>The attacks waiting for the hub's confirmation.</summary>
+    public AttackOutbox Outbox => _outbox;
 
     public void GameInitialized(PlayerData profile)
     {
@@ -104,25 +112,81 @@ public class VictimService : IGameInitializable, IRequestCompletedHandler<Attack
             Message = message.Message ?? string.Empty,
             ResponseIsDifficult = responseIsDifficult,
         };
+        if (!_playerDataService.GetPlayerData(out var sender))
+        {
+            callback?.Invoke(false);
+            return;
+        }
+        // Kept before it goes: a send that cannot finish (the hub down, the program closed) goes out later under the same key.
+        var entry = new OutboxAttack
+        {
+            Key = Guid.NewGuid().ToString("N"),
+            AttackerUserId = sender.UserData?.UserId ?? string.Empty,
+            FriendUserId = request.TargetUserId,
+            Request = request,
+            Message = message,
+            Damage = damage,
+        };
+        request.Key = entry.Key;
+        _outbox.Add(entry);
         _connectionService.SendAttack(request, (success, response) =>
         {
-            if (success && response is not null && _playerDataService.GetPlayerData(out var profile))
-            {
-                SendAttackInfoToServer(victim, message, damage, response.AttackId);
-                _signal.Fire(new AttackReceivedRequestSignal(new AttackReceivedRequest
-                {
-                    AttackId = response.AttackId,
-                    AttackerUserId = profile.UserData?.UserId ?? string.Empty,
-                    ChatId = request.ChatId,
-                    Damage = damage,
-                    EmojiId = request.EmojiId,
-                    Message = request.Message,
-                    PreviousAttackId = request.PreviousAttackId,
-                    ResponseIsDifficult = request.ResponseIsDifficult,
-                }));
-            }
+            if (success && response is not null) Confirmed(victim, entry, response);
+            // A failure the player saw is theirs to retry; one during a pause waits for the hub.
+            else if (!ignoreFailure) _outbox.Remove(entry.Key);
             callback?.Invoke(success);
         }, ignoreFailure);
+    }
+
+    /// <summary>
+    /// Sends the player's waiting attacks, one at a time, each under its own key so the hub applies it
+    /// once. An attack on someone no longer a friend is dropped, and one the hub did not confirm after a
+    /// few tries; a failed call stops the pass until the hub is back.
+    /// </summary>
+    public void SendOutbox()
+    {
+        if (_sendingOutbox || !_playerDataService.GetPlayerData(out var profile)) return;
+        var self = profile.UserData?.UserId ?? string.Empty;
+        var next = _outbox.Entries.FirstOrDefault(e => e.AttackerUserId == self);
+        if (next == null) return;
+        if (!GetVictim(next.FriendUserId, out var victim))
+        {
+            Log.Warning($"VictimService: the waiting attack on {next.FriendUserId} is dropped; no such friend.");
+            _outbox.Remove(next.Key);
+            SendOutbox();
+            return;
+        }
+        _sendingOutbox = true;
+        _connectionService.SendAttack(next.Request, (success, response) =>
+        {
+            _sendingOutbox = false;
+            if (!_outbox.Contains(next.Key)) return;
+            if (success && response is not null)
+            {
+                Confirmed(victim, next, response);
+                SendOutbox();
+            }
+            else _outbox.CountFailedTry(next.Key);
+        }, ignoreFailure: true);
+    }
+
+    private void Confirmed(FriendVictim victim, OutboxAttack entry, SendAttackResponse response)
+    {
+        if (!_outbox.Remove(entry.Key)) return;
+        if (!_playerDataService.GetPlayerData(out var profile)) return;
+        var request = entry.Request;
+        SendAttackInfoToServer(victim, entry.Message, entry.Damage, response.AttackId);
+        _signal.Fire(new AttackReceivedRequestSignal(new AttackReceivedRequest
+        {
+            AttackId = response.AttackId,
+            AttackerUserId = profile.UserData?.UserId ?? string.Empty,
+            ChatId = request.ChatId,
+            Damage = entry.Damage,
+            EmojiId = request.EmojiId,
+            Message = request.Message,
+            PreviousAttackId = request.PreviousAttackId,
+            ResponseIsDifficult = request.ResponseIsDifficult,
+        }));
     }
 
     /// <summary>Tells the game server about an attack the hub accepted. Not retried; a failure is only logged.</summary>

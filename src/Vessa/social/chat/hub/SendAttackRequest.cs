@@ -11,4 +11,9 @@ public class SendAttackRequest
     public string Message { get; set; } = string.Empty;
     public double Damage { get; set; }
     public bool ResponseIsDifficult { get; set; }
+    /// <summary>
+    /// The sender's own key of this attack, the same on every resend: a hub that knows it answers a
+    /// resend with the first attack's id. A hub that does not know the member ignores it.
+    /// </summary>
+    public string? Key { get; set; }
 }

@@ -33,6 +33,8 @@ internal sealed class VictimRig : IDisposable
     public readonly List<AfterMessageReceivedRequestSignal> Added = new();
     public readonly PinnedServerClock Clock = new(Now);
     public readonly PlayerCurrencyService Wallet;
+    public readonly PlayerDataService Players;
+    public readonly GameConfigService Configs;
     public readonly FriendsService Friends;
     public readonly VictimService Victims;
     public readonly ChatService Chat;
@@ -47,8 +49,8 @@ internal sealed class VictimRig : IDisposable
         Signals.Subscribe<AttackReceivedRequestSignal>(Attacks.Add);
         Signals.Subscribe<AfterMessageReceivedRequestSignal>(Added.Add);
         var config = new GameConfig { MainSettings = withMainSettings ? mainSettings ?? new MainGameSettings { NextAttackTimerInMinutes = 30 } : null! };
-        var configs = new GameConfigService(new Box<GameConfig> { Value = config }, new TextResources());
-        var players = new PlayerDataService(Profile, configs, Signals);
+        var configs = Configs = new GameConfigService(new Box<GameConfig> { Value = config }, new TextResources());
+        var players = Players = new PlayerDataService(Profile, configs, Signals);
         Wallet = new PlayerCurrencyService(players, Signals);
         var unlock = new FriendChatUnlock(players);
         Friends = new FriendsService(Server, Signals, players, new ConfigFriendProgress(configs, players), Wallet, unlock);

@@ -1,0 +1,93 @@
+using System.Collections;
+using Kiln.Input;
+using Kiln.Injection;
+using Kiln.Raylib;
+using Kiln.Scenes;
+using qmx.core.automation;
+using Vessa.UI;
+using Wired;
+
+namespace Vessa.Desktop;
+
+/// <summary>
+/// The desktop program's answers to a script: node steps run as the automation gestures, a window
+/// kind is open when one of the game's controllers of that kind is, and a screenshot is written
+/// beside --screenshot together with a text file of the labels the frame showed (NAME.txt).
+/// </summary>
+internal sealed class GameScriptTargets : InputScriptTargets
+{
+    private readonly RaylibHost _host;
+    private readonly string? _folder;
+    private readonly TextWriter _error;
+    private DiContainer? _game;
+    private GestureRunner? _runner;
+
+    public GameScriptTargets(RaylibHost host, string? screenshotFolder, TextWriter error) : base(host.Engine)
+    {
+        _host = host;
+        _folder = screenshotFolder;
+        _error = error;
+    }
+
+    /// <summary>The game's container, once composed; without it no window counts as open.</summary>
+    public void UseGame(DiContainer container) => _game = container;
+
+    protected override bool IsWindowOpen(string kind)
+    {
+        if (_game == null || !Enum.TryParse<UiPrefabType>(kind, true, out var type)) return false;
+        foreach (var controller in _game.ResolveAll<IWiredController>())
+        {
+            if (controller.PrefabType == type && controller.IsOpen()) return true;
+        }
+        return false;
+    }
+
+    public override bool TryStartGesture(InputScriptCommand step, Node target, out Func<bool> done, out string error)
+    {
+        IAutomationAction action = step.Verb switch
+        {
+            InputScriptVerb.Press or InputScriptVerb.Click => new PressOnSceneNode(target),
+            InputScriptVerb.LongPress => new LongPressOnSceneNode(target),
+            InputScriptVerb.Hold => new HoldOnSceneNode(target, step.Seconds),
+            InputScriptVerb.Drag => new DragSceneNode(target, new System.Numerics.Vector2(step.Delta.X, -step.Delta.Y)),
+            _ => new IdleAction(),
+        };
+        var routine = Runner().StartRoutine(action.Execute());
+        done = () => !routine.IsRunning;
+        error = string.Empty;
+        return true;
+    }
+
+    public override bool TryScreenshot(string name, out string error)
+    {
+        if (_folder == null)
+        {
+            error = "screenshot steps need --screenshot (their files are written beside it)";
+            return false;
+        }
+        var path = Path.Combine(_folder, name);
+        _host.RequestScreenshot(path, saved =>
+        {
+            if (!saved) return;
+            // The labels of the frame just drawn: what the picture shows.
+            var lines = VisibleTexts.Collect(Engine.Ui).Select(t => t.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal));
+            try { File.WriteAllLines(Path.ChangeExtension(path, ".txt"), lines); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _error.WriteLine($"--script: cannot write the texts of {name}: {e.Message}"); }
+        });
+        error = string.Empty;
+        return true;
+    }
+
+    private GestureRunner Runner()
+    {
+        if (_runner.IsAlive()) return _runner!;
+        _runner = new GestureRunner();
+        var node = new Node("ScriptGestures") { _runner };
+        node.KeepAcrossScenes = true;
+        Engine.Scene.Add(node);
+        return _runner;
+    }
+
+    /// <summary>Hosts the gestures' routines for the whole run.</summary>
+    private sealed class GestureRunner : Behaviour;
+}

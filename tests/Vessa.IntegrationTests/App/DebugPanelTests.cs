@@ -1,0 +1,181 @@
+using Kiln.Signals;
+using Vessa.App;
+using Vessa.Attack.Arenas;
+using Vessa.Data;
+using Vessa.DevServer;
+using Vessa.IntegrationTests.DevServer;
+using Vessa.IntegrationTests.Net;
+using Vessa.Net;
+
+namespace Vessa.IntegrationTests.App;
+
+/// <summary>The debug panel's handlers and its wipe, in the composed game against the dev back-end on 127.0.0.1.</summary>
+[Collection(NetCollection.Name)]
+public sealed class DebugPanelTests : IAsyncLifetime
+{
+    private readonly TempFolder _temp = new();
+    private TestDevServer _server = null!;
+    private StartupRig? _rig;
+
+    public async Task InitializeAsync() => _server = await TestDevServer.StartAsync(Path.Combine(_temp.Path, "server"));
+
+    public async Task DisposeAsync()
+    {
+        _rig?.Dispose();
+        await _server.DisposeAsync();
+        _temp.Dispose();
+    }
+
+    private (StartupRig Rig, DebugController Panel, PlayerData Profile) Loaded(bool development = true)
+    {
+        _rig = new StartupRig(_server.BaseUrl, development);
+        _rig.Start();
+        PlayerData? profile = null;
+        Assert.True(_rig.PumpUntil(() => _rig.Get<PlayerDataService>().GetPlayerData(out profile), 30), "no profile was loaded");
+        // The player's profile and one attack (a chat line) on the server: what a wipe deletes there.
+        var account = Account().AccountId;
+        var (_, userId) = _server.Store.PutProfile(account, null, id => $"{{\"UserData\":{{\"UserId\":\"{id}\"}}}}");
+        Assert.NotNull(_server.ChatLogs.AddMessage(userId, "friend", "hello"));
+        Assert.True(_server.Store.RecordAttack(account, new DevStore.AttackRow("me", "friend", 1, 0.5, false, 0, false, "hi", 1)));
+        return (_rig, _rig.Get<DebugController>(), profile!);
+    }
+
+    private DevAccount Account()
+    {
+        Assert.True(_rig!.Get<ServerCredentials>().TryGetToken(out var token));
+        Assert.True(_server.Store.TryGetByToken(token, out var account));
+        return account;
+    }
+
+    [Fact]
+    public void The_handlers_write_plain_numbers_into_the_profile_clamp_the_arena_and_page_within_three()
+    {
+        var (rig, panel, profile) = Loaded();
+        var coins = profile.Currencies.Coins;
+        var completed = 0;
+        using var _ = rig.Bus.Subscribe<ArenaCompletedSignal>(_ => completed++);
+
+        panel.Handle("COINS_CHANGED", "12 coins");
+        Assert.Equal(coins, profile.Currencies.Coins);
+        panel.Handle("COINS_CHANGED", "9000000000");
+        Assert.Equal(9_000_000_000, profile.Currencies.Coins);
+        panel.Handle("BULLETS_CHANGED", "9000000000"); // past 32 bits: nothing
+        panel.Handle("BULLETS_CHANGED", "7");
+        Assert.Equal(7, profile.Currencies.Bullets);
+
+        profile.GameCache.SeenWeapons.AddRange([1, 2]);
+        panel.Handle("ARENA_LEVEL_CHANGED", "-3");
+        Assert.Equal((0, 0, 1), (profile.GameCache.Level, profile.GameCache.SeenWeapons.Count, completed));
+
+        var pages = new List<int>();
+        for (var i = 0; i < 3; i++)
+        {
+            panel.Handle(DebugController.NextPageEvent, null);
+            pages.Add(panel.PageIndex);
+        }
+        Assert.Equal([1, 2, 2], pages);
+        Assert.Equal((true, true, false), (panel.State.CurrencyData.Disabled, panel.State.ActivateData.Disabled, panel.State.MiscData.Disabled));
+
+        profile.Tutorial.Completed = true;
+        profile.Tutorial.TaskId = 4;
+        profile.GameCache.NumberOfAttacks = 3;
+        profile.GameCache.UniqueTutorialsDone.Add("training");
+        panel.Handle("RESET_TUTORIAL", null);
+        Assert.Equal((false, 0, 0, 0, 0), (profile.Tutorial.Completed, profile.Tutorial.TaskId, profile.Tutorial.StepId, profile.GameCache.NumberOfAttacks,
+            profile.GameCache.UniqueTutorialsDone.Count));
+    }
+
+    [Fact]
+    public void Outside_a_development_build_the_panel_stays_closed_and_its_handlers_do_nothing()
+    {
+        var (rig, panel, profile) = Loaded(development: false);
+        var coins = profile.Currencies.Coins;
+
+        panel.Handle("COINS_CHANGED", "123456");
+        panel.Handle(DebugController.ClearDataEvent, null);
+        panel.Handle(DebugController.ConfirmClearEvent, null);
+        panel.Open(null);
+        rig.Step(20, 0.1f);
+
+        Assert.Equal(coins, profile.Currencies.Coins);
+        Assert.False(panel.IsOpen());
+        Assert.Null(panel.WipeOutcome);
+        Assert.NotNull(Account().UserId);
+    }
+
+    [Fact]
+    public void A_wipe_not_confirmed_sends_nothing_and_deletes_nothing()
+    {
+        var (rig, panel, _) = Loaded();
+        var files = Directory.GetFiles(rig.Paths.PersistentDataPath, "*", SearchOption.AllDirectories);
+
+        panel.Handle(DebugController.ClearDataEvent, null);
+        Assert.True(panel.WipeAwaitingConfirmation);
+        panel.CancelWipe();
+        panel.Handle(DebugController.ConfirmClearEvent, null);
+        rig.Step(20, 0.1f);
+
+        Assert.DoesNotContain(_server.Received, r => r.Path.StartsWith(DebugEndpoints.DeleteChatHistoryPath, StringComparison.Ordinal));
+        Assert.NotNull(Account().UserId);
+        Assert.Single(_server.Store.RecentAttacks(10));
+        Assert.Equal(files, Directory.GetFiles(rig.Paths.PersistentDataPath, "*", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [InlineData("failing", "deleteProfile")] // the chat delete succeeds, the profile delete answers 500
+    [InlineData("unanswered", "/api/chatmvp/debug/delete")]
+    public void A_wipe_whose_delete_fails_or_goes_unanswered_keeps_everything_on_the_device(string fault, string reason)
+    {
+        var (rig, panel, _) = Loaded();
+        var files = Directory.GetFiles(rig.Paths.PersistentDataPath, "*", SearchOption.AllDirectories);
+        if (fault == "failing") Assert.True(_server.Faults.TrySet(new FaultSettings { ServerError = true }, out _));
+        else
+        {
+            var url = _server.BaseUrl.TrimEnd('/');
+            // Nothing listens on the chat host: the first delete never gets a reply.
+            Api.Configure(new BackendSettings
+            {
+                GameServer = url, StatisticsServer = url, NotificationServer = url, ProbeHost = url,
+                ChatLoadBalancer = "http://127.0.0.1:9", RequestTimeout = TimeSpan.FromSeconds(2),
+            });
+        }
+
+        panel.Handle(DebugController.ClearDataEvent, null);
+        panel.Handle(DebugController.ConfirmClearEvent, null);
+
+        Assert.True(rig.PumpUntil(() => panel.WipeOutcome != null, 20), "the wipe did not end");
+        Assert.Contains(reason, panel.WipeOutcome);
+        Assert.False(rig.Host.Engine.Application.IsQuitting);
+        Assert.True(_server.Faults.TrySet(new FaultSettings(), out _));
+        Assert.NotNull(Account().UserId);
+        Assert.All(files, f => Assert.True(File.Exists(f), f + " went"));
+    }
+
+    [Fact]
+    public void A_confirmed_wipe_deletes_the_server_profile_the_local_files_and_settings_and_quits_leaving_what_lies_outside()
+    {
+        var (rig, panel, _) = Loaded();
+        var outside = Path.Combine(_temp.Path, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "keep.txt"), "not the game's");
+        // A link inside the data folder to a folder outside it: the link goes, what it points at stays.
+        Directory.CreateSymbolicLink(Path.Combine(rig.Paths.PersistentDataPath, "elsewhere"), outside);
+        rig.Get<Kiln.App.Settings>().SetString("some.key", "value");
+        var account = Account().AccountId;
+        var userId = Account().UserId!;
+
+        panel.Handle(DebugController.ClearDataEvent, null);
+        panel.Handle(DebugController.ConfirmClearEvent, null);
+
+        Assert.True(rig.PumpUntil(() => panel.WipeOutcome != null, 20), "the wipe did not end");
+        Assert.Equal("local data deleted", panel.WipeOutcome);
+        Assert.True(rig.Host.Engine.Application.IsQuitting);
+        Assert.True(_server.Store.TryGetByToken(null, out _) == false);
+        Assert.Null(_server.Store.TakeForDownload(account).UserId);
+        Assert.Empty(_server.Store.RecentAttacks(10));
+        Assert.Equal(0, _server.ChatLogs.DeleteChatsOf(userId)); // the chat went with the wipe
+        Assert.Empty(Directory.GetFileSystemEntries(rig.Paths.PersistentDataPath));
+        Assert.False(rig.Get<Kiln.App.Settings>().HasKey("some.key"));
+        Assert.True(File.Exists(Path.Combine(outside, "keep.txt")));
+    }
+}

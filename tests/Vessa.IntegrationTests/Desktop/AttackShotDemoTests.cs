@@ -1,0 +1,79 @@
+using System.Text.RegularExpressions;
+using StbImageSharp;
+using Vessa.IntegrationTests.DevServer;
+
+namespace Vessa.IntegrationTests.Desktop;
+
+/// <summary>
+/// A shot on screen through the real input path: the training attack opens from its card, the script
+/// presses and holds the weapon, lets go, and the shot lands. The demo logs the frame of each step of
+/// the attack; the script takes a screenshot every 10 frames, and the test reads those of the versus
+/// animation, the aim and the landing.
+/// </summary>
+public sealed partial class AttackShotDemoTests : IAsyncLifetime
+{
+    private readonly TempFolder _temp = new();
+    private TestDevServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestDevServer.StartAsync(Path.Combine(_temp.Path, "server"));
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _temp.Dispose();
+    }
+
+    [GeneratedRegex(@"attack demo: step (\w+) at frame (\d+)")]
+    private static partial Regex StepLine();
+
+    [Fact]
+    public void Pressing_holding_and_releasing_the_weapon_swings_the_needle_fires_the_shot_and_shows_its_hit()
+    {
+        var script = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "tests", "Vessa.IntegrationTests", "Desktop", "Scripts", "attack-shot.txt");
+        var shots = Path.Combine(_temp.Path, "shots");
+        Directory.CreateDirectory(shots);
+        var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(180),
+            "--demo", "attack", "--server", _server.BaseUrl, "--frames", "1300", "--screenshot", Path.Combine(shots, "end.png"), "--script", script,
+            "--data", Path.Combine(_temp.Path, "data"));
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        var steps = new Dictionary<string, int>();
+        foreach (Match m in StepLine().Matches(output)) steps.TryAdd(m.Groups[1].Value, int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
+        foreach (var step in new[] { "PreGame", "Start", "Aiming", "Firing", "Landed", "Finished" })
+            Assert.True(steps.ContainsKey(step), $"no step {step}:\n{output}");
+
+        var versus = Shot(shots, steps["PreGame"] + 2, steps["Start"] - 2, output);
+        var aiming = Shot(shots, steps["Aiming"] + 2, steps["Firing"] - 2, output);
+        var landed = Shot(shots, steps["Finished"] + 3, steps["Finished"] + 60, output);
+
+        // The versus overlay covers the village: dark violet in the middle.
+        var (r, g, b) = Pixel(versus, 270, 480);
+        Assert.True(b > r && b > g && b < 110, $"({r}, {g}, {b}) is not the versus overlay");
+        // While aiming the gun gives way to the dial and its needle, whose foot is at the weapon's centre.
+        Assert.NotEqual((140, 102, 64), Pixel(aiming, 270, 700));
+        var needle = Pixel(aiming, 270, 748);
+        Assert.True(needle.R > 200 && needle.G > 200 && needle.B > 200 || needle.R > 200 && needle.G > 180 && needle.B < 90, $"{needle} is not a needle");
+        Assert.NotEqual(Pixel(versus, 270, 748), needle);
+        // After the landing the weapon is gone and the shot's hit badge shows.
+        Assert.NotEqual((140, 102, 64), Pixel(landed, 270, 700));
+        var badge = Pixel(landed, 118, 505);
+        Assert.Contains(badge, new[] { (115, 115, 128), (51, 140, 77), (51, 102, 204), (217, 166, 26) });
+        Assert.NotEqual(Pixel(aiming, 118, 505), badge);
+    }
+
+    /// <summary>The first screenshot taken between the two frames.</summary>
+    private static ImageResult Shot(string folder, int from, int to, string output)
+    {
+        for (var frame = (from + 9) / 10 * 10; frame <= to; frame += 10)
+        {
+            var file = Path.Combine(folder, $"shot-{frame}.png");
+            if (File.Exists(file)) return ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+        }
+        throw new Xunit.Sdk.XunitException($"no screenshot between frames {from} and {to}:\n{output}");
+    }
+
+    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
+    {
+        var i = (y * image.Width + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+}

@@ -1,0 +1,54 @@
+using Vessa.IntegrationTests.CommandLines;
+
+namespace Vessa.IntegrationTests.Scenarios;
+
+/// <summary>Every checked-in scenario, run as a person runs it, and the runner's answer to a check that fails.</summary>
+public class ScenarioTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    public static TheoryData<string> Names =>
+        [.. Directory.GetFiles(Path.Combine(BuiltProgram.RepositoryRoot(), "scenarios"), "*.txt").Select(f => Path.GetFileNameWithoutExtension(f)).Order()];
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void The_scenario_holds(string name)
+    {
+        var run = BuiltProgram.Run(Path.Combine(BuiltProgram.RepositoryRoot(), "scripts", "scenario"), [name], Timeout,
+            environment: new Dictionary<string, string?> { ["VESSA_CONFIGURATION"] = BuiltProgram.Configuration });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.EndsWith("every check held", run.Output.TrimEnd());
+    }
+
+    public static TheoryData<string, int, string> Failing => new()
+    {
+        { "bound 2\nserver\nclient A 100001\nclient B 100002\nreceived B A 1", 1, "line 5 failed: B received 1 attack(s) from A: not within 2 s" },
+        { "server\nclient A 100001\nfly A", 2, "line 3: not a step: fly A" },
+        { "client A 100001", 2, "line 1: the scenario must start with \"server\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failing))]
+    public void A_check_that_does_not_hold_or_a_bad_step_fails_the_run_with_its_line(string scenario, int exitCode, string error)
+    {
+        var file = Path.Combine(_folder.Path, "s.txt");
+        File.WriteAllText(file, scenario);
+        var run = BuiltProgram.Run(BuiltProgram.Scenario, [file, "--server", BuiltProgram.DevServer], Timeout);
+        Assert.True(run.ExitCode == exitCode, run.ToString());
+        Assert.Contains("scenario: " + error, run.Error);
+    }
+
+    [Fact]
+    public void An_unknown_or_unsafe_name_is_refused()
+    {
+        var script = Path.Combine(BuiltProgram.RepositoryRoot(), "scripts", "scenario");
+        foreach (var name in new[] { "no-such", "../etc/passwd" })
+        {
+            var run = BuiltProgram.Run(script, [name], Timeout);
+            Assert.True(run.ExitCode == 2, run.ToString());
+        }
+    }
+}

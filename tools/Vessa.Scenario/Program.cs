@@ -1,0 +1,246 @@
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Vessa.Social.Chat;
+using Vessa.Social.Hubs;
+
+namespace Vessa.Scenario;
+
+/// <summary>
+/// Runs one checked-in scenario against a dev back-end it starts (its own port and data folder):
+/// players log in through the social network stand-in and connect to the notification hub with the
+/// client's own connection, then act and check, each check waiting with a bound. Exit 0 when every
+/// check held, 1 when one failed, 2 for a bad command line or scenario.
+/// </summary>
+public static partial class Program
+{
+    /// <summary>How long a check waits; the "bound SECONDS" step changes it.</summary>
+    public static TimeSpan Bound { get; set; } = TimeSpan.FromSeconds(20);
+
+    public static async Task<int> Main(string[] args)
+    {
+        if (args.Length != 3 || args[1] != "--server")
+        {
+            Console.Error.WriteLine("usage: Vessa.Scenario SCENARIO_FILE --server DEVSERVER_DLL");
+            return 2;
+        }
+        string[] lines;
+        try { lines = File.ReadAllLines(args[0]); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"scenario: cannot read {args[0]}: {e.Message}");
+            return 2;
+        }
+        var data = Path.Combine(Path.GetTempPath(), "vessa-scenario-" + Guid.NewGuid().ToString("N"));
+        await using var run = new ScenarioRun(args[2], data);
+        try
+        {
+            for (var i = 0; i < lines.Length; i++)
+            {
+                var words = Words(lines[i]);
+                if (words.Count == 0) continue;
+                Console.WriteLine($"scenario: {lines[i].Trim()}");
+                try { await run.StepAsync(words); }
+                catch (ScenarioFailed e)
+                {
+                    Console.Error.WriteLine($"scenario: line {i + 1} failed: {e.Message}");
+                    return 1;
+                }
+                catch (FormatException e)
+                {
+                    Console.Error.WriteLine($"scenario: line {i + 1}: {e.Message}");
+                    return 2;
+                }
+            }
+            Console.WriteLine("scenario: every check held");
+            return 0;
+        }
+        finally
+        {
+            await run.DisposeAsync();
+            try { Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    /// <summary>The words of a line, a quoted text as one word; "#" starts a comment.</summary>
+    internal static List<string> Words(string line)
+    {
+        var hash = line.IndexOf('#', StringComparison.Ordinal);
+        if (hash >= 0 && line[..hash].Count(c => c == '"') % 2 == 0) line = line[..hash];
+        return [.. WordPattern().Matches(line).Select(m => m.Groups[1].Success ? m.Groups[1].Value : m.Value)];
+    }
+
+    [GeneratedRegex("\"([^\"]*)\"|\\S+")]
+    private static partial Regex WordPattern();
+}
+
+public sealed class ScenarioFailed(string message) : Exception(message);
+
+/// <summary>The back-end process and the players of one run.</summary>
+internal sealed class ScenarioRun(string serverDll, string dataFolder) : IAsyncDisposable
+{
+    private readonly Dictionary<string, Player> _players = new(StringComparer.Ordinal);
+    private Process? _server;
+    private HttpClient? _http;
+
+    private HttpClient Http => _http ?? throw new FormatException("the scenario must start with \"server\"");
+
+    public async Task StepAsync(List<string> w)
+    {
+        switch (w[0])
+        {
+            case "bound" when w.Count == 2 && int.TryParse(w[1], out var seconds) && seconds is > 0 and <= 300:
+                Program.Bound = TimeSpan.FromSeconds(seconds);
+                break;
+            case "server" when w.Count == 1:
+                await StartServerAsync();
+                break;
+            case "client" when w.Count == 3:
+                _players[w[1]] = await Player.JoinAsync(Http, w[2]);
+                break;
+            case "online" when w.Count == 4 && bool.TryParse(w[3], out var online):
+                await WaitAsync($"{w[1]} sees {w[2]} {(online ? "online" : "offline")}", async () => await IsOnlineAsync(Of(w[1]), Of(w[2])) == online);
+                break;
+            case "attack" when w.Count == 4:
+                await Of(w[1]).AttackAsync(Http, Of(w[2]), w[3]);
+                break;
+            case "received" when w.Count == 4 && int.TryParse(w[3], out var count):
+                var target = Of(w[1]);
+                var from = Of(w[2]);
+                await WaitAsync($"{w[1]} received {count} attack(s) from {w[2]}", () => Task.FromResult(target.AttacksFrom(from) >= count));
+                // Nothing doubled: the count holds a while later.
+                await Task.Delay(1000);
+                if (target.AttacksFrom(from) != count) throw new ScenarioFailed($"{w[1]} received {target.AttacksFrom(from)} attacks from {w[2]}, not {count}");
+                break;
+            case "state" when w.Count == 3:
+                await WaitAsync($"/dev/hub {w[1]} = {w[2]}", async () =>
+                    JsonNode.Parse(await Http.GetStringAsync("dev/hub"))?[w[1]]?.ToJsonString() == w[2]);
+                break;
+            case "stop" when w.Count == 2:
+                await Of(w[1]).DisposeAsync();
+                break;
+            default:
+                throw new FormatException($"not a step: {string.Join(' ', w)}");
+        }
+    }
+
+    private Player Of(string name) => _players.TryGetValue(name, out var p) ? p : throw new FormatException($"no client {name}");
+
+    private async Task<bool> IsOnlineAsync(Player viewer, Player other)
+    {
+        var body = await viewer.PutAsync(Http, "api/friends/batch", new JsonObject { ["UserIds"] = new JsonArray(other.UserId) });
+        return body["Result"]?["Friends"]?.AsArray().Any(f => f?["UserId"]?.GetValue<string>() == other.UserId && f["Online"]?.GetValue<bool>() == true) == true;
+    }
+
+    private static async Task WaitAsync(string what, Func<Task<bool>> check)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!await check())
+        {
+            if (watch.Elapsed > Program.Bound) throw new ScenarioFailed($"{what}: not within {Program.Bound.TotalSeconds} s");
+            await Task.Delay(100);
+        }
+    }
+
+    private async Task StartServerAsync()
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { serverDll, "--port", "0", "--data", dataFolder }) info.ArgumentList.Add(a);
+        _server = Process.Start(info) ?? throw new ScenarioFailed("the back-end did not start");
+        _server.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("back-end: " + e.Data); };
+        _server.BeginErrorReadLine();
+        var line = await _server.StandardOutput.ReadLineAsync().WaitAsync(Program.Bound) ?? throw new ScenarioFailed("the back-end stopped");
+        var match = Regex.Match(line, @"listening on (http://127\.0\.0\.1:\d+)");
+        if (!match.Success) throw new ScenarioFailed("the back-end said: " + line);
+        _http = new HttpClient { BaseAddress = new Uri(match.Groups[1].Value + "/"), Timeout = Program.Bound };
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var player in _players.Values) await player.DisposeAsync();
+        _players.Clear();
+        _http?.Dispose();
+        _http = null;
+        if (_server is { HasExited: false })
+        {
+            _server.Kill(entireProcessTree: true);
+            await _server.WaitForExitAsync();
+        }
+        _server?.Dispose();
+        _server = null;
+    }
+}
+
+/// <summary>A logged-in player with the client's own notification hub connection.</summary>
+internal sealed class Player : IAsyncDisposable
+{
+    private readonly List<AttackReceivedRequest> _attacks = [];
+    private IHubConnection? _connection;
+
+    private Player(string token, string userId, string socialId)
+    {
+        Token = token;
+        UserId = userId;
+        SocialId = socialId;
+    }
+
+    public string Token { get; }
+    public string UserId { get; }
+    public string SocialId { get; }
+
+    public static async Task<Player> JoinAsync(HttpClient http, string socialId)
+    {
+        var login = await Send(http, HttpMethod.Put, "dev/social/login", null, new JsonObject { ["SocialId"] = socialId });
+        var token = login["Result"]?["Token"]?.GetValue<string>() ?? throw new ScenarioFailed($"no log-in for {socialId}");
+        var profile = await Send(http, HttpMethod.Put, "main/putProfileData/", token, new JsonObject { ["UserData"] = new JsonObject { ["FbId"] = socialId } });
+        var player = new Player(token, profile["Result"]?["UserId"]?.GetValue<string>() ?? throw new ScenarioFailed("no user id"), socialId);
+        var boot = await player.PutAsync(http, "api/bootstrap", new JsonObject());
+        var url = boot["Result"]?["NotificationServerUrl"]?.GetValue<string>() ?? throw new ScenarioFailed("no hub address");
+        var connection = new SignalRHubConnection(new HubConnectionOptions(url, player.UserId, socialId, () => token));
+        connection.On("AttackReceived", e =>
+        {
+            var attack = e.Deserialize<AttackReceivedRequest>(ConnectionService.Json);
+            if (attack != null) lock (player._attacks) player._attacks.Add(attack);
+        });
+        await connection.StartAsync();
+        player._connection = connection;
+        return player;
+    }
+
+    public int AttacksFrom(Player other)
+    {
+        lock (_attacks) return _attacks.Count(a => a.AttackerUserId == other.UserId);
+    }
+
+    public async Task AttackAsync(HttpClient http, Player target, string message)
+    {
+        var friends = await PutAsync(http, "api/friends/all", new JsonObject());
+        var chatId = friends["Result"]?["Friends"]?.AsArray().FirstOrDefault(f => f?["UserId"]?.GetValue<string>() == target.UserId)?["ChatId"]?.GetValue<string>()
+            ?? throw new ScenarioFailed($"{target.SocialId} is no friend of {SocialId}");
+        var request = new SendAttackRequest { ChatId = chatId, TargetUserId = target.UserId, Message = message, Damage = 0.5, Key = Guid.NewGuid().ToString("N") };
+        var reply = await (_connection ?? throw new ScenarioFailed("stopped")).InvokeAsync("SendAttack", request);
+        if (!reply.TryGetProperty("success", out var ok) || !ok.GetBoolean()) throw new ScenarioFailed("the hub refused the attack: " + reply.GetRawText());
+    }
+
+    public Task<JsonNode> PutAsync(HttpClient http, string path, JsonNode body) => Send(http, HttpMethod.Put, path, Token, body);
+
+    private static async Task<JsonNode> Send(HttpClient http, HttpMethod method, string path, string? token, JsonNode body)
+    {
+        using var request = new HttpRequestMessage(method, path) { Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json") };
+        if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var reply = await http.SendAsync(request);
+        var text = await reply.Content.ReadAsStringAsync();
+        if (!reply.IsSuccessStatusCode) throw new ScenarioFailed($"{method} {path}: {(int)reply.StatusCode} {text}");
+        return JsonNode.Parse(text) ?? throw new ScenarioFailed($"{method} {path}: empty reply");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_connection != null) await _connection.DisposeAsync();
+        _connection = null;
+    }
+}
