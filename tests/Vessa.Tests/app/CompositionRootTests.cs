@@ -228,7 +228,7 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(71, SignalDeclarations.Names.Distinct().Count());
         Assert.Equal(["AttackReadySignal", "RevengeProgressTweenDone", "MainSceneReadySignal"], SignalDeclarations.Names.Take(3));
         Assert.Equal("WeaponSelectedSignal", SignalDeclarations.Names[^1]);
-        Assert.Equal(18, SignalDeclarations.PendingNames.Count);
+        Assert.Equal(11, SignalDeclarations.PendingNames.Count);
     }
 
     [Fact]
