@@ -44,6 +44,11 @@ public static class Program
             MainScreenBench.ReportAllocations();
             return;
         }
+        if (args.Length > 0 && args[0] == "--chat-history")
+        {
+            Game.ChatHistoryBench.Run();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--window-alloc")
         {
             WindowRelayBench.ReportAllocations();

@@ -4,8 +4,8 @@ namespace Vessa.DevServer;
 
 /// <summary>
 /// The chat back-end's logs: "/api/chatlogs/batch" gives the caller the chats of a list that the caller
-/// belongs to, with their members, messages and attacks (times in Unix seconds). A control endpoint
-/// adds entries, as the hubs would.
+/// belongs to, with their members, the messages of <see cref="ChatLogStore"/> and the attacks the
+/// notification hub keeps (times in Unix seconds). A control endpoint adds messages, as the chat hub would.
 /// </summary>
 public static class ChatLogEndpoints
 {
@@ -14,7 +14,7 @@ public static class ChatLogEndpoints
 
     public static IEndpointRouteBuilder MapChatLogEndpoints(this IEndpointRouteBuilder app)
     {
-        app.MapPut(BatchPath, async (HttpContext context, ChatLogStore logs, FaultSwitches faults) =>
+        app.MapPut(BatchPath, async (HttpContext context, ChatLogStore logs, DevStore store, FaultSwitches faults) =>
         {
             if (!AccountAuth.TryAuthenticate(context, out var account, out var refusal)) return refusal;
             if (faults.Current.ChatLogsFail) return Replies.Failure(context, StatusCodes.Status500InternalServerError, 0, "Chat logs are unavailable");
@@ -27,7 +27,14 @@ public static class ChatLogEndpoints
             {
                 if (node is not JsonValue v || !v.TryGetValue<string>(out var chatId)) continue;
                 if (account.UserId == null || !seen.Add(chatId)) continue;
-                if (!logs.TryRead(chatId, account.UserId, out var members, out var messages, out var attacks)) continue;
+                var attacks = store.ChatHubAttacks(chatId);
+                if (!logs.TryRead(chatId, account.UserId, out var members, out var messages))
+                {
+                    // A chat without messages still has its members in its attacks (the hub checked the pair).
+                    var pair = attacks.FirstOrDefault(a => SameUser(a.Attacker, account.UserId) || SameUser(a.Target, account.UserId));
+                    if (pair == null) continue;
+                    members = [pair.Attacker, pair.Target];
+                }
                 chats.Add(new JsonObject
                 {
                     ["ChatId"] = chatId,
@@ -38,8 +45,8 @@ public static class ChatLogEndpoints
                     })]),
                     ["AttackHistory"] = new JsonArray([.. attacks.Select(a => (JsonNode)new JsonObject
                     {
-                        ["AttackId"] = a.AttackId, ["Attacker"] = a.Attacker, ["Target"] = a.Target, ["Time"] = a.Time,
-                        ["PreviousAttackId"] = a.PreviousAttackId, ["EmojiId"] = a.EmojiId, ["Message"] = a.Message, ["Damage"] = a.Damage,
+                        ["AttackId"] = a.AttackId, ["Attacker"] = a.Attacker, ["Target"] = a.Target, ["Time"] = a.At,
+                        ["PreviousAttackId"] = a.PreviousAttackId ?? 0, ["EmojiId"] = a.EmojiId, ["Message"] = a.Message, ["Damage"] = a.Damage,
                         ["ResponseIsDifficult"] = a.ResponseIsDifficult,
                     })]),
                 });
@@ -47,8 +54,7 @@ public static class ChatLogEndpoints
             return Replies.Envelope(context, new JsonObject { ["Chats"] = chats });
         });
 
-        // {"Messages": [{SenderUserId, ReceiverUserId, Message, Time?}], "Attacks": [{Attacker, Target, PreviousAttackId?, EmojiId?,
-        // Message?, Damage, ResponseIsDifficult?, Time?}]}: the ids given, in order.
+        // {"Messages": [{SenderUserId, ReceiverUserId, Message, Time?}]}: the new messages' ids, in order.
         app.MapControlGroup().MapPut("/chatlogs", async (HttpContext context, ChatLogStore logs) =>
         {
             var body = await RequestBody.ReadObjectAsync(context.Request);
@@ -60,21 +66,12 @@ public static class ChatLogEndpoints
                 if (added == null) return Results.BadRequest("The chat is full");
                 messageIds.Add(added.MessageId);
             }
-            var attackIds = new JsonArray();
-            foreach (var row in (body["Attacks"] as JsonArray ?? []).OfType<JsonObject>())
-            {
-                // Any finite damage is kept, even out of range: the client must cope with what a log carries.
-                if (row["Damage"] is not JsonValue d || !d.TryGetValue<double>(out var damage) || !double.IsFinite(damage))
-                    return Results.BadRequest("Damage must be a number");
-                var added = logs.AddAttack(Text(row["Attacker"]), Text(row["Target"]), Long(row["PreviousAttackId"]) ?? 0, (int)(Long(row["EmojiId"]) ?? 0),
-                    Text(row["Message"]), damage, row["ResponseIsDifficult"] is JsonValue b && b.TryGetValue<bool>(out var hard) && hard, Long(row["Time"]));
-                if (added == null) return Results.BadRequest("The chat is full");
-                attackIds.Add(added.AttackId);
-            }
-            return Results.Json(new JsonObject { ["MessageIds"] = messageIds, ["AttackIds"] = attackIds }, Replies.Wire);
+            return Results.Json(new JsonObject { ["MessageIds"] = messageIds }, Replies.Wire);
         });
         return app;
     }
+
+    private static bool SameUser(string a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
 
     private static string Text(JsonNode? node) => node is JsonValue v && v.TryGetValue<string>(out var s) ? s : string.Empty;
 

@@ -1,8 +1,9 @@
 namespace Vessa.DevServer;
 
 /// <summary>
-/// The chat back-end's logs: every chat's text messages and attacks, kept in memory per chat. The chat
-/// logs endpoint reads them; the control endpoint (and the hubs, as they record traffic) add to them.
+/// The chat back-end's text messages, kept in memory per chat (the attacks are the notification hub's, in
+/// the store). The chat logs endpoint reads them; the control endpoint (and the chat hub, once it records
+/// traffic) add to them.
 /// </summary>
 public sealed class ChatLogStore
 {
@@ -10,14 +11,10 @@ public sealed class ChatLogStore
 
     public sealed record Message(long MessageId, string SenderUserId, long Time, string Body);
 
-    public sealed record Attack(long AttackId, string Attacker, string Target, long Time, long PreviousAttackId, int EmojiId, string Message,
-        double Damage, bool ResponseIsDifficult);
-
     private sealed class Chat(string[] members)
     {
         public readonly string[] Members = members;
         public readonly List<Message> Messages = new();
-        public readonly List<Attack> Attacks = new();
     }
 
     private readonly object _gate = new();
@@ -33,28 +30,14 @@ public sealed class ChatLogStore
         lock (_gate)
         {
             var chat = ChatOf(sender, receiver);
-            if (chat.Messages.Count + chat.Attacks.Count >= MaxEntriesPerChat) return null;
+            if (chat.Messages.Count >= MaxEntriesPerChat) return null;
             var message = new Message(++_nextId, sender, time ?? Now(), body);
             chat.Messages.Add(message);
             return message;
         }
     }
 
-    /// <summary>Adds an attack of the pair's chat; null when that chat is full.</summary>
-    public Attack? AddAttack(string attacker, string target, long previousAttackId, int emojiId, string message, double damage, bool difficult,
-        long? time = null)
-    {
-        lock (_gate)
-        {
-            var chat = ChatOf(attacker, target);
-            if (chat.Messages.Count + chat.Attacks.Count >= MaxEntriesPerChat) return null;
-            var attack = new Attack(++_nextId, attacker, target, time ?? Now(), previousAttackId, emojiId, message, damage, difficult);
-            chat.Attacks.Add(attack);
-            return attack;
-        }
-    }
-
-    /// <summary>Forgets every chat the user is a member of (messages and attacks both ways); the number of entries deleted.</summary>
+    /// <summary>Forgets every chat the user is a member of (its messages both ways); the number of messages deleted.</summary>
     public int DeleteChatsOf(string userId)
     {
         lock (_gate)
@@ -62,24 +45,24 @@ public sealed class ChatLogStore
             var deleted = 0;
             foreach (var (id, chat) in _chats.Where(c => c.Value.Members.Contains(userId, StringComparer.Ordinal)).ToList())
             {
-                deleted += chat.Messages.Count + chat.Attacks.Count;
+                deleted += chat.Messages.Count;
                 _chats.Remove(id);
             }
             return deleted;
         }
     }
 
-    /// <summary>The chat's members and copies of its histories; false for a chat the user is no member of (or that holds nothing).</summary>
-    public bool TryRead(string chatId, string userId, out string[] members, out List<Message> messages, out List<Attack> attacks)
+    /// <summary>The chat's members and a copy of its messages; false for a chat the user is no member of (or that holds nothing).</summary>
+    public bool TryRead(string chatId, string userId, out string[] members, out List<Message> messages)
     {
         lock (_gate)
         {
             if (!_chats.TryGetValue(chatId, out var chat) || !chat.Members.Contains(userId, StringComparer.OrdinalIgnoreCase))
             {
-                (members, messages, attacks) = ([], [], []);
+                (members, messages) = ([], []);
                 return false;
             }
-            (members, messages, attacks) = ([.. chat.Members], [.. chat.Messages], [.. chat.Attacks]);
+            (members, messages) = ([.. chat.Members], [.. chat.Messages]);
             return true;
         }
     }

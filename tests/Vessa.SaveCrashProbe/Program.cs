@@ -16,9 +16,10 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args is ["chat", var chatFolder] && Directory.Exists(chatFolder)) return ChatHistoryProbe.Run(chatFolder);
         if (args.Length != 1 || !Directory.Exists(args[0]))
         {
-            Console.Error.WriteLine("usage: Vessa.SaveCrashProbe FOLDER");
+            Console.Error.WriteLine("usage: Vessa.SaveCrashProbe [chat] FOLDER");
             return 2;
         }
         var main = Path.Combine(args[0], MainName);

@@ -91,7 +91,7 @@ public sealed class InputScript
         var verbText = NextWord(ref rest);
         if (!TryVerb(verbText, out var verb))
         {
-            error = $"unknown command '{verbText}' (click, press, move, release, drag, scroll, type, key, screenshot, longpress, hold, wait)";
+            error = $"unknown command '{verbText}' (click, press, move, release, drag, scroll, type, key, screenshot, background, longpress, hold, wait)";
             return false;
         }
 
@@ -127,6 +127,15 @@ public sealed class InputScript
                     return false;
                 }
                 command = new InputScriptCommand(frame, verb, Text: args[0], Line: number);
+                return true;
+            case InputScriptVerb.Background:
+                if (!Count(args, 1, 1, "background needs a number of frames", out error)) return false;
+                if (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var away) || away < 1 || away > MaxFrame)
+                {
+                    error = $"background frames must be 1 to {MaxFrame}, not '{args[0]}'";
+                    return false;
+                }
+                command = new InputScriptCommand(frame, verb, Frames: away, Line: number);
                 return true;
             case InputScriptVerb.Release:
                 if (!Count(args, 0, 0, "release takes nothing", out error)) return false;

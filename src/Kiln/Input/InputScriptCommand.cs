@@ -16,6 +16,11 @@ public enum InputScriptVerb
     /// <summary>Saves the frame as a PNG named by <see cref="InputScriptCommand.Text"/> (a plain file name), beside the run's screenshot,
     /// with the texts the frame showed beside it.</summary>
     Screenshot,
+    /// <summary>
+    /// Sends the program to the background for <see cref="InputScriptCommand.Frames"/> frames: focus lost and paused, then
+    /// back. The events are posted as the platform posts them, so the game sees each one frame later.
+    /// </summary>
+    Background,
     /// <summary>Presses a node (by <see cref="InputScriptCommand.Target"/>) long, as a finger resting on it.</summary>
     LongPress,
     /// <summary>Presses a node and holds it for <see cref="InputScriptCommand.Seconds"/> of game time before lifting.</summary>

@@ -111,6 +111,19 @@ public sealed class InputScriptPlayer : IDisposable
             case InputScriptVerb.Key:
                 Add(c.Frame, input => input.PressKey(c.Key));
                 break;
+            case InputScriptVerb.Background:
+                // As a minimised window on the desktop and a phone app sent away: focus goes, then the pause; back in reverse.
+                Add(c.Frame, _ =>
+                {
+                    _engine.Application.PostFocus(false);
+                    _engine.Application.PostPause(true);
+                });
+                Add(c.Frame + c.Frames, _ =>
+                {
+                    _engine.Application.PostPause(false);
+                    _engine.Application.PostFocus(true);
+                });
+                break;
         }
     }
 

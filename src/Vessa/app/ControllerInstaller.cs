@@ -33,7 +33,7 @@ public sealed class ControllerInstaller : IInstaller
         void Later(string name) => steps.Add((new BindingRow(steps.Count + 1, name, BindingForm.SelfAndInterfaces, false, true), null));
 
         Row<Vessa.UI.AlertController>("AlertController");
-        Later("AllScreenAnimationsController");
+        Row<Vessa.Navigation.AllScreenAnimationsController>("AllScreenAnimationsController");
         Row<Vessa.Navigation.ArmoryController>("ArmoryController");
         Later("AttackCongratsController");
         Row<Vessa.Attack.AttackController>("AttackController");

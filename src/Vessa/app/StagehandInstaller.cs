@@ -191,7 +191,7 @@ public sealed class StagehandInstaller : IInstaller
         Later("AdsInitialize");
         Later("AdRewardedService");
         Later("AdInterstitialService");
-        Later("CustomAnimationHelper");
+        Row("CustomAnimationHelper", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.UI.CustomAnimationHelper>(c));
         Row("VibrationController", BindingForm.Self, static (_, c) => c.Bind<VibrationController>().AsSingle());
         Later("Utils.ShareHandler");
         Later("Utils.FeedShareHandler");

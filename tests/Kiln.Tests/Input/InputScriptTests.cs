@@ -52,6 +52,9 @@ public class InputScriptTests
     [InlineData("frame 5 screenshot shots/a.png", "must be a plain file name")]
     [InlineData("frame 5 screenshot c:\\a.png", "must be a plain file name")]
     [InlineData("frame 5 screenshot ..", "must be a plain file name")]
+    [InlineData("frame 5 background", "background needs a number of frames")]
+    [InlineData("frame 5 background 0", "background frames must be")]
+    [InlineData("frame 5 background -3", "background frames must be")]
     public void A_bad_line_is_refused_with_its_line_number(string text, string message)
     {
         Assert.False(InputScript.TryParse(text, out var script, out var error));
@@ -100,6 +103,25 @@ public class InputScriptTests
         ], seen);
         Assert.True(player.Finished);
         Assert.Equal(9, player.LastFrame);
+    }
+
+    [Fact]
+    public void A_background_step_takes_focus_and_pauses_then_gives_both_back_after_its_frames()
+    {
+        var host = new HeadlessHost();
+        var screen = new Screen();
+        screen.Set(100, 200);
+        Assert.True(InputScript.TryParse("frame 3 background 4", out var script, out var error), error);
+        using var player = new InputScriptPlayer(host.Engine, script, new VirtualInput(), screen);
+        var seen = new List<string>();
+        host.Engine.Application.FocusChanged += focus => seen.Add($"{host.Time.FrameCount}: focus {focus}");
+        host.Engine.Application.PauseChanged += paused => seen.Add($"{host.Time.FrameCount}: paused {paused}");
+
+        host.Step(10);
+
+        // Posted in the step's frame, the events reach the game in the next one, as a platform's own do.
+        Assert.Equal(["4: focus False", "4: paused True", "8: paused False", "8: focus True"], seen);
+        Assert.Equal(7, player.LastFrame);
     }
 }
 

@@ -22,19 +22,26 @@ public sealed class ChatLogEndpointsTests
         var (tamsin, tamsinId) = await JoinAsync(server, "100001");
         var (_, iliasId) = await JoinAsync(server, "100002");
         server.ChatLogs.AddMessage(tamsinId, iliasId, "hello", time: 1_700_000_000);
-        var first = server.ChatLogs.AddAttack(tamsinId, iliasId, 0, 2, "take that", 0.6, difficult: false, time: 1_700_000_010)!;
-        server.ChatLogs.AddAttack(iliasId, tamsinId, first.AttackId, 0, "", 0.4, difficult: true, time: 1_700_000_020);
-        server.ChatLogs.AddMessage(iliasId, OrenId, "not for Tamsin");
         var mine = SocialEndpoints.ChatId(tamsinId, iliasId);
         var theirs = SocialEndpoints.ChatId(iliasId, OrenId);
+        var first = server.Store.AddHubAttack(mine, tamsinId, iliasId, null, 2, "take that", 0.6, false, null, out _)!;
+        server.Store.AddHubAttack(mine, iliasId, tamsinId, first.AttackId, 0, "", 0.4, true, null, out _);
+        server.ChatLogs.AddMessage(iliasId, OrenId, "not for Tamsin");
+        server.Store.AddHubAttack(theirs, OrenId, iliasId, null, 0, "", 0.5, false, null, out _);
+        // A chat with attacks only: its members come from them.
+        var petraOnly = SocialEndpoints.ChatId(tamsinId, "UB0700000000003");
+        server.Store.AddHubAttack(petraOnly, "UB0700000000003", tamsinId, null, 0, "", 0.1, false, null, out _);
 
         var (status, body, _) = await server.SendAsync(HttpMethod.Put, "api/chatlogs/batch", tamsin,
-            $$"""{"ChatIds":["{{theirs}}","{{mine}}","{{mine}}","C0000",7]}""");
+            $$"""{"ChatIds":["{{theirs}}","{{mine}}","{{mine}}","C0000",7,"{{petraOnly}}"]}""");
 
         Assert.Equal(200, status);
         Assert.True(body!["Success"]!.GetValue<bool>());
         var chats = body["Result"]!["Chats"]!.AsArray();
-        var chat = Assert.Single(chats)!;
+        Assert.Equal([mine, petraOnly], chats.Select(c => c!["ChatId"]!.GetValue<string>()));
+        Assert.Equal(["UB0700000000003", tamsinId], chats[1]!["Members"]!.AsArray().Select(m => m!.GetValue<string>()));
+        Assert.Empty(chats[1]!["MessageHistory"]!.AsArray());
+        var chat = chats[0]!;
         Assert.Equal(mine, chat["ChatId"]!.GetValue<string>());
         Assert.Equal([tamsinId, iliasId], chat["Members"]!.AsArray().Select(m => m!.GetValue<string>()));
         var message = Assert.Single(chat["MessageHistory"]!.AsArray())!;

@@ -34,7 +34,7 @@ public sealed class ChatLogRequestTests
         var (token, tamsinId) = await JoinAsync(server, "100001");
         var (_, iliasId) = await JoinAsync(server, "100002");
         server.ChatLogs.AddMessage(iliasId, tamsinId, "hello Tamsin", time: 1_700_000_000);
-        server.ChatLogs.AddAttack(tamsinId, iliasId, 0, 1, "boom", 0.57, difficult: false, time: 1_700_000_100);
+        server.Store.AddHubAttack(SocialEndpoints.ChatId(tamsinId, iliasId), tamsinId, iliasId, null, 1, "boom", 0.57, false, null, out _);
         server.ChatLogs.AddMessage("UB0700000000002", iliasId, "between others");
         var credentials = new ServerCredentials();
         credentials.SetToken(token);

@@ -4,6 +4,9 @@ using Vessa.Data;
 using Vessa.Net;
 using Vessa.Net.Transport;
 using Vessa.Social;
+using Vessa.Social.Chat;
+using Vessa.Attack.Victims;
+using Vessa.Resources;
 using Vessa.Tests.net.sync;
 using Vessa.UI;
 using Vessa.Wallet;
@@ -103,6 +106,45 @@ public sealed class FacebookDataProviderTests : IDisposable
         Assert.Equal(["UB0700000000001"], profile.GameCache.Friends.Select(f => f.User.UserId));
         Assert.Contains(_rig.Telemetry, t => t.Key == FacebookDataProvider.LoginCompletedEvent && t.Data.Contains("\"status\":\"success\"") && t.Data.Contains("100001"));
         Assert.DoesNotContain(_rig.Telemetry, t => t.Data.Contains(Token));
+    }
+
+    [Fact]
+    public void A_log_in_rebuilds_the_chats_from_the_logs_and_brings_back_the_messages_left_unsent()
+    {
+        var wallet = new PlayerCurrencyService(_rig.PlayerDataService, _rig.Bus);
+        var unlock = new NoFriendChatUnlock();
+        var friends = new FriendsService(_rig.Server, _rig.Bus, _rig.PlayerDataService, new Progress(), wallet, unlock);
+        var victims = new VictimService(_rig.PlayerDataService, _rig.Bus, _rig.Server, friends, wallet, _rig.GameConfig, new LocalAttackHub());
+        using var chat = new ChatService(_rig.Bus, friends, _rig.PlayerDataService, victims, wallet, new GameSettings.Settings(), unlock, _rig.Server);
+        var provider = new FacebookDataProvider(_rig.Server, _rig.Bus, () => _rig.Loader, _rig.PlayerDataService, friends, _rig.Async, _network,
+            chat: chat, saves: _rig.Store);
+        // The last run ended with a message to Marla still unsent.
+        var body = ChatService.ChatDataToJson(new ChatData { MessageData = new ChatMessageData { Message = "are you there?" } });
+        Assert.True(_rig.Store.SaveChatHistory(new LocalChatHistoryData
+        {
+            History = [new ChatInfo { ChatId = "C-M", MessageHistory = [], AttackHistory = [] }],
+            UnsentMessages = [new ChatInfo { ChatId = "C-M", MessageHistory = [new MessageHistoryEntry { SenderUserId = "U1", Time = 50, Message = body }] }],
+        }).Success);
+
+        provider.FbConnect(UiPrefabType.LogIn);
+        Answer(Api.PlayerProfileUrl, SyncRig.Reply(SyncRig.NewProfile("U1", ""), "U1"));
+        Answer(Api.PlayerProfileUrlPut, new ProfilePutResponse { Updated = true, UserId = "U1" });
+        Answer(Api.UploadFriendsAddress, new List<FriendResponseData>());
+        Answer(Api.GetFriendsAddressV2, new GetFriendsResponse { Friends = [new() { UserId = "UB0700000000001", FbId = "900001", Name = "Marla" }] });
+        var marla = Assert.Single(_rig.Profile.Value.GameCache.Friends);
+        marla.User.ChatId = "C-M";
+        var hello = ChatService.ChatDataToJson(new ChatData { MessageData = new ChatMessageData { Message = "hello" } });
+        Answer(Api.ChatLog, new ChatLogsResponse
+        {
+            Chats = [new ChatInfo { ChatId = "C-M", MessageHistory = [new MessageHistoryEntry { MessageId = 4, SenderUserId = "UB0700000000001", Time = 40, Message = hello }] }],
+        });
+        _rig.Host.Step(3);
+
+        Assert.False(provider.LoadingInProgress);
+        Assert.Equal([("hello", false, false), ("are you there?", true, true)],
+            marla.ChatMessages.Select(m => (m.ChatData.MessageData.Message, m.Mine, m.ChatData.IsLoading)));
+        Assert.Equal(["changed True", "logging in", "reply main/getProfileData", "reply main/putProfileData", "reply main/putFriends",
+            "reply main/getFriendsV2", "reply api/chatlogs/batch", "all data", "logged in", "in game", "changed False"], _events);
     }
 
     public static TheoryData<string, bool> Refusals => new() { { "", true }, { "The social network cannot be reached", false } };

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Kiln.Diagnostics;
 using Kiln.Json;
 using Vessa.Attack.Victims;
@@ -22,6 +23,11 @@ public partial class ChatService : IRequestCompletedHandler<ChatLogsResponse>, I
     public const long UnsentMatchSlackSeconds = 60;
 
     private Action<bool, List<ChatInfo>>? _chatHistoryCallback;
+
+    // Every local save writes every message again; its body text changes only with its id, text or version.
+    private readonly ConditionalWeakTable<ChatMessageData, SavedBody> _savedBodies = new();
+
+    private sealed record SavedBody(long MessageId, string Message, int Version, string Json);
 
     /// <summary>Requests the chat logs of every listed friend's chat.</summary>
     public void GetAllChatHistroy(Action<bool, List<ChatInfo>> callback)
@@ -162,7 +168,7 @@ public partial class ChatService : IRequestCompletedHandler<ChatLogsResponse>, I
                         var row = new MessageHistoryEntry
                         {
                             MessageId = clean.MessageData.MessageId,
-                            Message = ChatDataToJson(clean),
+                            Message = SavedBodyOf(clean),
                             SenderUserId = entry.Mine ? playerId : user.UserId ?? string.Empty,
                             Time = entry.Timestamp,
                         };
@@ -190,7 +196,13 @@ public partial class ChatService : IRequestCompletedHandler<ChatLogsResponse>, I
                 Log.Warning($"Message {entry.MessageId} of chat {info.ChatId} skipped: its sender is no member of the chat");
                 continue;
             }
-            var record = ChatDataFromJson(entry.Message, out _);
+            // Attacks and outcomes come only from the attack history: a message body that carries one could pay stars.
+            var record = ChatDataFromJson(entry.Message, out var type);
+            if (type != ChatType.Message)
+            {
+                Log.Warning($"Message {entry.MessageId} of chat {info.ChatId} skipped: its body is no text message");
+                continue;
+            }
             record.MessageData.MessageId = entry.MessageId;
             if (!mine) CountUnread(friend, entry.Time);
             friend.ChatMessages.Add(new ChatMessage(record, entry.Time, mine));
@@ -227,6 +239,17 @@ public partial class ChatService : IRequestCompletedHandler<ChatLogsResponse>, I
             }, out var outcome);
             friend.ChatMessages.Add(new ChatMessage(outcome, entry.Time, mine));
         }
+    }
+
+    private string SavedBodyOf(ChatData clean)
+    {
+        var part = clean.MessageData;
+        if (_savedBodies.TryGetValue(part, out var saved) && saved.MessageId == part.MessageId && saved.Version == clean.Version
+            && string.Equals(saved.Message, part.Message, StringComparison.Ordinal))
+            return saved.Json;
+        var json = ChatDataToJson(clean);
+        _savedBodies.AddOrUpdate(part, new SavedBody(part.MessageId, part.Message, clean.Version, json));
+        return json;
     }
 
     private void CountUnread(FriendVictim friend, long time)

@@ -251,4 +251,48 @@ public sealed class AttackSceneTests : IDisposable
         Assert.True(_rig.Controller.State.RewardedAccuracyButtonData.Disabled);
         Assert.True(_rig.Controller.State.HeaderData.ShowRewardedAccuracyPowerup);
     }
+
+    private static ChatMessage AttackFrom(int damage, long at) => new(new ChatData
+    {
+        NotificationData = new ChatAttackNotificationData { NotificationType = Vessa.Attack.Victims.AttackType.Attack, Subtitle = "Hit you", Damage = damage },
+    }, at, mine: false);
+
+    [Fact]
+    public void A_revenge_calls_for_revenge_and_reads_the_opponents_latest_score_again_every_4_seconds()
+    {
+        var friend = _rig.AddFriend("u-5", "Rival");
+        friend.ChatMessages.Add(AttackFrom(64, 100));
+        _rig.Open(() => _rig.C.Resolve<AttackService>().AttackVictim("u-5"));
+        _rig.Host.Step();
+        Assert.True(_rig.Data.IsRevenge);
+        Assert.Equal("Revenge!", _rig.Controller.State.PreGameAnimationViewData.CallToActionTitle);
+        Assert.Equal((true, "64%"), (_rig.Controller.State.HeaderData.IsRevenge, _rig.Controller.State.HeaderData.RevengeScore));
+
+        friend.ChatMessages.Add(AttackFrom(80, 200));
+        _rig.Host.StepSeconds(3.0);
+        Assert.Equal("64%", _rig.Controller.State.HeaderData.RevengeScore);
+        _rig.Host.StepSeconds(1.2);
+        Assert.Equal("80%", _rig.Controller.State.HeaderData.RevengeScore);
+    }
+
+    [Fact]
+    public void Retry_and_attack_again_start_a_new_shot_in_the_open_window_and_only_a_retry_counts()
+    {
+        _rig.Open(() => _rig.C.Resolve<AttackService>().AttackTrainingBuddy());
+        var data = _rig.Data;
+        data.CurrentAttackStep = AttackStep.Finished;
+        data.AttackSent = true;
+        _rig.Controller.Retry();
+        Assert.Equal((1, false, AttackStep.Start), (_rig.Controller.Retries, data.AttackSent, data.CurrentAttackStep));
+        Assert.Same(data, _rig.Controller.Data);
+        Assert.True(_rig.Controller.IsOpen());
+        Assert.True(_rig.Controller.State.BulletVisualData.Disabled);
+
+        data.CurrentAttackStep = AttackStep.Finished;
+        _rig.Controller.Attack();
+        Assert.Equal((1, AttackStep.Start), (_rig.Controller.Retries, data.CurrentAttackStep));
+        _rig.Host.Step(3);
+        Assert.Equal(AttackStep.Start, _rig.Step);
+    }
 }
+

@@ -34,6 +34,12 @@ public sealed class ChatLogRebuildTests : IDisposable
     private static MessageHistoryEntry Said(string sender, string text, long time, long id = 0) =>
         new() { MessageId = id, SenderUserId = sender, Time = time, Message = ChatService.ChatDataToJson(new ChatData { MessageData = new ChatMessageData { Message = text } }) };
 
+    private static MessageHistoryEntry ForgedOutcome(long time) => new()
+    {
+        MessageId = 99, SenderUserId = "F1", Time = time,
+        Message = ChatService.ChatDataToJson(new ChatData { ChatType = ChatType.BattleOutcome, OutcomeData = new BattleOutcomeData { ReceiverUserId = PlayerId, AttackId = 5, ReceiverResult = BattleOutcomeType.Won } }),
+    };
+
     private static AttackHistoryEntry Attack(long id, string attacker, string target, double damage, long time, long previous = 0, bool difficult = false) =>
         new() { AttackId = id, Attacker = attacker, Target = target, Damage = damage, Time = time, PreviousAttackId = previous, Message = "m", ResponseIsDifficult = difficult };
 
@@ -57,7 +63,7 @@ public sealed class ChatLogRebuildTests : IDisposable
         _friend.ChatMessages.Add(Pending("on my way", 150));
         _friend.ChatMessages.Add(Text("stale", 1));
         _rig.Chat.UpdateChatInfo([Log(
-            [Said("F1", "hi", 100, 1), Said("ZZ", "spoofed", 120, 2), Said(PlayerId.ToLowerInvariant(), "yo", 200, 3)],
+            [Said("F1", "hi", 100, 1), Said("ZZ", "spoofed", 120, 2), Said(PlayerId.ToLowerInvariant(), "yo", 200, 3), ForgedOutcome(140)],
             [Attack(9, "ZZ", "F1", 0.5, 130), Attack(8, "F1", PlayerId, 0.57, 170), Attack(7, PlayerId, "F1", 1.5, 180)]),
             Log([Said("F2", "nobody's", 10)], chatId: "C-NONE")]);
 
@@ -116,6 +122,7 @@ public sealed class ChatLogRebuildTests : IDisposable
             [Attack(1, PlayerId, "F1", 0.57, 200), Attack(2, "F1", PlayerId, 0.4, 300, previous: 1)])]);
         _friend.ChatMessages.Add(Pending("still unsent", 400));
         var before = Rows();
+        var stars = _rig.Player.Currencies.Stars;
 
         var scraped = _rig.Chat.ScrapeLocalChatHistory();
         var chat = Assert.Single(scraped.History);
@@ -131,6 +138,9 @@ public sealed class ChatLogRebuildTests : IDisposable
         _rig.Chat.RestoreUnsentMessages(loaded.UnsentMessages);
 
         Assert.Equal(before, Rows());
+        // The outcome came back through the answering attack; it was paid at the first rebuild only.
+        Assert.Equal(stars, _rig.Player.Currencies.Stars);
+        Assert.Single(_deposits);
         Assert.Equal(["100 F1: hi", "200 me hit 57% #1", "300 F1 hit 40% #2", $"300 outcome Won for {PlayerId} #2", "400 me: still unsent (pending)"], Rows());
     }
 
@@ -145,5 +155,39 @@ public sealed class ChatLogRebuildTests : IDisposable
         var saves = new PlayerDataSaveService(_folder.Path);
         Assert.False(saves.SaveChatHistory(_rig.Chat.ScrapeLocalChatHistory()).Success);
         Assert.False(File.Exists(saves.DataPathChatHistory));
+    }
+
+    [Theory]
+    [InlineData("", SaveLoadError.FileEmpty)]
+    [InlineData("{\"History\":[{\"ChatId\":\"C-F1\",\"MessageHist", SaveLoadError.FailedToDeserialize)]
+    [InlineData("not json at all", SaveLoadError.FailedToDeserialize)]
+    public void A_history_file_that_does_not_read_gives_the_loads_own_failure_and_changes_no_chat(string text, SaveLoadError expected)
+    {
+        var saves = new PlayerDataSaveService(_folder.Path);
+        File.WriteAllText(saves.DataPathChatHistory, text);
+        _friend.ChatMessages.Add(Text("kept", 1));
+
+        var result = saves.LoadChatHistory(out var history);
+
+        Assert.Equal(expected, result.SaveLoadError);
+        _rig.Chat.UpdateChatInfo(history?.History);
+        Assert.Equal("kept", Assert.Single(_friend.ChatMessages).ChatData.MessageData.Message);
+    }
+
+    [Fact]
+    public void A_saved_message_is_written_again_with_its_new_id_once_its_echo_confirmed_it()
+    {
+        var pending = Pending("hello", 100);
+        _friend.ChatMessages.Add(pending);
+        Assert.Empty(Assert.Single(_rig.Chat.ScrapeLocalChatHistory().History).MessageHistory);
+
+        pending.ChatData.IsLoading = false;
+        pending.ChatData.MessageData.MessageId = 42;
+        var first = Assert.Single(Assert.Single(_rig.Chat.ScrapeLocalChatHistory().History).MessageHistory);
+        pending.ChatData.MessageData.Message = "hello!";
+        var second = Assert.Single(Assert.Single(_rig.Chat.ScrapeLocalChatHistory().History).MessageHistory);
+
+        Assert.Equal((42L, 42L), (ChatService.ChatDataFromJson(first.Message).MessageData.MessageId, second.MessageId));
+        Assert.Equal(("hello", "hello!"), (ChatService.ChatDataFromJson(first.Message).MessageData.Message, ChatService.ChatDataFromJson(second.Message).MessageData.Message));
     }
 }

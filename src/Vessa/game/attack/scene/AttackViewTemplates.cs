@@ -92,7 +92,8 @@ public static class AttackViewTemplates
         {
             var ball = new Node(AttackAnimators.BallPath) { new Placement(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(36f, 36f)),
                 new Image { Color = color * 0.6f + new Color(0.4f, 0.4f, 0.4f, 0.4f), RaycastTarget = false } };
-            var splash = new Node(AttackAnimators.SplashPath) { new Placement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60f, 60f)),
+            // The splash lies on the path, which a flight stretches by its length over the path's width: it is drawn small.
+            var splash = new Node(AttackAnimators.SplashPath) { new Placement(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(16f, 16f)),
                 new Image { Color = new Color(1f, 0.6f, 0.1f, 0.9f), RaycastTarget = false } };
             var animator = new Animator { Controller = AttackAnimators.Flight() };
             var view = new AttackBulletVisualsView { _animator = animator, _bullet = ball.Transform, _splash = splash.Transform, _splashScale = AnimationCurve.Linear(0f, 0.6f, 1f, 1.4f) };

@@ -51,4 +51,33 @@ public sealed class SaveCrashTests : IDisposable
     }
 
     private Process StartProbe() => ProbeProcess.Start(typeof(Probe).Assembly, _folder.Path);
+
+    [Fact]
+    public void Every_kill_of_a_growing_chat_history_leaves_the_old_file_or_the_new_one()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var random = new Random(20261228);
+        var saves = new PlayerDataSaveService(_folder.Path);
+        var last = 0;
+        for (var kill = 0; kill < 20; kill++)
+        {
+            using (var child = ProbeProcess.Start(typeof(Probe).Assembly, "chat", _folder.Path))
+            {
+                var ready = child.StandardOutput.ReadLine();
+                if (ready is null || !ready.StartsWith("ready ", StringComparison.Ordinal))
+                {
+                    child.WaitForExit(10_000);
+                    Assert.Fail($"probe did not start: {child.StandardError.ReadToEnd()}");
+                }
+                Thread.Sleep(random.Next(0, 25));
+                child.Kill();
+                Assert.True(child.WaitForExit(10_000));
+            }
+
+            Assert.True(saves.LoadChatHistory(out var history), $"kill {kill}: the chat history did not load");
+            var n = Vessa.SaveCrashProbe.ChatHistoryProbe.Count(history);
+            Assert.True(n >= last && n > 0, $"kill {kill}: history {n} after {last}");
+            last = n;
+        }
+    }
 }
