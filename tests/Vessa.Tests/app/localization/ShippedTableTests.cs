@@ -25,6 +25,7 @@ public sealed class ShippedTableTests
         "You", "YourLastAttack", "h", "min",
         "Attack", "Revenge", "LeaveAMessage", "Victory", "TryAgain", "DidAttackAndGot", "DidRevengeAndGot", "BeatXPerc",
         "FriendOfFriends", "FriendOfFriendsMore", "AchievementAttack", "AchievementRevenge", "AchievementStars", "AchievementPercentage",
+        "PurchaseNotCredited",
     ];
 
     /// <summary>Texts that callers format, with the number of arguments they pass.</summary>
