@@ -69,9 +69,9 @@ public static class Program
             Game.AimingStepBench.ReportAllocations();
             return;
         }
-        if (args.Length > 0 && args[0] == "--main-screen-alloc")
+        if (args.Length > 0 && args[0] == "--main-screen-header")
         {
-            Game.MainScreenBench.ReportAllocations();
+            Game.MainScreenHeaderBench.ReportAllocations();
             return;
         }
         if (args.Length > 0 && args[0] == "--friend-queries")

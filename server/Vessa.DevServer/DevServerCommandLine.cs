@@ -8,6 +8,7 @@ public sealed class DevServerCommandLine
 {
     private readonly Option<int> _port;
     private readonly Option<string?> _data;
+    private readonly Option<string?> _billingKey;
     private readonly Option<bool> _verbose;
     private readonly Option<bool> _maintenance;
     private readonly Option<long?> _restoreAt;
@@ -23,6 +24,7 @@ public sealed class DevServerCommandLine
             "The local development back-end of the game: profile, configuration, telemetry and bundle endpoints on 127.0.0.1.");
         _port = Command.Add(CliOptions.Number("--port", "N", "Port on 127.0.0.1; 0 picks a free one", 0, 65535, DevServerOptions.DefaultPort));
         _data = Command.Add(CliOptions.Text("--data", "DIR", "Folder of the players' state file, made when missing", "none, state in memory only"));
+        _billingKey = Command.Add(CliOptions.Text("--billing-key", "BASE64", "The store's public key that purchase receipts must be signed with", "none, every purchase report refused"));
         _verbose = Command.Add(CliOptions.Flag("--verbose", "One line per request: method, path, status and time"));
         _maintenance = Command.Add(CliOptions.Flag("--maintenance", "Start in maintenance: game endpoints answer 503"));
         _restoreAt = Command.Add(CliOptions.OptionalNumber("--restore-at", "UNIX_SECONDS", "Restore time announced during maintenance", 0L, long.MaxValue, "ten minutes after each reply"));
@@ -43,6 +45,7 @@ public sealed class DevServerCommandLine
         {
             Port = result.GetValue(_port),
             DataFolder = result.GetValue(_data),
+            BillingPublicKey = result.GetValue(_billingKey),
             Verbose = result.GetValue(_verbose),
         };
         var faults = options.Faults;

@@ -14,6 +14,9 @@ public sealed class DevServerOptions
     /// <summary>Folder of the state file; without one the state lives in memory only.</summary>
     public string? DataFolder { get; set; }
 
+    /// <summary>The store's public key (base64 SubjectPublicKeyInfo) purchase receipts are checked against.</summary>
+    public string? BillingPublicKey { get; set; }
+
     /// <summary>One console line per request.</summary>
     public bool Verbose { get; set; }
 

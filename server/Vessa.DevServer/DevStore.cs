@@ -35,6 +35,7 @@ public sealed partial class DevStore : IDisposable
         // The social network's sessions: which account a social id logs in to. Only a log-in writes it.
         "CREATE TABLE IF NOT EXISTS social_sessions (social_id TEXT PRIMARY KEY, account_id TEXT NOT NULL UNIQUE)",
         "CREATE TABLE IF NOT EXISTS random_friends (account_id TEXT NOT NULL, user_id TEXT NOT NULL, name TEXT NOT NULL, fb_id TEXT NOT NULL, PRIMARY KEY (account_id, user_id))",
+        "CREATE TABLE IF NOT EXISTS purchases (order_id TEXT PRIMARY KEY, account_id TEXT NOT NULL, product_id TEXT NOT NULL, report TEXT NOT NULL, at INTEGER NOT NULL)",
         // Attacks as the game server heard of them, one row per attacker and attack id.
         "CREATE TABLE IF NOT EXISTS attacks (account_id TEXT NOT NULL, attack_id INTEGER NOT NULL, attacker TEXT NOT NULL, target TEXT NOT NULL, damage REAL NOT NULL, "
             + "response_is_difficult INTEGER NOT NULL, attack_state INTEGER NOT NULL, unlock_chat INTEGER NOT NULL, message TEXT NOT NULL, at INTEGER NOT NULL, PRIMARY KEY (account_id, attack_id))",

@@ -105,6 +105,7 @@ public static class Program
         app.MapSupportEndpoints();
         app.MapDebugEndpoints();
         app.MapChatLogEndpoints();
+        app.MapPurchaseEndpoints(options.BillingPublicKey, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Purchases"));
         return app;
     }
 }

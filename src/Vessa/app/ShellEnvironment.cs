@@ -124,14 +124,48 @@ public sealed class ShellSeamsInstaller : IInstaller
         Container.Bind<Vessa.Social.Hubs.AttackOutbox>().FromMethod(static x => new Vessa.Social.Hubs.AttackOutbox(x.Container.Resolve<AppPaths>())).AsSingle();
         Container.Bind<IProfileSyncHooks>().To<GameProfileSyncHooks>().AsSingle();
         Container.Bind<ICrudRepository<VillageConstData>>().FromInstance(new CrudCompositeRepository<VillageConstData>());
-        // No store billing on the desktop yet: pending purchases are never resolved, and nothing waits on them.
-        Container.Bind<qmx.core.commerce.IInAppController>().To<qmx.core.commerce.IdleInAppController>().AsSingle();
+        // The store is simulated on this machine; its receipts are signed with a key that never leaves it.
+        Container.Bind(typeof(IStoreBilling), typeof(IDisposable)).FromMethod(static x => MakeStore(x.Container)).AsSingle();
+        Container.Bind<qmx.core.commerce.BillingSettings>().FromMethod(static x => new qmx.core.commerce.BillingSettings(
+            ((SimulatedStore)x.Container.Resolve<IStoreBilling>()).PublicKey,
+            x.Container.Resolve<Settings>().GetString(KeySkuPrefix, qmx.core.commerce.BillingSettings.DefaultSkuPrefix))).AsSingle();
+        Container.Bind<qmx.core.commerce.PurchaseLedger>().AsSingle();
+        Container.Bind<qmx.core.commerce.StorePurchaseDialog>().FromMethod(static x =>
+        {
+            var canvas = x.Container.Resolve<Vessa.UI.CanvasReference>();
+            return new qmx.core.commerce.StorePurchaseDialog(() => Kiln.Scenes.KilnObjectExtensions.IsAlive(canvas.Node) ? canvas.Node : null);
+        }).AsSingle();
+        Container.Bind<IPurchaseUi>().FromMethod(static x => new OrchestratorPurchaseUi(x.Container.Resolve<Vessa.UI.UiOrchestrator>(), x.Container.Resolve<Vessa.UI.AlertController>())).AsSingle();
+        Container.Bind<IPurchaseReport>().FromMethod(static x => new ServerPurchaseReport(x.Container.Resolve<IServer>())).AsSingle();
         // The engine log's file in the data folder; the start-up loader opens it when it turns the console off.
         Container.Bind(typeof(EngineLogFile), typeof(IDisposable)).FromMethod(static x => new EngineLogFile(x.Container.Resolve<AppPaths>().PersistentDataPath)).AsSingle();
         // The coin flights ask through the seam; the scene's end releases the vibration engine.
         Container.Bind(typeof(IVibrationController), typeof(IDisposable)).FromMethod(static x => x.Container.Resolve<VibrationController>()).AsSingle();
         // The sound player lives on its own node from the start, listening for the main scene.
         Container.Bind<AudioScript>().FromNewComponentOnNewNode().AsSingle().NonLazy();
+    }
+
+    public const string KeySkuPrefix = "store.sku_prefix";
+    public const string KeySigningKeyFile = "store.signing_key_file";
+    public const string KeyStoreNotSupported = "store.not_supported";
+    public const string KeyStoreConsumeFails = "store.consume_fails";
+    public const string KeyStoreExitBeforeConsume = "store.exit_before_consume_answer";
+
+    /// <summary>The simulated store: catalogue from the content, owned purchases in the data folder, the key where the settings say.</summary>
+    private static SimulatedStore MakeStore(DiContainer c)
+    {
+        var paths = c.Resolve<AppPaths>();
+        var settings = c.Resolve<Settings>();
+        var store = new SimulatedStoreSettings
+        {
+            CatalogueFile = Path.Combine(paths.ContentPath, "Store", "catalogue.json"),
+            DataFolder = paths.PersistentDataPath,
+            SigningKeyFile = settings.GetString(KeySigningKeyFile, SimulatedStoreSettings.DefaultSigningKeyFile()),
+            NotSupported = settings.GetInt(KeyStoreNotSupported, 0) != 0,
+            ConsumeFails = settings.GetInt(KeyStoreConsumeFails, 0) != 0,
+            ExitBeforeConsumeAnswer = settings.GetInt(KeyStoreExitBeforeConsume, 0) != 0,
+        };
+        return new SimulatedStore(store, c.Resolve<qmx.core.commerce.StorePurchaseDialog>(), c.Resolve<AsyncProcessor>().MoveToMainThread);
     }
 
     /// <summary>The dev back-end plays the social network; its log-in token is the game's server token.</summary>

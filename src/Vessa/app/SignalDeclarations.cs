@@ -56,11 +56,11 @@ public static class SignalDeclarations
         Pending(bus, "ChatWithFriendOpen");
         Pending(bus, "ChatMessageSent");
         Declare<Vessa.Social.FriendBlockedSignal>(bus, "FriendBlockedSignal");
-        Pending(bus, "PurchaseIapSignal");
-        Pending(bus, "PurchaseExecutedSignal");
-        Pending(bus, "PurchaseExecutingSignal");
-        Pending(bus, "PurchaseCompleted");
-        Pending(bus, "InAppsInitializedSignal");
+        Declare<qmx.core.commerce.PurchaseIapSignal>(bus, "PurchaseIapSignal");
+        Declare<qmx.core.commerce.PurchaseExecutedSignal>(bus, "PurchaseExecutedSignal");
+        Declare<qmx.core.commerce.PurchaseExecutingSignal>(bus, "PurchaseExecutingSignal");
+        Declare<qmx.core.commerce.PurchaseCompleted>(bus, "PurchaseCompleted");
+        Declare<qmx.core.commerce.InAppsInitializedSignal>(bus, "InAppsInitializedSignal");
         Pending(bus, "RefreshAdsSignal");
         Declare<Vessa.Net.ServerResponseSignal>(bus, "ServerResponseSignal");
         Declare<Vessa.Telemetry.LogTelemetrySignal>(bus, "LogTelemetrySignal");
@@ -68,8 +68,8 @@ public static class SignalDeclarations
         Declare<Vessa.Net.ConnectionDroppedSignal>(bus, "ConnectionDroppedSignal");
         Declare<Vessa.Telemetry.SendEventQueueSignal>(bus, "SendEventQueueSignal");
         Declare<Vessa.Net.MaintenanceRequiredSignal>(bus, "MaintenanceRequiredSignal");
-        Pending(bus, "PurchaseConsumeErrorSignal");
-        Pending(bus, "PurchaseErrorSignal");
+        Declare<qmx.core.commerce.PurchaseConsumeErrorSignal>(bus, "PurchaseConsumeErrorSignal");
+        Declare<qmx.core.commerce.PurchaseErrorSignal>(bus, "PurchaseErrorSignal");
         Declare<Vessa.Commerce.FocusOnCommerceTarget>(bus, "FocusOnCommerceTarget");
         Declare<Vessa.Navigation.OnSectionScrollBeginSignal>(bus, "OnSectionScrollBeginSignal");
         Declare<Vessa.Navigation.GoingToSectionSignal>(bus, "GoingToSectionSignal");

@@ -116,7 +116,10 @@ public sealed class StagehandInstaller : IInstaller
                 x.Container.Resolve<PlayerDataService>(), x.Container.Resolve<GameConfigService>(), x.Container.Resolve<AppPaths>().PersistentDataPath)));
         Row("PlayerDataSaveService", BindingForm.SelfAndInterfaces, static (_, c) => Both<PlayerDataSaveService>(c, static x =>
             new PlayerDataSaveService(x.Container.Resolve<AppPaths>())));
-        Later("qmx.core.commerce.StorefrontInAppController");
+        Row("qmx.core.commerce.StorefrontInAppController", BindingForm.SelfAndInterfaces, static (_, c) => Both<qmx.core.commerce.StorefrontInAppController>(c, static x =>
+            new qmx.core.commerce.StorefrontInAppController(x.Container.Resolve<SignalBus>(), x.Container.Resolve<DataLoader>(), x.Container.Resolve<GameConfigService>(),
+                x.Container.Resolve<PlayerDataService>(), x.Container.Resolve<Platform.IStoreBilling>(), x.Container.Resolve<qmx.core.commerce.BillingSettings>(),
+                x.Container.Resolve<qmx.core.commerce.PurchaseLedger>())));
         Row("AdjustService", BindingForm.SelfAndInterfaces, static (_, c) => Both<AdjustService>(c, static x =>
             new AdjustService(x.Container.Resolve<EventQueue>(), x.Container.Resolve<IAttribution>(), x.Container.Resolve<AttributionSettings>(),
                 x.Container.Resolve<AppInfo>())));
@@ -163,7 +166,9 @@ public sealed class StagehandInstaller : IInstaller
         Row("PuzzleGroupHolder", BindingForm.Instance, static (_, c) => c.Bind<PuzzleGroupHolder>().FromInstance(new PuzzleGroupHolder()));
         Later("Leaderboards", BindingForm.Self);
         Row("PlayerCurrencyService", BindingForm.SelfAndInterfaces, static (_, c) => Both<PlayerCurrencyService>(c));
-        Later("CommerceService");
+        Row("CommerceService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Commerce.CommerceService>(c, static x =>
+            new Vessa.Commerce.CommerceService(x.Container.Resolve<PlayerCurrencyService>(), x.Container.Resolve<qmx.core.commerce.IInAppController>(),
+                x.Container.Resolve<SignalBus>(), x.Container.Resolve<GameConfigService>())));
         Row("EditorLaunchData", BindingForm.SelfAndInterfaces, static (_, c) => Both<EditorLaunchData>(c));
         Row("EditorLaunchData order", BindingForm.OrderPair, static (_, c) => EarlyInitializableOrder.BindEarlyInitOrder<EditorLaunchData>(c, -100));
         Row("SessionCounter", BindingForm.SelfAndInterfaces, static (_, c) => Both<SessionCounter>(c));
@@ -175,8 +180,14 @@ public sealed class StagehandInstaller : IInstaller
         Row("FirstFrameTicker", BindingForm.SelfAndInterfaces, static (_, c) => Both<FirstFrameTicker>(c));
         Row("ExceptionHandler", BindingForm.SelfAndInterfaces, static (_, c) => Both<ExceptionHandler>(c));
         Row("SectionsState", BindingForm.Self, static (_, c) => c.Bind<SectionsState>().AsSingle());
-        Later("ShopData");
-        Later("PurchaseHandler");
+        Row("ShopData", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Commerce.ShopData>(c, static x =>
+            new Vessa.Commerce.ShopData(x.Container.Resolve<SignalBus>(), x.Container.Resolve<qmx.core.commerce.IInAppController>(),
+                x.Container.Resolve<Vessa.Commerce.PurchaseHandler>(), x.Container.Resolve<Vessa.Commerce.IPurchaseUi>())));
+        Row("PurchaseHandler", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Commerce.PurchaseHandler>(c, static x =>
+            new Vessa.Commerce.PurchaseHandler(x.Container.Resolve<SignalBus>(), x.Container.Resolve<PlayerCurrencyService>(), x.Container.Resolve<DataLoader>(),
+                x.Container.Resolve<Vessa.Commerce.CommerceService>(), x.Container.Resolve<PlayerDataService>(), x.Container.Resolve<qmx.core.commerce.PurchaseLedger>(),
+                x.Container.Resolve<Vessa.Commerce.IPurchaseReport>(), x.Container.Resolve<Vessa.Commerce.IPurchaseUi>(),
+                x.Container.Resolve<AdjustTelemetryService>().Log)));
         Later("AdsInitialize");
         Later("AdRewardedService");
         Later("AdInterstitialService");

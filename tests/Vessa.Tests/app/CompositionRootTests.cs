@@ -140,10 +140,9 @@ public sealed class CompositionRootTests : IDisposable
     /// <summary>Rows whose type is built later; each leaves this list when it lands.</summary>
     private static readonly string[] PendingRows =
     [
-        "qmx.core.commerce.StorefrontInAppController",
         "VillageAssetReferenceHolder",
-        "Leaderboards", "CommerceService", "NotificationController",
-        "ShopData", "PurchaseHandler", "AdsInitialize", "AdRewardedService", "AdInterstitialService",
+        "Leaderboards", "NotificationController",
+        "AdsInitialize", "AdRewardedService", "AdInterstitialService",
         "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler",
         "AccountSwitchService",
         "qmx.core.resources.ResourceRefcountService",
@@ -228,7 +227,7 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(71, SignalDeclarations.Names.Distinct().Count());
         Assert.Equal(["AttackReadySignal", "RevengeProgressTweenDone", "MainSceneReadySignal"], SignalDeclarations.Names.Take(3));
         Assert.Equal("WeaponSelectedSignal", SignalDeclarations.Names[^1]);
-        Assert.Equal(18, SignalDeclarations.PendingNames.Count);
+        Assert.Equal(11, SignalDeclarations.PendingNames.Count);
     }
 
     [Fact]

@@ -25,6 +25,7 @@ public sealed class ShippedTableTests
         "You", "YourLastAttack", "h", "min",
         "Attack", "Revenge", "LeaveAMessage", "Victory", "TryAgain", "DidAttackAndGot", "DidRevengeAndGot", "BeatXPerc",
         "FriendOfFriends", "FriendOfFriendsMore", "AchievementAttack", "AchievementRevenge", "AchievementStars", "AchievementPercentage",
+        "PurchaseNotCredited",
     ];
 
     /// <summary>Texts that callers format, with the number of arguments they pass.</summary>
@@ -43,7 +44,8 @@ public sealed class ShippedTableTests
     [Fact]
     public void The_shipped_table_reads_without_a_fault_and_gives_each_key_once()
     {
-        using var log = new LogCapture("Localization");
+        // Other tests read other tables at the same time: only this thread's reading counts.
+        using var log = new LogCapture("Localization", onlyThisThread: true);
         var l = Shipped();
         Assert.DoesNotContain(log.Messages, m => m.Type != LogType.Log);
         Assert.NotEmpty(l.Keys);

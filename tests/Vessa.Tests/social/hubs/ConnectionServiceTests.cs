@@ -126,7 +126,8 @@ public sealed class ConnectionServiceTests : IDisposable
     public void Messages_are_read_in_any_case_published_on_the_main_thread_and_a_bad_one_is_dropped_with_one_line()
     {
         _rig.LogIn();
-        using var log = new LogCapture();
+        // Messages are read on the hub's thread, so the capture goes by the text, not by this thread.
+        using var log = new LogCapture("\"AttackReceived\" message does not read");
         _rig.Connection.Send("AttackReceived", """{"AttackId":5,"ChatId":"C-F1","AttackerUserId":"F1","PreviousAttackId":null,"EmojiId":1,"Message":"hi","Damage":0.5,"ResponseIsDifficult":true}""");
         _rig.Connection.Send("AttackReceived", """{"attackId":6,"chatId":"C-F1","attackerUserId":"F1","previousAttackId":0,"damage":0.25}""");
         _rig.Connection.Send("AttackReceived", """{"attackId":"six"}""");

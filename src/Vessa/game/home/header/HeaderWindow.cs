@@ -196,11 +196,28 @@ public class HeaderTrophyAnimationView : UIView<HeaderTrophyAnimationView.ViewDa
         if (_progress.IsAlive()) _progress!.FillAmount = State.Progress;
     }
 
+    /// <summary>How long "+N" stays without an animator to take it away: the hold and the count.</summary>
+    public const double AddedSeconds = CurrencyTweens.HoldSeconds + CurrencyTweens.CountSeconds;
+
+    private double _hideAddedAt = double.NaN;
+
+    public override void Update()
+    {
+        base.Update();
+        if (double.IsNaN(_hideAddedAt) || Now() < _hideAddedAt) return;
+        _hideAddedAt = double.NaN;
+        _amountAdded.TrySetSceneNodeActive(false);
+    }
+
     public void OnStarAnimation(StartStarAnimationSignal signal)
     {
         _amountAdded.TrySetText("+" + signal.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _amountAdded.TrySetSceneNodeActive(true);
-        if (!_animator.IsAlive()) return;
+        if (!_animator.IsAlive())
+        {
+            _hideAddedAt = Now() + AddedSeconds;
+            return;
+        }
         _animator!.Enabled = true;
         _animator.SetTrigger(AddTrigger);
     }
@@ -224,6 +241,8 @@ public class HeaderTrophyAnimationView : UIView<HeaderTrophyAnimationView.ViewDa
     }
 
     protected override void OnDestroy() => _subscription?.Dispose();
+
+    private double Now() => Node.Scene?.Engine.Time.Time ?? 0d;
 }
 
 /// <summary>The invitation badge: the coins a friend's invitation brings, and a button to the invitation popup.</summary>

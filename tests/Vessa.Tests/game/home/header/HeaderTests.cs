@@ -213,6 +213,8 @@ public sealed class HeaderTests : IDisposable
         _rig.Player.Currencies.Stars = 12;
         _rig.Rig.Host.Step();
         Assert.Equal(["stars:+7"], _rig.Signals);
+        var added = _rig.Window._trophyAnimationView!._amountAdded!;
+        Assert.Equal(("+7", true), (added.Text, added.Node.ActiveSelf));
         _rig.Step(0.2f);
         Assert.Equal(5, _rig.Stars.StarDisplayValue);
         _rig.Step(0.65f);
@@ -221,6 +223,8 @@ public sealed class HeaderTests : IDisposable
         _rig.Step(0.7f);
         _rig.Rig.Settle();
         Assert.Equal(12, _rig.Stars.StarDisplayValue);
+        // Without an animator in the placeholder art, "+7" goes once the count is over.
+        Assert.False(added.Node.ActiveSelf);
         Assert.True(_rig.Map.PlayingLevelAnimation);
         Assert.Contains("UnlockedArena:new level:1", _rig.Rig.Telemetry);
 

@@ -4,4 +4,7 @@ namespace Vessa.Data;
 public class StoreProductHistory
 {
     public List<StoreProduct> Products = new();
+
+    /// <summary>The store orders this profile has credited, newest last; saved with the credit itself.</summary>
+    public List<string> CreditedOrders = new();
 }

@@ -19,9 +19,9 @@ namespace Vessa.Bench.Game;
 /// The main screen at rest, headless: the game's composed root with the main view and the real
 /// header over a loaded profile, the header's record rebuilt and pushed every frame. Steady-state
 /// allocation per frame after a warm-up; nothing changes between the frames measured.
-/// `dotnet run -c Release --project bench/Vessa.Bench -- --main-screen-alloc`.
+/// `dotnet run -c Release --project bench/Vessa.Bench -- --main-screen-header`.
 /// </summary>
-public static class MainScreenBench
+public static class MainScreenHeaderBench
 {
     public static void ReportAllocations(int frames = 10_000)
     {

@@ -1,0 +1,29 @@
+using Kiln.Testing;
+using Kiln.UI;
+using Platform;
+using qmx.core.commerce;
+
+namespace Vessa.Tests.Commerce;
+
+public class StorePurchaseDialogTests
+{
+    [Theory]
+    [InlineData("Buy", StoreDialogAnswer.Buy, 0)]
+    [InlineData("Cancel", StoreDialogAnswer.Cancel, 0)]
+    [InlineData("Fail", StoreDialogAnswer.Fail, StorePurchaseDialog.FailCode)]
+    public void The_dialog_shows_the_product_and_answers_once_with_the_pressed_button(string button, StoreDialogAnswer expected, int code)
+    {
+        var host = new HeadlessHost();
+        var canvas = host.CreateNode("MainCanvas");
+        var dialog = new StorePurchaseDialog(() => canvas);
+        var answers = new List<StoreDialogChoice>();
+        dialog.Ask("com.marrowlight.vessa.coins_small", "1,99 €", answers.Add);
+        host.Step();
+        var shown = Assert.IsType<Kiln.Scenes.Node>(dialog.Shown);
+        Assert.Equal("1,99 €", shown.FindInDescendants("Price")!.GetComponent<Label>()!.Text);
+        Assert.True(dialog.Press(button));
+        Assert.False(dialog.Press("Buy"));
+        Assert.Equal([new StoreDialogChoice(expected, code)], answers);
+        Assert.Null(dialog.Shown);
+    }
+}
