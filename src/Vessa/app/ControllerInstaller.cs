@@ -34,7 +34,7 @@ public sealed class ControllerInstaller : IInstaller
 
         Row<Vessa.UI.AlertController>("AlertController");
         Row<Vessa.Navigation.AllScreenAnimationsController>("AllScreenAnimationsController");
-        Row<Vessa.Navigation.ArmoryController>("ArmoryController");
+        Row<Vessa.Attack.ArmoryController>("ArmoryController");
         Later("AttackCongratsController");
         Row<Vessa.Attack.AttackController>("AttackController");
         Row<Vessa.Navigation.ChatController>("ChatController");
@@ -46,7 +46,7 @@ public sealed class ControllerInstaller : IInstaller
         Later("InviteFriendsController");
         Row<Vessa.Net.FailedConnectController>("FailedConnectController");
         Row<Vessa.Navigation.FooterController>("FooterController");
-        Later("GunPreviewController");
+        Row<Vessa.Attack.GunPreviewController>("GunPreviewController");
         Row<Vessa.HeaderBar.HeaderController>("HeaderController");
         Row<Vessa.Navigation.HomeController>("HomeController");
         Row<Vessa.Navigation.LeaderboardController>("LeaderboardController");

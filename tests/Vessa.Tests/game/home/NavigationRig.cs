@@ -29,7 +29,8 @@ internal sealed class NavigationRig : IDisposable
             c.Bind(typeof(SectionController), typeof(Wired.IWiredController)).To<SectionController>().AsSingle();
             c.BindInterfacesAndSelfTo<FooterController>().AsSingle();
             c.Bind<ChatController>().FromInstance(Chat);
-            c.Bind<ArmoryController>().FromInstance(Armory);
+            Vessa.Tests.Game.Attack.ArmoryWindowRig.Bind(r, new qmx.core.persistance.Box<Vessa.Data.PlayerData> { Value = new Vessa.Data.PlayerData() },
+                new qmx.core.persistance.Box<Vessa.Configs.GameConfig> { Value = new Vessa.Configs.GameConfig() }, armory: Armory, popups: false);
             c.BindInterfacesAndSelfTo<HomeController>().AsSingle();
             c.Bind(typeof(ShopController), typeof(Wired.IWiredController)).To<ShopController>().AsSingle();
             c.BindInterfacesAndSelfTo<LeaderboardController>().AsSingle();

@@ -53,18 +53,6 @@ public sealed class ShopController : SectionPlaceholderController, IShopControll
     public void OnFocusOnCommerceTarget(FocusOnCommerceTarget signal) { }
 }
 
-/// <summary>The armory page: no badge yet.</summary>
-public class ArmoryController : SectionPlaceholderController, IFooterNotificationSource
-{
-    public override UiPrefabType PrefabType => UiPrefabType.Armory;
-
-    public virtual bool GetFooterNotificationNumber(out string text)
-    {
-        text = string.Empty;
-        return false;
-    }
-}
-
 /// <summary>The home page.</summary>
 public sealed class HomeController : SectionPlaceholderController
 {
