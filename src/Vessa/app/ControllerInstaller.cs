@@ -40,7 +40,7 @@ public sealed class ControllerInstaller : IInstaller
         Row<Vessa.Navigation.ChatController>("ChatController");
         Row<Vessa.Net.ConnectionDroppedController>("ConnectionDroppedController");
         Later("ConsentController");
-        Later("DailyBattleResultsController");
+        Row<Vessa.Attack.DailyBattleResultsController>("DailyBattleResultsController");
         Row<DebugController>("DebugController");
         Later("InfoPanelController");
         Later("InviteFriendsController");

@@ -37,6 +37,7 @@ internal sealed class ArmoryWindowRig : IDisposable
         ArmoryTemplates.Register(Rig.Templates);
         Armory.Localize = Words;
         Armory.Initialize();
+        Rig.Container.Resolve<DailyBattleResultsController>().Initialize();
         // The telemetry queue's own relay of the services' reports, without its send loop.
         Rig.Bus.Subscribe<LogTelemetrySignal>(s => Rig.Queue.Enqueue(s.EventName, s.Data));
         // Where the pager puts a section: between the header and the footer.
@@ -52,6 +53,7 @@ internal sealed class ArmoryWindowRig : IDisposable
     {
         var c = rig.Container;
         rig.Bus.DeclareSignal<Vessa.Attack.Arenas.ArenaCompletedSignal>();
+        rig.Bus.DeclareSignal<DepositedCurrency>();
         var configs = new GameConfigService(config, new TextResources());
         var players = new PlayerDataService(profile, configs, rig.Bus);
         c.Bind<GameConfigService>().FromInstance(configs);
@@ -63,7 +65,13 @@ internal sealed class ArmoryWindowRig : IDisposable
         if (adverts != null) c.Bind<IAdRewardedService>().FromInstance(adverts);
         if (armory != null) c.Bind<ArmoryController>().FromInstance(armory);
         else c.BindInterfacesAndSelfTo<ArmoryController>().AsSingle();
-        if (popups) c.BindInterfacesAndSelfTo<GunPreviewController>().AsSingle();
+        if (!popups) return;
+        var wallet = c.Resolve<PlayerCurrencyService>();
+        c.Bind<Vessa.Social.FriendsService>().FromInstance(new Vessa.Social.FriendsService(new Vessa.Tests.telemetry.HeldServer(), rig.Bus, players,
+            new Vessa.Social.ConfigFriendProgress(configs, players), wallet, new Vessa.Social.Chat.FriendChatUnlock(players)));
+        c.Bind<Vessa.Attack.Arenas.ArenaService>().FromInstance(new Vessa.Attack.Arenas.ArenaService(configs, players, wallet, rig.Bus));
+        c.BindInterfacesAndSelfTo<GunPreviewController>().AsSingle();
+        c.BindInterfacesAndSelfTo<DailyBattleResultsController>().AsSingle();
     }
 
     public static string Words(string key) => key switch

@@ -55,6 +55,7 @@ public static class ArmoryTemplates
     public static readonly IReadOnlyDictionary<UiPrefabType, Func<Node>> Popups = new Dictionary<UiPrefabType, Func<Node>>
     {
         [UiPrefabType.GunPreview] = BuildGunPreview,
+        [UiPrefabType.DailyBattleResults] = BuildDailyBattleResults,
     };
 
     public static void Register(Kiln.Resources.TemplateRegistry registry)
@@ -86,6 +87,82 @@ public static class ArmoryTemplates
         var root = PanelParts.WindowRoot(nameof(UiPrefabType.GunPreview), new GunPreviewWindow { _view = view });
         root.Add(panel);
         return root;
+    }
+
+    /// <summary>The daily battle results: the subtitle, the high-score and best-of panels, the five scores with their average, and the close button.</summary>
+    public static Node BuildDailyBattleResults()
+    {
+        const float w = 480f;
+        var panel = PanelParts.Panel("Daily battle", w, 720f);
+        var subtitle = Label(26, TextAnchor.MiddleCenter);
+        subtitle.RichText = true;
+        subtitle.Color = PanelParts.TitleColor;
+        panel.Add(new Node("SubTitle") { Placement.FromTopLeft(0f, 64f, w, 36f), subtitle });
+        var highscore = ResultPanel("Highscore", "Best hit today", 110f, w, panel);
+        var bestOf = ResultPanel("BestOf", "Best of five", 300f, w, panel);
+
+        var items = new List<qmx.core.ui.UIView>();
+        var row = new Node("Scores") { Placement.FromTopLeft(20f, 500f, w - 40f, 70f) };
+        const float cell = (w - 40f) / DailyBattleResultsController.BestOfCount;
+        for (var i = 0; i < DailyBattleResultsController.BestOfCount; i++)
+        {
+            var background = new Image { Color = TabOffColor, RaycastTarget = false };
+            var score = Label(24, TextAnchor.MiddleCenter);
+            var marker = new Node("New") { Placement.FromTopLeft(cell - 30f, 0f, 26f, 20f), new Image { Color = new Color(0.9f, 0.2f, 0.2f, 1f), RaycastTarget = false } };
+            marker.SetActive(false);
+            var item = new DailyBattleScoreItemView { _score = score, _new = marker, _background = background };
+            row.Add(new Node("Score" + i) { Placement.FromTopLeft(i * cell + 4f, 0f, cell - 8f, 70f), background, item, new Node("Text") { Placement.Fill(), score }, marker });
+            items.Add(item);
+        }
+        var group = new DailyBattleScoreItemGroupView { Elements = items };
+        row.AddComponent(group);
+        var average = Label(26, TextAnchor.MiddleLeft);
+        var reward = Label(26, TextAnchor.MiddleRight);
+        average.Color = reward.Color = PanelParts.TitleColor;
+        var bestFive = new DailyBattleBestOfView { _scores = group, _average = average, _reward = reward };
+        panel.Add(new Node("BestFive")
+        {
+            Placement.FromTopLeft(0f, 0f, w, 720f),
+            bestFive,
+            row,
+            new Node("Average") { Placement.FromTopLeft(20f, 580f, 200f, 40f), average },
+            new Node("Reward") { Placement.FromTopLeft(w - 220f, 580f, 200f, 40f), reward },
+        });
+        panel.Add(PanelParts.CloseButton(w));
+        var root = PanelParts.WindowRoot(nameof(UiPrefabType.DailyBattleResults),
+            new DailyBattleResultsWindow { _subTitle = subtitle, _highscore = highscore, _bestOf = bestOf, _bestFive = bestFive });
+        root.Add(panel);
+        return root;
+    }
+
+    private static DailyBattleResultsView ResultPanel(string name, string caption, float y, float w, Node panel)
+    {
+        Label Text(int size, TextAnchor alignment, bool rich = false)
+        {
+            var label = Label(size, alignment);
+            label.RichText = rich;
+            return label;
+        }
+        var mine = Text(34, TextAnchor.MiddleCenter);
+        var theirs = Text(34, TextAnchor.MiddleCenter);
+        var reward = Text(24, TextAnchor.MiddleCenter);
+        var result = Text(24, TextAnchor.MiddleCenter, rich: true);
+        var enemy = Text(22, TextAnchor.MiddleCenter, rich: true);
+        var view = new DailyBattleResultsView { _myScore = mine, _enemyScore = theirs, _reward = reward, _result = result, _enemyName = enemy };
+        panel.Add(new Node(name)
+        {
+            Placement.FromTopLeft(20f, y, w - 40f, 180f),
+            new Image { Color = SectionColor, RaycastTarget = false },
+            view,
+            Caption("Caption", caption, 0f, 4f, w - 40f, 30f, 24),
+            Caption("You", "You", 0f, 40f, 140f, 30f, 22),
+            new Node("MyScore") { Placement.FromTopLeft(0f, 70f, 140f, 50f), mine },
+            new Node("EnemyName") { Placement.FromTopLeft(w - 180f, 40f, 140f, 30f), enemy },
+            new Node("EnemyScore") { Placement.FromTopLeft(w - 180f, 70f, 140f, 50f), theirs },
+            new Node("Result") { Placement.FromTopLeft(140f, 40f, w - 320f, 80f), result },
+            new Node("Reward") { Placement.FromTopLeft(0f, 130f, w - 40f, 40f), reward },
+        });
+        return view;
     }
 
     public static Node BuildWindow()
