@@ -327,9 +327,9 @@ public static class ArmoryTemplates
         var node = Row(name, out var parts);
         var ribbon = new Node("RibbonNew")
         {
-            Placement.FromTopLeft(Width - 40f - 90f, 4f, 80f, 30f),
+            Placement.FromTopLeft(4f, 4f, 64f, 26f),
             new Image { Color = new Color(0.9f, 0.2f, 0.2f, 1f), RaycastTarget = false },
-            Caption("Caption", "NEW", 0f, 0f, 80f, 30f, 20),
+            Caption("Caption", "NEW", 0f, 0f, 64f, 26f, 18),
         };
         node.Add(ribbon);
         ribbon.SetActive(false);
