@@ -22,6 +22,7 @@ public sealed class PurchaseSuccessController : WiredController<PurchaseSuccessW
 
     [Inject] private UiOrchestrator _orchestrator = null!;
     [Inject] private IconService _icons = null!;
+    [Inject] private Vessa.App.AsyncProcessor _async = null!;
 
     private IAPTransactionDetails _purchaseData;
     private List<PlayerCurrency>? _currencies;
@@ -45,6 +46,8 @@ public sealed class PurchaseSuccessController : WiredController<PurchaseSuccessW
                 _purchaseData.Received = new PlayerCurrencyCollection(new List<PlayerCurrency>(details.Received?.Currencies ?? []));
                 break;
             default:
+                // The popup queue gave this popup its slot; once the hand-over is done the slot is given back.
+                _async.DelayToNextFrame(CloseByButton);
                 return;
         }
         base.Open(parameters);

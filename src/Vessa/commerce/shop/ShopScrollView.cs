@@ -64,8 +64,11 @@ public partial class ShopScrollView : UIView<ShopScrollView.ViewData>
         var group = _focusedOn == ShopGroupItem.Coins ? _coins : _focusedOn == ShopGroupItem.Bullets ? _bullets : null;
         if (group.IsAliveTransform() && group!.Node.ActiveInHierarchy && _content.IsAliveTransform())
         {
+            // A page shown for the first time has not been laid out yet: its groups would all stand at the top.
+            Kiln.Layout.LayoutRebuilder.ForceRebuildLayoutImmediate(_content!);
             var viewHeight = Transform.Rect.Height;
-            target = Math.Clamp(-0.5f * viewHeight - group.AnchoredPosition.Y, 0f, Math.Max(0f, _content!.Rect.Height));
+            // No further than the scroll rect lets the content stay, or it would spring back once dragging is given back.
+            target = Math.Clamp(-0.5f * viewHeight - group.AnchoredPosition.Y, 0f, Math.Max(0f, _content!.Rect.Height - viewHeight));
             _shouldReRender = true;
         }
         switch (State?.Type ?? FocusType.noFocus)
@@ -93,7 +96,7 @@ public partial class ShopScrollView : UIView<ShopScrollView.ViewData>
     {
         if (!_content.IsAliveTransform()) return;
         var y = _content!.AnchoredPosition.Y;
-        if (MathF.Abs(target - y) < SnapDistance)
+        if (MathF.Abs(target - y) <= SnapDistance)
         {
             SetContentY(target);
             // The arrival reaches the controller, which sets a state without a group.
