@@ -34,6 +34,7 @@ internal static class GameProgram
         Vessa.Navigation.NavigationTemplates.Register(templates);
         Vessa.Progression.ProgressionTemplates.Register(templates);
         Vessa.Attack.ArmoryTemplates.Register(templates);
+        Vessa.Commerce.ShopTemplates.Register(templates);
         MainViewTemplate.Register(templates);
         ShellWindowTemplates.Register(templates);
         LogInWindowTemplate.Register(templates);

@@ -54,14 +54,13 @@ internal sealed class ArmoryWindowRig : IDisposable
         var c = rig.Container;
         rig.Bus.DeclareSignal<Vessa.Attack.Arenas.ArenaCompletedSignal>();
         rig.Bus.DeclareSignal<DepositedCurrency>();
-        var configs = new GameConfigService(config, new TextResources());
-        var players = new PlayerDataService(profile, configs, rig.Bus);
-        c.Bind<GameConfigService>().FromInstance(configs);
-        c.Bind<PlayerDataService>().FromInstance(players);
-        c.Bind<PlayerCurrencyService>().FromInstance(new PlayerCurrencyService(players, rig.Bus));
-        c.Bind<ArmoryService>().FromInstance(new ArmoryService(players, configs, rig.Bus));
-        c.Bind<IconService>().FromInstance(new IconService(new SpriteSheetResourceLoader(new KilnResourceLoader(rig.Resources)), new IconService.Icons()));
-        c.Bind<AlertService>().FromInstance(new AlertService(alerts ?? new AlertController()) { Localize = static key => key });
+        // Services another rig bound already (the shop's) are shared, not bound twice.
+        var configs = Shared(c, () => new GameConfigService(config, new TextResources()));
+        var players = Shared(c, () => new PlayerDataService(profile, configs, rig.Bus));
+        Shared(c, () => new PlayerCurrencyService(players, rig.Bus));
+        Shared(c, () => new ArmoryService(players, configs, rig.Bus));
+        Shared(c, () => new IconService(new SpriteSheetResourceLoader(new KilnResourceLoader(rig.Resources)), new IconService.Icons()));
+        Shared(c, () => new AlertService(alerts ?? new AlertController()) { Localize = static key => key });
         if (adverts != null) c.Bind<IAdRewardedService>().FromInstance(adverts);
         if (armory != null) c.Bind<ArmoryController>().FromInstance(armory);
         else c.BindInterfacesAndSelfTo<ArmoryController>().AsSingle();
@@ -72,6 +71,14 @@ internal sealed class ArmoryWindowRig : IDisposable
         c.Bind<Vessa.Attack.Arenas.ArenaService>().FromInstance(new Vessa.Attack.Arenas.ArenaService(configs, players, wallet, rig.Bus));
         c.BindInterfacesAndSelfTo<GunPreviewController>().AsSingle();
         c.BindInterfacesAndSelfTo<DailyBattleResultsController>().AsSingle();
+    }
+
+    private static T Shared<T>(Kiln.Injection.DiContainer c, Func<T> make) where T : class
+    {
+        if (c.HasBinding<T>()) return c.Resolve<T>();
+        var made = make();
+        c.Bind<T>().FromInstance(made);
+        return made;
     }
 
     public static string Words(string key) => key switch

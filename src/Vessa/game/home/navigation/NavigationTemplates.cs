@@ -85,10 +85,10 @@ public static class NavigationTemplates
     private static Node BuildPage(UiPrefabType kind, Color color)
     {
         if (kind == UiPrefabType.Armory) return Vessa.Attack.ArmoryTemplates.BuildWindow();
+        if (kind == UiPrefabType.Shop) return Vessa.Commerce.ShopTemplates.BuildPage(kind.ToString(), color);
         var title = new Label { Text = SectionTitles.Of(kind), FontSize = 44, Alignment = TextAnchor.MiddleCenter, Color = Color.White, RaycastTarget = false };
         var window = kind switch
         {
-            UiPrefabType.Shop => new SectionPlaceholderWindow<ShopController> { Title = title },
             UiPrefabType.Home => new SectionPlaceholderWindow<HomeController> { Title = title },
             UiPrefabType.Chat => new SectionPlaceholderWindow<ChatController> { Title = title },
             _ => (Component)new SectionPlaceholderWindow<LeaderboardController> { Title = title },
