@@ -242,14 +242,14 @@ public class ArmoryController : WiredController<ArmoryWindow.ViewData>, IFooterN
             _alerts.RewardedNotAvailable();
             return;
         }
-        _adverts.ShowRewardedAd(UpgradeAdType, () =>
+        _adverts.ShowRewardedVideo(UpgradeAdType, Vessa.Commerce.AdRedeemType.Action, () =>
         {
             // The level may have moved while the advert played.
             if (!NextUpgrade(out _)) return;
             PlayUpgradeAnim(UpgradeAnimationView.UpgradeAnimType.Upgrade);
             _armory.UpgradeWeapon(ArmoryService.WeaponPart, true);
             SetViewDatas();
-        });
+        }, null, -1);
     }
 
     public void OnCompletedPressed() => _alerts.CompletedUpgrades();
