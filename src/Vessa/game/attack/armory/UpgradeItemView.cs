@@ -82,36 +82,3 @@ public class CurrentGunView : ObjectUIView<CurrentGunView.ViewData>
         if (_gunIcon != null) _gunIcon.Node.Transform.LocalScale = new Vector3(state.ScaleUI, state.ScaleUI, 1f);
     }
 }
-
-/// <summary>The upgrade's flourish: a render with <see cref="UpgradeAnimType.Upgrade"/> fires the "Upgrade" trigger once.</summary>
-public class UpgradeAnimationView : ObjectUIView<UpgradeAnimationView.ViewData>
-{
-    public const string UpgradeTrigger = "Upgrade";
-
-    public enum UpgradeAnimType
-    {
-        None = 0,
-        Upgrade = 1,
-    }
-
-    public sealed class ViewData : IDirty
-    {
-        public UpgradeAnimType AnimType;
-
-        public Action? Dirtied { get; set; }
-    }
-
-    public Animator? _animator;
-
-    /// <summary>How many times the trigger was fired.</summary>
-    public int Played { get; private set; }
-
-    public override void Render()
-    {
-        var state = State;
-        if (state == null || state.AnimType != UpgradeAnimType.Upgrade) return;
-        _animator?.SetTrigger(UpgradeTrigger);
-        Played++;
-        state.AnimType = UpgradeAnimType.None;
-    }
-}
