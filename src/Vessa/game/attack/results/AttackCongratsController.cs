@@ -119,6 +119,8 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
     private bool _signalsSubscribed;
     // A way out is under way (the mission widget fills first) or taken: further presses of this opening do nothing.
     private bool _exitPending;
+    private long _shownUnlimitedSeconds = -1;
+    private long _shownWaitSeconds = -1;
     private bool _left;
 
     public AttackCongratsController()
@@ -205,6 +207,8 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
         _arenaRaised = false;
         _exitPending = false;
         _left = false;
+        _shownUnlimitedSeconds = -1;
+        _shownWaitSeconds = -1;
         _state.SendButtonData = new SimpleUiButton.ViewData(EventSend, true);
         var data = Data;
         if (data == null) return;
@@ -679,12 +683,27 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
         if (data == null) return;
         var unlimited = _victims.IsUnlimitedAttackActive();
         var left = _victims.GetUnlimitedAttackTimeLeft();
-        _state.UnlimitedAttackData = _state.UnlimitedAttackData with { TimeLeft = left.ToShortTimeString(), Active = unlimited };
-        SetTimer(_state.UnlimitedAttackTimer, string.Format(CultureInfo.InvariantCulture, Localize("PostGameUnlimitedTime"), left.ToShortTimeString()), !unlimited);
+        // The texts change once a second: they are made only then.
+        var leftSeconds = (long)left.TotalSeconds;
+        if (leftSeconds != _shownUnlimitedSeconds || unlimited != _state.UnlimitedAttackData.Active)
+        {
+            _shownUnlimitedSeconds = leftSeconds;
+            var time = left.ToShortTimeString();
+            _state.UnlimitedAttackData = _state.UnlimitedAttackData with { TimeLeft = time, Active = unlimited };
+            SetTimer(_state.UnlimitedAttackTimer, string.Format(CultureInfo.InvariantCulture, Localize("PostGameUnlimitedTime"), time), !unlimited);
+        }
         if (!data.TrainingBuddy && data.Enemy != null && _victims.GetNextAttackTimeSpan(data.Enemy, out var wait))
-            SetTimer(_state.NextAttackTimer, string.Format(CultureInfo.InvariantCulture, Localize("HomeFreeAttackIn"), wait.ToShortTimeString(minutes: true)), false);
+        {
+            var waitSeconds = (long)wait.TotalSeconds;
+            if (waitSeconds != _shownWaitSeconds || _state.NextAttackTimer.Disabled)
+            {
+                _shownWaitSeconds = waitSeconds;
+                SetTimer(_state.NextAttackTimer, string.Format(CultureInfo.InvariantCulture, Localize("HomeFreeAttackIn"), wait.ToShortTimeString(minutes: true)), false);
+            }
+        }
         else
         {
+            _shownWaitSeconds = -1;
             SetTimer(_state.NextAttackTimer, string.Empty, true);
             if (_rewardedAttack && !_freeze)
             {

@@ -27,7 +27,7 @@ public partial class AttackCongratsView : UIView<AttackCongratsView.ViewData>
 
     public static readonly float[] StarPositions = [AimingFormulas.StarPositionA, AimingFormulas.StarPositionB, AimingFormulas.StarPositionC];
 
-    public struct ViewData : IViewData
+    public record struct ViewData : IViewData
     {
         public int Percentage;
         public float Progress;
