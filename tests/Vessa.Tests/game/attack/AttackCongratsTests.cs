@@ -203,9 +203,14 @@ public sealed class AttackCongratsTests : IDisposable
 
         _rig.Adverts.Available = true;
         _deposits.Clear();
+        // An advert closed early pays nothing and leaves the offer open.
+        _rig.Adverts.Cancel = true;
+        Dispatch(AttackCoinsAdRewardView.EventCoinsRewarded);
+        Assert.Empty(_deposits);
+        Assert.False(Screen.State.RegularCoinsAdData.Disabled);
         Dispatch(AttackCoinsAdRewardView.EventCoinsRewarded);
         Dispatch(AttackCoinsAdRewardView.EventCoinsRewarded);
-        Assert.Equal([AttackCongratsController.ExtraCoinsAdType], _rig.Adverts.Shown);
+        Assert.Equal([AttackCongratsController.ExtraCoinsAdType, AttackCongratsController.ExtraCoinsAdType], _rig.Adverts.Shown);
         var deposit = Assert.Single(_deposits);
         Assert.Equal((150L, "post_game_ads_coins"), (deposit.Currency.Count, deposit.Context.Context));
         Assert.Equal(1000 + 150 + 150, Coins);
@@ -310,10 +315,16 @@ public sealed class AttackCongratsTests : IDisposable
         Screen.ApplicationPausedExecute(_rig.Controller, true);
         Assert.True(Data.AttackSent);
         _rig.Adverts.Available = true;
-        Dispatch(AttackCongratsController.EventRewardedAttackAction);
+        // Closed without a reward: the screen stays and takes presses again.
+        _rig.Adverts.Cancel = true;
         Dispatch(AttackCongratsController.EventRewardedAttackAction);
         Assert.True(_rig.StepUntil(() => _rig.Adverts.Shown.Count > 0));
-        Assert.Equal([AttackCongratsController.AttackAgainAdType], _rig.Adverts.Shown);
+        Assert.True(Screen.IsOpen());
+        Assert.False(_rig.C.Resolve<Vessa.App.InteractionMutex>().IsLocked());
+        Assert.NotEqual(0, friend.LastAttackTime);
+        Dispatch(AttackCongratsController.EventRewardedAttackAction);
+        Dispatch(AttackCongratsController.EventRewardedAttackAction);
+        Assert.Equal([AttackCongratsController.AttackAgainAdType, AttackCongratsController.AttackAgainAdType], _rig.Adverts.Shown);
         Assert.Single(_rig.Hub.Sent);
         Assert.Equal(0, friend.LastAttackTime);
         Assert.True(_rig.StepUntil(() => !Screen.IsOpen()));

@@ -155,7 +155,22 @@ internal sealed class ScriptedHub : IAttackHub
 internal sealed class ScriptedAdverts : IAdRewardedService
 {
     public bool Available;
+
+    /// <summary>The next advert closes without a reward.</summary>
+    public bool Cancel;
     public readonly List<string> Shown = [];
+
+    public void ShowRewardedVideo(string adType, Vessa.Commerce.AdRedeemType redeemType, Action? onSuccess, Action? onCancel, int subData)
+    {
+        if (!Cancel)
+        {
+            ShowRewardedAd(adType, onSuccess ?? (() => { }));
+            return;
+        }
+        Cancel = false;
+        Shown.Add(adType);
+        onCancel?.Invoke();
+    }
 
     public bool IsAdTypeAvailable(string adType) => Available;
 

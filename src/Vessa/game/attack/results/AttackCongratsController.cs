@@ -893,14 +893,20 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
             _alerts?.RewardedNotAvailable();
             return;
         }
-        _adverts.ShowRewardedAd(AttackAgainAdType, () =>
+        // Held while the advert plays, so a second press cannot start a second one.
+        Lock();
+        _adverts.ShowRewardedVideo(AttackAgainAdType, AdRedeemType.Action, () =>
         {
+            Unlock();
             if (opening != _opening || !IsOpen()) return;
             _scene?.Attack();
             _victims.ResetLastAttack(data.EnemyId ?? string.Empty);
             CloseScreen();
+        }, () =>
+        {
             Unlock();
-        });
+            Window?.SetState(_state);
+        }, 0);
     }
 
     private void OnRetry()
@@ -976,7 +982,7 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
         }
         _adsCoinsShowing = true;
         var opening = _opening;
-        _adverts.ShowRewardedAd(ExtraCoinsAdType, () =>
+        _adverts.ShowRewardedVideo(ExtraCoinsAdType, AdRedeemType.Action, () =>
         {
             _adsCoinsShowing = false;
             if (opening != _opening || _adsCoinsReceived) return;
@@ -988,7 +994,7 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
             _state.RevengeCoinsAdData = _state.RevengeCoinsAdData with { Disabled = true };
             SetUpgradeButtonVisuals();
             StartAnimationFlow(data.PrizeAmount * m, true);
-        });
+        }, () => _adsCoinsShowing = false, 0);
     }
 
     /// <summary>The upgrade offer from the weapon's level L: the cost of row L and the power row L + 1 adds.</summary>
