@@ -186,6 +186,11 @@ public sealed class AttackCongratsTests : IDisposable
         Assert.False(Screen.State.CoinsView.EnableCountingAnimation);
         Assert.Equal((150L, true), (Screen.State.RegularCoinRewardData.CoinAmount.RewardAmount, Screen.State.RegularCoinRewardData.PrizeView));
         Assert.False(Screen.State.MessengerView.Disabled);
+        // The unlimited-attacks offer is the first bullet pack, with its amount and its price (or a loading mark).
+        var offer = Screen.State.UnlimitedAttackData;
+        Assert.Equal((ProductType.BulletPack, 1), (offer.ProductId.Type, offer.ProductId.Target));
+        Assert.NotEmpty(offer.Amount);
+        Assert.Equal(offer.Price.Price == "-", offer.Price.IsLoading);
     }
 
     [Fact]
@@ -468,6 +473,16 @@ public sealed class AttackCongratsTests : IDisposable
         Dispatch(AttackCongratsController.EventToHome);
         Assert.True(_rig.StepUntil(() => _rig.Hub.Sent.Count > 0));
         Assert.True(Assert.Single(_rig.Hub.Sent).ResponseIsDifficult);
+    }
+
+    [Fact]
+    public void The_unlimited_attacks_offer_opens_the_out_of_bullets_popup()
+    {
+        Show(55, Friend());
+        UntilResult();
+        Dispatch(AttackCongratsUnlimitedAttackView.EventBuyUnlimitedAttacks, Screen.State.UnlimitedAttackData);
+        var ui = _rig.C.Resolve<UiOrchestrator>();
+        Assert.True(_rig.StepUntil(() => ui.IsControllerOpen(UiPrefabType.OutOfBullets) || ui.PopupActiveOrQueued(UiPrefabType.OutOfBullets), 40));
     }
 
     [Fact]

@@ -45,6 +45,8 @@ internal sealed class AttackSceneRig : IDisposable
         WindowTemplates.Register(templates);
         // The arena map opens from the post-attack screen when a new arena is reached.
         Vessa.Progression.ProgressionTemplates.Register(templates);
+        // ... and the out-of-bullets popup from its unlimited-attacks offer.
+        Vessa.Commerce.ShopTemplates.Register(templates);
         var environment = ShellEnvironment.ForDesktop(paths, new Settings(paths), new BuiltinResources(paths.ContentPath, templates), new AppInfo(null) { Version = "1.4.2" });
         Root = GameRoot.Compose(Host.Engine, environment, new GameSettings.Settings(), new UiParameters(), extra: new Seams(Hub, Adverts));
         Root.Start();

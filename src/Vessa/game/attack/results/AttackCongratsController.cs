@@ -398,6 +398,7 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
         var amount = string.Empty;
         var price = "-";
         var loading = true;
+        var currency = PlayerCurrency.Empty();
         var product = CommerceTarget.None();
         if (_commerce != null && _commerce.GetCommerceTarget(ProductType.BulletPack, 1, out product))
         {
@@ -415,6 +416,7 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
             else if (_commerce.GetCost(product, out var coins))
             {
                 price = coins.Count.PrettyString();
+                currency = coins;
                 loading = false;
             }
         }
@@ -424,8 +426,7 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
             TimeLeft = _victims.GetUnlimitedAttackTimeLeft().ToShortTimeString(),
             Active = _victims.IsUnlimitedAttackActive(),
             ProductId = product,
-            Price = price,
-            PriceLoading = loading,
+            Price = new ShopPriceGroupView.ViewData(price, loading, currency),
         };
     }
 
