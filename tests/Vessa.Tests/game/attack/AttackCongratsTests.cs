@@ -309,6 +309,23 @@ public sealed class AttackCongratsTests : IDisposable
     }
 
     [Fact]
+    public void In_the_tutorial_step_that_forbids_it_attack_again_does_nothing_and_home_stands_in_place()
+    {
+        // The shipped tutorial's task 3 sends the player home from the first result.
+        _rig.Profile.Tutorial = new TutorialStatusCache { TaskId = 3, StepId = 0 };
+        var tutorial = _rig.C.Resolve<Vessa.Navigation.Tutorial>();
+        tutorial.SetCurrentTaskStep();
+        Assert.True(tutorial.HasCustomInput(AttackCongratsController.CantAttackAgainInput));
+        Show(55, friend: null);
+        UntilResult();
+        Assert.True(Screen.State.SlideButtonData.Tutorial);
+        Dispatch(AttackCongratsController.EventAttackAction);
+        _rig.Host.Step(10);
+        Assert.True(Screen.IsOpen());
+        Assert.Equal(AttackStep.Finished, _rig.Step);
+    }
+
+    [Fact]
     public void The_rewarded_attack_again_after_a_sent_attack_shows_the_advert_at_once_then_shoots_and_frees_the_friend()
     {
         var friend = Friend();
