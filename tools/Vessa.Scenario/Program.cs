@@ -198,6 +198,12 @@ internal sealed class Player : IAsyncDisposable
         var token = login["Result"]?["Token"]?.GetValue<string>() ?? throw new ScenarioFailed($"no log-in for {socialId}");
         var profile = await Send(http, HttpMethod.Put, "main/putProfileData/", token, new JsonObject { ["UserData"] = new JsonObject { ["FbId"] = socialId } });
         var player = new Player(token, profile["Result"]?["UserId"]?.GetValue<string>() ?? throw new ScenarioFailed("no user id"), socialId);
+        // As the client does: the social friends who play are uploaded, which makes them friends in the game.
+        var social = await Send(http, HttpMethod.Get, "dev/social/me/friends?fields=first_name,last_name,id", token, null);
+        var rows = new JsonArray();
+        foreach (var friend in social["Result"]?["data"]?.AsArray() ?? [])
+            rows.Add(new JsonObject { ["FbId"] = friend?["id"]?.GetValue<string>() ?? "", ["Name"] = friend?["first_name"]?.GetValue<string>() ?? "", ["Relation"] = 1 });
+        await player.PutAsync(http, "main/putFriends/", new JsonObject { ["Friends"] = rows });
         var boot = await player.PutAsync(http, "api/bootstrap", new JsonObject());
         var url = boot["Result"]?["NotificationServerUrl"]?.GetValue<string>() ?? throw new ScenarioFailed("no hub address");
         var connection = new SignalRHubConnection(new HubConnectionOptions(url, player.UserId, socialId, () => token));
@@ -228,9 +234,10 @@ internal sealed class Player : IAsyncDisposable
 
     public Task<JsonNode> PutAsync(HttpClient http, string path, JsonNode body) => Send(http, HttpMethod.Put, path, Token, body);
 
-    private static async Task<JsonNode> Send(HttpClient http, HttpMethod method, string path, string? token, JsonNode body)
+    private static async Task<JsonNode> Send(HttpClient http, HttpMethod method, string path, string? token, JsonNode? body)
     {
-        using var request = new HttpRequestMessage(method, path) { Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json") };
+        using var request = new HttpRequestMessage(method, path);
+        if (body != null) request.Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
         if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using var reply = await http.SendAsync(request);
         var text = await reply.Content.ReadAsStringAsync();

@@ -204,7 +204,10 @@ public sealed class StagehandInstaller : IInstaller
             new FacebookDataProvider(x.Container.Resolve<IServer>(), x.Container.Resolve<SignalBus>(), () => x.Container.Resolve<DataLoader>(),
                 x.Container.Resolve<PlayerDataService>(), x.Container.Resolve<FriendsService>(), x.Container.Resolve<AsyncProcessor>(),
                 x.Container.Resolve<ISocialNetwork>(), chat: x.Container.Resolve<Vessa.Social.Chat.ChatService>(),
-                saves: x.Container.Resolve<qmx.core.saveio.PlayerDataSaveService>())));
+                saves: x.Container.Resolve<qmx.core.saveio.PlayerDataSaveService>(), adjust: x.Container.Resolve<AdjustTelemetryService>(),
+                appEvents: x.Container.Resolve<ISocialAppEvents>(), currentPopup: () => x.Container.Resolve<PopupOrchestrator>().CurrentPopup,
+                serverConfig: x.Container.Resolve<ServerConfigService>(), village: () => x.Container.TryResolve<VillageAssetReferenceHolder>(out var holder) ? holder : null,
+                limits: LogInLimits.FromSettings(x.Container.Resolve<Settings>()))));
         Later("AccountSwitchService", BindingForm.Self);
         Row("Data.Support.SupportService", BindingForm.Self, static (_, c) => c.Bind<global::Data.Support.SupportService>().AsTransient(), transient: true);
         Row("GameActionService", BindingForm.Self, static (_, c) => c.Bind<GameActionService>().AsSingle());

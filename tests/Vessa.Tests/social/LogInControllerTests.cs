@@ -47,8 +47,9 @@ public sealed class LogInControllerTests : IDisposable
 
         public void RenewSession(Action<bool> done) => done(false);
         public void LogOut() => IsLoggedIn = false;
-        public void GetMe(Action<SocialMe?> done) => done(new SocialMe("100001", "Tamsin", "Okafor", "tamsin@example.test"));
-        public void GetFriends(Action<IReadOnlyList<SocialFriend>?> done) => done([]);
+        public void GraphRequest(string query, Action<SocialGraphResult> done) => done(new SocialGraphResult("", query.StartsWith("/me/friends")
+            ? new Dictionary<string, object?> { ["data"] = new List<object?>() }
+            : new Dictionary<string, object?> { ["id"] = "100001", ["first_name"] = "Tamsin", ["last_name"] = "Okafor", ["email"] = "tamsin@example.test" }));
     }
 
     private sealed class Progress : IFriendProgress
@@ -194,7 +195,8 @@ public sealed class LogInControllerTests : IDisposable
         _rig.Bus.Fire(new ConnectionWithServerSignal());
         _rig.Journal.Clear();
         AnswerTheFlow();
-        Assert.Equal(1, _server.Count(Api.PlayerProfileUrl));
+        // One flow: its profile load and the second one that asks for the server configuration.
+        Assert.Equal(2, _server.Count(Api.PlayerProfileUrl));
         Assert.Equal(0, _network.Dialogs);
         Assert.Equal(["initialized:first:100001", "initialized:last:100001", "in game"], Journal("initialized:"));
         Assert.False(Controller.IsOpen());
@@ -212,7 +214,8 @@ public sealed class LogInControllerTests : IDisposable
         _rig.Open(UiPrefabType.LogIn);
         _rig.Journal.Clear();
         AnswerTheFlow();
-        Assert.Equal(1, _server.Count(Api.PlayerProfileUrl));
+        // One flow: its profile load and the second one that asks for the server configuration.
+        Assert.Equal(2, _server.Count(Api.PlayerProfileUrl));
         Assert.Equal(["initialized:first:100001", "initialized:last:100001", "in game"], Journal("initialized:"));
         Assert.True(Controller.LoggedIn);
     }
