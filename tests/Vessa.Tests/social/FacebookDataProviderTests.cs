@@ -289,13 +289,17 @@ public sealed class FacebookDataProviderTests : IDisposable
         Assert.Equal(["UB0700000000001"], _rig.Profile.Value.GameCache.Friends.Select(f => f.User.UserId));
     }
 
-    [Fact]
-    public void Maintenance_during_the_flow_ends_it_at_once_and_a_later_press_logs_in()
+    public static TheoryData<string> Stops => ["maintenance", "log-in forbidden"];
+
+    [Theory]
+    [MemberData(nameof(Stops))]
+    public void Maintenance_or_a_forbidden_log_in_ends_the_flow_at_once_and_a_later_press_logs_in(string stop)
     {
         _network.IsLoggedIn = true;
         _provider.FbConnect(UiPrefabType.LogIn);
         _rig.Host.Step(2);
-        _rig.Bus.Fire(new MaintenanceRequiredSignal(new MaintenanceParameters(MaintenanceType.ServerMaintenance, default)));
+        if (stop == "maintenance") _rig.Bus.Fire(new MaintenanceRequiredSignal(new MaintenanceParameters(MaintenanceType.ServerMaintenance, default)));
+        else _rig.Bus.Fire(new ConnectionDroppedSignal());
         _rig.Host.Step(2);
         Assert.False(_provider.LoadingInProgress);
         Assert.Equal(1, _failed);
@@ -303,5 +307,28 @@ public sealed class FacebookDataProviderTests : IDisposable
         _provider.FbConnect(UiPrefabType.LogIn);
         AnswerTheRest();
         Assert.Single(_events, "logged in");
+    }
+
+    [Fact]
+    public void A_record_that_never_comes_ends_the_flow_after_its_total_bound_with_the_back_off_between_asks()
+    {
+        var provider = new FacebookDataProvider(_rig.Server, _rig.Bus, () => _rig.Loader, _rig.PlayerDataService,
+            new FriendsService(_rig.Server, _rig.Bus, _rig.PlayerDataService, new Progress(), new PlayerCurrencyService(_rig.PlayerDataService, _rig.Bus), new NoFriendChatUnlock()),
+            _rig.Async, _network, limits: new LogInLimits(TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(20)));
+        var failed = 0;
+        provider.FbLoginFailed = () => failed++;
+        _network.IsLoggedIn = true;
+        _network.FailMe = int.MaxValue;
+        var start = _rig.Host.Clock.Now;
+        provider.FbConnect(UiPrefabType.LogIn);
+        _rig.Host.StepSeconds(19);
+        Assert.True(provider.LoadingInProgress);
+        _rig.Host.StepSeconds(3);
+        Assert.False(provider.LoadingInProgress);
+        Assert.Equal(1, failed);
+        // Asked at once, then after 1, 2, 4 and 8 s: 0, 1, 3, 7 and 15 s into the flow.
+        var asks = _network.Graph.Select(g => Math.Round(g.At - start)).ToList();
+        Assert.Equal([0, 1, 3, 7, 15], asks);
+        Assert.Empty(_rig.Server.Sent);
     }
 }

@@ -307,7 +307,8 @@ public class FacebookDataProvider : ISocialSync, IRequestCompletedHandler<List<F
             if (run.Stopped != null || Now() >= run.TotalDeadline) { GiveUp(run, "read the player's record"); yield break; }
             Log.Warning($"FacebookDataProvider :: LoadFacebookFlow :: the player's record did not come; asking again in {backOff.TotalSeconds:0} s");
             var again = Now() + backOff;
-            while (Now() < again && run.Stopped == null) yield return null;
+            while (Now() < again && run.Stopped == null && Now() < run.TotalDeadline) yield return null;
+            if (run.Stopped != null || Now() >= run.TotalDeadline) { GiveUp(run, "read the player's record"); yield break; }
             backOff = backOff * 2 > MaxMeBackOff ? MaxMeBackOff : backOff * 2;
         }
         var fb = user.Value;
