@@ -54,6 +54,12 @@ public static partial class Program
                     Console.Error.WriteLine($"scenario: line {i + 1}: {e.Message}");
                     return 2;
                 }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or TimeoutException)
+                {
+                    // The back-end or a hub did not answer: the step fails with its line, not the runner.
+                    Console.Error.WriteLine($"scenario: line {i + 1} failed: {e.GetType().Name}: {e.Message}");
+                    return 1;
+                }
             }
             Console.WriteLine("scenario: every check held");
             return 0;
@@ -97,8 +103,6 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
     private readonly Dictionary<string, GameRun> _games = new(StringComparer.Ordinal);
     private Process? _server;
     private HttpClient? _http;
-
-    private static readonly TimeSpan StartBound = TimeSpan.FromSeconds(60);
 
     private HttpClient Http => _http ?? throw new FormatException("the scenario must start with \"server\"");
 
@@ -185,6 +189,8 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
         }
     }
 
+    private static readonly TimeSpan ServerStartBound = TimeSpan.FromSeconds(60);
+
     private async Task StartServerAsync()
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -192,12 +198,14 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
         _server = Process.Start(info) ?? throw new ScenarioFailed("the back-end did not start");
         _server.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("back-end: " + e.Data); };
         _server.BeginErrorReadLine();
-        // The back-end's start is not a check: a short bound set for the checks must not fail it on a busy machine.
-        var startBound = Program.Bound > StartBound ? Program.Bound : StartBound;
-        var line = await _server.StandardOutput.ReadLineAsync().WaitAsync(startBound) ?? throw new ScenarioFailed("the back-end stopped");
+        // The scenario's bound is for what players wait on; a loaded machine may take longer to start the back-end.
+        string? line;
+        try { line = await _server.StandardOutput.ReadLineAsync().WaitAsync(ServerStartBound); }
+        catch (TimeoutException) { throw new ScenarioFailed($"the back-end did not start within {ServerStartBound.TotalSeconds} s"); }
+        if (line == null) throw new ScenarioFailed("the back-end stopped");
         var match = Regex.Match(line, @"listening on (http://127\.0\.0\.1:\d+)");
         if (!match.Success) throw new ScenarioFailed("the back-end said: " + line);
-        _http = new HttpClient { BaseAddress = new Uri(match.Groups[1].Value + "/"), Timeout = startBound };
+        _http = new HttpClient { BaseAddress = new Uri(match.Groups[1].Value + "/"), Timeout = ServerStartBound };
     }
 
     public async ValueTask DisposeAsync()
