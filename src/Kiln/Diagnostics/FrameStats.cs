@@ -33,6 +33,18 @@ public sealed class FrameStats
         return new FrameStats(Math.Max(1, totalFrames - warmUp), warmUp);
     }
 
+    /// <summary>
+    /// Counts the frames from <paramref name="firstFrame"/> (1-based) to the end of a run of
+    /// <paramref name="totalFrames"/>, so that figures cover one stretch of a scripted run (say, only
+    /// the aiming); every frame before it is warm-up. A first frame past the run counts the last one.
+    /// </summary>
+    public static FrameStats ForWindow(int totalFrames, int firstFrame)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(totalFrames);
+        var warmUp = Math.Clamp(firstFrame - 1, 0, totalFrames - 1);
+        return new FrameStats(totalFrames - warmUp, warmUp);
+    }
+
     public int WarmUpFrames { get; }
 
     /// <summary>Frames counted so far.</summary>

@@ -21,6 +21,20 @@ public class FrameStatsTests
     }
 
     [Theory]
+    [InlineData(2400, 900, 899)]
+    [InlineData(2400, 1, 0)]
+    [InlineData(2400, 0, 0)]
+    [InlineData(100, 500, 99)]
+    public void A_window_counts_from_its_first_frame_to_the_end_of_the_run(int frames, int first, int warmUp)
+    {
+        var stats = FrameStats.ForWindow(frames, first);
+        Assert.Equal(warmUp, stats.WarmUpFrames);
+        for (var i = 1; i <= frames; i++) stats.Record(i, 0, 0, 0);
+        Assert.Equal(frames - warmUp, stats.Count);
+        Assert.Equal(warmUp + 1, stats.Percentile(0));
+    }
+
+    [Theory]
     [InlineData(600, 120)]
     [InlineData(100, 20)]
     [InlineData(3, 0)]
