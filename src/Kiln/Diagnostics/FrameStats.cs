@@ -17,6 +17,7 @@ public sealed class FrameStats
     private long _bytes;
     private long _commands;
     private long _drawCalls;
+    private int _allocatingFrames;
 
     public FrameStats(int frames, int warmUpFrames)
     {
@@ -59,6 +60,7 @@ public sealed class FrameStats
         if (_seen++ < WarmUpFrames || _count == _milliseconds.Length) return;
         _milliseconds[_count++] = milliseconds;
         _bytes += allocatedBytes;
+        if (allocatedBytes > 0) _allocatingFrames++;
         _commands += drawCommands;
         _drawCalls += drawCalls;
     }
@@ -75,6 +77,9 @@ public sealed class FrameStats
 
     public double BytesPerFrame => _count == 0 ? 0 : (double)_bytes / _count;
 
+    /// <summary>Counted frames that allocated anything: a few periodic jobs and an allocation in every frame look alike in the mean.</summary>
+    public int AllocatingFrames => _allocatingFrames;
+
     public double CommandsPerFrame => _count == 0 ? 0 : (double)_commands / _count;
 
     public double DrawCallsPerFrame => _count == 0 ? 0 : (double)_drawCalls / _count;
@@ -87,7 +92,7 @@ public sealed class FrameStats
         s.Append(c, $"frames: {_count} (after {WarmUpFrames} warm-up frames)\n");
         if (FirstFrameMilliseconds is { } first) s.Append(c, $"first frame: {first:0} ms after start\n");
         s.Append(c, $"frame time: p50 {Percentile(0.50):0.00} ms, p95 {Percentile(0.95):0.00} ms, p99 {Percentile(0.99):0.00} ms, max {Percentile(1):0.00} ms\n");
-        s.Append(c, $"allocated: {BytesPerFrame:0.#} B/frame\n");
+        s.Append(c, $"allocated: {BytesPerFrame:0.#} B/frame, in {_allocatingFrames} of {_count} frames\n");
         s.Append(c, $"draw commands: {CommandsPerFrame:0.#}/frame, draw calls: {DrawCallsPerFrame:0.#}/frame\n");
         return s.ToString();
     }
