@@ -135,7 +135,7 @@ public partial class AttackController : WiredController<AttackWindow.ViewData>, 
     public float DebugTightness { get; set; }
 
     /// <summary>The post-attack data of the last finished shot.</summary>
-    public AttackCongratsData? LastCongrats { get; private set; }
+    public AttackCongratsController.AttackCongratsData? LastCongrats { get; private set; }
 
     /// <summary>Where the texts come from; the localization seam unless a host sets its own table.</summary>
     public Func<string, string> Localize { get; set; } = static key => FormatSources.Localize(key);
@@ -426,7 +426,7 @@ public partial class AttackController : WiredController<AttackWindow.ViewData>, 
         _state.HeaderData = _state.HeaderData with { Disabled = true };
         _audio?.PlaySound(AudioController.AttackPostgame, 0f);
         var precision = AimingFormulas.GetIntegerPrecision(_swing.Precision);
-        var congrats = new AttackCongratsData
+        var congrats = new AttackCongratsController.AttackCongratsData
         {
             Precision = precision,
             DamagePrecision = AimingFormulas.GetDamage(precision),
@@ -443,7 +443,7 @@ public partial class AttackController : WiredController<AttackWindow.ViewData>, 
         finished.Set("Precision", new JsonNode(congrats.DamagePrecision));
         _events.Enqueue(AttackFinishedEvent, finished);
         Window?.SetState(_state);
-        (_congrats ?? AttackCongratsPlaceholder.Instance).Show(this, congrats);
+        _congrats?.Show(this, congrats);
     }
 
     /// <summary>Shows the hit badge of the finished shot (the post-attack screen's, until it has its own window).</summary>
@@ -594,7 +594,7 @@ public partial class AttackController : WiredController<AttackWindow.ViewData>, 
                 SendAttack();
                 break;
             case AttackStep.Finished:
-                (_congrats ?? AttackCongratsPlaceholder.Instance).ApplicationPausedExecute(this, true);
+                _congrats?.ApplicationPausedExecute(this, true);
                 break;
         }
     }
@@ -628,15 +628,4 @@ public partial class AttackController
 {
     /// <summary>A request that answers with a number changed the profile on the server: fetch the small sync, after the running one if busy.</summary>
     public void OnRequestCompleted(RequestAddress address, int result) => _dataLoader.Sync(DataLoader.SyncType.Small, rescheduleIfBusy: true);
-
-    /// <summary>Runs <paramref name="action"/> after <paramref name="delay"/> on the main thread.</summary>
-    public void Later(TimeSpan delay, Action action) => _async.Delay(delay, action);
-
-    /// <summary>The prize of a shot when nothing else decides it: the aiming row's coins and the stars reached.</summary>
-    public void GetDefaultPrize(AttackCongratsData data, out long coins, out int stars)
-    {
-        var attacks = _players.GetPlayerData(out var profile) ? profile.GameCache.NumberOfAttacks : 0;
-        coins = _difficulty.GetDifficulty(attacks, out var row) ? row.LevelCoinReward : 0;
-        stars = AimingFormulas.GetScoresBeaten(data.Precision);
-    }
 }
