@@ -135,6 +135,11 @@ public sealed class ShellSeamsInstaller : IInstaller
             var canvas = x.Container.Resolve<Vessa.UI.CanvasReference>();
             return new qmx.core.commerce.StorePurchaseDialog(() => Kiln.Scenes.KilnObjectExtensions.IsAlive(canvas.Node) ? canvas.Node : null);
         }).AsSingle();
+        // Adverts are simulated on this machine; the key and unit ids are machine settings.
+        Container.Bind<IAdvertSdk>().FromMethod(static x => MakeAdverts(x.Container)).AsSingle();
+        Container.Bind<Vessa.Commerce.AdvertUnits>().FromMethod(static x => Vessa.Commerce.AdvertUnits.FromSettings(x.Container.Resolve<Settings>())).AsSingle();
+        Container.Bind<Vessa.Commerce.IAdvertScreen>().FromMethod(static x => new Vessa.Commerce.OrchestratorAdvertScreen(x.Container.Resolve<Vessa.UI.UiOrchestrator>(),
+            x.Container.Resolve<Vessa.App.IAudioController>())).AsSingle();
         Container.Bind<IPurchaseUi>().FromMethod(static x => new OrchestratorPurchaseUi(x.Container.Resolve<Vessa.UI.UiOrchestrator>(), x.Container.Resolve<Vessa.UI.AlertController>(),
             x.Container.TryResolve<Vessa.App.IAudioController>(out var audio) ? audio : null)).AsSingle();
         Container.Bind<IPurchaseReport>().FromMethod(static x => new ServerPurchaseReport(x.Container.Resolve<IServer>())).AsSingle();
@@ -151,6 +156,29 @@ public sealed class ShellSeamsInstaller : IInstaller
     public const string KeyStoreNotSupported = "store.not_supported";
     public const string KeyStoreConsumeFails = "store.consume_fails";
     public const string KeyStoreExitBeforeConsume = "store.exit_before_consume_answer";
+
+    public const string KeyAdvertsNoFill = "ads.no_fill";
+    public const string KeyAdvertsLoadError = "ads.load_error_code";
+    public const string KeyAdvertsDisplayError = "ads.display_error_code";
+    public const string KeyAdvertsCountdownSeconds = "ads.countdown_seconds";
+    public const string KeyAdvertsConsentState = "ads.consent_dialog_state";
+    public const string AdvertConsentFile = "advert-consent.txt";
+
+    /// <summary>The simulated mediation: its faults and start answer from the settings, its consent flag in the data folder.</summary>
+    private static SimulatedAdvertSdk MakeAdverts(DiContainer c)
+    {
+        var settings = c.Resolve<Settings>();
+        var state = settings.GetInt(KeyAdvertsConsentState, (int)AdvertConsentDialogState.Applies);
+        return new SimulatedAdvertSdk(new SimulatedAdvertSettings
+        {
+            NoFill = settings.GetInt(KeyAdvertsNoFill, 0) != 0,
+            LoadErrorCode = settings.GetInt(KeyAdvertsLoadError, 0),
+            DisplayErrorCode = settings.GetInt(KeyAdvertsDisplayError, 0),
+            Countdown = TimeSpan.FromSeconds(Math.Clamp(settings.GetFloat(KeyAdvertsCountdownSeconds, 3f), 0f, 60f)),
+            ConsentDialogState = Enum.IsDefined((AdvertConsentDialogState)state) ? (AdvertConsentDialogState)state : AdvertConsentDialogState.Unknown,
+            ConsentFile = Path.Combine(c.Resolve<AppPaths>().PersistentDataPath, AdvertConsentFile),
+        });
+    }
 
     /// <summary>The simulated store: catalogue from the content, owned purchases in the data folder, the key where the settings say.</summary>
     private static SimulatedStore MakeStore(DiContainer c)

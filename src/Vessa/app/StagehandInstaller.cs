@@ -188,9 +188,38 @@ public sealed class StagehandInstaller : IInstaller
                 x.Container.Resolve<Vessa.Commerce.CommerceService>(), x.Container.Resolve<PlayerDataService>(), x.Container.Resolve<qmx.core.commerce.PurchaseLedger>(),
                 x.Container.Resolve<Vessa.Commerce.IPurchaseReport>(), x.Container.Resolve<Vessa.Commerce.IPurchaseUi>(),
                 x.Container.Resolve<AdjustTelemetryService>().Log)));
-        Later("AdsInitialize");
-        Later("AdRewardedService");
-        Later("AdInterstitialService");
+        Row("AdsInitialize", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Commerce.AdsInitialize>(c, static x =>
+        {
+            var container = x.Container;
+            return new Vessa.Commerce.AdsInitialize(container.Resolve<IAdvertSdk>(), container.Resolve<Vessa.Commerce.AdvertUnits>(),
+                container.Resolve<AsyncProcessor>(), container.Resolve<PlayerDataService>(), container.Resolve<Vessa.Commerce.AdRewardedService>(),
+                container.Resolve<Vessa.Commerce.AdInterstitialService>(), container.Resolve<Vessa.App.LoadedProcessor>(),
+                state => container.Resolve<Vessa.App.SettingsController>().UpdateConsentState(state),
+                () =>
+                {
+                    var orchestrator = container.Resolve<UiOrchestrator>();
+                    if (orchestrator.HasController(UiPrefabType.Consent)) orchestrator.Open(UiPrefabType.Consent);
+                });
+        }));
+        Row("AdRewardedService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Commerce.AdRewardedService>(c, static x =>
+        {
+            var container = x.Container;
+            var difficulty = container.Resolve<Vessa.Attack.DifficultyService>();
+            var friends = container.Resolve<FriendsService>();
+            return new Vessa.Commerce.AdRewardedService(container.Resolve<IAdvertSdk>(), container.Resolve<Vessa.Commerce.AdvertUnits>(),
+                container.Resolve<AsyncProcessor>(), container.Resolve<SignalBus>(), container.Resolve<PlayerDataService>(),
+                container.Resolve<Vessa.Commerce.IAdvertScreen>(), container.Resolve<PlayerCurrencyService>(),
+                attacks => difficulty.GetDifficulty(attacks, out var row) ? row : null, container.Resolve<Vessa.Commerce.AdInterstitialService>(),
+                container.Resolve<AdjustTelemetryService>().Log, () => friends.SortFriends = false);
+        }));
+        Row("AdInterstitialService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Commerce.AdInterstitialService>(c, static x =>
+        {
+            var container = x.Container;
+            var friends = container.Resolve<FriendsService>();
+            return new Vessa.Commerce.AdInterstitialService(container.Resolve<IAdvertSdk>(), container.Resolve<Vessa.Commerce.AdvertUnits>(),
+                container.Resolve<AsyncProcessor>(), container.Resolve<SignalBus>(), container.Resolve<PlayerDataService>(),
+                container.Resolve<Vessa.Commerce.IAdvertScreen>(), () => friends.SortFriends = false);
+        }));
         Row("CustomAnimationHelper", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.UI.CustomAnimationHelper>(c));
         Row("VibrationController", BindingForm.Self, static (_, c) => c.Bind<VibrationController>().AsSingle());
         Later("Utils.ShareHandler");
