@@ -37,6 +37,7 @@ internal static class GameProgram
         Vessa.Commerce.ShopTemplates.Register(templates);
         MainViewTemplate.Register(templates);
         ShellWindowTemplates.Register(templates);
+        Vessa.Commerce.AdvertWindowTemplates.Register(templates);
         LogInWindowTemplate.Register(templates);
         DebugTemplates.Register(templates);
         Vessa.HeaderBar.HeaderTemplate.Register(templates);

@@ -62,7 +62,7 @@ public sealed class ControllerInstaller : IInstaller
         Row<Wired.PopupBackgroundController>("PopupBackgroundController");
         Row<Vessa.Commerce.PurchaseSuccessController>("PurchaseSuccessController");
         Row<QuitController>("QuitController");
-        Later("RewardedDefenceController");
+        Row<Vessa.Commerce.RewardedDefenceController>("RewardedDefenceController");
         Row<Vessa.Navigation.SectionController>("SectionController");
         Row<SettingsController>("SettingsController");
         Row<Vessa.Commerce.ShopController>("ShopController");

@@ -487,7 +487,14 @@ public sealed class AttackCongratsTests : IDisposable
         Show(55, Friend());
         UntilResult();
         Dispatch(AttackCongratsController.EventRewardedDefence);
+        var popup = _rig.Root.Container.Resolve<Vessa.Commerce.RewardedDefenceController>();
+        Assert.True(_rig.StepUntil(popup.IsOpen));
+        Assert.Equal(0, popup.Stage);
+        popup.OnYes();
         Assert.Equal([AttackCongratsController.DefenceAdType], _rig.Adverts.Shown);
+        Assert.True(_rig.StepUntil(() => popup.Stage == 1));
+        Assert.NotEqual(AttackType.AttackWithDefence, Data.SelectedMessage!.AttackType);
+        popup.OnOk();
         Assert.Equal(AttackType.AttackWithDefence, Data.SelectedMessage!.AttackType);
         Assert.True(Screen.State.AttackButtonData.RewardedDefenceButton.Disabled);
         Dispatch(AttackCongratsController.EventToHome);

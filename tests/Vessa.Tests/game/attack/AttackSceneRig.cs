@@ -48,6 +48,7 @@ internal sealed class AttackSceneRig : IDisposable
         Vessa.Progression.ProgressionTemplates.Register(templates);
         // ... and the out-of-bullets popup from its unlimited-attacks offer.
         Vessa.Commerce.ShopTemplates.Register(templates);
+        Vessa.Commerce.AdvertWindowTemplates.Register(templates);
         var environment = ShellEnvironment.ForDesktop(paths, new Settings(paths), new BuiltinResources(paths.ContentPath, templates), new AppInfo(null) { Version = "1.4.2" });
         Root = GameRoot.Compose(Host.Engine, environment, settings ?? new GameSettings.Settings(), new UiParameters(), extra: new Seams(Hub, Adverts));
         Root.Start();
@@ -134,7 +135,10 @@ internal sealed class AttackSceneRig : IDisposable
         public override void InstallBindings()
         {
             Container.Bind<IAttackHub>().FromInstance(hub).WhenInjectedInto<Vessa.Attack.Victims.VictimService>();
-            Container.Bind<IAdRewardedService>().FromInstance(adverts);
+            // The scene and the post-attack screen get these; every other consumer keeps the game's advert service.
+            Container.Bind<IAdRewardedService>().FromInstance(adverts).WhenInjectedInto<AttackController>();
+            Container.Bind<IAdRewardedService>().FromInstance(adverts).WhenInjectedInto<AttackCongratsController>();
+            Container.Bind<IAdRewardedService>().FromInstance(adverts).WhenInjectedInto<Vessa.Commerce.RewardedDefenceController>();
         }
     }
 }

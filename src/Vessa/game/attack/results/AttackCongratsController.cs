@@ -1062,12 +1062,14 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
         var data = Data;
         if (Locked || data == null) return;
         var opening = _opening;
-        if (!RewardedDefenceStandIn.Offer(_adverts, _alerts, () =>
+        // The popup grants once its advert has been watched and the player confirms.
+        _ui.Open(UiPrefabType.RewardedDefence, (Action)(() =>
         {
-            if (opening == _opening && data.SelectedMessage != null) data.SelectedMessage.AttackType = AttackType.AttackWithDefence;
-        })) return;
-        _state.AttackButtonData = _state.AttackButtonData with { RewardedDefenceButton = new SimpleUiButton.ViewData(EventRewardedDefence, true) };
-        Window?.SetState(_state);
+            if (opening != _opening) return;
+            if (data.SelectedMessage != null) data.SelectedMessage.AttackType = AttackType.AttackWithDefence;
+            _state.AttackButtonData = _state.AttackButtonData with { RewardedDefenceButton = new SimpleUiButton.ViewData(EventRewardedDefence, true) };
+            Window?.SetState(_state);
+        }));
     }
 
     private void OnBuyUnlimitedAttacks(AttackCongratsUnlimitedAttackView.ViewData offer) => _ui.Open(UiPrefabType.OutOfBullets, offer.ProductId);
