@@ -86,6 +86,27 @@ public sealed class DebugPanelTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_aiming_entries_set_the_next_attacks_speed_and_tightness_and_ignore_what_is_not_a_finite_number()
+    {
+        var (rig, panel, _) = Loaded();
+        var attack = rig.Get<Vessa.Attack.AttackController>();
+        static DebugInputButtonView.ViewData Count(string? text) => new() { Count = text! };
+
+        foreach (var bad in new[] { null, "", "fast", "NaN", "Infinity", "1e40" })
+        {
+            panel.Handle("SET_UNITS", Count(bad));
+            panel.Handle("SET_NEXT_SPIN", Count(bad));
+        }
+        panel.Handle("SET_UNITS", "3");
+        Assert.False(attack.DebugAttack);
+
+        panel.Handle("SET_UNITS", Count(" 2.5 "));
+        Assert.Equal((true, 2.5f, 0f), (attack.DebugAttack, attack.DebugSpeed, attack.DebugTightness));
+        panel.Handle("SET_NEXT_SPIN", Count("0.125"));
+        Assert.Equal((true, 2.5f, 0.125f), (attack.DebugAttack, attack.DebugSpeed, attack.DebugTightness));
+    }
+
+    [Fact]
     public void Outside_a_development_build_the_panel_stays_closed_and_its_handlers_do_nothing()
     {
         var (rig, panel, profile) = Loaded(development: false);

@@ -44,6 +44,7 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
     [Inject] private SystemInfo _systemInfo = null!;
 #pragma warning disable CS0649 // set by injection when the configuration service is bound
     [Inject(Optional = true)] private GameConfigService? _config;
+    [Inject(Optional = true)] private Vessa.Attack.AttackController? _attack;
 #pragma warning restore CS0649
 
     private DebugWindow.ViewData _state = Initial();
@@ -150,9 +151,33 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
                     Log.Info($"SET playerData.GameCache.NumberOfAttacks = {count};");
                 }
                 break;
+            case "SET_UNITS":
+                if (_attack != null && TryDebugNumber(payload, out var speed))
+                {
+                    _attack.DebugAttack = true;
+                    _attack.DebugSpeed = speed;
+                    Log.Info(string.Format(CultureInfo.InvariantCulture, "SET_attackController.DebugSpeed = {0}", speed));
+                }
+                break;
+            case "SET_NEXT_SPIN":
+                if (_attack != null && TryDebugNumber(payload, out var tightness))
+                {
+                    _attack.DebugAttack = true;
+                    _attack.DebugTightness = tightness;
+                    Log.Info(string.Format(CultureInfo.InvariantCulture, "SET _attackController.DebugTightness = {0};", tightness));
+                }
+                break;
             case PrevPageEvent: ChangePage(-1); break;
             case NextPageEvent: ChangePage(+1); break;
         }
+    }
+
+    /// <summary>A finite decimal number from an input button's count; "NaN" and infinities would leave the swing without a needle.</summary>
+    private static bool TryDebugNumber(object? payload, out float value)
+    {
+        value = 0f;
+        return payload is DebugInputButtonView.ViewData input && input.Count is { } text
+            && float.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
     }
 
     /// <summary>Writes a plain number (64-bit when <paramref name="wide"/>, else 32-bit) from the payload's text into the profile; anything unparsable changes nothing.</summary>
