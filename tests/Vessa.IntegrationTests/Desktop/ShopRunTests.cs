@@ -4,7 +4,7 @@ using Vessa.IntegrationTests.DevServer;
 namespace Vessa.IntegrationTests.Desktop;
 
 /// <summary>
-/// The shop in the running game under Xvfb after a first log-in: reached through the footer, it shows
+/// The shop in the running game under Xvfb after a first log-in: reached through the header's "+", it shows
 /// the simulated store's prices and the advert item; a coin pack goes through the store dialog to the
 /// success popup and the coins are in the profile. Each screenshot is checked through the texts drawn with it.
 /// </summary>
@@ -30,11 +30,11 @@ public sealed class ShopRunTests : IAsyncLifetime
     private ImageResult Shot(string name) => ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(Shots, name)), ColorComponents.RedGreenBlueAlpha);
 
     [Fact]
-    public void The_footer_opens_the_shop_with_store_prices_and_a_coin_pack_is_bought_through_the_store_dialog()
+    public void The_header_opens_the_shop_with_store_prices_and_a_coin_pack_is_bought_through_the_store_dialog()
     {
         var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(150),
             "--demo", "main-screen", "--server", _server.BaseUrl, "--data", Path.Combine(_temp.Path, "client"),
-            "--frames", "900", "--screenshot", Path.Combine(Shots, "last.png"), "--script", Script);
+            "--frames", "700", "--screenshot", Path.Combine(Shots, "last.png"), "--script", Script);
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
 
         var shop = Texts("shop.txt");
