@@ -86,6 +86,24 @@ public sealed class DebugPanelTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_social_switches_reach_the_social_network_stand_in_and_bad_numbers_change_nothing()
+    {
+        var (rig, panel, _) = Loaded();
+        var switches = Assert.IsType<Platform.DesktopSocialNetwork>(rig.Get<Platform.ISocialNetwork>()).Switches;
+        static DebugInputButtonView.ViewData Input(string text) => new() { EventName = "", Count = text };
+
+        panel.Handle(DebugController.SocialFailGraphEvent, Input("3"));
+        panel.Handle(DebugController.SocialFailGraphEvent, Input("-1"));
+        panel.Handle(DebugController.SocialFriendsDelayEvent, Input("12"));
+        panel.Handle(DebugController.SocialFriendsDelayEvent, Input("soon"));
+        Assert.Equal((3, TimeSpan.FromSeconds(12)), (switches.FailNextGraphCalls, switches.FriendsReplyDelay));
+        panel.Handle(DebugController.SocialLogInErrorEvent, null);
+        Assert.Equal(DebugController.SocialLogInErrorText, switches.LogInError);
+        panel.Handle(DebugController.SocialLogInErrorEvent, null);
+        Assert.Equal("", switches.LogInError);
+    }
+
+    [Fact]
     public void The_aiming_entries_set_the_next_attacks_speed_and_tightness_and_ignore_what_is_not_a_finite_number()
     {
         var (rig, panel, _) = Loaded();
