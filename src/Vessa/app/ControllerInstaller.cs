@@ -39,7 +39,7 @@ public sealed class ControllerInstaller : IInstaller
         Row<Vessa.Attack.AttackController>("AttackController");
         Row<Vessa.Navigation.ChatController>("ChatController");
         Row<Vessa.Net.ConnectionDroppedController>("ConnectionDroppedController");
-        Later("ConsentController");
+        Row<Vessa.Commerce.ConsentController>("ConsentController");
         Row<Vessa.Attack.DailyBattleResultsController>("DailyBattleResultsController");
         Row<DebugController>("DebugController");
         Later("InfoPanelController");

@@ -168,7 +168,8 @@ public sealed class ShellSeamsInstaller : IInstaller
     private static SimulatedAdvertSdk MakeAdverts(DiContainer c)
     {
         var settings = c.Resolve<Settings>();
-        var state = settings.GetInt(KeyAdvertsConsentState, (int)AdvertConsentDialogState.Applies);
+        // Consent applies only where the settings say so: scripted runs of other screens must not meet the popup.
+        var state = settings.GetInt(KeyAdvertsConsentState, (int)AdvertConsentDialogState.DoesNotApply);
         return new SimulatedAdvertSdk(new SimulatedAdvertSettings
         {
             NoFill = settings.GetInt(KeyAdvertsNoFill, 0) != 0,

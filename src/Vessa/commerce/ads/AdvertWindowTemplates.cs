@@ -3,6 +3,7 @@ using Kiln.Mathematics;
 using Kiln.Resources;
 using Kiln.Scenes;
 using Kiln.UI;
+using Vessa.App;
 using Vessa.UI;
 using static Vessa.UI.PanelParts;
 
@@ -16,6 +17,7 @@ public static class AdvertWindowTemplates
     public static readonly IReadOnlyDictionary<UiPrefabType, Func<Node>> Builders = new Dictionary<UiPrefabType, Func<Node>>
     {
         [UiPrefabType.RewardedDefence] = BuildRewardedDefence,
+        [UiPrefabType.Consent] = BuildConsent,
     };
 
     /// <summary>Registers each under "Prefabs/Windows/" and its kind's name.</summary>
@@ -23,6 +25,92 @@ public static class AdvertWindowTemplates
     {
         ArgumentNullException.ThrowIfNull(registry);
         foreach (var (kind, build) in Builders) registry.Register(Wired.WindowTemplates.PathOf(kind), () => new DelegateTemplate(build));
+    }
+
+    public const float ConsentWidth = 500f;
+    public const float ConsentHeight = 760f;
+
+    public static Node BuildConsent()
+    {
+        var window = new ConsentWindow();
+        var root = WindowRoot(nameof(UiPrefabType.Consent), window, takesTouches: true);
+        root.Add(new Image { Color = new Color(0f, 0f, 0f, 0.6f), RaycastTarget = true });
+        var panel = Panel("Your privacy", ConsentWidth, ConsentHeight);
+        window._mainRow = Page(panel, "Main", "We use your data to run the game, measure it and show adverts.",
+            ("Manage", ConsentController.State.Manage, false, false), ("Accept", default, true, false));
+        window._mainEu = Page(panel, "MainEu",
+            "We and our partners use data on your device for analytics and personalised adverts. You can accept, refuse or choose.",
+            ("Accept", default, true, false), ("Options", ConsentController.State.ManageOptions, false, false), ("Providers", ConsentController.State.Manage, false, false),
+            ("Refuse", default, false, true));
+        var manage = Page(panel, "Manage", "The providers we work with and their privacy policies:",
+            ("Back", ConsentController.State.MainEu, false, false), ("Options", ConsentController.State.ManageOptions, false, false));
+        window._analyticsGroup = ProviderGroup(manage.Node, "Analytics", 150f);
+        window._advertisingGroup = ProviderGroup(manage.Node, "Advertising", 360f);
+        window._manage = manage;
+        window._warning = Page(panel, "Warning", "Without these, adverts are not personalised and we cannot measure the game. Continue?",
+            ("Consent", default, true, false), ("Back", ConsentController.State.ManageOptions, false, false), ("Refuse", default, false, true));
+
+        var options = new Node("ManageOptions") { Placement.Fill() };
+        var optionsView = new ConsentManageOptionsView();
+        options.Add(Text("Caption", "Choose what you allow:", 30f, 80f, ConsentWidth - 60f, 60f, 22, TextAnchor.MiddleCenter));
+        optionsView._analytics = Toggle(options, "Analytics", "Analytics", 170f, SettingsToggleView.ToggleType.Analytics);
+        optionsView._advertising = Toggle(options, "Advertising", "Personalised adverts", 250f, SettingsToggleView.ToggleType.Advertising);
+        var (agree, agreeButton, _) = Button("Agree", "Agree", (ConsentWidth - 200f) / 2f, ConsentHeight - 110f, 200f, 64f);
+        optionsView._agreeButton = agreeButton;
+        options.Add(agree);
+        options.Attach(optionsView);
+        options.SetActive(false);
+        panel.Add(options);
+        window._manageOptions = optionsView;
+        root.Add(panel);
+        return root;
+    }
+
+    private static EmptyView Page(Node panel, string name, string text, params (string Caption, ConsentController.State State, bool Consent, bool NotConsent)[] buttons)
+    {
+        var page = new Node(name) { Placement.Fill() };
+        page.Add(Text("Text", text, 30f, 70f, ConsentWidth - 60f, 80f, 20, TextAnchor.MiddleCenter));
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var (caption, state, consent, notConsent) = buttons[i];
+            var (node, button, _) = Button(caption, caption, 30f + i % 2 * (ConsentWidth - 60f) / 2f, ConsentHeight - 190f + i / 2 * 80f,
+                (ConsentWidth - 80f) / 2f, 64f, notConsent ? new Color(0.45f, 0.47f, 0.52f) : (Color?)null);
+            node.Attach(new ConsentButtonView { _state = state, _consent = consent, _notConsent = notConsent, _button = button });
+            page.Add(node);
+        }
+        page.SetActive(false);
+        panel.Add(page);
+        return page.Attach(new EmptyView());
+    }
+
+    private static ConsentPrivacyGroup ProviderGroup(Node page, string title, float y)
+    {
+        page.Add(Text(title + "Title", title, 30f, y, ConsentWidth - 60f, 30f, 22));
+        var list = new Node(title + "Providers") { Placement.FromTopLeft(30f, y + 34f, ConsentWidth - 60f, 170f) };
+        var group = list.Attach(new ConsentPrivacyGroup());
+        group.MakeRow = index =>
+        {
+            var (node, button, caption) = Button("Row" + index, string.Empty, 0f, index * 44f, ConsentWidth - 60f, 40f, new Color(0.25f, 0.3f, 0.4f));
+            caption.FontSize = 18;
+            var row = node.Attach(new ConsentPrivacyRow { _provider = caption, _linkButton = button });
+            list.Add(node);
+            return row;
+        };
+        page.Add(list);
+        return group;
+    }
+
+    private static SettingsToggleView Toggle(Node page, string name, string caption, float y, SettingsToggleView.ToggleType type)
+    {
+        page.Add(Text(name + "Caption", caption, 30f, y, 280f, 56f, 22));
+        var (node, button, label) = Button(name, "ON", ConsentWidth - 170f, y + 4f, 130f, 48f, new Color(0.3f, 0.7f, 0.4f));
+        var on = new Node("On") { Placement.Fill() };
+        var off = new Node("Off") { Placement.Fill(), new Image { Color = new Color(0.55f, 0.55f, 0.6f), RaycastTarget = false } };
+        off.Add(Text("Text", "OFF", 0f, 0f, 130f, 48f, 22, TextAnchor.MiddleCenter));
+        node.Add(on);
+        node.Add(off);
+        page.Add(node);
+        return node.Attach(new SettingsToggleView { _toggle = button, _on = on, _off = off, State = new SettingsToggleView.ViewData(true, type, false) });
     }
 
     public static Node BuildRewardedDefence()
