@@ -12,8 +12,11 @@ public sealed class GameProfileSyncHooks : IProfileSyncHooks
     private readonly RuntimeData _runtimeData;
     private readonly VerifyLevelData _verifyLevelData;
 
-    public GameProfileSyncHooks(DeepLink deepLink, RuntimeData runtimeData, VerifyLevelData verifyLevelData)
+    private readonly Platform.IAdvertSdk? _adverts;
+
+    public GameProfileSyncHooks(DeepLink deepLink, RuntimeData runtimeData, VerifyLevelData verifyLevelData, Platform.IAdvertSdk? adverts = null)
     {
+        _adverts = adverts;
         _verifyLevelData = verifyLevelData ?? throw new ArgumentNullException(nameof(verifyLevelData));
         _deepLink = deepLink ?? throw new ArgumentNullException(nameof(deepLink));
         _runtimeData = runtimeData ?? throw new ArgumentNullException(nameof(runtimeData));
@@ -21,8 +24,8 @@ public sealed class GameProfileSyncHooks : IProfileSyncHooks
 
     public void SetDeepLink(string link) => _deepLink.Link = link ?? string.Empty;
 
-    // No advert mediation runs on the desktop yet.
-    public void SetAdvertUserId(string userId) => Logging.LogMethod("advert user id not passed on: no advert mediation");
+    /// <summary>The advert mediation reports its adverts under the player's server id.</summary>
+    public void SetAdvertUserId(string userId) => _adverts?.SetUserId(userId);
 
     public void VerifyArenaLevel(PlayerData playerData, ProfileDataJson response) => _verifyLevelData.VerifyArenaLevel(playerData, response);
 

@@ -122,7 +122,8 @@ public sealed class ShellSeamsInstaller : IInstaller
         Container.Bind<Vessa.Social.Hubs.IHubConnectionFactory>().To<Vessa.Social.Hubs.SignalRHubConnectionFactory>().AsSingle();
         Container.Bind<Vessa.Social.Hubs.HubHostSettings>().FromMethod(static x => Vessa.Social.Hubs.HubHostSettings.FromSettings(x.Container.Resolve<Settings>())).AsSingle();
         Container.Bind<Vessa.Social.Hubs.AttackOutbox>().FromMethod(static x => new Vessa.Social.Hubs.AttackOutbox(x.Container.Resolve<AppPaths>())).AsSingle();
-        Container.Bind<IProfileSyncHooks>().To<GameProfileSyncHooks>().AsSingle();
+        Container.Bind<IProfileSyncHooks>().FromMethod(static x => new GameProfileSyncHooks(x.Container.Resolve<DeepLink>(), x.Container.Resolve<RuntimeData>(),
+            x.Container.Resolve<Vessa.Attack.Arenas.VerifyLevelData>(), x.Container.Resolve<IAdvertSdk>())).AsSingle();
         Container.Bind<ICrudRepository<VillageConstData>>().FromInstance(new CrudCompositeRepository<VillageConstData>());
         // The store is simulated on this machine; its receipts are signed with a key that never leaves it.
         Container.Bind(typeof(IStoreBilling), typeof(IDisposable)).FromMethod(static x => MakeStore(x.Container)).AsSingle();

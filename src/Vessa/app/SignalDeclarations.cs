@@ -61,7 +61,7 @@ public static class SignalDeclarations
         Declare<qmx.core.commerce.PurchaseExecutingSignal>(bus, "PurchaseExecutingSignal");
         Declare<qmx.core.commerce.PurchaseCompleted>(bus, "PurchaseCompleted");
         Declare<qmx.core.commerce.InAppsInitializedSignal>(bus, "InAppsInitializedSignal");
-        Pending(bus, "RefreshAdsSignal");
+        Declare<Vessa.Commerce.RefreshAdsSignal>(bus, "RefreshAdsSignal");
         Declare<Vessa.Net.ServerResponseSignal>(bus, "ServerResponseSignal");
         Declare<Vessa.Telemetry.LogTelemetrySignal>(bus, "LogTelemetrySignal");
         Declare<Vessa.Social.ContinueGuestSignal>(bus, "ContinueGuestSignal");
