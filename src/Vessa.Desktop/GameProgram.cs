@@ -47,7 +47,8 @@ internal static class GameProgram
         // Development builds come from the build itself or this program's option, never from data or a server.
         var appInfo = new AppInfo(typeof(ShellEnvironment).Assembly);
         if (development) appInfo.IsDevelopmentBuild = true;
-        var environment = ShellEnvironment.ForDesktop(paths, settings, resources, appInfo, accountChooser: accountChooser ?? new AccountDialog(engine));
+        var environment = ShellEnvironment.ForDesktop(paths, settings, resources, appInfo, accountChooser: accountChooser ?? new AccountDialog(engine),
+            advertOverlay: Platform.DesktopAdvertOverlay.Create(engine.Scene));
         var root = GameRoot.Compose(engine, environment, tuning ?? new GameSettings.Settings(), uiParameters);
         // The log-in window comes with the main view and is the first screen over it.
         var logIn = root.Container.Resolve<LogInController>();

@@ -44,11 +44,15 @@ public sealed class ShellEnvironment
     /// <summary>The device's vibration service; the desktop's records what it is asked.</summary>
     public IHaptics Haptics { get; init; } = new DesktopHaptics();
 
+    /// <summary>Draws the simulated mediation's adverts; without one an advert plays to its end unseen.</summary>
+    public IAdvertOverlay? AdvertOverlay { get; init; }
+
     /// <summary>The desktop's stand-ins of the outside services, keeping their files in the data folder.</summary>
     /// <param name="accountChooser">Who answers the social log-in dialog; by default nobody (every log-in is cancelled).</param>
     public static ShellEnvironment ForDesktop(AppPaths paths, Settings settings, BuiltinResources resources, AppInfo? appInfo = null,
-        ISocialAccountChooser? accountChooser = null) => new()
+        ISocialAccountChooser? accountChooser = null, IAdvertOverlay? advertOverlay = null) => new()
     {
+        AdvertOverlay = advertOverlay,
         AccountChooser = accountChooser ?? new ScriptedAccountChooser(null),
         Paths = paths,
         AppInfo = appInfo ?? new AppInfo(typeof(ShellEnvironment).Assembly),
@@ -98,6 +102,7 @@ public sealed class ShellEnvironmentInstaller(ShellEnvironment environment) : II
         Container.Bind<StoreSettings>().FromInstance(e.StoreSettings);
         Container.Bind<UrlOpener>().FromMethod(_ => new UrlOpener(e.UrlLauncher)).AsSingle();
         Container.Bind<IHaptics>().FromInstance(e.Haptics);
+        if (e.AdvertOverlay != null) Container.Bind<IAdvertOverlay>().FromInstance(e.AdvertOverlay);
     }
 }
 
@@ -179,7 +184,7 @@ public sealed class ShellSeamsInstaller : IInstaller
             Countdown = TimeSpan.FromSeconds(Math.Clamp(settings.GetFloat(KeyAdvertsCountdownSeconds, 3f), 0f, 60f)),
             ConsentDialogState = Enum.IsDefined((AdvertConsentDialogState)state) ? (AdvertConsentDialogState)state : AdvertConsentDialogState.Unknown,
             ConsentFile = Path.Combine(c.Resolve<AppPaths>().PersistentDataPath, AdvertConsentFile),
-        });
+        }) { Overlay = c.TryResolve<IAdvertOverlay>(out var overlay) ? overlay : null };
     }
 
     /// <summary>The simulated store: catalogue from the content, owned purchases in the data folder, the key where the settings say.</summary>

@@ -1,0 +1,69 @@
+using Kiln.Controls;
+using Kiln.EventSystems;
+using Kiln.Testing;
+using Platform;
+
+namespace Vessa.Tests.commerce.ads;
+
+/// <summary>The desktop's advert overlay over the simulated mediation: Finish only after the countdown, Close at any time.</summary>
+public sealed class AdvertOverlayTests
+{
+    private readonly HeadlessHost _host = new(0.1f);
+    private readonly DesktopAdvertOverlay _overlay;
+    private readonly SimulatedAdvertSdk _sdk;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _events = new();
+
+    public AdvertOverlayTests()
+    {
+        _overlay = DesktopAdvertOverlay.Create(_host.Scene);
+        _sdk = new SimulatedAdvertSdk(new SimulatedAdvertSettings { LoadDelay = TimeSpan.Zero, Countdown = TimeSpan.FromSeconds(1) }) { Overlay = _overlay };
+        _sdk.Displayed += (_, _) => _events.Enqueue("displayed");
+        _sdk.ReceivedReward += (_, _, _) => _events.Enqueue("reward");
+        _sdk.Hidden += (_, _) => _events.Enqueue("hidden");
+        _sdk.Load(AdvertFormat.Rewarded, "u");
+        Wait(() => _sdk.IsReady(AdvertFormat.Rewarded, "u"));
+    }
+
+    private void Wait(Func<bool> condition)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, "condition not met");
+            _host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    private void Click(string name) =>
+        _host.Scene.Find(DesktopAdvertOverlay.NodeName)!.Find("Panel/" + name)!.GetComponent<Button>()!.OnPointerClick(new PointerEvent(_host.Events));
+
+    [Fact]
+    public void Finish_waits_for_the_countdown_then_rewards_and_hides()
+    {
+        _sdk.Show(AdvertFormat.Rewarded, "u");
+        Wait(() => _overlay.Showing);
+        Click(DesktopAdvertOverlay.FinishName);
+        _host.Step(3);
+        Assert.True(_overlay.Showing);
+        Assert.False(_overlay.FinishUsable);
+        Assert.StartsWith("Reward in", _overlay.CountdownText);
+        _host.Step(10);
+        Assert.True(_overlay.FinishUsable);
+        Click(DesktopAdvertOverlay.FinishName);
+        Wait(() => _events.Contains("hidden"));
+        Assert.Equal(["displayed", "reward", "hidden"], _events);
+        Assert.False(_overlay.Showing);
+        Assert.False(_sdk.IsReady(AdvertFormat.Rewarded, "u"));
+    }
+
+    [Fact]
+    public void Close_early_hides_without_a_reward()
+    {
+        _sdk.Show(AdvertFormat.Rewarded, "u");
+        Wait(() => _overlay.Showing);
+        Click(DesktopAdvertOverlay.CloseName);
+        Wait(() => _events.Contains("hidden"));
+        Assert.Equal(["displayed", "hidden"], _events);
+    }
+}
