@@ -48,6 +48,10 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
     [Inject] private SystemInfo _systemInfo = null!;
 #pragma warning disable CS0649 // set by injection when the configuration service is bound
     [Inject(Optional = true)] private GameConfigService? _config;
+    [Inject(Optional = true)] private Platform.IAdvertSdk? _adverts;
+    [Inject(Optional = true)] private Vessa.Commerce.AdInterstitialService? _interstitial;
+
+    public const string ShowInterstitialEvent = "SHOW_INTERSTITIAL";
     [Inject(Optional = true)] private Platform.ISocialNetwork? _social;
     [Inject(Optional = true)] private Vessa.Attack.AttackController? _attack;
 #pragma warning restore CS0649
@@ -141,7 +145,11 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
                 if (_state.MiscData.ShowResources) _state.MiscData.AssetBundleLoadingElements = [];
                 break;
             case "INVITE_FRIENDS": Log.Info("DEBUG :: OnInviteClicked"); break;
-            case "SHOW_MEDIATION": Log.Info("MaxSdk not initialized..."); break;
+            case "SHOW_MEDIATION":
+                if (_adverts != null) _adverts.ShowMediationDebugger();
+                else Log.Info("MaxSdk not initialized...");
+                break;
+            case ShowInterstitialEvent: _interstitial?.ShowInterstitialVideo(null); break;
             case "BRAKE REQUESTS":
                 if (_server is Server server) server.Brake = !server.Brake;
                 break;
@@ -383,7 +391,7 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
                 Disabled = true,
                 ToggleResourceData = Button("TOGGLE_RESOURCES"), ToggleBadgesData = Button("TOGGLE_BADGES"), UnconsumeGiftsData = Button("UNCONSUME_GIFTS"),
                 RefreshOppData = Button("REFRESH_OPP"), ShowOutOfSpinsData = Button("SHOW_OUT_OF_SPINS"), InviteData = Button("INVITE_FRIENDS"),
-                ShowMediationData = Button("SHOW_MEDIATION"), BrakeRequestsData = Button("BRAKE REQUESTS"), CopyMpIDData = Button("COPY_MP_ID"),
+                ShowMediationData = Button("SHOW_MEDIATION"), ShowInterstitialData = Button(ShowInterstitialEvent), BrakeRequestsData = Button("BRAKE REQUESTS"), CopyMpIDData = Button("COPY_MP_ID"),
                 AssetBundleLoadingElements = [], OldReelSoundData = new DebugToggleView.ViewData { EventName = "OLD_REEL_SOUND" },
                 SocialFailGraphData = InputButton(SocialFailGraphEvent), SocialFriendsDelayData = InputButton(SocialFriendsDelayEvent),
                 SocialLogInErrorData = Button(SocialLogInErrorEvent),

@@ -132,6 +132,8 @@ public class DebugMiscView : UIView<DebugMiscView.ViewData>
         public SimpleUiButton.ViewData ShowOutOfSpinsData;
         public SimpleUiButton.ViewData InviteData;
         public SimpleUiButton.ViewData ShowMediationData;
+        /// <summary>Shows an interstitial advert, which no screen does.</summary>
+        public SimpleUiButton.ViewData ShowInterstitialData;
         public SimpleUiButton.ViewData BrakeRequestsData;
         public SimpleUiButton.ViewData CopyMpIDData;
         public List<DebugDownloadRow> AssetBundleLoadingElements;
@@ -142,7 +144,7 @@ public class DebugMiscView : UIView<DebugMiscView.ViewData>
         public SimpleUiButton.ViewData SocialLogInErrorData;
     }
 
-    public SimpleUiButton? _toggleResources, _toggleBadges, _unconsumeGifts, _refreshOpp, _showOutOfSpins, _invite, _showMediation, _brakeRequests, _copyMpId;
+    public SimpleUiButton? _toggleResources, _toggleBadges, _unconsumeGifts, _refreshOpp, _showOutOfSpins, _invite, _showMediation, _showInterstitial, _brakeRequests, _copyMpId;
     public DebugInputButtonView? _socialFailGraph, _socialFriendsDelay;
     public SimpleUiButton? _socialLogInError;
     public DebugToggleView? _oldReelSound;
@@ -158,6 +160,7 @@ public class DebugMiscView : UIView<DebugMiscView.ViewData>
         _showOutOfSpins?.SetState(State.ShowOutOfSpinsData);
         _invite?.SetState(State.InviteData);
         _showMediation?.SetState(State.ShowMediationData);
+        _showInterstitial?.SetState(State.ShowInterstitialData);
         _brakeRequests?.SetState(State.BrakeRequestsData);
         _copyMpId?.SetState(State.CopyMpIDData);
         _oldReelSound?.SetState(State.OldReelSoundData);
