@@ -129,7 +129,7 @@ internal sealed class AttackSceneRig : IDisposable
         public override void InstallBindings()
         {
             Container.Bind<IAttackHub>().FromInstance(hub).WhenInjectedInto<Vessa.Attack.Victims.VictimService>();
-            Container.Bind<IAdRewardedService>().FromInstance(adverts);
+            Container.Bind<Vessa.Commerce.IAdRewardedService>().FromInstance(adverts).WhenInjectedInto<AttackController>();
         }
     }
 }
@@ -150,16 +150,16 @@ internal sealed class ScriptedHub : IAttackHub
     }
 }
 
-internal sealed class ScriptedAdverts : IAdRewardedService
+internal sealed class ScriptedAdverts : Vessa.Commerce.IAdRewardedService
 {
     public bool Available;
     public readonly List<string> Shown = [];
 
     public bool IsAdTypeAvailable(string adType) => Available;
 
-    public void ShowRewardedAd(string adType, Action onSuccess)
+    public void ShowRewardedVideo(string adType, Vessa.Commerce.AdRedeemType redeemType, Action? onSuccess, Action? onCancel, int subData)
     {
         Shown.Add(adType);
-        onSuccess();
+        onSuccess?.Invoke();
     }
 }

@@ -65,12 +65,6 @@ public class ArmoryController : SectionPlaceholderController, IFooterNotificatio
     }
 }
 
-/// <summary>The home page.</summary>
-public sealed class HomeController : SectionPlaceholderController
-{
-    public override UiPrefabType PrefabType => UiPrefabType.Home;
-}
-
 /// <summary>The chat page: no badge yet.</summary>
 public class ChatController : SectionPlaceholderController, IFooterNotificationSource
 {
