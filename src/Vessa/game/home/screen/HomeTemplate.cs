@@ -70,19 +70,26 @@ public static class HomeTemplate
         var group = new HomeFriendEntryGroup
         {
             Content = content.Transform,
-            Settings = new PooledScrollSettings { Padding = CardSpacing, Direction = ScrollDirection.Horizontal },
+            // The spacing is inside each card's slot: a padding would also shift the focused card off the centre.
+            Settings = new PooledScrollSettings { Padding = 0f, Direction = ScrollDirection.Horizontal },
             ScalingSnapping = true,
+        };
+        // The focus slot is one card wide in the middle: the first and the last card centre in it too,
+        // and the strip around it takes the drags and clips the neighbours.
+        var slot = new Node("Slot")
+        {
+            new Placement(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(CardWidth + CardSpacing, CardHeight)),
+            content,
         };
         var viewport = new Node("Carousel")
         {
-            // Pivoted at its middle: the snap and the scaling measure from the viewport's origin.
             Placement.FromTopLeft(PageWidth / 2, CarouselTop + CardHeight / 2, PageWidth, CardHeight, new Vector2(0.5f)),
             new Image { Color = new Color(0f, 0f, 0f, 0f), RaycastTarget = true },
             new RectMask(),
             group,
-            content,
+            slot,
         };
-        group.Viewport = viewport.Transform;
+        group.Viewport = slot.Transform;
         panel.EntryGroup = group;
 
         var previous = Arrow("Previous", "<", 4f, out var previousButton, out var previousView);
@@ -120,10 +127,10 @@ public static class HomeTemplate
     private static Node BuildCard(int index)
     {
         var entry = new HomeFriendEntry();
-        var container = new Node("Container") { Placement.Fill(), new Image { Color = CardColor, RaycastTarget = false } };
+        var container = new Node("Container") { Placement.Fill(CardSpacing / 2, 0f, CardSpacing / 2, 0f), new Image { Color = CardColor, RaycastTarget = false } };
         var card = new Node("Card" + index)
         {
-            new Placement(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(CardWidth, CardHeight)),
+            new Placement(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(CardWidth + CardSpacing, CardHeight)),
             entry,
             container,
         };
