@@ -138,7 +138,8 @@ public sealed class ShellSeamsInstaller : IInstaller
         // Rewarded adverts are simulated on this machine; the setting picks how every advert ends.
         Container.Bind<IRewardedAdverts>().FromMethod(static x => new SimulatedRewardedAdverts(
             SimulatedRewardedAdverts.ParseSwitch(x.Container.Resolve<Settings>().GetString(SimulatedRewardedAdverts.SettingsKey, "finished")))).AsSingle();
-        Container.Bind<IPurchaseUi>().FromMethod(static x => new OrchestratorPurchaseUi(x.Container.Resolve<Vessa.UI.UiOrchestrator>(), x.Container.Resolve<Vessa.UI.AlertController>())).AsSingle();
+        Container.Bind<IPurchaseUi>().FromMethod(static x => new OrchestratorPurchaseUi(x.Container.Resolve<Vessa.UI.UiOrchestrator>(), x.Container.Resolve<Vessa.UI.AlertController>(),
+            x.Container.TryResolve<Vessa.App.IAudioController>(out var audio) ? audio : null)).AsSingle();
         Container.Bind<IPurchaseReport>().FromMethod(static x => new ServerPurchaseReport(x.Container.Resolve<IServer>())).AsSingle();
         // The engine log's file in the data folder; the start-up loader opens it when it turns the console off.
         Container.Bind(typeof(EngineLogFile), typeof(IDisposable)).FromMethod(static x => new EngineLogFile(x.Container.Resolve<AppPaths>().PersistentDataPath)).AsSingle();

@@ -16,7 +16,7 @@ namespace Vessa.Commerce;
 public sealed class AdRewardedService : IAdRewardedService
 {
     public const string NoTypeDefinedLine = "AdService :: IsAdTypeAvailable :: No Type Defined :: ";
-    public const string CoinsType = "coins";
+    public const string CoinsType = IAdRewardedService.CoinsAdType;
     public const string AttackAgainType = "attackagain";
 
     /// <summary>The advert types screens may ask for.</summary>

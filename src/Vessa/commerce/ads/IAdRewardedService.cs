@@ -1,15 +1,11 @@
 namespace Vessa.Commerce;
 
-/// <summary>Who pays for a watched advert: the advert service deposits coins itself, or the screen's callback acts.</summary>
-public enum AdRedeemType
-{
-    Currency = 0,
-    Action = 1,
-}
-
 /// <summary>What screens ask of rewarded adverts: whether one of a type can be shown, and showing it.</summary>
 public interface IAdRewardedService
 {
+    /// <summary>The advert type the shop and the out-of-coins popup play; it pays coins through the service.</summary>
+    public const string CoinsAdType = "coins";
+
     bool IsAdTypeAvailable(string adType);
 
     /// <summary>
