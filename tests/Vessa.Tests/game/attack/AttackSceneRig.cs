@@ -131,7 +131,9 @@ internal sealed class AttackSceneRig : IDisposable
         public override void InstallBindings()
         {
             Container.Bind<IAttackHub>().FromInstance(hub).WhenInjectedInto<Vessa.Attack.Victims.VictimService>();
+            // The scene and the post-attack screen get these; every other consumer keeps the game's advert service.
             Container.Bind<Vessa.Commerce.IAdRewardedService>().FromInstance(adverts).WhenInjectedInto<AttackController>();
+            Container.Bind<Vessa.Commerce.IAdRewardedService>().FromInstance(adverts).WhenInjectedInto<AttackCongratsController>();
         }
     }
 }
