@@ -51,6 +51,8 @@ public sealed class AdRewardedService : IAdRewardedService
         return false;
     }
 
+    public void ShowRewardedAd(string adType, Action onSuccess) => ShowRewardedVideo(adType, AdRedeemType.Action, onSuccess, null, -1);
+
     public void ShowRewardedVideo(string adType, AdRedeemType redeemType, Action? onSuccess, Action? onCancel, int subData)
     {
         if (!_playerData.GetPlayerData(out _) || !_adverts.IsReady) return;

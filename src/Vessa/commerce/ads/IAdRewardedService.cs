@@ -8,13 +8,18 @@ public interface IAdRewardedService
 
     bool IsAdTypeAvailable(string adType);
 
-    /// <summary>
-    /// Shows an advert of the type. <paramref name="onSuccess"/> runs on the main thread once it has rewarded
-    /// (redeem type Action only); <paramref name="onCancel"/> when it closes, rewarded or not. Callers check
-    /// <see cref="IsAdTypeAvailable"/> first: an advert that is not ready shows nothing and calls nothing.
-    /// </summary>
-    void ShowRewardedVideo(string adType, AdRedeemType redeemType, Action? onSuccess, Action? onCancel, int subData);
+    /// <summary>Shows the advert; <paramref name="onSuccess"/> runs on the main thread once it has rewarded.</summary>
+    void ShowRewardedAd(string adType, Action onSuccess);
 
-    /// <summary>An advert whose reward is the screen's own action, without a cancel step.</summary>
-    void ShowRewardedAd(string adType, Action onSuccess) => ShowRewardedVideo(adType, AdRedeemType.Action, onSuccess, null, -1);
+    /// <summary>
+    /// Shows the advert and pays it by <paramref name="redeemType"/>: Currency deposits the type's reward in
+    /// the service, Action leaves the reward to <paramref name="onSuccess"/>, which runs on the main thread
+    /// once it has rewarded; <paramref name="onCancel"/> runs when the advert closes. Callers check
+    /// <see cref="IsAdTypeAvailable"/> first: an advert that is not ready shows nothing and calls nothing.
+    /// An implementation without payment of its own only plays Action adverts.
+    /// </summary>
+    void ShowRewardedVideo(string adType, AdRedeemType redeemType, Action? onSuccess, Action? onCancel, int subData)
+    {
+        if (redeemType == AdRedeemType.Action && onSuccess != null) ShowRewardedAd(adType, onSuccess);
+    }
 }

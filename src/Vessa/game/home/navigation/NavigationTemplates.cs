@@ -88,11 +88,11 @@ public static class NavigationTemplates
     private static Node BuildPage(UiPrefabType kind, Color color)
     {
         if (kind == UiPrefabType.Home) return HomeTemplate.Build();
+        if (kind == UiPrefabType.Armory) return Vessa.Attack.ArmoryTemplates.BuildWindow();
         if (kind == UiPrefabType.Shop) return Vessa.Commerce.ShopTemplates.BuildPage(kind.ToString(), color);
         var title = new Label { Text = SectionTitles.Of(kind), FontSize = 44, Alignment = TextAnchor.MiddleCenter, Color = Color.White, RaycastTarget = false };
         var window = kind switch
         {
-            UiPrefabType.Armory => new SectionPlaceholderWindow<ArmoryController> { Title = title },
             UiPrefabType.Chat => new SectionPlaceholderWindow<ChatController> { Title = title },
             _ => (Component)new SectionPlaceholderWindow<LeaderboardController> { Title = title },
         };
