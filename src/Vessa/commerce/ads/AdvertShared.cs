@@ -102,7 +102,7 @@ public abstract class AdvertServiceBase : IDisposable
 
     protected abstract string UnitId { get; }
 
-    public AdStatus Status { get; protected set; } = AdStatus.Check;
+    public AdStatus Status { get; protected internal set; } = AdStatus.Check;
 
     /// <summary>An advert was started and its touch blocker is open.</summary>
     public bool InProcess { get; protected set; }

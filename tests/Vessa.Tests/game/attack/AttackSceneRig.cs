@@ -136,9 +136,9 @@ internal sealed class AttackSceneRig : IDisposable
         {
             Container.Bind<IAttackHub>().FromInstance(hub).WhenInjectedInto<Vessa.Attack.Victims.VictimService>();
             // The scene and the post-attack screen get these; every other consumer keeps the game's advert service.
-            Container.Bind<IAdRewardedService>().FromInstance(adverts).WhenInjectedInto<AttackController>();
-            Container.Bind<IAdRewardedService>().FromInstance(adverts).WhenInjectedInto<AttackCongratsController>();
-            Container.Bind<IAdRewardedService>().FromInstance(adverts).WhenInjectedInto<Vessa.Commerce.RewardedDefenceController>();
+            Container.Bind<Vessa.Commerce.IAdRewardedService>().FromInstance(adverts).WhenInjectedInto<AttackController>();
+            Container.Bind<Vessa.Commerce.IAdRewardedService>().FromInstance(adverts).WhenInjectedInto<AttackCongratsController>();
+            Container.Bind<Vessa.Commerce.IAdRewardedService>().FromInstance(adverts).WhenInjectedInto<Vessa.Commerce.RewardedDefenceController>();
         }
     }
 }
@@ -159,7 +159,7 @@ internal sealed class ScriptedHub : IAttackHub
     }
 }
 
-internal sealed class ScriptedAdverts : IAdRewardedService
+internal sealed class ScriptedAdverts : Vessa.Commerce.IAdRewardedService
 {
     public bool Available;
 
