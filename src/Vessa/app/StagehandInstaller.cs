@@ -207,7 +207,8 @@ public sealed class StagehandInstaller : IInstaller
                 saves: x.Container.Resolve<qmx.core.saveio.PlayerDataSaveService>(), adjust: x.Container.Resolve<AdjustTelemetryService>(),
                 appEvents: x.Container.Resolve<ISocialAppEvents>(), currentPopup: () => x.Container.Resolve<PopupOrchestrator>().CurrentPopup,
                 serverConfig: x.Container.Resolve<ServerConfigService>(), village: () => x.Container.TryResolve<VillageAssetReferenceHolder>(out var holder) ? holder : null,
-                limits: LogInLimits.FromSettings(x.Container.Resolve<Settings>()))));
+                limits: LogInLimits.FromSettings(x.Container.Resolve<Settings>()),
+                appRequests: x.Container.TryResolve<ISocialAppRequests>(out var requests) ? requests : null)));
         Row("AccountSwitchService", BindingForm.Self, static (_, c) => c.Bind<AccountSwitchService>().FromMethod(static x => new AccountSwitchService(
             x.Container.Resolve<IServer>(), x.Container.Resolve<SignalBus>(), x.Container.Resolve<PlayerDataService>(), () => x.Container.Resolve<DataLoader>(),
             x.Container.Resolve<ISocialNetwork>(), x.Container.Resolve<ServerCredentials>(), x.Container.Resolve<AsyncProcessor>(),
@@ -243,7 +244,9 @@ public sealed class StagehandInstaller : IInstaller
             x.Container.Resolve<FriendsService>(), x.Container.Resolve<FacebookDataProvider>(),
             x.Container.TryResolve<Vessa.Attack.IAssetLoadingIndicator>(out var notice) ? notice : null, clock: x.Container.Resolve<Engine>().WallClock)));
         Row("GameSettings", BindingForm.SelfAndInterfaces, static (_, c) => Both<GameSettings>(c));
-        Later("InviteFriendsService");
+        Row("InviteFriendsService", BindingForm.SelfAndInterfaces, static (_, c) => Both<InviteFriendsService>(c, static x =>
+            new InviteFriendsService(type => x.Container.Resolve<UiOrchestrator>().Open(type), x.Container.Resolve<PlayerDataService>(),
+                x.Container.Resolve<PopupHistoryService>(), x.Container.Resolve<SocialService>())));
         Row("ArenaService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Attack.Arenas.ArenaService>(c));
         // The progression screens' value tweens are stepped with the mission service that first needs them.
         Row("MissionService", BindingForm.SelfAndInterfaces, static (_, c) =>

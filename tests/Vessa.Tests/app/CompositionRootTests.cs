@@ -147,7 +147,6 @@ public sealed class CompositionRootTests : IDisposable
         "qmx.core.resources.ResourceRefcountService",
         "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
         "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler",
-        "InviteFriendsService",
         "ChatConnectionService",
     ];
 
