@@ -143,7 +143,6 @@ public sealed class CompositionRootTests : IDisposable
         "VillageAssetReferenceHolder",
         "Leaderboards", "NotificationController",
         "AdsInitialize", "AdRewardedService", "AdInterstitialService",
-        "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler",
         "qmx.core.resources.ResourceRefcountService",
         "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
         "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler",
