@@ -235,7 +235,10 @@ public sealed class StagehandInstaller : IInstaller
                 appEvents: x.Container.Resolve<ISocialAppEvents>(), currentPopup: () => x.Container.Resolve<PopupOrchestrator>().CurrentPopup,
                 serverConfig: x.Container.Resolve<ServerConfigService>(), village: () => x.Container.TryResolve<VillageAssetReferenceHolder>(out var holder) ? holder : null,
                 limits: LogInLimits.FromSettings(x.Container.Resolve<Settings>()),
-                appRequests: x.Container.TryResolve<ISocialAppRequests>(out var requests) ? requests : null)));
+                appRequests: x.Container.TryResolve<ISocialAppRequests>(out var requests) ? requests : null,
+                referral: new ReferralReporter(x.Container.Resolve<IServer>(), x.Container.Resolve<SignalBus>(), x.Container.Resolve<AsyncProcessor>(),
+                    () => x.Container.Resolve<FirebaseHandler>().DynamicLinkHandler, ReferralCodeRule.FromSettings(x.Container.Resolve<Settings>()),
+                    x.Container.Resolve<RuntimeData>(), () => x.Container.Resolve<Utils.ShareHandler>()))));
         Row("AccountSwitchService", BindingForm.Self, static (_, c) => c.Bind<AccountSwitchService>().FromMethod(static x => new AccountSwitchService(
             x.Container.Resolve<IServer>(), x.Container.Resolve<SignalBus>(), x.Container.Resolve<PlayerDataService>(), () => x.Container.Resolve<DataLoader>(),
             x.Container.Resolve<ISocialNetwork>(), x.Container.Resolve<ServerCredentials>(), x.Container.Resolve<AsyncProcessor>(),

@@ -94,6 +94,7 @@ public class FacebookDataProvider : ISocialSync, IRequestCompletedHandler<List<F
     private readonly ServerConfigService? _serverConfig;
     private readonly Func<VillageAssetReferenceHolder?>? _village;
     private readonly ISocialAppRequests? _appRequests;
+    private readonly ReferralReporter? _referral;
     private readonly Func<string, string> _localize;
     private Action<bool>? _inviteCallback;
     private Action<bool>? _uploadRandomVictimCallback;
@@ -106,8 +107,9 @@ public class FacebookDataProvider : ISocialSync, IRequestCompletedHandler<List<F
         FriendsService friends, AsyncProcessor async, ISocialNetwork social, TimeSpan? waitLimit = null, ChatService? chat = null,
         PlayerDataSaveService? saves = null, AdjustTelemetryService? adjust = null, ISocialAppEvents? appEvents = null,
         Func<UiPrefabType>? currentPopup = null, ServerConfigService? serverConfig = null, Func<VillageAssetReferenceHolder?>? village = null,
-        LogInLimits? limits = null, ISocialAppRequests? appRequests = null, Func<string, string>? localize = null)
+        LogInLimits? limits = null, ISocialAppRequests? appRequests = null, Func<string, string>? localize = null, ReferralReporter? referral = null)
     {
+        _referral = referral;
         _appRequests = appRequests;
         _localize = localize ?? (static key => Localization.Instance.GetValue(key));
         _chat = chat;
@@ -375,6 +377,7 @@ public class FacebookDataProvider : ISocialSync, IRequestCompletedHandler<List<F
             foreach (var frame in Wait(step, "download the profile", run)) yield return frame;
         }
         if (!step.Done) yield break;
+        var newPlayer = profileReply.Response is Vessa.Net.Transport.ProfileDataJson { NoData: true };
 
         Progress(mediator, 0.6f);
         if (_playerData.GetPlayerData(out var loaded)) _village?.Invoke()?.Setup(loaded.GameCache?.Level ?? 0);
@@ -405,7 +408,7 @@ public class FacebookDataProvider : ISocialSync, IRequestCompletedHandler<List<F
             }
             if (!step.Done) yield break;
         }
-        // A new player's referral comes with the invitation links; until then there is no link to report.
+        if (newPlayer) _referral?.OnNewPlayer();
 
         Progress(mediator, 0.85f);
         step = ReplyOf(Api.GetFriendsAddressV2, successOnly: false, out var friendsReply);

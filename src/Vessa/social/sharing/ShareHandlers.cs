@@ -62,7 +62,7 @@ namespace Utils
     /// Shares invitation links through the share sheet or Messenger. Every effect of a finished short
     /// link runs on the main thread; the blocker also closes when the player returns from the share sheet.
     /// </summary>
-    public class ShareHandler : IInitializable, IDisposable
+    public class ShareHandler : IInitializable, IDisposable, IRequestCompletedHandler<RequestResult>, IRequestErrorHandler<RequestResult>
     {
         public const string MessengerEvent = "shared-facebook-messenger";
 
