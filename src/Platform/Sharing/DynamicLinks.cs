@@ -37,7 +37,31 @@ public sealed class DesktopDynamicLinks : IDynamicLinks
     public bool FailShortLinks { get; set; }
     public bool WarnShortLinks { get; set; }
 
-    public event Action<string>? LinkReceived;
+    private readonly Lock _gate = new();
+    private Action<string>? _received;
+    private string? _launchLink;
+
+    /// <summary>The link the app was opened with: handed to the first listener, as the phone hands it to the app once it listens.</summary>
+    public string? LaunchLink
+    {
+        set { lock (_gate) _launchLink = value; }
+    }
+
+    public event Action<string>? LinkReceived
+    {
+        add
+        {
+            string? launch;
+            lock (_gate)
+            {
+                _received += value;
+                launch = _launchLink;
+                _launchLink = null;
+            }
+            if (launch != null) value?.Invoke(launch);
+        }
+        remove { lock (_gate) _received -= value; }
+    }
 
     public async Task<ShortDynamicLink> GetShortLinkAsync(DynamicLinkComponents components)
     {
@@ -53,6 +77,8 @@ public sealed class DesktopDynamicLinks : IDynamicLinks
     public void Receive(string url)
     {
         Log.Info("Desktop dynamic link " + url);
-        LinkReceived?.Invoke(url);
+        Action<string>? received;
+        lock (_gate) received = _received;
+        received?.Invoke(url);
     }
 }

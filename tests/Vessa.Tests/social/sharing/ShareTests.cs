@@ -200,4 +200,18 @@ public sealed class ShareHandlerTests : IDisposable
         Assert.Equal([FeedShareHandler.LogInFirstMessage, FeedShareHandler.RequestSentMessage], _alerts);
         Assert.Equal((1, 1), (_opens, _closes));
     }
+
+    [Fact]
+    public void The_link_the_game_was_started_with_is_held_once_the_handler_listens()
+    {
+        var service = new DesktopDynamicLinks { LaunchLink = "https://play.vessa.example/DLA" };
+        var handler = new FirebaseDynamicLinkHandler(service);
+        var seen = new List<string>();
+        handler.DynamicLinkReceived += seen.Add;
+        handler.Subscribe();
+        handler.Unsubscribe();
+        handler.Subscribe();
+        Assert.Equal(["https://play.vessa.example/DLA"], seen);
+        Assert.Equal("https://play.vessa.example/DLA", handler.LinkReceived);
+    }
 }
