@@ -49,6 +49,7 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
 #pragma warning disable CS0649 // set by injection when the configuration service is bound
     [Inject(Optional = true)] private GameConfigService? _config;
     [Inject(Optional = true)] private Platform.ISocialNetwork? _social;
+    [Inject(Optional = true)] private Utils.ShareHandler? _share;
     [Inject(Optional = true)] private Vessa.Attack.AttackController? _attack;
 #pragma warning restore CS0649
 
@@ -140,7 +141,10 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
                 _state.MiscData.ShowResources = !_state.MiscData.ShowResources;
                 if (_state.MiscData.ShowResources) _state.MiscData.AssetBundleLoadingElements = [];
                 break;
-            case "INVITE_FRIENDS": Log.Info("DEBUG :: OnInviteClicked"); break;
+            case "INVITE_FRIENDS":
+                Log.Info("DEBUG :: OnInviteClicked");
+                _share?.InviteTroughFirebase();
+                break;
             case "SHOW_MEDIATION": Log.Info("MaxSdk not initialized..."); break;
             case "BRAKE REQUESTS":
                 if (_server is Server server) server.Brake = !server.Brake;

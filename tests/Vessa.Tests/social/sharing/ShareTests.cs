@@ -115,6 +115,14 @@ public sealed class ShareHandlerTests : IDisposable
             _firebase.DynamicLinkHandler!.CreateDynamicLinkComponents(ShareSettings.Default.Payload("DL-TAMSIN", SocialType.InviteFriend))!.Link);
     }
 
+    [Fact]
+    public void The_invitation_share_puts_the_invite_message_before_the_link()
+    {
+        NewShareHandler().InviteTroughFirebase();
+        Until(() => _share.Shared.Count == 1);
+        Assert.StartsWith("[FbInviteMessage]\nhttps://vessa.links.example/", _share.Shared[0]);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
