@@ -239,7 +239,8 @@ public sealed class StagehandInstaller : IInstaller
                 appRequests: x.Container.TryResolve<ISocialAppRequests>(out var requests) ? requests : null,
                 referral: new ReferralReporter(x.Container.Resolve<IServer>(), x.Container.Resolve<SignalBus>(), x.Container.Resolve<AsyncProcessor>(),
                     () => x.Container.Resolve<FirebaseHandler>().DynamicLinkHandler, ReferralCodeRule.FromSettings(x.Container.Resolve<Settings>()),
-                    x.Container.Resolve<RuntimeData>(), () => x.Container.Resolve<Utils.ShareHandler>()))));
+                    x.Container.Resolve<RuntimeData>(), () => x.Container.Resolve<Utils.ShareHandler>()),
+                share: () => x.Container.Resolve<Utils.ShareHandler>())));
         Row("AccountSwitchService", BindingForm.Self, static (_, c) => c.Bind<AccountSwitchService>().FromMethod(static x => new AccountSwitchService(
             x.Container.Resolve<IServer>(), x.Container.Resolve<SignalBus>(), x.Container.Resolve<PlayerDataService>(), () => x.Container.Resolve<DataLoader>(),
             x.Container.Resolve<ISocialNetwork>(), x.Container.Resolve<ServerCredentials>(), x.Container.Resolve<AsyncProcessor>(),

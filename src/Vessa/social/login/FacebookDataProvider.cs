@@ -95,6 +95,7 @@ public class FacebookDataProvider : ISocialSync, IRequestCompletedHandler<List<F
     private readonly Func<VillageAssetReferenceHolder?>? _village;
     private readonly ISocialAppRequests? _appRequests;
     private readonly ReferralReporter? _referral;
+    private readonly Func<Utils.ShareHandler?>? _share;
     private readonly Func<string, string> _localize;
     private Action<bool>? _inviteCallback;
     private Action<bool>? _uploadRandomVictimCallback;
@@ -107,8 +108,9 @@ public class FacebookDataProvider : ISocialSync, IRequestCompletedHandler<List<F
         FriendsService friends, AsyncProcessor async, ISocialNetwork social, TimeSpan? waitLimit = null, ChatService? chat = null,
         PlayerDataSaveService? saves = null, AdjustTelemetryService? adjust = null, ISocialAppEvents? appEvents = null,
         Func<UiPrefabType>? currentPopup = null, ServerConfigService? serverConfig = null, Func<VillageAssetReferenceHolder?>? village = null,
-        LogInLimits? limits = null, ISocialAppRequests? appRequests = null, Func<string, string>? localize = null, ReferralReporter? referral = null)
+        LogInLimits? limits = null, ISocialAppRequests? appRequests = null, Func<string, string>? localize = null, ReferralReporter? referral = null, Func<Utils.ShareHandler?>? share = null)
     {
+        _share = share;
         _referral = referral;
         _appRequests = appRequests;
         _localize = localize ?? (static key => Localization.Instance.GetValue(key));
@@ -171,6 +173,12 @@ public class FacebookDataProvider : ISocialSync, IRequestCompletedHandler<List<F
         if (!_social.IsLoggedIn)
         {
             FbConnect(UiPrefabType.None);
+            return;
+        }
+        // Messenger takes the invitation as a link when it can show; its dialog answers nobody.
+        if (_share?.Invoke() is { } share && share.CanShowMessenger)
+        {
+            share.ShareFbMessenger(new Utils.ShareContentDescription(qmx.firebase.FirebaseSocialMetaData.SocialType.InviteFriend, _localize(InviteMessageKey)));
             return;
         }
         _inviteCallback = callback;

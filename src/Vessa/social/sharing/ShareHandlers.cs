@@ -99,6 +99,8 @@ namespace Utils
             if (!signal.Pausing) _blocker.Close();
         }
 
+        public bool CanShowMessenger => _messenger.CanShow();
+
         public void InviteTroughFirebase()
         {
             if (!_firebase.Initialized) return;

@@ -164,12 +164,12 @@ public sealed class InviteThroughAppRequestTests : IDisposable
 
     public void Dispose() => _rig.Dispose();
 
-    private FacebookDataProvider Provider(ISocialAppRequests? requests)
+    private FacebookDataProvider Provider(ISocialAppRequests? requests, Utils.ShareHandler? share = null)
     {
         var friends = new FriendsService(_rig.Server, _rig.Bus, _rig.PlayerDataService, new NoProgress(),
             new PlayerCurrencyService(_rig.PlayerDataService, _rig.Bus), new NoFriendChatUnlock());
         return new FacebookDataProvider(_rig.Server, _rig.Bus, () => _rig.Loader, _rig.PlayerDataService, friends, _rig.Async, _network,
-            appEvents: _appEvents, appRequests: requests, localize: static key => "[" + key + "]");
+            appEvents: _appEvents, appRequests: requests, localize: static key => "[" + key + "]", share: () => share);
     }
 
     public static TheoryData<string[], bool, string> Answers => new()
@@ -218,5 +218,24 @@ public sealed class InviteThroughAppRequestTests : IDisposable
         var answers = new List<bool>();
         Provider(null).InviteFriends(answers.Add);
         Assert.Equal([false], answers);
+    }
+
+    [Fact]
+    public void Messenger_takes_the_invitation_when_it_can_show_and_the_callback_is_not_called()
+    {
+        var messenger = new Utils.FBMessengerShare(Utils.ShareSettings.Default) { CanShowSwitch = true };
+        using var dir = new Vessa.Tests.net.TempDir();
+        var firebase = new qmx.firebase.FirebaseHandler(new DesktopAppServices(), new FileAnalytics(dir.Path), new FileCrashReporter(dir.Path), new DesktopMessaging(), _rig.Async);
+        var share = new Utils.ShareHandler(firebase, new qmx.native.NativeSharingHandler(new ClipboardShare(_ => { })), messenger, _rig.Async, _rig.Bus,
+            new DeepLink { Link = "DLA" }, new Utils.TouchBlock(() => { }, () => { }), Utils.ShareSettings.Default, static key => key);
+        var requests = new ScriptedAppRequests("100002");
+        var answers = new List<bool>();
+        Provider(requests, share).InviteFriends(answers.Add);
+        _rig.Host.Step(2);
+
+        Assert.Empty(requests.Asked);
+        Assert.Empty(answers);
+        Assert.Equal(qmx.firebase.FirebaseDynamicLinkHandler.BaseUrl, Assert.Single(messenger.Shared)[5]);
+        Assert.Contains(_rig.Telemetry, t => t.Key == Utils.ShareHandler.MessengerEvent);
     }
 }
