@@ -101,6 +101,7 @@ public static class Program
         app.MapSocialEndpoints(social);
         app.MapAttackEndpoints(social);
         app.MapRandomVictimEndpoints(social);
+        app.MapLeaderboardEndpoints(social);
         app.MapNotificationEndpoints();
         app.MapSupportEndpoints();
         app.MapDebugEndpoints();
