@@ -141,7 +141,7 @@ public sealed class CompositionRootTests : IDisposable
     private static readonly string[] PendingRows =
     [
         "VillageAssetReferenceHolder",
-        "Leaderboards", "NotificationController",
+        "NotificationController",
         "AdsInitialize", "AdRewardedService", "AdInterstitialService",
         "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler",
         "AccountSwitchService",

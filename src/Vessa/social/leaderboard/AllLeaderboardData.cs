@@ -5,6 +5,7 @@ using Vessa.Data;
 namespace Vessa.Social;
 
 /// <summary>The leaderboard reply: the global ranking and the ranking of the player's region.</summary>
+[Serializable]
 public class AllLeaderboardData
 {
     public LeaderboardData Global = null!;
@@ -35,6 +36,7 @@ public class AllLeaderboardData
 }
 
 /// <summary>One ranking: its players from the top and the player's own place on the server.</summary>
+[Serializable]
 public class LeaderboardData
 {
     public List<LeaderboardEntryData> Entries = [];
@@ -42,6 +44,7 @@ public class LeaderboardData
 }
 
 /// <summary>A ranked player. "Fbid" is spelled as the server sends it.</summary>
+[Serializable]
 public class LeaderboardEntryData
 {
     public string UserId = string.Empty;

@@ -32,7 +32,7 @@ internal sealed class NavigationRig : IDisposable
             c.Bind<ArmoryController>().FromInstance(Armory);
             c.BindInterfacesAndSelfTo<HomeController>().AsSingle();
             c.Bind(typeof(ShopController), typeof(Wired.IWiredController)).To<ShopController>().AsSingle();
-            c.BindInterfacesAndSelfTo<LeaderboardController>().AsSingle();
+            c.BindInterfacesAndSelfTo<Vessa.Social.LeaderboardController>().AsSingle();
         }, ownKinds: [UiPrefabType.Sections, UiPrefabType.Home, UiPrefabType.Shop]);
         Rig.Container.InjectInto(Chat);
         Rig.Container.InjectInto(Armory);
