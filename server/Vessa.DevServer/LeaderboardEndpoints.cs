@@ -14,8 +14,9 @@ public static class LeaderboardEndpoints
 {
     public const int EntryLimit = 100;
 
-    /// <summary>Enough players that a newcomer starts beyond the listed places.</summary>
+    /// <summary>Enough players that a newcomer starts beyond the listed places (the default of --ranking-players).</summary>
     public const int SeededCount = 160;
+    public const int MaxSeededCount = 1000;
 
     public const string SeededIdPrefix = "UL07";
 
@@ -24,28 +25,36 @@ public static class LeaderboardEndpoints
 
     private static readonly string[] FirstSyllables = ["Ar", "Bel", "Cor", "Dun", "El", "Fen", "Gar", "Hal", "Is", "Jor", "Kel", "Lor", "Mar", "Nor", "Os", "Per"];
     private static readonly string[] LastSyllables = ["a", "en", "ic", "o", "wyn", "is", "as", "ette", "um", "ard"];
+    private static readonly string[] Surnames = ["Harrowgate", "Quillfeather", "Ashdown", "Marchbank"];
 
     public sealed record Ranked(string UserId, string Username, string Fbid, long Stars, string Region);
 
-    /// <summary>The ranking players the back-end plays, the same on every start: stars fall steeply, the last ones have 1.</summary>
-    public static IReadOnlyList<Ranked> Seeded { get; } = [.. Enumerable.Range(0, SeededCount).Select(Seed)];
+    /// <summary>The default ranking players, the same on every start: stars fall steeply, the last ones have 1.</summary>
+    public static IReadOnlyList<Ranked> Seeded { get; } = SeededPlayers(SeededCount);
 
-    private static Ranked Seed(int i)
+    /// <summary>The first <paramref name="count"/> ranking players; every fourth has a surname too.</summary>
+    public static IReadOnlyList<Ranked> SeededPlayers(int count) => [.. Enumerable.Range(0, Math.Clamp(count, 0, MaxSeededCount)).Select(i => Seed(i, count))];
+
+    private static Ranked Seed(int i, int count)
     {
-        var stars = 1 + (long)(3000 * Math.Pow(1 - i / (double)SeededCount, 6));
+        var stars = 1 + (long)(3000 * Math.Pow(1 - i / (double)count, 6));
         var name = FirstSyllables[i % FirstSyllables.Length] + LastSyllables[i / FirstSyllables.Length % LastSyllables.Length];
+        if (i % 4 == 1) name += " " + Surnames[i / 4 % Surnames.Length];
         var region = i % 3 == 2 ? "NA" : SocialFixture.DefaultRegion;
         return new Ranked(SeededIdPrefix + (i + 1).ToString("D11", System.Globalization.CultureInfo.InvariantCulture), name, string.Empty, stars, region);
     }
 
-    public static bool IsSeeded(string userId) => Seeded.Any(p => string.Equals(p.UserId, userId, StringComparison.OrdinalIgnoreCase));
+    /// <summary>An id of the seeded players' shape, whatever their number: no upload may claim one.</summary>
+    public static bool IsSeeded(string userId) =>
+        userId.Length == SeededIdPrefix.Length + 11 && userId.StartsWith(SeededIdPrefix, StringComparison.OrdinalIgnoreCase) && userId.AsSpan(SeededIdPrefix.Length).IndexOfAnyExceptInRange('0', '9') < 0;
 
-    public static IEndpointRouteBuilder MapLeaderboardEndpoints(this IEndpointRouteBuilder app, SocialFixture fixture)
+    public static IEndpointRouteBuilder MapLeaderboardEndpoints(this IEndpointRouteBuilder app, SocialFixture fixture, int seededCount = SeededCount)
     {
+        var seeded = SeededPlayers(seededCount);
         app.MapGet(GameEndpoints.Prefix + "/getLeaderboard", (HttpContext context, DevStore store) =>
         {
             if (!AccountAuth.TryAuthenticate(context, out var account, out var refusal)) return refusal;
-            var players = Players(store, fixture);
+            var players = Players(store, fixture, seeded);
             var socialId = store.SocialIdOf(account.AccountId);
             var region = socialId != null && fixture.TryGet(socialId, out var own) ? own.Region : SocialFixture.DefaultRegion;
             return Replies.Envelope(context, new JsonObject
@@ -58,12 +67,12 @@ public static class LeaderboardEndpoints
     }
 
     /// <summary>Every ranked player, most stars first; equal stars keep the order computer, seeded, accounts by age.</summary>
-    public static List<Ranked> Players(DevStore store, SocialFixture fixture)
+    public static List<Ranked> Players(DevStore store, SocialFixture fixture, IReadOnlyList<Ranked> seeded)
     {
         var list = new List<Ranked>();
         foreach (var account in fixture.Accounts)
             if (account.Computer is { } computer) list.Add(new Ranked(computer.UserId, account.FirstName, account.SocialId, computer.Stars, account.Region));
-        list.AddRange(Seeded);
+        list.AddRange(seeded);
         foreach (var (userId, socialId, profile) in store.ProfiledPlayers(PlayerLimit))
         {
             var (name, stars) = Read(profile);

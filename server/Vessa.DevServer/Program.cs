@@ -101,7 +101,7 @@ public static class Program
         app.MapSocialEndpoints(social);
         app.MapAttackEndpoints(social);
         app.MapRandomVictimEndpoints(social);
-        app.MapLeaderboardEndpoints(social);
+        app.MapLeaderboardEndpoints(social, options.RankingPlayers);
         app.MapNotificationEndpoints();
         app.MapSupportEndpoints();
         app.MapDebugEndpoints();

@@ -105,6 +105,18 @@ public sealed class LeaderboardEndpointsTests
     }
 
     [Fact]
+    public async Task The_number_of_seeded_ranking_players_is_an_option()
+    {
+        await using var server = await TestDevServer.StartAsync(null, "--ranking-players", "0");
+        var (tamsin, tamsinId) = await JoinAsync(server, "100001", stars: 0);
+        var board = await BoardAsync(server, tamsin);
+        // The four computer players of the fixture and the caller.
+        Assert.Equal(["UB0700000000003", "UB0700000000002", "UB0700000000004", "UB0700000000001", tamsinId], Entries(board["Global"]!).Select(e => e.UserId));
+        Assert.Equal(5, Position(board["Global"]!));
+        Assert.Equal("Bela Harrowgate", LeaderboardEndpoints.SeededPlayers(2)[1].Username);
+    }
+
+    [Fact]
     public async Task The_rankings_need_a_valid_token()
     {
         await using var server = await TestDevServer.StartAsync();

@@ -60,6 +60,8 @@ public class LeaderboardController : WiredController<LeaderboardWindow.ViewData>
     private readonly List<LeaderboardEntry.ViewData> _emptyDataEntries = [];
     private readonly List<FriendVictim> _friendBuffer = [];
     private readonly List<IDisposable> _subscriptions = [];
+    // Timer texts by seconds left: the rows under the timer share them, and a frame makes none twice.
+    private readonly Dictionary<long, string> _timerTexts = [];
     private LeaderboardType _selectedTabType = LeaderboardType.Friends;
     private readonly LeaderboardEntry.ViewData _stickyData = new() { Me = true, Disabled = true, FriendView = new LeaderboardFriendView.ViewData { Disabled = true } };
     private LeaderboardEntry.ViewData? _myEntry;
@@ -399,7 +401,7 @@ public class LeaderboardController : WiredController<LeaderboardWindow.ViewData>
                 if (timer.Disabled || seconds != friendView.ShownTimerSeconds)
                 {
                     friendView.ShownTimerSeconds = seconds;
-                    timer.Text = Format(FreeAttackKey, TimerText(seconds));
+                    timer.Text = FreeAttackText(seconds);
                     timer.Disabled = false;
                     timer.Dirtied?.Invoke();
                 }
@@ -429,6 +431,16 @@ public class LeaderboardController : WiredController<LeaderboardWindow.ViewData>
             ? Format(ExtraCoinsKey, (_config != null && _config.GetPerfectRevengeCoinRewardMultiplier(out var multiplier) ? multiplier : 1).ToString(CultureInfo.InvariantCulture))
             : Format(BeatKey, precision.ToString(CultureInfo.InvariantCulture));
         return true;
+    }
+
+    private string FreeAttackText(long seconds)
+    {
+        if (_timerTexts.TryGetValue(seconds, out var text)) return text;
+        // The free-attack wait is an hour at most; a longer one is not worth keeping.
+        if (_timerTexts.Count > 4 * 3600) _timerTexts.Clear();
+        text = Format(FreeAttackKey, TimerText(seconds));
+        _timerTexts[seconds] = text;
+        return text;
     }
 
     /// <summary>Minutes and seconds, both two digits: "MM:SS".</summary>

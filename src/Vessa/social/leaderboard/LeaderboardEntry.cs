@@ -160,6 +160,9 @@ public class LeaderboardEntry : ObjectUIView<LeaderboardEntry.ViewData>, ISprite
     private void ShowTexture(FacebookImageAsset value)
     {
         if (State == null || State.InviteFriendPanel || !string.Equals(State.FbId, value.FbID, StringComparison.Ordinal)) return;
-        if (_playerImage.IsAlive()) _playerImage!.Texture = value.Image;
+        if (!_playerImage.IsAlive()) return;
+        _playerImage!.Texture = value.Image;
+        // Without a default avatar there is nothing to show until the picture comes.
+        _playerImage.TrySetSceneNodeActive(value.Image != null);
     }
 }

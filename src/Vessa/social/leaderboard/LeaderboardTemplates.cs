@@ -42,7 +42,8 @@ public static class LeaderboardTemplates
     public static Node BuildPage(string title, Color background)
     {
         var medals = Medals();
-        var viewport = new Node(ListName) { Placement.Fill(20f, ListTop, 20f, ListBottomGap), new RectMask() };
+        // The clear image takes the list's drags, also between rows.
+        var viewport = new Node(ListName) { Placement.Fill(20f, ListTop, 20f, ListBottomGap), new Image { Color = new Color(0f, 0f, 0f, 0.01f), RaycastTarget = true }, new RectMask() };
         var content = new Node("Content") { Placement.Fill() };
         viewport.Add(content);
         for (var i = 0; i < PoolSize; i++)
