@@ -57,7 +57,7 @@ public class LeaderboardController : WiredController<LeaderboardWindow.ViewData>
     [Inject(Optional = true)] private IVictimAttacker? _attacker = null;
     [Inject(Optional = true)] private IAdRewardedService? _adverts = null;
 
-    private readonly List<LeaderboardEntry.ViewData> _emptyDataEntries = [];
+    private readonly List<LeaderboardEntryData> _emptyDataEntries = [];
     private readonly List<FriendVictim> _friendBuffer = [];
     private readonly List<IDisposable> _subscriptions = [];
     // Timer texts by seconds left: the rows under the timer share them, and a frame makes none twice.
@@ -255,7 +255,7 @@ public class LeaderboardController : WiredController<LeaderboardWindow.ViewData>
         {
             case LeaderboardType.Friends:
                 _leaderboards.FriendEntries = GetFriendEntries();
-                SetViewData(_leaderboards.FriendEntries.Count < 2 ? [] : _leaderboards.FriendEntries);
+                SetViewData(_leaderboards.FriendEntries.Count < 2 ? _emptyDataEntries : _leaderboards.FriendEntries);
                 break;
             case LeaderboardType.Global:
                 SetViewData(_leaderboards.GlobalEntries);
