@@ -224,7 +224,7 @@ public static class LeaderboardTemplates
         var actions = new ActionButtonView
         {
             _regularGroup = regularGroup, _rewardedGroup = rewardedGroup,
-            _attackObjects = [attackLabel, rewardedAttackLabel], _revengeObjects = [revengeLabel, rewardedRevengeLabel], _extraCoinsTexts = [extra],
+            _attack = [attackLabel, rewardedAttackLabel], _revenge = [revengeLabel, rewardedRevengeLabel], _extraCoins = [extra],
         };
         var timerText = Text(TextAnchor.MiddleCenter, 14f);
         var timer = new SimpleUiTimer { _text = timerText };

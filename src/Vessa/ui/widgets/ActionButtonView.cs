@@ -22,17 +22,17 @@ public class ActionButtonView : ObjectUIView<ActionButtonView.ViewData>
         public Action? Dirtied { get; set; }
     }
 
-    /// <summary>Which objects a kind shows.</summary>
-    public readonly record struct Groups(bool Regular, bool Rewarded, bool Attack, bool Revenge, bool Claim, bool Chat);
+    /// <summary>Which objects one action type shows.</summary>
+    public readonly record struct Faces(bool Regular, bool Rewarded, bool Attack, bool Revenge, bool Claim, bool Chat);
 
     public Node? _regularGroup;
     public Node? _rewardedGroup;
     /// <summary>The attack and rewarded-attack objects.</summary>
-    public Node?[] _attackObjects = [];
+    public Node?[] _attack = [];
     /// <summary>The revenge and rewarded-revenge objects.</summary>
-    public Node?[] _revengeObjects = [];
-    public Node? _claimObject;
-    public Label?[] _extraCoinsTexts = [];
+    public Node?[] _revenge = [];
+    public Node? _claim;
+    public Label?[] _extraCoins = [];
 
     /// <summary>The base set, when the view also has a chat set.</summary>
     public Node? _baseSet;
@@ -42,44 +42,44 @@ public class ActionButtonView : ObjectUIView<ActionButtonView.ViewData>
     public Node? _chatAttack;
     public Node? _chatRevenge;
 
-    public static Groups GroupsOf(ButtonActionType action) => action switch
+    public static Faces FacesOf(ButtonActionType action) => action switch
     {
-        ButtonActionType.None => new Groups(false, false, false, false, false, false),
-        ButtonActionType.Attack => new Groups(true, false, true, false, false, false),
-        ButtonActionType.Revenge => new Groups(true, false, false, true, false, false),
-        ButtonActionType.RewardedAttack => new Groups(false, true, true, false, false, false),
-        ButtonActionType.RewardedRevenge => new Groups(false, true, false, true, false, false),
-        ButtonActionType.ChatAttack => new Groups(true, false, true, false, false, true),
-        ButtonActionType.ChatRevenge => new Groups(true, false, false, true, false, true),
-        ButtonActionType.ChatRewardedAttack => new Groups(false, true, true, false, false, true),
-        ButtonActionType.ChatRewardedRevenge => new Groups(false, true, false, true, false, true),
-        ButtonActionType.Claim => new Groups(false, false, false, false, true, false),
-        _ => new Groups(true, false, false, false, false, false),
+        ButtonActionType.None => new Faces(false, false, false, false, false, false),
+        ButtonActionType.Attack => new Faces(true, false, true, false, false, false),
+        ButtonActionType.Revenge => new Faces(true, false, false, true, false, false),
+        ButtonActionType.RewardedAttack => new Faces(false, true, true, false, false, false),
+        ButtonActionType.RewardedRevenge => new Faces(false, true, false, true, false, false),
+        ButtonActionType.ChatAttack => new Faces(true, false, true, false, false, true),
+        ButtonActionType.ChatRevenge => new Faces(true, false, false, true, false, true),
+        ButtonActionType.ChatRewardedAttack => new Faces(false, true, true, false, false, true),
+        ButtonActionType.ChatRewardedRevenge => new Faces(false, true, false, true, false, true),
+        ButtonActionType.Claim => new Faces(false, false, false, false, true, false),
+        _ => new Faces(true, false, false, false, false, false),
     };
 
     public override void Render()
     {
         var state = State;
         if (state == null) return;
-        var groups = GroupsOf(state.Action);
-        _regularGroup.TrySetActive(groups.Regular);
-        _rewardedGroup.TrySetActive(groups.Rewarded);
-        for (var i = 0; i < _attackObjects.Length; i++) _attackObjects[i].TrySetActive(groups.Attack);
-        for (var i = 0; i < _revengeObjects.Length; i++) _revengeObjects[i].TrySetActive(groups.Revenge);
-        _claimObject.TrySetActive(groups.Claim);
-        var extra = groups.Revenge && state.Extra;
-        for (var i = 0; i < _extraCoinsTexts.Length; i++)
+        var faces = FacesOf(state.Action);
+        _regularGroup.TrySetActive(faces.Regular);
+        _rewardedGroup.TrySetActive(faces.Rewarded);
+        for (var i = 0; i < _attack.Length; i++) _attack[i].TrySetActive(faces.Attack);
+        for (var i = 0; i < _revenge.Length; i++) _revenge[i].TrySetActive(faces.Revenge);
+        _claim.TrySetActive(faces.Claim);
+        var extra = faces.Revenge && state.Extra;
+        for (var i = 0; i < _extraCoins.Length; i++)
         {
-            var text = _extraCoinsTexts[i];
+            var text = _extraCoins[i];
             text.TrySetSceneNodeActive(extra);
             if (extra) text.TrySetText(state.ExtraCoinsText);
         }
         if (_chatSet == null || _baseSet == null) return;
-        _chatSet.TrySetActive(groups.Chat);
-        _baseSet.TrySetActive(!groups.Chat);
-        _chatRegular.TrySetActive(groups.Regular && !groups.Rewarded && !groups.Claim);
-        _chatRewarded.TrySetActive(groups.Rewarded);
-        _chatAttack.TrySetActive(groups.Attack);
-        _chatRevenge.TrySetActive(groups.Revenge);
+        _chatSet.TrySetActive(faces.Chat);
+        _baseSet.TrySetActive(!faces.Chat);
+        _chatRegular.TrySetActive(faces.Regular && !faces.Rewarded && !faces.Claim);
+        _chatRewarded.TrySetActive(faces.Rewarded);
+        _chatAttack.TrySetActive(faces.Attack);
+        _chatRevenge.TrySetActive(faces.Revenge);
     }
 }

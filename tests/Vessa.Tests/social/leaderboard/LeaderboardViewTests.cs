@@ -140,8 +140,8 @@ public sealed class LeaderboardViewTests : IDisposable
         extraNode.SetParent(root);
         var view = new ActionButtonView
         {
-            _regularGroup = Part("r"), _rewardedGroup = Part("w"), _attackObjects = [Part("a")], _revengeObjects = [Part("v")], _claimObject = Part("c"),
-            _extraCoinsTexts = [extra], _baseSet = Part("b"), _chatSet = Part("h"),
+            _regularGroup = Part("r"), _rewardedGroup = Part("w"), _attack = [Part("a")], _revenge = [Part("v")], _claim = Part("c"),
+            _extraCoins = [extra], _baseSet = Part("b"), _chatSet = Part("h"),
             _chatRegular = Part("hr"), _chatRewarded = Part("hw"), _chatAttack = Part("ha"), _chatRevenge = Part("hv"),
         };
         root.AddComponent(view);
