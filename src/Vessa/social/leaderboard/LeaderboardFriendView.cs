@@ -1,6 +1,7 @@
 using Kiln.UI;
 using qmx.core.extensions;
 using qmx.core.ui;
+using Vessa.Attack;
 using Vessa.UI;
 
 namespace Vessa.Social;

@@ -6,6 +6,7 @@ using Kiln.Resources;
 using Kiln.Scenes;
 using Kiln.UI;
 using qmx.core.ui;
+using Vessa.Attack;
 using Vessa.UI;
 
 namespace Vessa.Social;

@@ -1,4 +1,5 @@
 using Kiln.Json;
+using Vessa.Attack;
 using Vessa.Attack.Victims;
 using Vessa.Data;
 using Vessa.Net;

@@ -3,6 +3,7 @@ using Kiln.Resources;
 using Kiln.Scenes;
 using Kiln.UI;
 using qmx.core.resources;
+using Vessa.Attack;
 using Vessa.Resources;
 using Vessa.Social;
 using Vessa.Tests.net;
