@@ -154,9 +154,8 @@ public sealed class LeaderboardViewTests : IDisposable
             Assert.True(expected.Contains(name) == root.FindChild(name)!.ActiveSelf, $"{action}: {name}");
         Assert.Equal(expected.Contains("r"), root.FindChild("hr")!.ActiveSelf);
         Assert.Equal(expected.Contains("w"), root.FindChild("hw")!.ActiveSelf);
-        var revenge = expected.Contains("v");
-        Assert.Equal(revenge, extraNode.ActiveSelf);
-        if (revenge) Assert.Equal("x2", extra.Text);
+        // The revenge kinds show the extra-coins text (it lives inside the revenge objects).
+        if (expected.Contains("v")) Assert.Equal((true, "x2"), (extraNode.ActiveSelf, extra.Text));
     }
 
     [Fact]
