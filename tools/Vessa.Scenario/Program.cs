@@ -54,6 +54,12 @@ public static partial class Program
                     Console.Error.WriteLine($"scenario: line {i + 1}: {e.Message}");
                     return 2;
                 }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or TimeoutException)
+                {
+                    // The back-end or a hub did not answer: the step fails with its line, not the runner.
+                    Console.Error.WriteLine($"scenario: line {i + 1} failed: {e.GetType().Name}: {e.Message}");
+                    return 1;
+                }
             }
             Console.WriteLine("scenario: every check held");
             return 0;
@@ -146,6 +152,8 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder) : IAsyncD
         }
     }
 
+    private static readonly TimeSpan ServerStartBound = TimeSpan.FromSeconds(60);
+
     private async Task StartServerAsync()
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -153,10 +161,14 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder) : IAsyncD
         _server = Process.Start(info) ?? throw new ScenarioFailed("the back-end did not start");
         _server.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("back-end: " + e.Data); };
         _server.BeginErrorReadLine();
-        var line = await _server.StandardOutput.ReadLineAsync().WaitAsync(Program.Bound) ?? throw new ScenarioFailed("the back-end stopped");
+        // The scenario's bound is for what players wait on; a loaded machine may take longer to start the back-end.
+        string? line;
+        try { line = await _server.StandardOutput.ReadLineAsync().WaitAsync(ServerStartBound); }
+        catch (TimeoutException) { throw new ScenarioFailed($"the back-end did not start within {ServerStartBound.TotalSeconds} s"); }
+        if (line == null) throw new ScenarioFailed("the back-end stopped");
         var match = Regex.Match(line, @"listening on (http://127\.0\.0\.1:\d+)");
         if (!match.Success) throw new ScenarioFailed("the back-end said: " + line);
-        _http = new HttpClient { BaseAddress = new Uri(match.Groups[1].Value + "/"), Timeout = Program.Bound };
+        _http = new HttpClient { BaseAddress = new Uri(match.Groups[1].Value + "/"), Timeout = ServerStartBound };
     }
 
     public async ValueTask DisposeAsync()

@@ -45,6 +45,8 @@ internal sealed class AttackSceneRig : IDisposable
         WindowTemplates.Register(templates);
         // The arena map opens from the post-attack screen when a new arena is reached.
         Vessa.Progression.ProgressionTemplates.Register(templates);
+        // ... and the out-of-bullets popup from its unlimited-attacks offer.
+        Vessa.Commerce.ShopTemplates.Register(templates);
         var environment = ShellEnvironment.ForDesktop(paths, new Settings(paths), new BuiltinResources(paths.ContentPath, templates), new AppInfo(null) { Version = "1.4.2" });
         Root = GameRoot.Compose(Host.Engine, environment, new GameSettings.Settings(), new UiParameters(), extra: new Seams(Hub, Adverts));
         Root.Start();
@@ -155,7 +157,22 @@ internal sealed class ScriptedHub : IAttackHub
 internal sealed class ScriptedAdverts : IAdRewardedService
 {
     public bool Available;
+
+    /// <summary>The next advert closes without a reward.</summary>
+    public bool Cancel;
     public readonly List<string> Shown = [];
+
+    public void ShowRewardedVideo(string adType, Vessa.Commerce.AdRedeemType redeemType, Action? onSuccess, Action? onCancel, int subData)
+    {
+        if (!Cancel)
+        {
+            ShowRewardedAd(adType, onSuccess ?? (() => { }));
+            return;
+        }
+        Cancel = false;
+        Shown.Add(adType);
+        onCancel?.Invoke();
+    }
 
     public bool IsAdTypeAvailable(string adType) => Available;
 

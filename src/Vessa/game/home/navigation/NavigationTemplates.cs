@@ -84,12 +84,12 @@ public static class NavigationTemplates
     /// <summary>A section page whose screen is not built yet: its window and its title.</summary>
     private static Node BuildPage(UiPrefabType kind, Color color)
     {
+        if (kind == UiPrefabType.Armory) return Vessa.Attack.ArmoryTemplates.BuildWindow();
         if (kind == UiPrefabType.Shop) return Vessa.Commerce.ShopTemplates.BuildPage(kind.ToString(), color);
         if (kind == UiPrefabType.Leaderboard) return Vessa.Social.LeaderboardTemplates.BuildPage(SectionTitles.Of(kind), color);
         var title = new Label { Text = SectionTitles.Of(kind), FontSize = 44, Alignment = TextAnchor.MiddleCenter, Color = Color.White, RaycastTarget = false };
         var window = kind switch
         {
-            UiPrefabType.Armory => new SectionPlaceholderWindow<ArmoryController> { Title = title },
             UiPrefabType.Home => new SectionPlaceholderWindow<HomeController> { Title = title },
             _ => (Component)new SectionPlaceholderWindow<ChatController> { Title = title },
         };
