@@ -36,6 +36,7 @@ public static class Program
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             Stats = options.Stats,
+            StatsFrom = options.StatsFrom,
             // A script's steps meet the same moments of the game on every run.
             FixedStep = script != null,
         });

@@ -144,7 +144,6 @@ public sealed class CompositionRootTests : IDisposable
         "NotificationController",
         "AdsInitialize", "AdRewardedService", "AdInterstitialService",
         "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler",
-        "AccountSwitchService",
         "qmx.core.resources.ResourceRefcountService",
         "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
         "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler",
@@ -227,7 +226,7 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(71, SignalDeclarations.Names.Distinct().Count());
         Assert.Equal(["AttackReadySignal", "RevengeProgressTweenDone", "MainSceneReadySignal"], SignalDeclarations.Names.Take(3));
         Assert.Equal("WeaponSelectedSignal", SignalDeclarations.Names[^1]);
-        Assert.Equal(9, SignalDeclarations.PendingNames.Count);
+        Assert.Equal(8, SignalDeclarations.PendingNames.Count);
     }
 
     [Fact]

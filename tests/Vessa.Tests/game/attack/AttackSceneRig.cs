@@ -35,7 +35,8 @@ internal sealed class AttackSceneRig : IDisposable
     public readonly ScriptedAdverts Adverts = new();
     public readonly List<string> Dispatched = [];
 
-    public AttackSceneRig()
+    /// <param name="settings">The game's tuning; defaults otherwise (pictures from no host).</param>
+    public AttackSceneRig(GameSettings.Settings? settings = null)
     {
         ServerTime.ResetForTests();
         ServerTime.Update(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc));
@@ -48,7 +49,7 @@ internal sealed class AttackSceneRig : IDisposable
         // ... and the out-of-bullets popup from its unlimited-attacks offer.
         Vessa.Commerce.ShopTemplates.Register(templates);
         var environment = ShellEnvironment.ForDesktop(paths, new Settings(paths), new BuiltinResources(paths.ContentPath, templates), new AppInfo(null) { Version = "1.4.2" });
-        Root = GameRoot.Compose(Host.Engine, environment, new GameSettings.Settings(), new UiParameters(), extra: new Seams(Hub, Adverts));
+        Root = GameRoot.Compose(Host.Engine, environment, settings ?? new GameSettings.Settings(), new UiParameters(), extra: new Seams(Hub, Adverts));
         Root.Start();
         Assert.True(C.Resolve<GameConfigService>().SetLocalConfig(out _));
         var popups = new Node("Popups") { Placement.Fill() };
