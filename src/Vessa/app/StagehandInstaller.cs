@@ -140,7 +140,8 @@ public sealed class StagehandInstaller : IInstaller
             new WebResourceLoader(KilnWebPort.Instance, DiskFileStore.Instance)));
         Row("UIWindowLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<UIWindowLoader>(c, static x =>
             Clocked(x.Container, new UIWindowLoader(x.Container.Resolve<KilnResourceLoader>()))));
-        Later("VillageAssetReferenceHolder");
+        Row("VillageAssetReferenceHolder", BindingForm.SelfAndInterfaces, static (_, c) => Both<VillageAssetReferenceHolder>(c, static x =>
+            new VillageAssetReferenceHolder(x.Container.Resolve<UnitedStaticBackgroundLoader>(), x.Container.Resolve<SignalBus>())));
         Row("qmx.core.resources.AssetBundleLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<AssetBundleLoader>(c, static x =>
             new AssetBundleLoader(new KilnBundlePort(x.Container.Resolve<BundleCache>()))));
         Row("qmx.core.resources.KilnResourceLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<KilnResourceLoader>(c));
@@ -218,7 +219,10 @@ public sealed class StagehandInstaller : IInstaller
         // Not as the chat unlock rule it also answers: the friends list takes that rule, and the chat service takes the list.
         Row("ChatService", BindingForm.SelfAndInterfaces, static (_, c) =>
             c.Bind(typeof(Vessa.Social.Chat.ChatService), typeof(IInitializable), typeof(IDisposable)).To(typeof(Vessa.Social.Chat.ChatService)).AsSingle());
-        Later("qmx.core.resources.ResourceRefcountService");
+        Row("qmx.core.resources.ResourceRefcountService", BindingForm.SelfAndInterfaces, static (_, c) => Both<ResourceRefcountService>(c, static x =>
+            new ResourceRefcountService(x.Container.Resolve<AssetBundleLoader>(), x.Container.Resolve<UiOrchestrator>(), x.Container.Resolve<KilnObjectLoader>(),
+                x.Container.Resolve<UnitedSceneBackgroundLoader>(), x.Container.Resolve<VillageAnimatedLoader>(), x.Container.Resolve<UnitedStaticBackgroundLoader>(),
+                x.Container.Resolve<BackgroundLoader>())));
         Row("AssetBundlePreloadService", BindingForm.SelfAndInterfaces, static (_, c) => Both<AssetBundlePreloadService>(c));
         Row("DataService", BindingForm.SelfAndInterfaces, static (_, c) => Both<DataService>(c, static x =>
         {

@@ -140,11 +140,9 @@ public sealed class CompositionRootTests : IDisposable
     /// <summary>Rows whose type is built later; each leaves this list when it lands.</summary>
     private static readonly string[] PendingRows =
     [
-        "VillageAssetReferenceHolder",
         "NotificationController",
         "AdsInitialize", "AdRewardedService", "AdInterstitialService",
         "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler",
-        "qmx.core.resources.ResourceRefcountService",
         "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
         "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler",
         "InviteFriendsService",
@@ -339,6 +337,17 @@ public sealed class CompositionRootTests : IDisposable
 
         _host.Step(2);
         Assert.DoesNotContain(root.Scene.Kernel.Tickables.Items, t => t is FirstFrameTicker);
+
+        // The unloading clock: initialised once with its seven lifetime managers in order, and ticked with the frames.
+        var sweep = root.Container.Resolve<qmx.core.resources.ResourceRefcountService>();
+        Assert.Equal(
+            [typeof(qmx.core.resources.AssetBundleLoader), typeof(Vessa.UI.UiOrchestrator), typeof(Vessa.Resources.KilnObjectLoader),
+             typeof(Vessa.Resources.UnitedSceneBackgroundLoader), typeof(Vessa.Resources.VillageAnimatedLoader),
+             typeof(Vessa.Resources.UnitedStaticBackgroundLoader), typeof(Vessa.Resources.BackgroundLoader)],
+            sweep.LifetimeManagers.Select(m => m!.GetType()));
+        Assert.Contains(root.Scene.Kernel.Tickables.Items, t => ReferenceEquals(t, sweep));
+        Assert.NotEqual(DateTime.MinValue, sweep.NextCheck);
+        Assert.Same(root.Container.Resolve<Vessa.Resources.VillageAssetReferenceHolder>(), root.Container.Resolve<Vessa.Resources.VillageAssetReferenceHolder>());
     }
 
     [Fact]
