@@ -190,7 +190,9 @@ public sealed class StagehandInstaller : IInstaller
                 x.Container.Resolve<Vessa.Commerce.IPurchaseReport>(), x.Container.Resolve<Vessa.Commerce.IPurchaseUi>(),
                 x.Container.Resolve<AdjustTelemetryService>().Log)));
         Later("AdsInitialize");
-        Later("AdRewardedService");
+        Row("AdRewardedService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Commerce.AdRewardedService>(c, static x => new Vessa.Commerce.AdRewardedService(
+            x.Container.Resolve<Platform.IRewardedAdverts>(), x.Container.Resolve<AsyncProcessor>(), x.Container.Resolve<PlayerDataService>(),
+            x.Container.Resolve<PlayerCurrencyService>(), x.Container.Resolve<Vessa.Attack.DifficultyService>())));
         Later("AdInterstitialService");
         Row("CustomAnimationHelper", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.UI.CustomAnimationHelper>(c));
         Row("VibrationController", BindingForm.Self, static (_, c) => c.Bind<VibrationController>().AsSingle());
@@ -227,8 +229,11 @@ public sealed class StagehandInstaller : IInstaller
         Row("DataService", BindingForm.SelfAndInterfaces, static (_, c) => Both<DataService>(c, static x =>
         {
             var time = x.Container.Resolve<Engine>().Time;
-            // Nobody types yet: the chat screen tells the data service when it exists.
-            return new DataService(x.Container.Resolve<SignalBus>(), x.Container.Resolve<ISocialSync>(), static () => false, () => time.DeltaTime);
+            // The home screen's chat input holds the friend-list refresh while the player types.
+            Vessa.Navigation.HomeController? home = null;
+            var container = x.Container;
+            return new DataService(x.Container.Resolve<SignalBus>(), x.Container.Resolve<ISocialSync>(),
+                () => (home ??= container.Resolve<Vessa.Navigation.HomeController>()).Typing, () => time.DeltaTime);
         }));
         Row("ArmoryService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Attack.ArmoryService>(c));
         Row("IconService", BindingForm.SelfAndInterfaces, static (_, c) => Both<IconService>(c));

@@ -8,6 +8,7 @@ using qmx.core.ui;
 using qmx.strategy.localization;
 using Vessa.Attack;
 using Vessa.Attack.Victims;
+using Vessa.Commerce;
 using Vessa.Configs;
 using Vessa.Data;
 using Vessa.Net;
@@ -478,7 +479,7 @@ public class LeaderboardController : WiredController<LeaderboardWindow.ViewData>
             return;
         }
         var userId = row.UserId;
-        _adverts.ShowRewardedAd(AttackAgainAdvert, () => _attacker?.AttackVictim(userId));
+        _adverts.ShowRewardedVideo(AttackAgainAdvert, AdRedeemType.Action, () => _attacker?.AttackVictim(userId), null, -1);
     }
 
     private void RefreshInviteText()

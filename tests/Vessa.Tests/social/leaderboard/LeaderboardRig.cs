@@ -6,6 +6,7 @@ using qmx.core.persistance;
 using qmx.core.ui;
 using Vessa.Attack;
 using Vessa.Attack.Victims;
+using Vessa.Commerce;
 using Vessa.Configs;
 using Vessa.Data;
 using Vessa.Net;
