@@ -17,6 +17,9 @@ public sealed class DevServerOptions
     /// <summary>The store's public key (base64 SubjectPublicKeyInfo) purchase receipts are checked against.</summary>
     public string? BillingPublicKey { get; set; }
 
+    /// <summary>How many computer players the rankings seed besides the fixture's.</summary>
+    public int RankingPlayers { get; set; } = LeaderboardEndpoints.SeededCount;
+
     /// <summary>One console line per request.</summary>
     public bool Verbose { get; set; }
 
