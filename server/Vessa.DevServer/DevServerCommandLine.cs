@@ -17,6 +17,7 @@ public sealed class DevServerCommandLine
     private readonly Option<int> _latencyMs;
     private readonly Option<bool> _brokenBody;
     private readonly Option<bool> _serverError;
+    private readonly Option<int> _chatHubs;
 
     public DevServerCommandLine()
     {
@@ -34,6 +35,7 @@ public sealed class DevServerCommandLine
         _latencyMs = Command.Add(CliOptions.Number("--latency-ms", "N", "Milliseconds every reply is held back", 0, FaultSettings.MaxLatencyMs, 0));
         _brokenBody = Command.Add(CliOptions.Flag("--broken-body", "Game and telemetry replies carry a body that is not JSON, and profile pictures one that is no picture"));
         _serverError = Command.Add(CliOptions.Flag("--server-error", "Game and telemetry endpoints answer 500"));
+        _chatHubs = Command.Add(CliOptions.Number("--chat-hubs", "N", "Chat hub addresses the chats are spread over (1 or 2)", 1, ChatHub.Paths.Length, 1));
     }
 
     public ProgramCommand Command { get; }
@@ -47,6 +49,7 @@ public sealed class DevServerCommandLine
             DataFolder = result.GetValue(_data),
             BillingPublicKey = result.GetValue(_billingKey),
             Verbose = result.GetValue(_verbose),
+            ChatHubs = result.GetValue(_chatHubs),
         };
         var faults = options.Faults;
         faults.Maintenance = result.GetValue(_maintenance);

@@ -17,6 +17,9 @@ public sealed class DevServerOptions
     /// <summary>The store's public key (base64 SubjectPublicKeyInfo) purchase receipts are checked against.</summary>
     public string? BillingPublicKey { get; set; }
 
+    /// <summary>How many chat hub addresses the chats are spread over (the same hub behind each).</summary>
+    public int ChatHubs { get; set; } = 1;
+
     /// <summary>One console line per request.</summary>
     public bool Verbose { get; set; }
 
