@@ -28,7 +28,7 @@ public sealed class LogInRunTests : IAsyncLifetime
     private string Run(string shot, params string[] more)
     {
         var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(120),
-            ["--server", _server.BaseUrl, "--data", Data, "--frames", "400", "--screenshot", Path.Combine(_temp.Path, shot), .. more]);
+            ["--server", _server.BaseUrl, "--data", Data, "--frames", "600", "--screenshot", Path.Combine(_temp.Path, shot), .. more]);
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         return output;
     }
