@@ -149,7 +149,6 @@ public sealed class CompositionRootTests : IDisposable
         "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
         "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler",
         "InviteFriendsService", "MessengerService",
-        "ChatConnectionService",
     ];
 
     private static readonly string[] Controllers =
