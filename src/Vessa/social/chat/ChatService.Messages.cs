@@ -189,6 +189,7 @@ public partial class ChatService
         {
             Enqueue(message);
             if (_chatConnection.IsPlayerJoined(message.ChatId)) TryDequeueMessages(message.ChatId);
+            else if (!_chatConnection.GetChatConnectionByChatId(message.ChatId, out _)) OpenChat(message.ChatId, ignoreAlerts: true);
         });
 
     private void ConfirmByReply(SendMessageRequest request, SendMessageResponse response)

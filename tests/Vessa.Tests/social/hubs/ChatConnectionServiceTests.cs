@@ -101,6 +101,10 @@ public sealed class ChatConnectionServiceTests : IDisposable
         _rig.Tick(1);
         Assert.Single(_rig.Calls("LeaveChat"));
         Assert.False(_rig.Connections.IHaveAlreadyJoined("C-F1"));
+        // Opened again while its record still counts down: joined again on the same connection.
+        _rig.Open();
+        Assert.Equal(2, _rig.Calls("JoinChat").Count);
+        Assert.Single(_rig.ChatFactory.Made);
     }
 
     [Fact]
