@@ -33,6 +33,7 @@ internal static class GameProgram
         ConnectionWindowTemplates.Register(templates);
         Vessa.Navigation.NavigationTemplates.Register(templates);
         Vessa.Progression.ProgressionTemplates.Register(templates);
+        Vessa.Commerce.ShopTemplates.Register(templates);
         MainViewTemplate.Register(templates);
         ShellWindowTemplates.Register(templates);
         LogInWindowTemplate.Register(templates);
@@ -62,10 +63,18 @@ internal static class GameProgram
         // The development back-end knows the player by a token it issues; the first load waits for it.
         var registration = new DevRegistrationService(root.Container.Resolve<IServer>(), environment.Credentials);
         // A back-end that forgot the token: a new one is got once; a second refusal shows the log-in window again.
-        _ = new TokenRecovery(root.Container.Resolve<Kiln.Signals.SignalBus>(), environment.Credentials, root.Container.Resolve<ISocialNetwork>(), registration, () =>
+        var recovery = new TokenRecovery(root.Container.Resolve<Kiln.Signals.SignalBus>(), environment.Credentials, root.Container.Resolve<ISocialNetwork>(), registration, () =>
         {
             if (!logIn.IsOpen()) logIn.Open(null);
         });
+        // The notification hub's refusal counts as the back-end's: the token is renewed the same way, and
+        // a hub that gave up on the old token connects again with the new one.
+        var hub = root.Container.Resolve<Vessa.Social.Hubs.ConnectionService>();
+        hub.TokenRefused += recovery.OnHubRefused;
+        recovery.Renewed += () =>
+        {
+            if (hub.Refused) hub.GetNotificationServerUrl();
+        };
         registration.EnsureRegistered(registered =>
         {
             if (!registered)

@@ -135,7 +135,8 @@ public sealed class ShellSeamsInstaller : IInstaller
             var canvas = x.Container.Resolve<Vessa.UI.CanvasReference>();
             return new qmx.core.commerce.StorePurchaseDialog(() => Kiln.Scenes.KilnObjectExtensions.IsAlive(canvas.Node) ? canvas.Node : null);
         }).AsSingle();
-        Container.Bind<IPurchaseUi>().FromMethod(static x => new OrchestratorPurchaseUi(x.Container.Resolve<Vessa.UI.UiOrchestrator>(), x.Container.Resolve<Vessa.UI.AlertController>())).AsSingle();
+        Container.Bind<IPurchaseUi>().FromMethod(static x => new OrchestratorPurchaseUi(x.Container.Resolve<Vessa.UI.UiOrchestrator>(), x.Container.Resolve<Vessa.UI.AlertController>(),
+            x.Container.TryResolve<Vessa.App.IAudioController>(out var audio) ? audio : null)).AsSingle();
         Container.Bind<IPurchaseReport>().FromMethod(static x => new ServerPurchaseReport(x.Container.Resolve<IServer>())).AsSingle();
         // The engine log's file in the data folder; the start-up loader opens it when it turns the console off.
         Container.Bind(typeof(EngineLogFile), typeof(IDisposable)).FromMethod(static x => new EngineLogFile(x.Container.Resolve<AppPaths>().PersistentDataPath)).AsSingle();

@@ -34,6 +34,9 @@ public sealed class TokenRecovery : IDisposable
         _subscription = signals.Subscribe<ServerResponseSignal>(OnResponse);
     }
 
+    /// <summary>A new token was got after the kept one was refused.</summary>
+    public event Action? Renewed;
+
     /// <summary>Whether a renewal is under way.</summary>
     public bool Renewing => _renewing;
 
@@ -47,9 +50,20 @@ public sealed class TokenRecovery : IDisposable
             if (signal.Address.Equals(Api.PlayerProfileUrl) || signal.Address.Equals(Api.PlayerProfileUrlPut)) _recovered = false;
             return;
         }
-        if (signal.ErrorCode != 401 || _renewing || signal.Response is not ServerWebRequest web) return;
-        // Only the token still kept counts: replies to one dropped or replaced meanwhile say nothing new.
-        if (!_credentials.TryGetToken(out var kept) || !SentWith(web, kept)) return;
+        if (signal.ErrorCode != 401 || signal.Response is not ServerWebRequest web) return;
+        if (_credentials.TryGetToken(out var kept) && SentWith(web, kept)) Refused();
+    }
+
+    /// <summary>The notification hub refused <paramref name="token"/> when it was asked to connect with it.</summary>
+    public void OnHubRefused(string? token)
+    {
+        if (token != null && _credentials.TryGetToken(out var kept) && string.Equals(kept, token, StringComparison.Ordinal)) Refused();
+    }
+
+    // Only the token still kept counts: refusals of one dropped or replaced meanwhile say nothing new.
+    private void Refused()
+    {
+        if (_renewing) return;
         _credentials.Clear();
         if (_recovered)
         {
@@ -67,9 +81,14 @@ public sealed class TokenRecovery : IDisposable
             if (renewed)
             {
                 _renewing = false;
+                Renewed?.Invoke();
                 return;
             }
-            _registration.EnsureRegistered(_ => _renewing = false);
+            _registration.EnsureRegistered(registered =>
+            {
+                _renewing = false;
+                if (registered) Renewed?.Invoke();
+            });
         });
     }
 

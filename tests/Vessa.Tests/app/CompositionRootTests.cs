@@ -218,7 +218,7 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(Controllers, ControllerInstaller.Rows.Select(r => r.Name));
         Assert.Equal(["AlertController", "AllScreenAnimationsController", "ArmoryController", "AttackController", "ChatController", "ConnectionDroppedController", "DebugController", "FailedConnectController",
                 "FooterController", "HeaderController", "HomeController", "LeaderboardController", "LevelUpCongratsController", "LogInController", "MapController", "MenuController",
-                "MissionCongratsController", "MissionRewardsController", "PopupBackgroundController", "QuitController", "SectionController",
+                "MissionCongratsController", "MissionRewardsController", "OutOfBulletsController", "OutOfCoinsController", "PopupBackgroundController", "PurchaseSuccessController", "QuitController", "SectionController",
                 "SettingsController", "ShopController", "ShowHideDebugController", "SupportController", "SupportSentController", "TouchBlockerController", "TutorialController"],
             ControllerInstaller.Rows.Where(r => !r.Pending).Select(r => r.Name));
 
@@ -236,7 +236,7 @@ public sealed class CompositionRootTests : IDisposable
         var c = root.Container;
         var pending = c.ResolveAll<PendingService>();
         Assert.Equal(PendingRows, pending.Where(p => p.Row > 0).Select(p => p.Name));
-        Assert.Equal(12, pending.Count(p => p.Row < 0));
+        Assert.Equal(9, pending.Count(p => p.Row < 0));
 
         // Per-consumer instances: the load cycle's verifiers are its own, a second look-up gets new ones.
         var loader = c.Resolve<DataLoader>();
@@ -280,7 +280,7 @@ public sealed class CompositionRootTests : IDisposable
 
         // The window service's list holds the built controllers, found by kind.
         var controllers = c.ResolveAll<IWiredController>();
-        Assert.Equal(29, controllers.Count);
+        Assert.Equal(32, controllers.Count);
         // The header hears the attack and the log-in from the kernel's initialise on; the star counter ticks every frame.
         Assert.Contains(Assert.IsType<Vessa.HeaderBar.HeaderController>(controllers.GetByType(UiPrefabType.Header)), c.ResolveAll<IInitializable>());
         Assert.Contains(c.Resolve<Vessa.HeaderBar.CurrencyTweens>(), root.Scene.Kernel.Tickables.Items);
@@ -306,7 +306,8 @@ public sealed class CompositionRootTests : IDisposable
         // The pager, footer and tutorial are real; the sections not built yet answer as placeholders.
         Assert.Same(c.Resolve<Vessa.Navigation.SectionController>(), c.Resolve<Vessa.Navigation.ISectionController>());
         Assert.Same(c.Resolve<Vessa.Navigation.Tutorial>(), c.Resolve<Vessa.Navigation.ITutorial>());
-        Assert.Same(c.Resolve<Vessa.Navigation.ShopController>(), c.Resolve<Vessa.Commerce.IShopController>());
+        Assert.Same(c.Resolve<Vessa.Commerce.ShopController>(), c.Resolve<Vessa.Commerce.IShopController>());
+        Assert.Same(c.Resolve<Vessa.Commerce.OutOfCoinsController>(), controllers.GetByType(UiPrefabType.OutOfCoins));
         Assert.Contains(c.Resolve<Vessa.Navigation.Tutorial>(), c.ResolveAll<IGameInitializable>());
         Assert.IsType<Vessa.Navigation.HomeController>(controllers.GetByType(UiPrefabType.Home));
     }

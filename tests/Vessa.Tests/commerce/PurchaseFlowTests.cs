@@ -37,6 +37,8 @@ public sealed class PurchaseFlowTests : IDisposable
         public CommerceService Commerce = null!;
 
         public void BlockTouches(bool blocked) => Ui.Add(blocked ? "block" : "unblock");
+        public void PlayPurchaseSound() => Ui.Add("sound");
+        public void CloseOutOfBullets() => Ui.Add("close out of bullets");
         public void ShowSuccess(IAPTransactionDetails details) => Ui.Add("popup " + string.Join(",", details.Received.Currencies.Select(c => $"{c.Type}:{c.Count}")));
         public void ShowPurchaseError() => Ui.Add("alert");
         public void Send(string json) => Reports.Add(json);
@@ -131,7 +133,7 @@ public sealed class PurchaseFlowTests : IDisposable
 
         Assert.Equal(1000, run.Profile.Currencies.Coins);
         Assert.Equal(5, run.Profile.Currencies.Bullets);
-        Assert.Equal(["block", "unblock", "popup Coins:1000,Bullets:5"], run.Ui);
+        Assert.Equal(["block", "sound", "unblock", "close out of bullets", "popup Coins:1000,Bullets:5"], run.Ui);
         Assert.Single(run.Telemetry("purchase-complete"));
         Assert.False(run.Shop.PurchaseInProgress);
         var report = Assert.Single(run.Reports);

@@ -88,6 +88,22 @@ public sealed class TokenRecoveryTests : IDisposable
     }
 
     [Fact]
+    public void A_hub_refusal_of_the_kept_token_renews_it_as_a_refused_request_does_and_one_of_another_token_changes_nothing()
+    {
+        var renewed = 0;
+        _recovery.Renewed += () => renewed++;
+        _recovery.OnHubRefused("SOME-OTHER-TOKEN");
+        _recovery.OnHubRefused(null);
+        Assert.Equal((Old, 0, 0), (Kept, _network.Renewals, renewed));
+
+        _recovery.OnHubRefused(Old);
+        Assert.Equal((Renewed, 1, 1), (Kept, _network.Renewals, renewed));
+        // The new token refused by the hub too, before the profile worked with it: the session ends.
+        _recovery.OnHubRefused(Renewed);
+        Assert.Equal((1, (string?)null), (_ended, Kept));
+    }
+
+    [Fact]
     public void Without_a_social_session_the_device_registers_again()
     {
         _network.Renews = false;

@@ -12,12 +12,23 @@ public sealed class OrchestratorPurchaseUi : IPurchaseUi
     public const string PurchaseNotCreditedKey = "PurchaseNotCredited";
 
     private readonly UiOrchestrator _orchestrator;
-    private readonly AlertController _alerts;
+    public const string PurchaseSound = "PurchaseSound";
 
-    public OrchestratorPurchaseUi(UiOrchestrator orchestrator, AlertController alerts)
+    private readonly AlertController _alerts;
+    private readonly Vessa.App.IAudioController? _audio;
+
+    public OrchestratorPurchaseUi(UiOrchestrator orchestrator, AlertController alerts, Vessa.App.IAudioController? audio = null)
     {
         _orchestrator = orchestrator;
         _alerts = alerts;
+        _audio = audio;
+    }
+
+    public void PlayPurchaseSound() => _audio?.PlaySound(PurchaseSound, 0f);
+
+    public void CloseOutOfBullets()
+    {
+        if (_orchestrator.IsControllerOpen(UiPrefabType.OutOfBullets)) _orchestrator.Close<OutOfBulletsController>();
     }
 
     public void BlockTouches(bool blocked)

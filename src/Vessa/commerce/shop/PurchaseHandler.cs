@@ -62,6 +62,7 @@ public sealed class PurchaseHandler
     {
         var info = details.StorePurchase.ProductInfo;
         var orderId = details.StorePurchase.TransactionDetails.TransactionID ?? string.Empty;
+        _ui.PlayPurchaseSound();
         var received = new List<PlayerCurrency>(details.Received?.Currencies ?? []);
         foreach (var currency in received) _currencies.Deposit(new CurrencyOperation(CurrencyOperationContext.Iap(info.ProductID), currency));
         // The order id and the purchase count go into the same save as the coins.
@@ -80,6 +81,7 @@ public sealed class PurchaseHandler
 
         _signals.Fire(new LogTelemetrySignal("PurchaseSuccessUiStart", new JsonNode(info.ProductID)));
         _ui.BlockTouches(false);
+        _ui.CloseOutOfBullets();
         _signals.Fire(new LogTelemetrySignal("PurchaseSuccessUiEnd", new JsonNode(info.ProductID)));
         if (!details.AdditionalData.BoughtPremiumDailySpin) _ui.ShowSuccess(details);
     }

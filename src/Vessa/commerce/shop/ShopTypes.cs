@@ -25,6 +25,12 @@ public interface IPurchaseUi
 {
     void BlockTouches(bool blocked);
 
+    /// <summary>The credit's sound, at once.</summary>
+    void PlayPurchaseSound();
+
+    /// <summary>A purchase was credited: the out-of-bullets popup has done its job (the out-of-coins popup stays).</summary>
+    void CloseOutOfBullets();
+
     void ShowSuccess(IAPTransactionDetails details);
 
     /// <summary>A purchase the game cannot credit (its product matches no shop row).</summary>

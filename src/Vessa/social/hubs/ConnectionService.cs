@@ -55,6 +55,7 @@ public sealed class ConnectionService : IInitializable, IDisposable, IAttackHub,
     private readonly IHubConnectionFactory _factory;
     private readonly HubHostSettings _hosts;
     private readonly Func<string?> _accessToken;
+    private string? _sentToken;
     private readonly Stopwatch _stopwatchSignalR = new();
     private IHubConnection? _connection;
     private int _stopSpam;
@@ -77,7 +78,7 @@ public sealed class ConnectionService : IInitializable, IDisposable, IAttackHub,
         _factory = factory ?? throw new ArgumentNullException(nameof(factory));
         _hosts = hosts ?? throw new ArgumentNullException(nameof(hosts));
         ArgumentNullException.ThrowIfNull(credentials);
-        _accessToken = () => credentials.TryGetToken(out var token) ? token : null;
+        _accessToken = () => _sentToken = credentials.TryGetToken(out var token) ? token : null;
     }
 
     /// <summary>Whether the chat hub client already holds the chat; none is held until that client exists.</summary>
@@ -85,8 +86,14 @@ public sealed class ConnectionService : IInitializable, IDisposable, IAttackHub,
 
     public bool HasConnection => _connection is { IsConnected: true };
 
+    /// <summary>Whether the hub refused the last token: no retry until the next log-in or a new token.</summary>
+    public bool Refused => _refused;
+
     /// <summary>The hub address the last bootstrap gave; empty before.</summary>
     public string NotificationServerUrl => _notificationServerUrl;
+
+    /// <summary>The hub refused the access token it was last given (passed on); it is not tried again until the next log-in.</summary>
+    public event Action<string?>? TokenRefused;
 
     /// <summary>The connection became connected (first start or a reconnect); what waited for it may go now.</summary>
     public event Action? HubConnected;
@@ -227,6 +234,7 @@ public sealed class ConnectionService : IInitializable, IDisposable, IAttackHub,
         if (error is not HubUnauthorizedException) return false;
         _refused = true;
         Log.Warning("SignalR NotificationServer: the access token was refused; no retry until the next log-in.");
+        TokenRefused?.Invoke(_sentToken);
         return true;
     }
 

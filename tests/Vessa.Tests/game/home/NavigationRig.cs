@@ -31,7 +31,8 @@ internal sealed class NavigationRig : IDisposable
             c.Bind<ChatController>().FromInstance(Chat);
             c.Bind<ArmoryController>().FromInstance(Armory);
             c.BindInterfacesAndSelfTo<HomeController>().AsSingle();
-            c.Bind(typeof(ShopController), typeof(Wired.IWiredController)).To<ShopController>().AsSingle();
+            Vessa.Tests.Commerce.ShopServices.Bind(r, new() { Value = new Vessa.Configs.GameConfig() }, new() { Value = new Vessa.Data.PlayerData() }, _ => new qmx.core.commerce.IdleInAppController());
+            c.Bind(typeof(Vessa.Commerce.ShopController), typeof(Wired.IWiredController)).To<Vessa.Commerce.ShopController>().AsSingle();
             c.BindInterfacesAndSelfTo<LeaderboardController>().AsSingle();
         }, ownKinds: [UiPrefabType.Sections, UiPrefabType.Home, UiPrefabType.Shop]);
         Rig.Container.InjectInto(Chat);

@@ -113,10 +113,21 @@ public sealed class ConnectionServiceTests : IDisposable
     [Fact]
     public void A_refused_token_is_not_retried_until_the_next_log_in()
     {
-        _rig.Factory.Setup += c => c.OnStart = _ => Task.FromException(new HubUnauthorizedException("401"));
+        _rig.Credentials.SetToken("kept");
+        var refused = new List<string?>();
+        _rig.Service.TokenRefused += refused.Add;
+        // As the real client does, the start asks for the token before the hub refuses it.
+        _rig.Factory.Setup += c => c.OnStart = _ =>
+        {
+            c.Options.AccessToken();
+            return Task.FromException(new HubUnauthorizedException("401"));
+        };
         _rig.LogIn();
         _rig.Host.StepSeconds(60);
         Assert.Single(_rig.Connection.StartTimes);
+        // The refusal is passed on once, naming the token the hub was given, for the token's renewal.
+        Assert.Equal(["kept"], refused);
+        Assert.True(_rig.Service.Refused);
         _rig.Factory.Setup = null;
         _rig.LogIn();
         Assert.True(_rig.Service.HasConnection);

@@ -17,5 +17,9 @@ public struct CommerceTarget
 
     public static CommerceTarget None() => default;
 
+    public static CommerceTarget Bullets(int index) => new(ProductType.BulletPack, index, 0);
+
+    public static CommerceTarget Coins(int index) => new(ProductType.CoinPack, index, 0);
+
     public override readonly string ToString() => $"{Type}/{Target}/{SubTarget}";
 }

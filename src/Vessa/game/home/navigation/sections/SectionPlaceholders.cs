@@ -41,18 +41,6 @@ public static class SectionTitles
     public static string Of(UiPrefabType kind) => NavigationTexts.Localize(NavigationTexts.SectionTitleKey(kind));
 }
 
-/// <summary>The shop page: it has nothing to focus yet.</summary>
-public sealed class ShopController : SectionPlaceholderController, IShopController
-{
-    public override UiPrefabType PrefabType => UiPrefabType.Shop;
-
-    public void FocusOn(ShopGroupItem item, IapReason reason, ShopScrollView.FocusType type) { }
-
-    public void FocusOnFirst(IapReason reason, ShopScrollView.FocusType type) { }
-
-    public void OnFocusOnCommerceTarget(FocusOnCommerceTarget signal) { }
-}
-
 /// <summary>The armory page: no badge yet.</summary>
 public class ArmoryController : SectionPlaceholderController, IFooterNotificationSource
 {
