@@ -188,9 +188,12 @@ public class ChatHubTests
                      ("UpdateTyping", new { chatId = pair.ChatId, timeout = "10" }),
                  })
             Assert.False(Ok(await stranger.InvokeAsync(method, argument)), method);
+        // Leaving a chat one is not in changes nothing for its members.
+        Assert.True(Ok(await stranger.InvokeAsync("LeaveChat", new { chatId = pair.ChatId })));
         Assert.True(Ok(await tamsin.InvokeAsync("SendMessage", new { chatId = pair.ChatId, message = "still secret" })));
         await tamsin.WaitForAsync("MessageReceived", 2);
         await Task.Delay(200);
+        Assert.Empty(tamsin.Of("ChatLeft"));
         Assert.DoesNotContain(stranger.Received, r => r.Method is "MessageReceived" or "ChatJoined" or "TypingUpdated");
         Assert.Equal(2, server.Store.ChatMessageCount(pair.ChatId));
     }

@@ -28,6 +28,7 @@ public partial class ChatService
     private string _lastUpdateTypingChatId = string.Empty;
     private bool _sendingUpdateTyping;
     private long _sendSequence;
+    private int _delivering;
 
     public IReadOnlyList<QueuedMessage> QueuedMessages => _queuedMessages;
 
@@ -180,16 +181,34 @@ public partial class ChatService
     /// Hands the message to the hub. The reply confirms the pending entry when its echo did not; a send lost
     /// with its connection goes back to the queue under the same key, so a hub that had it answers its id.
     /// </summary>
-    private void Deliver(QueuedMessage message) =>
-        _chatConnection!.SendMessage(message.Request, (success, response) =>
+    private void Deliver(QueuedMessage message)
+    {
+        _delivering++;
+        try
         {
-            if (success && response != null) ConfirmByReply(message.Request, response);
-            message.Callback?.Invoke(success, response);
-        }, lost: () =>
+            _chatConnection!.SendMessage(message.Request, (success, response) =>
+            {
+                if (success && response != null) ConfirmByReply(message.Request, response);
+                message.Callback?.Invoke(success, response);
+            }, lost: () => Requeue(message));
+        }
+        finally
         {
-            Enqueue(message);
-            if (_chatConnection.IsPlayerJoined(message.ChatId)) TryDequeueMessages(message.ChatId);
-        });
+            _delivering--;
+        }
+    }
+
+    /// <summary>
+    /// Back into the queue in its place. It goes at once only when the chat is joined on a live connection
+    /// and the loss came later (a loss inside the send itself would send it again at once, for ever).
+    /// </summary>
+    private void Requeue(QueuedMessage message)
+    {
+        Enqueue(message);
+        if (_delivering > 0) return;
+        if (_chatConnection!.IsPlayerJoined(message.ChatId)) TryDequeueMessages(message.ChatId);
+        else if (!_chatConnection.GetChatConnectionByChatId(message.ChatId, out _)) OpenChat(message.ChatId, ignoreAlerts: true);
+    }
 
     private void ConfirmByReply(SendMessageRequest request, SendMessageResponse response)
     {

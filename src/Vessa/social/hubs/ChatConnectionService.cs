@@ -132,8 +132,9 @@ public sealed class ChatConnectionService : IGameInitializable, IDisposable
     public bool IHaveAlreadyJoined(string chatId) =>
         GetChatConnectionByChatId(chatId, out var record) && PlayerId(out var self) && !record.JoinInProgress && Joined(record, self);
 
-    /// <summary>The hub reported the player joined the chat (a join reply may still be on its way).</summary>
-    public bool IsPlayerJoined(string chatId) => GetChatConnectionByChatId(chatId, out var record) && PlayerId(out var self) && Joined(record, self);
+    /// <summary>The hub reported the player joined the chat (a join reply may still be on its way) and its connection is up.</summary>
+    public bool IsPlayerJoined(string chatId) =>
+        GetChatConnectionByChatId(chatId, out var record) && PlayerId(out var self) && Joined(record, self) && record.Connection.IsConnected;
 
     public void UpdateConnectionActivity(string chatId)
     {
@@ -436,11 +437,11 @@ public sealed class ChatConnectionService : IGameInitializable, IDisposable
         Call(record, "SendMessage", request, callback, alerts: true, lost);
     }
 
-    /// <summary>A typing notice for a chat without a record fails silently.</summary>
+    /// <summary>A typing notice for a chat without a record, or whose connection is down, fails silently.</summary>
     public void UpdateTyping(UpdateTypingRequest request, Action<bool>? callback)
     {
         ArgumentNullException.ThrowIfNull(request);
-        if (!GetChatConnectionByChatId(request.ChatId, out var record))
+        if (!GetChatConnectionByChatId(request.ChatId, out var record) || !record.Connection.IsConnected)
         {
             callback?.Invoke(false);
             return;

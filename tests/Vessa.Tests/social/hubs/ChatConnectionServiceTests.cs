@@ -60,7 +60,7 @@ public sealed class ChatConnectionServiceTests : IDisposable
     [Fact]
     public void Two_chats_on_one_address_share_a_connection_until_the_last_record_runs_out()
     {
-        _rig.Hub.AddFriend("F2");
+        var second = _rig.Hub.AddFriend("F2");
         _rig.Open();
         _rig.Open("C-F2");
         _rig.Open("C-F3", ChatRig.OtherUrl);
@@ -68,20 +68,29 @@ public sealed class ChatConnectionServiceTests : IDisposable
         var shared = _rig.ChatFactory.Made[0];
         Assert.Same(Record("C-F1").Connection, Record("C-F2").Connection);
         Assert.Equal(2, _rig.Calls("JoinChat", shared).Count);
+        // Both in C-F2 and the friend typing: it stays, and keeps the shared connection.
+        second.IsTypingUntil = _rig.Now.AddHours(1);
         _rig.Joined("ME", "C-F2", shared);
+        _rig.Joined("F2", "C-F2", shared);
 
-        // Nobody joined C-F1 or C-F3: they run out after 30 ticks; C-F2 keeps the shared connection open.
-        _rig.Tick(29);
-        Assert.True(Held("C-F1") && Held("C-F3"));
+        // Nobody joined C-F1 or C-F3: each runs out after its 30 ticks (the openings took a few already).
+        var left = (int)Record("C-F1").ConnectionTimeLeft;
+        Assert.InRange(left, 20, 30);
+        _rig.Tick(left - 1);
+        Assert.True(Held("C-F1"));
         _rig.Tick(1);
-        Assert.False(Held("C-F1") || Held("C-F3"));
-        Assert.False(shared.Disposed);
+        Assert.False(Held("C-F1"));
+        _rig.Tick(30);
+        Assert.False(Held("C-F3"));
         Assert.True(_rig.ChatFactory.Made[1].Disposed);
-        // C-F2 is left after 30 idle seconds, then runs out too, and the connection goes with it.
-        _rig.Tick(30);
+        Assert.False(shared.Disposed);
+        // The friend stops typing: C-F2 is left after 30 idle seconds, runs out, and the connection goes with it.
+        second.IsTypingUntil = DateTime.MinValue;
+        _rig.Tick(31);
         Assert.Single(_rig.Calls("LeaveChat", shared));
+        _rig.Send("ChatLeft", """{"chatId":"C-F2","userId":"F2"}""", shared);
         Assert.True(Held("C-F2"));
-        _rig.Tick(30);
+        _rig.Tick(31);
         Assert.False(Held("C-F2"));
         Assert.True(shared.Disposed);
     }
@@ -101,6 +110,10 @@ public sealed class ChatConnectionServiceTests : IDisposable
         _rig.Tick(1);
         Assert.Single(_rig.Calls("LeaveChat"));
         Assert.False(_rig.Connections.IHaveAlreadyJoined("C-F1"));
+        // Opened again while its record still counts down: joined again on the same connection.
+        _rig.Open();
+        Assert.Equal(2, _rig.Calls("JoinChat").Count);
+        Assert.Single(_rig.ChatFactory.Made);
     }
 
     [Fact]
@@ -224,11 +237,15 @@ public sealed class ChatConnectionServiceTests : IDisposable
         _rig.Hub.Connection.Invocations.Clear();
         var first = _rig.Connection;
         // The connection drops while a send is on its way: that send is kept and goes again.
-        first.OnInvoke = (method, _) => method == "SendMessage"
-            ? Task.FromException<System.Text.Json.JsonElement>(new InvalidOperationException("connection lost"))
-            : Task.FromResult(FakeHubConnection.Reply("""{"success":true,"code":0,"message":""}"""));
-        first.IsConnected = false;
+        first.OnInvoke = (method, _) =>
+        {
+            if (method != "SendMessage") return Task.FromResult(FakeHubConnection.Reply("""{"success":true,"code":0,"message":""}"""));
+            first.IsConnected = false;
+            return Task.FromException<System.Text.Json.JsonElement>(new InvalidOperationException("connection lost"));
+        };
         _rig.Chat.SendMessage(true, "C-F1", new ChatData { MessageData = new ChatMessageData { Message = "one" } }, null);
+        _rig.Hub.Settle();
+        Assert.Single(_rig.Chat.QueuedMessages);
         first.Drop(new IOException("gone"));
         _rig.Hub.Settle();
         Assert.False(Held());

@@ -104,9 +104,10 @@ internal sealed class ChatRig : IDisposable
         {
             _now = _now.AddSeconds(1);
             ServerTime.Update(_now);
+            // Real time for the fake connections' continuations; the engine moves exactly the second.
+            Thread.Sleep(5);
             Hub.Host.StepSeconds(1);
         }
-        Hub.Settle(1);
     }
 
     public List<(string Method, object Argument)> Calls(string method, FakeHubConnection? connection = null) =>
