@@ -8,7 +8,8 @@ namespace Vessa.ContentTool;
 /// <summary>
 /// Draws the built-in icon sheets under "Sheets/" of the content folder: a picture and its
 /// "NAME.sheet.json". "currency" holds the icons the UI parameters' icon set names, "armory" the
-/// weapon and bullet icons the configuration rows name, "text" the inline sprites that reward
+/// weapon and bullet icons the configuration rows name, "emojis" the
+/// faces of the configuration's emoji rows, "text" the inline sprites that reward
 /// captions name in their markup ("IcoCoin", "Energy", "Star"). Shapes are drawn from distance functions,
 /// four samples a pixel, so rebuilt sheets stay byte for byte the same.
 /// </summary>
@@ -45,6 +46,15 @@ internal static class IconSheets
                 ("bullet_1", Ball(new Rgba32(60, 64, 72))),
                 ("bullet_2", Ball(new Rgba32(235, 120, 30))),
                 ("bullet_3", Bomb),
+            ]),
+            Write(folder, "emojis",
+            [
+                ("emoji_smile", Face(FaceKind.Smile)),
+                ("emoji_laugh", Face(FaceKind.Laugh)),
+                ("emoji_wink", Face(FaceKind.Wink)),
+                ("emoji_angry", Face(FaceKind.Angry)),
+                ("emoji_cry", Face(FaceKind.Cry)),
+                ("emoji_cool", Face(FaceKind.Cool)),
             ]),
             Write(folder, "text",
             [
@@ -196,6 +206,46 @@ internal static class IconSheets
         if (Segment(p, new Vector2(0, 0.4f), new Vector2(0, -0.9f)) < 0.05f) return Iron;
         return null;
     }
+
+    private enum FaceKind { Smile, Laugh, Wink, Angry, Cry, Cool }
+
+    /// <summary>A round face: its colour, eyes and mouth tell the kinds apart at icon size.</summary>
+    private static Shader Face(FaceKind kind) => p =>
+    {
+        var d = p.Length();
+        if (d > 0.92f) return null;
+        var skin = kind == FaceKind.Angry ? new Rgba32(235, 95, 60) : new Rgba32(255, 205, 60);
+        if (d > 0.82f) return new Rgba32(170, 110, 20);
+        var ink = new Rgba32(70, 40, 20);
+        var leftEye = new Vector2(-0.32f, -0.22f);
+        var rightEye = new Vector2(0.32f, -0.22f);
+        switch (kind)
+        {
+            case FaceKind.Cool:
+                if (MathF.Abs(p.Y + 0.22f) < 0.14f && MathF.Abs(p.X) < 0.66f) return new Rgba32(30, 30, 36);
+                break;
+            case FaceKind.Wink:
+                if (Vector2.Distance(p, leftEye) < 0.11f) return ink;
+                if (Segment(p, rightEye - new Vector2(0.14f, 0f), rightEye + new Vector2(0.14f, 0f)) < 0.05f) return ink;
+                break;
+            case FaceKind.Laugh:
+                if (Segment(p, leftEye + new Vector2(-0.12f, 0.05f), leftEye + new Vector2(0.12f, -0.05f)) < 0.05f) return ink;
+                if (Segment(p, rightEye + new Vector2(0.12f, 0.05f), rightEye + new Vector2(-0.12f, -0.05f)) < 0.05f) return ink;
+                break;
+            default:
+                if (Vector2.Distance(p, leftEye) < 0.11f || Vector2.Distance(p, rightEye) < 0.11f) return ink;
+                break;
+        }
+        if (kind == FaceKind.Angry && (Segment(p, new Vector2(-0.5f, -0.5f), new Vector2(-0.15f, -0.36f)) < 0.05f || Segment(p, new Vector2(0.5f, -0.5f), new Vector2(0.15f, -0.36f)) < 0.05f)) return ink;
+        if (kind == FaceKind.Cry && Vector2.Distance(p, new Vector2(-0.36f, 0.08f)) < 0.1f) return new Rgba32(90, 170, 255);
+        if (kind == FaceKind.Laugh) return p.Y > 0.15f && p.Y < 0.15f + 0.45f * MathF.Sqrt(MathF.Max(0f, 1f - p.X * p.X / 0.3f)) ? new Rgba32(150, 40, 40) : skin;
+        // Smiles curve up at the ends, frowns down.
+        var frown = kind is FaceKind.Angry or FaceKind.Cry;
+        var curve = frown ? 0.5f - 0.5f * p.X * p.X : 0.28f + 0.6f * p.X * p.X;
+        var mouthY = frown ? 0.55f - (0.5f - curve) : 0.62f - (curve - 0.28f);
+        if (MathF.Abs(p.X) < 0.45f && MathF.Abs(p.Y - mouthY) < 0.055f) return ink;
+        return skin;
+    };
 
     /// <summary>Distance from p to the segment ab.</summary>
     private static float Segment(Vector2 p, Vector2 a, Vector2 b)

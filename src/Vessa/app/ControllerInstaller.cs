@@ -35,7 +35,7 @@ public sealed class ControllerInstaller : IInstaller
         Row<Vessa.UI.AlertController>("AlertController");
         Row<Vessa.Navigation.AllScreenAnimationsController>("AllScreenAnimationsController");
         Row<Vessa.Navigation.ArmoryController>("ArmoryController");
-        Later("AttackCongratsController");
+        Row<Vessa.Attack.AttackCongratsController>("AttackCongratsController");
         Row<Vessa.Attack.AttackController>("AttackController");
         Row<Vessa.Navigation.ChatController>("ChatController");
         Row<Vessa.Net.ConnectionDroppedController>("ConnectionDroppedController");

@@ -25,7 +25,7 @@ public static class SignalDeclarations
     public static void DeclareAll(SignalBus? bus)
     {
         Declare<Vessa.Attack.AttackReadySignal>(bus, "AttackReadySignal");
-        Pending(bus, "RevengeProgressTweenDone");
+        Declare<Vessa.Attack.RevengeProgressTweenDone>(bus, "RevengeProgressTweenDone");
         Declare<Vessa.App.MainSceneReadySignal>(bus, "MainSceneReadySignal");
         Declare<Vessa.Net.ConnectionWithServerSignal>(bus, "ConnectionWithServerSignal");
         Declare<Vessa.Net.ServerSyncCompletedSignal>(bus, "ServerSyncCompletedSignal");
@@ -79,7 +79,7 @@ public static class SignalDeclarations
         Declare<Vessa.Social.OnAccountSwitch>(bus, "OnAccountSwitch");
         Declare<Vessa.Net.LongLostFocus>(bus, "LongLostFocus");
         Declare<Vessa.Wallet.DepositedCurrency>(bus, "DepositedCurrency");
-        Pending(bus, "AttackCongratsAnimationFinishedSignal");
+        Declare<Vessa.Attack.AttackCongratsAnimationFinishedSignal>(bus, "AttackCongratsAnimationFinishedSignal");
         Declare<Vessa.Attack.AttackRandomVictimReadySignal>(bus, "AttackRandomVictimReadySignal");
         Declare<Vessa.UI.ChangeSortingSignal>(bus, "ChangeSortingSignal");
         Declare<Vessa.Social.Chat.ConnectedRequestSignal>(bus, "ConnectedRequestSignal");

@@ -246,7 +246,7 @@ public sealed class StagehandInstaller : IInstaller
             Both<Vessa.Progression.MissionService>(c);
         });
         Row("LevelService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Progression.LevelService>(c));
-        Later("MessengerService");
+        Row("MessengerService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Social.Messenger.MessengerService>(c));
         Row("DifficultyService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Attack.DifficultyService>(c));
         Row("AlertService", BindingForm.SelfAndInterfaces, static (_, c) => Both<AlertService>(c));
         Row("UiOrchestrator", BindingForm.SelfAndInterfaces, static (_, c) => Both<UiOrchestrator>(c));

@@ -44,6 +44,8 @@ public sealed partial class AttackShotDemoTests : IAsyncLifetime
         var versus = Shot(shots, steps["PreGame"] + 2, steps["Start"] - 2, output);
         var aiming = Shot(shots, steps["Aiming"] + 2, steps["Firing"] - 2, output);
         var landed = Shot(shots, steps["Finished"] + 3, steps["Finished"] + 60, output);
+        // The post-attack screen fills its star bar, then shows the hit badge under it.
+        var result = FirstShot(shots, steps["Finished"] + 3, 1290, image => HitColours.Contains(Pixel(image, 140, 300)), output);
 
         // The versus overlay covers the village: dark violet in the middle.
         var (r, g, b) = Pixel(versus, 270, 480);
@@ -53,11 +55,26 @@ public sealed partial class AttackShotDemoTests : IAsyncLifetime
         var needle = Pixel(aiming, 270, 748);
         Assert.True(needle.R > 200 && needle.G > 200 && needle.B > 200 || needle.R > 200 && needle.G > 180 && needle.B < 90, $"{needle} is not a needle");
         Assert.NotEqual(Pixel(versus, 270, 748), needle);
-        // After the landing the weapon is gone and the shot's hit badge shows.
+        // After the landing the weapon is gone, and the result's hit badge shows over the dimmed scene.
         Assert.NotEqual((140, 102, 64), Pixel(landed, 270, 700));
-        var badge = Pixel(landed, 118, 505);
-        Assert.Contains(badge, new[] { (115, 115, 128), (51, 140, 77), (51, 102, 204), (217, 166, 26) });
-        Assert.NotEqual(Pixel(aiming, 118, 505), badge);
+        Assert.DoesNotContain(Pixel(landed, 140, 300), HitColours);
+        Assert.Contains(Pixel(result, 140, 300), HitColours);
+    }
+
+    /// <summary>The hit badges' colours: low, good, great, perfect.</summary>
+    private static readonly (int, int, int)[] HitColours = [(115, 115, 128), (51, 140, 77), (51, 102, 204), (217, 166, 26)];
+
+    /// <summary>The first screenshot between the two frames that shows what <paramref name="shows"/> looks for.</summary>
+    private static ImageResult FirstShot(string folder, int from, int to, Func<ImageResult, bool> shows, string output)
+    {
+        for (var frame = (from + 9) / 10 * 10; frame <= to; frame += 10)
+        {
+            var file = Path.Combine(folder, $"shot-{frame}.png");
+            if (!File.Exists(file)) continue;
+            var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+            if (shows(image)) return image;
+        }
+        throw new Xunit.Sdk.XunitException($"no screenshot between frames {from} and {to} shows it:\n{output}");
     }
 
     /// <summary>The first screenshot taken between the two frames.</summary>

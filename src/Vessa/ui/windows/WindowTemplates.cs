@@ -14,6 +14,7 @@ public static class WindowTemplates
         [UiPrefabType.TouchBlocker] = static () => new TouchBlockerTemplate(),
         [UiPrefabType.AttackContainer] = static () => new Vessa.Attack.AttackWindowTemplate(),
         [UiPrefabType.AllScreenAnimations] = static () => new Vessa.Navigation.AllScreenAnimationsTemplate(),
+        [UiPrefabType.AttackCongrats] = static () => new Vessa.Attack.AttackCongratsWindowTemplate(),
     };
 
     /// <summary>Every window kind that has a template, with its factory.</summary>

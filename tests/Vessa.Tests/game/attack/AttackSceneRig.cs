@@ -43,6 +43,8 @@ internal sealed class AttackSceneRig : IDisposable
         var paths = new AppPaths(_dir.Path, Path.Combine(AppContext.BaseDirectory, "content"));
         var templates = new TemplateRegistry();
         WindowTemplates.Register(templates);
+        // The arena map opens from the post-attack screen when a new arena is reached.
+        Vessa.Progression.ProgressionTemplates.Register(templates);
         var environment = ShellEnvironment.ForDesktop(paths, new Settings(paths), new BuiltinResources(paths.ContentPath, templates), new AppInfo(null) { Version = "1.4.2" });
         Root = GameRoot.Compose(Host.Engine, environment, new GameSettings.Settings(), new UiParameters(), extra: new Seams(Hub, Adverts));
         Root.Start();

@@ -75,10 +75,8 @@ public sealed class AttackSceneTests : IDisposable
         Assert.True(congrats.TrainingBuddy);
         var finished = Assert.Single(_rig.Telemetry(AttackController.AttackFinishedEvent));
         Assert.Equal(congrats.DamagePrecision, finished.Data!["Precision"]!.AsDouble());
-        // The hit badge of the placeholder post-attack screen shows exactly the shot's hit.
-        var badge = _rig.Window._hit!;
-        Assert.Equal(AimingFormulas.GetHitType(congrats.Precision), _rig.Controller.State.HitData.HitResult);
-        Assert.Single(badge._objects, o => o!.ActiveSelf);
+        // The post-attack screen takes over with this shot's result.
+        Assert.Same(congrats, _rig.C.Resolve<AttackCongratsController>().Data);
     }
 
     [Fact]

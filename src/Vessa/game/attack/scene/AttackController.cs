@@ -124,7 +124,7 @@ public partial class AttackController : WiredController<AttackWindow.ViewData>
     public bool SendInFlight => _sendInFlight;
 
     /// <summary>The post-attack data of the last finished shot.</summary>
-    public AttackCongratsData? LastCongrats { get; private set; }
+    public AttackCongratsController.AttackCongratsData? LastCongrats { get; private set; }
 
     /// <summary>Where the texts come from; the localization seam unless a host sets its own table.</summary>
     public Func<string, string> Localize { get; set; } = static key => FormatSources.Localize(key);
@@ -415,7 +415,7 @@ public partial class AttackController : WiredController<AttackWindow.ViewData>
         _state.HeaderData = _state.HeaderData with { Disabled = true };
         _audio?.PlaySound(AudioController.AttackPostgame, 0f);
         var precision = AimingFormulas.GetIntegerPrecision(_swing.Precision);
-        var congrats = new AttackCongratsData
+        var congrats = new AttackCongratsController.AttackCongratsData
         {
             Precision = precision,
             DamagePrecision = AimingFormulas.GetDamage(precision),
@@ -432,7 +432,7 @@ public partial class AttackController : WiredController<AttackWindow.ViewData>
         finished.Set("Precision", new JsonNode(congrats.DamagePrecision));
         _events.Enqueue(AttackFinishedEvent, finished);
         Window?.SetState(_state);
-        (_congrats ?? AttackCongratsPlaceholder.Instance).Show(this, congrats);
+        _congrats?.Show(this, congrats);
     }
 
     /// <summary>Shows the hit badge of the finished shot (the post-attack screen's, until it has its own window).</summary>
@@ -583,7 +583,7 @@ public partial class AttackController : WiredController<AttackWindow.ViewData>
                 SendAttack();
                 break;
             case AttackStep.Finished:
-                (_congrats ?? AttackCongratsPlaceholder.Instance).ApplicationPausedExecute(this, true);
+                _congrats?.ApplicationPausedExecute(this, true);
                 break;
         }
     }
@@ -610,19 +610,5 @@ public partial class AttackController : WiredController<AttackWindow.ViewData>
             Log.Info(string.Format(CultureInfo.InvariantCulture, PausedSendLogFormat, success));
             if (success) data.AttackSent = true;
         }, ignoreFailure: false);
-    }
-}
-
-public partial class AttackController
-{
-    /// <summary>Runs <paramref name="action"/> after <paramref name="delay"/> on the main thread.</summary>
-    public void Later(TimeSpan delay, Action action) => _async.Delay(delay, action);
-
-    /// <summary>The prize of a shot when nothing else decides it: the aiming row's coins and the stars reached.</summary>
-    public void GetDefaultPrize(AttackCongratsData data, out long coins, out int stars)
-    {
-        var attacks = _players.GetPlayerData(out var profile) ? profile.GameCache.NumberOfAttacks : 0;
-        coins = _difficulty.GetDifficulty(attacks, out var row) ? row.LevelCoinReward : 0;
-        stars = AimingFormulas.GetScoresBeaten(data.Precision);
     }
 }
