@@ -54,6 +54,12 @@ public static partial class Program
                     Console.Error.WriteLine($"scenario: line {i + 1}: {e.Message}");
                     return 2;
                 }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException or TimeoutException)
+                {
+                    // The back-end or a hub did not answer: the step fails with its line, not the runner.
+                    Console.Error.WriteLine($"scenario: line {i + 1} failed: {e.GetType().Name}: {e.Message}");
+                    return 1;
+                }
             }
             Console.WriteLine("scenario: every check held");
             return 0;
@@ -83,8 +89,6 @@ public sealed class ScenarioFailed(string message) : Exception(message);
 /// <summary>The back-end process and the players of one run.</summary>
 internal sealed class ScenarioRun(string serverDll, string dataFolder) : IAsyncDisposable
 {
-    private static readonly TimeSpan ServerStartBound = TimeSpan.FromSeconds(60);
-
     private readonly Dictionary<string, Player> _players = new(StringComparer.Ordinal);
     private Process? _server;
     private HttpClient? _http;
@@ -170,6 +174,8 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder) : IAsyncD
         }
     }
 
+    private static readonly TimeSpan ServerStartBound = TimeSpan.FromSeconds(60);
+
     private async Task StartServerAsync()
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -177,12 +183,14 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder) : IAsyncD
         _server = Process.Start(info) ?? throw new ScenarioFailed("the back-end did not start");
         _server.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("back-end: " + e.Data); };
         _server.BeginErrorReadLine();
-        // A short check bound is no start-up bound: a loaded machine takes seconds to start the back-end.
-        var startBound = Program.Bound > ServerStartBound ? Program.Bound : ServerStartBound;
-        var line = await _server.StandardOutput.ReadLineAsync().WaitAsync(startBound) ?? throw new ScenarioFailed("the back-end stopped");
+        // The scenario's bound is for what players wait on; a loaded machine may take longer to start the back-end.
+        string? line;
+        try { line = await _server.StandardOutput.ReadLineAsync().WaitAsync(ServerStartBound); }
+        catch (TimeoutException) { throw new ScenarioFailed($"the back-end did not start within {ServerStartBound.TotalSeconds} s"); }
+        if (line == null) throw new ScenarioFailed("the back-end stopped");
         var match = Regex.Match(line, @"listening on (http://127\.0\.0\.1:\d+)");
         if (!match.Success) throw new ScenarioFailed("the back-end said: " + line);
-        _http = new HttpClient { BaseAddress = new Uri(match.Groups[1].Value + "/"), Timeout = Program.Bound };
+        _http = new HttpClient { BaseAddress = new Uri(match.Groups[1].Value + "/"), Timeout = ServerStartBound };
     }
 
     public async ValueTask DisposeAsync()

@@ -9,8 +9,18 @@ namespace qmx.core.automation;
 /// <summary>The common start of the gestures on a node: where to press, and the first touch.</summary>
 internal static class SceneNodeGesture
 {
-    /// <summary>The centre of the node's screen rectangle (the origin when its canvas has no camera).</summary>
-    public static Vector2 PressPoint(Node target) => target.Transform.GetTransformRect().Center;
+    /// <summary>
+    /// The centre of the node's screen rectangle. A canvas without a camera draws straight onto the
+    /// screen (the social network's own dialog does), so its world point is the screen point.
+    /// </summary>
+    public static Vector2 PressPoint(Node target)
+    {
+        var canvas = Kiln.UI.Canvas.FindCanvas(target);
+        var camera = canvas?.WorldCamera ?? canvas?.RootCanvas.WorldCamera;
+        if (camera.IsAlive()) return target.Transform.GetTransformRect().Center;
+        var t = target.Transform;
+        return Kiln.UI.UiGeometry.WorldToScreenPoint(null, t.TransformPoint(new Vector3(t.Rect.Center, 0)));
+    }
 
     public static EventSystem EventsOf(Node target) =>
         target.Scene?.Engine.Events ?? throw new InvalidOperationException($"'{target.Name}' is not in a scene");

@@ -115,7 +115,7 @@ public class AutomationTests
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, true)]
-    public void The_press_point_comes_through_the_canvas_camera_or_is_the_origin_without_one(bool camera, bool nested)
+    public void The_press_point_comes_through_the_canvas_camera_or_straight_from_a_canvas_drawn_on_the_screen(bool camera, bool nested)
     {
         var rig = new Rig(camera, nested);
 
@@ -123,9 +123,11 @@ public class AutomationTests
 
         if (!camera)
         {
+            // No camera: the rectangle has no screen size, yet the press lands on the button, which is drawn straight on the screen.
             Assert.Equal(new Kiln.Mathematics.Rect(0, 0, 0, 0), rect);
             rig.Run(new PressOnSceneNode(rig.Button));
-            Assert.Empty(rig.Target.Heard); // pressed at the origin, away from the button
+            Assert.Equal(["down", "up", "click"], rig.Target.Heard);
+            Assert.Equal([HeadlessHost.ScreenCenterOf(rig.Button)], rig.Target.Downs);
             return;
         }
         Assert.Equal(HeadlessHost.ScreenCenterOf(rig.Button), rect.Center);

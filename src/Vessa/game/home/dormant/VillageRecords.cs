@@ -3,59 +3,6 @@ using Vessa.UI;
 
 namespace Vessa.Village;
 
-/// <summary>The build button's record; the custom sort order takes no part in equality, so a change of it alone does not re-render.</summary>
-public readonly struct BuildButtonViewData : IEquatable<BuildButtonViewData>
-{
-    public BuildButtonViewData(bool disabled, bool highlight, bool customSort, int customSortOrder)
-    {
-        Disabled = disabled;
-        Highlight = highlight;
-        CustomSort = customSort;
-        CustomSortOrder = customSortOrder;
-        IsSet = true;
-    }
-
-    public bool Disabled { get; }
-    public bool Highlight { get; }
-    public bool CustomSort { get; }
-    public int CustomSortOrder { get; }
-    public bool IsSet { get; }
-
-    public bool Equals(BuildButtonViewData other) => IsSet == other.IsSet && Disabled == other.Disabled && Highlight == other.Highlight;
-
-    public override bool Equals(object? obj) => obj is BuildButtonViewData other && Equals(other);
-
-    public override int GetHashCode() => unchecked((IsSet.GetHashCode() * 397 ^ Disabled.GetHashCode()) * 397 ^ Highlight.GetHashCode());
-}
-
-/// <summary>An empty building space's record.</summary>
-public readonly struct EmptyBuildingViewData : IEquatable<EmptyBuildingViewData>
-{
-    public EmptyBuildingViewData(bool disabled)
-    {
-        Disabled = disabled;
-        IsSet = true;
-    }
-
-    public bool Disabled { get; }
-    public bool IsSet { get; }
-
-    public bool Equals(EmptyBuildingViewData other) => IsSet == other.IsSet && Disabled == other.Disabled;
-
-    public override bool Equals(object? obj) => obj is EmptyBuildingViewData other && Equals(other);
-
-    public override int GetHashCode() => unchecked(IsSet.GetHashCode() * 397 ^ Disabled.GetHashCode());
-}
-
-/// <summary>What an upgrade row offers.</summary>
-public enum UpgradeState
-{
-    CanUpgrade = 0,
-    MaxLevel = 1,
-    Damaged = 2,
-    AdsDamaged = 3,
-}
-
 /// <summary>One village unit as the profile keeps it.</summary>
 public class UnitState
 {

@@ -84,10 +84,10 @@ public class DormantRecordsTests
     [Fact]
     public void Build_button_records_differing_only_in_sort_order_are_equal_and_a_built_one_is_never_the_empty_one()
     {
-        Assert.Equal(new BuildButtonViewData(false, true, true, 3), new BuildButtonViewData(false, true, true, 9));
-        Assert.NotEqual(new BuildButtonViewData(false, false, false, 0), default);
-        Assert.NotEqual(new BuildButtonViewData(false, true, false, 0), new BuildButtonViewData(false, false, false, 0));
-        Assert.NotEqual(new EmptyBuildingViewData(false), default);
+        Assert.Equal(new BuildButtonView.ViewData(false, true, true, 3), new BuildButtonView.ViewData(false, true, true, 9));
+        Assert.NotEqual(new BuildButtonView.ViewData(false, false, false, 0), default);
+        Assert.NotEqual(new BuildButtonView.ViewData(false, true, false, 0), new BuildButtonView.ViewData(false, false, false, 0));
+        Assert.NotEqual(new EmptyBuildingView.ViewData(false), default);
     }
 
     [Fact]
