@@ -91,6 +91,34 @@ public sealed partial class DevStore
         }
     }
 
+    public const int MaxFriendships = 5000;
+
+    /// <summary>Keeps the two social ids as friends (either order); false when the store keeps too many already.</summary>
+    public bool AddFriendship(string socialId, string otherSocialId)
+    {
+        var (a, b) = string.CompareOrdinal(socialId, otherSocialId) <= 0 ? (socialId, otherSocialId) : (otherSocialId, socialId);
+        lock (_gate)
+        {
+            if (Count("SELECT COUNT(*) FROM friendships WHERE social_a = $a AND social_b = $b", ("$a", a), ("$b", b)) > 0) return true;
+            if (Count("SELECT COUNT(*) FROM friendships") >= MaxFriendships) return false;
+            Change(tx => Run("INSERT INTO friendships (social_a, social_b) VALUES ($a, $b)", tx, ("$a", a), ("$b", b)));
+            return true;
+        }
+    }
+
+    /// <summary>The social ids uploaded as friends of the social id, either way round.</summary>
+    public HashSet<string> FriendshipsOf(string socialId)
+    {
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        lock (_gate)
+        {
+            using var command = Command("SELECT social_b FROM friendships WHERE social_a = $id UNION SELECT social_a FROM friendships WHERE social_b = $id", null, ("$id", socialId));
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) if (Text(reader, 0) is { } id) set.Add(id);
+        }
+        return set;
+    }
+
     public List<(string UserId, string Name, string FbId)> RandomFriendsOf(string accountId)
     {
         var list = new List<(string, string, string)>();

@@ -34,6 +34,8 @@ public sealed partial class DevStore : IDisposable
         "CREATE TABLE IF NOT EXISTS set_aside (id INTEGER PRIMARY KEY AUTOINCREMENT, kind TEXT NOT NULL, account_id TEXT, content TEXT, reason TEXT NOT NULL, at INTEGER NOT NULL)",
         // The social network's sessions: which account a social id logs in to. Only a log-in writes it.
         "CREATE TABLE IF NOT EXISTS social_sessions (social_id TEXT PRIMARY KEY, account_id TEXT NOT NULL UNIQUE)",
+        // Friendships the players uploaded, one row per pair of social ids (the smaller first).
+        "CREATE TABLE IF NOT EXISTS friendships (social_a TEXT NOT NULL, social_b TEXT NOT NULL, PRIMARY KEY (social_a, social_b))",
         "CREATE TABLE IF NOT EXISTS random_friends (account_id TEXT NOT NULL, user_id TEXT NOT NULL, name TEXT NOT NULL, fb_id TEXT NOT NULL, PRIMARY KEY (account_id, user_id))",
         "CREATE TABLE IF NOT EXISTS purchases (order_id TEXT PRIMARY KEY, account_id TEXT NOT NULL, product_id TEXT NOT NULL, report TEXT NOT NULL, at INTEGER NOT NULL)",
         // Attacks as the game server heard of them, one row per attacker and attack id.

@@ -31,6 +31,10 @@ public static class GameEndpoints
         app.MapGet(Prefix + "/getProfileData", (HttpContext context, DevStore store, FaultSwitches faults) =>
         {
             if (!AccountAuth.TryAuthenticate(context, out var account, out var refusal)) return refusal;
+            // A profile asked for by social id is another account's unless the token proves that id.
+            var named = context.Request.Headers[WireHeaders.FbId].ToString();
+            if (named.Length > 0 && store.SocialIdOf(account.AccountId) is { } socialId && !string.Equals(named, socialId, StringComparison.Ordinal))
+                return Replies.Failure(context, StatusCodes.Status403Forbidden, 6, "The social id does not belong to this token");
             // A broken body delivers nothing, so the edits wait for a reply the client can read.
             var delivered = faults.Current.BrokenBody ? account : store.TakeForDownload(account.AccountId);
             return Replies.Envelope(context, ProfileReply.Full(delivered));

@@ -44,23 +44,20 @@ public static class SocialEndpoints
             return Replies.Envelope(context, new JsonObject { ["Token"] = token, ["SocialId"] = account.SocialId });
         });
 
+        // The network's Graph: the token's own record and its friends who play, with the fields asked for ("id" always).
         app.MapGet(SocialPrefix + "/me", (HttpContext context, DevStore store) =>
         {
             if (!TrySocialAccount(context, store, fixture, out var account, out var refusal)) return refusal;
-            return Replies.Envelope(context, new JsonObject
-            {
-                ["id"] = account.SocialId, ["first_name"] = account.FirstName, ["last_name"] = account.LastName, ["email"] = account.Email,
-            });
+            return Replies.Envelope(context, Fields(context, account, "first_name", "last_name", "email"));
         });
 
-        app.MapGet(SocialPrefix + "/friends", (HttpContext context, DevStore store) =>
+        app.MapGet(SocialPrefix + "/me/friends", (HttpContext context, DevStore store) =>
         {
             if (!TrySocialAccount(context, store, fixture, out var account, out var refusal)) return refusal;
-            // As a social network does, only friends who play the game.
             var data = new JsonArray();
             foreach (var id in fixture.FriendsOf(account.SocialId))
                 if (fixture.TryGet(id, out var friend) && TryPlayer(store, fixture, id, out _))
-                    data.Add(new JsonObject { ["id"] = id, ["first_name"] = friend.FirstName, ["last_name"] = friend.LastName });
+                    data.Add(Fields(context, friend, "first_name", "last_name"));
             return Replies.Envelope(context, new JsonObject { ["data"] = data });
         });
 
@@ -79,10 +76,21 @@ public static class SocialEndpoints
             if (!AccountAuth.TryAuthenticate(context, out var account, out var refusal)) return refusal;
             var body = await RequestBody.ReadObjectAsync(context.Request);
             if (body == null) return Replies.Failure(context, StatusCodes.Status400BadRequest, 10, "Could not parse request body or a required field is missing");
-            // Social friends come from the social network itself; only the random opponents shown are kept.
+            // Friends (1) by social id, kept only where the social network has the two as friends, so that
+            // nobody makes himself another player's friend; random opponents shown (3) by user id.
+            var socialId = store.SocialIdOf(account.AccountId);
             foreach (var row in (body["Friends"] as JsonArray ?? []).OfType<JsonObject>())
             {
-                if (Number(row["Relation"]) != 3) continue;
+                var relation = Number(row["Relation"]);
+                if (relation == 1)
+                {
+                    var fbId = Text(row["FbId"]);
+                    if (socialId == null || fbId == socialId || !fixture.FriendsOf(socialId).Contains(fbId)) continue;
+                    if (!store.AddFriendship(socialId, fbId))
+                        return Replies.Failure(context, StatusCodes.Status409Conflict, 12, "Too many friendships");
+                    continue;
+                }
+                if (relation != 3) continue;
                 var userId = Text(row["UserId"]).Trim().ToUpperInvariant();
                 if (userId.Length == 0 || userId.Length > 64 || userId == account.UserId) continue;
                 if (!store.AddRandomFriend(account.AccountId, userId, Text(row["Name"]), Text(row["FbId"])))
@@ -156,13 +164,13 @@ public static class SocialEndpoints
         var listed = new HashSet<string>(StringComparer.Ordinal);
         if (account.UserId != null) listed.Add(account.UserId);
         var socialId = store.SocialIdOf(account.AccountId);
-        var direct = socialId == null ? [] : fixture.FriendsOf(socialId).ToList();
+        var direct = socialId == null ? [] : GameFriendsOf(store, fixture, socialId);
         foreach (var id in direct)
             if (TryPlayer(store, fixture, id, out var player) && listed.Add(player.UserId)) friends.Add((player, []));
         var byUser = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         foreach (var (friend, _) in friends)
         {
-            foreach (var id in fixture.FriendsOf(friend.FbId))
+            foreach (var id in GameFriendsOf(store, fixture, friend.FbId))
             {
                 if (id == socialId || direct.Contains(id) || !TryPlayer(store, fixture, id, out var player)) continue;
                 if (byUser.TryGetValue(player.UserId, out var of)) { of.Add(friend.UserId); continue; }
@@ -187,6 +195,29 @@ public static class SocialEndpoints
                 ["Bonus"] = 0, ["TargetedTimes"] = 0, ["Online"] = false, ["FriendOf"] = new JsonArray([.. of.Select(id => (JsonNode)id)]),
             });
         return array;
+    }
+
+    /// <summary>
+    /// The social friends the game knows as friends: those a friends upload named (from either side), and
+    /// those of a computer player, which the back-end plays as if it had uploaded its friends when seeded.
+    /// Social network order.
+    /// </summary>
+    private static List<string> GameFriendsOf(DevStore store, SocialFixture fixture, string socialId)
+    {
+        var uploaded = store.FriendshipsOf(socialId);
+        var self = fixture.TryGet(socialId, out var own) && own.Computer != null;
+        return [.. fixture.FriendsOf(socialId).Where(id => self || uploaded.Contains(id) || (fixture.TryGet(id, out var other) && other.Computer != null))];
+    }
+
+    /// <summary>The account's record with "id" and those of the asked fields ("fields", comma-separated) that it has.</summary>
+    private static JsonObject Fields(HttpContext context, SocialFixture.Account account, params string[] known)
+    {
+        var asked = context.Request.Query["fields"].ToString();
+        var wanted = asked.Length == 0 ? known : asked.Split(',', StringSplitOptions.TrimEntries).Where(known.Contains);
+        var record = new JsonObject { ["id"] = account.SocialId };
+        foreach (var field in wanted.Distinct(StringComparer.Ordinal))
+            record[field] = field switch { "first_name" => account.FirstName, "last_name" => account.LastName, _ => account.Email };
+        return record;
     }
 
     /// <summary>The player behind a social id: a computer player, or an account that has logged in and uploaded a profile.</summary>

@@ -88,7 +88,7 @@ public sealed class RaylibHost
         var targetRate = _engine.Time.TargetFrameRate;
         SetTargetFPS(_options.Stats ? 0 : targetRate);
         var frameLimit = _options.Frames ?? (_options.Stats ? RaylibHostOptions.DefaultStatsFrames : null);
-        var stats = _options.Stats ? FrameStats.ForRun(frameLimit!.Value) : null;
+        var stats = !_options.Stats ? null : _options.StatsFrom is { } from ? FrameStats.ForWindow(frameLimit!.Value, from) : FrameStats.ForRun(frameLimit!.Value);
         var lastEnd = Stopwatch.GetTimestamp();
         var lastBytes = GC.GetAllocatedBytesForCurrentThread();
 

@@ -26,5 +26,8 @@ public sealed class RaylibHostOptions
     /// <summary>Run without a frame cap and print frame figures at the end (<see cref="FrameStats"/>); stops after <see cref="Frames"/> or 600 frames.</summary>
     public bool Stats { get; init; }
 
+    /// <summary>With <see cref="Stats"/>, count only the frames from this one on (1-based); null warms up for a fifth of the run.</summary>
+    public int? StatsFrom { get; init; }
+
     public const int DefaultStatsFrames = 600;
 }

@@ -48,6 +48,7 @@ public sealed class DesktopCommandLine
     private readonly Option<string?> _script;
     private readonly Option<string?> _demo;
     private readonly Option<bool> _stats;
+    private readonly Option<int?> _statsFrom;
     private readonly Option<string?> _account;
     private readonly Option<int?> _seed;
     private readonly Option<bool> _development;
@@ -67,6 +68,8 @@ public sealed class DesktopCommandLine
         _demo = Command.Add(CliOptions.OptionalOneOf("--demo", "NAME", "Show an engine demo instead of the game", [.. DemoCatalog.All.Select(d => d.Name)], "none: the game"));
         _stats = Command.Add(CliOptions.Flag("--stats",
             $"Run without a frame cap and print frame figures at the end (stops after --frames, or {RaylibHostOptions.DefaultStatsFrames} frames)"));
+        _statsFrom = Command.Add(CliOptions.OptionalNumber("--stats-from", "N", "With --stats, count only frames N and later (a stretch of a scripted run)", 1, int.MaxValue,
+            "after a warm-up of a fifth of the run"));
         _account = Command.Add(CliOptions.Parsed("--account", "SOCIALID", "Answer the social network's log-in dialog with this account (for scripted runs)",
             ParseSocialId, "a social id (letters and digits)", "the dialog asks"));
         _seed = Command.Add(CliOptions.OptionalNumber("--seed", "N", "Seed the game's random sources, for repeatable runs", 0, int.MaxValue, "from the clock"));
@@ -87,6 +90,7 @@ public sealed class DesktopCommandLine
         ScriptPath = result.GetValue(_script),
         Demo = result.GetValue(_demo),
         Stats = result.GetValue(_stats),
+        StatsFrom = result.GetValue(_statsFrom),
         Account = result.GetValue(_account),
         Seed = result.GetValue(_seed),
         Development = result.GetValue(_development),

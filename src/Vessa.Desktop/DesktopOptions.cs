@@ -11,6 +11,9 @@ public sealed class DesktopOptions
     /// <summary>The demo to run instead of the game; none runs the game.</summary>
     public string? Demo { get; init; }
     public bool Stats { get; init; }
+
+    /// <summary>With <see cref="Stats"/>, the first frame counted; null: the usual warm-up.</summary>
+    public int? StatsFrom { get; init; }
     /// <summary>The social account that answers the log-in dialog in scripted runs; none shows the dialog.</summary>
     public string? Account { get; init; }
     /// <summary>The seed of the game's random sources; none seeds them from the clock.</summary>

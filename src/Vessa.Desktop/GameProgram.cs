@@ -33,6 +33,7 @@ internal static class GameProgram
         ConnectionWindowTemplates.Register(templates);
         Vessa.Navigation.NavigationTemplates.Register(templates);
         Vessa.Progression.ProgressionTemplates.Register(templates);
+        Vessa.Attack.ArmoryTemplates.Register(templates);
         Vessa.Commerce.ShopTemplates.Register(templates);
         MainViewTemplate.Register(templates);
         ShellWindowTemplates.Register(templates);

@@ -36,6 +36,7 @@ public static class Program
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             Stats = options.Stats,
+            StatsFrom = options.StatsFrom,
             // A script's steps meet the same moments of the game on every run.
             FixedStep = script != null,
         });
@@ -50,7 +51,7 @@ public static class Program
         }
         // A demo instead of the game (the command line only offers known ones).
         else if (!DemoCatalog.TryGet(options.Demo, out var demo)) return command.Fail(error, $"unknown demo '{options.Demo}'");
-        else demo.Build(new DemoContext(engine, paths) { Unattended = options.Frames != null, ServerUrl = options.ServerUrl });
+        else demo.Build(new DemoContext(engine, paths) { Unattended = options.Frames != null, ServerUrl = options.ServerUrl, NoTutorial = options.NoTutorial });
         // Unattended runs are test runs: they note every text the table lacks and name them at the end.
         if (game != null && options.Frames != null) Localization.Instance.RecordsMissingKeys = true;
 

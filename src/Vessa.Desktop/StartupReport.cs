@@ -25,6 +25,9 @@ internal sealed class StartupReport : Behaviour
     private bool _shownReported;
     private string? _error;
     private string _last = string.Empty;
+    private bool _reported;
+    private string? _reportedError;
+    private string? _reportedId;
     private readonly List<IDisposable> _subscriptions = [];
 
     public static StartupReport Create(Scene scene, DiContainer container)
@@ -63,14 +66,19 @@ internal sealed class StartupReport : Behaviour
             var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
             Console.WriteLine(ShownPrefix + ((long)since.TotalMilliseconds).ToString(CultureInfo.InvariantCulture) + " ms");
         }
-        string text;
-        if (_error != null) text = "Not connected: " + _error;
-        else if (!_connected) return;
-        else
+        // The line is built only when what it says changed: this runs every frame of the game.
+        string? id = null;
+        if (_error == null)
         {
-            var id = _profiles != null && _profiles.GetPlayerData(out var profile) ? profile.UserData?.UserId : null;
-            text = string.IsNullOrEmpty(id) ? ConnectedText : $"{ConnectedText} as {id}";
+            if (!_connected) return;
+            id = _profiles != null && _profiles.GetPlayerData(out var profile) ? profile.UserData?.UserId : null;
+            if (_reported && _reportedError == null && string.Equals(id, _reportedId, StringComparison.Ordinal)) return;
         }
+        else if (_reported && string.Equals(_error, _reportedError, StringComparison.Ordinal)) return;
+        _reported = true;
+        _reportedError = _error;
+        _reportedId = id;
+        var text = _error != null ? "Not connected: " + _error : string.IsNullOrEmpty(id) ? ConnectedText : $"{ConnectedText} as {id}";
         if (_last == text) return;
         _last = text;
         Console.WriteLine("status: " + text);

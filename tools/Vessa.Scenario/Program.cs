@@ -22,9 +22,9 @@ public static partial class Program
 
     public static async Task<int> Main(string[] args)
     {
-        if (args.Length != 3 || args[1] != "--server")
+        if (!TryOptions(args, out var options))
         {
-            Console.Error.WriteLine("usage: Vessa.Scenario SCENARIO_FILE --server DEVSERVER_DLL");
+            Console.Error.WriteLine("usage: Vessa.Scenario SCENARIO_FILE --server DEVSERVER_DLL [--game GAME_DLL] [--shots DIR]");
             return 2;
         }
         string[] lines;
@@ -35,7 +35,7 @@ public static partial class Program
             return 2;
         }
         var data = Path.Combine(Path.GetTempPath(), "vessa-scenario-" + Guid.NewGuid().ToString("N"));
-        await using var run = new ScenarioRun(args[2], data);
+        await using var run = new ScenarioRun(options["--server"], data, options.GetValueOrDefault("--game"), options.GetValueOrDefault("--shots"));
         try
         {
             for (var i = 0; i < lines.Length; i++)
@@ -72,6 +72,16 @@ public static partial class Program
         }
     }
 
+    /// <summary>The scenario file, then "--server DLL" and, optionally, "--game DLL" and "--shots DIR", each once.</summary>
+    private static bool TryOptions(string[] args, out Dictionary<string, string> options)
+    {
+        options = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (args.Length < 3 || args.Length % 2 == 0) return false;
+        for (var i = 1; i < args.Length; i += 2)
+            if (args[i] is not ("--server" or "--game" or "--shots") || !options.TryAdd(args[i], args[i + 1])) return false;
+        return options.ContainsKey("--server");
+    }
+
     /// <summary>The words of a line, a quoted text as one word; "#" starts a comment.</summary>
     internal static List<string> Words(string line)
     {
@@ -87,9 +97,10 @@ public static partial class Program
 public sealed class ScenarioFailed(string message) : Exception(message);
 
 /// <summary>The back-end process and the players of one run.</summary>
-internal sealed class ScenarioRun(string serverDll, string dataFolder) : IAsyncDisposable
+internal sealed class ScenarioRun(string serverDll, string dataFolder, string? gameDll = null, string? shotsFolder = null) : IAsyncDisposable
 {
     private readonly Dictionary<string, Player> _players = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, GameRun> _games = new(StringComparer.Ordinal);
     private Process? _server;
     private HttpClient? _http;
 
@@ -151,12 +162,38 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder) : IAsyncD
             case "stop" when w.Count == 2:
                 await Of(w[1]).DisposeAsync();
                 break;
+            case "game" when w.Count == 4 && int.TryParse(w[3], out var frames) && frames is > 0 and <= 100_000:
+                _games[w[1]] = await GameRun.RunAsync(Http, gameDll ?? throw new FormatException("game steps need --game"), BaseUrl, dataFolder,
+                    shotsFolder ?? Path.Combine(dataFolder, "shots"), w[1], w[2], frames, _games.GetValueOrDefault(w[1])?.Number ?? 0);
+                break;
+            case "shows" when w.Count == 4:
+                Game(w[1]).Expect(w[2], w[3], shown: true);
+                break;
+            case "hides" when w.Count == 4:
+                Game(w[1]).Expect(w[2], w[3], shown: false);
+                break;
+            case "friends" when w.Count >= 3:
+                Game(w[1]).ExpectFriends(w.Skip(2));
+                break;
+            case "telemetry" when w.Count == 4 && bool.TryParse(w[3], out var sent):
+                var game = Game(w[1]);
+                var batches = JsonNode.Parse(await Http.GetStringAsync("dev/telemetry"))?.AsArray() ?? [];
+                var own = batches.Skip(game.TelemetryBefore).OfType<JsonObject>().Where(b => b["MpId"]?.GetValue<string>() == game.UserId).ToList();
+                // Without a batch of the run the check would hold for nothing.
+                if (own.Count == 0) throw new ScenarioFailed($"{w[1]}'s last run sent no telemetry");
+                var seen = own.SelectMany(b => b["Events"]?.AsArray() ?? []).Any(e => e?["Key"]?.GetValue<string>() == w[2]);
+                if (seen != sent) throw new ScenarioFailed($"{w[1]}'s last run {(seen ? "sent" : "did not send")} \"{w[2]}\"");
+                break;
             default:
                 throw new FormatException($"not a step: {string.Join(' ', w)}");
         }
     }
 
     private Player Of(string name) => _players.TryGetValue(name, out var p) ? p : throw new FormatException($"no client {name}");
+
+    private GameRun Game(string name) => _games.TryGetValue(name, out var g) ? g : throw new FormatException($"no game {name}");
+
+    private string BaseUrl => (_http ?? throw new FormatException("the scenario must start with \"server\"")).BaseAddress!.ToString().TrimEnd('/');
 
     private async Task<bool> IsOnlineAsync(Player viewer, Player other)
     {
@@ -239,6 +276,12 @@ internal sealed class Player : IAsyncDisposable
         var token = login["Result"]?["Token"]?.GetValue<string>() ?? throw new ScenarioFailed($"no log-in for {socialId}");
         var profile = await Send(http, HttpMethod.Put, "main/putProfileData/", token, new JsonObject { ["UserData"] = new JsonObject { ["FbId"] = socialId } });
         var player = new Player(token, profile["Result"]?["UserId"]?.GetValue<string>() ?? throw new ScenarioFailed("no user id"), socialId);
+        // As the client does: the social friends who play are uploaded, which makes them friends in the game.
+        var social = await Send(http, HttpMethod.Get, "dev/social/me/friends?fields=first_name,last_name,id", token, null);
+        var rows = new JsonArray();
+        foreach (var friend in social["Result"]?["data"]?.AsArray() ?? [])
+            rows.Add(new JsonObject { ["FbId"] = friend?["id"]?.GetValue<string>() ?? "", ["Name"] = friend?["first_name"]?.GetValue<string>() ?? "", ["Relation"] = 1 });
+        await player.PutAsync(http, "main/putFriends/", new JsonObject { ["Friends"] = rows });
         var boot = await player.PutAsync(http, "api/bootstrap", new JsonObject());
         var url = boot["Result"]?["NotificationServerUrl"]?.GetValue<string>() ?? throw new ScenarioFailed("no hub address");
         var connection = new SignalRHubConnection(new HubConnectionOptions(url, player.UserId, socialId, () => token));
@@ -366,9 +409,10 @@ internal sealed class Player : IAsyncDisposable
 
     public Task<JsonNode> PutAsync(HttpClient http, string path, JsonNode body) => Send(http, HttpMethod.Put, path, Token, body);
 
-    private static async Task<JsonNode> Send(HttpClient http, HttpMethod method, string path, string? token, JsonNode body)
+    private static async Task<JsonNode> Send(HttpClient http, HttpMethod method, string path, string? token, JsonNode? body)
     {
-        using var request = new HttpRequestMessage(method, path) { Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json") };
+        using var request = new HttpRequestMessage(method, path);
+        if (body != null) request.Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
         if (token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using var reply = await http.SendAsync(request);
         var text = await reply.Content.ReadAsStringAsync();

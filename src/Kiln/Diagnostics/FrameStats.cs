@@ -17,6 +17,7 @@ public sealed class FrameStats
     private long _bytes;
     private long _commands;
     private long _drawCalls;
+    private int _allocatingFrames;
 
     public FrameStats(int frames, int warmUpFrames)
     {
@@ -33,6 +34,18 @@ public sealed class FrameStats
         return new FrameStats(Math.Max(1, totalFrames - warmUp), warmUp);
     }
 
+    /// <summary>
+    /// Counts the frames from <paramref name="firstFrame"/> (1-based) to the end of a run of
+    /// <paramref name="totalFrames"/>, so that figures cover one stretch of a scripted run (say, only
+    /// the aiming); every frame before it is warm-up. A first frame past the run counts the last one.
+    /// </summary>
+    public static FrameStats ForWindow(int totalFrames, int firstFrame)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(totalFrames);
+        var warmUp = Math.Clamp(firstFrame - 1, 0, totalFrames - 1);
+        return new FrameStats(totalFrames - warmUp, warmUp);
+    }
+
     public int WarmUpFrames { get; }
 
     /// <summary>Frames counted so far.</summary>
@@ -47,6 +60,7 @@ public sealed class FrameStats
         if (_seen++ < WarmUpFrames || _count == _milliseconds.Length) return;
         _milliseconds[_count++] = milliseconds;
         _bytes += allocatedBytes;
+        if (allocatedBytes > 0) _allocatingFrames++;
         _commands += drawCommands;
         _drawCalls += drawCalls;
     }
@@ -63,6 +77,9 @@ public sealed class FrameStats
 
     public double BytesPerFrame => _count == 0 ? 0 : (double)_bytes / _count;
 
+    /// <summary>Counted frames that allocated anything: a few periodic jobs and an allocation in every frame look alike in the mean.</summary>
+    public int AllocatingFrames => _allocatingFrames;
+
     public double CommandsPerFrame => _count == 0 ? 0 : (double)_commands / _count;
 
     public double DrawCallsPerFrame => _count == 0 ? 0 : (double)_drawCalls / _count;
@@ -75,7 +92,7 @@ public sealed class FrameStats
         s.Append(c, $"frames: {_count} (after {WarmUpFrames} warm-up frames)\n");
         if (FirstFrameMilliseconds is { } first) s.Append(c, $"first frame: {first:0} ms after start\n");
         s.Append(c, $"frame time: p50 {Percentile(0.50):0.00} ms, p95 {Percentile(0.95):0.00} ms, p99 {Percentile(0.99):0.00} ms, max {Percentile(1):0.00} ms\n");
-        s.Append(c, $"allocated: {BytesPerFrame:0.#} B/frame\n");
+        s.Append(c, $"allocated: {BytesPerFrame:0.#} B/frame, in {_allocatingFrames} of {_count} frames\n");
         s.Append(c, $"draw commands: {CommandsPerFrame:0.#}/frame, draw calls: {DrawCallsPerFrame:0.#}/frame\n");
         return s.ToString();
     }

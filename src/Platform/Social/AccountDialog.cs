@@ -18,7 +18,7 @@ public sealed class AccountDialog(Engine engine) : ISocialAccountChooser
     public const string NodeName = "SocialAccountDialog";
     public const string Title = "Log in with your account";
     public const string CancelText = "Cancel";
-    public const float RowHeight = 92f, RowGap = 14f, PanelWidth = 460f;
+    public const float RowHeight = 92f, RowGap = 14f, PanelWidth = 460f, PanelTop = 219f;
     public const int SortingOrder = 32000;
 
     public static readonly Vector2 ReferenceResolution = new(540, 960);
@@ -51,7 +51,8 @@ public sealed class AccountDialog(Engine engine) : ISocialAccountChooser
         var height = 120f + (accounts.Count + 1) * (RowHeight + RowGap);
         var panel = new Node("Panel")
         {
-            new Placement(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(PanelWidth, height)),
+            // Hung from a fixed line above the centre, so that the rows keep their places however many accounts there are.
+            new Placement(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f, 1f), new Vector2(0f, PanelTop), new Vector2(PanelWidth, height)),
             new Image { Color = Panel, RaycastTarget = true },
             new Node("Title") { Top(20f, 60f), Text(Title, 28, Ink) },
         };

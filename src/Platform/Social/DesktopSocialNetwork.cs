@@ -8,9 +8,43 @@ using Kiln.Diagnostics;
 namespace Platform;
 
 /// <summary>
+/// Faults the desktop social network plays on request (from the settings or the debug panel): the next
+/// Graph calls fail, the friends reply comes late, the log-in answers with an error.
+/// </summary>
+public sealed class SocialNetworkSwitches
+{
+    private int _failGraphCalls;
+
+    /// <summary>How many of the next Graph calls fail.</summary>
+    public int FailNextGraphCalls
+    {
+        get => Volatile.Read(ref _failGraphCalls);
+        set => Volatile.Write(ref _failGraphCalls, Math.Max(0, value));
+    }
+
+    /// <summary>How long the friends reply is held back.</summary>
+    public TimeSpan FriendsReplyDelay { get; set; }
+
+    /// <summary>When not empty, every log-in answers with this error.</summary>
+    public string LogInError { get; set; } = string.Empty;
+
+    /// <summary>Takes one of the failures asked for; false when none is left.</summary>
+    internal bool TakeGraphFailure()
+    {
+        while (true)
+        {
+            var left = Volatile.Read(ref _failGraphCalls);
+            if (left <= 0) return false;
+            if (Interlocked.CompareExchange(ref _failGraphCalls, left - 1, left) == left) return true;
+        }
+    }
+}
+
+/// <summary>
 /// The social network played by the dev back-end's "/dev/social" paths. The session's social id is
 /// kept in the data folder; its token is the game's server token, kept by the owner of the credentials
-/// through the given functions, and never appears in a result, a log line or an error text.
+/// through the given functions. Only the raw log-in result holds it, as a real SDK's does; no log line
+/// or error text does.
 /// </summary>
 public sealed class DesktopSocialNetwork : ISocialNetwork, IDisposable
 {
@@ -24,6 +58,7 @@ public sealed class DesktopSocialNetwork : ISocialNetwork, IDisposable
     private readonly Action<string> _storeToken;
     private readonly DesktopSocialAppEvents? _appEvents;
     private string _socialId = string.Empty;
+    private int _activations;
     private readonly object _renewGate = new();
     private Task<bool>? _renewing;
 
@@ -31,8 +66,10 @@ public sealed class DesktopSocialNetwork : ISocialNetwork, IDisposable
     /// <param name="readToken">The kept server token, or null.</param>
     /// <param name="storeToken">Keeps a token issued by a log-in.</param>
     public DesktopSocialNetwork(string serverUrl, string dataFolder, ISocialAccountChooser chooser, Action<Action> toMainThread,
-        Func<string?> readToken, Action<string> storeToken, DesktopSocialAppEvents? appEvents = null, TimeSpan? timeout = null)
+        Func<string?> readToken, Action<string> storeToken, DesktopSocialAppEvents? appEvents = null, TimeSpan? timeout = null,
+        SocialNetworkSwitches? switches = null)
     {
+        Switches = switches ?? new SocialNetworkSwitches();
         _http = new HttpClient { BaseAddress = new Uri(serverUrl.TrimEnd('/') + "/"), Timeout = timeout ?? TimeSpan.FromSeconds(15) };
         _sessionFile = Path.Combine(dataFolder, SessionFileName);
         _chooser = chooser;
@@ -43,6 +80,11 @@ public sealed class DesktopSocialNetwork : ISocialNetwork, IDisposable
     }
 
     public bool IsInitialized { get; private set; }
+
+    public SocialNetworkSwitches Switches { get; }
+
+    /// <summary>How many times the app was reported active.</summary>
+    public int Activations => Volatile.Read(ref _activations);
 
     public bool IsLoggedIn => _socialId.Length > 0 && !string.IsNullOrEmpty(_readToken());
 
@@ -66,10 +108,15 @@ public sealed class DesktopSocialNetwork : ISocialNetwork, IDisposable
         _toMainThread(done);
     }
 
-    public void ActivateApp() { }
+    public void ActivateApp() => Interlocked.Increment(ref _activations);
 
     public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLogInResult> done)
     {
+        if (Switches.LogInError is { Length: > 0 } refusal)
+        {
+            _toMainThread(() => done(new SocialLogInResult(refusal, false, new JsonObject { ["error"] = refusal }.ToJsonString())));
+            return;
+        }
         _ = Task.Run(async () =>
         {
             List<SocialAccount> accounts;
@@ -83,7 +130,7 @@ public sealed class DesktopSocialNetwork : ISocialNetwork, IDisposable
             {
                 if (chosen == null)
                 {
-                    done(new SocialLogInResult(string.Empty, true));
+                    done(new SocialLogInResult(string.Empty, true, new JsonObject { ["cancelled"] = true }.ToJsonString()));
                     return;
                 }
                 _ = Task.Run(async () =>
@@ -92,7 +139,7 @@ public sealed class DesktopSocialNetwork : ISocialNetwork, IDisposable
                     _toMainThread(() =>
                     {
                         if (error.Length == 0) GrantedPermissions = [.. permissions];
-                        done(new SocialLogInResult(error, false));
+                        done(new SocialLogInResult(error, false, error.Length > 0 ? new JsonObject { ["error"] = error }.ToJsonString() : RawLogIn()));
                     });
                 });
             }));
@@ -139,11 +186,24 @@ public sealed class DesktopSocialNetwork : ISocialNetwork, IDisposable
         UpdateAppEvents();
     }
 
-    public void GetMe(Action<SocialMe?> done) => Get("dev/social/me", result => done(result == null ? null
-        : new SocialMe(Text(result["id"]), Text(result["first_name"]), Text(result["last_name"]), Text(result["email"]))));
-
-    public void GetFriends(Action<IReadOnlyList<SocialFriend>?> done) => Get("dev/social/friends", result => done(result?["data"] is not JsonArray data ? null
-        : [.. data.OfType<JsonObject>().Select(f => new SocialFriend(Text(f["id"]), Text(f["first_name"]), Text(f["last_name"])))]));
+    /// <summary>The Graph is played by the back-end's "/dev/social" paths: "/me?fields=..." and "/me/friends?fields=...".</summary>
+    public void GraphRequest(string query, Action<SocialGraphResult> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (!IsGraphQuery(query))
+        {
+            _toMainThread(() => done(new SocialGraphResult("Not a Graph query", null)));
+            return;
+        }
+        if (Switches.TakeGraphFailure())
+        {
+            _toMainThread(() => done(new SocialGraphResult("The Graph request failed (switched on)", null)));
+            return;
+        }
+        var delay = query.StartsWith("/me/friends", StringComparison.Ordinal) ? Switches.FriendsReplyDelay : TimeSpan.Zero;
+        Get("dev/social" + query, delay, (result, error) => done(result != null ? new SocialGraphResult(string.Empty, Dictionary(result))
+            : new SocialGraphResult(error.Length > 0 ? error : "The Graph request failed", null)));
+    }
 
     public void Dispose() => _http.Dispose();
 
@@ -181,13 +241,15 @@ public sealed class DesktopSocialNetwork : ISocialNetwork, IDisposable
     /// A GET with the kept token. A 401 to the token still kept renews the session once, as the
     /// network's own SDK does, and asks again; a 401 to a token replaced meanwhile just asks again.
     /// </summary>
-    private void Get(string path, Action<JsonObject?> done)
+    private void Get(string path, TimeSpan delay, Action<JsonObject?, string> done)
     {
         _ = Task.Run(async () =>
         {
             JsonObject? result = null;
+            var error = string.Empty;
             try
             {
+                if (delay > TimeSpan.Zero) await Task.Delay(delay);
                 var token = _readToken();
                 var (status, body) = await GetOnceAsync(path, token);
                 if (status == HttpStatusCode.Unauthorized)
@@ -200,9 +262,10 @@ public sealed class DesktopSocialNetwork : ISocialNetwork, IDisposable
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or InvalidOperationException)
             {
-                Log.Warning($"DesktopSocialNetwork :: {path} failed: {e.GetType().Name}");
+                error = "The social network cannot be reached: " + e.GetType().Name;
+                Log.Warning($"DesktopSocialNetwork :: {PathOnly(path)} failed: {e.GetType().Name}");
             }
-            _toMainThread(() => done(result));
+            _toMainThread(() => done(result, error));
         });
     }
 
@@ -225,6 +288,33 @@ public sealed class DesktopSocialNetwork : ISocialNetwork, IDisposable
     {
         if (_appEvents != null) _appEvents.IsLoggedIn = IsLoggedIn;
     }
+
+    /// <summary>The log-in reply as the network's SDK words it; it holds the token, as theirs does.</summary>
+    private string RawLogIn() => new JsonObject
+    {
+        ["access_token"] = _readToken() ?? string.Empty,
+        ["user_id"] = _socialId,
+        ["granted_permissions"] = new JsonArray([.. GrantedPermissions.Select(p => (JsonNode)p)]),
+    }.ToJsonString();
+
+    private static bool IsGraphQuery(string? query) =>
+        query is { Length: > 1 and <= 256 } && query[0] == '/' && !query.Contains("..", StringComparison.Ordinal)
+        && query.All(c => char.IsAsciiLetterOrDigit(c) || c is '/' or '?' or '=' or ',' or '_' or '&');
+
+    private static string PathOnly(string path) => path.Split('?')[0];
+
+    private static Dictionary<string, object?> Dictionary(JsonObject json) => json.ToDictionary(p => p.Key, p => Plain(p.Value));
+
+    private static object? Plain(JsonNode? node) => node switch
+    {
+        JsonObject o => Dictionary(o),
+        JsonArray a => a.Select(Plain).ToList(),
+        JsonValue v when v.TryGetValue<string>(out var s) => s,
+        JsonValue v when v.TryGetValue<bool>(out var b) => b,
+        JsonValue v when v.TryGetValue<long>(out var l) => l,
+        JsonValue v when v.TryGetValue<double>(out var d) => d,
+        _ => null,
+    };
 
     private static bool IsSocialId(string text) => text.Length is > 0 and <= 64 && text.All(char.IsAsciiLetterOrDigit);
 

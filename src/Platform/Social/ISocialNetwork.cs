@@ -3,21 +3,27 @@ namespace Platform;
 /// <summary>An account the social network offers at log-in.</summary>
 public sealed record SocialAccount(string SocialId, string FirstName, string LastName, string Email);
 
-/// <summary>The player's own record ("/me"); missing fields are empty.</summary>
-public sealed record SocialMe(string SocialId, string FirstName, string LastName, string Email);
-
-/// <summary>A friend who plays the game.</summary>
-public sealed record SocialFriend(string SocialId, string FirstName, string LastName);
-
-/// <summary>The outcome of a log-in: an error text, or cancelled, or logged in. It never carries the token.</summary>
-public sealed record SocialLogInResult(string Error, bool Cancelled)
+/// <summary>
+/// The outcome of a log-in: an error text, or cancelled, or logged in. <see cref="RawResult"/> is the
+/// SDK's own reply text, which, as a real SDK's, holds the access token: never log, show or send it.
+/// </summary>
+public sealed record SocialLogInResult(string Error, bool Cancelled, string RawResult = "")
 {
     public bool Succeeded => Error.Length == 0 && !Cancelled;
+
+    // The raw result stays out of every log line that prints the record.
+    public override string ToString() => $"SocialLogInResult {{ Error = {Error}, Cancelled = {Cancelled} }}";
 }
 
 /// <summary>
-/// The social network's SDK as the game calls it: initialise, log in with read permissions, the
-/// session's user id, the player's record and friends, log out. Every callback runs on the main thread.
+/// The reply of a Graph request: an error text, or the reply's result dictionary (texts, numbers and
+/// booleans, lists as <see cref="IReadOnlyList{T}"/> of objects, nested objects as dictionaries).
+/// </summary>
+public sealed record SocialGraphResult(string Error, IReadOnlyDictionary<string, object?>? ResultDictionary);
+
+/// <summary>
+/// The social network's SDK as the game calls it: initialise, app activation, log in with read
+/// permissions, the session's user id, Graph requests, log out. Every callback runs on the main thread.
 /// </summary>
 public interface ISocialNetwork
 {
@@ -41,11 +47,8 @@ public interface ISocialNetwork
 
     void LogOut();
 
-    /// <summary>The player's record; null on failure.</summary>
-    void GetMe(Action<SocialMe?> done);
-
-    /// <summary>The friends who play; null on failure.</summary>
-    void GetFriends(Action<IReadOnlyList<SocialFriend>?> done);
+    /// <summary>A GET of the Graph for the session's account, for example "/me?fields=first_name".</summary>
+    void GraphRequest(string query, Action<SocialGraphResult> done);
 }
 
 /// <summary>Where the player picks the account to log in with: the id, or null for Cancel.</summary>
@@ -64,4 +67,10 @@ public sealed class ScriptedAccountChooser(string? socialId) : ISocialAccountCho
         Asked++;
         chosen(socialId != null && accounts.Any(a => a.SocialId == socialId) ? socialId : null);
     }
+}
+
+/// <summary>The other platform's sign-in; no instance exists on this one, so its views stay hidden.</summary>
+public interface IAppleSignIn
+{
+    bool IsAvailable { get; }
 }

@@ -34,12 +34,13 @@ public sealed class AttackDemo : IDemo
 
     public void Build(DemoContext context)
     {
-        var root = GameProgram.Build(context.Engine, context.Paths, new Settings(context.Paths), context.ServerUrl, new ScriptedAccountChooser(SocialAccount));
+        var root = GameProgram.Build(context.Engine, context.Paths, new Settings(context.Paths), context.ServerUrl, new ScriptedAccountChooser(SocialAccount),
+            tuning: context.NoTutorial ? new Vessa.Resources.GameSettings.Settings { DisableTutorial = true } : null);
         var container = root.Container;
         var signals = container.Resolve<SignalBus>();
         var facebook = container.Resolve<FacebookDataProvider>();
         var road = new HomeAttackRoad(container.Resolve<AttackService>(), signals, container.Resolve<PlayerDataService>());
-        var cards = new CardsDriver(root.Canvas.Node, road, container.Resolve<FriendsService>(), container.Resolve<AttackController>());
+        var cards = new CardsDriver(root.Canvas.Node, road, container.Resolve<FriendsService>(), container.Resolve<AttackController>(), container.Resolve<AttackCongratsController>());
         // What the log-in screen will do: log in as soon as the back-end answers.
         signals.Subscribe<ConnectionWithServerSignal>(_ =>
         {
@@ -56,13 +57,28 @@ public sealed class AttackDemo : IDemo
     }
 
     /// <summary>Puts the cards on the home page once the main view exists and the player is logged in; one attack at a time.</summary>
-    private sealed class CardsDriver(Node canvas, HomeAttackRoad road, FriendsService friends, AttackController attack) : Behaviour
+    private sealed class CardsDriver(Node canvas, HomeAttackRoad road, FriendsService friends, AttackController attack, AttackCongratsController result) : Behaviour
     {
         private bool _built;
         private bool _attackShown;
         private bool _busy;
         private Label? _randomTitle;
         private AttackStep _shownStep;
+        private bool _resultShown;
+        private readonly List<FriendTitle> _friendTitles = [];
+
+        private sealed class FriendTitle(FriendVictim friend, Label title)
+        {
+            private int _messages = -1;
+
+            /// <summary>Rewrites the title when the friend's chat has changed.</summary>
+            public void Refresh()
+            {
+                if (friend.ChatMessages.Count == _messages) return;
+                _messages = friend.ChatMessages.Count;
+                title.Text = friend.GetLastHit(out var hit) || hit.MyAttack ? $"{friend.User.Name}: {(hit.MyAttack ? "you hit" : "hit you")} {hit.Precision}%" : friend.User.Name;
+            }
+        }
 
         public bool LoggedIn { get; set; }
 
@@ -88,6 +104,14 @@ public sealed class AttackDemo : IDemo
                 _shownStep = step;
                 Console.WriteLine($"attack demo: step {step} at frame {Engine?.Time.FrameCount}");
             }
+            // A friend's card shows the player's last hit on them, as the chat recorded it.
+            if (result.IsOpen() != _resultShown)
+            {
+                _resultShown = result.IsOpen();
+                if (_resultShown && result.Data is { } shot)
+                    Console.WriteLine($"attack demo: result {shot.Precision}% on {(shot.TrainingBuddy ? "Training" : shot.EnemyId)} at frame {Engine?.Time.FrameCount}");
+            }
+            foreach (var title in _friendTitles) title.Refresh();
             if (_built || !LoggedIn || Find(canvas, "Section" + UiPrefabType.Home) is not { } home) return;
             _built = true;
             var list = new List<FriendVictim>();
@@ -99,7 +123,9 @@ public sealed class AttackDemo : IDemo
             foreach (var friend in shown)
             {
                 var id = friend.User.UserId;
-                cards.Add(Card("Friend" + id, friend.User.Name, index++, () => road.AttackFriend(id)));
+                var card = Card("Friend" + id, friend.User.Name, index++, () => road.AttackFriend(id));
+                if (card.FindChild("Name")?.GetComponent<Label>() is { } title) _friendTitles.Add(new FriendTitle(friend, title));
+                cards.Add(card);
             }
             var random = Card("Random", "Random opponent", index, road.AttackRandom);
             _randomTitle = random.FindChild("Name")?.GetComponent<Label>();

@@ -22,4 +22,7 @@ public sealed record DemoContext(Engine Engine, AppPaths Paths)
 
     /// <summary>A smoke run with a fixed number of frames: nothing outside the program is started (no browser).</summary>
     public bool Unattended { get; init; }
+
+    /// <summary>--no-tutorial: the games a demo composes count the tutorial as completed.</summary>
+    public bool NoTutorial { get; init; }
 }

@@ -34,19 +34,19 @@ public sealed class ControllerInstaller : IInstaller
 
         Row<Vessa.UI.AlertController>("AlertController");
         Row<Vessa.Navigation.AllScreenAnimationsController>("AllScreenAnimationsController");
-        Row<Vessa.Navigation.ArmoryController>("ArmoryController");
+        Row<Vessa.Attack.ArmoryController>("ArmoryController");
         Row<Vessa.Attack.AttackCongratsController>("AttackCongratsController");
         Row<Vessa.Attack.AttackController>("AttackController");
         Row<Vessa.Navigation.ChatController>("ChatController");
         Row<Vessa.Net.ConnectionDroppedController>("ConnectionDroppedController");
         Later("ConsentController");
-        Later("DailyBattleResultsController");
+        Row<Vessa.Attack.DailyBattleResultsController>("DailyBattleResultsController");
         Row<DebugController>("DebugController");
         Later("InfoPanelController");
         Later("InviteFriendsController");
         Row<Vessa.Net.FailedConnectController>("FailedConnectController");
         Row<Vessa.Navigation.FooterController>("FooterController");
-        Later("GunPreviewController");
+        Row<Vessa.Attack.GunPreviewController>("GunPreviewController");
         Row<Vessa.HeaderBar.HeaderController>("HeaderController");
         Row<Vessa.Navigation.HomeController>("HomeController");
         Row<Vessa.Navigation.LeaderboardController>("LeaderboardController");

@@ -176,6 +176,18 @@ public sealed class ShellSeamsInstaller : IInstaller
         var async = c.Resolve<AsyncProcessor>();
         return new DesktopSocialNetwork(ServerUrl.Value, c.Resolve<AppPaths>().PersistentDataPath, c.Resolve<ISocialAccountChooser>(),
             async.MoveToMainThread, () => credentials.TryGetToken(out var token) ? token : null, token => credentials.SetToken(token),
-            c.Resolve<ISocialAppEvents>() as DesktopSocialAppEvents);
+            c.Resolve<ISocialAppEvents>() as DesktopSocialAppEvents, switches: SocialSwitches(c.Resolve<Settings>()));
     }
+
+    public const string KeySocialFailGraphCalls = "social.fail_graph_calls";
+    public const string KeySocialFriendsDelayMs = "social.friends_delay_ms";
+    public const string KeySocialLogInError = "social.login_error";
+
+    /// <summary>The social network's faults, played when the settings ask for them (tests and trials).</summary>
+    private static SocialNetworkSwitches SocialSwitches(Settings settings) => new()
+    {
+        FailNextGraphCalls = settings.GetInt(KeySocialFailGraphCalls, 0),
+        FriendsReplyDelay = TimeSpan.FromMilliseconds(Math.Clamp(settings.GetInt(KeySocialFriendsDelayMs, 0), 0, 600_000)),
+        LogInError = settings.GetString(KeySocialLogInError, string.Empty),
+    };
 }

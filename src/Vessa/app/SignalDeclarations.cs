@@ -64,7 +64,7 @@ public static class SignalDeclarations
         Pending(bus, "RefreshAdsSignal");
         Declare<Vessa.Net.ServerResponseSignal>(bus, "ServerResponseSignal");
         Declare<Vessa.Telemetry.LogTelemetrySignal>(bus, "LogTelemetrySignal");
-        Pending(bus, "ContinueGuestSignal");
+        Declare<Vessa.Social.ContinueGuestSignal>(bus, "ContinueGuestSignal");
         Declare<Vessa.Net.ConnectionDroppedSignal>(bus, "ConnectionDroppedSignal");
         Declare<Vessa.Telemetry.SendEventQueueSignal>(bus, "SendEventQueueSignal");
         Declare<Vessa.Net.MaintenanceRequiredSignal>(bus, "MaintenanceRequiredSignal");

@@ -204,8 +204,14 @@ public sealed class StagehandInstaller : IInstaller
             new FacebookDataProvider(x.Container.Resolve<IServer>(), x.Container.Resolve<SignalBus>(), () => x.Container.Resolve<DataLoader>(),
                 x.Container.Resolve<PlayerDataService>(), x.Container.Resolve<FriendsService>(), x.Container.Resolve<AsyncProcessor>(),
                 x.Container.Resolve<ISocialNetwork>(), chat: x.Container.Resolve<Vessa.Social.Chat.ChatService>(),
-                saves: x.Container.Resolve<qmx.core.saveio.PlayerDataSaveService>())));
-        Later("AccountSwitchService", BindingForm.Self);
+                saves: x.Container.Resolve<qmx.core.saveio.PlayerDataSaveService>(), adjust: x.Container.Resolve<AdjustTelemetryService>(),
+                appEvents: x.Container.Resolve<ISocialAppEvents>(), currentPopup: () => x.Container.Resolve<PopupOrchestrator>().CurrentPopup,
+                serverConfig: x.Container.Resolve<ServerConfigService>(), village: () => x.Container.TryResolve<VillageAssetReferenceHolder>(out var holder) ? holder : null,
+                limits: LogInLimits.FromSettings(x.Container.Resolve<Settings>()))));
+        Row("AccountSwitchService", BindingForm.Self, static (_, c) => c.Bind<AccountSwitchService>().FromMethod(static x => new AccountSwitchService(
+            x.Container.Resolve<IServer>(), x.Container.Resolve<SignalBus>(), x.Container.Resolve<PlayerDataService>(), () => x.Container.Resolve<DataLoader>(),
+            x.Container.Resolve<ISocialNetwork>(), x.Container.Resolve<ServerCredentials>(), x.Container.Resolve<AsyncProcessor>(),
+            x.Container.Resolve<UiOrchestrator>())).AsSingle());
         Row("Data.Support.SupportService", BindingForm.Self, static (_, c) => c.Bind<global::Data.Support.SupportService>().AsTransient(), transient: true);
         Row("GameActionService", BindingForm.Self, static (_, c) => c.Bind<GameActionService>().AsSingle());
         Row("RewardService", BindingForm.Self, static (_, c) => c.Bind<RewardService>().AsSingle());

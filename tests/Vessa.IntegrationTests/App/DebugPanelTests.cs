@@ -86,6 +86,45 @@ public sealed class DebugPanelTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_social_switches_reach_the_social_network_stand_in_and_bad_numbers_change_nothing()
+    {
+        var (rig, panel, _) = Loaded();
+        var switches = Assert.IsType<Platform.DesktopSocialNetwork>(rig.Get<Platform.ISocialNetwork>()).Switches;
+        static DebugInputButtonView.ViewData Input(string text) => new() { EventName = "", Count = text };
+
+        panel.Handle(DebugController.SocialFailGraphEvent, Input("3"));
+        panel.Handle(DebugController.SocialFailGraphEvent, Input("-1"));
+        panel.Handle(DebugController.SocialFriendsDelayEvent, Input("12"));
+        panel.Handle(DebugController.SocialFriendsDelayEvent, Input("soon"));
+        Assert.Equal((3, TimeSpan.FromSeconds(12)), (switches.FailNextGraphCalls, switches.FriendsReplyDelay));
+        panel.Handle(DebugController.SocialLogInErrorEvent, null);
+        Assert.Equal(DebugController.SocialLogInErrorText, switches.LogInError);
+        panel.Handle(DebugController.SocialLogInErrorEvent, null);
+        Assert.Equal("", switches.LogInError);
+    }
+
+    [Fact]
+    public void The_aiming_entries_set_the_next_attacks_speed_and_tightness_and_ignore_what_is_not_a_finite_number()
+    {
+        var (rig, panel, _) = Loaded();
+        var attack = rig.Get<Vessa.Attack.AttackController>();
+        static DebugInputButtonView.ViewData Count(string? text) => new() { Count = text! };
+
+        foreach (var bad in new[] { null, "", "fast", "NaN", "Infinity", "1e40" })
+        {
+            panel.Handle("SET_UNITS", Count(bad));
+            panel.Handle("SET_NEXT_SPIN", Count(bad));
+        }
+        panel.Handle("SET_UNITS", "3");
+        Assert.False(attack.DebugAttack);
+
+        panel.Handle("SET_UNITS", Count(" 2.5 "));
+        Assert.Equal((true, 2.5f, 0f), (attack.DebugAttack, attack.DebugSpeed, attack.DebugTightness));
+        panel.Handle("SET_NEXT_SPIN", Count("0.125"));
+        Assert.Equal((true, 2.5f, 0.125f), (attack.DebugAttack, attack.DebugSpeed, attack.DebugTightness));
+    }
+
+    [Fact]
     public void Outside_a_development_build_the_panel_stays_closed_and_its_handlers_do_nothing()
     {
         var (rig, panel, profile) = Loaded(development: false);

@@ -73,6 +73,11 @@ public sealed class LogInRunTests : IAsyncLifetime
         var friends = profile["GameCache"]!["Friends"]!.AsArray().Select(f => f!["User"]!["FbId"]!.GetValue<string>()).Order();
         Assert.Equal(["900001", "900002", "900003", "900004"], friends);
 
+        // The token the log-in issued reached no telemetry batch, not even through the log-in's own event.
+        var token = File.ReadAllText(Path.Combine(files, "server_token")).Trim();
+        Assert.NotEmpty(token);
+        Assert.All(_server.Telemetry.Snapshot(), batch => Assert.DoesNotContain(token, batch.ToJsonString()));
+
         // The second run: no script, no dialog, the same account.
         var accounts = _server.Store.AccountCount;
         var before = _server.Received.Count;

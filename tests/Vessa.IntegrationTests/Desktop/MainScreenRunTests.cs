@@ -15,8 +15,9 @@ public sealed class MainScreenRunTests : IAsyncLifetime
     private static readonly string Script = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "content", "scripts", "main-screen-walk.txt");
 
     // Page colours of the pager's placeholder pages, the strip, the hand and the tutorial popup.
-    private static readonly (int R, int G, int B) Shop = (115, 77, 46), Armory = (77, 77, 107), Home = (51, 97, 71), Chat = (56, 84, 122), Leaderboard = (102, 61, 92);
+    private static readonly (int R, int G, int B) Shop = (115, 77, 46), Home = (51, 97, 71), Chat = (56, 84, 122), Leaderboard = (102, 61, 92);
     private static readonly (int R, int G, int B) Strip = (242, 191, 51), Hand = (255, 217, 64);
+    private static readonly (int R, int G, int B) ArmoryTabOn = (242, 191, 51), ArmoryTabOff = (51, 61, 87);
 
     private readonly TempFolder _temp = new();
     private TestDevServer _server = null!;
@@ -91,12 +92,17 @@ public sealed class MainScreenRunTests : IAsyncLifetime
 
         AssertPage(Shot("3-chat.png"), "chat", Chat, 300, 440, hand: false);
         AssertPage(Shot("4-shop.png"), "shop", Shop, 0, 140, hand: false);
-        AssertPage(Shot("5-armory.png"), "armory", Armory, 140, 240, hand: false);
+        // The armory is its own window: its upgrade tab lit, the other two not.
+        var armory = Shot("5-armory.png");
+        Assert.True(Near(Pixel(armory, 20, 125), ArmoryTabOn) && Near(Pixel(armory, 200, 125), ArmoryTabOff) && Near(Pixel(armory, 380, 125), ArmoryTabOff),
+            $"armory: tabs {Pixel(armory, 20, 125)}, {Pixel(armory, 200, 125)}, {Pixel(armory, 380, 125)}");
+        var armoryStrip = StripCentre(armory);
+        Assert.True(armoryStrip is > 140 and < 240, $"armory: the strip's middle at {armoryStrip}");
         AssertPage(Shot("6-leaderboard.png"), "leaderboard", Leaderboard, 400, 540, hand: false);
         AssertPage(Shot("7-home.png"), "home again", Home, 200, 340, hand: true);
 
-        // Each page carries its own title: "Leaderboard" is the widest, "Shop" and "Chat" the narrowest.
-        var widths = new[] { "4-shop.png", "5-armory.png", "2-home.png", "3-chat.png", "6-leaderboard.png" }.Select(n => TitleWidth(Shot(n))).ToArray();
-        Assert.True(widths[4] > widths[1] && widths[1] > widths[0] && widths[4] > widths[3], "title widths " + string.Join(", ", widths));
+        // Each placeholder page carries its own title: "Leaderboard" is the widest.
+        var widths = new[] { "4-shop.png", "2-home.png", "3-chat.png", "6-leaderboard.png" }.Select(n => TitleWidth(Shot(n))).ToArray();
+        Assert.True(widths[3] > widths[0] && widths[3] > widths[1] && widths[3] > widths[2], "title widths " + string.Join(", ", widths));
     }
 }

@@ -9,10 +9,7 @@ public sealed class ChatLogEndpointsTests
 
     private static async Task<(string Token, string UserId)> JoinAsync(TestDevServer server, string socialId)
     {
-        var (_, login, _) = await server.SendAsync(HttpMethod.Put, "dev/social/login", null, $$"""{"SocialId":"{{socialId}}"}""");
-        var token = login!["Result"]!["Token"]!.GetValue<string>();
-        var (_, body, _) = await server.SendAsync(HttpMethod.Put, "main/putProfileData/", token, $$$"""{"UserData":{"FbId":"{{{socialId}}}"}}""");
-        return (token, body!["Result"]!["UserId"]!.GetValue<string>());
+        return await server.JoinAsync(socialId);
     }
 
     [Fact]

@@ -20,13 +20,10 @@ public sealed class SocialEndpointsTests
         return body!["Result"]!["Token"]!.GetValue<string>();
     }
 
-    /// <summary>Logs in and uploads a first profile; the user id the back-end made.</summary>
+    /// <summary>Logs in, uploads a first profile and the social friends; the user id the back-end made.</summary>
     private static async Task<(string Token, string UserId)> JoinAsync(TestDevServer server, string socialId, int stars = 0)
     {
-        var token = await LogInAsync(server, socialId);
-        var (_, body, _) = await server.SendAsync(HttpMethod.Put, "main/putProfileData/", token,
-            $$$"""{"UserData":{"FbId":"{{{socialId}}}"},"Currencies":{"Stars":{{{stars}}},"Experience":40}}""");
-        return (token, body!["Result"]!["UserId"]!.GetValue<string>());
+        return await server.JoinAsync(socialId, $$$"""{"UserData":{"FbId":"{{{socialId}}}"},"Currencies":{"Stars":{{{stars}}},"Experience":40}}""");
     }
 
     private static async Task<JsonNode> FriendsAsync(TestDevServer server, string token)
@@ -86,6 +83,57 @@ public sealed class SocialEndpointsTests
     }
 
     [Fact]
+    public async Task A_friend_upload_makes_friends_only_of_social_friends_also_of_one_who_starts_playing_later()
+    {
+        await using var server = await TestDevServer.StartAsync();
+        var (tamsin, _) = await JoinAsync(server, Tamsin);
+        // Wren (100003) is Tamsin's social friend who has not played; Kasimir is nobody's friend of hers.
+        var upload = """
+            {"Name":"Tamsin","LastName":"Okafor","Friends":[
+              {"Name":"Wren","LastName":"Halloway","FbId":"100003","UserId":"","Relation":1},
+              {"Name":"Kasimir","LastName":"Dorn","FbId":"900004","UserId":"","Relation":1},
+              {"Name":"Me","LastName":"","FbId":"100001","UserId":"","Relation":1}]}
+            """;
+        var (status, _, _) = await server.SendAsync(HttpMethod.Put, "main/putFriends/", tamsin, upload);
+        Assert.Equal(200, status);
+        Assert.Equal([MarlaId, OrenId, PetraId], Ids((await FriendsAsync(server, tamsin))["Friends"]!));
+
+        // Wren starts playing: a log-in and a profile, no upload of her own.
+        var (_, login, _) = await server.SendAsync(HttpMethod.Put, "dev/social/login", null, """{"SocialId":"100003"}""");
+        var wren = login!["Result"]!["Token"]!.GetValue<string>();
+        var (_, made, _) = await server.SendAsync(HttpMethod.Put, "main/putProfileData/", wren, """{"UserData":{"FbId":"100003"}}""");
+        var wrenId = made!["Result"]!["UserId"]!.GetValue<string>();
+        var reply = await FriendsAsync(server, tamsin);
+        Assert.Equal([MarlaId, OrenId, PetraId, wrenId], Ids(reply["Friends"]!));
+        Assert.Equal([KasimirId], Ids(reply["FriendsOfFriends"]!));
+        Assert.Contains(Tamsin, (await FriendsAsync(server, wren))["Friends"]!.AsArray().Select(f => f!["FbId"]!.GetValue<string>()));
+
+        // Ilias is Tamsin's social friend too, but until one of them uploads the other they are not friends in the game.
+        var (_, iliasLogin, _) = await server.SendAsync(HttpMethod.Put, "dev/social/login", null, """{"SocialId":"100002"}""");
+        var ilias = iliasLogin!["Result"]!["Token"]!.GetValue<string>();
+        await server.SendAsync(HttpMethod.Put, "main/putProfileData/", ilias, """{"UserData":{"FbId":"100002"}}""");
+        Assert.DoesNotContain(Ilias, (await FriendsAsync(server, tamsin))["Friends"]!.AsArray().Select(f => f!["FbId"]!.GetValue<string>()));
+        // Ilias naming Wren, who is no social friend of his, changes nothing.
+        await server.SendAsync(HttpMethod.Put, "main/putFriends/", ilias, """{"Friends":[{"FbId":"100003","Relation":1}]}""");
+        Assert.DoesNotContain("100003", (await FriendsAsync(server, ilias))["Friends"]!.AsArray().Select(f => f!["FbId"]!.GetValue<string>()));
+    }
+
+    [Fact]
+    public async Task The_graph_answers_the_fields_asked_for_the_tokens_account_only()
+    {
+        await using var server = await TestDevServer.StartAsync();
+        var (tamsin, _) = await JoinAsync(server, Tamsin);
+        var (_, me, _) = await server.SendAsync(HttpMethod.Get, "dev/social/me?fields=first_name,last_name,email", tamsin);
+        Assert.Equal("""{"id":"100001","first_name":"Tamsin","last_name":"Okafor","email":"tamsin@example.test"}""", me!["Result"]!.ToJsonString());
+        (_, me, _) = await server.SendAsync(HttpMethod.Get, "dev/social/me?fields=first_name,password", tamsin);
+        Assert.Equal("""{"id":"100001","first_name":"Tamsin"}""", me!["Result"]!.ToJsonString());
+        var (_, friends, _) = await server.SendAsync(HttpMethod.Get, "dev/social/me/friends?fields=first_name,last_name,id,email", tamsin);
+        var data = friends!["Result"]!["data"]!.AsArray();
+        Assert.Equal(["900001", "900002", "900003"], data.Select(f => f!["id"]!.GetValue<string>()));
+        Assert.All(data, f => Assert.Null(f!["email"]));
+    }
+
+    [Fact]
     public async Task Chat_ids_are_one_per_pair_and_friends_are_offline()
     {
         await using var server = await TestDevServer.StartAsync();
@@ -106,7 +154,7 @@ public sealed class SocialEndpointsTests
         Assert.Equal(fromTamsin.Count, fromTamsin.Values.Distinct().Count());
     }
 
-    public static TheoryData<string> Paths => ["GET main/getFriendsV2/", "PUT main/putFriends/", "PUT api/friends/all", "GET dev/social/me", "GET dev/social/friends"];
+    public static TheoryData<string> Paths => ["GET main/getFriendsV2/", "PUT main/putFriends/", "PUT api/friends/all", "GET dev/social/me", "GET dev/social/me/friends"];
 
     [Theory]
     [MemberData(nameof(Paths))]

@@ -76,6 +76,25 @@ internal sealed class TestDevServer : IAsyncDisposable
         return body["Result"]!["Token"]!.GetValue<string>();
     }
 
+    /// <summary>
+    /// Joins as a client does: the social log-in, a first profile upload, then the upload of the social
+    /// network's friends who play, which is what makes them friends in the game.
+    /// </summary>
+    /// <param name="profile">The profile's JSON; a profile with just the social id unless given.</param>
+    public async Task<(string Token, string UserId)> JoinAsync(string socialId, string? profile = null)
+    {
+        var (_, login, _) = await SendAsync(HttpMethod.Put, "dev/social/login", null, $$"""{"SocialId":"{{socialId}}"}""");
+        var token = login!["Result"]!["Token"]!.GetValue<string>();
+        var (_, body, _) = await SendAsync(HttpMethod.Put, "main/putProfileData/", token, profile ?? $$$"""{"UserData":{"FbId":"{{{socialId}}}"}}""");
+        var (_, friends, _) = await SendAsync(HttpMethod.Get, "dev/social/me/friends?fields=first_name,last_name,id", token);
+        var rows = new JsonArray();
+        foreach (var friend in friends!["Result"]!["data"]!.AsArray())
+            rows.Add(new JsonObject { ["FbId"] = friend!["id"]!.GetValue<string>(), ["Name"] = friend["first_name"]?.GetValue<string>() ?? "", ["Relation"] = 1 });
+        var (status, _, _) = await SendAsync(HttpMethod.Put, "main/putFriends/", token, new JsonObject { ["Friends"] = rows }.ToJsonString());
+        if (status != 200) throw new InvalidOperationException($"the friends upload of {socialId} got {status}");
+        return (token, body!["Result"]!["UserId"]!.GetValue<string>());
+    }
+
     public async Task SetFaultsAsync(FaultSettings settings)
     {
         using var reply = await Http.PutAsync("dev/faults", new StringContent(JsonSerializer.Serialize(settings), Encoding.UTF8, "application/json"));

@@ -71,12 +71,7 @@ internal static class HubPlayers
 
     public static async Task<(string Token, string UserId)> JoinAsync(TestDevServer server, string socialId)
     {
-        var (status, body, _) = await server.SendAsync(HttpMethod.Put, "dev/social/login", null, $$"""{"SocialId":"{{socialId}}"}""");
-        Assert.Equal(200, status);
-        var token = body!["Result"]!["Token"]!.GetValue<string>();
-        var (_, profile, _) = await server.SendAsync(HttpMethod.Put, "main/putProfileData/", token,
-            $$$"""{"UserData":{"FbId":"{{{socialId}}}"},"Currencies":{"Stars":3,"Experience":40}}""");
-        return (token, profile!["Result"]!["UserId"]!.GetValue<string>());
+        return await server.JoinAsync(socialId, $$$"""{"UserData":{"FbId":"{{{socialId}}}"},"Currencies":{"Stars":3,"Experience":40}}""");
     }
 
     /// <summary>A player of no one's friend list: a registered account with an uploaded profile.</summary>

@@ -5,7 +5,8 @@ namespace Vessa.IntegrationTests.Scenarios;
 /// <summary>Every checked-in scenario, run as a person runs it, and the runner's answer to a check that fails.</summary>
 public class ScenarioTests : IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
+    // The log-in scenario runs the game program four times under a virtual screen.
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(360);
     private readonly TempFolder _folder = new();
 
     public void Dispose() => _folder.Dispose();

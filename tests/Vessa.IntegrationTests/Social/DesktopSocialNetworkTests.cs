@@ -58,13 +58,25 @@ public sealed class DesktopSocialNetworkTests
             Assert.Equal(["email", "user_friends"], rig.Network.GrantedPermissions);
             Assert.Equal((true, "100001", true), (rig.Network.IsLoggedIn, rig.Network.UserId, rig.Events.IsLoggedIn));
             Assert.True(rig.Credentials.TryGetToken(out var token));
+            // The raw result holds the token, as a real SDK's does; the record's text does not.
+            Assert.Contains(token, result.RawResult);
             Assert.DoesNotContain(token, result.ToString());
             Assert.DoesNotContain(token, await File.ReadAllTextAsync(Path.Combine(folder.Path, DesktopSocialNetwork.SessionFileName)));
 
-            var me = rig.Await<SocialMe?>(rig.Network.GetMe);
-            Assert.Equal(new SocialMe("100001", "Tamsin", "Okafor", "tamsin@example.test"), me);
-            var friends = rig.Await<IReadOnlyList<SocialFriend>?>(rig.Network.GetFriends);
-            Assert.Equal(["900001", "900002", "900003"], friends!.Select(f => f.SocialId));
+            var me = rig.Await<SocialGraphResult>(done => rig.Network.GraphRequest("/me?fields=first_name,last_name,email", done));
+            Assert.Equal("", me.Error);
+            Assert.Equal(new Dictionary<string, object?> { ["id"] = "100001", ["first_name"] = "Tamsin", ["last_name"] = "Okafor", ["email"] = "tamsin@example.test" },
+                me.ResultDictionary);
+            var friends = rig.Await<SocialGraphResult>(done => rig.Network.GraphRequest("/me/friends?fields=first_name,last_name,id", done));
+            var data = Assert.IsAssignableFrom<IEnumerable<object?>>(friends.ResultDictionary!["data"]).Cast<IReadOnlyDictionary<string, object?>>().ToList();
+            // Only friends who play: Wren (100003) and Ilias (100002) have not played yet.
+            Assert.Equal(["900001", "900002", "900003"], data.Select(f => f["id"]));
+            Assert.Equal(("Marla", "Quist"), (data[0]["first_name"], data[0]["last_name"]));
+            Assert.Equal("Not a Graph query", rig.Await<SocialGraphResult>(done => rig.Network.GraphRequest("/../dev/state", done)).Error);
+
+            rig.Network.ActivateApp();
+            rig.Network.ActivateApp();
+            Assert.Equal(2, rig.Network.Activations);
         }
         Assert.Equal(1, chooser.Asked);
 
@@ -111,5 +123,31 @@ public sealed class DesktopSocialNetworkTests
         Assert.False(failed.Cancelled);
         Assert.NotEmpty(failed.Error);
         Assert.False(network.IsLoggedIn);
+    }
+
+    [Fact]
+    public async Task The_switches_fail_graph_calls_hold_the_friends_back_and_refuse_the_log_in()
+    {
+        await using var server = await TestDevServer.StartAsync();
+        using var folder = new TempFolder();
+        using var rig = new Rig(server, folder.Path, new ScriptedAccountChooser("100001"));
+        rig.Init();
+        rig.Network.Switches.LogInError = "The network said no";
+        var refused = rig.Await<SocialLogInResult>(done => rig.Network.LogInWithReadPermissions(["email"], done));
+        Assert.Equal(("The network said no", false), (refused.Error, rig.Network.IsLoggedIn));
+        rig.Network.Switches.LogInError = "";
+        Assert.True(rig.Await<SocialLogInResult>(done => rig.Network.LogInWithReadPermissions(["email"], done)).Succeeded);
+
+        rig.Network.Switches.FailNextGraphCalls = 2;
+        var answers = Enumerable.Range(0, 3).Select(_ => rig.Await<SocialGraphResult>(done => rig.Network.GraphRequest("/me?fields=first_name", done))).ToList();
+        Assert.Equal([false, false, true], answers.Select(a => a.Error.Length == 0 && a.ResultDictionary != null));
+        Assert.Equal("Tamsin", answers[2].ResultDictionary!["first_name"]);
+        Assert.False(answers[2].ResultDictionary!.ContainsKey("email"));
+
+        rig.Network.Switches.FriendsReplyDelay = TimeSpan.FromMilliseconds(600);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var late = rig.Await<SocialGraphResult>(done => rig.Network.GraphRequest("/me/friends?fields=first_name,last_name,id", done));
+        Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(550), $"the friends came after {watch.Elapsed}");
+        Assert.Equal("", late.Error);
     }
 }

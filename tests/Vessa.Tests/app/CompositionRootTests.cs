@@ -144,7 +144,6 @@ public sealed class CompositionRootTests : IDisposable
         "Leaderboards", "NotificationController",
         "AdsInitialize", "AdRewardedService", "AdInterstitialService",
         "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler",
-        "AccountSwitchService",
         "qmx.core.resources.ResourceRefcountService",
         "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
         "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler",
@@ -216,8 +215,8 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(Enumerable.Range(1, 113), StagehandInstaller.Rows.Select(r => r.Number));
         Assert.Equal(PendingRows, StagehandInstaller.Rows.Where(r => r.Pending).Select(r => r.Name));
         Assert.Equal(Controllers, ControllerInstaller.Rows.Select(r => r.Name));
-        Assert.Equal(["AlertController", "AllScreenAnimationsController", "ArmoryController", "AttackCongratsController", "AttackController", "ChatController", "ConnectionDroppedController", "DebugController", "FailedConnectController",
-                "FooterController", "HeaderController", "HomeController", "LeaderboardController", "LevelUpCongratsController", "LogInController", "MapController", "MenuController",
+        Assert.Equal(["AlertController", "AllScreenAnimationsController", "ArmoryController", "AttackCongratsController", "AttackController", "ChatController", "ConnectionDroppedController", "DailyBattleResultsController", "DebugController", "FailedConnectController",
+                "FooterController", "GunPreviewController", "HeaderController", "HomeController", "LeaderboardController", "LevelUpCongratsController", "LogInController", "MapController", "MenuController",
                 "MissionCongratsController", "MissionRewardsController", "OutOfBulletsController", "OutOfCoinsController", "PopupBackgroundController", "PurchaseSuccessController", "QuitController", "SectionController",
                 "SettingsController", "ShopController", "ShowHideDebugController", "SupportController", "SupportSentController", "TouchBlockerController", "TutorialController"],
             ControllerInstaller.Rows.Where(r => !r.Pending).Select(r => r.Name));
@@ -226,7 +225,7 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(71, SignalDeclarations.Names.Distinct().Count());
         Assert.Equal(["AttackReadySignal", "RevengeProgressTweenDone", "MainSceneReadySignal"], SignalDeclarations.Names.Take(3));
         Assert.Equal("WeaponSelectedSignal", SignalDeclarations.Names[^1]);
-        Assert.Equal(9, SignalDeclarations.PendingNames.Count);
+        Assert.Equal(8, SignalDeclarations.PendingNames.Count);
     }
 
     [Fact]
@@ -236,7 +235,7 @@ public sealed class CompositionRootTests : IDisposable
         var c = root.Container;
         var pending = c.ResolveAll<PendingService>();
         Assert.Equal(PendingRows, pending.Where(p => p.Row > 0).Select(p => p.Name));
-        Assert.Equal(8, pending.Count(p => p.Row < 0));
+        Assert.Equal(6, pending.Count(p => p.Row < 0));
 
         // Per-consumer instances: the load cycle's verifiers are its own, a second look-up gets new ones.
         var loader = c.Resolve<DataLoader>();
@@ -280,7 +279,11 @@ public sealed class CompositionRootTests : IDisposable
 
         // The window service's list holds the built controllers, found by kind.
         var controllers = c.ResolveAll<IWiredController>();
-        Assert.Equal(33, controllers.Count);
+        Assert.Equal(35, controllers.Count);
+        // The armory rebuilds on the arena and the pager's signals from the kernel's initialise on.
+        Assert.Contains(Assert.IsType<Vessa.Attack.ArmoryController>(controllers.GetByType(UiPrefabType.Armory)), c.ResolveAll<IInitializable>());
+        Assert.IsType<Vessa.Attack.GunPreviewController>(controllers.GetByType(UiPrefabType.GunPreview));
+        Assert.Contains(Assert.IsType<Vessa.Attack.DailyBattleResultsController>(controllers.GetByType(UiPrefabType.DailyBattleResults)), c.ResolveAll<IInitializable>());
         // The header hears the attack and the log-in from the kernel's initialise on; the star counter ticks every frame.
         Assert.Contains(Assert.IsType<Vessa.HeaderBar.HeaderController>(controllers.GetByType(UiPrefabType.Header)), c.ResolveAll<IInitializable>());
         Assert.Contains(c.Resolve<Vessa.HeaderBar.CurrencyTweens>(), root.Scene.Kernel.Tickables.Items);

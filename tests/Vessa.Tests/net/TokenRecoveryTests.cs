@@ -32,8 +32,7 @@ public sealed class TokenRecoveryTests : IDisposable
         }
 
         public void LogOut() => LogOuts++;
-        public void GetMe(Action<SocialMe?> done) => done(null);
-        public void GetFriends(Action<IReadOnlyList<SocialFriend>?> done) => done(null);
+        public void GraphRequest(string query, Action<SocialGraphResult> done) => done(new SocialGraphResult("offline", null));
     }
 
     private readonly TempFolder _folder = new();

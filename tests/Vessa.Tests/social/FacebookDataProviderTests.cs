@@ -24,11 +24,19 @@ public sealed class FacebookDataProviderTests : IDisposable
         public bool IsInitialized { get; set; }
         public bool IsLoggedIn { get; set; }
         public string UserId => IsLoggedIn ? "100001" : "";
-        public SocialLogInResult? Answer { get; set; } = new("", false);
+        public SocialLogInResult? Answer { get; set; } = new("", false, $$"""{"access_token":"{{Token}}","user_id":"100001"}""");
         public int LogIns { get; private set; }
+        public int Activations { get; private set; }
+        /// <summary>How many of the next "/me" requests fail.</summary>
+        public int FailMe { get; set; }
+        /// <summary>The friends reply, held until the test lets it go when set.</summary>
+        public Action? HeldFriends { get; private set; }
+        public bool HoldFriends { get; set; }
+        public List<(string Query, double At)> Graph { get; } = [];
+        public Func<double> Clock { get; set; } = () => 0;
 
         public void Initialize(Action done) { IsInitialized = true; done(); }
-        public void ActivateApp() { }
+        public void ActivateApp() => Activations++;
 
         public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLogInResult> done)
         {
@@ -41,8 +49,24 @@ public sealed class FacebookDataProviderTests : IDisposable
 
         public void RenewSession(Action<bool> done) => done(false);
         public void LogOut() => IsLoggedIn = false;
-        public void GetMe(Action<SocialMe?> done) => done(new SocialMe("100001", "Tamsin", "Okafor", "tamsin@example.test"));
-        public void GetFriends(Action<IReadOnlyList<SocialFriend>?> done) => done([new SocialFriend("900001", "Marla", "Quist")]);
+
+        public void GraphRequest(string query, Action<SocialGraphResult> done)
+        {
+            Graph.Add((query, Clock()));
+            if (query == FacebookDataProvider.MeQuery)
+            {
+                if (FailMe-- > 0) done(new SocialGraphResult("Graph down", null));
+                else done(new SocialGraphResult("", new Dictionary<string, object?> { ["id"] = "100001", ["first_name"] = "Tamsin", ["last_name"] = "Okafor", ["email"] = "tamsin@example.test" }));
+                return;
+            }
+            Assert.Equal(FacebookDataProvider.FriendsQuery, query);
+            var reply = new SocialGraphResult("", new Dictionary<string, object?>
+            {
+                ["data"] = new List<object?> { new Dictionary<string, object?> { ["id"] = "900001", ["first_name"] = "Marla", ["last_name"] = "Quist" }, "not a friend" },
+            });
+            if (HoldFriends) HeldFriends = () => done(reply);
+            else done(reply);
+        }
     }
 
     private sealed class Progress : IFriendProgress
@@ -56,6 +80,8 @@ public sealed class FacebookDataProviderTests : IDisposable
     private readonly ScriptedNetwork _network = new();
     private readonly FacebookDataProvider _provider;
     private readonly List<string> _events = [];
+    private readonly List<float> _progress = [];
+    private readonly DesktopSocialAppEvents _appEvents = new() { IsLoggedIn = true };
     private int _failed;
 
     public FacebookDataProviderTests()
@@ -64,7 +90,9 @@ public sealed class FacebookDataProviderTests : IDisposable
         _rig.Profile.Value = SyncRig.NewProfile("", "");
         var friends = new FriendsService(_rig.Server, _rig.Bus, _rig.PlayerDataService, new Progress(),
             new PlayerCurrencyService(_rig.PlayerDataService, _rig.Bus), new NoFriendChatUnlock());
-        _provider = new FacebookDataProvider(_rig.Server, _rig.Bus, () => _rig.Loader, _rig.PlayerDataService, friends, _rig.Async, _network);
+        _provider = new FacebookDataProvider(_rig.Server, _rig.Bus, () => _rig.Loader, _rig.PlayerDataService, friends, _rig.Async, _network,
+            appEvents: _appEvents);
+        _network.Clock = () => _rig.Host.Clock.Now;
         _provider.FbLoginFailed = () => _failed++;
         _rig.Bus.Subscribe<LoggingFacebookChangedSignal>(s => _events.Add("changed " + s.State));
         _rig.Bus.Subscribe<LoggingInFacebookSignal>(_ => _events.Add("logging in"));
@@ -72,6 +100,8 @@ public sealed class FacebookDataProviderTests : IDisposable
         _rig.Bus.Subscribe<LoggedInFacebookSignal>(_ => _events.Add("logged in"));
         _rig.Bus.Subscribe<LoggedInGameSignal>(_ => _events.Add("in game"));
         _rig.Bus.Subscribe<ServerResponseSignal>(s => _events.Add("reply " + new Uri(s.Address.Url).AbsolutePath.Trim('/')));
+        _rig.Bus.Subscribe<NetworkStateUpdatedSignal>(s => _events.Add("network " + s.NetworkAvailable));
+        _rig.Bus.Subscribe<LoadingProgressChangedSignal>(s => _progress.Add(s.Progress));
     }
 
     public void Dispose() => _rig.Dispose();
@@ -98,9 +128,17 @@ public sealed class FacebookDataProviderTests : IDisposable
         _rig.Host.Step(3);
 
         Assert.Equal(["changed True", "logging in", "reply main/getProfileData", "reply main/putProfileData", "reply main/putFriends",
-            "reply main/getFriendsV2", "all data", "logged in", "in game", "changed False"], _events);
+            "reply main/getFriendsV2", "all data", "network True", "logged in", "in game", "changed False"], _events);
+        Assert.Equal([0.1f, 0.3f, 0.5f, 0.6f, 0.7f, 0.85f, 1f], _progress);
         Assert.False(_provider.LoadingInProgress);
         Assert.Equal(1, _network.LogIns);
+        Assert.Equal(1, _network.Activations);
+        // The second profile load, which fetches the server configuration, went out beside the flow.
+        Assert.Equal(2, _rig.Server.Count(Api.PlayerProfileUrl));
+        var registration = Assert.Single(_appEvents.Events);
+        Assert.Equal((FacebookDataProvider.RegistrationEvent, "LogIn"), (registration.Name, registration.Parameters![FacebookDataProvider.RegistrationMethodParameter]));
+        Assert.Contains(_rig.Telemetry, t => t.Key == FacebookDataProvider.LoginStartedEvent);
+        Assert.Contains(_rig.Telemetry, t => t.Key == FacebookDataProvider.LoginCompletedEvent && t.Data.Contains("\"result\":\"\""));
         var profile = _rig.Profile.Value;
         Assert.Equal(("U1", "100001", "Tamsin", "tamsin@example.test", 70L), (profile.UserData.UserId, profile.UserData.FbId, profile.UserData.FbFirstName, profile.UserData.Email, profile.Currencies.Coins));
         Assert.Equal(["UB0700000000001"], profile.GameCache.Friends.Select(f => f.User.UserId));
@@ -144,7 +182,7 @@ public sealed class FacebookDataProviderTests : IDisposable
         Assert.Equal([("hello", false, false), ("are you there?", true, true)],
             marla.ChatMessages.Select(m => (m.ChatData.MessageData.Message, m.Mine, m.ChatData.IsLoading)));
         Assert.Equal(["changed True", "logging in", "reply main/getProfileData", "reply main/putProfileData", "reply main/putFriends",
-            "reply main/getFriendsV2", "reply api/chatlogs/batch", "all data", "logged in", "in game", "changed False"], _events);
+            "reply main/getFriendsV2", "reply api/chatlogs/batch", "all data", "network True", "logged in", "in game", "changed False"], _events);
     }
 
     public static TheoryData<string, bool> Refusals => new() { { "", true }, { "The social network cannot be reached", false } };
@@ -157,7 +195,10 @@ public sealed class FacebookDataProviderTests : IDisposable
         _provider.FbConnect(UiPrefabType.LogIn);
         _rig.Host.Step(3);
         Assert.Equal(["changed True", "logging in", "changed False"], _events);
+        Assert.Equal([0.1f], _progress);
         Assert.Empty(_rig.Server.Sent);
+        Assert.Empty(_network.Graph);
+        Assert.Empty(_appEvents.Events);
         Assert.Equal(1, _failed);
         Assert.False(_provider.LoadingInProgress);
         Assert.Contains(_rig.Telemetry, t => t.Key == FacebookDataProvider.LoginCompletedEvent && t.Data.Contains(cancelled ? "cancelled" : error));
@@ -180,5 +221,114 @@ public sealed class FacebookDataProviderTests : IDisposable
 
         _provider.FbConnect(UiPrefabType.LogIn);
         Assert.True(_provider.LoadingInProgress);
+    }
+
+    /// <summary>Answers the flow's requests as they come, from the profile download to the friends list.</summary>
+    private void AnswerTheRest()
+    {
+        var profile = SyncRig.Reply(SyncRig.NewProfile("U1", ""), "U1");
+        Answer(Api.PlayerProfileUrl, profile);
+        Answer(Api.PlayerProfileUrlPut, new ProfilePutResponse { Updated = true, UserId = "U1" });
+        Answer(Api.PlayerProfileUrl, profile);
+        if (_rig.Server.Open.Any(e => e.Address.Equals(Api.UploadFriendsAddress))) Answer(Api.UploadFriendsAddress, new List<FriendResponseData>());
+        Answer(Api.GetFriendsAddressV2, new GetFriendsResponse());
+        _rig.Host.Step(4);
+    }
+
+    [Fact]
+    public void A_failing_record_is_asked_again_after_one_then_two_seconds_and_the_flow_goes_on()
+    {
+        _network.IsLoggedIn = true;
+        _network.FailMe = 2;
+        var start = _rig.Host.Clock.Now;
+        _provider.FbConnect(UiPrefabType.LogIn);
+        _rig.Host.StepSeconds(4);
+        var asks = _network.Graph.Where(g => g.Query == FacebookDataProvider.MeQuery).Select(g => g.At - start).ToList();
+        Assert.Equal(3, asks.Count);
+        Assert.InRange(asks[1] - asks[0], 0.95, 1.2);
+        Assert.InRange(asks[2] - asks[1], 1.95, 2.2);
+        Assert.Equal(1, _rig.Server.Count(Api.PlayerProfileUrl));
+        AnswerTheRest();
+        Assert.Contains("logged in", _events);
+        // A returning player: no dialog, no log-in telemetry, no registration.
+        Assert.Equal(0, _network.LogIns);
+        Assert.DoesNotContain(_rig.Telemetry, t => t.Key == FacebookDataProvider.LoginStartedEvent);
+        Assert.Empty(_appEvents.Events);
+    }
+
+    [Fact]
+    public void A_flow_of_twelve_seconds_reports_the_network_lost_at_ten_and_back_at_its_end()
+    {
+        _network.IsLoggedIn = true;
+        _provider.FbConnect(UiPrefabType.LogIn);
+        _rig.Host.StepSeconds(9.5);
+        Assert.DoesNotContain("network False", _events);
+        _rig.Host.StepSeconds(1);
+        Assert.Contains("network False", _events);
+        _rig.Host.StepSeconds(1.5);
+        AnswerTheRest();
+        Assert.Equal(["network False", "network True"], _events.Where(e => e.StartsWith("network", StringComparison.Ordinal)));
+        Assert.Contains("logged in", _events);
+    }
+
+    [Fact]
+    public void A_late_friends_reply_uploads_nothing_and_the_servers_list_still_loads()
+    {
+        _network.IsLoggedIn = true;
+        _network.HoldFriends = true;
+        _provider.FbConnect(UiPrefabType.LogIn);
+        _rig.Host.Step(2);
+        var profile = SyncRig.Reply(SyncRig.NewProfile("U1", ""), "U1");
+        Answer(Api.PlayerProfileUrl, profile);
+        Answer(Api.PlayerProfileUrlPut, new ProfilePutResponse { Updated = true, UserId = "U1" });
+        _network.HeldFriends!();
+        Answer(Api.GetFriendsAddressV2, new GetFriendsResponse { Friends = [new() { UserId = "UB0700000000001", FbId = "900001", Name = "Marla" }] });
+        _rig.Host.Step(4);
+        Assert.Contains("logged in", _events);
+        Assert.Equal(0, _rig.Server.Count(Api.UploadFriendsAddress));
+        Assert.Equal(["UB0700000000001"], _rig.Profile.Value.GameCache.Friends.Select(f => f.User.UserId));
+    }
+
+    public static TheoryData<string> Stops => ["maintenance", "log-in forbidden"];
+
+    [Theory]
+    [MemberData(nameof(Stops))]
+    public void Maintenance_or_a_forbidden_log_in_ends_the_flow_at_once_and_a_later_press_logs_in(string stop)
+    {
+        _network.IsLoggedIn = true;
+        _provider.FbConnect(UiPrefabType.LogIn);
+        _rig.Host.Step(2);
+        if (stop == "maintenance") _rig.Bus.Fire(new MaintenanceRequiredSignal(new MaintenanceParameters(MaintenanceType.ServerMaintenance, default)));
+        else _rig.Bus.Fire(new ConnectionDroppedSignal());
+        _rig.Host.Step(2);
+        Assert.False(_provider.LoadingInProgress);
+        Assert.Equal(1, _failed);
+
+        _provider.FbConnect(UiPrefabType.LogIn);
+        AnswerTheRest();
+        Assert.Single(_events, "logged in");
+    }
+
+    [Fact]
+    public void A_record_that_never_comes_ends_the_flow_after_its_total_bound_with_the_back_off_between_asks()
+    {
+        var provider = new FacebookDataProvider(_rig.Server, _rig.Bus, () => _rig.Loader, _rig.PlayerDataService,
+            new FriendsService(_rig.Server, _rig.Bus, _rig.PlayerDataService, new Progress(), new PlayerCurrencyService(_rig.PlayerDataService, _rig.Bus), new NoFriendChatUnlock()),
+            _rig.Async, _network, limits: new LogInLimits(TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(20)));
+        var failed = 0;
+        provider.FbLoginFailed = () => failed++;
+        _network.IsLoggedIn = true;
+        _network.FailMe = int.MaxValue;
+        var start = _rig.Host.Clock.Now;
+        provider.FbConnect(UiPrefabType.LogIn);
+        _rig.Host.StepSeconds(19);
+        Assert.True(provider.LoadingInProgress);
+        _rig.Host.StepSeconds(3);
+        Assert.False(provider.LoadingInProgress);
+        Assert.Equal(1, failed);
+        // Asked at once, then after 1, 2, 4 and 8 s: 0, 1, 3, 7 and 15 s into the flow.
+        var asks = _network.Graph.Select(g => Math.Round(g.At - start)).ToList();
+        Assert.Equal([0, 1, 3, 7, 15], asks);
+        Assert.Empty(_rig.Server.Sent);
     }
 }

@@ -47,8 +47,9 @@ public sealed class LogInControllerTests : IDisposable
 
         public void RenewSession(Action<bool> done) => done(false);
         public void LogOut() => IsLoggedIn = false;
-        public void GetMe(Action<SocialMe?> done) => done(new SocialMe("100001", "Tamsin", "Okafor", "tamsin@example.test"));
-        public void GetFriends(Action<IReadOnlyList<SocialFriend>?> done) => done([]);
+        public void GraphRequest(string query, Action<SocialGraphResult> done) => done(new SocialGraphResult("", query.StartsWith("/me/friends")
+            ? new Dictionary<string, object?> { ["data"] = new List<object?>() }
+            : new Dictionary<string, object?> { ["id"] = "100001", ["first_name"] = "Tamsin", ["last_name"] = "Okafor", ["email"] = "tamsin@example.test" }));
     }
 
     private sealed class Progress : IFriendProgress
@@ -64,6 +65,18 @@ public sealed class LogInControllerTests : IDisposable
         public void GameInitialized(PlayerData playerData) => journal.Add("initialized:" + name + ":" + playerData.UserData.FbId);
     }
 
+    private sealed class Launcher : Kiln.App.IUrlLauncher
+    {
+        public List<string> Opened { get; } = [];
+
+        public bool Launch(Uri url)
+        {
+            Opened.Add(url.ToString());
+            return true;
+        }
+    }
+
+    private readonly Launcher _launcher = new();
     private readonly TempFolder _folder = new();
     private readonly Network _network = new();
     private readonly PopupRig _rig;
@@ -86,6 +99,7 @@ public sealed class LogInControllerTests : IDisposable
         SignalDeclarations.DeclareAll(rig.Bus);
         _server = new ScriptedServer(rig.Bus);
         c.Bind<IServer>().FromInstance(_server);
+        c.Bind<Kiln.App.UrlOpener>().FromInstance(new Kiln.App.UrlOpener(_launcher));
         _profile = new Box<PlayerData> { Value = SyncRig.NewProfile("", "") };
         var config = new GameConfigService(new Box<GameConfig> { Value = new GameConfig { DefaultSave = SyncRig.NewProfile("", ""), MainSettings = new MainGameSettings() } }, new Vessa.Tests.Game.Data.TextResources());
         var players = new PlayerDataService(_profile, config, rig.Bus);
@@ -194,7 +208,8 @@ public sealed class LogInControllerTests : IDisposable
         _rig.Bus.Fire(new ConnectionWithServerSignal());
         _rig.Journal.Clear();
         AnswerTheFlow();
-        Assert.Equal(1, _server.Count(Api.PlayerProfileUrl));
+        // One flow: its profile load and the second one that asks for the server configuration.
+        Assert.Equal(2, _server.Count(Api.PlayerProfileUrl));
         Assert.Equal(0, _network.Dialogs);
         Assert.Equal(["initialized:first:100001", "initialized:last:100001", "in game"], Journal("initialized:"));
         Assert.False(Controller.IsOpen());
@@ -212,8 +227,28 @@ public sealed class LogInControllerTests : IDisposable
         _rig.Open(UiPrefabType.LogIn);
         _rig.Journal.Clear();
         AnswerTheFlow();
-        Assert.Equal(1, _server.Count(Api.PlayerProfileUrl));
+        // One flow: its profile load and the second one that asks for the server configuration.
+        Assert.Equal(2, _server.Count(Api.PlayerProfileUrl));
         Assert.Equal(["initialized:first:100001", "initialized:last:100001", "in game"], Journal("initialized:"));
         Assert.True(Controller.LoggedIn);
+    }
+
+    [Fact]
+    public void The_privacy_text_opens_its_links_through_the_url_opener_and_the_other_sign_in_stays_hidden()
+    {
+        _rig.Open(UiPrefabType.LogIn);
+        _rig.Settle();
+        var policy = _rig.PopupRoot!.GetComponentInChildren<LogInPrivacyPolicy>(includeInactive: true)!;
+        var label = policy._text!;
+        Assert.Equal(2, label.TextLayout.LinkBoxes.Count);
+        foreach (var box in label.TextLayout.LinkBoxes)
+        {
+            var rect = label.Transform.Rect;
+            var world = label.Transform.TransformPoint(new System.Numerics.Vector3(rect.XMin + (box.Left + box.Right) / 2, rect.YMax - (box.Top + box.Bottom) / 2, 0));
+            _rig.Host.ClickAt(new System.Numerics.Vector2(world.X, world.Y));
+        }
+        Assert.Equal([LogInWindowTemplate.TermsUrl, LogInWindowTemplate.PrivacyUrl], _launcher.Opened);
+        // No sign-in of the other platform exists here.
+        Assert.True(Controller.State.AppleSignIn.Disabled);
     }
 }

@@ -31,6 +31,10 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
     public const string ConfirmClearEvent = "CONFIRM_CLEAR_DATA";
     public const string PrevPageEvent = "PREV_PAGE";
     public const string NextPageEvent = "NEXT_PAGE";
+    public const string SocialFailGraphEvent = "SOCIAL_FAIL_GRAPH";
+    public const string SocialFriendsDelayEvent = "SOCIAL_FRIENDS_DELAY";
+    public const string SocialLogInErrorEvent = "SOCIAL_LOGIN_ERROR";
+    public const string SocialLogInErrorText = "The log-in was refused (debug switch)";
     public const string MissionRedrawNote = "(but widget will not be redrawn, you will have to switch screens)";
 
     [Inject] private PlayerDataService _profiles = null!;
@@ -44,6 +48,8 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
     [Inject] private SystemInfo _systemInfo = null!;
 #pragma warning disable CS0649 // set by injection when the configuration service is bound
     [Inject(Optional = true)] private GameConfigService? _config;
+    [Inject(Optional = true)] private Platform.ISocialNetwork? _social;
+    [Inject(Optional = true)] private Vessa.Attack.AttackController? _attack;
 #pragma warning restore CS0649
 
     private DebugWindow.ViewData _state = Initial();
@@ -150,9 +156,50 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
                     Log.Info($"SET playerData.GameCache.NumberOfAttacks = {count};");
                 }
                 break;
+            case SocialFailGraphEvent when Switches() is { } fail && Number(payload) is { } calls:
+                fail.FailNextGraphCalls = calls;
+                Log.Info($"DEBUG :: the next {fail.FailNextGraphCalls} Graph calls fail");
+                break;
+            case SocialFriendsDelayEvent when Switches() is { } late && Number(payload) is { } seconds:
+                late.FriendsReplyDelay = TimeSpan.FromSeconds(Math.Clamp(seconds, 0, 600));
+                Log.Info($"DEBUG :: the friends reply comes {late.FriendsReplyDelay.TotalSeconds} s late");
+                break;
+            case SocialLogInErrorEvent when Switches() is { } refuse:
+                refuse.LogInError = refuse.LogInError.Length > 0 ? string.Empty : SocialLogInErrorText;
+                Log.Info(refuse.LogInError.Length > 0 ? "DEBUG :: log-ins are refused" : "DEBUG :: log-ins are answered again");
+                break;
+            case "SET_UNITS":
+                if (_attack != null && TryDebugNumber(payload, out var speed))
+                {
+                    _attack.DebugAttack = true;
+                    _attack.DebugSpeed = speed;
+                    Log.Info(string.Format(CultureInfo.InvariantCulture, "SET_attackController.DebugSpeed = {0}", speed));
+                }
+                break;
+            case "SET_NEXT_SPIN":
+                if (_attack != null && TryDebugNumber(payload, out var tightness))
+                {
+                    _attack.DebugAttack = true;
+                    _attack.DebugTightness = tightness;
+                    Log.Info(string.Format(CultureInfo.InvariantCulture, "SET _attackController.DebugTightness = {0};", tightness));
+                }
+                break;
             case PrevPageEvent: ChangePage(-1); break;
             case NextPageEvent: ChangePage(+1); break;
         }
+    }
+
+    private Platform.SocialNetworkSwitches? Switches() => (_social as Platform.DesktopSocialNetwork)?.Switches;
+
+    private static int? Number(object? payload) =>
+        payload is DebugInputButtonView.ViewData input && int.TryParse(input.Count?.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 ? n : null;
+
+    /// <summary>A finite decimal number from an input button's count; "NaN" and infinities would leave the swing without a needle.</summary>
+    private static bool TryDebugNumber(object? payload, out float value)
+    {
+        value = 0f;
+        return payload is DebugInputButtonView.ViewData input && input.Count is { } text
+            && float.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
     }
 
     /// <summary>Writes a plain number (64-bit when <paramref name="wide"/>, else 32-bit) from the payload's text into the profile; anything unparsable changes nothing.</summary>
@@ -338,6 +385,8 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
                 RefreshOppData = Button("REFRESH_OPP"), ShowOutOfSpinsData = Button("SHOW_OUT_OF_SPINS"), InviteData = Button("INVITE_FRIENDS"),
                 ShowMediationData = Button("SHOW_MEDIATION"), BrakeRequestsData = Button("BRAKE REQUESTS"), CopyMpIDData = Button("COPY_MP_ID"),
                 AssetBundleLoadingElements = [], OldReelSoundData = new DebugToggleView.ViewData { EventName = "OLD_REEL_SOUND" },
+                SocialFailGraphData = InputButton(SocialFailGraphEvent), SocialFriendsDelayData = InputButton(SocialFriendsDelayEvent),
+                SocialLogInErrorData = Button(SocialLogInErrorEvent),
             },
             PrevPageData = Button(PrevPageEvent),
             NextPageData = Button(NextPageEvent),

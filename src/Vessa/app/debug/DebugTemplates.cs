@@ -112,6 +112,9 @@ public static class DebugTemplates
         view._showMediation = PlainButton(page, "Advert mediation", row++);
         view._brakeRequests = PlainButton(page, "Brake requests", row++);
         view._copyMpId = PlainButton(page, "Copy player id", row++);
+        view._socialFailGraph = InputButton(page, "Fail Graph calls", row++);
+        view._socialFriendsDelay = InputButton(page, "Friends delay s", row++);
+        view._socialLogInError = PlainButton(page, "Refuse log-ins", row++);
         view._downloads = Help(page, "Downloads", row++);
         return view;
     }

@@ -136,9 +136,15 @@ public class DebugMiscView : UIView<DebugMiscView.ViewData>
         public SimpleUiButton.ViewData CopyMpIDData;
         public List<DebugDownloadRow> AssetBundleLoadingElements;
         public DebugToggleView.ViewData OldReelSoundData;
+        /// <summary>The social network stand-in's faults: failed Graph calls, a late friends reply, a refused log-in.</summary>
+        public DebugInputButtonView.ViewData SocialFailGraphData;
+        public DebugInputButtonView.ViewData SocialFriendsDelayData;
+        public SimpleUiButton.ViewData SocialLogInErrorData;
     }
 
     public SimpleUiButton? _toggleResources, _toggleBadges, _unconsumeGifts, _refreshOpp, _showOutOfSpins, _invite, _showMediation, _brakeRequests, _copyMpId;
+    public DebugInputButtonView? _socialFailGraph, _socialFriendsDelay;
+    public SimpleUiButton? _socialLogInError;
     public DebugToggleView? _oldReelSound;
     public DebugStatsView? _downloads;
 
@@ -155,6 +161,9 @@ public class DebugMiscView : UIView<DebugMiscView.ViewData>
         _brakeRequests?.SetState(State.BrakeRequestsData);
         _copyMpId?.SetState(State.CopyMpIDData);
         _oldReelSound?.SetState(State.OldReelSoundData);
+        _socialFailGraph?.SetState(State.SocialFailGraphData);
+        _socialFriendsDelay?.SetState(State.SocialFriendsDelayData);
+        _socialLogInError?.SetState(State.SocialLogInErrorData);
         if (_downloads == null) return;
         _downloads.Node.SetActive(State.ShowResources);
         var rows = State.AssetBundleLoadingElements ?? [];

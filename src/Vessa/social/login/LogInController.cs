@@ -35,6 +35,8 @@ public class LogInController : WiredController<LogInWindow.ViewData>, IInitializ
     [Inject] private PlayerDataService _playerData = null!;
     [Inject] private DiContainer _container = null!;
     [Inject(Optional = true)] private AdjustTelemetryService? _adjust = null;
+    // The other platform's sign-in: no instance on this one, so its view stays disabled.
+    [Inject(Optional = true)] private Platform.IAppleSignIn? _appleSignIn = null;
 
     private bool _changeInfoOnce = true;
     private bool _subscribed;
@@ -125,9 +127,9 @@ public class LogInController : WiredController<LogInWindow.ViewData>, IInitializ
         _state = new LogInWindow.ViewData
         {
             LogInState = new SimpleUiButton.ViewData(EventFacebookInitialButton, false),
-            // No sign-in-with-Apple plug-in exists on this platform: its view stays disabled.
             AppleSignIn = new AppleSignInView.ViewData(new SimpleUiButton.ViewData(EventAppleSignInButton, disabled),
-                new SimpleUiButton.ViewData(EventFacebookInitialButton, disabled), !string.IsNullOrEmpty(appleId), Disabled: true),
+                new SimpleUiButton.ViewData(EventFacebookInitialButton, disabled), !string.IsNullOrEmpty(appleId),
+                Disabled: _appleSignIn == null || !_appleSignIn.IsAvailable),
             LoadingProgressActive = _facebook.LoadingInProgress,
             LoadingProgress = 0f,
         };

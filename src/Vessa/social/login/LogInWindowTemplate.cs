@@ -3,6 +3,7 @@ using Kiln.Layout;
 using Kiln.Mathematics;
 using Kiln.Resources;
 using Kiln.Scenes;
+using Kiln.Text;
 using Kiln.UI;
 using qmx.core.extensions;
 using Vessa.UI;
@@ -19,6 +20,11 @@ public static class LogInWindowTemplate
     public const string TitleKey = "LogInTitle";
     public const string PromptKey = "LogInPrompt";
     public const string ButtonKey = "LogInButton";
+    public const string PrivacyTextKey = "LogInPrivacyText";
+    public const string TermsKey = "LogInTerms";
+    public const string PrivacyPolicyKey = "LogInPrivacyPolicy";
+    public const string TermsUrl = "https://vessa.example/terms";
+    public const string PrivacyUrl = "https://vessa.example/privacy";
 
     public static readonly Color BackgroundColor = new(0.09f, 0.13f, 0.24f, 1f);
     public static readonly Color ButtonColor = new(0.23f, 0.42f, 0.8f, 1f);
@@ -61,6 +67,16 @@ public static class LogInWindowTemplate
                 new Node("Fill") { Placement.Fill(3f), fill },
             },
         };
+        var privacyText = new Label
+        {
+            Text = PrivacyMarkup(), FontSize = 22, Alignment = TextAnchor.MiddleCenter, Wrap = true, Color = Color.White, RichText = true, RaycastTarget = true,
+        };
+        regular.Add(new Node("PrivacyPolicy")
+        {
+            Anchored(new Vector2(0f, -870f), new Vector2(460f, 80f)),
+            privacyText,
+            new LogInPrivacyPolicy { _text = privacyText },
+        });
         var blocker = new Node("TouchBlocker") { Placement.Fill(), new Image { Color = new Color(0f, 0f, 0f, 0.2f), RaycastTarget = true } };
         blocker.SetActive(false);
         var root = new Node(nameof(UiPrefabType.LogIn))
@@ -73,6 +89,17 @@ public static class LogInWindowTemplate
         root.AddComponent(new LogInWindow { _logInButton = logIn, _regularView = regular, _touchBlocker = blocker, _logInButtonGroup = group, _progress = fill });
         root.SetActive(false);
         return root;
+    }
+
+    /// <summary>The privacy sentence with its two links; the link names come from the localization, the targets from here.</summary>
+    public static string PrivacyMarkup()
+    {
+        static string Link(string url, string key) => $"<link=\"{url}\"><color=#9cc4ff>{RichText.Escape(FormatSources.Localize(key))}</color></link>";
+        var sentence = RichText.Escape(FormatSources.Localize(PrivacyTextKey));
+        // A table without the sentence (or a broken one) still shows both links.
+        if (!sentence.Contains("{0}", StringComparison.Ordinal) || !sentence.Contains("{1}", StringComparison.Ordinal)) sentence = "{0} - {1}";
+        try { return string.Format(System.Globalization.CultureInfo.InvariantCulture, sentence, Link(TermsUrl, TermsKey), Link(PrivacyUrl, PrivacyPolicyKey)); }
+        catch (FormatException) { return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} - {1}", Link(TermsUrl, TermsKey), Link(PrivacyUrl, PrivacyPolicyKey)); }
     }
 
     // Centred across, hung from the top by its centre.

@@ -144,7 +144,10 @@ public class MessengerTextItemView : UIView<MessengerTextItemView.ViewData>
         _button.AddListener(_onClick);
     }
 
-    public override void Render() => _message.TrySetText(State.Message);
+    /// <summary>What a custom entry without a text of its own shows: it opens the field to write one.</summary>
+    public const string CustomCaption = "...";
+
+    public override void Render() => _message.TrySetText(State.Custom && string.IsNullOrEmpty(State.Message) ? CustomCaption : State.Message);
 
     public void OnClick() => FindWindow()?.EventDispatcher.Dispatch(new UIEventArgs(State, null, MessengerSelectorView.EventTextMessagePressed));
 }

@@ -207,6 +207,9 @@ public class UiOrchestrator : IInitializable, IAssetLifetimeManager
     /// <summary>The last request made here for <paramref name="type"/> (a queued popup counts as open); false when none.</summary>
     public bool IsControllerOpen(UiPrefabType type) => _openPrefabs.TryGetValue(type, out var open) && open;
 
+    /// <summary>Some controller of the kind is composed, so opening the kind can show something.</summary>
+    public bool HasController(UiPrefabType type) => _controllers.GetByType(type) != null;
+
     public bool PopupActiveOrQueued(UiPrefabType type) => _popupOrchestrator.ActiveOrQueued(type);
 
     public bool IsScreenClear() => _popupOrchestrator.IsClear();

@@ -186,6 +186,11 @@ public sealed class AttackCongratsTests : IDisposable
         Assert.False(Screen.State.CoinsView.EnableCountingAnimation);
         Assert.Equal((150L, true), (Screen.State.RegularCoinRewardData.CoinAmount.RewardAmount, Screen.State.RegularCoinRewardData.PrizeView));
         Assert.False(Screen.State.MessengerView.Disabled);
+        // The unlimited-attacks offer is the first bullet pack, with its amount and its price (or a loading mark).
+        var offer = Screen.State.UnlimitedAttackData;
+        Assert.Equal((ProductType.BulletPack, 1), (offer.ProductId.Type, offer.ProductId.Target));
+        Assert.NotEmpty(offer.Amount);
+        Assert.Equal(offer.Price.Price == "-", offer.Price.IsLoading);
     }
 
     [Fact]
@@ -203,9 +208,14 @@ public sealed class AttackCongratsTests : IDisposable
 
         _rig.Adverts.Available = true;
         _deposits.Clear();
+        // An advert closed early pays nothing and leaves the offer open.
+        _rig.Adverts.Cancel = true;
+        Dispatch(AttackCoinsAdRewardView.EventCoinsRewarded);
+        Assert.Empty(_deposits);
+        Assert.False(Screen.State.RegularCoinsAdData.Disabled);
         Dispatch(AttackCoinsAdRewardView.EventCoinsRewarded);
         Dispatch(AttackCoinsAdRewardView.EventCoinsRewarded);
-        Assert.Equal([AttackCongratsController.ExtraCoinsAdType], _rig.Adverts.Shown);
+        Assert.Equal([AttackCongratsController.ExtraCoinsAdType, AttackCongratsController.ExtraCoinsAdType], _rig.Adverts.Shown);
         var deposit = Assert.Single(_deposits);
         Assert.Equal((150L, "post_game_ads_coins"), (deposit.Currency.Count, deposit.Context.Context));
         Assert.Equal(1000 + 150 + 150, Coins);
@@ -299,6 +309,23 @@ public sealed class AttackCongratsTests : IDisposable
     }
 
     [Fact]
+    public void In_the_tutorial_step_that_forbids_it_attack_again_does_nothing_and_home_stands_in_place()
+    {
+        // The shipped tutorial's task 3 sends the player home from the first result.
+        _rig.Profile.Tutorial = new TutorialStatusCache { TaskId = 3, StepId = 0 };
+        var tutorial = _rig.C.Resolve<Vessa.Navigation.Tutorial>();
+        tutorial.SetCurrentTaskStep();
+        Assert.True(tutorial.HasCustomInput(AttackCongratsController.CantAttackAgainInput));
+        Show(55, friend: null);
+        UntilResult();
+        Assert.True(Screen.State.SlideButtonData.Tutorial);
+        Dispatch(AttackCongratsController.EventAttackAction);
+        _rig.Host.Step(10);
+        Assert.True(Screen.IsOpen());
+        Assert.Equal(AttackStep.Finished, _rig.Step);
+    }
+
+    [Fact]
     public void The_rewarded_attack_again_after_a_sent_attack_shows_the_advert_at_once_then_shoots_and_frees_the_friend()
     {
         var friend = Friend();
@@ -310,10 +337,16 @@ public sealed class AttackCongratsTests : IDisposable
         Screen.ApplicationPausedExecute(_rig.Controller, true);
         Assert.True(Data.AttackSent);
         _rig.Adverts.Available = true;
-        Dispatch(AttackCongratsController.EventRewardedAttackAction);
+        // Closed without a reward: the screen stays and takes presses again.
+        _rig.Adverts.Cancel = true;
         Dispatch(AttackCongratsController.EventRewardedAttackAction);
         Assert.True(_rig.StepUntil(() => _rig.Adverts.Shown.Count > 0));
-        Assert.Equal([AttackCongratsController.AttackAgainAdType], _rig.Adverts.Shown);
+        Assert.True(Screen.IsOpen());
+        Assert.False(_rig.C.Resolve<Vessa.App.InteractionMutex>().IsLocked());
+        Assert.NotEqual(0, friend.LastAttackTime);
+        Dispatch(AttackCongratsController.EventRewardedAttackAction);
+        Dispatch(AttackCongratsController.EventRewardedAttackAction);
+        Assert.Equal([AttackCongratsController.AttackAgainAdType, AttackCongratsController.AttackAgainAdType], _rig.Adverts.Shown);
         Assert.Single(_rig.Hub.Sent);
         Assert.Equal(0, friend.LastAttackTime);
         Assert.True(_rig.StepUntil(() => !Screen.IsOpen()));
@@ -380,9 +413,12 @@ public sealed class AttackCongratsTests : IDisposable
         Assert.True(_rig.StepUntil(() => !Screen.IsOpen()));
     }
 
-    /// <summary>Adds the row before the first upgrade, which the shipped table leaves out.</summary>
-    private void WithFirstUpgradeRow(int cost) =>
+    /// <summary>Puts a row of its own, with this price, in place of the shipped row before the first upgrade.</summary>
+    private void WithFirstUpgradeRow(int cost)
+    {
+        Config.Upgrades.Remove(new UpgradeTarget(1, 0));
         Config.Upgrades.Add(new UpgradeData { PartId = 1, Level = 0, Cost = cost, VisualNumber = 0f, Upgrades = [] });
+    }
 
     public static TheoryData<long, bool, int, long, string?> UpgradeCases => new()
     {
@@ -457,6 +493,16 @@ public sealed class AttackCongratsTests : IDisposable
         Dispatch(AttackCongratsController.EventToHome);
         Assert.True(_rig.StepUntil(() => _rig.Hub.Sent.Count > 0));
         Assert.True(Assert.Single(_rig.Hub.Sent).ResponseIsDifficult);
+    }
+
+    [Fact]
+    public void The_unlimited_attacks_offer_opens_the_out_of_bullets_popup()
+    {
+        Show(55, Friend());
+        UntilResult();
+        Dispatch(AttackCongratsUnlimitedAttackView.EventBuyUnlimitedAttacks, Screen.State.UnlimitedAttackData);
+        var ui = _rig.C.Resolve<UiOrchestrator>();
+        Assert.True(_rig.StepUntil(() => ui.IsControllerOpen(UiPrefabType.OutOfBullets) || ui.PopupActiveOrQueued(UiPrefabType.OutOfBullets), 40));
     }
 
     [Fact]

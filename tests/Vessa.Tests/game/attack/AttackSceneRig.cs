@@ -35,7 +35,8 @@ internal sealed class AttackSceneRig : IDisposable
     public readonly ScriptedAdverts Adverts = new();
     public readonly List<string> Dispatched = [];
 
-    public AttackSceneRig()
+    /// <param name="settings">The game's tuning; defaults otherwise (pictures from no host).</param>
+    public AttackSceneRig(GameSettings.Settings? settings = null)
     {
         ServerTime.ResetForTests();
         ServerTime.Update(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc));
@@ -45,8 +46,10 @@ internal sealed class AttackSceneRig : IDisposable
         WindowTemplates.Register(templates);
         // The arena map opens from the post-attack screen when a new arena is reached.
         Vessa.Progression.ProgressionTemplates.Register(templates);
+        // ... and the out-of-bullets popup from its unlimited-attacks offer.
+        Vessa.Commerce.ShopTemplates.Register(templates);
         var environment = ShellEnvironment.ForDesktop(paths, new Settings(paths), new BuiltinResources(paths.ContentPath, templates), new AppInfo(null) { Version = "1.4.2" });
-        Root = GameRoot.Compose(Host.Engine, environment, new GameSettings.Settings(), new UiParameters(), extra: new Seams(Hub, Adverts));
+        Root = GameRoot.Compose(Host.Engine, environment, settings ?? new GameSettings.Settings(), new UiParameters(), extra: new Seams(Hub, Adverts));
         Root.Start();
         Assert.True(C.Resolve<GameConfigService>().SetLocalConfig(out _));
         var popups = new Node("Popups") { Placement.Fill() };
@@ -155,7 +158,22 @@ internal sealed class ScriptedHub : IAttackHub
 internal sealed class ScriptedAdverts : IAdRewardedService
 {
     public bool Available;
+
+    /// <summary>The next advert closes without a reward.</summary>
+    public bool Cancel;
     public readonly List<string> Shown = [];
+
+    public void ShowRewardedVideo(string adType, Vessa.Commerce.AdRedeemType redeemType, Action? onSuccess, Action? onCancel, int subData)
+    {
+        if (!Cancel)
+        {
+            ShowRewardedAd(adType, onSuccess ?? (() => { }));
+            return;
+        }
+        Cancel = false;
+        Shown.Add(adType);
+        onCancel?.Invoke();
+    }
 
     public bool IsAdTypeAvailable(string adType) => Available;
 

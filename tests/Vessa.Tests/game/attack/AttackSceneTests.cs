@@ -5,6 +5,7 @@ using qmx.core.ui;
 using Vessa.App;
 using Vessa.Attack;
 using Vessa.Data;
+using Vessa.Net;
 using Vessa.Social.Chat;
 using Vessa.Tests.net.sync;
 using Vessa.Wallet;
@@ -37,6 +38,10 @@ public sealed class AttackSceneTests : IDisposable
         Dispatch(AttackSceneEvents.BulletFired);
         Assert.Equal(AttackStep.Start, _rig.Step);
 
+        var hint = _rig.Window._normalHint!;
+        var aimMarker = _rig.Window._disableAfterAiming.Single();
+        Assert.Equal((true, false, true), (hint.Find("Hold")!.ActiveSelf, hint.Find("Release")!.ActiveSelf, aimMarker.ActiveSelf));
+
         _rig.Host.Input.Press(HeadlessHost.ScreenCenterOf(_rig.TouchArea));
         var pressed = Now;
         Assert.True(_rig.StepUntil(() => _rig.Dispatched.Contains(AttackSceneEvents.HolderDown)));
@@ -48,6 +53,8 @@ public sealed class AttackSceneTests : IDisposable
         _rig.Host.Step(6);
         Assert.NotEqual(before, needle.Rotation);
         Assert.Equal(AttackStep.Aiming, _rig.Step);
+        // While the weapon is held the hint says when to let go.
+        Assert.Equal((false, true, true), (hint.Find("Hold")!.ActiveSelf, hint.Find("Release")!.ActiveSelf, aimMarker.ActiveSelf));
         Dispatch(AttackSceneEvents.BulletFired);
         Assert.Equal(AttackStep.Aiming, _rig.Step);
 
@@ -58,6 +65,8 @@ public sealed class AttackSceneTests : IDisposable
         Assert.NotEqual(flight.Start, flight.End);
         Assert.True(_rig.StepUntil(() => _rig.Step == AttackStep.Firing));
         Assert.Contains(AttackSceneEvents.BulletFired, _rig.Dispatched);
+        _rig.Host.Step();
+        Assert.Equal((true, false, false), (hint.Find("Hold")!.ActiveSelf, hint.Find("Release")!.ActiveSelf, aimMarker.ActiveSelf));
         // A second release changes nothing: the holder is no longer pressed.
         Dispatch(AttackSceneEvents.HolderUp);
         Assert.Equal(flight, _rig.Controller.State.BulletVisualData);
@@ -292,5 +301,61 @@ public sealed class AttackSceneTests : IDisposable
         _rig.Host.Step(3);
         Assert.Equal(AttackStep.Start, _rig.Step);
     }
-}
 
+    [Fact]
+    public void A_debug_attack_swings_at_the_set_speed_and_tightness_instead_of_the_computed_ones()
+    {
+        _rig.AddFriend("u-4", "Rival");
+        _rig.Open(() => _rig.C.Resolve<AttackService>().AttackVictim("u-4"));
+        var computed = _rig.Controller.Swing;
+        var controller = _rig.Controller;
+        controller.DebugSpeed = 4.5f;
+        controller.DebugTightness = 0.2f;
+        // Values alone change nothing until the flag is set.
+        controller.Attack();
+        Assert.Equal((computed.MaxSpeed, computed.Tightness), (controller.Swing.MaxSpeed, controller.Swing.Tightness));
+
+        controller.DebugAttack = true;
+        controller.Attack();
+        var swing = controller.Swing;
+        Assert.Equal((4.5f, 0.2f, 0.2f), (swing.MaxSpeed, swing.Tightness, swing.Precision));
+        Assert.Equal(AimingFormulas.GetAcceleration(4.5f, 0.2f), swing.Acceleration);
+    }
+
+    [Fact]
+    public void The_target_and_the_versus_overlay_show_the_players_pictures_and_the_training_buddy_its_own_square()
+    {
+        _rig.AddFriend("u-8", "Rival");
+        _rig.Open(() => _rig.C.Resolve<AttackService>().AttackVictim("u-8"));
+        _rig.Host.Step(2);
+        var window = _rig.Window;
+        var target = window._target!._picture!;
+        var loader = _rig.C.Resolve<Vessa.Resources.FbImageLoader>();
+        Assert.Same(loader, target._fbImageLoader);
+        Assert.Equal(("fb-u-8", false), (target.State.FbId, target.State.TrainingBuddy));
+        Assert.Equal((true, false), (target._userImage!.Node.ActiveSelf, target._trainingBuddy!.Node.ActiveSelf));
+        var pregame = window._preGame!;
+        Assert.Equal(("fb-me", "fb-u-8"), (pregame._player!._picture!.State.FbId, pregame._enemy!._picture!.State.FbId));
+        Assert.Same(loader, pregame._enemy._picture._fbImageLoader);
+
+        _rig.Data.TrainingBuddy = true;
+        _rig.Data.EnemyId = null;
+        _rig.Controller.Attack();
+        _rig.Host.Step(2);
+        Assert.True(target.State.TrainingBuddy);
+        Assert.Equal((false, true), (target._userImage.Node.ActiveSelf, target._trainingBuddy.Node.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_request_answered_with_a_number_asks_for_a_small_sync_which_waits_behind_a_running_one()
+    {
+        _rig.Open(() => _rig.C.Resolve<AttackService>().AttackTrainingBuddy());
+        var loader = _rig.C.Resolve<DataLoader>();
+        Assert.True(_rig.StepUntil(() => !loader.IsRefreshing), "the start-up refresh never ended");
+        // A full download on its way (to a back-end that does not answer) holds the loader.
+        loader.Sync(DataLoader.SyncType.Full, rescheduleIfBusy: false);
+        Assert.True(loader.IsRefreshing);
+        _rig.Controller.OnRequestCompleted(default, 1);
+        Assert.Equal((true, DataLoader.SyncType.Small), (loader.SyncPending, loader.PendingSyncType));
+    }
+}

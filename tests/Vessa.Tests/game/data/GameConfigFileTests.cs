@@ -70,14 +70,23 @@ public sealed class GameConfigFileTests
 
         Check(c.Weapons.Any(w => w.Type == 0), "Weapons: no type-0 row");
         Check(c.Bullets.Any(b => b.Type == 0), "Bullets: no type-0 row");
+        Check(c.Weapons.Count <= Vessa.Attack.ArmoryTemplates.ItemSlots && c.Bullets.Count <= Vessa.Attack.ArmoryTemplates.ItemSlots,
+            $"Weapons, Bullets: {c.Weapons.Count} and {c.Bullets.Count} rows, the armory shows {Vessa.Attack.ArmoryTemplates.ItemSlots} of each");
         CheckUnique(c.Weapons.Select(w => w.Type), "Weapons.Type", problems);
         CheckUnique(c.Bullets.Select(b => b.Type), "Bullets.Type", problems);
         CheckUnique(c.Upgrades.Select(u => (u.PartId, u.Level)), "Upgrades (PartId, Level)", problems);
         foreach (var part in c.Upgrades.GroupBy(u => u.PartId))
         {
             var levels = part.Select(u => u.Level).OrderBy(l => l).ToList();
-            Check(levels.SequenceEqual(Enumerable.Range(1, levels.Count)), $"Upgrades: part {part.Key} levels [{string.Join(", ", levels)}] must run 1..n without gaps");
-            foreach (var row in part) Check(row.Upgrades is { Count: > 0 } && row.Cost > 0, $"Upgrades: part {part.Key} level {row.Level} needs a cost and an effect");
+            // Level 0 is the state before any upgrade: its row holds the price of the first one, which the
+            // armory and the post-attack screen charge; each row's cost is the step to the next level.
+            Check(levels.SequenceEqual(Enumerable.Range(0, levels.Count)), $"Upgrades: part {part.Key} levels [{string.Join(", ", levels)}] must run 0..n without gaps");
+            var last = levels[^1];
+            foreach (var row in part)
+            {
+                if (row.Level > 0) Check(row.Upgrades is { Count: > 0 }, $"Upgrades: part {part.Key} level {row.Level} needs an effect");
+                if (row.Level < last) Check(row.Cost > 0, $"Upgrades: part {part.Key} level {row.Level} needs the cost of the next level");
+            }
         }
         foreach (var setup in c.LevelSetups)
             Check(setup.GetVisualEntry(Vessa.Data.SceneVisualType.EnemyPosition, out _), $"LevelSetups: level {setup.Level} has no enemy position");

@@ -29,10 +29,12 @@ internal sealed class NavigationRig : IDisposable
             c.Bind(typeof(SectionController), typeof(Wired.IWiredController)).To<SectionController>().AsSingle();
             c.BindInterfacesAndSelfTo<FooterController>().AsSingle();
             c.Bind<ChatController>().FromInstance(Chat);
-            c.Bind<ArmoryController>().FromInstance(Armory);
             c.BindInterfacesAndSelfTo<HomeController>().AsSingle();
             Vessa.Tests.Commerce.ShopServices.Bind(r, new() { Value = new Vessa.Configs.GameConfig() }, new() { Value = new Vessa.Data.PlayerData() }, _ => new qmx.core.commerce.IdleInAppController());
             c.Bind(typeof(Vessa.Commerce.ShopController), typeof(Wired.IWiredController)).To<Vessa.Commerce.ShopController>().AsSingle();
+            // The armory's services over the shop's profile and configuration.
+            Vessa.Tests.Game.Attack.ArmoryWindowRig.Bind(r, new qmx.core.persistance.Box<Vessa.Data.PlayerData> { Value = new Vessa.Data.PlayerData() },
+                new qmx.core.persistance.Box<Vessa.Configs.GameConfig> { Value = new Vessa.Configs.GameConfig() }, armory: Armory, popups: false);
             c.BindInterfacesAndSelfTo<LeaderboardController>().AsSingle();
         }, ownKinds: [UiPrefabType.Sections, UiPrefabType.Home, UiPrefabType.Shop]);
         Rig.Container.InjectInto(Chat);

@@ -108,7 +108,6 @@ public sealed class ChatReturnRefreshTests : IDisposable
         public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLogInResult> done) { }
         public void RenewSession(Action<bool> done) => done(false);
         public void LogOut() { }
-        public void GetMe(Action<SocialMe?> done) => done(null);
-        public void GetFriends(Action<IReadOnlyList<SocialFriend>?> done) => done(null);
+        public void GraphRequest(string query, Action<SocialGraphResult> done) => done(new SocialGraphResult("offline", null));
     }
 }

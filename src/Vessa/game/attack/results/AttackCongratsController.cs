@@ -119,6 +119,8 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
     private bool _signalsSubscribed;
     // A way out is under way (the mission widget fills first) or taken: further presses of this opening do nothing.
     private bool _exitPending;
+    private long _shownUnlimitedSeconds = -1;
+    private long _shownWaitSeconds = -1;
     private bool _left;
 
     public AttackCongratsController()
@@ -205,6 +207,8 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
         _arenaRaised = false;
         _exitPending = false;
         _left = false;
+        _shownUnlimitedSeconds = -1;
+        _shownWaitSeconds = -1;
         _state.SendButtonData = new SimpleUiButton.ViewData(EventSend, true);
         var data = Data;
         if (data == null) return;
@@ -394,6 +398,7 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
         var amount = string.Empty;
         var price = "-";
         var loading = true;
+        var currency = PlayerCurrency.Empty();
         var product = CommerceTarget.None();
         if (_commerce != null && _commerce.GetCommerceTarget(ProductType.BulletPack, 1, out product))
         {
@@ -411,6 +416,7 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
             else if (_commerce.GetCost(product, out var coins))
             {
                 price = coins.Count.PrettyString();
+                currency = coins;
                 loading = false;
             }
         }
@@ -420,8 +426,7 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
             TimeLeft = _victims.GetUnlimitedAttackTimeLeft().ToShortTimeString(),
             Active = _victims.IsUnlimitedAttackActive(),
             ProductId = product,
-            Price = price,
-            PriceLoading = loading,
+            Price = new ShopPriceGroupView.ViewData(price, loading, currency),
         };
     }
 
@@ -679,12 +684,27 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
         if (data == null) return;
         var unlimited = _victims.IsUnlimitedAttackActive();
         var left = _victims.GetUnlimitedAttackTimeLeft();
-        _state.UnlimitedAttackData = _state.UnlimitedAttackData with { TimeLeft = left.ToShortTimeString(), Active = unlimited };
-        SetTimer(_state.UnlimitedAttackTimer, string.Format(CultureInfo.InvariantCulture, Localize("PostGameUnlimitedTime"), left.ToShortTimeString()), !unlimited);
+        // The texts change once a second: they are made only then.
+        var leftSeconds = (long)left.TotalSeconds;
+        if (leftSeconds != _shownUnlimitedSeconds || unlimited != _state.UnlimitedAttackData.Active)
+        {
+            _shownUnlimitedSeconds = leftSeconds;
+            var time = left.ToShortTimeString();
+            _state.UnlimitedAttackData = _state.UnlimitedAttackData with { TimeLeft = time, Active = unlimited };
+            SetTimer(_state.UnlimitedAttackTimer, string.Format(CultureInfo.InvariantCulture, Localize("PostGameUnlimitedTime"), time), !unlimited);
+        }
         if (!data.TrainingBuddy && data.Enemy != null && _victims.GetNextAttackTimeSpan(data.Enemy, out var wait))
-            SetTimer(_state.NextAttackTimer, string.Format(CultureInfo.InvariantCulture, Localize("HomeFreeAttackIn"), wait.ToShortTimeString(minutes: true)), false);
+        {
+            var waitSeconds = (long)wait.TotalSeconds;
+            if (waitSeconds != _shownWaitSeconds || _state.NextAttackTimer.Disabled)
+            {
+                _shownWaitSeconds = waitSeconds;
+                SetTimer(_state.NextAttackTimer, string.Format(CultureInfo.InvariantCulture, Localize("HomeFreeAttackIn"), wait.ToShortTimeString(minutes: true)), false);
+            }
+        }
         else
         {
+            _shownWaitSeconds = -1;
             SetTimer(_state.NextAttackTimer, string.Empty, true);
             if (_rewardedAttack && !_freeze)
             {
@@ -874,14 +894,20 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
             _alerts?.RewardedNotAvailable();
             return;
         }
-        _adverts.ShowRewardedAd(AttackAgainAdType, () =>
+        // Held while the advert plays, so a second press cannot start a second one.
+        Lock();
+        _adverts.ShowRewardedVideo(AttackAgainAdType, AdRedeemType.Action, () =>
         {
+            Unlock();
             if (opening != _opening || !IsOpen()) return;
             _scene?.Attack();
             _victims.ResetLastAttack(data.EnemyId ?? string.Empty);
             CloseScreen();
+        }, () =>
+        {
             Unlock();
-        });
+            Window?.SetState(_state);
+        }, 0);
     }
 
     private void OnRetry()
@@ -957,7 +983,7 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
         }
         _adsCoinsShowing = true;
         var opening = _opening;
-        _adverts.ShowRewardedAd(ExtraCoinsAdType, () =>
+        _adverts.ShowRewardedVideo(ExtraCoinsAdType, AdRedeemType.Action, () =>
         {
             _adsCoinsShowing = false;
             if (opening != _opening || _adsCoinsReceived) return;
@@ -969,7 +995,7 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
             _state.RevengeCoinsAdData = _state.RevengeCoinsAdData with { Disabled = true };
             SetUpgradeButtonVisuals();
             StartAnimationFlow(data.PrizeAmount * m, true);
-        });
+        }, () => _adsCoinsShowing = false, 0);
     }
 
     /// <summary>The upgrade offer from the weapon's level L: the cost of row L and the power row L + 1 adds.</summary>

@@ -27,7 +27,7 @@ public partial class AttackCongratsView : UIView<AttackCongratsView.ViewData>
 
     public static readonly float[] StarPositions = [AimingFormulas.StarPositionA, AimingFormulas.StarPositionB, AimingFormulas.StarPositionC];
 
-    public struct ViewData : IViewData
+    public record struct ViewData : IViewData
     {
         public int Percentage;
         public float Progress;
@@ -570,16 +570,14 @@ public class AttackCongratsUnlimitedAttackView : UIView<AttackCongratsUnlimitedA
 {
     public const string EventBuyUnlimitedAttacks = "BUY_UNLIMITED_ATTACKS";
 
-    /// <summary>The price is a plain text with a loading mark until the store answers.</summary>
-    public record struct ViewData(string Amount, string TimeLeft, bool Active, CommerceTarget ProductId, string Price, bool PriceLoading, bool Disabled) : IViewData
+    public record struct ViewData(string Amount, string TimeLeft, bool Active, CommerceTarget ProductId, Vessa.Commerce.ShopPriceGroupView.ViewData Price, bool Disabled) : IViewData
     {
         public bool Disabled { get; set; } = Disabled;
     }
 
     public Label? _amount;
     public Label? _timeLeft;
-    public Label? _price;
-    public Node? _priceLoader;
+    public Vessa.Commerce.ShopPriceGroupView? _price;
     public Node? _activePanel;
     public Node? _inactivePanel;
     public ButtonDelegate? _button;
@@ -600,8 +598,7 @@ public class AttackCongratsUnlimitedAttackView : UIView<AttackCongratsUnlimitedA
         var state = State;
         _amount.TrySetText(state.Amount);
         _timeLeft.TrySetText(state.TimeLeft);
-        _price.TrySetText(state.Price);
-        if (_priceLoader.IsAlive()) _priceLoader!.SetActive(state.PriceLoading);
+        _price?.SetState(state.Price);
         if (_activePanel.IsAlive()) _activePanel!.SetActive(state.Active);
         if (_inactivePanel.IsAlive()) _inactivePanel!.SetActive(!state.Active);
     }

@@ -274,17 +274,19 @@ public sealed class AttackCongratsWindowTemplate : Template
 
         var offerAmount = Label(20, TextAnchor.MiddleLeft);
         var offerPrice = Label(20, TextAnchor.MiddleRight);
+        var offerCurrency = Label(16, TextAnchor.MiddleRight);
         var offerTime = Label(18, TextAnchor.MiddleCenter);
         var (offerNode, offerButton, _) = PanelParts.Button("UnlimitedAttacks", string.Empty, 296f, 350f, 224f, 50f, OfferColor);
         var active = new Node("Active") { Placement.Fill(), new Node("Time") { Placement.Fill(6f), offerTime } };
-        var inactive = new Node("Inactive") { Placement.Fill(), new Node("Amount") { Placement.Fill(8f, 0f, 90f, 0f), offerAmount }, new Node("Price") { Placement.Fill(120f, 0f, 8f, 0f), offerPrice } };
-        var priceLoader = Node("Loading", 190f, 0f, 30f, 50f, Label(20, TextAnchor.MiddleCenter, text: "…"));
+        var priceLoader = Node("Loading", 60f, 0f, 36f, 50f, Label(20, TextAnchor.MiddleCenter, text: "…"));
+        var priceNode = new Node("Price") { Placement.Fill(120f, 0f, 8f, 0f), offerPrice, new Node("Currency") { Placement.Fill(0f, 30f, 0f, 0f), offerCurrency }, priceLoader };
+        var price = priceNode.Attach(new Vessa.Commerce.ShopPriceGroupView { _price = offerPrice, _priceLoading = priceLoader, _currency = offerCurrency });
+        var inactive = new Node("Inactive") { Placement.Fill(), new Node("Amount") { Placement.Fill(8f, 0f, 90f, 0f), offerAmount }, priceNode };
         offerNode.Add(active);
         offerNode.Add(inactive);
-        offerNode.Add(priceLoader);
         var offer = offerNode.Attach(new AttackCongratsUnlimitedAttackView
         {
-            _amount = offerAmount, _price = offerPrice, _timeLeft = offerTime, _activePanel = active, _inactivePanel = inactive, _priceLoader = priceLoader, _button = offerButton,
+            _amount = offerAmount, _price = price, _timeLeft = offerTime, _activePanel = active, _inactivePanel = inactive, _button = offerButton,
         });
         var node = new Node("Content") { Placement.Fill(), coinsWon, regularNode, revengeNode, offerNode };
         return (node, reward, regular, revenge, offer);

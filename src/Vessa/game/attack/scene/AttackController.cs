@@ -11,6 +11,7 @@ using Vessa.Attack.Victims;
 using Vessa.Configs;
 using Vessa.Data;
 using Vessa.Navigation;
+using Vessa.Net;
 using Vessa.Resources;
 using Vessa.Telemetry;
 using Vessa.UI;
@@ -26,7 +27,7 @@ namespace Vessa.Attack;
 /// sends the attack itself when the app pauses mid-shot, and pays the attack when the post-attack
 /// screen claims it. Only an attack record opens the window.
 /// </summary>
-public partial class AttackController : WiredController<AttackWindow.ViewData>
+public partial class AttackController : WiredController<AttackWindow.ViewData>, IRequestCompletedHandler<int>
 {
     public const string TitleKey = "Attack";
     public const string TrainingBuddyKey = "TrainingBuddy";
@@ -73,6 +74,7 @@ public partial class AttackController : WiredController<AttackWindow.ViewData>
     [Inject] private DifficultyService _difficulty = null!;
     [Inject] private CannonballAnimationComponent _cannonball = null!;
     [Inject] private Kiln.Runtime.Engine _engine = null!;
+    [Inject] private DataLoader _dataLoader = null!;
 #pragma warning disable CS0649 // set by the container when bound
     [Inject(Optional = true)] private PopupOrchestrator? _popups;
     [Inject(Optional = true)] private IAudioController? _audio;
@@ -122,6 +124,15 @@ public partial class AttackController : WiredController<AttackWindow.ViewData>
 
     /// <summary>A send of the attack is on its way and not yet answered.</summary>
     public bool SendInFlight => _sendInFlight;
+
+    /// <summary>Set from the developer panel: the next swings use <see cref="DebugSpeed"/> and <see cref="DebugTightness"/> instead of the computed ones.</summary>
+    public bool DebugAttack { get; set; }
+
+    /// <summary>The top speed of the swing while <see cref="DebugAttack"/> is set.</summary>
+    public float DebugSpeed { get; set; }
+
+    /// <summary>The swing's lower bound while <see cref="DebugAttack"/> is set.</summary>
+    public float DebugTightness { get; set; }
 
     /// <summary>The post-attack data of the last finished shot.</summary>
     public AttackCongratsController.AttackCongratsData? LastCongrats { get; private set; }
@@ -284,8 +295,8 @@ public partial class AttackController : WiredController<AttackWindow.ViewData>
         normal.Dirtied?.Invoke();
         special.Dirtied?.Invoke();
         var attacks = _players.GetPlayerData(out var profile) ? profile.GameCache.NumberOfAttacks : 0;
-        var speed = _difficulty.GetAimingSpeed(attacks, IsDefenceActive(data), data.RewardedAccuracyOn);
-        var tightness = _difficulty.GetAimingTightness(attacks);
+        var speed = DebugAttack ? DebugSpeed : _difficulty.GetAimingSpeed(attacks, IsDefenceActive(data), data.RewardedAccuracyOn);
+        var tightness = DebugAttack ? DebugTightness : _difficulty.GetAimingTightness(attacks);
         float? rotationMax = _config.GetWeaponData(data.WeaponType, out var weapon) ? weapon.AimRotationMax : null;
         AimingFormulas.SetUp(ref _swing, speed, tightness, rotationMax, Random.Shared.Next(2) == 1);
         WriteNeedle();
@@ -611,4 +622,10 @@ public partial class AttackController : WiredController<AttackWindow.ViewData>
             if (success) data.AttackSent = true;
         }, ignoreFailure: false);
     }
+}
+
+public partial class AttackController
+{
+    /// <summary>A request that answers with a number changed the profile on the server: fetch the small sync, after the running one if busy.</summary>
+    public void OnRequestCompleted(RequestAddress address, int result) => _dataLoader.Sync(DataLoader.SyncType.Small, rescheduleIfBusy: true);
 }

@@ -321,20 +321,67 @@ public partial class AttackBackgroundZoomView : UIView<AttackBackgroundZoomView.
     }
 }
 
-/// <summary>The target's picture at its place on the village.</summary>
+/// <summary>
+/// The target's picture at its place on the village. A zoomed-in target grows over 0.3 s along its
+/// curve (1 to 2 by default) while it slides to its default place; otherwise it sits where it is told.
+/// </summary>
 public partial class AttackTargetView : UIView<AttackTargetView.ViewData>
 {
+    public const float ZoomSeconds = 0.3f;
+
     public RectTransform? _rect;
     public FbImageView? _picture;
+    public Vector2 _defaultPosition;
+    public AnimationCurve _zoomingCurve = AnimationCurve.Linear(0f, 1f, 1f, 2f);
+    public bool _zoomedIn;
+
+    // The template cannot reach the container: the picture view gets the loader from here.
+#pragma warning disable CS0649 // set by the container
+    [Kiln.Injection.Inject(Optional = true)] public FbImageLoader? _pictureLoader;
+#pragma warning restore CS0649
+
+    private float _elapsed = -1f;
 
     public override void Render()
     {
-        _picture?.SetState(State.User);
+        if (_picture != null)
+        {
+            _picture._fbImageLoader ??= _pictureLoader;
+            _picture.SetState(State.User);
+        }
         if (_rect == null) return;
+        if (_zoomedIn)
+        {
+            _elapsed = 0f;
+            ApplyZoom(1f);
+            return;
+        }
+        _elapsed = -1f;
         _rect.AnchoredPosition = State.Position;
         _rect.SizeDelta = State.Size;
     }
+
+    public override void Update()
+    {
+        base.Update();
+        if (_elapsed < 0f) return;
+        _elapsed += Engine?.Time.DeltaTime ?? 0f;
+        var t = MathF.Min(1f, _elapsed / ZoomSeconds);
+        ApplyZoom(1f + t);
+        if (t >= 1f) _elapsed = -1f;
+    }
+
+    /// <summary>One value of the zoom tween (1 to 2).</summary>
+    private void ApplyZoom(float v)
+    {
+        var c = _zoomingCurve.Evaluate(v - 1f);
+        _rect!.SizeDelta = State.Size * c;
+        _rect.AnchoredPosition = Vector2.Lerp(State.Position, _defaultPosition, c - 1f);
+    }
 }
+
+/// <summary>The target pictures of a scene with more than one target; a disabled record hides its picture.</summary>
+public class TargetViewGroup : UIGroupView<AttackTargetView.ViewData>;
 
 /// <summary>
 /// The versus animation before the shot: both names and pictures and the call to action; starting

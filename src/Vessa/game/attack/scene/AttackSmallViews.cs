@@ -105,6 +105,9 @@ public class AttackIndexView : UIView<AttackIndexView.ViewData>
     }
 }
 
+/// <summary>The attacks of a series, one index view each.</summary>
+public class AttackIndexGroupView : UIGroupView<AttackIndexView.ViewData>;
+
 /// <summary>Reports the end of the loot animations "PlayLoot0" and "PlayLoot1".</summary>
 public sealed class AttackLootBehaviour : AnimatorStateHook
 {

@@ -33,9 +33,9 @@ public sealed class AttackWindowTemplate : Template
         var animated = new Node("Animated") { Placement.Fill() };
         var background = new UnitedAttackBackgroundView { BackgroundTop = top, BackgroundBot = bottom, AnimatedHolder = animated };
 
-        var targetNode = new Node("Target") { Centered(DefaultTarget, new Vector2(160f, 160f)), new Image { Color = TargetColor, RaycastTarget = false },
-            new Node("Ring") { Placement.Fill(30f), new Image { Color = new Color(1f, 0.9f, 0.9f, 1f), RaycastTarget = false } } };
-        var target = new AttackTargetView { _rect = targetNode.Transform };
+        var aimMarker = AimMarker();
+        var targetNode = new Node("Target") { Centered(DefaultTarget, new Vector2(160f, 160f)), Avatar(out var targetPicture), aimMarker };
+        var target = new AttackTargetView { _rect = targetNode.Transform, _picture = targetPicture, _defaultPosition = DefaultTarget };
         targetNode.Add(target);
         var village = new Node("Village")
         {
@@ -58,8 +58,10 @@ public sealed class AttackWindowTemplate : Template
         var accuracy = AccuracyButton(out var accuracyButton, out var accuracyNumber);
         var overlay = PreGame(out var preGame);
         var bomb = new EmptyView();
+        var holdText = new Node("Hold") { Placement.Fill(), Text("Hold the weapon, release at the top", 24, TextAnchor.MiddleCenter) };
+        var releaseText = new Node("Release") { Placement.Fill(), Text("Let go when the needle is at the top!", 24, TextAnchor.MiddleCenter) };
         var hint = new Node("Hint") { new Placement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(500f, 40f)),
-            Text("Hold the weapon, release at the top", 24, TextAnchor.MiddleCenter) };
+            holdText, releaseText };
         var tutorialHint = new Node("TutorialHint") { new Placement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(500f, 40f)),
             Text("Press and hold the weapon!", 26, TextAnchor.MiddleCenter) };
         tutorialHint.SetActive(false);
@@ -94,6 +96,8 @@ public sealed class AttackWindowTemplate : Template
                 _preGame = preGame, _rewardedAccuracy = accuracyButton, _rewardedAccuracyNumber = accuracyNumber, _hit = hitView,
                 WeaponParent = weaponParent.Transform, BulletParent = pathNode.Transform, _bulletPath = pathNode.Transform,
                 _normalHint = hint, _tutorialHint = tutorialHint,
+                // The hint follows the hold; the aim marker on the target goes once the shot is away.
+                _disableNormal = [releaseText], _disableAimed = [holdText], _disableAfterAiming = [aimMarker],
             },
         };
         root.SetActive(false);
@@ -105,6 +109,36 @@ public sealed class AttackWindowTemplate : Template
 
     private static Placement Centered(Vector2 position, Vector2 size) =>
         new(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, size);
+
+    /// <summary>
+    /// A player's picture: the social picture while it is known (the default avatar while it loads),
+    /// or the training buddy's red square with its ring.
+    /// </summary>
+    internal static Node Avatar(out FbImageView view)
+    {
+        var picture = new RawImage { RaycastTarget = false };
+        var buddy = new Image { Color = TargetColor, RaycastTarget = false };
+        view = new FbImageView { _userImage = picture, _trainingBuddy = buddy };
+        return new Node("Avatar")
+        {
+            Placement.Fill(),
+            view,
+            new Node("Picture") { Placement.Fill(), picture },
+            new Node("TrainingBuddy") { Placement.Fill(), buddy, new Node("Ring") { Placement.Fill(30f), new Image { Color = new Color(1f, 0.9f, 0.9f, 1f), RaycastTarget = false } } },
+        };
+    }
+
+    /// <summary>Cross hairs over the target while the player can still aim.</summary>
+    private static Node AimMarker()
+    {
+        var color = new Color(1f, 1f, 1f, 0.85f);
+        return new Node("AimMarker")
+        {
+            Placement.Fill(),
+            new Node("Across") { Centered(Vector2.Zero, new Vector2(200f, 4f)), new Image { Color = color, RaycastTarget = false } },
+            new Node("Down") { Centered(Vector2.Zero, new Vector2(4f, 200f)), new Image { Color = color, RaycastTarget = false } },
+        };
+    }
 
     private static Node Header(out AttackHeaderView view)
     {
@@ -177,7 +211,14 @@ public sealed class AttackWindowTemplate : Template
         var player = Text(string.Empty, 34, TextAnchor.MiddleCenter, rich: true);
         var enemy = Text(string.Empty, 34, TextAnchor.MiddleCenter, rich: true);
         var animator = new Animator { Controller = AttackAnimators.PreGame() };
-        view = new PreGameAnimationView { _animator = animator, _callToAction = call, _playerName = player, _enemyName = enemy };
+        var playerPicture = new Node("PlayerPicture") { Centered(new Vector2(-180f, 120f), new Vector2(100f, 100f)), Avatar(out var playerAvatar) };
+        var enemyPicture = new Node("EnemyPicture") { Centered(new Vector2(180f, 120f), new Vector2(100f, 100f)), Avatar(out var enemyAvatar) };
+        // The pictures keep the overlay's layout: these target views place no rectangle.
+        var playerTarget = new AttackTargetView { _picture = playerAvatar };
+        var enemyTarget = new AttackTargetView { _picture = enemyAvatar };
+        playerPicture.Add(playerTarget);
+        enemyPicture.Add(enemyTarget);
+        view = new PreGameAnimationView { _animator = animator, _callToAction = call, _playerName = player, _enemyName = enemy, _player = playerTarget, _enemy = enemyTarget };
         return new Node("PreGame")
         {
             Placement.Fill(),
@@ -189,6 +230,8 @@ public sealed class AttackWindowTemplate : Template
                 new Image { Color = OverlayColor, RaycastTarget = false },
                 new Node("Player") { Centered(new Vector2(0f, 220f), new Vector2(500f, 60f)), player },
                 new Node("Versus") { Centered(new Vector2(0f, 120f), new Vector2(200f, 60f)), Text("VS", 48, TextAnchor.MiddleCenter) },
+                playerPicture,
+                enemyPicture,
                 new Node("Enemy") { Centered(new Vector2(0f, 20f), new Vector2(500f, 60f)), enemy },
                 new Node("CallToAction") { Centered(new Vector2(0f, -140f), new Vector2(500f, 90f)), call },
             },

@@ -84,11 +84,11 @@ public static class NavigationTemplates
     /// <summary>A section page whose screen is not built yet: its window and its title.</summary>
     private static Node BuildPage(UiPrefabType kind, Color color)
     {
+        if (kind == UiPrefabType.Armory) return Vessa.Attack.ArmoryTemplates.BuildWindow();
         if (kind == UiPrefabType.Shop) return Vessa.Commerce.ShopTemplates.BuildPage(kind.ToString(), color);
         var title = new Label { Text = SectionTitles.Of(kind), FontSize = 44, Alignment = TextAnchor.MiddleCenter, Color = Color.White, RaycastTarget = false };
         var window = kind switch
         {
-            UiPrefabType.Armory => new SectionPlaceholderWindow<ArmoryController> { Title = title },
             UiPrefabType.Home => new SectionPlaceholderWindow<HomeController> { Title = title },
             UiPrefabType.Chat => new SectionPlaceholderWindow<ChatController> { Title = title },
             _ => (Component)new SectionPlaceholderWindow<LeaderboardController> { Title = title },

@@ -41,18 +41,6 @@ public static class SectionTitles
     public static string Of(UiPrefabType kind) => NavigationTexts.Localize(NavigationTexts.SectionTitleKey(kind));
 }
 
-/// <summary>The armory page: no badge yet.</summary>
-public class ArmoryController : SectionPlaceholderController, IFooterNotificationSource
-{
-    public override UiPrefabType PrefabType => UiPrefabType.Armory;
-
-    public virtual bool GetFooterNotificationNumber(out string text)
-    {
-        text = string.Empty;
-        return false;
-    }
-}
-
 /// <summary>The home page.</summary>
 public sealed class HomeController : SectionPlaceholderController
 {
