@@ -40,6 +40,7 @@ internal static class GameProgram
         LogInWindowTemplate.Register(templates);
         DebugTemplates.Register(templates);
         Vessa.HeaderBar.HeaderTemplate.Register(templates);
+        Vessa.Navigation.InfoPanelTemplate.Register(templates);
         Platform.Toast.AndroidToast.Presenter = Platform.Toast.DesktopToast.Create(engine.Scene);
         var resources = new BuiltinResources(paths, templates);
         var uiParameters = UiParameters.Load(new BuiltinTextResources(resources));

@@ -42,7 +42,7 @@ public sealed class ControllerInstaller : IInstaller
         Later("ConsentController");
         Row<Vessa.Attack.DailyBattleResultsController>("DailyBattleResultsController");
         Row<DebugController>("DebugController");
-        Later("InfoPanelController");
+        Row<Vessa.Navigation.InfoPanelController>("InfoPanelController");
         Later("InviteFriendsController");
         Row<Vessa.Net.FailedConnectController>("FailedConnectController");
         Row<Vessa.Navigation.FooterController>("FooterController");

@@ -135,6 +135,9 @@ public sealed class ShellSeamsInstaller : IInstaller
             var canvas = x.Container.Resolve<Vessa.UI.CanvasReference>();
             return new qmx.core.commerce.StorePurchaseDialog(() => Kiln.Scenes.KilnObjectExtensions.IsAlive(canvas.Node) ? canvas.Node : null);
         }).AsSingle();
+        // Rewarded adverts are simulated on this machine; the setting picks how every advert ends.
+        Container.Bind<IRewardedAdverts>().FromMethod(static x => new SimulatedRewardedAdverts(
+            SimulatedRewardedAdverts.ParseSwitch(x.Container.Resolve<Settings>().GetString(SimulatedRewardedAdverts.SettingsKey, "finished")))).AsSingle();
         Container.Bind<IPurchaseUi>().FromMethod(static x => new OrchestratorPurchaseUi(x.Container.Resolve<Vessa.UI.UiOrchestrator>(), x.Container.Resolve<Vessa.UI.AlertController>(),
             x.Container.TryResolve<Vessa.App.IAudioController>(out var audio) ? audio : null)).AsSingle();
         Container.Bind<IPurchaseReport>().FromMethod(static x => new ServerPurchaseReport(x.Container.Resolve<IServer>())).AsSingle();

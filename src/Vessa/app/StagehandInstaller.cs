@@ -140,7 +140,8 @@ public sealed class StagehandInstaller : IInstaller
             new WebResourceLoader(KilnWebPort.Instance, DiskFileStore.Instance)));
         Row("UIWindowLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<UIWindowLoader>(c, static x =>
             Clocked(x.Container, new UIWindowLoader(x.Container.Resolve<KilnResourceLoader>()))));
-        Later("VillageAssetReferenceHolder");
+        Row("VillageAssetReferenceHolder", BindingForm.SelfAndInterfaces, static (_, c) => Both<VillageAssetReferenceHolder>(c, static x =>
+            new VillageAssetReferenceHolder(x.Container.Resolve<UnitedStaticBackgroundLoader>(), x.Container.Resolve<SignalBus>())));
         Row("qmx.core.resources.AssetBundleLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<AssetBundleLoader>(c, static x =>
             new AssetBundleLoader(new KilnBundlePort(x.Container.Resolve<BundleCache>()))));
         Row("qmx.core.resources.KilnResourceLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<KilnResourceLoader>(c));
@@ -189,7 +190,9 @@ public sealed class StagehandInstaller : IInstaller
                 x.Container.Resolve<Vessa.Commerce.IPurchaseReport>(), x.Container.Resolve<Vessa.Commerce.IPurchaseUi>(),
                 x.Container.Resolve<AdjustTelemetryService>().Log)));
         Later("AdsInitialize");
-        Later("AdRewardedService");
+        Row("AdRewardedService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Commerce.AdRewardedService>(c, static x => new Vessa.Commerce.AdRewardedService(
+            x.Container.Resolve<Platform.IRewardedAdverts>(), x.Container.Resolve<AsyncProcessor>(), x.Container.Resolve<PlayerDataService>(),
+            x.Container.Resolve<PlayerCurrencyService>(), x.Container.Resolve<Vessa.Attack.DifficultyService>())));
         Later("AdInterstitialService");
         Row("CustomAnimationHelper", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.UI.CustomAnimationHelper>(c));
         Row("VibrationController", BindingForm.Self, static (_, c) => c.Bind<VibrationController>().AsSingle());
@@ -218,13 +221,19 @@ public sealed class StagehandInstaller : IInstaller
         // Not as the chat unlock rule it also answers: the friends list takes that rule, and the chat service takes the list.
         Row("ChatService", BindingForm.SelfAndInterfaces, static (_, c) =>
             c.Bind(typeof(Vessa.Social.Chat.ChatService), typeof(IInitializable), typeof(IDisposable)).To(typeof(Vessa.Social.Chat.ChatService)).AsSingle());
-        Later("qmx.core.resources.ResourceRefcountService");
+        Row("qmx.core.resources.ResourceRefcountService", BindingForm.SelfAndInterfaces, static (_, c) => Both<ResourceRefcountService>(c, static x =>
+            new ResourceRefcountService(x.Container.Resolve<AssetBundleLoader>(), x.Container.Resolve<UiOrchestrator>(), x.Container.Resolve<KilnObjectLoader>(),
+                x.Container.Resolve<UnitedSceneBackgroundLoader>(), x.Container.Resolve<VillageAnimatedLoader>(), x.Container.Resolve<UnitedStaticBackgroundLoader>(),
+                x.Container.Resolve<BackgroundLoader>())));
         Row("AssetBundlePreloadService", BindingForm.SelfAndInterfaces, static (_, c) => Both<AssetBundlePreloadService>(c));
         Row("DataService", BindingForm.SelfAndInterfaces, static (_, c) => Both<DataService>(c, static x =>
         {
             var time = x.Container.Resolve<Engine>().Time;
-            // Nobody types yet: the chat screen tells the data service when it exists.
-            return new DataService(x.Container.Resolve<SignalBus>(), x.Container.Resolve<ISocialSync>(), static () => false, () => time.DeltaTime);
+            // The home screen's chat input holds the friend-list refresh while the player types.
+            Vessa.Navigation.HomeController? home = null;
+            var container = x.Container;
+            return new DataService(x.Container.Resolve<SignalBus>(), x.Container.Resolve<ISocialSync>(),
+                () => (home ??= container.Resolve<Vessa.Navigation.HomeController>()).Typing, () => time.DeltaTime);
         }));
         Row("ArmoryService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Attack.ArmoryService>(c));
         Row("IconService", BindingForm.SelfAndInterfaces, static (_, c) => Both<IconService>(c));

@@ -43,6 +43,15 @@ public sealed class LogInRunTests : IAsyncLifetime
         Assert.True(near == equal, $"({x}, {y}) is ({pr}, {pg}, {pb}); expected {(equal ? "" : "anything but ")}({r}, {g}, {b})");
     }
 
+    /// <summary>The home page's colour (0.2, 0.38, 0.28), or its village background once that has loaded.</summary>
+    private static void AssertHome(ImageResult image)
+    {
+        var i = (600 * image.Width + 30) * 4;
+        var pixel = (R: (int)image.Data[i], G: (int)image.Data[i + 1], B: (int)image.Data[i + 2]);
+        bool Near(int r, int g, int b) => Math.Abs(pixel.R - r) + Math.Abs(pixel.G - g) + Math.Abs(pixel.B - b) < 24;
+        Assert.True(Near(51, 97, 71) || Near(80, 114, 63), $"(30, 600) is {pixel}, not the home page");
+    }
+
     [Fact]
     public void The_first_run_logs_in_through_the_dialog_and_the_second_needs_none()
     {
@@ -57,9 +66,9 @@ public sealed class LogInRunTests : IAsyncLifetime
         var dialog = Shot("login-dialog.png");
         AssertColour(dialog, 60, 300, 245, 245, 250);
         AssertColour(dialog, 270, 420, 66, 102, 178);
-        // Home: the main view's home page (0.2, 0.36, 0.3) where the button was.
+        // Home: the home page beside its carousel, below where the button was.
         var home = Shot("home.png");
-        AssertColour(home, 270, 600, 51, 92, 77);
+        AssertHome(home);
         AssertColour(home, 60, 300, 245, 245, 250, equal: false);
 
         // Saved: the session's social id, the account's user id and its computer friends.
@@ -90,7 +99,7 @@ public sealed class LogInRunTests : IAsyncLifetime
         Assert.DoesNotContain(asked, p => p.StartsWith("/dev/social/accounts", StringComparison.Ordinal));
         Assert.Equal(accounts, _server.Store.AccountCount);
         var again = Shot("second.png");
-        AssertColour(again, 270, 600, 51, 92, 77);
+        AssertHome(again);
         AssertColour(again, 60, 300, 245, 245, 250, equal: false);
     }
 
@@ -118,6 +127,6 @@ public sealed class LogInRunTests : IAsyncLifetime
         Assert.True(_server.Store.TryGetSocialPlayer("100001", out var held, out var profile));
         Assert.Equal(userId, held);
         Assert.Contains(userId, profile);
-        AssertColour(Shot("second.png"), 270, 600, 51, 92, 77);
+        AssertHome(Shot("second.png"));
     }
 }

@@ -14,8 +14,10 @@ public sealed class MainScreenRunTests : IAsyncLifetime
 {
     private static readonly string Script = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "content", "scripts", "main-screen-walk.txt");
 
-    // Page colours of the pager's placeholder pages, the strip, the hand and the tutorial popup.
+    // Page colours of the pager's placeholder pages, the strip, the hand and the tutorial popup; Home
+    // shows its page colour until the village background of the player's level has loaded over it.
     private static readonly (int R, int G, int B) Shop = (115, 77, 46), Home = (51, 97, 71), Chat = (56, 84, 122), Leaderboard = (102, 61, 92);
+    private static readonly (int R, int G, int B) Village = (80, 114, 63);
     private static readonly (int R, int G, int B) Strip = (242, 191, 51), Hand = (255, 217, 64);
     private static readonly (int R, int G, int B) ArmoryTabOn = (242, 191, 51), ArmoryTabOff = (51, 61, 87);
 
@@ -63,7 +65,8 @@ public sealed class MainScreenRunTests : IAsyncLifetime
 
     private static void AssertPage(ImageResult image, string name, (int R, int G, int B) colour, double stripFrom, double stripTo, bool hand)
     {
-        Assert.True(Near(Pixel(image, 60, 780), colour), $"{name}: {Pixel(image, 60, 780)} is not the page's colour {colour}");
+        var page = Pixel(image, 60, 780);
+        Assert.True(Near(page, colour) || (colour == Home && Near(page, Village)), $"{name}: {page} is not the page's colour {colour}");
         var strip = StripCentre(image);
         Assert.True(strip > stripFrom && strip < stripTo, $"{name}: the strip's middle at {strip}, not under the button ({stripFrom} … {stripTo})");
         var hands = Count(image, 230, 660, 310, 740, p => Near(p, Hand));
@@ -81,13 +84,14 @@ public sealed class MainScreenRunTests : IAsyncLifetime
 
         // The welcome popup: its dark panel over Home, no hand yet.
         var welcome = Shot("1-welcome.png");
-        var panel = Pixel(welcome, 80, 330);
+        // Beside the home carousel's card, inside the popup.
+        var panel = Pixel(welcome, 50, 330);
         Assert.True(panel is { R: < 45, G: < 50, B: < 65 }, $"{panel} is not the tutorial popup");
         Assert.True(Count(welcome, 60, 300, 480, 360, p => p is { R: > 225, G: > 225, B: > 225 }) > 40, "the popup shows no title");
         AssertPage(welcome, "welcome", Home, 200, 340, hand: false);
 
         var home = Shot("2-home.png");
-        Assert.True(Near(Pixel(home, 80, 330), Home), "the popup is still up after its button");
+        Assert.False(Pixel(home, 50, 330) is { R: < 45, G: < 50, B: < 65 }, "the popup is still up after its button");
         AssertPage(home, "home", Home, 200, 340, hand: true);
 
         AssertPage(Shot("3-chat.png"), "chat", Chat, 300, 440, hand: false);
@@ -102,7 +106,9 @@ public sealed class MainScreenRunTests : IAsyncLifetime
         AssertPage(Shot("7-home.png"), "home again", Home, 200, 340, hand: true);
 
         // Each placeholder page carries its own title: "Leaderboard" is the widest.
-        var widths = new[] { "4-shop.png", "2-home.png", "3-chat.png", "6-leaderboard.png" }.Select(n => TitleWidth(Shot(n))).ToArray();
-        Assert.True(widths[3] > widths[0] && widths[3] > widths[1] && widths[3] > widths[2], "title widths " + string.Join(", ", widths));
+        var widths = new[] { "4-shop.png", "3-chat.png", "6-leaderboard.png" }.Select(n => TitleWidth(Shot(n))).ToArray();
+        Assert.True(widths[2] > widths[0] && widths[2] > widths[1], "title widths " + string.Join(", ", widths));
+        // Home shows its carousel: the training card's white title in the middle of the card.
+        Assert.True(Count(Shot("2-home.png"), 170, 290, 370, 335, p => p is { R: > 225, G: > 225, B: > 225 }) > 40, "no card title on Home");
     }
 }

@@ -21,8 +21,9 @@ public sealed class PicturesDemoSmokeTests : IAsyncLifetime
     public void The_pictures_demo_fetches_its_pictures_once_and_a_second_run_shows_them_in_its_first_frame()
     {
         var data = Path.Combine(_folder, "data");
+        // Frames enough for twenty downloads while the rest of the suite loads the machine.
         var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(90),
-            "--demo", "pictures", "--server", _server.BaseUrl, "--frames", "120", "--data", data);
+            "--demo", "pictures", "--server", _server.BaseUrl, "--frames", "600", "--data", data);
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         Assert.Equal(20, _server.Received.Count(r => r.Path.EndsWith("/picture", StringComparison.Ordinal)));
 

@@ -140,11 +140,9 @@ public sealed class CompositionRootTests : IDisposable
     /// <summary>Rows whose type is built later; each leaves this list when it lands.</summary>
     private static readonly string[] PendingRows =
     [
-        "VillageAssetReferenceHolder",
         "Leaderboards", "NotificationController",
-        "AdsInitialize", "AdRewardedService", "AdInterstitialService",
+        "AdsInitialize", "AdInterstitialService",
         "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler",
-        "qmx.core.resources.ResourceRefcountService",
         "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
         "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler",
         "InviteFriendsService",
@@ -215,7 +213,7 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(Enumerable.Range(1, 113), StagehandInstaller.Rows.Select(r => r.Number));
         Assert.Equal(PendingRows, StagehandInstaller.Rows.Where(r => r.Pending).Select(r => r.Name));
         Assert.Equal(Controllers, ControllerInstaller.Rows.Select(r => r.Name));
-        Assert.Equal(["AlertController", "AllScreenAnimationsController", "ArmoryController", "AttackCongratsController", "AttackController", "ChatController", "ConnectionDroppedController", "DailyBattleResultsController", "DebugController", "FailedConnectController",
+        Assert.Equal(["AlertController", "AllScreenAnimationsController", "ArmoryController", "AttackCongratsController", "AttackController", "ChatController", "ConnectionDroppedController", "DailyBattleResultsController", "DebugController", "InfoPanelController", "FailedConnectController",
                 "FooterController", "GunPreviewController", "HeaderController", "HomeController", "LeaderboardController", "LevelUpCongratsController", "LogInController", "MapController", "MenuController",
                 "MissionCongratsController", "MissionRewardsController", "OutOfBulletsController", "OutOfCoinsController", "PopupBackgroundController", "PurchaseSuccessController", "QuitController", "SectionController",
                 "SettingsController", "ShopController", "ShowHideDebugController", "SupportController", "SupportSentController", "TouchBlockerController", "TutorialController"],
@@ -235,7 +233,7 @@ public sealed class CompositionRootTests : IDisposable
         var c = root.Container;
         var pending = c.ResolveAll<PendingService>();
         Assert.Equal(PendingRows, pending.Where(p => p.Row > 0).Select(p => p.Name));
-        Assert.Equal(6, pending.Count(p => p.Row < 0));
+        Assert.Equal(5, pending.Count(p => p.Row < 0));
 
         // Per-consumer instances: the load cycle's verifiers are its own, a second look-up gets new ones.
         var loader = c.Resolve<DataLoader>();
@@ -279,7 +277,7 @@ public sealed class CompositionRootTests : IDisposable
 
         // The window service's list holds the built controllers, found by kind.
         var controllers = c.ResolveAll<IWiredController>();
-        Assert.Equal(35, controllers.Count);
+        Assert.Equal(36, controllers.Count);
         // The armory rebuilds on the arena and the pager's signals from the kernel's initialise on.
         Assert.Contains(Assert.IsType<Vessa.Attack.ArmoryController>(controllers.GetByType(UiPrefabType.Armory)), c.ResolveAll<IInitializable>());
         Assert.IsType<Vessa.Attack.GunPreviewController>(controllers.GetByType(UiPrefabType.GunPreview));
@@ -338,6 +336,17 @@ public sealed class CompositionRootTests : IDisposable
 
         _host.Step(2);
         Assert.DoesNotContain(root.Scene.Kernel.Tickables.Items, t => t is FirstFrameTicker);
+
+        // The unloading clock: initialised once with its seven lifetime managers in order, and ticked with the frames.
+        var sweep = root.Container.Resolve<qmx.core.resources.ResourceRefcountService>();
+        Assert.Equal(
+            [typeof(qmx.core.resources.AssetBundleLoader), typeof(Vessa.UI.UiOrchestrator), typeof(Vessa.Resources.KilnObjectLoader),
+             typeof(Vessa.Resources.UnitedSceneBackgroundLoader), typeof(Vessa.Resources.VillageAnimatedLoader),
+             typeof(Vessa.Resources.UnitedStaticBackgroundLoader), typeof(Vessa.Resources.BackgroundLoader)],
+            sweep.LifetimeManagers.Select(m => m!.GetType()));
+        Assert.Contains(root.Scene.Kernel.Tickables.Items, t => ReferenceEquals(t, sweep));
+        Assert.NotEqual(DateTime.MinValue, sweep.NextCheck);
+        Assert.Same(root.Container.Resolve<Vessa.Resources.VillageAssetReferenceHolder>(), root.Container.Resolve<Vessa.Resources.VillageAssetReferenceHolder>());
     }
 
     [Fact]

@@ -27,3 +27,26 @@ public class StorePurchaseDialogTests
         Assert.Null(dialog.Shown);
     }
 }
+
+public sealed class StorePurchaseDialogOverBlockerTests : IDisposable
+{
+    private readonly Vessa.Tests.ui.windows.PopupRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void A_tap_reaches_the_dialog_while_the_purchase_flow_holds_the_touch_blocker_up()
+    {
+        _rig.Ui.Open<Wired.TouchBlockerController>();
+        _rig.Host.Step();
+        var dialog = new StorePurchaseDialog(() => _rig.Canvas!.Node);
+        var answers = new List<StoreDialogChoice>();
+        dialog.Ask("com.marrowlight.vessa.coins_small", "$0.99", answers.Add);
+        _rig.Host.Step();
+        Assert.True(_rig.Container.Resolve<Wired.TouchBlockerController>().IsOpen());
+
+        _rig.Host.Click(dialog.Shown!.FindInDescendants("BuyButton")!);
+        _rig.Host.Step(2);
+        Assert.Equal([new StoreDialogChoice(StoreDialogAnswer.Buy, 0)], answers);
+    }
+}

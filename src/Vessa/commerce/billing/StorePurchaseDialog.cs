@@ -26,6 +26,9 @@ public sealed class StorePurchaseDialog : IStorePurchaseDialog
     /// <param name="parent">Where the dialog is drawn: the main canvas.</param>
     public StorePurchaseDialog(Func<Node?> parent) => _parent = parent;
 
+    /// <summary>The sheet's place in the touch blocker's sorting layer: above the blocker.</summary>
+    public const int SortingOrder = 100;
+
     /// <summary>The dialog on screen, or null.</summary>
     public Node? Shown { get; private set; }
 
@@ -36,7 +39,14 @@ public sealed class StorePurchaseDialog : IStorePurchaseDialog
         if (Shown is not null) KilnObject.Destroy(Shown);
         var answered = false;
         var sheet = new Node("Sheet") { Placement.Fill(40f, 320f, 40f, 320f), new Image { Color = SheetColor, RaycastTarget = true } };
-        var root = new Node(NodeName) { Placement.Fill(), new Image { Color = ScreenColor, RaycastTarget = true }, sheet };
+        // The purchase flow holds its touch blocker up while the store asks: the sheet sorts above it, or nothing could answer.
+        var root = new Node(NodeName)
+        {
+            Placement.Fill(),
+            new Canvas { OverrideSorting = true, SortingLayerName = SortingLayer.TouchBlockerName, SortingOrder = SortingOrder },
+            new Image { Color = ScreenColor, RaycastTarget = true },
+            sheet,
+        };
         sheet.Add(Text("Title", "Simulated store", 30f, 50f, 34));
         sheet.Add(Text("Product", sku, 100f, 80f, 26));
         sheet.Add(Text("Price", price, 190f, 50f, 34));

@@ -30,7 +30,7 @@ public sealed class PurchaseSuccessController : WiredController<PurchaseSuccessW
     public override UiPrefabType PrefabType => UiPrefabType.PurchaseSuccess;
 
     /// <summary>The window record as last built.</summary>
-    public PurchaseSuccessWindow.ViewData State { get; private set; } = new([]);
+    public PurchaseSuccessWindow.ViewData State { get; private set; } = new(default, []);
 
     /// <summary>Opens with a list of currencies or a purchase's details; anything else leaves it closed.</summary>
     public override void Open(object? parameters)
@@ -72,7 +72,7 @@ public sealed class PurchaseSuccessController : WiredController<PurchaseSuccessW
             if (string.IsNullOrEmpty(text) || icon == null) break;
             rows.Add(new PurchaseSuccessItem.ViewData(false, text, icon));
         }
-        State = new PurchaseSuccessWindow.ViewData(rows);
+        State = new PurchaseSuccessWindow.ViewData(default, rows);
         Window?.SetState(State);
     }
 
@@ -82,7 +82,7 @@ public sealed class PurchaseSuccessController : WiredController<PurchaseSuccessW
 /// <summary>The purchase success popup's window: it fills the line group.</summary>
 public sealed class PurchaseSuccessWindow : WiredWindow<PurchaseSuccessController, PurchaseSuccessWindow.ViewData>
 {
-    public sealed record ViewData(List<PurchaseSuccessItem.ViewData> SuccessItemDatas);
+    public sealed record ViewData(PurchaseSuccessView.ViewData RewardData, List<PurchaseSuccessItem.ViewData> SuccessItemDatas);
 
     public PurchaseSuccessView? _rewardView;
     public PurchaseSuccessItemGroup? _purchaseSuccessItemGroup;
@@ -90,6 +90,7 @@ public sealed class PurchaseSuccessWindow : WiredWindow<PurchaseSuccessControlle
     public override void SetState(ViewData state)
     {
         base.SetState(state);
+        _rewardView?.SetState(state.RewardData);
         _purchaseSuccessItemGroup?.SetState(state.SuccessItemDatas);
     }
 }

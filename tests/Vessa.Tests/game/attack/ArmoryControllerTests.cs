@@ -86,6 +86,26 @@ public sealed class ArmoryPagesTests : IDisposable
     }
 
     [Fact]
+    public void The_upgrade_button_of_the_window_pays_flashes_the_page_and_then_offers_the_advert()
+    {
+        _rig.Coins = 800;
+        _rig.Armory.SetViewDatas();
+        _rig.Step(2);
+        var page = _rig.Window.FindInDescendants(ArmoryTemplates.UpgradeSectionName)!;
+        var flash = page.FindInDescendants(ArmoryTemplates.FlashName)!;
+        Assert.False(page.FindInDescendants("UpgradeAdButton")!.ActiveSelf);
+        _rig.Rig.Host.Click(page.FindInDescendants("UpgradeButton")!);
+        Assert.Equal((1, 0L), (_rig.Service.GetUpgradeLevel(1), _rig.Coins));
+
+        Assert.True(_rig.Rig.Host.StepUntil(() => flash.ActiveSelf, 10));
+        _rig.Rig.Host.StepSeconds(ArmoryTemplates.FlashSeconds + 0.2);
+        Assert.False(flash.ActiveSelf);
+        // 3,200 for the next level is out of reach: the advert takes the coin button's place.
+        Assert.False(page.FindInDescendants("UpgradeButton")!.ActiveSelf);
+        Assert.True(page.FindInDescendants("UpgradeAdButton")!.ActiveSelf);
+    }
+
+    [Fact]
     public void An_upgrade_short_of_coins_plays_the_animation_and_changes_nothing()
     {
         _rig.Coins = 799;

@@ -4,6 +4,7 @@ using qmx.core.persistance;
 using qmx.core.repositories;
 using qmx.core.resources;
 using Vessa.Attack;
+using Vessa.Commerce;
 using Vessa.Configs;
 using Vessa.Data;
 using Vessa.Resources;

@@ -176,6 +176,12 @@ public sealed class AttackCongratsTests : IDisposable
         Show(82, Friend(name: "<b>Rival</b>"));
         var bar = Window._congrats!;
         Assert.Equal(RichText.Escape("<b>Rival</b>"), bar._enemyName!.Text);
+        Assert.True(_rig.StepUntil(() => finished > 0));
+        // Home slides in 2.5 s after the bar has filled, over half a second.
+        _rig.Host.StepSeconds(2.3);
+        Assert.Equal(AttackSlideButtonView.HiddenX, Window._slide!.SlideX);
+        _rig.Host.StepSeconds(0.45);
+        Assert.InRange(Window._slide.SlideX, AttackSlideButtonView.HiddenX + 1f, 0f);
         UntilResult();
         Assert.Equal(1, finished);
         Assert.Equal("82%", bar._percentage!.Text);

@@ -6,6 +6,7 @@ using Kiln.UI;
 using qmx.core.extensions;
 using Vessa.Attack;
 using Vessa.Social.Messenger;
+using Vessa.Tests.Ui.Views;
 
 namespace Vessa.Tests.Game.Attack;
 
@@ -87,6 +88,43 @@ public sealed class AttackResultViewsTests
             (view._chatRegular.ActiveSelf, view._chatRewarded.ActiveSelf, view._chatAttack.ActiveSelf, view._chatRevenge.ActiveSelf));
         var isRevenge = action is ButtonActionType.Revenge or ButtonActionType.RewardedRevenge or ButtonActionType.ChatRevenge or ButtonActionType.ChatRewardedRevenge;
         Assert.Equal(isRevenge ? "+40" : string.Empty, extra.Text);
+    }
+
+    [Fact]
+    public void A_result_pair_colours_its_scores_by_the_winner_and_its_drop_down_closes_itself_after_2_seconds()
+    {
+        var scene = new Vessa.Tests.Ui.Views.ViewScene();
+        var (root, window) = scene.Window();
+        var async = scene.Host.CreateNode("Async").With(new Vessa.App.AsyncProcessor());
+        var button = Vessa.Tests.Ui.Views.ViewScene.Button(root, "Open");
+        var dropDown = Vessa.Tests.Ui.Views.ViewScene.Child(root, "DropDown", 0, 300);
+        dropDown.SetActive(false);
+        Label mine = new(), theirs = new();
+        Vessa.Tests.Ui.Views.ViewScene.Child(root, "Mine").AddComponent(mine);
+        Vessa.Tests.Ui.Views.ViewScene.Child(root, "Theirs").AddComponent(theirs);
+        var view = root.With(new AttackResultView { _myScore = mine, _enemyScore = theirs, _button = button, _dropDown = dropDown, _async = async });
+        view.SetUp(window);
+        scene.Host.Step();
+
+        view.SetState(new AttackResultView.ViewData("80%", "-", true, false));
+        view.Render();
+        Assert.Equal((view.WinnerColor, view.DefaultColor), (mine.Color, theirs.Color));
+        view.SetState(new AttackResultView.ViewData(" ", "90%", false, false));
+        view.Render();
+        Assert.Equal((view.DefaultColor, view.WinnerColor), (mine.Color, theirs.Color));
+
+        scene.Host.Click(button.Node);
+        Assert.True(dropDown.ActiveSelf);
+        scene.Host.StepSeconds(2.1);
+        Assert.False(dropDown.ActiveSelf);
+        // Opened and closed by hand: the pending close goes with it.
+        scene.Host.Click(button.Node);
+        scene.Host.Click(button.Node);
+        Assert.False(dropDown.ActiveSelf);
+        Assert.Equal(0, async.PendingCallbackCount);
+        scene.Host.Click(button.Node);
+        root.SetActive(false);
+        Assert.False(dropDown.ActiveSelf);
     }
 
     [Theory]

@@ -134,7 +134,9 @@ internal sealed class AttackSceneRig : IDisposable
         public override void InstallBindings()
         {
             Container.Bind<IAttackHub>().FromInstance(hub).WhenInjectedInto<Vessa.Attack.Victims.VictimService>();
-            Container.Bind<IAdRewardedService>().FromInstance(adverts);
+            // The scene and the post-attack screen get these; every other consumer keeps the game's advert service.
+            Container.Bind<Vessa.Commerce.IAdRewardedService>().FromInstance(adverts).WhenInjectedInto<AttackController>();
+            Container.Bind<Vessa.Commerce.IAdRewardedService>().FromInstance(adverts).WhenInjectedInto<AttackCongratsController>();
         }
     }
 }
@@ -155,7 +157,7 @@ internal sealed class ScriptedHub : IAttackHub
     }
 }
 
-internal sealed class ScriptedAdverts : IAdRewardedService
+internal sealed class ScriptedAdverts : Vessa.Commerce.IAdRewardedService
 {
     public bool Available;
 

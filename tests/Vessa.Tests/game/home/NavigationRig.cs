@@ -29,7 +29,7 @@ internal sealed class NavigationRig : IDisposable
             c.Bind(typeof(SectionController), typeof(Wired.IWiredController)).To<SectionController>().AsSingle();
             c.BindInterfacesAndSelfTo<FooterController>().AsSingle();
             c.Bind<ChatController>().FromInstance(Chat);
-            c.BindInterfacesAndSelfTo<HomeController>().AsSingle();
+            c.BindInterfacesAndSelfTo<HomeStandIn>().AsSingle();
             Vessa.Tests.Commerce.ShopServices.Bind(r, new() { Value = new Vessa.Configs.GameConfig() }, new() { Value = new Vessa.Data.PlayerData() }, _ => new qmx.core.commerce.IdleInAppController());
             c.Bind(typeof(Vessa.Commerce.ShopController), typeof(Wired.IWiredController)).To<Vessa.Commerce.ShopController>().AsSingle();
             // The armory's services over the shop's profile and configuration.
@@ -47,7 +47,8 @@ internal sealed class NavigationRig : IDisposable
             parent.SetParent(page);
         }
         Rig.Sections.PositionIndex = startIndex;
-        Sections = Rig.Host.Scene.Instantiate(new DelegateTemplate(NavigationTemplates.BuildSections), parent);
+        // The pager is what is tested here: the Home page is a plain titled page, not the home screen with its services.
+        Sections = Rig.Host.Scene.Instantiate(new DelegateTemplate(() => NavigationTemplates.BuildSections(HomeStandIn.Page)), parent);
         Footer = Rig.Host.Scene.Instantiate(new DelegateTemplate(NavigationTemplates.BuildFooter), page);
         Rig.Bus.Subscribe<ExplicitFooterClickSignal>(s => Journal.Add("footer:" + s.SectionId));
         Rig.Bus.Subscribe<OnSectionScrollDoneSignal>(_ => Journal.Add("done"));
@@ -92,6 +93,19 @@ internal sealed class NavigationRig : IDisposable
     public void Dispatch(string subtype, object? data = null) => Window.EventDispatcher.Dispatch(new qmx.core.ui.UIEventArgs(data, null, subtype));
 
     public void Dispose() => Rig.Dispose();
+}
+
+/// <summary>A plain Home page for the pager's tests.</summary>
+internal sealed class HomeStandIn : SectionPlaceholderController
+{
+    public override UiPrefabType PrefabType => UiPrefabType.Home;
+
+    public static Node? Page(UiPrefabType kind, Kiln.Mathematics.Color color) => kind != UiPrefabType.Home ? null : new Node(kind.ToString())
+    {
+        Placement.Fill(),
+        new SectionPlaceholderWindow<HomeStandIn> { Title = new Kiln.UI.Label() },
+        new Kiln.UI.Image { Color = color, RaycastTarget = true },
+    };
 }
 
 internal sealed class CountingBadge : ChatController

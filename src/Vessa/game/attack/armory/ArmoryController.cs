@@ -7,6 +7,7 @@ using qmx.core.repositories;
 using qmx.core.ui;
 using qmx.strategy.localization;
 using Vessa.Attack.Arenas;
+using Vessa.Commerce;
 using Vessa.Configs;
 using Vessa.Data;
 using Vessa.Navigation;

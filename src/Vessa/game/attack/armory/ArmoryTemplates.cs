@@ -36,6 +36,10 @@ public static class ArmoryTemplates
     public const string BulletRowPrefix = "Bullet";
     public const string BuyName = "Buy";
     public const string SelectName = "Select";
+    public const string FlashName = "Flash";
+
+    /// <summary>How long the upgrade's flash takes to fade.</summary>
+    public const float FlashSeconds = 0.5f;
 
     /// <summary>Rows each list has; the shipped configuration fills them.</summary>
     public const int ItemSlots = 4;
@@ -271,7 +275,10 @@ public static class ArmoryTemplates
         var advert = adNode.Attach(new SimpleUiButton { _button = adButton });
         var (doneNode, doneButton, _) = PanelParts.Button("CompletedButton", "All upgrades done", 40f, 400f, w - 80f, 70f, TabOffColor, 26);
         var completed = doneNode.Attach(new SimpleUiButton { _button = doneButton });
-        var anim = new UpgradeAnimationView();
+        var flash = new Node(FlashName) { Placement.Fill(), new Image { Color = new Color(0.72f, 1f, 0.1f, 0.5f), RaycastTarget = false } };
+        flash.SetActive(false);
+        var animator = new Kiln.Animation.Animator { Controller = UpgradeFlourish() };
+        var anim = new UpgradeAnimationView { _animator = animator };
 
         view = new UpgradeItemView
         {
@@ -296,11 +303,28 @@ public static class ArmoryTemplates
             new Node("Level") { Placement.FromTopLeft(160f, 268f, 120f, 40f), level },
             Caption("PowerCaption", "Power", 40f, 310f, 120f, 40f, 26, TextAnchor.MiddleLeft),
             new Node("Power") { Placement.FromTopLeft(160f, 310f, 300f, 40f), power },
-            new Node("UpgradeAnimation") { Placement.Fill(), anim },
+            new Node("UpgradeAnimation") { Placement.Fill(), animator, anim, flash },
             coinNode,
             adNode,
             doneNode,
         };
+    }
+
+    /// <summary>The upgrade's flourish: "Upgrade" shows a green flash over the page that fades out.</summary>
+    public static Kiln.Animation.AnimatorController UpgradeFlourish()
+    {
+        var controller = new Kiln.Animation.AnimatorController("UpgradeFlourish");
+        controller.AddParameter(UpgradeAnimationView.UpgradeTrigger, Kiln.Animation.AnimatorParameterType.Trigger);
+        var layer = controller.AddLayer();
+        var idle = layer.AddState("Idle", new Kiln.Animation.AnimationClip("Idle", 0.1f, loop: true)
+            .AddTrack(FlashName, Kiln.Animation.AnimatedProperty.Active, Kiln.Animation.AnimationCurve.Constant(0f, 0.1f, 0f)));
+        var flash = layer.AddState(UpgradeAnimationView.UpgradeTrigger, new Kiln.Animation.AnimationClip("Upgrade", FlashSeconds)
+            .AddTrack(FlashName, Kiln.Animation.AnimatedProperty.Active, Kiln.Animation.AnimationCurve.Constant(0f, FlashSeconds, 1f))
+            .AddTrack(FlashName, Kiln.Animation.AnimatedProperty.Alpha, Kiln.Animation.AnimationCurve.Linear(0f, 0.6f, FlashSeconds, 0f)));
+        layer.DefaultState = idle;
+        layer.AddAnyStateTransition(flash).When(UpgradeAnimationView.UpgradeTrigger, Kiln.Animation.AnimatorConditionMode.If);
+        flash.AddTransition(idle).WithExitTime(1f);
+        return controller;
     }
 
     private static Node ListPage<TView>(string name, string caption, string rowPrefix, Func<string, TView> row, out List<qmx.core.ui.UIView> views)

@@ -166,9 +166,8 @@ public class AttackResultView : UIView<AttackResultView.ViewData>
     public Color LoserColor = new(0.9f, 0.3f, 0.3f, 1f);
     public Color DefaultColor = Color.White;
 
-#pragma warning disable CS0649 // set by the container
-    [Kiln.Injection.Inject(Optional = true)] private AsyncProcessor? _async;
-#pragma warning restore CS0649
+    /// <summary>Schedules the drop-down's own closing; given by the container, or set by a template.</summary>
+    [Kiln.Injection.Inject(Optional = true)] public AsyncProcessor? _async;
 
     private readonly Action _onClick;
     private readonly Action _closeDropDown;

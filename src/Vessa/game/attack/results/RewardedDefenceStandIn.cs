@@ -1,3 +1,4 @@
+using Vessa.Commerce;
 using Vessa.UI;
 
 namespace Vessa.Attack;

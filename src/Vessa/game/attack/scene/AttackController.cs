@@ -8,6 +8,7 @@ using qmx.core.extensions;
 using qmx.core.ui;
 using Vessa.App;
 using Vessa.Attack.Victims;
+using Vessa.Commerce;
 using Vessa.Configs;
 using Vessa.Data;
 using Vessa.Navigation;

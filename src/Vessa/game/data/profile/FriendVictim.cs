@@ -19,7 +19,7 @@ public class FriendVictim
     public int XpLevel;
     public int Stars;
     public long Xp;
-    [NonSerialized] public ObservableCollection<object> MessageViewDatas = new();
+    [NonSerialized] public ObservableCollection<ChatMessageEntryView.ViewData> MessageViewDatas = new();
     /// <summary>Oldest first.</summary>
     [NonSerialized] public List<ChatMessage> ChatMessages = new();
     public long LastAttackTime;

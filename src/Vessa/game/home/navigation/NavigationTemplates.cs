@@ -50,7 +50,10 @@ public static class NavigationTemplates
         registry.Register(Wired.WindowTemplates.PathOf(UiPrefabType.Tutorial), static () => new DelegateTemplate(BuildTutorial));
     }
 
-    public static Node BuildSections()
+    public static Node BuildSections() => BuildSections(null);
+
+    /// <param name="page">Builds the page of a kind instead of its own template (null keeps that one); for hosts without a kind's services.</param>
+    public static Node BuildSections(Func<UiPrefabType, Color, Node?>? page)
     {
         var content = new Node(ContentName) { new Placement(Vector2.Zero, new Vector2(0f, 1f), new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero) };
         var views = new List<SectionView>();
@@ -59,7 +62,7 @@ public static class NavigationTemplates
             var kind = PagerSections.At(i);
             var view = new SectionView { _position = PagerSections.BitAt(i) };
             views.Add(view);
-            content.Add(new Node(SectionPrefix + kind) { Placement.Fill(), new LayoutElement(), view, BuildPage(kind, PageColors[i]) });
+            content.Add(new Node(SectionPrefix + kind) { Placement.Fill(), new LayoutElement(), view, page?.Invoke(kind, PageColors[i]) ?? BuildPage(kind, PageColors[i]) });
         }
         var scroll = new SectionScrollView { Content = content.Transform };
         var activation = new SectionActivationView { _sectionViews = views };
@@ -81,15 +84,15 @@ public static class NavigationTemplates
         };
     }
 
-    /// <summary>A section page whose screen is not built yet: its window and its title.</summary>
+    /// <summary>A section page: the built screen's own template, or the window and title of one not built yet.</summary>
     private static Node BuildPage(UiPrefabType kind, Color color)
     {
+        if (kind == UiPrefabType.Home) return HomeTemplate.Build();
         if (kind == UiPrefabType.Armory) return Vessa.Attack.ArmoryTemplates.BuildWindow();
         if (kind == UiPrefabType.Shop) return Vessa.Commerce.ShopTemplates.BuildPage(kind.ToString(), color);
         var title = new Label { Text = SectionTitles.Of(kind), FontSize = 44, Alignment = TextAnchor.MiddleCenter, Color = Color.White, RaycastTarget = false };
         var window = kind switch
         {
-            UiPrefabType.Home => new SectionPlaceholderWindow<HomeController> { Title = title },
             UiPrefabType.Chat => new SectionPlaceholderWindow<ChatController> { Title = title },
             _ => (Component)new SectionPlaceholderWindow<LeaderboardController> { Title = title },
         };

@@ -41,12 +41,6 @@ public static class SectionTitles
     public static string Of(UiPrefabType kind) => NavigationTexts.Localize(NavigationTexts.SectionTitleKey(kind));
 }
 
-/// <summary>The home page.</summary>
-public sealed class HomeController : SectionPlaceholderController
-{
-    public override UiPrefabType PrefabType => UiPrefabType.Home;
-}
-
 /// <summary>The chat page: no badge yet.</summary>
 public class ChatController : SectionPlaceholderController, IFooterNotificationSource
 {
