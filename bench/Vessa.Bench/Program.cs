@@ -39,6 +39,11 @@ public static class Program
             Game.AttackSceneBench.Report();
             return;
         }
+        if (args.Length > 0 && args[0] == "--home-screen-alloc")
+        {
+            HomeScreenBench.ReportAllocations();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--main-screen-alloc")
         {
             MainScreenBench.ReportAllocations();

@@ -18,7 +18,7 @@ public static class ProfileReply
         {
             ["NoData"] = account.Profile == null,
             ["UserId"] = account.UserId ?? string.Empty,
-            ["DeepLink"] = string.Empty,
+            ["DeepLink"] = DeepLinkOf(account.UserId),
             ["AbTestGroups"] = new JsonArray(),
             ["Audiences"] = new JsonArray(),
             ["ServerData"] = new JsonObject
@@ -31,6 +31,9 @@ public static class ProfileReply
             ["ProfileData"] = WithUserId(profile, account.UserId ?? string.Empty, account.FbId),
         };
     }
+
+    /// <summary>The code a player's invitation links carry: "DL" and the user id; none before the player has one.</summary>
+    public static string DeepLinkOf(string? userId) => string.IsNullOrEmpty(userId) ? string.Empty : "DL" + userId;
 
     private static JsonArray Edits(DevAccount account, string list)
     {

@@ -61,13 +61,14 @@ public static class SocialEndpoints
             return Replies.Envelope(context, new JsonObject { ["data"] = data });
         });
 
-        app.MapGet(GameEndpoints.Prefix + "/getFriendsV2", (HttpContext context, DevStore store) =>
+        app.MapGet(GameEndpoints.Prefix + "/getFriendsV2", (HttpContext context, DevStore store, ReferralBook referrals) =>
         {
             if (!AccountAuth.TryAuthenticate(context, out var account, out var refusal)) return refusal;
             var (friends, ofFriends, random) = Groups(store, fixture, account);
             return Replies.Envelope(context, new JsonObject
             {
-                ["Friends"] = Entries(friends), ["FriendsOfFriends"] = Entries(ofFriends), ["RandomFriends"] = Entries(random), ["Messages"] = new JsonArray(),
+                // A friend this player's invitation brought in carries the bonus in one reply.
+                ["Friends"] = Entries(friends, id => account.UserId != null && referrals.TakeBonus(account.UserId, id) ? 1 : 0), ["FriendsOfFriends"] = Entries(ofFriends), ["RandomFriends"] = Entries(random), ["Messages"] = new JsonArray(),
             });
         });
 
@@ -185,14 +186,14 @@ public static class SocialEndpoints
         return (friends, ofFriends, random);
     }
 
-    private static JsonArray Entries(List<(Player Player, List<string> FriendOf)> group)
+    private static JsonArray Entries(List<(Player Player, List<string> FriendOf)> group, Func<string, int>? bonus = null)
     {
         var array = new JsonArray();
         foreach (var (p, of) in group)
             array.Add(new JsonObject
             {
                 ["UserId"] = p.UserId, ["FbId"] = p.FbId, ["Name"] = p.Name, ["Stars"] = p.Stars, ["Exp"] = p.Exp,
-                ["Bonus"] = 0, ["TargetedTimes"] = 0, ["Online"] = false, ["FriendOf"] = new JsonArray([.. of.Select(id => (JsonNode)id)]),
+                ["Bonus"] = bonus?.Invoke(p.UserId) ?? 0, ["TargetedTimes"] = 0, ["Online"] = false, ["FriendOf"] = new JsonArray([.. of.Select(id => (JsonNode)id)]),
             });
         return array;
     }

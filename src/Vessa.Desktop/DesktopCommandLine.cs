@@ -53,6 +53,7 @@ public sealed class DesktopCommandLine
     private readonly Option<int?> _seed;
     private readonly Option<bool> _development;
     private readonly Option<bool> _noTutorial;
+    private readonly Option<string?> _link;
 
     public DesktopCommandLine()
     {
@@ -76,6 +77,8 @@ public sealed class DesktopCommandLine
         _development = Command.Add(CliOptions.Flag("--development",
             "Turn on the developer tools (the debug panel, its data wipe and the request brake) in a release build"));
         _noTutorial = Command.Add(CliOptions.Flag("--no-tutorial", "Count the tutorial as completed, as the game settings' switch does"));
+        _link = Command.Add(CliOptions.Parsed("--link", "URL", "Start as if opened from this shared link (an invitation, for example)",
+            ParseLink, "an http or https address", "none"));
         Command.AddHelpSection(ScriptHelp);
     }
 
@@ -95,7 +98,11 @@ public sealed class DesktopCommandLine
         Seed = result.GetValue(_seed),
         Development = result.GetValue(_development),
         NoTutorial = result.GetValue(_noTutorial),
+        Link = result.GetValue(_link),
     };
+
+    private static string? ParseLink(string text) =>
+        text.Length <= 2048 && Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) ? text : null;
 
     private static string? ParseSocialId(string text) => text.Length is > 0 and <= 64 && text.All(char.IsAsciiLetterOrDigit) ? text : null;
 

@@ -22,4 +22,7 @@ public sealed class DesktopOptions
     public bool Development { get; init; }
     /// <summary>Counts the tutorial as completed (scripted runs of the screens behind it).</summary>
     public bool NoTutorial { get; init; }
+
+    /// <summary>The shared link the run starts from, as if the game had been opened with it.</summary>
+    public string? Link { get; init; }
 }

@@ -24,7 +24,7 @@ internal static class GameProgram
     /// <param name="accountChooser">Who answers the social log-in dialog; the engine-drawn dialog unless given.</param>
     /// <param name="development">The program's explicit ask for the developer tools; without it only a debug build has them.</param>
     public static GameRoot Build(Engine engine, AppPaths paths, Settings settings, string? serverUrl, ISocialAccountChooser? accountChooser = null,
-        GameSettings.Settings? tuning = null, bool development = false)
+        GameSettings.Settings? tuning = null, bool development = false, string? link = null)
     {
         var backend = serverUrl != null ? BackendSettings.ForSingleHost(serverUrl, BackendSettings.FromSettings(settings).RequestTimeout) : BackendSettings.FromSettings(settings);
         Api.Configure(backend);
@@ -41,6 +41,7 @@ internal static class GameProgram
         DebugTemplates.Register(templates);
         Vessa.HeaderBar.HeaderTemplate.Register(templates);
         Vessa.Navigation.InfoPanelTemplate.Register(templates);
+        Vessa.Social.InviteTemplates.Register(templates);
         Platform.Toast.AndroidToast.Presenter = Platform.Toast.DesktopToast.Create(engine.Scene);
         var resources = new BuiltinResources(paths, templates);
         var uiParameters = UiParameters.Load(new BuiltinTextResources(resources));
@@ -49,6 +50,7 @@ internal static class GameProgram
         if (development) appInfo.IsDevelopmentBuild = true;
         var environment = ShellEnvironment.ForDesktop(paths, settings, resources, appInfo, accountChooser: accountChooser ?? new AccountDialog(engine));
         var root = GameRoot.Compose(engine, environment, tuning ?? new GameSettings.Settings(), uiParameters);
+        if (link != null && root.Container.TryResolve<DesktopDynamicLinks>(out var links)) links.LaunchLink = link;
         // The log-in window comes with the main view and is the first screen over it.
         var logIn = root.Container.Resolve<LogInController>();
         root.Container.Resolve<Kiln.Signals.SignalBus>().Subscribe<MainViewLoadedSignal>(_ =>

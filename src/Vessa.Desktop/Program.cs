@@ -47,7 +47,7 @@ public static class Program
         if (options.Demo == null)
         {
             game = GameProgram.Build(engine, paths, settings, options.ServerUrl, options.Account != null ? new ScriptedAccountChooser(options.Account) : null,
-                new Vessa.Resources.GameSettings.Settings { DisableTutorial = options.NoTutorial }, options.Development);
+                new Vessa.Resources.GameSettings.Settings { DisableTutorial = options.NoTutorial }, options.Development, options.Link);
         }
         // A demo instead of the game (the command line only offers known ones).
         else if (!DemoCatalog.TryGet(options.Demo, out var demo)) return command.Fail(error, $"unknown demo '{options.Demo}'");

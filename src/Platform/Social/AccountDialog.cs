@@ -61,7 +61,8 @@ public sealed class AccountDialog(Engine engine) : ISocialAccountChooser
         {
             var id = account.SocialId;
             var name = (account.FirstName + " " + account.LastName).Trim();
-            panel.Add(Row("Account" + id, name + "\n" + account.Email, y, Account, () => Answer(id)));
+            // Names and addresses are the accounts' own text, never markup.
+            panel.Add(Row("Account" + id, Kiln.Text.RichText.Escape(name) + "\n" + Kiln.Text.RichText.Escape(account.Email), y, Account, () => Answer(id)));
             y += RowHeight + RowGap;
         }
         panel.Add(Row("Cancel", CancelText, y, Cancel, () => Answer(null)));

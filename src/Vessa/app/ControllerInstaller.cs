@@ -43,7 +43,7 @@ public sealed class ControllerInstaller : IInstaller
         Row<Vessa.Attack.DailyBattleResultsController>("DailyBattleResultsController");
         Row<DebugController>("DebugController");
         Row<Vessa.Navigation.InfoPanelController>("InfoPanelController");
-        Later("InviteFriendsController");
+        Row<Vessa.Social.InviteFriendsController>("InviteFriendsController");
         Row<Vessa.Net.FailedConnectController>("FailedConnectController");
         Row<Vessa.Navigation.FooterController>("FooterController");
         Row<Vessa.Attack.GunPreviewController>("GunPreviewController");

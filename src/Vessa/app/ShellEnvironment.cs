@@ -115,6 +115,9 @@ public sealed class ShellSeamsInstaller : IInstaller
         Container.Bind<IWebRequestSender>().FromMethod(x => new HttpTransport(x.Container.Resolve<ServerProcessor>(), Api.RequestTimeout)).AsSingle();
         Container.Bind<IInteractionMutex>().FromMethod(x => x.Container.Resolve<InteractionMutex>()).AsSingle();
         Container.Bind<ISocialNetwork>().FromMethod(static x => MakeSocialNetwork(x.Container)).AsSingle();
+        // The dynamic-link service and the share sheet are stood in for on this machine.
+        Container.Bind(typeof(IDynamicLinks), typeof(DesktopDynamicLinks)).To(typeof(DesktopDynamicLinks)).AsSingle();
+        Container.Bind<INativeShare>().FromMethod(static x => new ClipboardShare(text => x.Container.Resolve<Kiln.Runtime.Engine>().Events.CurrentInput.ClipboardText = text)).AsSingle();
         // Chats come from their own service once it exists.
         Container.Bind<IFriendProgress>().To<Vessa.Progression.GameFriendProgress>().AsSingle();
         Container.Bind<IFriendChatUnlock>().To<Vessa.Social.Chat.FriendChatUnlock>().AsSingle();

@@ -76,6 +76,18 @@ public sealed class StagehandInstaller : IInstaller
         }
     }
 
+    private static string Localized(string key) => qmx.strategy.localization.Localization.Instance.GetValue(key);
+
+    /// <summary>The dynamic-link service, with the link settings read once for the process.</summary>
+    private static IDynamicLinks? DynamicLinks(DiContainer c)
+    {
+        var settings = c.Resolve<Settings>();
+        FirebaseDynamicLinkHandler.BaseUrl = settings.GetString("links.base_url", FirebaseDynamicLinkHandler.DefaultBaseUrl);
+        FirebaseDynamicLinkHandler.DynamicLinkDomain = settings.GetString("links.domain", FirebaseDynamicLinkHandler.DefaultDynamicLinkDomain);
+        FirebaseDynamicLinkHandler.AppleStoreId = settings.GetString("links.apple_store_id", FirebaseDynamicLinkHandler.DefaultAppleStoreId);
+        return c.TryResolve<IDynamicLinks>(out var links) ? links : null;
+    }
+
     // ---- the table ----
 
     private static Step[] BuildSteps()
@@ -92,7 +104,7 @@ public sealed class StagehandInstaller : IInstaller
         });
         Row("qmx.firebase.FirebaseHandler", BindingForm.Instance, static (_, c) => Both<FirebaseHandler>(c, static x =>
             new FirebaseHandler(x.Container.Resolve<IAppServices>(), x.Container.Resolve<IAnalytics>(), x.Container.Resolve<ICrashReporter>(),
-                x.Container.Resolve<IMessaging>(), x.Container.Resolve<AsyncProcessor>()).EnableDynamicLinks().EnableAnalytics().EnableNotifications().Build()));
+                x.Container.Resolve<IMessaging>(), x.Container.Resolve<AsyncProcessor>()).EnableDynamicLinks(DynamicLinks(x.Container)).EnableAnalytics().EnableNotifications().Build()));
         Row("AudioController", BindingForm.SelfAndInterfaces, static (_, c) => Both<AudioController>(c));
         Row("SignalBus", BindingForm.Installed, static (_, c) => SignalBusInstaller.Install(c));
         Row("qmx.core.persistance.Box<Vessa.Data.PlayerData>", BindingForm.SelfAndInterfaces, static (_, c) => Both<Box<PlayerData>>(c));
@@ -196,9 +208,24 @@ public sealed class StagehandInstaller : IInstaller
         Later("AdInterstitialService");
         Row("CustomAnimationHelper", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.UI.CustomAnimationHelper>(c));
         Row("VibrationController", BindingForm.Self, static (_, c) => c.Bind<VibrationController>().AsSingle());
-        Later("Utils.ShareHandler");
-        Later("Utils.FeedShareHandler");
-        Later("qmx.native.NativeSharingHandler");
+        Row("Utils.ShareHandler", BindingForm.SelfAndInterfaces, static (_, c) =>
+        {
+            c.Bind<Utils.ShareSettings>().FromMethod(static x => Utils.ShareSettings.FromSettings(x.Container.Resolve<Settings>())).AsSingle();
+            c.Bind<Utils.FBMessengerShare>().AsSingle();
+            c.Bind<Utils.TouchBlock>().FromMethod(static x => new Utils.TouchBlock(() => x.Container.Resolve<UiOrchestrator>().Open(UiPrefabType.TouchBlocker),
+                () => x.Container.Resolve<UiOrchestrator>().Close<TouchBlockerController>())).AsSingle();
+            Both<Utils.ShareHandler>(c, static x => new Utils.ShareHandler(x.Container.Resolve<FirebaseHandler>(), x.Container.Resolve<qmx.native.NativeSharingHandler>(),
+                x.Container.Resolve<Utils.FBMessengerShare>(), x.Container.Resolve<AsyncProcessor>(), x.Container.Resolve<SignalBus>(), x.Container.Resolve<DeepLink>(),
+                x.Container.Resolve<Utils.TouchBlock>(), x.Container.Resolve<Utils.ShareSettings>(), Localized));
+        });
+        Row("Utils.FeedShareHandler", BindingForm.SelfAndInterfaces, static (_, c) => Both<Utils.FeedShareHandler>(c, static x =>
+            new Utils.FeedShareHandler(x.Container.Resolve<FirebaseHandler>(), x.Container.Resolve<qmx.native.NativeSharingHandler>(), x.Container.Resolve<AsyncProcessor>(),
+                x.Container.Resolve<SignalBus>(), x.Container.Resolve<DeepLink>(), x.Container.Resolve<Utils.TouchBlock>(), x.Container.Resolve<Utils.ShareSettings>(), Localized,
+                () => x.Container.Resolve<ISocialNetwork>() is { IsLoggedIn: true } social ? social.UserId : null,
+                (text, error) => x.Container.Resolve<AlertController>().ShowAlert(text, error ? AlertType.Error : AlertType.Normal))));
+        Row("qmx.native.NativeSharingHandler", BindingForm.SelfAndInterfaces, static (_, c) => Both<qmx.native.NativeSharingHandler>(c, static x =>
+            new qmx.native.NativeSharingHandler(x.Container.TryResolve<INativeShare>(out var share) ? share
+                : new ClipboardShare(text => x.Container.Resolve<Engine>().Events.CurrentInput.ClipboardText = text))));
         Row("EarlyInitializabler", BindingForm.Self, static (_, c) => c.Bind<EarlyInitializabler>().AsSingle());
         Row("CurrentScreenType", BindingForm.Self, static (_, c) => c.Bind<CurrentScreenType>().AsSingle());
         Row("Tutorial", BindingForm.SelfAndInterfaces, static (_, c) => Both<Tutorial>(c));
@@ -210,7 +237,12 @@ public sealed class StagehandInstaller : IInstaller
                 saves: x.Container.Resolve<qmx.core.saveio.PlayerDataSaveService>(), adjust: x.Container.Resolve<AdjustTelemetryService>(),
                 appEvents: x.Container.Resolve<ISocialAppEvents>(), currentPopup: () => x.Container.Resolve<PopupOrchestrator>().CurrentPopup,
                 serverConfig: x.Container.Resolve<ServerConfigService>(), village: () => x.Container.TryResolve<VillageAssetReferenceHolder>(out var holder) ? holder : null,
-                limits: LogInLimits.FromSettings(x.Container.Resolve<Settings>()))));
+                limits: LogInLimits.FromSettings(x.Container.Resolve<Settings>()),
+                appRequests: x.Container.TryResolve<ISocialAppRequests>(out var requests) ? requests : null,
+                referral: new ReferralReporter(x.Container.Resolve<IServer>(), x.Container.Resolve<SignalBus>(), x.Container.Resolve<AsyncProcessor>(),
+                    () => x.Container.Resolve<FirebaseHandler>().DynamicLinkHandler, ReferralCodeRule.FromSettings(x.Container.Resolve<Settings>()),
+                    x.Container.Resolve<RuntimeData>(), () => x.Container.Resolve<Utils.ShareHandler>()),
+                share: () => x.Container.Resolve<Utils.ShareHandler>())));
         Row("AccountSwitchService", BindingForm.Self, static (_, c) => c.Bind<AccountSwitchService>().FromMethod(static x => new AccountSwitchService(
             x.Container.Resolve<IServer>(), x.Container.Resolve<SignalBus>(), x.Container.Resolve<PlayerDataService>(), () => x.Container.Resolve<DataLoader>(),
             x.Container.Resolve<ISocialNetwork>(), x.Container.Resolve<ServerCredentials>(), x.Container.Resolve<AsyncProcessor>(),
@@ -252,7 +284,9 @@ public sealed class StagehandInstaller : IInstaller
             x.Container.Resolve<FriendsService>(), x.Container.Resolve<FacebookDataProvider>(),
             x.Container.TryResolve<Vessa.Attack.IAssetLoadingIndicator>(out var notice) ? notice : null, clock: x.Container.Resolve<Engine>().WallClock)));
         Row("GameSettings", BindingForm.SelfAndInterfaces, static (_, c) => Both<GameSettings>(c));
-        Later("InviteFriendsService");
+        Row("InviteFriendsService", BindingForm.SelfAndInterfaces, static (_, c) => Both<InviteFriendsService>(c, static x =>
+            new InviteFriendsService(type => x.Container.Resolve<UiOrchestrator>().Open(type), x.Container.Resolve<PlayerDataService>(),
+                x.Container.Resolve<PopupHistoryService>(), x.Container.Resolve<SocialService>())));
         Row("ArenaService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Attack.Arenas.ArenaService>(c));
         // The progression screens' value tweens are stepped with the mission service that first needs them.
         Row("MissionService", BindingForm.SelfAndInterfaces, static (_, c) =>

@@ -55,9 +55,9 @@ public class FirebaseHandler : IDisposable
     /// <summary>The crash reporter the composition hands to the exception handler and the load cycle.</summary>
     public ICrashReporter CrashReporter => _crashReporter;
 
-    public FirebaseHandler EnableDynamicLinks()
+    public FirebaseHandler EnableDynamicLinks(IDynamicLinks? links = null)
     {
-        DynamicLinkHandler = new FirebaseDynamicLinkHandler { AppServices = _appServices };
+        DynamicLinkHandler = new FirebaseDynamicLinkHandler(links) { AppServices = _appServices };
         return this;
     }
 

@@ -104,6 +104,17 @@ public sealed class DebugPanelTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_link_typed_in_the_panel_reaches_the_link_handler_as_a_received_link()
+    {
+        var (rig, panel, _) = Loaded();
+        var seen = new List<string>();
+        rig.Get<Platform.DesktopDynamicLinks>().LinkReceived += seen.Add;
+        panel.Handle(DebugController.ReceiveLinkEvent, new DebugInputButtonView.ViewData { EventName = "", Count = "" });
+        panel.Handle(DebugController.ReceiveLinkEvent, new DebugInputButtonView.ViewData { EventName = "", Count = " https://play.vessa.example/DLA " });
+        Assert.Equal(["https://play.vessa.example/DLA"], seen);
+    }
+
+    [Fact]
     public void The_aiming_entries_set_the_next_attacks_speed_and_tightness_and_ignore_what_is_not_a_finite_number()
     {
         var (rig, panel, _) = Loaded();

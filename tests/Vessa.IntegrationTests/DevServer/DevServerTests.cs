@@ -21,6 +21,7 @@ public sealed class DevServerTests
         Assert.False(body["Message"]!.GetValue<bool>());
         Assert.True(body["Result"]!["NoData"]!.GetValue<bool>());
         Assert.Equal("", body["Result"]!["ProfileData"]!["UserData"]!["UserId"]!.GetValue<string>());
+        Assert.Equal("", body["Result"]!["DeepLink"]!.GetValue<string>());
 
         (status, body, _) = await server.SendAsync(HttpMethod.Put, "main/putProfileData/", token, Profile);
         Assert.Equal(200, status);
@@ -36,6 +37,9 @@ public sealed class DevServerTests
         var result = body!["Result"]!;
         Assert.False(result["NoData"]!.GetValue<bool>());
         Assert.Equal(userId, result["UserId"]!.GetValue<string>());
+        // The invitation code names the player; the client sends it on only in this form.
+        Assert.Equal("DL" + userId, result["DeepLink"]!.GetValue<string>());
+        Assert.True(Vessa.Social.ReferralCodeRule.Default.Accepts(result["DeepLink"]!.GetValue<string>()));
         // The server's id replaces whatever the upload claimed; the rest comes back as sent.
         Assert.Equal(userId, result["ProfileData"]!["UserData"]!["UserId"]!.GetValue<string>());
         Assert.Equal(120, result["ProfileData"]!["Currencies"]!["Coins"]!.GetValue<int>());

@@ -142,10 +142,8 @@ public sealed class CompositionRootTests : IDisposable
     [
         "Leaderboards", "NotificationController",
         "AdsInitialize", "AdInterstitialService",
-        "Utils.ShareHandler", "Utils.FeedShareHandler", "qmx.native.NativeSharingHandler",
         "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
         "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler",
-        "InviteFriendsService",
     ];
 
     private static readonly string[] Controllers =
@@ -213,7 +211,7 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(Enumerable.Range(1, 113), StagehandInstaller.Rows.Select(r => r.Number));
         Assert.Equal(PendingRows, StagehandInstaller.Rows.Where(r => r.Pending).Select(r => r.Name));
         Assert.Equal(Controllers, ControllerInstaller.Rows.Select(r => r.Name));
-        Assert.Equal(["AlertController", "AllScreenAnimationsController", "ArmoryController", "AttackCongratsController", "AttackController", "ChatController", "ConnectionDroppedController", "DailyBattleResultsController", "DebugController", "InfoPanelController", "FailedConnectController",
+        Assert.Equal(["AlertController", "AllScreenAnimationsController", "ArmoryController", "AttackCongratsController", "AttackController", "ChatController", "ConnectionDroppedController", "DailyBattleResultsController", "DebugController", "InfoPanelController", "InviteFriendsController", "FailedConnectController",
                 "FooterController", "GunPreviewController", "HeaderController", "HomeController", "LeaderboardController", "LevelUpCongratsController", "LogInController", "MapController", "MenuController",
                 "MissionCongratsController", "MissionRewardsController", "OutOfBulletsController", "OutOfCoinsController", "PopupBackgroundController", "PurchaseSuccessController", "QuitController", "SectionController",
                 "SettingsController", "ShopController", "ShowHideDebugController", "SupportController", "SupportSentController", "TouchBlockerController", "TutorialController"],
@@ -233,7 +231,7 @@ public sealed class CompositionRootTests : IDisposable
         var c = root.Container;
         var pending = c.ResolveAll<PendingService>();
         Assert.Equal(PendingRows, pending.Where(p => p.Row > 0).Select(p => p.Name));
-        Assert.Equal(5, pending.Count(p => p.Row < 0));
+        Assert.Equal(4, pending.Count(p => p.Row < 0));
 
         // Per-consumer instances: the load cycle's verifiers are its own, a second look-up gets new ones.
         var loader = c.Resolve<DataLoader>();
@@ -277,7 +275,7 @@ public sealed class CompositionRootTests : IDisposable
 
         // The window service's list holds the built controllers, found by kind.
         var controllers = c.ResolveAll<IWiredController>();
-        Assert.Equal(36, controllers.Count);
+        Assert.Equal(37, controllers.Count);
         // The armory rebuilds on the arena and the pager's signals from the kernel's initialise on.
         Assert.Contains(Assert.IsType<Vessa.Attack.ArmoryController>(controllers.GetByType(UiPrefabType.Armory)), c.ResolveAll<IInitializable>());
         Assert.IsType<Vessa.Attack.GunPreviewController>(controllers.GetByType(UiPrefabType.GunPreview));

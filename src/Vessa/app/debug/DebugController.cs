@@ -33,6 +33,7 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
     public const string NextPageEvent = "NEXT_PAGE";
     public const string SocialFailGraphEvent = "SOCIAL_FAIL_GRAPH";
     public const string SocialFriendsDelayEvent = "SOCIAL_FRIENDS_DELAY";
+    public const string ReceiveLinkEvent = "RECEIVE_LINK";
     public const string SocialLogInErrorEvent = "SOCIAL_LOGIN_ERROR";
     public const string SocialLogInErrorText = "The log-in was refused (debug switch)";
     public const string MissionRedrawNote = "(but widget will not be redrawn, you will have to switch screens)";
@@ -49,6 +50,8 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
 #pragma warning disable CS0649 // set by injection when the configuration service is bound
     [Inject(Optional = true)] private GameConfigService? _config;
     [Inject(Optional = true)] private Platform.ISocialNetwork? _social;
+    [Inject(Optional = true)] private Utils.ShareHandler? _share;
+    [Inject(Optional = true)] private Platform.DesktopDynamicLinks? _links;
     [Inject(Optional = true)] private Vessa.Attack.AttackController? _attack;
 #pragma warning restore CS0649
 
@@ -140,7 +143,10 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
                 _state.MiscData.ShowResources = !_state.MiscData.ShowResources;
                 if (_state.MiscData.ShowResources) _state.MiscData.AssetBundleLoadingElements = [];
                 break;
-            case "INVITE_FRIENDS": Log.Info("DEBUG :: OnInviteClicked"); break;
+            case "INVITE_FRIENDS":
+                Log.Info("DEBUG :: OnInviteClicked");
+                _share?.InviteTroughFirebase();
+                break;
             case "SHOW_MEDIATION": Log.Info("MaxSdk not initialized..."); break;
             case "BRAKE REQUESTS":
                 if (_server is Server server) server.Brake = !server.Brake;
@@ -163,6 +169,9 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
             case SocialFriendsDelayEvent when Switches() is { } late && Number(payload) is { } seconds:
                 late.FriendsReplyDelay = TimeSpan.FromSeconds(Math.Clamp(seconds, 0, 600));
                 Log.Info($"DEBUG :: the friends reply comes {late.FriendsReplyDelay.TotalSeconds} s late");
+                break;
+            case ReceiveLinkEvent when _links != null && payload is DebugInputButtonView.ViewData { Count: { Length: > 0 } link }:
+                _links.Receive(link.Trim());
                 break;
             case SocialLogInErrorEvent when Switches() is { } refuse:
                 refuse.LogInError = refuse.LogInError.Length > 0 ? string.Empty : SocialLogInErrorText;
@@ -386,7 +395,7 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
                 ShowMediationData = Button("SHOW_MEDIATION"), BrakeRequestsData = Button("BRAKE REQUESTS"), CopyMpIDData = Button("COPY_MP_ID"),
                 AssetBundleLoadingElements = [], OldReelSoundData = new DebugToggleView.ViewData { EventName = "OLD_REEL_SOUND" },
                 SocialFailGraphData = InputButton(SocialFailGraphEvent), SocialFriendsDelayData = InputButton(SocialFriendsDelayEvent),
-                SocialLogInErrorData = Button(SocialLogInErrorEvent),
+                SocialLogInErrorData = Button(SocialLogInErrorEvent), ReceiveLinkData = InputButton(ReceiveLinkEvent),
             },
             PrevPageData = Button(PrevPageEvent),
             NextPageData = Button(NextPageEvent),

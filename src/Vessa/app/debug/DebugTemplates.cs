@@ -115,6 +115,7 @@ public static class DebugTemplates
         view._socialFailGraph = InputButton(page, "Fail Graph calls", row++);
         view._socialFriendsDelay = InputButton(page, "Friends delay s", row++);
         view._socialLogInError = PlainButton(page, "Refuse log-ins", row++);
+        view._receiveLink = InputButton(page, "Open with link", row++);
         view._downloads = Help(page, "Downloads", row++);
         return view;
     }

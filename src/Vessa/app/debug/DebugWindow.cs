@@ -140,10 +140,12 @@ public class DebugMiscView : UIView<DebugMiscView.ViewData>
         public DebugInputButtonView.ViewData SocialFailGraphData;
         public DebugInputButtonView.ViewData SocialFriendsDelayData;
         public SimpleUiButton.ViewData SocialLogInErrorData;
+        /// <summary>A shared link handed to the game as if it had been opened with it.</summary>
+        public DebugInputButtonView.ViewData ReceiveLinkData;
     }
 
     public SimpleUiButton? _toggleResources, _toggleBadges, _unconsumeGifts, _refreshOpp, _showOutOfSpins, _invite, _showMediation, _brakeRequests, _copyMpId;
-    public DebugInputButtonView? _socialFailGraph, _socialFriendsDelay;
+    public DebugInputButtonView? _socialFailGraph, _socialFriendsDelay, _receiveLink;
     public SimpleUiButton? _socialLogInError;
     public DebugToggleView? _oldReelSound;
     public DebugStatsView? _downloads;
@@ -164,6 +166,7 @@ public class DebugMiscView : UIView<DebugMiscView.ViewData>
         _socialFailGraph?.SetState(State.SocialFailGraphData);
         _socialFriendsDelay?.SetState(State.SocialFriendsDelayData);
         _socialLogInError?.SetState(State.SocialLogInErrorData);
+        _receiveLink?.SetState(State.ReceiveLinkData);
         if (_downloads == null) return;
         _downloads.Node.SetActive(State.ShowResources);
         var rows = State.AssetBundleLoadingElements ?? [];

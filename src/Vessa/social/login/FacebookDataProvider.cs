@@ -11,6 +11,7 @@ using Vessa.Resources;
 using Vessa.Telemetry;
 using Vessa.Social.Chat;
 using qmx.core.saveio;
+using qmx.strategy.localization;
 
 namespace Vessa.Social;
 
@@ -41,6 +42,14 @@ public class FacebookDataProvider : ISocialSync, IRequestCompletedHandler<List<F
     public const string ConnectMilestone = "FB_connect";
     public const string FriendsMilestone = "friends";
     public const string RegistrationEvent = "fb_mobile_complete_registration";
+    public const string InvitedEvent = "invited-by-facebook";
+    public const string InviteMilestone = "FB_invitefriend";
+    public const string AddToCartEvent = "fb_mobile_add_to_cart";
+    public const string ContentTypeParameter = "fb_content_type";
+    public const string FriendInvitedValue = "friend_invited";
+    public const string InviteMessageKey = "FbInviteMessage";
+    public const string InviteTitleKey = "FbInviteTitle";
+    public const int MaxInviteRecipients = 15;
     public const string RegistrationMethodParameter = "fb_registration_method";
     public const string MeQuery = "/me?fields=first_name,last_name,email";
     public const string FriendsQuery = "/me/friends?fields=first_name,last_name,id";
@@ -84,6 +93,11 @@ public class FacebookDataProvider : ISocialSync, IRequestCompletedHandler<List<F
     private readonly Func<UiPrefabType>? _currentPopup;
     private readonly ServerConfigService? _serverConfig;
     private readonly Func<VillageAssetReferenceHolder?>? _village;
+    private readonly ISocialAppRequests? _appRequests;
+    private readonly ReferralReporter? _referral;
+    private readonly Func<Utils.ShareHandler?>? _share;
+    private readonly Func<string, string> _localize;
+    private Action<bool>? _inviteCallback;
     private Action<bool>? _uploadRandomVictimCallback;
     private UiPrefabType _connectingFrom;
 
@@ -94,8 +108,12 @@ public class FacebookDataProvider : ISocialSync, IRequestCompletedHandler<List<F
         FriendsService friends, AsyncProcessor async, ISocialNetwork social, TimeSpan? waitLimit = null, ChatService? chat = null,
         PlayerDataSaveService? saves = null, AdjustTelemetryService? adjust = null, ISocialAppEvents? appEvents = null,
         Func<UiPrefabType>? currentPopup = null, ServerConfigService? serverConfig = null, Func<VillageAssetReferenceHolder?>? village = null,
-        LogInLimits? limits = null)
+        LogInLimits? limits = null, ISocialAppRequests? appRequests = null, Func<string, string>? localize = null, ReferralReporter? referral = null, Func<Utils.ShareHandler?>? share = null)
     {
+        _share = share;
+        _referral = referral;
+        _appRequests = appRequests;
+        _localize = localize ?? (static key => Localization.Instance.GetValue(key));
         _chat = chat;
         _saves = saves;
         _server = server;
@@ -146,8 +164,49 @@ public class FacebookDataProvider : ISocialSync, IRequestCompletedHandler<List<F
 
     public MeUserData? GetPlayerInfo() => _playerData.GetPlayerData(out var profile) ? profile.UserData : null;
 
-    /// <summary>Invitations are not offered yet.</summary>
-    public void InviteFriends(Action<bool>? callback) => callback?.Invoke(false);
+    /// <summary>
+    /// Sends the game's invitation through the social network's app-request dialog; logged out, it starts
+    /// a log-in instead and the callback is never called. A new call replaces an unanswered callback.
+    /// </summary>
+    public void InviteFriends(Action<bool>? callback)
+    {
+        if (!_social.IsLoggedIn)
+        {
+            FbConnect(UiPrefabType.None);
+            return;
+        }
+        // Messenger takes the invitation as a link when it can show; its dialog answers nobody.
+        if (_share?.Invoke() is { } share && share.CanShowMessenger)
+        {
+            share.ShareFbMessenger(new Utils.ShareContentDescription(qmx.firebase.FirebaseSocialMetaData.SocialType.InviteFriend, _localize(InviteMessageKey)));
+            return;
+        }
+        _inviteCallback = callback;
+        if (_appRequests == null)
+        {
+            OnInvitesSent(new AppRequestResult(true, null, "No app requests on this platform"));
+            return;
+        }
+        _appRequests.AppRequest(_localize(InviteMessageKey), _localize(InviteTitleKey), MaxInviteRecipients, OnInvitesSent);
+    }
+
+    private void OnInvitesSent(AppRequestResult result)
+    {
+        var invited = !result.Cancelled && result.To != null;
+        var to = invited ? string.Concat(result.To!.Select(static id => id + "|")) : string.Empty;
+        var data = JsonNode.NewObject();
+        data.Set("Result", result.Cancelled ? "cancelled" : "invited");
+        data.Set("To", to);
+        Telemetry(InvitedEvent, data);
+        if (invited)
+        {
+            _adjust?.Log(InviteMilestone);
+            if (HasFb) _appEvents?.LogAppEvent(AddToCartEvent, null, new Dictionary<string, object> { [ContentTypeParameter] = FriendInvitedValue });
+        }
+        var callback = _inviteCallback;
+        _inviteCallback = null;
+        callback?.Invoke(invited);
+    }
 
     /// <summary>Tells the server about the random opponent, so that it comes back with the friends.</summary>
     public void UploadRandomVictim(string userId, string fbId, string name, string lastName, Action<bool>? callback)
@@ -326,6 +385,7 @@ public class FacebookDataProvider : ISocialSync, IRequestCompletedHandler<List<F
             foreach (var frame in Wait(step, "download the profile", run)) yield return frame;
         }
         if (!step.Done) yield break;
+        var newPlayer = profileReply.Response is Vessa.Net.Transport.ProfileDataJson { NoData: true };
 
         Progress(mediator, 0.6f);
         if (_playerData.GetPlayerData(out var loaded)) _village?.Invoke()?.Setup(loaded.GameCache?.Level ?? 0);
@@ -356,7 +416,7 @@ public class FacebookDataProvider : ISocialSync, IRequestCompletedHandler<List<F
             }
             if (!step.Done) yield break;
         }
-        // A new player's referral comes with the invitation links; until then there is no link to report.
+        if (newPlayer) _referral?.OnNewPlayer();
 
         Progress(mediator, 0.85f);
         step = ReplyOf(Api.GetFriendsAddressV2, successOnly: false, out var friendsReply);

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Kiln.App;
+using Kiln.Resources;
+using Kiln.Scenes;
+using Kiln.Testing;
+using qmx.core.persistance;
+using Vessa.App;
+using Vessa.Attack.Victims;
+using Vessa.Configs;
+using Vessa.Data;
+using Vessa.Navigation;
+using Vessa.Net;
+using Vessa.Resources;
+using Vessa.Social.Chat;
+using Vessa.UI;
+using Wired;
+
+namespace Vessa.Bench.UI;
+
+/// <summary>
+/// The home screen as the game composes it, headless (540 × 960): the composed root, the main view with
+/// the header, the section pager on Home and the footer, a profile with 100 friends (each with a few
+/// attacks, half of them on the free-attack timer). At rest the carousel shows the first friend and
+/// every friend's button is refreshed each frame; for the scroll a finger drags the carousel back and
+/// forth without letting go. A running timer's text is written anew when its whole second changes (by
+/// the wall clock), so the figure counts those strings and nothing else.
+/// `dotnet run -c Release --project bench/Vessa.Bench -- --home-screen-alloc`.
+/// </summary>
+public static class HomeScreenBench
+{
+    public const int Friends = 100;
+
+    public static void ReportAllocations(int frames = 10_000)
+    {
+        using var screen = new HomeScreenScene(Friends);
+        // Warm-up long enough for the runtime's tiered compilation of the frame's paths to settle.
+        screen.Host.Step(3000);
+        var (bytes, micros) = Measure(() => screen.Host.Step(frames));
+        Console.WriteLine($"home screen at rest ({screen.Cards} cards, {Friends} friends, {screen.Timers} free-attack timers running): {bytes} bytes over {frames} frames = {(double)bytes / frames:0.###} bytes/frame, {micros / frames:0.0} µs/frame");
+
+        // Warm the drag's own paths first: the cards recycled on both sides.
+        screen.Drag(600);
+        (bytes, micros) = Measure(() => screen.Drag(frames));
+        Console.WriteLine($"home screen while the carousel scrolls: {bytes} bytes over {frames} frames = {(double)bytes / frames:0.###} bytes/frame, {micros / frames:0.0} µs/frame"
+            + $" (pager at {screen.PagerPosition:0.###}, carousel first view on card {screen.FirstCard})");
+    }
+
+    private static (long Bytes, double Micros) Measure(Action run)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        run();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return (bytes, watch.Elapsed.TotalMilliseconds * 1000);
+    }
+}
+
+internal sealed class HomeScreenScene : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("vessa-home-screen-").FullName;
+    private readonly GameRoot _root;
+    private readonly Vector2 _start = new(400f, 450f);
+    private bool _pressed;
+    private int _step;
+
+    public HomeScreenScene(int friends)
+    {
+        Api.Configure(BackendSettings.ForSingleHost("http://127.0.0.1:9", TimeSpan.FromSeconds(1)));
+        ServerTime.Update(DateTime.UtcNow);
+        Host = new HeadlessHost();
+        var paths = new AppPaths(_folder);
+        var templates = new TemplateRegistry();
+        WindowTemplates.Register(templates);
+        NavigationTemplates.Register(templates);
+        Vessa.HeaderBar.HeaderTemplate.Register(templates);
+        MainViewTemplate.Register(templates);
+        var resources = new BuiltinResources(Path.Combine(AppContext.BaseDirectory, "content"), templates);
+        var environment = ShellEnvironment.ForDesktop(paths, new Settings(paths), resources);
+        _root = GameRoot.Compose(Host.Engine, environment, new GameSettings.Settings { DisableTutorial = true }, new UiParameters());
+        var c = _root.Container;
+        c.Resolve<GameConfigService>().SetLocalConfig(out _);
+        var profiles = c.Resolve<PlayerDataService>();
+        profiles.SetDefaultPlayerData();
+        profiles.GetPlayerData(out var profile);
+        profile.GameStats.TotalAttacks = 10;
+        var now = ServerTime.Now;
+        for (var i = 0; i < friends; i++)
+        {
+            var friend = new FriendVictim
+            {
+                User = new SimpleUserData { UserId = "u" + i, FbId = "fb" + i, Name = "Friend " + i, ChatId = "chat" + i },
+                FriendType = FriendType.Friend, Stars = i * 7, FriendOfFriends = ["Al", "Bo"], MyScore = i % 5, FriendScore = i % 3,
+                LastAttackTime = i % 2 == 0 ? ProfileClock.ToUnixSeconds(now.AddMinutes(-10)) : 0,
+            };
+            for (var a = 0; a < 4; a++)
+            {
+                var data = ChatData.Default();
+                data.NotificationData = new ChatAttackNotificationData { NotificationType = AttackType.Attack, Subtitle = "hit", Damage = 20 + a * 10 + i % 7, AttackId = a + 1 };
+                data.ChatType = ChatType.AttackNotification;
+                friend.ChatMessages.Add(new ChatMessage(data, ProfileClock.ToUnixSeconds(now.AddMinutes(a - 10)), mine: (a + i) % 2 == 1));
+            }
+            profile.GameCache.Friends.Add(friend);
+        }
+        resources.TryLoad<Template>(MainViewTemplate.ResourcePath, out var mainView);
+        var view = Host.Scene.Instantiate(mainView!, _root.Canvas.Node);
+        var ui = c.Resolve<UiOrchestrator>();
+        ui.PopupTransform = view.GetComponent<MainViewHelper>()!.PopupTransform;
+        ui.GoToSection(PagerSections.HomeIndex, SectionChangeType.Other, UiPrefabType.None);
+        foreach (var service in c.ResolveAll<IGameInitializable>()) service.GameInitialized(profile);
+        Home = c.Resolve<HomeController>();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public HomeController Home { get; }
+
+    public int Cards => Home.Entries.Count;
+
+    public int Timers => Home.Entries.Count(e => e.ButtonData.TimeLeft.Length > 0);
+
+    public float PagerPosition => _root.Container.Resolve<SectionsState>().Position;
+
+    public string FirstCard
+    {
+        get
+        {
+            var group = _root.Canvas.Node.GetComponentInChildren<HomeFriendEntryGroup>(includeInactive: true);
+            return group == null ? "none" : $"{group.Offset}, finger down {group.IsDragging}";
+        }
+    }
+
+    /// <summary>Holds the carousel with a finger moving 20 to 220 points left of where it pressed and back, two points a frame.</summary>
+    public void Drag(int frames)
+    {
+        var input = Host.Input;
+        if (!_pressed)
+        {
+            input.Press(_start);
+            Host.Step();
+            _pressed = true;
+        }
+        for (var i = 0; i < frames; i++, _step++)
+        {
+            var phase = _step % 200;
+            var offset = 20 + 2 * (phase < 100 ? phase : 200 - phase);
+            input.MoveTo(_start - new Vector2(offset, 0f));
+            Host.Step();
+        }
+    }
+
+    public void Dispose()
+    {
+        _root.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+}
