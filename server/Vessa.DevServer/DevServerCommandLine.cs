@@ -18,6 +18,7 @@ public sealed class DevServerCommandLine
     private readonly Option<bool> _brokenBody;
     private readonly Option<bool> _serverError;
     private readonly Option<int> _chatHubs;
+    private readonly Option<int> _rankingPlayers;
 
     public DevServerCommandLine()
     {
@@ -36,6 +37,7 @@ public sealed class DevServerCommandLine
         _brokenBody = Command.Add(CliOptions.Flag("--broken-body", "Game and telemetry replies carry a body that is not JSON, and profile pictures one that is no picture"));
         _serverError = Command.Add(CliOptions.Flag("--server-error", "Game and telemetry endpoints answer 500"));
         _chatHubs = Command.Add(CliOptions.Number("--chat-hubs", "N", "Chat hub addresses the chats are spread over (1 or 2)", 1, ChatHub.Paths.Length, 1));
+        _rankingPlayers = Command.Add(CliOptions.Number("--ranking-players", "N", "Computer players seeded into the rankings", 0, LeaderboardEndpoints.MaxSeededCount, LeaderboardEndpoints.SeededCount));
     }
 
     public ProgramCommand Command { get; }
@@ -50,6 +52,7 @@ public sealed class DevServerCommandLine
             BillingPublicKey = result.GetValue(_billingKey),
             Verbose = result.GetValue(_verbose),
             ChatHubs = result.GetValue(_chatHubs),
+            RankingPlayers = result.GetValue(_rankingPlayers),
         };
         var faults = options.Faults;
         faults.Maintenance = result.GetValue(_maintenance);

@@ -20,6 +20,9 @@ public sealed class DevServerOptions
     /// <summary>How many chat hub addresses the chats are spread over (the same hub behind each).</summary>
     public int ChatHubs { get; set; } = 1;
 
+    /// <summary>How many computer players the rankings seed besides the fixture's.</summary>
+    public int RankingPlayers { get; set; } = LeaderboardEndpoints.SeededCount;
+
     /// <summary>One console line per request.</summary>
     public bool Verbose { get; set; }
 

@@ -11,7 +11,7 @@ public static class GameEndpoints
 {
     public const string Prefix = "/main";
 
-    /// <param name="social">The computer players, whose user ids no upload may claim.</param>
+    /// <param name="social">The computer players, whose user ids no upload may claim (nor those of the seeded ranking players).</param>
     public static IEndpointRouteBuilder MapGameEndpoints(this IEndpointRouteBuilder app, SocialFixture? social = null)
     {
         app.MapGet(Prefix + "/serverTime", (HttpContext context, TimeProvider clock) =>
@@ -48,7 +48,7 @@ public static class GameEndpoints
             var fbId = (profile["UserData"] as JsonObject)?["FbId"] is JsonValue fb && fb.TryGetValue<string>(out var text) ? text.Trim() : null;
             var claimed = (profile["UserData"] as JsonObject)?["UserId"] is JsonValue u && u.TryGetValue<string>(out var named) ? named.Trim() : null;
             var (created, userId) = store.PutProfile(account.AccountId, fbId, id => ProfileReply.WithUserId(profile, id).ToJsonString(Replies.Wire),
-                claimed, id => social != null && social.TryGetComputer(id, out _));
+                claimed, id => LeaderboardEndpoints.IsSeeded(id) || social != null && social.TryGetComputer(id, out _));
             return Replies.Envelope(context, new JsonObject { ["NewUserCreated"] = created, ["Updated"] = true, ["UserId"] = userId });
         });
 

@@ -102,6 +102,7 @@ public static class Program
         app.MapReferralEndpoints();
         app.MapAttackEndpoints(social);
         app.MapRandomVictimEndpoints(social);
+        app.MapLeaderboardEndpoints(social, options.RankingPlayers);
         app.MapNotificationEndpoints();
         app.MapSupportEndpoints();
         app.MapDebugEndpoints();

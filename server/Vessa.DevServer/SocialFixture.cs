@@ -10,6 +10,9 @@ public sealed class SocialFixture
 {
     public const string RelativePath = "social/accounts.json";
 
+    /// <summary>The region of a player who names none, and of every account made by registration.</summary>
+    public const string DefaultRegion = "EU";
+
     public sealed class Account
     {
         public string SocialId { get; set; } = string.Empty;
@@ -17,6 +20,8 @@ public sealed class SocialFixture
         public string LastName { get; set; } = string.Empty;
         public string Email { get; set; } = string.Empty;
         public List<string> Friends { get; set; } = [];
+        /// <summary>Where the player plays from; the local ranking holds the players of one region.</summary>
+        public string Region { get; set; } = DefaultRegion;
         /// <summary>Set for a computer player: nobody logs in as it, its profile is seeded.</summary>
         public ComputerProfile? Computer { get; set; }
     }

@@ -49,7 +49,7 @@ public sealed class ControllerInstaller : IInstaller
         Row<Vessa.Attack.GunPreviewController>("GunPreviewController");
         Row<Vessa.HeaderBar.HeaderController>("HeaderController");
         Row<Vessa.Navigation.HomeController>("HomeController");
-        Row<Vessa.Navigation.LeaderboardController>("LeaderboardController");
+        Row<Vessa.Social.LeaderboardController>("LeaderboardController");
         Row<Vessa.Progression.LevelUpCongratsController>("LevelUpCongratsController");
         Row<Vessa.Social.LogInController>("LogInController");
         Row<Vessa.Progression.MapController>("MapController");

@@ -177,7 +177,7 @@ public sealed class StagehandInstaller : IInstaller
         Row("DeepLink", BindingForm.Instance, static (_, c) => c.Bind<DeepLink>().FromInstance(new DeepLink()));
         Row("SpinSequenceIdHolder", BindingForm.Instance, static (_, c) => c.Bind<SpinSequenceIdHolder>().FromInstance(new SpinSequenceIdHolder()));
         Row("PuzzleGroupHolder", BindingForm.Instance, static (_, c) => c.Bind<PuzzleGroupHolder>().FromInstance(new PuzzleGroupHolder()));
-        Later("Leaderboards", BindingForm.Self);
+        Row("Leaderboards", BindingForm.Self, static (_, c) => c.Bind<Vessa.Social.Leaderboards>().AsSingle());
         Row("PlayerCurrencyService", BindingForm.SelfAndInterfaces, static (_, c) => Both<PlayerCurrencyService>(c));
         Row("CommerceService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Commerce.CommerceService>(c, static x =>
             new Vessa.Commerce.CommerceService(x.Container.Resolve<PlayerCurrencyService>(), x.Container.Resolve<qmx.core.commerce.IInAppController>(),

@@ -140,7 +140,7 @@ public sealed class CompositionRootTests : IDisposable
     /// <summary>Rows whose type is built later; each leaves this list when it lands.</summary>
     private static readonly string[] PendingRows =
     [
-        "Leaderboards", "NotificationController",
+        "NotificationController",
         "AdsInitialize", "AdInterstitialService",
         "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
         "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler",

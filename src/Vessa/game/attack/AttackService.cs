@@ -26,7 +26,7 @@ namespace Vessa.Attack;
 /// Arenas are played in cycles per enemy, so one enemy's arenas do not repeat until all were played
 /// and the last arena is not drawn again next. Main thread only.
 /// </summary>
-public class AttackService : IInitializable, IRandomBuddyHolder, IRequestCompletedHandler<AttackService.RandomBuddyResponse>,
+public class AttackService : IInitializable, IRandomBuddyHolder, IVictimAttacker, IRequestCompletedHandler<AttackService.RandomBuddyResponse>,
     IRequestErrorHandler<AttackService.RandomBuddyResponse>
 {
     public const string AttackRealFriendStep = "AttackRealFriend";

@@ -35,7 +35,7 @@ internal sealed class NavigationRig : IDisposable
             // The armory's services over the shop's profile and configuration.
             Vessa.Tests.Game.Attack.ArmoryWindowRig.Bind(r, new qmx.core.persistance.Box<Vessa.Data.PlayerData> { Value = new Vessa.Data.PlayerData() },
                 new qmx.core.persistance.Box<Vessa.Configs.GameConfig> { Value = new Vessa.Configs.GameConfig() }, armory: Armory, popups: false);
-            c.BindInterfacesAndSelfTo<LeaderboardController>().AsSingle();
+            c.BindInterfacesAndSelfTo<Vessa.Social.LeaderboardController>().AsSingle();
         }, ownKinds: [UiPrefabType.Sections, UiPrefabType.Home, UiPrefabType.Shop]);
         Rig.Container.InjectInto(Chat);
         Rig.Container.InjectInto(Armory);

@@ -90,11 +90,11 @@ public static class NavigationTemplates
         if (kind == UiPrefabType.Home) return HomeTemplate.Build();
         if (kind == UiPrefabType.Armory) return Vessa.Attack.ArmoryTemplates.BuildWindow();
         if (kind == UiPrefabType.Shop) return Vessa.Commerce.ShopTemplates.BuildPage(kind.ToString(), color);
+        if (kind == UiPrefabType.Leaderboard) return Vessa.Social.LeaderboardTemplates.BuildPage(SectionTitles.Of(kind), color);
         var title = new Label { Text = SectionTitles.Of(kind), FontSize = 44, Alignment = TextAnchor.MiddleCenter, Color = Color.White, RaycastTarget = false };
         var window = kind switch
         {
-            UiPrefabType.Chat => new SectionPlaceholderWindow<ChatController> { Title = title },
-            _ => (Component)new SectionPlaceholderWindow<LeaderboardController> { Title = title },
+            _ => (Component)new SectionPlaceholderWindow<ChatController> { Title = title },
         };
         return new Node(kind.ToString())
         {

@@ -52,9 +52,3 @@ public class ChatController : SectionPlaceholderController, IFooterNotificationS
         return false;
     }
 }
-
-/// <summary>The leaderboard page.</summary>
-public sealed class LeaderboardController : SectionPlaceholderController
-{
-    public override UiPrefabType PrefabType => UiPrefabType.Leaderboard;
-}

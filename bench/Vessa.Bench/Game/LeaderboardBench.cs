@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using Kiln.App;
+using Kiln.Resources;
+using Kiln.Scenes;
+using Kiln.Testing;
+using Vessa.App;
+using Vessa.Attack.Victims;
+using Vessa.Configs;
+using Vessa.Data;
+using Vessa.Navigation;
+using Vessa.Net;
+using Vessa.Resources;
+using Vessa.Social;
+using Vessa.Social.Chat;
+using Vessa.UI;
+using Wired;
+
+namespace Vessa.Bench.Game;
+
+/// <summary>
+/// The leaderboard section as the game composes it, headless (540 × 960): the composed root and the
+/// main view on the leaderboard page, its Friends tab with 150 friends (a third waiting for a revenge,
+/// a third under the free-attack timer, a third plain) and the player in the middle, the list at its
+/// top so the player's row is pinned. Every steady frame places the pinned row and refreshes the
+/// friend buttons. `dotnet run -c Release --project bench/Vessa.Bench -- --leaderboard-frames`.
+/// </summary>
+public static class LeaderboardBench
+{
+    public const int Friends = 150;
+
+    public static void Report(int frames = 10_000)
+    {
+        var folder = Directory.CreateTempSubdirectory("vessa-leaderboard-").FullName;
+        Api.Configure(BackendSettings.ForSingleHost("http://127.0.0.1:9", TimeSpan.FromSeconds(1)));
+        ServerTime.Update(DateTime.UtcNow);
+        var host = new HeadlessHost();
+        var paths = new AppPaths(folder);
+        var templates = new TemplateRegistry();
+        WindowTemplates.Register(templates);
+        NavigationTemplates.Register(templates);
+        MainViewTemplate.Register(templates);
+        var resources = new BuiltinResources(Path.Combine(AppContext.BaseDirectory, "content"), templates);
+        using var root = GameRoot.Compose(host.Engine, ShellEnvironment.ForDesktop(paths, new Settings(paths), resources), new GameSettings.Settings(), new UiParameters());
+        var c = root.Container;
+        c.Resolve<GameConfigService>().SetLocalConfig(out _);
+        var profiles = c.Resolve<PlayerDataService>();
+        profiles.SetDefaultPlayerData();
+        profiles.GetPlayerData(out var profile);
+        profile.Tutorial = null!;
+        profile.UserData.UserId = "UBENCH";
+        profile.Currencies.Stars = Friends / 2 * 10 + 5;
+        AddFriends(profile);
+        resources.TryLoad<Template>(MainViewTemplate.ResourcePath, out var mainView);
+        var view = host.Scene.Instantiate(mainView!, root.Canvas.Node);
+        var ui = c.Resolve<UiOrchestrator>();
+        ui.PopupTransform = view.GetComponent<MainViewHelper>()!.PopupTransform;
+        ui.GoToSection(PagerSections.IndexOf(UiPrefabType.Leaderboard), SectionChangeType.Other, UiPrefabType.None);
+        host.Step(300);
+        var leaderboard = c.Resolve<LeaderboardController>();
+        var rows = leaderboard.State.EntryData.EntryDatas;
+        var sticky = leaderboard.State.StickyRectData;
+        Console.WriteLine($"leaderboard: tab {leaderboard.SelectedTab}, {rows.Count} rows, pinned {sticky.StickTo} (player at {leaderboard.StickyData.Position}), "
+            + $"actions {string.Join(", ", rows.GroupBy(r => r.FriendView.ActionButtonData.Action).Select(g => $"{g.Key} {g.Count()}"))}");
+
+        var times = new double[frames];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            host.Step();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        Console.WriteLine($"leaderboard Friends tab, {Friends} friends, steady: median {times[frames / 2]:F1} us, p99 {times[frames * 99 / 100]:F1} us per frame; "
+            + $"{allocated} bytes over {frames} frames = {(double)allocated / frames:0.###} bytes/frame");
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private static void AddFriends(PlayerData profile)
+    {
+        var now = DateTime.UtcNow;
+        for (var i = 0; i < Friends; i++)
+        {
+            var friend = new FriendVictim { User = new SimpleUserData { UserId = "UF" + i, FbId = "", Name = "Friend " + i, ChatId = "C" + i }, Stars = (Friends - i) * 10 };
+            switch (i % 3)
+            {
+                case 0:
+                    friend.ChatMessages.Add(new ChatMessage(new ChatData
+                    {
+                        ChatType = ChatType.AttackNotification,
+                        NotificationData = new ChatAttackNotificationData { NotificationType = AttackType.Attack, Damage = i % 2 == 0 ? 100 : 60, AttackId = i, Subtitle = "hit", Attacker = friend.User.UserId, Victim = "UBENCH" },
+                    }, ProfileClock.ToUnixSeconds(now) - 60, false));
+                    break;
+                case 1:
+                    friend.SetLastAttackTime(now.AddMinutes(-1));
+                    break;
+            }
+            profile.GameCache.Friends.Add(friend);
+        }
+    }
+}
