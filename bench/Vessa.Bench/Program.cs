@@ -49,6 +49,11 @@ public static class Program
             MainScreenBench.ReportAllocations();
             return;
         }
+        if (args.Length > 0 && args[0] == "--chat-delivery")
+        {
+            Game.ChatDeliveryBench.Run();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--chat-history")
         {
             Game.ChatHistoryBench.Run();

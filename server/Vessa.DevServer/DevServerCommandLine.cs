@@ -17,6 +17,7 @@ public sealed class DevServerCommandLine
     private readonly Option<int> _latencyMs;
     private readonly Option<bool> _brokenBody;
     private readonly Option<bool> _serverError;
+    private readonly Option<int> _chatHubs;
     private readonly Option<int> _rankingPlayers;
 
     public DevServerCommandLine()
@@ -35,6 +36,7 @@ public sealed class DevServerCommandLine
         _latencyMs = Command.Add(CliOptions.Number("--latency-ms", "N", "Milliseconds every reply is held back", 0, FaultSettings.MaxLatencyMs, 0));
         _brokenBody = Command.Add(CliOptions.Flag("--broken-body", "Game and telemetry replies carry a body that is not JSON, and profile pictures one that is no picture"));
         _serverError = Command.Add(CliOptions.Flag("--server-error", "Game and telemetry endpoints answer 500"));
+        _chatHubs = Command.Add(CliOptions.Number("--chat-hubs", "N", "Chat hub addresses the chats are spread over (1 or 2)", 1, ChatHub.Paths.Length, 1));
         _rankingPlayers = Command.Add(CliOptions.Number("--ranking-players", "N", "Computer players seeded into the rankings", 0, LeaderboardEndpoints.MaxSeededCount, LeaderboardEndpoints.SeededCount));
     }
 
@@ -49,6 +51,7 @@ public sealed class DevServerCommandLine
             DataFolder = result.GetValue(_data),
             BillingPublicKey = result.GetValue(_billingKey),
             Verbose = result.GetValue(_verbose),
+            ChatHubs = result.GetValue(_chatHubs),
             RankingPlayers = result.GetValue(_rankingPlayers),
         };
         var faults = options.Faults;

@@ -17,6 +17,9 @@ public sealed class DevServerOptions
     /// <summary>The store's public key (base64 SubjectPublicKeyInfo) purchase receipts are checked against.</summary>
     public string? BillingPublicKey { get; set; }
 
+    /// <summary>How many chat hub addresses the chats are spread over (the same hub behind each).</summary>
+    public int ChatHubs { get; set; } = 1;
+
     /// <summary>How many computer players the rankings seed besides the fixture's.</summary>
     public int RankingPlayers { get; set; } = LeaderboardEndpoints.SeededCount;
 

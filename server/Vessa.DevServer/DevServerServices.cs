@@ -13,6 +13,7 @@ public static class DevServerServices
         services.AddSingleton(new FaultSwitches(options.Faults));
         services.AddSingleton<TelemetryStore>();
         services.AddSingleton<ChatLogStore>();
+        services.AddSingleton(new ChatHubSettings(options.ChatHubs));
         services.AddSingleton<ReferralBook>();
         services.AddSingleton(sp => new DevStore(options.DataFolder, sp.GetRequiredService<ILogger<DevStore>>(), sp.GetRequiredService<TimeProvider>(), options.Store));
         return services;

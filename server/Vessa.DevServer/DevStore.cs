@@ -48,6 +48,11 @@ public sealed partial class DevStore : IDisposable
         "CREATE UNIQUE INDEX IF NOT EXISTS hub_attacks_by_key ON hub_attacks (attacker, send_key) WHERE send_key IS NOT NULL",
         "CREATE INDEX IF NOT EXISTS hub_attacks_pending ON hub_attacks (target, delivered, attack_id)",
         "CREATE TABLE IF NOT EXISTS hub_open_chats (user_id TEXT NOT NULL, chat_id TEXT NOT NULL, PRIMARY KEY (user_id, chat_id))",
+        // The chat hub's text messages, one row per message id; the pair's history for joins and the chat logs.
+        "CREATE TABLE IF NOT EXISTS hub_messages (message_id INTEGER PRIMARY KEY AUTOINCREMENT, chat_id TEXT NOT NULL, sender TEXT NOT NULL, "
+            + "receiver TEXT NOT NULL, time INTEGER NOT NULL, body TEXT NOT NULL, send_key TEXT)",
+        "CREATE INDEX IF NOT EXISTS hub_messages_by_chat ON hub_messages (chat_id, message_id)",
+        "CREATE UNIQUE INDEX IF NOT EXISTS hub_messages_by_key ON hub_messages (sender, send_key) WHERE send_key IS NOT NULL",
         // Messages to the support team, kept for the player the token names.
         "CREATE TABLE IF NOT EXISTS support_messages (id INTEGER PRIMARY KEY AUTOINCREMENT, account_id TEXT NOT NULL, user_id TEXT, email TEXT NOT NULL, "
             + "subject TEXT NOT NULL, message TEXT NOT NULL, type INTEGER NOT NULL, at INTEGER NOT NULL)",

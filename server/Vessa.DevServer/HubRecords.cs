@@ -23,6 +23,7 @@ public static class HubCodes
     public const long NotAMember = 11;
     public const long UnknownAttack = 12;
     public const long Full = 13;
+    public const long NotJoined = 14;
 }
 
 public sealed class HubUserRecord
@@ -86,4 +87,74 @@ public sealed class HubAttackReceived
         AttackId = a.AttackId, ChatId = a.ChatId, AttackerUserId = a.Attacker, PreviousAttackId = a.PreviousAttackId, EmojiId = a.EmojiId,
         Message = a.Message, Damage = a.Damage, ResponseIsDifficult = a.ResponseIsDifficult,
     };
+}
+
+// The chat hub's records.
+
+public sealed class HubJoinChatRequest
+{
+    public string? ChatId { get; set; }
+    public List<string?>? MemberUserIds { get; set; }
+    public long LastKnownChatMessageId { get; set; }
+}
+
+public sealed class HubMessageHistoryEntry
+{
+    public long MessageId { get; set; }
+    public string SenderUserId { get; set; } = string.Empty;
+    public long Time { get; set; }
+    public string Message { get; set; } = string.Empty;
+}
+
+public sealed class HubJoinChatResponse
+{
+    public List<HubMessageHistoryEntry> NewMessages { get; set; } = [];
+}
+
+public sealed class HubLeaveChatRequest
+{
+    public string? ChatId { get; set; }
+}
+
+public sealed class HubSendMessageRequest
+{
+    public string? ChatId { get; set; }
+    public string? Message { get; set; }
+    /// <summary>The sender's own key of this message; a resend with the same key gets the first message's id.</summary>
+    public string? Key { get; set; }
+}
+
+public sealed class HubSendMessageResponse
+{
+    public long MessageId { get; set; }
+    public long Timestamp { get; set; }
+}
+
+public sealed class HubUpdateTypingRequest
+{
+    public string? ChatId { get; set; }
+    public string? Timeout { get; set; }
+}
+
+public sealed class HubMessageReceived
+{
+    public string ChatId { get; set; } = string.Empty;
+    public string SenderUserId { get; set; } = string.Empty;
+    public string Message { get; set; } = string.Empty;
+    public long MessageId { get; set; }
+    public long Timestamp { get; set; }
+}
+
+public sealed class HubTypingUpdated
+{
+    public string ChatId { get; set; } = string.Empty;
+    public string UserId { get; set; } = string.Empty;
+    public string Timeout { get; set; } = string.Empty;
+}
+
+/// <summary>"ChatJoined" and "ChatLeft".</summary>
+public sealed class HubChatMember
+{
+    public string ChatId { get; set; } = string.Empty;
+    public string UserId { get; set; } = string.Empty;
 }

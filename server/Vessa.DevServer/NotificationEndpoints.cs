@@ -23,6 +23,7 @@ public static class NotificationEndpoints
     {
         services.AddSingleton<HubPresence>();
         services.AddSingleton<NotificationDelivery>();
+        services.AddSingleton<ChatPresence>();
         services.AddSignalR(hub =>
         {
             hub.MaximumReceiveMessageSize = MaxHubMessageBytes;
@@ -31,13 +32,16 @@ public static class NotificationEndpoints
         return services;
     }
 
+    private static bool IsHubPath(PathString path) =>
+        path.StartsWithSegments(NotificationHub.Path) || ChatHub.Paths.Any(p => path.StartsWithSegments(p));
+
     public static WebApplication MapNotificationEndpoints(this WebApplication app)
     {
-        app.UseWhen(context => context.Request.Path.StartsWithSegments(NotificationHub.Path), branch => branch.Use(async (context, next) =>
+        app.UseWhen(context => IsHubPath(context.Request.Path), branch => branch.Use(async (context, next) =>
         {
             if (context.RequestServices.GetRequiredService<FaultSwitches>().Current.HubRefused)
             {
-                await Replies.Failure(context, StatusCodes.Status503ServiceUnavailable, 0, "The notification hub is down").ExecuteAsync(context);
+                await Replies.Failure(context, StatusCodes.Status503ServiceUnavailable, 0, "The hubs are down").ExecuteAsync(context);
                 return;
             }
             if (!AccountAuth.TryAuthenticate(context, out var account, out var refusal))
@@ -63,6 +67,9 @@ public static class NotificationEndpoints
         }));
 
         app.MapHub<NotificationHub>(NotificationHub.Path, options => options.Transports = HttpTransportType.WebSockets | HttpTransportType.LongPolling);
+        // One chat hub behind every address: its groups span them, each client connects per address.
+        foreach (var path in ChatHub.Paths)
+            app.MapHub<ChatHub>(path, options => options.Transports = HttpTransportType.WebSockets | HttpTransportType.LongPolling);
 
         app.MapPut(BootstrapPath, (HttpContext context) =>
         {
@@ -71,7 +78,7 @@ public static class NotificationEndpoints
             return Replies.Envelope(context, new JsonObject { ["NotificationServerUrl"] = url });
         });
 
-        app.MapControlGroup().MapGet("/hub", (DevStore store, HubPresence presence, SocialFixture fixture) =>
+        app.MapControlGroup().MapGet("/hub", (DevStore store, HubPresence presence, ChatPresence chats, SocialFixture fixture) =>
         {
             var online = new JsonArray();
             foreach (var account in fixture.Accounts)
@@ -85,7 +92,17 @@ public static class NotificationEndpoints
                     ["PreviousAttackId"] = a.PreviousAttackId, ["Damage"] = a.Damage, ["ResponseIsDifficult"] = a.ResponseIsDifficult,
                     ["Time"] = a.At, ["Delivered"] = a.Delivered,
                 });
-            return Results.Json(new JsonObject { ["Online"] = online, ["Connections"] = presence.ConnectionCount, ["Attacks"] = attacks }, Replies.Wire);
+            var joined = new JsonArray();
+            foreach (var (chatId, users) in chats.Joined())
+                joined.Add(new JsonObject
+                {
+                    ["ChatId"] = chatId, ["Users"] = new JsonArray([.. users.Select(u => (JsonNode)u)]), ["Messages"] = store.ChatMessageCount(chatId),
+                });
+            return Results.Json(new JsonObject
+            {
+                ["Online"] = online, ["Connections"] = presence.ConnectionCount, ["Attacks"] = attacks,
+                ["ChatConnections"] = chats.ConnectionCount, ["Chats"] = joined,
+            }, Replies.Wire);
         });
         return app;
     }

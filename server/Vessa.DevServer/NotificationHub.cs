@@ -8,10 +8,9 @@ namespace Vessa.DevServer;
 /// the account its token proved before the transport (see <see cref="NotificationEndpoints"/>); every
 /// argument is checked against that account, and a refusal is an answer with success false.
 /// </summary>
-public sealed class NotificationHub(DevStore store, SocialFixture fixture, HubPresence presence, NotificationDelivery delivery) : Hub
+public sealed class NotificationHub(DevStore store, SocialFixture fixture, HubPresence presence, NotificationDelivery delivery, ChatHubSettings chatHubs) : Hub
 {
     public const string Path = "/hubs/notification";
-    public const string ChatHubPath = "/hubs/chat";
     public const int MaxIdLength = 64;
     public const int MaxMessageLength = 1000;
     public const int MaxKeyLength = 64;
@@ -41,7 +40,7 @@ public sealed class NotificationHub(DevStore store, SocialFixture fixture, HubPr
             return HubReply<HubOpenChatRequest>.Refused(HubCodes.NotAMember, "The caller is no member of this chat");
         if (!store.AddOpenChat(self.UserId!, request.ChatId) || !store.AddOpenChat(friend, request.ChatId))
             return HubReply<HubOpenChatRequest>.Refused(HubCodes.Full, "Too many open chats");
-        var opened = new HubChatOpened { ChatId = request.ChatId, ChatServerUrl = ChatServerUrl() };
+        var opened = new HubChatOpened { ChatId = request.ChatId, ChatServerUrl = ChatHub.UrlFor(Context.GetHttpContext()?.Request, request.ChatId, chatHubs.Addresses) };
         await Clients.Users([self.UserId!, friend]).SendAsync("ChatOpened", opened);
         return HubReply<HubOpenChatRequest>.Ok(new HubOpenChatRequest { ChatId = request.ChatId, MemberUserIds = [self.UserId, friend] });
     }
@@ -92,12 +91,6 @@ public sealed class NotificationHub(DevStore store, SocialFixture fixture, HubPr
     }
 
     private static DevAccount Account((string AccountId, string? UserId) self) => new() { AccountId = self.AccountId, UserId = self.UserId };
-
-    private string ChatServerUrl()
-    {
-        var request = Context.GetHttpContext()?.Request;
-        return request == null ? ChatHubPath : $"{request.Scheme}://{request.Host}{ChatHubPath}";
-    }
 }
 
 /// <summary>Sends a target its undelivered attacks while it is online; one delivery per target at a time.</summary>

@@ -137,6 +137,28 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
                 await WaitAsync($"/dev/hub {w[1]} = {w[2]}", async () =>
                     JsonNode.Parse(await Http.GetStringAsync("dev/hub"))?[w[1]]?.ToJsonString() == w[2]);
                 break;
+            case "say" when w.Count == 4:
+                await Of(w[1]).SayAsync(Http, Of(w[2]), w[3]);
+                break;
+            case "heard" when w.Count >= 4:
+                var listener = Of(w[1]);
+                var speaker = Of(w[2]);
+                var texts = w.Skip(3).ToList();
+                await WaitAsync($"{w[1]} heard {texts.Count} message(s) from {w[2]}", () => Task.FromResult(listener.MessagesFrom(speaker).Count >= texts.Count));
+                // Nothing doubled or reordered: the list holds a while later.
+                await Task.Delay(1000);
+                var heard = listener.MessagesFrom(speaker);
+                if (!heard.SequenceEqual(texts))
+                    throw new ScenarioFailed($"{w[1]} heard [{string.Join(", ", heard)}] from {w[2]}, not [{string.Join(", ", texts)}]");
+                break;
+            case "typing" when w.Count == 3:
+                await Of(w[1]).TypingAsync(Of(w[2]));
+                break;
+            case "typed" when w.Count == 3:
+                var watcher = Of(w[1]);
+                var typist = Of(w[2]);
+                await WaitAsync($"{w[1]} saw {w[2]} typing", () => Task.FromResult(watcher.TypingFrom(typist)));
+                break;
             case "stop" when w.Count == 2:
                 await Of(w[1]).DisposeAsync();
                 break;
@@ -224,10 +246,17 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
     }
 }
 
-/// <summary>A logged-in player with the client's own notification hub connection.</summary>
+/// <summary>
+/// A logged-in player with the client's own notification hub connection; on "ChatOpened" it joins the
+/// chat on its chat hub (one connection per address) and keeps the chat's messages by id.
+/// </summary>
 internal sealed class Player : IAsyncDisposable
 {
     private readonly List<AttackReceivedRequest> _attacks = [];
+    private readonly SortedDictionary<long, MessageReceivedRequest> _messages = [];
+    private readonly HashSet<string> _typing = [];
+    private readonly Dictionary<string, Task<IHubConnection>> _chatHubs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TaskCompletionSource<IHubConnection>> _joined = new(StringComparer.Ordinal);
     private IHubConnection? _connection;
 
     private Player(string token, string userId, string socialId)
@@ -261,9 +290,106 @@ internal sealed class Player : IAsyncDisposable
             var attack = e.Deserialize<AttackReceivedRequest>(ConnectionService.Json);
             if (attack != null) lock (player._attacks) player._attacks.Add(attack);
         });
+        connection.On("ChatOpened", e =>
+        {
+            var opened = e.Deserialize<ChatOpenedRequest>(ConnectionService.Json);
+            if (opened != null) _ = player.JoinAsync(opened);
+        });
         await connection.StartAsync();
         player._connection = connection;
         return player;
+    }
+
+    private TaskCompletionSource<IHubConnection> Joined(string chatId)
+    {
+        lock (_joined)
+        {
+            if (!_joined.TryGetValue(chatId, out var joined)) _joined[chatId] = joined = new(TaskCreationOptions.RunContinuationsAsynchronously);
+            return joined;
+        }
+    }
+
+    private async Task JoinAsync(ChatOpenedRequest opened)
+    {
+        var joined = Joined(opened.ChatId);
+        if (joined.Task.IsCompleted) return;
+        Task<IHubConnection> hub;
+        lock (_chatHubs)
+        {
+            if (!_chatHubs.TryGetValue(opened.ChatServerUrl, out hub!)) _chatHubs[opened.ChatServerUrl] = hub = ConnectChatAsync(opened.ChatServerUrl);
+        }
+        var connection = await hub;
+        var reply = await connection.InvokeAsync("JoinChat", new JoinChatRequest { ChatId = opened.ChatId, LastKnownChatMessageId = 0 });
+        var join = reply.Deserialize<Vessa.Net.SimpleServerResponseObject<JoinChatResponse>>(ConnectionService.Json);
+        if (join is not { Success: true }) return;
+        lock (_messages)
+            foreach (var m in join.Result?.NewMessages ?? [])
+                _messages.TryAdd(m.MessageId, new MessageReceivedRequest { ChatId = opened.ChatId, SenderUserId = m.SenderUserId, Message = m.Message, MessageId = m.MessageId });
+        joined.TrySetResult(connection);
+    }
+
+    private async Task<IHubConnection> ConnectChatAsync(string url)
+    {
+        var connection = new SignalRHubConnection(new HubConnectionOptions(url, UserId, SocialId, () => Token));
+        connection.On("MessageReceived", e =>
+        {
+            var message = e.Deserialize<MessageReceivedRequest>(ConnectionService.Json);
+            if (message != null) lock (_messages) _messages.TryAdd(message.MessageId, message);
+        });
+        connection.On("TypingUpdated", e =>
+        {
+            var typing = e.Deserialize<TypingUpdatedRequest>(ConnectionService.Json);
+            if (typing != null) lock (_typing) _typing.Add(typing.UserId);
+        });
+        await connection.StartAsync();
+        return connection;
+    }
+
+    /// <summary>Opens the chat with the friend (both hear "ChatOpened" and join), then sends the text as a chat record.</summary>
+    public async Task SayAsync(HttpClient http, Player friend, string text)
+    {
+        var chat = await ChatWithAsync(http, friend);
+        var body = ChatService.ChatDataToJson(new ChatData { MessageData = new ChatMessageData { Message = text } });
+        var reply = await chat.Connection.InvokeAsync("SendMessage", new SendMessageRequest { ChatId = chat.ChatId, Message = body, Key = Guid.NewGuid().ToString("N") });
+        if (!reply.TryGetProperty("success", out var ok) || !ok.GetBoolean()) throw new ScenarioFailed("the chat hub refused the message: " + reply.GetRawText());
+    }
+
+    public async Task TypingAsync(Player friend)
+    {
+        if (!_friendChats.TryGetValue(friend.UserId, out var chatId)) throw new FormatException($"{SocialId} has no chat with {friend.SocialId} yet (\"say\" first)");
+        var connection = await Joined(chatId).Task.WaitAsync(Program.Bound);
+        var reply = await connection.InvokeAsync("UpdateTyping", new UpdateTypingRequest { ChatId = chatId });
+        if (!reply.TryGetProperty("success", out var ok) || !ok.GetBoolean()) throw new ScenarioFailed("the chat hub refused the typing notice: " + reply.GetRawText());
+    }
+
+    private readonly Dictionary<string, string> _friendChats = new(StringComparer.Ordinal);
+
+    private async Task<(string ChatId, IHubConnection Connection)> ChatWithAsync(HttpClient http, Player friend)
+    {
+        if (!_friendChats.TryGetValue(friend.UserId, out var chatId))
+        {
+            var friends = await PutAsync(http, "api/friends/all", new JsonObject());
+            chatId = friends["Result"]?["Friends"]?.AsArray().FirstOrDefault(f => f?["UserId"]?.GetValue<string>() == friend.UserId)?["ChatId"]?.GetValue<string>()
+                ?? throw new ScenarioFailed($"{friend.SocialId} is no friend of {SocialId}");
+            _friendChats[friend.UserId] = chatId;
+            var reply = await (_connection ?? throw new ScenarioFailed("stopped")).InvokeAsync("OpenChat",
+                new OpenChatRequest { ChatId = chatId, MemberUserIds = [UserId, friend.UserId] });
+            if (!reply.TryGetProperty("success", out var ok) || !ok.GetBoolean()) throw new ScenarioFailed("the hub refused the chat: " + reply.GetRawText());
+        }
+        try { return (chatId, await Joined(chatId).Task.WaitAsync(Program.Bound)); }
+        catch (TimeoutException) { throw new ScenarioFailed($"{SocialId} did not join its chat with {friend.SocialId}"); }
+    }
+
+    /// <summary>The texts of the friend's messages, in message id order.</summary>
+    public List<string> MessagesFrom(Player other)
+    {
+        lock (_messages)
+            return [.. _messages.Values.Where(m => m.SenderUserId == other.UserId).Select(m => ChatService.ChatDataFromJson(m.Message).MessageData.Message)];
+    }
+
+    public bool TypingFrom(Player other)
+    {
+        lock (_typing) return _typing.Contains(other.UserId);
     }
 
     public int AttacksFrom(Player other)
@@ -298,5 +424,9 @@ internal sealed class Player : IAsyncDisposable
     {
         if (_connection != null) await _connection.DisposeAsync();
         _connection = null;
+        List<Task<IHubConnection>> hubs;
+        lock (_chatHubs) hubs = [.. _chatHubs.Values];
+        _chatHubs.Clear();
+        foreach (var hub in hubs.Where(h => h.IsCompletedSuccessfully)) await hub.Result.DisposeAsync();
     }
 }

@@ -331,7 +331,7 @@ public sealed class StagehandInstaller : IInstaller
         Row("UiPrefabData", BindingForm.Self, static (_, c) => c.Bind<UiPrefabData>().AsSingle());
         Row("CannonballAnimationComponent", BindingForm.Self, static (_, c) => c.Bind<Vessa.Attack.CannonballAnimationComponent>().AsTransient(), transient: true);
         Row("ConnectionService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Social.Hubs.ConnectionService>(c));
-        Later("ChatConnectionService");
+        Row("ChatConnectionService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Social.Hubs.ChatConnectionService>(c));
         Row("CurrencyTweens", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.HeaderBar.CurrencyTweens>(c));
         return steps.ToArray();
     }

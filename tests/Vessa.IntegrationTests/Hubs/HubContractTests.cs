@@ -7,9 +7,9 @@ using Vessa.Social.Hubs;
 namespace Vessa.IntegrationTests.Hubs;
 
 /// <summary>
-/// The raw JSON of every notification hub message, read and written again by the client's record and
+/// The raw JSON of every notification and chat hub message, read and written again by the client's record and
 /// by the dev hub's: each must give back exactly this text, so neither side can drop, rename or retype
-/// a member unnoticed. The chat hub's rows join this table.
+/// a member unnoticed.
 /// </summary>
 public class HubContractTests
 {
@@ -37,6 +37,28 @@ public class HubContractTests
         { "ChatOpened", typeof(ChatOpenedRequest), typeof(HubChatOpened), """{"chatId":"C1","chatServerUrl":"http://127.0.0.1:5080/hubs/chat"}""" },
         { "AttackReceived", typeof(AttackReceivedRequest), typeof(HubAttackReceived),
             """{"attackId":41,"chatId":"C1","attackerUserId":"U1","previousAttackId":7,"emojiId":3,"message":"hi","damage":0.25,"responseIsDifficult":true}""" },
+        { "JoinChat argument", typeof(JoinChatRequest), typeof(HubJoinChatRequest),
+            """{"chatId":"C1","memberUserIds":["U2","U1"],"lastKnownChatMessageId":7}""" },
+        { "JoinChat argument, no members", typeof(JoinChatRequest), typeof(HubJoinChatRequest), """{"chatId":"C1","memberUserIds":[],"lastKnownChatMessageId":0}""" },
+        { "JoinChat reply", typeof(SimpleServerResponseObject<JoinChatResponse>), typeof(HubReply<HubJoinChatResponse>),
+            """{"success":true,"code":0,"message":"","result":{"newMessages":[{"messageId":8,"senderUserId":"U2","time":1700000000,"message":"hi"}]}}""" },
+        { "LeaveChat argument", typeof(LeaveChatRequest), typeof(HubLeaveChatRequest), """{"chatId":"C1"}""" },
+        { "LeaveChat reply", typeof(SimpleServerResponseObject<LeaveChatRequest>), typeof(HubReply<HubLeaveChatRequest>),
+            """{"success":true,"code":0,"message":"","result":{"chatId":"C1"}}""" },
+        { "SendMessage argument", typeof(SendMessageRequest), typeof(HubSendMessageRequest), """{"chatId":"C1","message":"hi","key":"k1"}""" },
+        { "SendMessage argument, no key", typeof(SendMessageRequest), typeof(HubSendMessageRequest), """{"chatId":"C1","message":"hi","key":null}""" },
+        { "SendMessage reply", typeof(SimpleServerResponseObject<SendMessageResponse>), typeof(HubReply<HubSendMessageResponse>),
+            """{"success":true,"code":0,"message":"","result":{"messageId":9,"timestamp":1700000001}}""" },
+        { "a chat refusal", typeof(SimpleServerResponseObject<SendMessageResponse>), typeof(HubReply<HubSendMessageResponse>),
+            """{"success":false,"code":14,"message":"Join the chat before sending to it","result":null}""" },
+        { "UpdateTyping argument", typeof(UpdateTypingRequest), typeof(HubUpdateTypingRequest), """{"chatId":"C1","timeout":"10"}""" },
+        { "UpdateTyping reply", typeof(SimpleServerResponseObject<UpdateTypingRequest>), typeof(HubReply<HubUpdateTypingRequest>),
+            """{"success":true,"code":0,"message":"","result":{"chatId":"C1","timeout":"0"}}""" },
+        { "MessageReceived", typeof(MessageReceivedRequest), typeof(HubMessageReceived),
+            """{"chatId":"C1","senderUserId":"U2","message":"hi","messageId":9,"timestamp":1700000001}""" },
+        { "TypingUpdated", typeof(TypingUpdatedRequest), typeof(HubTypingUpdated), """{"chatId":"C1","userId":"U2","timeout":"10"}""" },
+        { "ChatJoined", typeof(ChatJoinedRequest), typeof(HubChatMember), """{"chatId":"C1","userId":"U1"}""" },
+        { "ChatLeft", typeof(ChatLeftRequest), typeof(HubChatMember), """{"chatId":"C1","userId":"U2"}""" },
     };
 
     [Theory]

@@ -10,7 +10,8 @@ namespace Vessa.IntegrationTests.Hubs;
 /// <summary>A player on the dev hub: a raw SignalR connection with its token, recording every server message.</summary>
 internal sealed class HubPeer : IAsyncDisposable
 {
-    public static readonly string[] ServerMethods = ["Connected", "Disconnected", "ChatOpened", "AttackReceived"];
+    public static readonly string[] ServerMethods =
+        ["Connected", "Disconnected", "ChatOpened", "AttackReceived", "MessageReceived", "TypingUpdated", "ChatJoined", "ChatLeft"];
 
     private readonly HubConnection _connection;
 
@@ -35,9 +36,9 @@ internal sealed class HubPeer : IAsyncDisposable
             if (claimedUserId != null) o.Headers["X-Qmx-UserId"] = claimedUserId;
         }).Build();
 
-    public static async Task<HubPeer> ConnectAsync(TestDevServer server, string token, string userId)
+    public static async Task<HubPeer> ConnectAsync(TestDevServer server, string token, string userId, string path = "/hubs/notification")
     {
-        var peer = new HubPeer(Build(server.BaseUrl + "/hubs/notification", token), userId);
+        var peer = new HubPeer(Build(server.BaseUrl + path, token), userId);
         await peer._connection.StartAsync();
         return peer;
     }
@@ -71,6 +72,14 @@ internal static class HubPlayers
     public static async Task<(string Token, string UserId)> JoinAsync(TestDevServer server, string socialId)
     {
         return await server.JoinAsync(socialId, $$$"""{"UserData":{"FbId":"{{{socialId}}}"},"Currencies":{"Stars":3,"Experience":40}}""");
+    }
+
+    /// <summary>A player of no one's friend list: a registered account with an uploaded profile.</summary>
+    public static async Task<(string Token, string UserId)> StrangerAsync(TestDevServer server)
+    {
+        var token = await server.RegisterAsync();
+        var (_, profile, _) = await server.SendAsync(HttpMethod.Put, "main/putProfileData/", token, """{"Currencies":{"Stars":1,"Experience":0}}""");
+        return (token, profile!["Result"]!["UserId"]!.GetValue<string>());
     }
 
     public static async Task<string> ChatIdAsync(TestDevServer server, string token, string friendUserId)

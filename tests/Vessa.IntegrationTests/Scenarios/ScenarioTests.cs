@@ -27,6 +27,7 @@ public class ScenarioTests : IDisposable
     public static TheoryData<string, int, string> Failing => new()
     {
         { "bound 2\nserver\nclient A 100001\nclient B 100002\nreceived B A 1", 1, "line 5 failed: B received 1 attack(s) from A: not within 2 s" },
+        { "bound 5\nserver\nclient A 100001\nclient B 100002\nsay A B hi\nheard B A bye", 1, "line 6 failed: B heard [hi] from A, not [bye]" },
         { "server\nclient A 100001\nfly A", 2, "line 3: not a step: fly A" },
         { "client A 100001", 2, "line 1: the scenario must start with \"server\"" },
     };

@@ -143,7 +143,6 @@ public sealed class CompositionRootTests : IDisposable
         "NotificationController",
         "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
         "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler",
-        "ChatConnectionService",
     ];
 
     private static readonly string[] Controllers =

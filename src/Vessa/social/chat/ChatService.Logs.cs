@@ -118,6 +118,7 @@ public partial class ChatService : IRequestCompletedHandler<ChatLogsResponse>, I
     {
         if (unsent is null || !_playerDataService.GetPlayerData(out var profile)) return;
         var playerId = PlayerId(profile);
+        var resend = new List<(string ChatId, string Body)>();
         foreach (var info in unsent)
         {
             if (info?.MessageHistory is null || string.IsNullOrEmpty(info.ChatId) || !_victimService.GetVictimByChatId(info.ChatId, out var friend)) continue;
@@ -129,6 +130,7 @@ public partial class ChatService : IRequestCompletedHandler<ChatLogsResponse>, I
                 if (type != ChatType.Message || HoldsOwnMessage(friend, record.MessageData, entry.Time)) continue;
                 record.IsLoading = true;
                 friend.ChatMessages.Add(new ChatMessage(record, entry.Time, mine: true));
+                resend.Add((info.ChatId, ChatDataToJson(ChatDataFromJson(entry.Message))));
                 added = true;
             }
             if (!added) continue;
@@ -136,6 +138,8 @@ public partial class ChatService : IRequestCompletedHandler<ChatLogsResponse>, I
             friend.ChatMessages.Clear();
             friend.ChatMessages.AddRange(ordered);
         }
+        // Restored pending, they go out again (queued until the chat is joined) and are confirmed as any send.
+        foreach (var (chatId, body) in resend) TrySendMessage(chatId, new SendMessageRequest { ChatId = chatId, Message = body, Key = NewKey() }, null);
     }
 
     /// <summary>

@@ -9,15 +9,17 @@ using Vessa.Attack.Victims;
 using Vessa.Data;
 using Vessa.Net;
 using Vessa.Resources;
+using Vessa.Social.Hubs;
 using Vessa.Telemetry;
 using Vessa.Wallet;
 
 namespace Vessa.Social.Chat;
 
 /// <summary>
-/// The chat between the player and each friend: takes attacks into the friend's chat, turns an
-/// answering attack into a battle outcome and pays its stars once, keeps the unread counts and
-/// decides when a chat is unlocked.
+/// The chat between the player and each friend: sends the player's messages and takes in the
+/// friends' (see the messages part), takes attacks into the friend's chat, turns an answering attack
+/// into a battle outcome and pays its stars once, keeps the unread counts and decides when a chat is
+/// unlocked.
 /// </summary>
 public partial class ChatService : IInitializable, IDisposable, IFriendChatUnlock
 {
@@ -38,9 +40,12 @@ public partial class ChatService : IInitializable, IDisposable, IFriendChatUnloc
     private int _newMessageCount;
 
     public ChatService(SignalBus signal, FriendsService friendsService, PlayerDataService playerDataService, VictimService victimService,
-        PlayerCurrencyService playerCurrencyService, GameSettings.Settings settings, IFriendChatUnlock unlock, IServer? server = null)
+        PlayerCurrencyService playerCurrencyService, GameSettings.Settings settings, IFriendChatUnlock unlock, IServer? server = null,
+        ChatConnectionService? chatConnection = null, ConnectionService? connectionService = null)
     {
         _server = server;
+        _chatConnection = chatConnection;
+        _connectionService = connectionService;
         _signal = signal ?? throw new ArgumentNullException(nameof(signal));
         _friendsService = friendsService ?? throw new ArgumentNullException(nameof(friendsService));
         _playerDataService = playerDataService ?? throw new ArgumentNullException(nameof(playerDataService));
@@ -50,12 +55,17 @@ public partial class ChatService : IInitializable, IDisposable, IFriendChatUnloc
         _unlock = unlock ?? throw new ArgumentNullException(nameof(unlock));
     }
 
-    public void Initialize() => _attackSubscription ??= _signal.Subscribe<AttackReceivedRequestSignal>(OnAttackReceived);
+    public void Initialize()
+    {
+        _attackSubscription ??= _signal.Subscribe<AttackReceivedRequestSignal>(OnAttackReceived);
+        StartMessages();
+    }
 
     public void Dispose()
     {
         _attackSubscription?.Dispose();
         _attackSubscription = null;
+        StopMessages();
     }
 
     /// <summary>

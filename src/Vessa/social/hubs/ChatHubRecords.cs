@@ -46,6 +46,11 @@ public class SendMessageRequest
 {
     public string ChatId { get; set; } = string.Empty;
     public string Message { get; set; } = string.Empty;
+    /// <summary>
+    /// The sender's own key of this message, the same on every resend: a hub that knows it answers a
+    /// resend with the first message's id. A hub that does not know the member ignores it.
+    /// </summary>
+    public string? Key { get; set; }
 }
 
 public class SendMessageResponse

@@ -175,18 +175,7 @@ public sealed class ConnectionService : IInitializable, IDisposable, IAttackHub,
     {
         connection.On(method, element =>
         {
-            T? record;
-            try { record = element.Deserialize<T>(Json); }
-            catch (JsonException e)
-            {
-                Log.Warning($"ConnectionService: a \"{method}\" message does not read and is dropped: {e.Message}");
-                return;
-            }
-            if (record == null)
-            {
-                Log.Warning($"ConnectionService: a \"{method}\" message without its record is dropped.");
-                return;
-            }
+            if (HubCalls.Read<T>(element, nameof(ConnectionService), method) is not { } record) return;
             _processor.AddToServerCommands(() =>
             {
                 if (ReferenceEquals(connection, _connection)) publish(record);
@@ -409,37 +398,8 @@ public sealed class ConnectionService : IInitializable, IDisposable, IAttackHub,
     }
 
     /// <summary>Invokes the method and answers on the main thread with the reply wrapper, or the error when there is none.</summary>
-    private void Invoke<T>(string method, object argument, Action<SimpleServerResponseObject<T>?, Exception?> done)
-    {
-        var connection = _connection;
-        if (connection is not { IsConnected: true })
-        {
-            done(null, new InvalidOperationException($"The notification hub is not connected; \"{method}\" was not sent."));
-            return;
-        }
-        connection.InvokeAsync(method, argument).ContinueWith(call => _processor.AddToServerCommands(() =>
-        {
-            if (call.Exception is { } failure)
-            {
-                done(null, failure.InnerException ?? failure);
-                return;
-            }
-            SimpleServerResponseObject<T>? reply;
-            try { reply = call.Result.Deserialize<SimpleServerResponseObject<T>>(Json); }
-            catch (JsonException e)
-            {
-                done(null, new InvalidDataException($"The \"{method}\" reply does not read: {e.Message}", e));
-                return;
-            }
-            if (reply == null)
-            {
-                done(null, new InvalidDataException($"The \"{method}\" reply is empty."));
-                return;
-            }
-            EnqueueResponse(method, reply.Success, reply.Message, reply.Code);
-            done(reply, null);
-        }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-    }
+    private void Invoke<T>(string method, object argument, Action<SimpleServerResponseObject<T>?, Exception?> done) =>
+        HubCalls.Invoke(_connection, _processor, "notification hub", method, argument, done, reply => EnqueueResponse(method, reply.Success, reply.Message, reply.Code));
 
     /// <summary>Closes the connection and then runs the action.</summary>
     public void Disconnect(Action? action)

@@ -118,6 +118,9 @@ internal sealed class HubRig : IDisposable
     public readonly FriendsService Friends;
     public readonly ConnectionService Service;
     public readonly VictimService Victims;
+    public readonly PlayerDataService Players;
+    public readonly PlayerCurrencyService Wallet;
+    public readonly AlertService AlertService;
     public readonly List<object> Published = new();
     public readonly List<int> PublishThreads = new();
 
@@ -142,10 +145,10 @@ internal sealed class HubRig : IDisposable
         Profile.Value.LocalCache.AppsFlyerTelemetryHistory = new AppsFlyerTelemetryHistory();
         Queue = new EventQueue(Server, Async, Signals, Profile, paths, new AppInfo(null), new SystemInfo(paths));
         var configs = new GameConfigService(new Box<GameConfig> { Value = new GameConfig() }, new TextResources());
-        var players = new PlayerDataService(Profile, configs, Signals);
-        var wallet = new PlayerCurrencyService(players, Signals);
+        var players = Players = new PlayerDataService(Profile, configs, Signals);
+        var wallet = Wallet = new PlayerCurrencyService(players, Signals);
         Friends = new FriendsService(Server, Signals, players, new ConfigFriendProgress(configs, players), wallet, new FriendChatUnlock(players));
-        var alerts = new AlertService(Alerts) { Localize = key => key == "ErrorCode11" ? "Not your chat" : key };
+        var alerts = AlertService = new AlertService(Alerts) { Localize = key => key == "ErrorCode11" ? "Not your chat" : key };
         Factory.Setup = c => c.Clock = () => Host.Time.UnscaledTime;
         Service = new ConnectionService(players, Processor, Signals, Queue, Async, alerts, Server, Friends, factory ?? Factory, hosts ?? new HubHostSettings(), Credentials);
         Service.Initialize();
