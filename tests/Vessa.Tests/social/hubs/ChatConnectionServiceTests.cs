@@ -218,7 +218,8 @@ public sealed class ChatConnectionServiceTests : IDisposable
     [Fact]
     public void Hub_messages_are_published_on_the_main_thread_and_one_that_does_not_read_is_dropped_with_a_log()
     {
-        using var log = new LogCapture();
+        // Messages are read on the hub's thread: the capture goes by the text, not by this thread.
+        using var log = new LogCapture("does not read and is dropped");
         _rig.JoinBoth();
         _rig.Send("TypingUpdated", """{"chatId":"C-F1","userId":"F1","timeout":"10"}""");
         _rig.Send("TypingUpdated", """{"chatId":"C-F1","userId":"F1","timeout":{"not":"text"}}""");
