@@ -127,7 +127,10 @@ public class ChatHubTests
         await using var server = await TestDevServer.StartAsync(null, "--chat-hubs", "2");
         var pair = await PairAsync(server);
         var marlaChat = await ChatIdAsync(server, pair.TamsinToken, MarlaId);
-        var chats = new[] { pair.ChatId, marlaChat, SocialEndpoints.ChatId(pair.TamsinId, "UB0700000000002"), SocialEndpoints.ChatId(pair.TamsinId, "UB0700000000003") };
+        // The players' ids are drawn at registration, so the spread is checked over enough chats that all of them
+        // falling on one address would take a broken spread, not chance.
+        var chats = new[] { pair.ChatId, marlaChat }
+            .Concat(Enumerable.Range(2, 30).Select(i => SocialEndpoints.ChatId(pair.TamsinId, $"UB07{i:D11}"))).ToArray();
         Assert.Equal(2, chats.Select(c => ChatHub.UrlFor(null, c, 2)).Distinct().Count());
         Assert.All(chats, c => Assert.Equal(ChatHub.Paths[0], ChatHub.UrlFor(null, c, 1)));
         foreach (var path in ChatHub.Paths)
