@@ -30,8 +30,18 @@ internal sealed partial class GameRun
     /// <summary>The user id of the profile the run left.</summary>
     public string UserId => (string?)Profile()["UserData"]?["UserId"] ?? string.Empty;
 
-    public static async Task<GameRun> RunAsync(HttpClient http, string gameDll, string serverUrl, string dataFolder, string shotsFolder,
-        string name, string script, int frames, int previous)
+    /// <summary>The program's own options a scenario may give a run: the account that answers the log-in dialog and the seed.</summary>
+    public static readonly IReadOnlySet<string> Options = new HashSet<string>(StringComparer.Ordinal) { "--account", "--seed" };
+
+    private Process? _process;
+    private Task<string>? _said;
+
+    /// <summary>
+    /// Starts the program under its own virtual screen and returns at once: several runs go side by
+    /// side, each with its own data folder, screenshots and log (log.txt beside its screenshots).
+    /// </summary>
+    public static async Task<GameRun> StartAsync(HttpClient http, string gameDll, string serverUrl, string dataFolder, string shotsFolder,
+        string name, string script, int frames, int previous, IReadOnlyList<string> more)
     {
         if (!NamePattern().IsMatch(name)) throw new FormatException($"not a player name: {name}");
         if (!File.Exists(script)) throw new FormatException($"no script {script}");
@@ -43,27 +53,78 @@ internal sealed partial class GameRun
         var before = JsonNode.Parse(await http.GetStringAsync("dev/telemetry"))?.AsArray().Count ?? 0;
         // The X authority file lives in a folder of ours: left to itself xvfb-run removes its own
         // temporary folder after the program and, when that fails, exits 5 in place of the program's code.
-        var auth = Path.Combine(dataFolder, "xauth-" + name);
+        var auth = Path.Combine(dataFolder, $"xauth-{name}-{number}");
         await File.WriteAllBytesAsync(auth, []);
         var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-f", auth, "-s", "-screen 0 1280x1024x24", "dotnet", gameDll, "--server", serverUrl, "--data", data,
             "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", Path.Combine(shots, "end.png"),
             "--script", Path.GetFullPath(script), "--no-tutorial" })
             start.ArgumentList.Add(a);
-        using var process = Process.Start(start) ?? throw new ScenarioFailed("xvfb-run did not start (is the xvfb package installed?)");
+        foreach (var a in more) start.ArgumentList.Add(a);
+        var process = Process.Start(start) ?? throw new ScenarioFailed("xvfb-run did not start (is the xvfb package installed?)");
+        var run = new GameRun(number, shots, data, before) { Name = name, _process = process };
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
+        run._said = Task.Run(async () =>
+        {
+            var said = (await output) + (await error);
+            try
+            {
+                await File.WriteAllTextAsync(Path.Combine(shots, "log.txt"), said);
+                // The game's own log, which its data folder keeps across runs, beside what the program printed.
+                var kept = Path.Combine(data, "files", "client.log");
+                if (File.Exists(kept)) File.Copy(kept, Path.Combine(shots, "client.log"), overwrite: true);
+            }
+            catch (IOException) { }
+            return said;
+        });
+        return run;
+    }
+
+    public string Name { get; private init; } = string.Empty;
+
+    /// <summary>Waits for the program to end; a run that fails or does not end in time fails the scenario.</summary>
+    public async Task FinishAsync()
+    {
+        var process = _process ?? throw new FormatException($"game {Name} has finished already");
         using var timeout = new CancellationTokenSource(Program.Bound > MinTimeout ? Program.Bound : MinTimeout);
         try { await process.WaitForExitAsync(timeout.Token); }
         catch (OperationCanceledException)
         {
+            _process = null;
             process.Kill(entireProcessTree: true);
-            throw new ScenarioFailed($"game {name} did not finish within {MinTimeout.TotalSeconds} s");
+            await process.WaitForExitAsync();
+            await _said!;
+            process.Dispose();
+            throw new ScenarioFailed($"game {Name} did not finish within {MinTimeout.TotalSeconds} s (its log: {Path.Combine(Shots, "log.txt")})");
         }
-        var said = (await output) + (await error);
-        if (process.ExitCode != 0) throw new ScenarioFailed($"game {name} exited with {process.ExitCode}:\n{said}");
-        Console.WriteLine($"scenario: game {name} run {number}: screenshots in {shots}");
-        return new GameRun(number, shots, data, before);
+        var said = await _said!;
+        var code = process.ExitCode;
+        _process = null;
+        if (code != 0) throw new ScenarioFailed($"game {Name} exited with {code} (its log: {Path.Combine(Shots, "log.txt")}):\n{Tail(said)}");
+        Console.WriteLine($"scenario: game {Name} run {Number}: screenshots in {Shots}");
+    }
+
+    public bool Running => _process != null;
+
+    /// <summary>Ends a run the scenario left running (a failed step before its "finish").</summary>
+    public async Task StopAsync()
+    {
+        if (_process is not { } process) return;
+        try
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+            await _said!;
+        }
+        catch (InvalidOperationException) { }
+        _process = null;
+    }
+
+    private static string Tail(string said)
+    {
+        var lines = said.Split('\n');
+        return string.Join('\n', lines.Skip(Math.Max(0, lines.Length - 40)));
     }
 
     /// <summary>Whether a screenshot's texts hold the text (in one of its lines).</summary>
@@ -74,6 +135,16 @@ internal sealed partial class GameRun
         var lines = File.ReadAllLines(file);
         var found = lines.Any(l => l.Contains(text, StringComparison.Ordinal));
         if (found != shown) throw new ScenarioFailed($"{shot} {(found ? "shows" : "does not show")} \"{text}\"; it shows: {string.Join(" | ", lines)}");
+    }
+
+    /// <summary>The screenshot's texts hold the text in exactly one line: shown, and not twice.</summary>
+    public void ExpectOnce(string shot, string text)
+    {
+        var file = Path.Combine(Shots, Path.ChangeExtension(shot, ".txt"));
+        if (!File.Exists(file)) throw new ScenarioFailed($"no screenshot {shot} in {Shots}");
+        var lines = File.ReadAllLines(file);
+        var count = lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+        if (count != 1) throw new ScenarioFailed($"{shot} shows \"{text}\" {count} times, not once; it shows: {string.Join(" | ", lines)}");
     }
 
     /// <summary>Whether the saved profile lists friends with all of these social ids.</summary>

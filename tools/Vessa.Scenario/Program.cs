@@ -47,6 +47,7 @@ public static partial class Program
                 catch (ScenarioFailed e)
                 {
                     Console.Error.WriteLine($"scenario: line {i + 1} failed: {e.Message}");
+                    KeptIn(run);
                     return 1;
                 }
                 catch (FormatException e)
@@ -58,6 +59,7 @@ public static partial class Program
                 {
                     // The back-end or a hub did not answer: the step fails with its line, not the runner.
                     Console.Error.WriteLine($"scenario: line {i + 1} failed: {e.GetType().Name}: {e.Message}");
+                    KeptIn(run);
                     return 1;
                 }
             }
@@ -67,9 +69,18 @@ public static partial class Program
         finally
         {
             await run.DisposeAsync();
-            try { Directory.Delete(data, recursive: true); }
+            // Kept when a failed run's pictures and logs are in it.
+            var keep = run.Failed && run.RanGames && run.ShotsFolder.StartsWith(data, StringComparison.Ordinal);
+            try { if (!keep) Directory.Delete(data, recursive: true); }
             catch (IOException) { }
         }
+    }
+
+    /// <summary>A failed run's screenshots, their texts and every program's log stay in one folder; this says where.</summary>
+    private static void KeptIn(ScenarioRun run)
+    {
+        run.Failed = true;
+        if (run.RanGames) Console.Error.WriteLine($"scenario: screenshots, texts and logs of the run are in {run.ShotsFolder}");
     }
 
     /// <summary>The scenario file, then "--server DLL" and, optionally, "--game DLL" and "--shots DIR", each once.</summary>
@@ -102,6 +113,7 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
     private readonly Dictionary<string, Player> _players = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameRun> _games = new(StringComparer.Ordinal);
     private Process? _server;
+    private StreamWriter? _serverLog;
     private HttpClient? _http;
 
     private HttpClient Http => _http ?? throw new FormatException("the scenario must start with \"server\"");
@@ -134,8 +146,9 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
                 if (target.AttacksFrom(from) != count) throw new ScenarioFailed($"{w[1]} received {target.AttacksFrom(from)} attacks from {w[2]}, not {count}");
                 break;
             case "state" when w.Count == 3:
-                await WaitAsync($"/dev/hub {w[1]} = {w[2]}", async () =>
-                    JsonNode.Parse(await Http.GetStringAsync("dev/hub"))?[w[1]]?.ToJsonString() == w[2]);
+                // "#N" (quoted: '#' starts a comment) is a list of N, as in the games' scripts.
+                await WaitAsync($"/dev/hub {w[1]} = {w[2]}", async () => JsonNode.Parse(await Http.GetStringAsync("dev/hub"))?[w[1]] is { } member
+                    && (w[2].StartsWith('#') ? member is JsonArray list && list.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) == w[2][1..] : member.ToJsonString() == w[2]));
                 break;
             case "say" when w.Count == 4:
                 await Of(w[1]).SayAsync(Http, Of(w[2]), w[3]);
@@ -162,15 +175,31 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
             case "stop" when w.Count == 2:
                 await Of(w[1]).DisposeAsync();
                 break;
-            case "game" when w.Count == 4 && int.TryParse(w[3], out var frames) && frames is > 0 and <= 100_000:
-                _games[w[1]] = await GameRun.RunAsync(Http, gameDll ?? throw new FormatException("game steps need --game"), BaseUrl, dataFolder,
-                    shotsFolder ?? Path.Combine(dataFolder, "shots"), w[1], w[2], frames, _games.GetValueOrDefault(w[1])?.Number ?? 0);
+            case "game" or "start" when w.Count >= 4 && int.TryParse(w[3], out var frames) && frames is > 0 and <= 100_000:
+                if (_games.TryGetValue(w[1], out var running) && running.Running) throw new FormatException($"game {w[1]} is still running (\"finish {w[1]}\" first)");
+                var started = await GameRun.StartAsync(Http, gameDll ?? throw new FormatException("game steps need --game"), BaseUrl, dataFolder,
+                    ShotsFolder, w[1], w[2], frames, running?.Number ?? 0, GameOptions(w.Skip(4).ToList()));
+                _games[w[1]] = started;
+                if (w[0] == "game") await started.FinishAsync();
+                break;
+            case "finish" when w.Count >= 2:
+                // Side by side: each run is waited for, and the first that failed is named.
+                var finishing = w.Skip(1).Select(Game).ToList();
+                var ends = finishing.Select(g => g.FinishAsync()).ToList();
+                var first = await Task.WhenAny(ends);
+                // One side failed: the other would only wait out its bounds for a peer that is gone.
+                if (first.IsFaulted) foreach (var g in finishing) await g.StopAsync();
+                try { await Task.WhenAll(ends); }
+                catch (ScenarioFailed) { throw ends.First(t => t.IsFaulted).Exception!.InnerException!; }
                 break;
             case "shows" when w.Count == 4:
                 Game(w[1]).Expect(w[2], w[3], shown: true);
                 break;
             case "hides" when w.Count == 4:
                 Game(w[1]).Expect(w[2], w[3], shown: false);
+                break;
+            case "once" when w.Count == 4:
+                Game(w[1]).ExpectOnce(w[2], w[3]);
                 break;
             case "friends" when w.Count >= 3:
                 Game(w[1]).ExpectFriends(w.Skip(2));
@@ -187,6 +216,26 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
             default:
                 throw new FormatException($"not a step: {string.Join(' ', w)}");
         }
+    }
+
+    public bool Failed { get; set; }
+
+    public bool RanGames => _games.Count > 0;
+
+    /// <summary>Where the game runs' screenshots, texts and logs go (and the back-end's log).</summary>
+    public string ShotsFolder => shotsFolder ?? Path.Combine(dataFolder, "shots");
+
+    /// <summary>A game step's own options after its frames: "--account ID" and "--seed N", each once.</summary>
+    private static List<string> GameOptions(List<string> words)
+    {
+        if (words.Count % 2 != 0) throw new FormatException($"a game step's options come in pairs: {string.Join(' ', words)}");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < words.Count; i += 2)
+        {
+            if (!GameRun.Options.Contains(words[i]) || !seen.Add(words[i])) throw new FormatException($"not a game option (or twice): {words[i]}");
+            if (!System.Text.RegularExpressions.Regex.IsMatch(words[i + 1], "^[A-Za-z0-9]{1,64}$")) throw new FormatException($"{words[i]} {words[i + 1]}: letters and digits only");
+        }
+        return words;
     }
 
     private Player Of(string name) => _players.TryGetValue(name, out var p) ? p : throw new FormatException($"no client {name}");
@@ -218,7 +267,15 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { serverDll, "--port", "0", "--data", dataFolder }) info.ArgumentList.Add(a);
         _server = Process.Start(info) ?? throw new ScenarioFailed("the back-end did not start");
-        _server.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("back-end: " + e.Data); };
+        Directory.CreateDirectory(ShotsFolder);
+        var log = new StreamWriter(Path.Combine(ShotsFolder, "back-end.log"), append: true) { AutoFlush = true };
+        _serverLog = log;
+        _server.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            Console.Error.WriteLine("back-end: " + e.Data);
+            lock (log) log.WriteLine(e.Data);
+        };
         _server.BeginErrorReadLine();
         // The scenario's bound is for what players wait on; a loaded machine may take longer to start the back-end.
         string? line;
@@ -232,6 +289,7 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
 
     public async ValueTask DisposeAsync()
     {
+        foreach (var game in _games.Values) await game.StopAsync();
         foreach (var player in _players.Values) await player.DisposeAsync();
         _players.Clear();
         _http?.Dispose();
@@ -243,6 +301,8 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
         }
         _server?.Dispose();
         _server = null;
+        if (_serverLog != null) lock (_serverLog) _serverLog.Dispose();
+        _serverLog = null;
     }
 }
 
