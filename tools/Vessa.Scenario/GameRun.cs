@@ -147,6 +147,22 @@ internal sealed partial class GameRun
         if (count != 1) throw new ScenarioFailed($"{shot} shows \"{text}\" {count} times, not once; it shows: {string.Join(" | ", lines)}");
     }
 
+    /// <summary>The saved profile's value at a dotted path (Currencies.Stars) reads as the value.</summary>
+    public void ExpectSaved(string path, string value)
+    {
+        JsonNode? node = Profile();
+        foreach (var part in path.Split('.')) node = node?[part];
+        var text = node is JsonValue v && v.TryGetValue<string>(out var s) ? s : node?.ToJsonString();
+        if (text != value) throw new ScenarioFailed($"the saved profile's {path} is {text ?? "missing"}, not {value}");
+    }
+
+    /// <summary>The token the back-end issued the game, as it keeps it; empty when it has none.</summary>
+    public string Token()
+    {
+        var file = Path.Combine(Data, "files", "server_token");
+        return File.Exists(file) ? File.ReadAllText(file).Trim() : string.Empty;
+    }
+
     /// <summary>Whether the saved profile lists friends with all of these social ids.</summary>
     public void ExpectFriends(IEnumerable<string> socialIds)
     {

@@ -198,6 +198,16 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
             case "hides" when w.Count == 4:
                 Game(w[1]).Expect(w[2], w[3], shown: false);
                 break;
+            case "saved" when w.Count == 4:
+                Game(w[1]).ExpectSaved(w[2], w[3]);
+                break;
+            case "tokens-hidden" when w.Count == 1:
+                // No telemetry batch the back-end took holds a game's token.
+                var telemetry = await Http.GetStringAsync("dev/telemetry");
+                foreach (var (name, g) in _games)
+                    if (g.Token() is { Length: > 0 } token && telemetry.Contains(token, StringComparison.Ordinal))
+                        throw new ScenarioFailed($"a telemetry batch holds {name}'s token");
+                break;
             case "once" when w.Count == 4:
                 Game(w[1]).ExpectOnce(w[2], w[3]);
                 break;
