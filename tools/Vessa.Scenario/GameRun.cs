@@ -147,6 +147,20 @@ internal sealed partial class GameRun
         if (count != 1) throw new ScenarioFailed($"{shot} shows \"{text}\" {count} times, not once; it shows: {string.Join(" | ", lines)}");
     }
 
+    /// <summary>Each text shows in exactly one line of the screenshot's texts, in this order.</summary>
+    public void ExpectInOrder(string shot, List<string> texts)
+    {
+        var file = Path.Combine(Shots, Path.ChangeExtension(shot, ".txt"));
+        if (!File.Exists(file)) throw new ScenarioFailed($"no screenshot {shot} in {Shots}");
+        var lines = File.ReadAllLines(file);
+        var at = texts.Select(t => lines.Select((l, i) => (l, i)).Where(x => x.l.Contains(t, StringComparison.Ordinal)).Select(x => x.i).ToList()).ToList();
+        for (var i = 0; i < texts.Count; i++)
+        {
+            if (at[i].Count != 1) throw new ScenarioFailed($"{shot} shows \"{texts[i]}\" {at[i].Count} times, not once; it shows: {string.Join(" | ", lines)}");
+            if (i > 0 && at[i][0] < at[i - 1][0]) throw new ScenarioFailed($"{shot} shows \"{texts[i]}\" before \"{texts[i - 1]}\"; it shows: {string.Join(" | ", lines)}");
+        }
+    }
+
     /// <summary>The saved profile's value at a dotted path (Currencies.Stars) reads as the value.</summary>
     public void ExpectSaved(string path, string value)
     {

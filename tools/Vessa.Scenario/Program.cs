@@ -208,6 +208,9 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
                     if (g.Token() is { Length: > 0 } token && telemetry.Contains(token, StringComparison.Ordinal))
                         throw new ScenarioFailed($"a telemetry batch holds {name}'s token");
                 break;
+            case "inorder" when w.Count >= 5:
+                Game(w[1]).ExpectInOrder(w[2], w.Skip(3).ToList());
+                break;
             case "once" when w.Count == 4:
                 Game(w[1]).ExpectOnce(w[2], w[3]);
                 break;
