@@ -51,4 +51,19 @@ public sealed partial class DevStore
         }
         return accepted;
     }
+
+    /// <summary>Every referral pair, for tests and trials (the control endpoints).</summary>
+    public List<Referral> Referrals()
+    {
+        var list = new List<Referral>();
+        lock (_gate)
+        {
+            using var command = Command("SELECT inviter, invitee, bonus_shown, accepted FROM referrals ORDER BY at, inviter, invitee");
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) list.Add(new Referral(reader.GetString(0), reader.GetString(1), reader.GetInt64(2) != 0, reader.GetInt64(3) != 0));
+        }
+        return list;
+    }
 }
+
+public sealed record Referral(string Inviter, string Invitee, bool BonusShown, bool Accepted);

@@ -49,6 +49,8 @@ public static class ReferralEndpoints
             }
             return Replies.Envelope(context, users);
         });
+
+        app.MapControlGroup().MapGet("/referrals", (DevStore store) => Results.Json(store.Referrals(), Replies.Wire));
         return app;
     }
 }
