@@ -177,8 +177,9 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
                 break;
             case "game" or "start" when w.Count >= 4 && int.TryParse(w[3], out var frames) && frames is > 0 and <= 100_000:
                 if (_games.TryGetValue(w[1], out var running) && running.Running) throw new FormatException($"game {w[1]} is still running (\"finish {w[1]}\" first)");
+                var more = GameOptions(w.Skip(4).ToList());
                 var started = await GameRun.StartAsync(Http, gameDll ?? throw new FormatException("game steps need --game"), BaseUrl, dataFolder,
-                    ShotsFolder, w[1], w[2], frames, running?.Number ?? 0, GameOptions(w.Skip(4).ToList()));
+                    ShotsFolder, w[1], w[2], frames, running?.Number ?? 0, more);
                 _games[w[1]] = started;
                 if (w[0] == "game") await started.FinishAsync();
                 break;
@@ -191,6 +192,13 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
                 if (first.IsFaulted) foreach (var g in finishing) await g.StopAsync();
                 try { await Task.WhenAll(ends); }
                 catch (ScenarioFailed) { throw ends.First(t => t.IsFaulted).Exception!.InnerException!; }
+                break;
+            case "referral" when w.Count == 4 && bool.TryParse(w[3], out var referred):
+                var inviter = Game(w[1]).UserId;
+                var invitee = Game(w[2]).UserId;
+                var pairs = JsonNode.Parse(await Http.GetStringAsync("dev/referrals"))?.AsArray() ?? [];
+                var held = pairs.Any(p => p?["Inviter"]?.GetValue<string>() == inviter && p["Invitee"]?.GetValue<string>() == invitee);
+                if (held != referred) throw new ScenarioFailed($"the back-end {(held ? "holds" : "holds no")} referral of {w[2]} by {w[1]}");
                 break;
             case "shows" when w.Count == 4:
                 Game(w[1]).Expect(w[2], w[3], shown: true);
@@ -217,14 +225,16 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
             case "friends" when w.Count >= 3:
                 Game(w[1]).ExpectFriends(w.Skip(2));
                 break;
-            case "telemetry" when w.Count == 4 && bool.TryParse(w[3], out var sent):
+            case "telemetry" when w.Count == 4 && (bool.TryParse(w[3], out _) || int.TryParse(w[3], out _)):
                 var game = Game(w[1]);
                 var batches = JsonNode.Parse(await Http.GetStringAsync("dev/telemetry"))?.AsArray() ?? [];
                 var own = batches.Skip(game.TelemetryBefore).OfType<JsonObject>().Where(b => b["MpId"]?.GetValue<string>() == game.UserId).ToList();
                 // Without a batch of the run the check would hold for nothing.
                 if (own.Count == 0) throw new ScenarioFailed($"{w[1]}'s last run sent no telemetry");
-                var seen = own.SelectMany(b => b["Events"]?.AsArray() ?? []).Any(e => e?["Key"]?.GetValue<string>() == w[2]);
-                if (seen != sent) throw new ScenarioFailed($"{w[1]}'s last run {(seen ? "sent" : "did not send")} \"{w[2]}\"");
+                var times = own.SelectMany(b => b["Events"]?.AsArray() ?? []).Count(e => e?["Key"]?.GetValue<string>() == w[2]);
+                // "true"/"false": sent or not; a number: sent exactly that many times.
+                if (bool.TryParse(w[3], out var sent) ? (times > 0) != sent : times != int.Parse(w[3], System.Globalization.CultureInfo.InvariantCulture))
+                    throw new ScenarioFailed($"{w[1]}'s last run sent \"{w[2]}\" {times} times");
                 break;
             default:
                 throw new FormatException($"not a step: {string.Join(' ', w)}");
@@ -238,20 +248,30 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
     /// <summary>Where the game runs' screenshots, texts and logs go (and the back-end's log).</summary>
     public string ShotsFolder => shotsFolder ?? Path.Combine(dataFolder, "shots");
 
-    /// <summary>A game step's own options after its frames: "--account ID" and "--seed N", each once.</summary>
-    private static List<string> GameOptions(List<string> words)
+    /// <summary>
+    /// A game step's own options after its frames, each once: "--account ID", "--seed N", and "link-of OTHER",
+    /// which opens the game with OTHER's invitation link, as OTHER's share words it.
+    /// </summary>
+    private List<string> GameOptions(List<string> words)
     {
         if (words.Count % 2 != 0) throw new FormatException($"a game step's options come in pairs: {string.Join(' ', words)}");
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var options = new List<string>();
         for (var i = 0; i < words.Count; i += 2)
         {
-            if (!GameRun.Options.Contains(words[i]) || !seen.Add(words[i])) throw new FormatException($"not a game option (or twice): {words[i]}");
+            if (!(GameRun.Options.Contains(words[i]) || words[i] == "link-of") || !seen.Add(words[i])) throw new FormatException($"not a game option (or twice): {words[i]}");
             if (!System.Text.RegularExpressions.Regex.IsMatch(words[i + 1], "^[A-Za-z0-9]{1,64}$")) throw new FormatException($"{words[i]} {words[i + 1]}: letters and digits only");
+            if (words[i] == "link-of") options.AddRange(["--link", qmx.firebase.FirebaseDynamicLinkHandler.DefaultBaseUrl + InvitationCode(Game(words[i + 1]))]);
+            else options.AddRange([words[i], words[i + 1]]);
         }
-        return words;
+        return options;
     }
 
     private Player Of(string name) => _players.TryGetValue(name, out var p) ? p : throw new FormatException($"no client {name}");
+
+    /// <summary>The deep-link code the back-end gives a player: "DL" and the user id.</summary>
+    private static string InvitationCode(GameRun game) =>
+        game.UserId.Length > 0 ? "DL" + game.UserId : throw new ScenarioFailed("the inviter's run left no user id");
 
     private GameRun Game(string name) => _games.TryGetValue(name, out var g) ? g : throw new FormatException($"no game {name}");
 

@@ -31,6 +31,7 @@ public class ScenarioTests : IDisposable
         { "server\nclient A 100001\nfly A", 2, "line 3: not a step: fly A" },
         { "client A 100001", 2, "line 1: the scenario must start with \"server\"" },
         { "server\nfinish A", 2, "line 2: no game A" },
+        { "server\ngame C s.txt 10 link-of A", 2, "line 2: no game A" },
     };
 
     [Theory]
