@@ -161,6 +161,47 @@ internal sealed partial class GameRun
         }
     }
 
+    /// <summary>The screenshot is a picture, not a flat or nearly flat frame: it has more than 20 colours.</summary>
+    public void ExpectPicture(string shot)
+    {
+        var colours = Sampled(Image(shot)).Distinct().Count();
+        if (colours <= 20) throw new ScenarioFailed($"{shot} is flat: {colours} colours");
+    }
+
+    /// <summary>Two screenshots of different states differ in more than a twentieth of their pixels.</summary>
+    public void ExpectDifferent(string first, string second)
+    {
+        var a = Sampled(Image(first)).ToList();
+        var b = Sampled(Image(second)).ToList();
+        var differing = a.Zip(b).Count(p => p.First != p.Second) + Math.Abs(a.Count - b.Count);
+        if (differing * 20 <= Math.Max(a.Count, b.Count)) throw new ScenarioFailed($"{first} and {second} are nearly the same picture");
+    }
+
+    /// <summary>The screenshot's pixel is (or, with near false, is not) within the tolerance of the colour.</summary>
+    public void ExpectColour(string shot, int x, int y, (int R, int G, int B) colour, int tolerance, bool near)
+    {
+        var image = Image(shot);
+        if (x < 0 || y < 0 || x >= image.Width || y >= image.Height) throw new FormatException($"({x}, {y}) is outside {shot}");
+        var i = (y * image.Width + x) * 4;
+        var (r, g, b) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        var distance = Math.Abs(r - colour.R) + Math.Abs(g - colour.G) + Math.Abs(b - colour.B);
+        if ((distance <= tolerance) != near)
+            throw new ScenarioFailed($"{shot} at ({x}, {y}) is ({r}, {g}, {b}), {(near ? "not near" : "near")} ({colour.R}, {colour.G}, {colour.B})");
+    }
+
+    private StbImageSharp.ImageResult Image(string shot)
+    {
+        var file = Path.Combine(Shots, Path.ChangeExtension(shot, ".png"));
+        if (!File.Exists(file)) throw new ScenarioFailed($"no screenshot {shot} in {Shots}");
+        return StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(file), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+    }
+
+    /// <summary>Every 97th pixel as one number: enough to tell pictures apart, cheap on a full frame.</summary>
+    private static IEnumerable<int> Sampled(StbImageSharp.ImageResult image)
+    {
+        for (var i = 0; i + 2 < image.Data.Length; i += 4 * 97) yield return image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2];
+    }
+
     /// <summary>The saved profile's value at a dotted path (Currencies.Stars) reads as the value.</summary>
     public void ExpectSaved(string path, string value)
     {

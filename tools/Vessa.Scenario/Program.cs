@@ -219,6 +219,16 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
             case "inorder" when w.Count >= 5:
                 Game(w[1]).ExpectInOrder(w[2], w.Skip(3).ToList());
                 break;
+            case "picture" when w.Count == 3:
+                Game(w[1]).ExpectPicture(w[2]);
+                break;
+            case "differ" when w.Count == 4:
+                Game(w[1]).ExpectDifferent(w[2], w[3]);
+                break;
+            case "colour" when w.Count is 7 or 8 && (w.Count == 7 || w[7] == "not")
+                && int.TryParse(w[3], out var x) && int.TryParse(w[4], out var y) && TryColour(w[5], out var rgb) && int.TryParse(w[6], out var tolerance):
+                Game(w[1]).ExpectColour(w[2], x, y, rgb, tolerance, near: w.Count == 7);
+                break;
             case "once" when w.Count == 4:
                 Game(w[1]).ExpectOnce(w[2], w[3]);
                 break;
@@ -265,6 +275,15 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
             else options.AddRange([words[i], words[i + 1]]);
         }
         return options;
+    }
+
+    /// <summary>A colour written as six hexadecimal digits (RRGGBB).</summary>
+    private static bool TryColour(string text, out (int R, int G, int B) rgb)
+    {
+        rgb = default;
+        if (text.Length != 6 || !int.TryParse(text, System.Globalization.NumberStyles.HexNumber, null, out var value)) return false;
+        rgb = (value >> 16 & 0xFF, value >> 8 & 0xFF, value & 0xFF);
+        return true;
     }
 
     private Player Of(string name) => _players.TryGetValue(name, out var p) ? p : throw new FormatException($"no client {name}");
