@@ -229,6 +229,15 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
                 && int.TryParse(w[3], out var x) && int.TryParse(w[4], out var y) && TryColour(w[5], out var rgb) && int.TryParse(w[6], out var tolerance):
                 Game(w[1]).ExpectColour(w[2], x, y, rgb, tolerance, near: w.Count == 7);
                 break;
+            case "restart" when w.Count == 1:
+                await RestartServerAsync();
+                break;
+            case "hub-drop" when w.Count == 2 && int.TryParse(w[1], out var away) && away is > 0 and <= 60:
+                // Every hub connection dropped, new ones refused for a while, then let in again.
+                await SetHubRefusedAsync(true);
+                await Task.Delay(TimeSpan.FromSeconds(away));
+                await SetHubRefusedAsync(false);
+                break;
             case "once" when w.Count == 4:
                 Game(w[1]).ExpectOnce(w[2], w[3]);
                 break;
@@ -277,6 +286,13 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
         return options;
     }
 
+    private async Task SetHubRefusedAsync(bool refused)
+    {
+        using var body = new StringContent(new JsonObject { ["HubRefused"] = refused }.ToJsonString(), Encoding.UTF8, "application/json");
+        using var reply = await Http.PutAsync("dev/faults", body);
+        if (!reply.IsSuccessStatusCode) throw new ScenarioFailed($"the back-end refused the fault switch: {(int)reply.StatusCode}");
+    }
+
     /// <summary>A colour written as six hexadecimal digits (RRGGBB).</summary>
     private static bool TryColour(string text, out (int R, int G, int B) rgb)
     {
@@ -314,10 +330,26 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
 
     private static readonly TimeSpan ServerStartBound = TimeSpan.FromSeconds(60);
 
-    private async Task StartServerAsync()
+    /// <summary>Stops the back-end and starts it again on the same port and data folder, as a restart on a host does.</summary>
+    private async Task RestartServerAsync()
+    {
+        var port = (_http ?? throw new FormatException("the scenario must start with \"server\"")).BaseAddress!.Port;
+        if (_server is { HasExited: false })
+        {
+            _server.Kill(entireProcessTree: true);
+            await _server.WaitForExitAsync();
+        }
+        _server?.Dispose();
+        if (_serverLog != null) lock (_serverLog) _serverLog.Dispose();
+        _http.Dispose();
+        _http = null;
+        await StartServerAsync(port);
+    }
+
+    private async Task StartServerAsync(int port = 0)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { serverDll, "--port", "0", "--data", dataFolder }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { serverDll, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", dataFolder }) info.ArgumentList.Add(a);
         _server = Process.Start(info) ?? throw new ScenarioFailed("the back-end did not start");
         Directory.CreateDirectory(ShotsFolder);
         var log = new StreamWriter(Path.Combine(ShotsFolder, "back-end.log"), append: true) { AutoFlush = true };
