@@ -37,7 +37,7 @@ public sealed class ControllerInstaller : IInstaller
         Row<Vessa.Attack.ArmoryController>("ArmoryController");
         Row<Vessa.Attack.AttackCongratsController>("AttackCongratsController");
         Row<Vessa.Attack.AttackController>("AttackController");
-        Row<Vessa.Navigation.ChatController>("ChatController");
+        Row<Vessa.Social.Chat.ChatController>("ChatController");
         Row<Vessa.Net.ConnectionDroppedController>("ConnectionDroppedController");
         Row<Vessa.Commerce.ConsentController>("ConsentController");
         Row<Vessa.Attack.DailyBattleResultsController>("DailyBattleResultsController");

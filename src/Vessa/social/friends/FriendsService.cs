@@ -88,6 +88,12 @@ public partial class FriendsService : IRequestCompletedHandler<FriendsService.Ge
         if (GetFriendDataFB(fbId, out var friend, includeBlocked: true)) friend.IsOnline = online;
     }
 
+    /// <summary>The hubs name players by user id: presence from them goes through this form.</summary>
+    public void SetOnlineStatusByUserId(bool online, string userId)
+    {
+        if (GetFriendData(userId, out var friend, includeBlocked: true)) friend.IsOnline = online;
+    }
+
     /// <summary>Makes the friend a new match when its chat has opened and it is not one yet.</summary>
     public bool TryAddNewMatch(FriendVictim friend)
     {
