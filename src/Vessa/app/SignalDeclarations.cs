@@ -51,7 +51,7 @@ public static class SignalDeclarations
         Pending(bus, "HomeFriendStartedScrolling");
         Pending(bus, "HomeFriendEndedScrolling");
         Pending(bus, "DailyBattleFinished");
-        Pending(bus, "MessageSelected");
+        Declare<Vessa.Social.Messenger.MessageSelected>(bus, "MessageSelected");
         Declare<Vessa.Attack.Arenas.ArenaCompletedSignal>(bus, "ArenaCompletedSignal");
         Declare<Vessa.Social.Chat.ChatWithFriendOpen>(bus, "ChatWithFriendOpen");
         Declare<Vessa.Social.Chat.ChatMessageSent>(bus, "ChatMessageSent");

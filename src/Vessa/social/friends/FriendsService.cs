@@ -105,6 +105,26 @@ public partial class FriendsService : IRequestCompletedHandler<FriendsService.Ge
         return true;
     }
 
+    /// <summary>
+    /// Moves the first new match that names a friend (blocked ones too) to the known matches. Ids that
+    /// name no friend any more are dropped on the way, so a stale one cannot hold back later matches.
+    /// </summary>
+    public bool TryTakeNewMatch(out FriendVictim friend)
+    {
+        friend = null!;
+        if (!_playerData.GetPlayerData(out var profile)) return false;
+        var cache = profile.GameCache;
+        while (cache.NewMatches.Count > 0)
+        {
+            var id = cache.NewMatches[0];
+            cache.NewMatches.RemoveAt(0);
+            if (!GetFriendData(id, out friend, includeBlocked: true)) continue;
+            if (!cache.Matches.Contains(id)) cache.Matches.Add(id);
+            return true;
+        }
+        return false;
+    }
+
     public bool TryUpdateFriendData(string userId, string fbId, FriendResponseData data)
     {
         if (!GetFriendData(userId, fbId, out var friend, includeBlocked: true)) return false;

@@ -13,7 +13,7 @@ namespace Vessa.Social.Chat;
 /// </summary>
 public class ChatBattleOutcomeView : UIView<ChatBattleOutcomeView.ViewData>
 {
-    public sealed record ViewData(ChatMessageEntryView.SharedViewData SharedViewData, BattleOutcomeData? BattleOutcomeData) : IViewData
+    public record struct ViewData(ChatMessageEntryView.SharedViewData SharedViewData, BattleOutcomeData? BattleOutcomeData) : IViewData
     {
         public bool Disabled { get; set; }
     }
@@ -31,6 +31,11 @@ public class ChatBattleOutcomeView : UIView<ChatBattleOutcomeView.ViewData>
 
     private static readonly GameSettings.Settings DefaultSettings = new();
 
+    private BattleOutcomeType _shownOutcome = (BattleOutcomeType)(-1);
+    private string? _shownOpponent;
+    private string _shownTitle = string.Empty;
+    private string _shownText = string.Empty;
+
     [Inject(Optional = true)] public GameSettings.Settings? _settings;
 
     /// <summary>Where the texts come from; the localization seam unless a host sets its own table.</summary>
@@ -39,10 +44,16 @@ public class ChatBattleOutcomeView : UIView<ChatBattleOutcomeView.ViewData>
     public override void Render()
     {
         var state = State;
-        if (state == null) return;
         ChatMessageEntryView.ShowShared(state.SharedViewData, _date, _loading, null, null);
         var shown = ChatService.ShownOutcome(state.BattleOutcomeData?.ReceiverResult ?? BattleOutcomeType.None, state.SharedViewData.Mine);
-        ChatService.OutcomeTexts(shown, state.SharedViewData.OpponentName, _settings ?? DefaultSettings, out var title, out var text, Localize);
+        var opponent = state.SharedViewData.OpponentName ?? string.Empty;
+        // A recycled row mostly shows the same outcome against the same friend again: its texts are kept.
+        if (shown != _shownOutcome || !string.Equals(opponent, _shownOpponent, StringComparison.Ordinal))
+        {
+            ChatService.OutcomeTexts(shown, opponent, _settings ?? DefaultSettings, out _shownTitle, out _shownText, Localize);
+            (_shownOutcome, _shownOpponent) = (shown, opponent);
+        }
+        var (title, text) = (_shownTitle, _shownText);
         _title.TrySetText(title);
         _text.TrySetPlayerText(text);
         var (first, second) = Colors(shown);

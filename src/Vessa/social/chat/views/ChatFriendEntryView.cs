@@ -78,7 +78,7 @@ public class ChatFriendEntryView : ObjectUIView<ChatFriendEntryView.ViewData>, I
         if (state == null || friend == null) return;
         _name.TrySetPlayerText(friend.User?.Name ?? string.Empty);
         _lastMessage.TrySetPlayerText(state.LastMessage);
-        _date.TrySetText(state.HasLastMessage ? state.Date.ToMessengerStyleDate() : string.Empty);
+        _date.TrySetText(state.HasLastMessage ? ChatDateTexts.Of(state.Date) : string.Empty);
         RequestPicture(friend.User?.FbId);
         _online.TrySetActive(state.IsOnline);
         _badge.TrySetActive(!string.IsNullOrEmpty(state.NotificationText));

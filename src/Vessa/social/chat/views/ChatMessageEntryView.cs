@@ -66,7 +66,7 @@ public class ChatMessageEntryView : ObjectUIView<ChatMessageEntryView.ViewData>
     public static void ShowShared(in SharedViewData shared, Label? date, Node? loading, Node? mine, Node? theirs)
     {
         date.TrySetSceneNodeActive(!shared.Loading);
-        if (!shared.Loading) date.TrySetText(shared.Date.ToMessengerStyleDate());
+        if (!shared.Loading) date.TrySetText(ChatDateTexts.Of(shared.Date));
         loading.TrySetActive(shared.Loading);
         mine.TrySetActive(shared.Mine);
         theirs.TrySetActive(!shared.Mine);

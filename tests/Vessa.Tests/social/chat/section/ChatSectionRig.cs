@@ -53,6 +53,9 @@ internal sealed class ChatSectionRig : IDisposable
         Profile.GameCache.Friends ??= [];
         C.Resolve<Box<PlayerData>>().Value = Profile;
         Controller.Localize = Texts.GetValue;
+        var popups = new Node("Popups") { Placement.Fill() };
+        Root.Canvas.Node.Add(popups);
+        C.Resolve<UiOrchestrator>().PopupTransform = popups.Transform;
         Sections.PositionIndex = PagerSections.ChatIndex;
         if (bindPage) BindPage();
     }
@@ -68,6 +71,12 @@ internal sealed class ChatSectionRig : IDisposable
     public SectionsState Sections => C.Resolve<SectionsState>();
     public ChatWindow Window => Page!.GetComponent<ChatWindow>()!;
     public ChatWindow.ViewData State => Controller.State;
+
+    public UiOrchestrator Ui => C.Resolve<UiOrchestrator>();
+
+    /// <summary>The open window of a popup kind's controller, after the frames that show it.</summary>
+    public TWindow? Popup<TWindow>() where TWindow : Kiln.Scenes.Component =>
+        Root.Canvas.Node.GetComponentsInChildren<TWindow>(includeInactive: true).FirstOrDefault(w => w.Node.ActiveInHierarchy);
 
     public void BindPage()
     {
