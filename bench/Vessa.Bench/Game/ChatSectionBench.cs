@@ -67,23 +67,35 @@ public static class ChatSectionBench
         var list = view.GetComponentsInChildren<ChatMessageEntryGroup>(includeInactive: true).Single(g => g.Node.ActiveInHierarchy);
         Console.WriteLine($"chat section: {chat.Messages.Count} entries, opened in {opened:F1} ms (the click and its frame), {list.Views!.Count} row views");
 
-        var times = new double[frames];
         var step = new Vector2(0f, 9f);
+        // One sweep up and down first: each date's text is made once, the first time its row shows.
+        var firstSweep = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 2 * Sweep; i++) Scroll(list, host, i, ref step);
+        firstSweep = GC.GetAllocatedBytesForCurrentThread() - firstSweep;
+        var times = new double[frames];
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {
-            // Up towards the oldest entries for a while, then back down, as a finger would.
-            if (i % 1500 == 0) step = -step;
             var start = Stopwatch.GetTimestamp();
-            list.Move(step);
-            host.Step();
+            Scroll(list, host, i, ref step);
             times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"first sweep ({2 * Sweep} frames): {firstSweep} bytes");
         Array.Sort(times);
         Console.WriteLine($"chat of {Entries:N0} entries scrolling: median {times[frames / 2]:F1} us, p99 {times[frames * 99 / 100]:F1} us, max {times[^1]:F1} us per frame; "
             + $"{allocated} bytes over {frames} frames = {(double)allocated / frames:0.###} bytes/frame");
         Directory.Delete(folder, recursive: true);
+    }
+
+    private const int Sweep = 1500;
+
+    // Up towards the oldest entries for a while, then back down, as a finger would.
+    private static void Scroll(ChatMessageEntryGroup list, HeadlessHost host, int frame, ref Vector2 step)
+    {
+        if (frame % Sweep == 0) step = -step;
+        list.Move(step);
+        host.Step();
     }
 
     private static FriendVictim AddFriend(PlayerData profile)

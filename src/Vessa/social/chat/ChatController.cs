@@ -68,6 +68,8 @@ public class ChatController : WiredController<ChatWindow.ViewData>, IInitializab
     private bool _chatOpen;
     private long _shownTimerSeconds = -1;
     private int _shownExtraPrecision = -1;
+    private int _badgeCount;
+    private string _badgeText = string.Empty;
 
     public override UiPrefabType PrefabType => UiPrefabType.Chat;
 
@@ -170,7 +172,13 @@ public class ChatController : WiredController<ChatWindow.ViewData>, IInitializab
             return true;
         }
         var count = _chat?.GetNewMessageCount() ?? 0;
-        text = count > 0 ? count.ToString(CultureInfo.InvariantCulture) : string.Empty;
+        // The footer asks every frame: the text is made when the count changes.
+        if (count != _badgeCount)
+        {
+            _badgeCount = count;
+            _badgeText = count > 0 ? count.ToString(CultureInfo.InvariantCulture) : string.Empty;
+        }
+        text = _badgeText;
         return count > 0;
     }
 

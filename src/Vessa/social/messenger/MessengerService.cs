@@ -19,6 +19,7 @@ public sealed class MessengerService
 
     private readonly IconService _icons;
     private readonly GameConfigService _config;
+    private readonly EmojiData _aimEmoji = new() { ID = DefaultEmojiId, Name = string.Empty, Unicode = string.Empty, Path = DefaultEmojiPath, SpriteName = DefaultEmojiSprite };
 
     public MessengerService(IconService icons, GameConfigService config)
     {
@@ -32,7 +33,8 @@ public sealed class MessengerService
     public void GetDefaultEmoji(out EmojiData emoji)
     {
         if (_config.GetEmojiData(DefaultEmojiId, out emoji)) return;
-        emoji = new EmojiData { ID = DefaultEmojiId, Name = string.Empty, Unicode = string.Empty, Path = DefaultEmojiPath, SpriteName = DefaultEmojiSprite };
+        // One stand-in for every caller: rows that scroll ask for it on each show.
+        emoji = _aimEmoji;
     }
 
     public bool GetEmojiSprite(EmojiData? emoji, out Sprite sprite)

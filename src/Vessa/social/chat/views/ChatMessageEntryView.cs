@@ -113,6 +113,8 @@ public class ChatAttackNotificationView : UIView<ChatAttackNotificationView.View
 
     [Kiln.Injection.Inject(Optional = true)] public Vessa.Social.Messenger.MessengerService? _messenger;
 
+    private int? _shownEmojiId;
+
     public override void Render()
     {
         var state = State;
@@ -124,10 +126,13 @@ public class ChatAttackNotificationView : UIView<ChatAttackNotificationView.View
         _subtitle.TrySetSceneNodeActive(subtitle.Length > 0);
         _title.TrySetPlayerText(title);
         _subtitle.TrySetPlayerText(subtitle);
-        if (_messenger != null && _emoji.IsAlive())
+        var emojiId = data?.EmojiId ?? Vessa.Social.Messenger.MessengerService.DefaultEmojiId;
+        // Looked up again only for another emoji: a recycled row mostly shows the same one.
+        if (_messenger != null && _emoji.IsAlive() && emojiId != _shownEmojiId)
         {
-            _messenger.GetEmojiSpriteOrDefault(data?.EmojiId ?? Vessa.Social.Messenger.MessengerService.DefaultEmojiId, out var sprite);
+            _messenger.GetEmojiSpriteOrDefault(emojiId, out var sprite);
             _emoji.TrySetSprite(sprite);
+            _shownEmojiId = emojiId;
         }
     }
 }
