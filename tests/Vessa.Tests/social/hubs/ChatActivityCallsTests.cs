@@ -17,6 +17,7 @@ namespace Vessa.Tests.Social.Hubs;
 /// What the game tells the chat connections: typing in a friend card's chat field keeps the chat
 /// joined, and starting the training attack leaves the chats the friend is not in.
 /// </summary>
+[Collection(ProfileClockCollection.Name)]
 public sealed class ChatActivityCallsTests : IDisposable
 {
     private readonly ChatRig _rig = new();
