@@ -1,18 +1,13 @@
 using System.Numerics;
 using System.Diagnostics;
-using Kiln.App;
 using Kiln.Diagnostics;
 using Kiln.Raylib;
 using Kiln.Rendering;
 using Kiln.Text;
 using Raylib_cs;
-using Kiln.Resources;
-using Kiln.Scenes;
 using Kiln.Testing;
-using qmx.core.persistance;
-using Vessa.App;
 using Vessa.Attack.Victims;
-using Vessa.Configs;
+using Vessa.Bench.App;
 using Vessa.Data;
 using Vessa.Navigation;
 using Vessa.Net;
@@ -20,8 +15,6 @@ using Vessa.Resources;
 using Vessa.Social.Chat;
 using Vessa.UI;
 using Wired;
-
-using Vessa.Bench.App;
 
 namespace Vessa.Bench.UI;
 

@@ -51,10 +51,10 @@ public static class SignalDeclarations
         Declare<Vessa.Navigation.HomeFriendStartedScrolling>(bus, "HomeFriendStartedScrolling");
         Declare<Vessa.Navigation.HomeFriendEndedScrolling>(bus, "HomeFriendEndedScrolling");
         Pending(bus, "DailyBattleFinished");
-        Pending(bus, "MessageSelected");
+        Declare<Vessa.Social.Messenger.MessageSelected>(bus, "MessageSelected");
         Declare<Vessa.Attack.Arenas.ArenaCompletedSignal>(bus, "ArenaCompletedSignal");
-        Pending(bus, "ChatWithFriendOpen");
-        Pending(bus, "ChatMessageSent");
+        Declare<Vessa.Social.Chat.ChatWithFriendOpen>(bus, "ChatWithFriendOpen");
+        Declare<Vessa.Social.Chat.ChatMessageSent>(bus, "ChatMessageSent");
         Declare<Vessa.Social.FriendBlockedSignal>(bus, "FriendBlockedSignal");
         Declare<qmx.core.commerce.PurchaseIapSignal>(bus, "PurchaseIapSignal");
         Declare<qmx.core.commerce.PurchaseExecutedSignal>(bus, "PurchaseExecutedSignal");
