@@ -342,6 +342,8 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
     private void DeleteLocalData()
     {
         _wipe = WipeStage.None;
+        // A chat history still being written would come back after the delete.
+        _dataLoader.FlushLocalSaves();
         _settings.DeleteAll();
         var failed = LocalDataWipe.DeleteContents(_paths.PersistentDataPath) + LocalDataWipe.DeleteContents(_paths.CachePath);
         WipeOutcome = failed == 0 ? "local data deleted" : $"local data deleted but {failed} entries stayed";
