@@ -33,6 +33,8 @@ public static class ChatHistoryBench
         {
             var (chat, profile) = Compose();
             Fill(profile);
+            // The chats count as this run's once rebuilt; the filled ones stand for that.
+            chat.UpdateChatInfo([]);
             var saves = new PlayerDataSaveService(folder);
             for (var i = 0; i < 5; i++) SaveRound(chat, saves);
             Report("scrape only", Rounds, () => chat.ScrapeLocalChatHistory());
