@@ -12,14 +12,16 @@ internal sealed partial class GameRun
 {
     private static readonly TimeSpan MinTimeout = TimeSpan.FromSeconds(180);
 
-    private GameRun(int number, string shots, string data, int telemetryBefore)
+    private GameRun(string name, int number, string shots, string data, int telemetryBefore)
     {
+        Name = name;
         Number = number;
         Shots = shots;
         Data = data;
         TelemetryBefore = telemetryBefore;
     }
 
+    public string Name { get; }
     public int Number { get; }
     public string Shots { get; }
     public string Data { get; }
@@ -60,9 +62,11 @@ internal sealed partial class GameRun
             "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", Path.Combine(shots, "end.png"),
             "--script", Path.GetFullPath(script), "--no-tutorial" })
             start.ArgumentList.Add(a);
+        // Seeded unless the step gives its own seed: the same damages and outcome on every run.
+        if (!more.Contains("--seed")) foreach (var a in new[] { "--seed", "1" }) start.ArgumentList.Add(a);
         foreach (var a in more) start.ArgumentList.Add(a);
         var process = Process.Start(start) ?? throw new ScenarioFailed("xvfb-run did not start (is the xvfb package installed?)");
-        var run = new GameRun(number, shots, data, before) { Name = name, _process = process };
+        var run = new GameRun(name, number, shots, data, before) { _process = process };
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         run._said = Task.Run(async () =>
@@ -80,8 +84,6 @@ internal sealed partial class GameRun
         });
         return run;
     }
-
-    public string Name { get; private init; } = string.Empty;
 
     /// <summary>Waits for the program to end; a run that fails or does not end in time fails the scenario.</summary>
     public async Task FinishAsync()
@@ -216,6 +218,56 @@ internal sealed partial class GameRun
     {
         var file = Path.Combine(Data, "files", "server_token");
         return File.Exists(file) ? File.ReadAllText(file).Trim() : string.Empty;
+    }
+
+    /// <summary>
+    /// Whether a screenshot of this run shows what a screenshot of an earlier run of the player showed:
+    /// the same texts, line for line, and pictures of one size with at most 2 % of their pixels apart
+    /// (in the region given, window pixels, or the whole picture).
+    /// </summary>
+    public void ExpectSame(string shot, int earlierRun, string earlierShot, (int X, int Y, int Width, int Height)? region = null)
+    {
+        var earlier = Path.Combine(Path.GetDirectoryName(Shots)!, $"{Name}-{earlierRun}");
+        if (earlierRun < 1 || earlierRun >= Number || !Directory.Exists(earlier)) throw new FormatException($"no earlier run {earlierRun} of {Name}");
+        static string[] Texts(string folder, string name)
+        {
+            var file = Path.Combine(folder, Path.ChangeExtension(name, ".txt"));
+            return File.Exists(file) ? File.ReadAllLines(file) : throw new ScenarioFailed($"no screenshot {name} in {folder}");
+        }
+        var before = Texts(earlier, earlierShot);
+        var now = Texts(Shots, shot);
+        if (!before.SequenceEqual(now))
+        {
+            var gone = before.Except(now).ToList();
+            var added = now.Except(before).ToList();
+            throw new ScenarioFailed($"{shot} differs from run {earlierRun}'s {earlierShot}: without [{string.Join(" | ", gone)}], with [{string.Join(" | ", added)}]");
+        }
+        var apart = PixelsApart(Path.Combine(earlier, Path.ChangeExtension(earlierShot, ".png")), Path.Combine(Shots, Path.ChangeExtension(shot, ".png")), region);
+        if (apart > 0.02) throw new ScenarioFailed($"{shot} differs from run {earlierRun}'s {earlierShot} in {apart:P1} of its pixels");
+    }
+
+    private static double PixelsApart(string first, string second, (int X, int Y, int Width, int Height)? region)
+    {
+        Kiln.Resources.Texture Read(string file)
+        {
+            if (!File.Exists(file)) throw new ScenarioFailed($"no picture {file}");
+            return Kiln.Resources.ImageDecoder.TryDecode(File.ReadAllBytes(file), out var texture, out var error) ? texture : throw new ScenarioFailed($"{file}: {error}");
+        }
+        var a = Read(first);
+        var b = Read(second);
+        if (a.Width != b.Width || a.Height != b.Height) return 1;
+        var (x0, y0, w, h) = region ?? (0, 0, a.Width, a.Height);
+        if (x0 < 0 || y0 < 0 || w <= 0 || h <= 0 || x0 + w > a.Width || y0 + h > a.Height) throw new FormatException($"the region {x0} {y0} {w} {h} is not inside the {a.Width}x{a.Height} picture");
+        var pa = a.Pixels;
+        var pb = b.Pixels;
+        var apart = 0;
+        for (var y = y0; y < y0 + h; y++)
+            for (var x = x0; x < x0 + w; x++)
+            {
+                var i = (y * a.Width + x) * 4;
+                if (Math.Abs(pa[i] - pb[i]) + Math.Abs(pa[i + 1] - pb[i + 1]) + Math.Abs(pa[i + 2] - pb[i + 2]) > 24) apart++;
+            }
+        return apart / (double)(w * h);
     }
 
     /// <summary>Whether the saved profile lists friends with all of these social ids.</summary>
