@@ -5,7 +5,9 @@ using Kiln.Injection;
 using Kiln.Json;
 using Kiln.Signals;
 using qmx.core.extensions;
+using qmx.core.commerce;
 using qmx.core.ui;
+using qmx.strategy.localization;
 using Vessa.App;
 using Vessa.Attack.Arenas;
 using Vessa.Attack.Victims;
@@ -72,6 +74,7 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
     public const float FlowSeconds = 2f;
     public static readonly TimeSpan UpgradePointerDelay = TimeSpan.FromSeconds(3);
     public const int CoinSplashSorting = 1500;
+    public const int UnlimitedOfferPack = 1;
     public static readonly int[] ScoreLevels = [AimingFormulas.StarPercentage1, AimingFormulas.StarPercentage2, AimingFormulas.StarPercentage3];
 
     [Inject] private GameConfigService _config = null!;
@@ -98,10 +101,10 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
     [Inject(Optional = true)] private ITutorial? _tutorial;
     [Inject(Optional = true)] private Tutorial? _uniqueTutorials;
     [Inject(Optional = true)] private IconService? _icons;
-    [Inject(Optional = true)] private qmx.strategy.localization.Localization? _localization;
 #pragma warning restore CS0649
 
     private readonly AttackCongratsWindow.ViewData _state = new();
+    private readonly List<PlayerCurrency> _offerItems = [];
     private AttackController? _scene;
     private bool _onceIncreasedMissionProgress;
     private bool _onceClaimedPrizes;
@@ -194,6 +197,7 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
         _signalsSubscribed = true;
         _signals.Subscribe<RevengeProgressTweenDone>(OnRevengeProgressDone);
         _signals.Subscribe<AttackCongratsAnimationFinishedSignal>(OnCongratsAnimationFinished);
+        if (_signals.IsDeclared<InAppsInitializedSignal>()) _signals.Subscribe<InAppsInitializedSignal>(OnStorePriced);
     }
 
     public override void OnOpen()
@@ -218,6 +222,7 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
         SetMainView();
         SetMessengerView();
         StartClaim();
+        SetLeaderboard();
         SetUpgradeButtonVisuals();
         Window?.SetState(_state);
     }
@@ -392,42 +397,38 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
         return rows;
     }
 
+    /// <summary>
+    /// The unlimited-attacks offer: the first bullet pack, the text of the first currency it gives and
+    /// its price as the shop shows it; without the commerce service, no product and "-" while loading.
+    /// </summary>
     private void SetUnlimitedOffer()
     {
-        var offer = _state.UnlimitedAttackData;
-        var amount = string.Empty;
-        var price = "-";
-        var loading = true;
-        var currency = PlayerCurrency.Empty();
         var product = CommerceTarget.None();
-        if (_commerce != null && _commerce.GetCommerceTarget(ProductType.BulletPack, 1, out product))
+        var amount = Localization.Instance.GetLocalizedText(PlayerCurrency.Empty());
+        var price = new ShopPriceGroupView.ViewData(ShopOffers.NoPrice, true, PlayerCurrency.Empty());
+        if (_commerce != null && _commerce.GetCommerceTarget(ProductType.BulletPack, UnlimitedOfferPack, out product))
         {
-            var items = new List<PlayerCurrency>();
-            if (_commerce.GetPurchaseItems(product, items) && items.Count > 0)
-                amount = _localization?.GetLocalizedText(items[0]) ?? items[0].Count.PrettyString();
-            if (_commerce.IsIapType(product))
-            {
-                if (_commerce.GetLocalizedCost(product, out var cost) && cost != "-")
-                {
-                    price = cost;
-                    loading = false;
-                }
-            }
-            else if (_commerce.GetCost(product, out var coins))
-            {
-                price = coins.Count.PrettyString();
-                currency = coins;
-                loading = false;
-            }
+            _offerItems.Clear();
+            _commerce.GetPurchaseItems(product, _offerItems);
+            amount = Localization.Instance.GetLocalizedText(_offerItems.Count > 0 ? _offerItems[0] : PlayerCurrency.Empty());
+            price = ShopOffers.Price(_commerce, product);
         }
-        _state.UnlimitedAttackData = offer with
+        _state.UnlimitedAttackData = _state.UnlimitedAttackData with
         {
             Amount = amount,
             TimeLeft = _victims.GetUnlimitedAttackTimeLeft().ToShortTimeString(),
             Active = _victims.IsUnlimitedAttackActive(),
             ProductId = product,
-            Price = new ShopPriceGroupView.ViewData(price, loading, currency),
+            Price = price,
         };
+    }
+
+    /// <summary>The store has priced its products (or failed to): an open screen shows the offer's price now.</summary>
+    private void OnStorePriced(InAppsInitializedSignal _)
+    {
+        if (Data == null || !IsOpen()) return;
+        SetUnlimitedOffer();
+        Window?.SetState(_state);
     }
 
     /// <summary>Pays the attack once per opening, before any way out: the friend's record, then coins, stars and experience.</summary>

@@ -1,6 +1,7 @@
 using Kiln.Scenes;
 using qmx.core.ui;
 using Vessa.Progression;
+using Vessa.Social;
 using Vessa.Social.Messenger;
 using Vessa.UI;
 using Wired;
@@ -37,6 +38,9 @@ public class AttackCongratsWindow : WiredWindow<AttackCongratsController, Attack
         public SimpleUiSortingChanger.ViewData CoinsDisplaySortingChangerData = new() { Type = SimpleUiSortingChanger.Type.CoinsDisplay };
         public UpgradeAnimationView.ViewData UpgradeAnim = new();
         public EmptyView.ViewData UpgradePointer = new(true);
+
+        /// <summary>The player's place among friends by stars, with a neighbour on each side; none hides the panel.</summary>
+        public List<SmallLeaderboardEntry.ViewData>? LeaderboardData;
     }
 
     public AttackCongratsView? _congrats;
@@ -63,6 +67,7 @@ public class AttackCongratsWindow : WiredWindow<AttackCongratsController, Attack
     public SimpleUiSortingChanger? _coinsSorting;
     public UpgradeAnimationView? _upgradeAnim;
     public EmptyView? _upgradePointer;
+    public AttackLeaderboardSimpleGroup? _leaderboard;
 
     public override void SetState(ViewData state)
     {
@@ -91,5 +96,6 @@ public class AttackCongratsWindow : WiredWindow<AttackCongratsController, Attack
         _coinsSorting?.SetState(state.CoinsDisplaySortingChangerData);
         _upgradeAnim?.SetState(state.UpgradeAnim);
         _upgradePointer?.SetState(state.UpgradePointer);
+        _leaderboard?.SetState(state.LeaderboardData);
     }
 }
