@@ -16,7 +16,8 @@ namespace Vessa.Attack;
 /// The post-attack window in placeholder art, a 540 × 960 column over a dim screen: the coin counter
 /// and mission widget along the top; the star bar (or the revenge duel and result) with the hit badge;
 /// the coins won, the offers and the extra-coins button; the message selector with the friends'
-/// standing beside it, its preview and the timers; the attack-again, retry and defence buttons; and the home panel with the upgrade offer.
+/// standing beside it (the shipped six emojis and three text columns leave it room), its preview and
+/// the timers; the attack-again, retry and defence buttons; and the home panel with the upgrade offer.
 /// </summary>
 public sealed class AttackCongratsWindowTemplate : Template
 {
@@ -31,9 +32,8 @@ public sealed class AttackCongratsWindowTemplate : Template
     public static readonly Color BubbleColor = new(0.95f, 0.93f, 0.86f, 1f);
     public static readonly Color BubbleTextColor = new(0.18f, 0.16f, 0.22f, 1f);
 
-    public const int EmojiSlots = 6;
+    public const int EmojiSlots = 8;
     public const int TextColumns = 4;
-    public const int LeaderboardRows = AttackCongratsController.LeaderboardRows;
     public const float Width = 540f;
 
     public override Node Build()
@@ -307,7 +307,7 @@ public sealed class AttackCongratsWindowTemplate : Template
     private static (Node, MessengerSelectorView, SimpleUiButton) Selector()
     {
         var emojis = new List<UIView>();
-        var emojiRow = new Node("Emojis") { Placement.FromTopLeft(14f, 470f, 384f, 64f) };
+        var emojiRow = new Node("Emojis") { Placement.FromTopLeft(14f, 470f, 512f, 64f) };
         for (var i = 0; i < EmojiSlots; i++)
         {
             var image = new Image { PreserveAspect = true, RaycastTarget = false };
@@ -326,14 +326,14 @@ public sealed class AttackCongratsWindowTemplate : Template
         var emojiGroup = emojiRow.Attach(new UIGroupView<MessengerEmojiItemView.ViewData> { Elements = emojis });
 
         var columns = new List<UIView>();
-        var textRow = new Node("Texts") { Placement.FromTopLeft(14f, 540f, 384f, 96f) };
+        var textRow = new Node("Texts") { Placement.FromTopLeft(14f, 540f, 512f, 96f) };
         for (var c = 0; c < TextColumns; c++)
         {
             var slots = new MessengerTextItemView[MessengerSelectorView.TEXT_COUNT_IN_COLUMN];
-            var columnNode = new Node("Column" + c) { Placement.FromTopLeft(c * 96f, 0f, 92f, 96f) };
+            var columnNode = new Node("Column" + c) { Placement.FromTopLeft(c * 128f, 0f, 124f, 96f) };
             for (var s = 0; s < slots.Length; s++)
             {
-                var (itemNode, button, caption) = PanelParts.Button("Text" + s, string.Empty, 0f, s * 48f, 92f, 44f, BarColor, 14);
+                var (itemNode, button, caption) = PanelParts.Button("Text" + s, string.Empty, 0f, s * 48f, 124f, 44f, BarColor, 16);
                 slots[s] = itemNode.Attach(new MessengerTextItemView { _message = caption, _button = button });
                 columnNode.Add(itemNode);
             }
@@ -356,44 +356,6 @@ public sealed class AttackCongratsWindowTemplate : Template
         var selector = node.Attach(new MessengerSelectorView { _emojiGroup = emojiGroup, _textGroup = textGroup, _customMessage = custom });
         node.SetActive(false);
         return (node, selector, send);
-    }
-
-    /// <summary>The friends' standing beside the selector: a row each of rank (a medal for the first three), name and stars.</summary>
-    private static (Node, AttackLeaderboardSimpleGroup) LeaderboardPanel()
-    {
-        var medals = Vessa.Social.LeaderboardTemplates.Medals();
-        var node = new Node("Leaderboard") { Placement.FromTopLeft(404f, 470f, 124f, 164f) };
-        var rows = new List<UIView>();
-        for (var i = 0; i < LeaderboardRows; i++)
-        {
-            var me = new Node("Me") { Placement.Fill(), new Image { Color = new Color(1f, 0.84f, 0.45f, 0.3f), RaycastTarget = false } };
-            var medal = new Image { RaycastTarget = false };
-            var position = Label(16, TextAnchor.MiddleCenter);
-            var name = Label(15, TextAnchor.MiddleLeft, rich: true);
-            var stars = Label(15, TextAnchor.MiddleLeft, FillColor);
-            var button = new Kiln.Controls.Button();
-            var entry = new Vessa.Social.SmallLeaderboardEntry
-            {
-                _mePanel = me, _medal = medal, _position = position, _playerName = name, _ticketCount = stars, _button = button,
-                _goldMedal = medals.Gold, _silverMedal = medals.Silver, _bronzeMedal = medals.Bronze,
-            };
-            node.Add(new Node("Row" + i)
-            {
-                Placement.FromTopLeft(0f, i * 56f, 124f, 52f),
-                new Image { Color = SlotColor, RaycastTarget = true },
-                button,
-                me,
-                new Node("Medal") { Placement.FromTopLeft(2f, 13f, 26f, 26f), medal },
-                Node("Position", 0f, 0f, 30f, 52f, position),
-                Node("Name", 32f, 2f, 90f, 26f, name),
-                Node("Stars", 32f, 26f, 90f, 24f, stars),
-                entry,
-            });
-            rows.Add(entry);
-        }
-        var group = node.Attach(new AttackLeaderboardSimpleGroup { Elements = rows });
-        node.SetActive(false);
-        return (node, group);
     }
 
     private static (Node, BasicMessageView) Preview()
@@ -475,6 +437,44 @@ public sealed class AttackCongratsWindowTemplate : Template
         var rect = new Node("Slide") { Placement.FromTopLeft(0f, 880f, Width, 70f), homeNode, upgradeNode };
         var view = rect.Attach(new AttackSlideButtonView { _home = home, _upgrade = upgrade, _slide = rect.Transform, _loader = loader });
         return (rect, view, upgradeAnim);
+    }
+
+    /// <summary>The friends' standing beside the selector: a row each of rank (a medal for the first three), name and stars.</summary>
+    private static (Node, AttackLeaderboardSimpleGroup) LeaderboardPanel()
+    {
+        var medals = Vessa.Social.LeaderboardTemplates.Medals();
+        var node = new Node("Leaderboard") { Placement.FromTopLeft(404f, 470f, 124f, 164f) };
+        var rows = new List<UIView>();
+        for (var i = 0; i < AttackCongratsController.LeaderboardRows; i++)
+        {
+            var me = new Node("Me") { Placement.Fill(), new Image { Color = new Color(1f, 0.84f, 0.45f, 0.3f), RaycastTarget = false } };
+            var medal = new Image { RaycastTarget = false };
+            var position = Label(16, TextAnchor.MiddleCenter);
+            var name = Label(15, TextAnchor.MiddleLeft, rich: true);
+            var stars = Label(15, TextAnchor.MiddleLeft, FillColor);
+            var button = new Kiln.Controls.Button();
+            var entry = new Vessa.Social.SmallLeaderboardEntry
+            {
+                _mePanel = me, _medal = medal, _position = position, _playerName = name, _ticketCount = stars, _button = button,
+                _goldMedal = medals.Gold, _silverMedal = medals.Silver, _bronzeMedal = medals.Bronze,
+            };
+            node.Add(new Node("Row" + i)
+            {
+                Placement.FromTopLeft(0f, i * 56f, 124f, 52f),
+                new Image { Color = SlotColor, RaycastTarget = true },
+                button,
+                me,
+                new Node("Medal") { Placement.FromTopLeft(2f, 13f, 26f, 26f), medal },
+                Node("Position", 0f, 0f, 30f, 52f, position),
+                Node("Name", 32f, 2f, 90f, 26f, name),
+                Node("Stars", 32f, 26f, 90f, 24f, stars),
+                entry,
+            });
+            rows.Add(entry);
+        }
+        var group = node.Attach(new AttackLeaderboardSimpleGroup { Elements = rows });
+        node.SetActive(false);
+        return (node, group);
     }
 
     private static Node Node(string name, float x, float y, float width, float height, Component component) =>
