@@ -69,9 +69,10 @@ public sealed partial class AttackResultsDemoTests : IAsyncLifetime
             Assert.True(i == mine ? r > b + 15 : r < b, $"row {i} ({r}, {b}); the player's is {mine}");
         }
 
-        // The chosen emoji in the preview bubble: a yellow face on the bubble.
+        // The chosen emoji in the preview bubble: a yellow face on the bubble (left of its "More" button).
         var preview = Image(shots, "friend-preview.png");
-        Assert.Equal((242, 237, 219), Pixel(preview, 500, 750));
+        Assert.Equal((242, 237, 219), Pixel(preview, 420, 750));
+        Assert.Contains("More", Texts(shots, "friend-preview"));
         var face = Pixel(preview, 50, 728);
         Assert.True(face.R > 200 && face.G > 150 && face.B < 120, $"{face} is not the emoji");
         Assert.Contains("Your last attack: " + friendPrecision + "%", Texts(shots, "friend-preview"));

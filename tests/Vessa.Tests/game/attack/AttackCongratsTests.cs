@@ -648,6 +648,46 @@ public sealed class AttackCongratsTests : IDisposable
     }
 
     [Fact]
+    public void The_selector_popup_composes_this_attacks_message_and_its_close_brings_the_choice_back_until_send_settles_it()
+    {
+        Show(55, Friend());
+        UntilResult();
+        var message = Data.SelectedMessage!;
+        var more = Window._openSelector!;
+        Assert.True(more.Node.ActiveInHierarchy);
+
+        Dispatch(AttackCongratsController.EventOpenSelector);
+        var popup = _rig.C.Resolve<MessengerSelectorController>();
+        Assert.True(_rig.StepUntil(popup.IsOpen, 40), "the selector popup never opened");
+        Assert.Equal(UiPrefabType.AttackCongrats, popup.Data!.OpenedFrom);
+        Assert.Same(message, popup.Data.CreatedMessage);
+        Assert.True(popup.TryGetTransform(out var transform));
+        var events = transform.Node.GetComponent<MessengerSelectorWindow>()!.EventDispatcher;
+        events.Dispatch(new UIEventArgs(new MessengerEmojiItemView.ViewData { ID = 2 }, null, MessengerSelectorView.EventEmojiMessagePressed));
+        events.Dispatch(new UIEventArgs(new MessengerTextItemView.ViewData("Good game!", false), null, MessengerSelectorView.EventTextMessagePressed));
+        // The post-attack preview follows only when the popup hands the message back.
+        Assert.True(Screen.State.SendButtonData.Disabled);
+        events.Dispatch(new UIEventArgs(null, null, CloseButtonView.EventCloseClicked));
+        Assert.True(_rig.StepUntil(() => !popup.IsOpen(), 40));
+        Assert.Equal((2, "Good game!"), (message.EmojiID, message.Message));
+        Assert.False(Screen.State.SendButtonData.Disabled);
+        Assert.Equal("Good game!", Window._preview!._message!.Text);
+        Assert.True(Screen.State.PreviewMessageData.EmojiActive);
+
+        // A popup opened elsewhere changes nothing here.
+        _rig.C.Resolve<SignalBus>().Fire(new MessageSelected(UiPrefabType.Chat, new MessageData { EmojiID = 5, Message = "other" }));
+        Assert.Equal((2, "Good game!"), (message.EmojiID, message.Message));
+
+        // "SEND" settles the message: the popup is no longer offered.
+        Dispatch(AttackCongratsController.EventSend);
+        _rig.Host.Step();
+        Assert.False(more.Node.ActiveSelf);
+        Dispatch(AttackCongratsController.EventOpenSelector);
+        _rig.Host.StepSeconds(0.5);
+        Assert.False(popup.IsOpen());
+    }
+
+    [Fact]
     public void The_selector_offers_emojis_by_order_without_the_default_row_or_one_without_a_sprite()
     {
         var emojis = Config.Emojis;

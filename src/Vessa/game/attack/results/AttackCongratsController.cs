@@ -43,6 +43,7 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
     public const string EventUpgradeWeapon = "UPGRADE_WEAPON";
     public const string EventRewardedDefence = "REWARDED_DEFENCE_PRESSED";
     public const string EventSend = "SEND";
+    public const string EventOpenSelector = "OPEN_MESSAGE_SELECTOR";
     public const string EventCustomMessageChanged = MessengerSelectorView.EventCustomMessageChanged;
     public const int TEXT_COUNT_IN_COLUMN = MessengerSelectorView.TEXT_COUNT_IN_COLUMN;
 
@@ -125,6 +126,8 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
     private long _shownUnlimitedSeconds = -1;
     private long _shownWaitSeconds = -1;
     private bool _left;
+    // The message was settled by "SEND" or by the attack going: the selector stays closed.
+    private bool _selectorClosed;
 
     public AttackCongratsController()
     {
@@ -190,7 +193,8 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
         events.Subscribe(AttackCoinsAdRewardView.EventCoinsRewarded, OnExtraCoins);
         events.Subscribe<string>(EventCustomMessageChanged, OnCustomMessageChanged);
         events.Subscribe(CustomMessageView.EventCloseCustomMessage, OnCloseCustomMessage);
-        events.Subscribe(EventSend, OnSend);
+        events.Subscribe(EventSend, CloseSelector);
+        events.Subscribe(EventOpenSelector, OnOpenSelector);
         events.Subscribe<AttackCongratsUnlimitedAttackView.ViewData>(AttackCongratsUnlimitedAttackView.EventBuyUnlimitedAttacks, OnBuyUnlimitedAttacks);
         _coinSplashIndex = 0;
         if (_signalsSubscribed) return;
@@ -198,6 +202,7 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
         _signals.Subscribe<RevengeProgressTweenDone>(OnRevengeProgressDone);
         _signals.Subscribe<AttackCongratsAnimationFinishedSignal>(OnCongratsAnimationFinished);
         if (_signals.IsDeclared<InAppsInitializedSignal>()) _signals.Subscribe<InAppsInitializedSignal>(OnStorePriced);
+        if (_signals.IsDeclared<MessageSelected>()) _signals.Subscribe<MessageSelected>(OnMessageSelected);
     }
 
     public override void OnOpen()
@@ -214,6 +219,8 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
         _shownUnlimitedSeconds = -1;
         _shownWaitSeconds = -1;
         _state.SendButtonData = new SimpleUiButton.ViewData(EventSend, true);
+        _state.SelectorButtonData = new SimpleUiButton.ViewData(EventOpenSelector, true);
+        _selectorClosed = false;
         var data = Data;
         if (data == null) return;
         _rewardedAttack = !data.TrainingBuddy;
@@ -511,12 +518,38 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
         SetPreview();
     }
 
-    private void OnSend()
+    /// <summary>The message is chosen (or the attack goes): the selector closes and neither it nor the popup opens again.</summary>
+    private void CloseSelector()
     {
+        _selectorClosed = true;
         _state.SendButtonData = new SimpleUiButton.ViewData(EventSend, true);
+        _state.SelectorButtonData = new SimpleUiButton.ViewData(EventOpenSelector, true);
         _state.MessengerView.Close = true;
         _state.MessengerView.Dirtied?.Invoke();
         Window?.SetState(_state);
+    }
+
+    /// <summary>The whole selector as a popup over this screen, composing the same message.</summary>
+    private void OnOpenSelector()
+    {
+        var data = Data;
+        if (data == null || data.TrainingBuddy || IsSent || _exitPending || _state.SelectorButtonData.Disabled || data.SelectedMessage is not { } message) return;
+        _ui.Open(UiPrefabType.MessengerSelector, new MessengerSelectorController.MessengerSelectorData { OpenedFrom = UiPrefabType.AttackCongrats, CreatedMessage = message });
+    }
+
+    /// <summary>The popup opened from here closed: its message is this attack's, previewed and ready to send.</summary>
+    private void OnMessageSelected(MessageSelected selected)
+    {
+        var data = Data;
+        if (selected.From != UiPrefabType.AttackCongrats || data == null || !IsOpen() || IsSent || data.SelectedMessage is not { } message) return;
+        if (!ReferenceEquals(message, selected.MessageData))
+        {
+            message.EmojiID = selected.MessageData.EmojiID;
+            message.EmojiUnicode = selected.MessageData.EmojiUnicode;
+            message.Message = selected.MessageData.Message;
+        }
+        SetPreview();
+        EnableSend();
     }
 
     private void EnableSend()
@@ -541,6 +574,7 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
         preview.Message = string.IsNullOrEmpty(message.Message) ? Localize("LeaveAMessage") : Localize(message.Message);
         preview.AttackResult = message.AttackResult ?? string.Empty;
         preview.Dirtied?.Invoke();
+        _state.SelectorButtonData = new SimpleUiButton.ViewData(EventOpenSelector, _selectorClosed);
         Window?.SetState(_state);
     }
 
@@ -1077,9 +1111,6 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
         if (!pausing || Data == null || Data.TrainingBuddy || IsSent || _sendInFlight || _scene?.SendInFlight == true) return;
         _events.Enqueue(WillSendAttackDataEvent, new JsonNode(PausedSendText));
         SendAttack(success => Log.Info(string.Format(CultureInfo.InvariantCulture, PausedSendLogFormat, success)), ignoreFailure: false);
-        _state.SendButtonData = new SimpleUiButton.ViewData(EventSend, true);
-        _state.MessengerView.Close = true;
-        _state.MessengerView.Dirtied?.Invoke();
-        Window?.SetState(_state);
+        CloseSelector();
     }
 }

@@ -35,6 +35,7 @@ public class AttackCongratsWindow : WiredWindow<AttackCongratsController, Attack
         public AttackStarRewardView.ViewData RegularCoinRewardData;
         public bool WinRaysEnabled;
         public SimpleUiButton.ViewData SendButtonData = new(AttackCongratsController.EventSend, true);
+        public SimpleUiButton.ViewData SelectorButtonData = new(AttackCongratsController.EventOpenSelector, true);
         public SimpleUiSortingChanger.ViewData CoinsDisplaySortingChangerData = new() { Type = SimpleUiSortingChanger.Type.CoinsDisplay };
         public UpgradeAnimationView.ViewData UpgradeAnim = new();
         public EmptyView.ViewData UpgradePointer = new(true);
@@ -64,6 +65,7 @@ public class AttackCongratsWindow : WiredWindow<AttackCongratsController, Attack
     public AttackStarRewardView? _coinReward;
     public Node? _winRays;
     public SimpleUiButton? _send;
+    public SimpleUiButton? _openSelector;
     public SimpleUiSortingChanger? _coinsSorting;
     public UpgradeAnimationView? _upgradeAnim;
     public EmptyView? _upgradePointer;
@@ -93,6 +95,7 @@ public class AttackCongratsWindow : WiredWindow<AttackCongratsController, Attack
         _coinReward?.SetState(state.RegularCoinRewardData);
         if (_winRays.IsAlive()) _winRays!.SetActive(state.WinRaysEnabled);
         _send?.SetState(state.SendButtonData);
+        _openSelector?.SetState(state.SelectorButtonData);
         _coinsSorting?.SetState(state.CoinsDisplaySortingChangerData);
         _upgradeAnim?.SetState(state.UpgradeAnim);
         _upgradePointer?.SetState(state.UpgradePointer);

@@ -56,7 +56,7 @@ public sealed class AttackCongratsWindowTemplate : Template
         var resultsArea = resultsNode.Attach(new EmptyView());
 
         var (selectorNode, selector, send) = Selector();
-        var (previewNode, preview) = Preview();
+        var (previewNode, preview, openSelector) = Preview();
         var (nextTimerNode, nextTimer) = Timer("NextAttackTimer", 20f, 770f);
         var (unlimitedTimerNode, unlimitedTimer) = Timer("UnlimitedAttackTimer", 280f, 770f);
         resultsNode.Add(selectorNode);
@@ -107,7 +107,7 @@ public sealed class AttackCongratsWindowTemplate : Template
             _congrats = congrats, _slide = slide, _attackButtons = attackButtons, _revengeProgress = duel, _content = content, _missionWidget = missionView,
             _unlimitedAttack = unlimited, _coinAnimation = coinAnimation, _coins = coins, _resultsArea = resultsArea, _messenger = selector, _preview = preview,
             _confetti = confetti, _nextAttackTimer = nextTimer, _unlimitedAttackTimer = unlimitedTimer, _revenge = revenge, _regularCoinsAd = regularAd,
-            _revengeCoinsAd = revengeAd, _coinReward = coinReward, _winRays = rays, _send = send, _coinsSorting = coinsSorting, _upgradeAnim = upgradeAnim,
+            _revengeCoinsAd = revengeAd, _coinReward = coinReward, _winRays = rays, _send = send, _openSelector = openSelector, _coinsSorting = coinsSorting, _upgradeAnim = upgradeAnim,
             _upgradePointer = pointer, _leaderboard = leaderboard,
         });
         root.SetActive(false);
@@ -314,11 +314,16 @@ public sealed class AttackCongratsWindowTemplate : Template
         return (node, selector, send);
     }
 
-    private static (Node, BasicMessageView) Preview()
+    /// <summary>The message bubble, with a button at its corner that opens the whole selector as a popup.</summary>
+    private static (Node, BasicMessageView, SimpleUiButton) Preview()
     {
         var node = MessengerTemplates.Bubble(14f, 694f, out var view);
+        var (moreNode, moreButton, _) = PanelParts.Button("More", "More", 430f, 36f, 78f, 28f, HomeColor, 16);
+        var more = moreNode.Attach(new SimpleUiButton { _button = moreButton });
+        moreNode.SetActive(false);
+        node.Add(moreNode);
         node.SetActive(false);
-        return (node, view);
+        return (node, view, more);
     }
 
     private static (Node, SimpleUiTimer) Timer(string name, float x, float y)
