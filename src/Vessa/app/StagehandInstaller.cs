@@ -298,12 +298,25 @@ public sealed class StagehandInstaller : IInstaller
         Row("IconService", BindingForm.SelfAndInterfaces, static (_, c) => Both<IconService>(c));
         Row("VictimService", BindingForm.SelfAndInterfaces, static (_, c) =>
             c.Bind(typeof(Vessa.Attack.Victims.VictimService), typeof(IGameInitializable)).To(typeof(Vessa.Attack.Victims.VictimService)).AsSingle());
-        Later("NotificationReceiver", BindingForm.Self, transient: true);
-        Later("NotificationModel", BindingForm.Self);
-        Later("NotificationLocalCreator as NotificationGeneric", BindingForm.ContractToConcrete);
-        Later("NotificationLocalCreator as NotificationAttacks", BindingForm.ContractToConcrete);
-        Later("NotificationLocal");
-        Later("NotificationHandler");
+        Row("NotificationReceiver", BindingForm.Self, static (_, c) => c.Bind<Vessa.Commerce.Notifications.NotificationReceiver>().FromMethod(static x =>
+            new Vessa.Commerce.Notifications.NotificationReceiver(x.Container.Resolve<Vessa.Commerce.Notifications.NotificationModel>(),
+                x.Container.Resolve<AdjustTelemetryService>())).AsTransient(), transient: true);
+        Row("NotificationModel", BindingForm.Self, static (_, c) => c.Bind<Vessa.Commerce.Notifications.NotificationModel>().FromMethod(static x =>
+            new Vessa.Commerce.Notifications.NotificationModel(x.Container.Resolve<INotificationManager>())).AsSingle());
+        Row("NotificationLocalCreator as NotificationGeneric", BindingForm.ContractToConcrete, static (_, c) =>
+            c.Bind<Vessa.Commerce.Notifications.NotificationLocalCreator>().FromMethod(static x =>
+                new Vessa.Commerce.Notifications.NotificationGeneric(x.Container.Resolve<Vessa.Commerce.Notifications.NotificationModel>())).AsSingle());
+        Row("NotificationLocalCreator as NotificationAttacks", BindingForm.ContractToConcrete, static (_, c) =>
+            c.Bind<Vessa.Commerce.Notifications.NotificationLocalCreator>().FromMethod(static x =>
+                new Vessa.Commerce.Notifications.NotificationAttacks(x.Container.Resolve<Vessa.Commerce.Notifications.NotificationModel>(),
+                    x.Container.Resolve<FriendsService>(), x.Container.Resolve<GameConfigService>())).AsSingle());
+        Row("NotificationLocal", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Commerce.Notifications.NotificationLocal>(c, static x =>
+            new Vessa.Commerce.Notifications.NotificationLocal(x.Container.Resolve<Vessa.Commerce.Notifications.NotificationModel>(),
+                x.Container.ResolveAll<Vessa.Commerce.Notifications.NotificationLocalCreator>())));
+        Row("NotificationHandler", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Commerce.Notifications.NotificationHandler>(c, static x =>
+            new Vessa.Commerce.Notifications.NotificationHandler(x.Container.Resolve<Vessa.Commerce.Notifications.NotificationModel>(),
+                x.Container.Resolve<Vessa.Commerce.Notifications.NotificationReceiver>(), x.Container.Resolve<Vessa.Commerce.Notifications.NotificationLocal>(),
+                x.Container.Resolve<AsyncProcessor>(), x.Container.Resolve<SignalBus>(), x.Container.Resolve<PlayerDataService>())));
         Row("AttackService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Attack.AttackService>(c, static x => new Vessa.Attack.AttackService(
             x.Container.Resolve<IServer>(), x.Container.Resolve<AsyncProcessor>(), x.Container.Resolve<AssetBundlePreloadService>(), x.Container.Resolve<SignalBus>(),
             x.Container.Resolve<UiOrchestrator>(), x.Container.Resolve<PlayerDataService>(), x.Container.Resolve<GameConfigService>(),

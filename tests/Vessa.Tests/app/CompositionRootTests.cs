@@ -141,8 +141,6 @@ public sealed class CompositionRootTests : IDisposable
     private static readonly string[] PendingRows =
     [
         "NotificationController",
-        "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
-        "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler",
     ];
 
     private static readonly string[] Controllers =
@@ -271,6 +269,13 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Same(root.Project.Resolve<GameSettings.Settings>(), c.Resolve<GameSettings.Settings>());
         Assert.False(c.TryResolve<IconService.Icons>(out _));
         Assert.NotNull(c.Resolve<IconService>());
+
+        // The notification creators run generic reminders first; the handler hears log-ins and pauses from the kernel's initialise on.
+        Assert.Equal([typeof(Vessa.Commerce.Notifications.NotificationGeneric), typeof(Vessa.Commerce.Notifications.NotificationAttacks)],
+            c.Resolve<Vessa.Commerce.Notifications.NotificationLocal>().Creators.Select(x => x!.GetType()));
+        Assert.Contains(c.Resolve<Vessa.Commerce.Notifications.NotificationHandler>(), c.ResolveAll<IInitializable>());
+        Assert.NotSame(c.Resolve<Vessa.Commerce.Notifications.NotificationReceiver>(), c.Resolve<Vessa.Commerce.Notifications.NotificationReceiver>());
+        Assert.IsType<SimulatedNotifications>(c.Resolve<INotificationManager>());
 
         // The window service's list holds the built controllers, found by kind.
         var controllers = c.ResolveAll<IWiredController>();
