@@ -15,6 +15,8 @@ using Vessa.Social.Chat;
 using Vessa.UI;
 using Wired;
 
+using Vessa.Bench.App;
+
 namespace Vessa.Bench.Game;
 
 /// <summary>
@@ -30,31 +32,15 @@ public static class LeaderboardBench
 
     public static void Report(int frames = 10_000)
     {
-        var folder = Directory.CreateTempSubdirectory("vessa-leaderboard-").FullName;
-        Api.Configure(BackendSettings.ForSingleHost("http://127.0.0.1:9", TimeSpan.FromSeconds(1)));
-        ServerTime.Update(DateTime.UtcNow);
-        var host = new HeadlessHost();
-        var paths = new AppPaths(folder);
-        var templates = new TemplateRegistry();
-        WindowTemplates.Register(templates);
-        NavigationTemplates.Register(templates);
-        MainViewTemplate.Register(templates);
-        var resources = new BuiltinResources(Path.Combine(AppContext.BaseDirectory, "content"), templates);
-        using var root = GameRoot.Compose(host.Engine, ShellEnvironment.ForDesktop(paths, new Settings(paths), resources), new GameSettings.Settings(), new UiParameters());
-        var c = root.Container;
-        c.Resolve<GameConfigService>().SetLocalConfig(out _);
-        var profiles = c.Resolve<PlayerDataService>();
-        profiles.SetDefaultPlayerData();
-        profiles.GetPlayerData(out var profile);
+        using var game = new ComposedGame("leaderboard");
+        var host = game.Host;
+        var c = game.Container;
+        var profile = game.Profile;
         profile.Tutorial = null!;
         profile.UserData.UserId = "UBENCH";
         profile.Currencies.Stars = Friends / 2 * 10 + 5;
         AddFriends(profile);
-        resources.TryLoad<Template>(MainViewTemplate.ResourcePath, out var mainView);
-        var view = host.Scene.Instantiate(mainView!, root.Canvas.Node);
-        var ui = c.Resolve<UiOrchestrator>();
-        ui.PopupTransform = view.GetComponent<MainViewHelper>()!.PopupTransform;
-        ui.GoToSection(PagerSections.IndexOf(UiPrefabType.Leaderboard), SectionChangeType.Other, UiPrefabType.None);
+        game.OpenMainView(PagerSections.IndexOf(UiPrefabType.Leaderboard));
         host.Step(300);
         var leaderboard = c.Resolve<LeaderboardController>();
         var rows = leaderboard.State.EntryData.EntryDatas;
@@ -74,7 +60,6 @@ public static class LeaderboardBench
         Array.Sort(times);
         Console.WriteLine($"leaderboard Friends tab, {Friends} friends, steady: median {times[frames / 2]:F1} us, p99 {times[frames * 99 / 100]:F1} us per frame; "
             + $"{allocated} bytes over {frames} frames = {(double)allocated / frames:0.###} bytes/frame");
-        Directory.Delete(folder, recursive: true);
     }
 
     private static void AddFriends(PlayerData profile)

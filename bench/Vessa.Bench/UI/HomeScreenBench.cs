@@ -15,6 +15,8 @@ using Vessa.Social.Chat;
 using Vessa.UI;
 using Wired;
 
+using Vessa.Bench.App;
+
 namespace Vessa.Bench.UI;
 
 /// <summary>
@@ -35,53 +37,27 @@ public static class HomeScreenBench
         using var screen = new HomeScreenScene(Friends);
         // Warm-up long enough for the runtime's tiered compilation of the frame's paths to settle.
         screen.Host.Step(3000);
-        var (bytes, micros) = Measure(() => screen.Host.Step(frames));
+        var (bytes, micros) = ComposedGame.Measure(() => screen.Host.Step(frames));
         Console.WriteLine($"home screen at rest ({screen.Cards} cards, {Friends} friends, {screen.Timers} free-attack timers running): {bytes} bytes over {frames} frames = {(double)bytes / frames:0.###} bytes/frame, {micros / frames:0.0} µs/frame");
 
         // Warm the drag's own paths first: the cards recycled on both sides.
         screen.Drag(600);
-        (bytes, micros) = Measure(() => screen.Drag(frames));
+        (bytes, micros) = ComposedGame.Measure(() => screen.Drag(frames));
         Console.WriteLine($"home screen while the carousel scrolls: {bytes} bytes over {frames} frames = {(double)bytes / frames:0.###} bytes/frame, {micros / frames:0.0} µs/frame"
             + $" (pager at {screen.PagerPosition:0.###}, carousel first view on card {screen.FirstCard})");
-    }
-
-    private static (long Bytes, double Micros) Measure(Action run)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        run();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return (bytes, watch.Elapsed.TotalMilliseconds * 1000);
     }
 }
 
 internal sealed class HomeScreenScene : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("vessa-home-screen-").FullName;
-    private readonly GameRoot _root;
-    private readonly Vector2 _start = new(400f, 450f);
-    private bool _pressed;
-    private int _step;
+    private readonly ComposedGame _game;
+    private readonly FingerSweep _finger;
 
     public HomeScreenScene(int friends)
     {
-        Api.Configure(BackendSettings.ForSingleHost("http://127.0.0.1:9", TimeSpan.FromSeconds(1)));
-        ServerTime.Update(DateTime.UtcNow);
-        Host = new HeadlessHost();
-        var paths = new AppPaths(_folder);
-        var templates = new TemplateRegistry();
-        WindowTemplates.Register(templates);
-        NavigationTemplates.Register(templates);
-        Vessa.HeaderBar.HeaderTemplate.Register(templates);
-        MainViewTemplate.Register(templates);
-        var resources = new BuiltinResources(Path.Combine(AppContext.BaseDirectory, "content"), templates);
-        var environment = ShellEnvironment.ForDesktop(paths, new Settings(paths), resources);
-        _root = GameRoot.Compose(Host.Engine, environment, new GameSettings.Settings { DisableTutorial = true }, new UiParameters());
-        var c = _root.Container;
-        c.Resolve<GameConfigService>().SetLocalConfig(out _);
-        var profiles = c.Resolve<PlayerDataService>();
-        profiles.SetDefaultPlayerData();
-        profiles.GetPlayerData(out var profile);
+        _game = new ComposedGame("home-screen", new GameSettings.Settings { DisableTutorial = true }, header: true);
+        var c = _game.Container;
+        var profile = _game.Profile;
         profile.GameStats.TotalAttacks = 10;
         var now = ServerTime.Now;
         for (var i = 0; i < friends; i++)
@@ -101,16 +77,13 @@ internal sealed class HomeScreenScene : IDisposable
             }
             profile.GameCache.Friends.Add(friend);
         }
-        resources.TryLoad<Template>(MainViewTemplate.ResourcePath, out var mainView);
-        var view = Host.Scene.Instantiate(mainView!, _root.Canvas.Node);
-        var ui = c.Resolve<UiOrchestrator>();
-        ui.PopupTransform = view.GetComponent<MainViewHelper>()!.PopupTransform;
-        ui.GoToSection(PagerSections.HomeIndex, SectionChangeType.Other, UiPrefabType.None);
+        _game.OpenMainView(PagerSections.HomeIndex);
         foreach (var service in c.ResolveAll<IGameInitializable>()) service.GameInitialized(profile);
         Home = c.Resolve<HomeController>();
+        _finger = new FingerSweep(Host, new Vector2(400f, 450f), pointsPerFrame: 2);
     }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _game.Host;
 
     public HomeController Home { get; }
 
@@ -118,39 +91,19 @@ internal sealed class HomeScreenScene : IDisposable
 
     public int Timers => Home.Entries.Count(e => e.ButtonData.TimeLeft.Length > 0);
 
-    public float PagerPosition => _root.Container.Resolve<SectionsState>().Position;
+    public float PagerPosition => _game.Container.Resolve<SectionsState>().Position;
 
     public string FirstCard
     {
         get
         {
-            var group = _root.Canvas.Node.GetComponentInChildren<HomeFriendEntryGroup>(includeInactive: true);
+            var group = _game.Root.Canvas.Node.GetComponentInChildren<HomeFriendEntryGroup>(includeInactive: true);
             return group == null ? "none" : $"{group.Offset}, finger down {group.IsDragging}";
         }
     }
 
     /// <summary>Holds the carousel with a finger moving 20 to 220 points left of where it pressed and back, two points a frame.</summary>
-    public void Drag(int frames)
-    {
-        var input = Host.Input;
-        if (!_pressed)
-        {
-            input.Press(_start);
-            Host.Step();
-            _pressed = true;
-        }
-        for (var i = 0; i < frames; i++, _step++)
-        {
-            var phase = _step % 200;
-            var offset = 20 + 2 * (phase < 100 ? phase : 200 - phase);
-            input.MoveTo(_start - new Vector2(offset, 0f));
-            Host.Step();
-        }
-    }
+    public void Drag(int frames) => _finger.Run(frames);
 
-    public void Dispose()
-    {
-        _root.Dispose();
-        Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _game.Dispose();
 }

@@ -13,6 +13,8 @@ using Vessa.Resources;
 using Vessa.UI;
 using Wired;
 
+using Vessa.Bench.App;
+
 namespace Vessa.Bench.UI;
 
 /// <summary>
@@ -27,70 +29,39 @@ public static class MainScreenBench
     {
         using var screen = new MainScreenScene();
         screen.Host.Step(600);
-        var watch = new System.Diagnostics.Stopwatch();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        watch.Start();
-        screen.Host.Step(frames);
-        watch.Stop();
-        var rest = GC.GetAllocatedBytesForCurrentThread() - before;
+        var (rest, micros) = ComposedGame.Measure(() => screen.Host.Step(frames));
         Console.WriteLine($"main screen at rest (tutorial popup over Home, page {screen.State.PositionIndex}): {rest} bytes over {frames} frames = {(double)rest / frames:0.###} bytes/frame, "
-            + $"{watch.Elapsed.TotalMilliseconds * 1000 / frames:0.0} µs/frame");
+            + $"{micros / frames:0.0} µs/frame");
 
         // The welcome read, the pager is free; warm the drag's own paths first: the pages coming into view and the fraction signal.
         screen.ReadWelcome();
         screen.Drag(600);
-        before = GC.GetAllocatedBytesForCurrentThread();
-        watch.Restart();
-        screen.Drag(frames);
-        watch.Stop();
-        var drag = GC.GetAllocatedBytesForCurrentThread() - before;
+        (var drag, micros) = ComposedGame.Measure(() => screen.Drag(frames));
         Console.WriteLine($"main screen during a drag: {drag} bytes over {frames} frames = {(double)drag / frames:0.###} bytes/frame, "
-            + $"{watch.Elapsed.TotalMilliseconds * 1000 / frames:0.0} µs/frame (pager at {screen.State.Position:0.###}, pages alive: {screen.AlivePages})");
+            + $"{micros / frames:0.0} µs/frame (pager at {screen.State.Position:0.###}, pages alive: {screen.AlivePages})");
     }
 }
 
 internal sealed class MainScreenScene : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("vessa-main-screen-").FullName;
-    private readonly GameRoot _root;
-    private readonly Vector2 _start = new(270f, 480f);
-    private bool _pressed;
-    private int _step;
+    private readonly ComposedGame _game;
+    private readonly FingerSweep _finger;
 
     public MainScreenScene()
     {
-        Api.Configure(BackendSettings.ForSingleHost("http://127.0.0.1:9", TimeSpan.FromSeconds(1)));
-        // As after a log-in: the server clock is known.
-        ServerTime.Update(DateTime.UtcNow);
-        Host = new HeadlessHost();
-        var paths = new AppPaths(_folder);
-        var templates = new TemplateRegistry();
-        WindowTemplates.Register(templates);
-        NavigationTemplates.Register(templates);
-        MainViewTemplate.Register(templates);
-        var resources = new BuiltinResources(Path.Combine(AppContext.BaseDirectory, "content"), templates);
-        var environment = ShellEnvironment.ForDesktop(paths, new Settings(paths), resources);
-        _root = GameRoot.Compose(Host.Engine, environment, new GameSettings.Settings(), new UiParameters());
-        var c = _root.Container;
-        c.Resolve<GameConfigService>().SetLocalConfig(out _);
-        var profiles = c.Resolve<PlayerDataService>();
-        profiles.SetDefaultPlayerData();
-        profiles.GetPlayerData(out var profile);
-        c.Resolve<Tutorial>().GameInitialized(profile);
-        resources.TryLoad<Template>(MainViewTemplate.ResourcePath, out var mainView);
-        var view = Host.Scene.Instantiate(mainView!, _root.Canvas.Node);
-        var ui = c.Resolve<UiOrchestrator>();
-        ui.PopupTransform = view.GetComponent<MainViewHelper>()!.PopupTransform;
-        State = c.Resolve<SectionsState>();
-        ui.GoToSection(PagerSections.HomeIndex, SectionChangeType.Other, UiPrefabType.None);
+        _game = new ComposedGame("main-screen");
+        _game.Container.Resolve<Tutorial>().GameInitialized(_game.Profile);
+        var view = _game.OpenMainView(PagerSections.HomeIndex);
+        State = _game.Container.Resolve<SectionsState>();
         Pages = view.GetComponentsInChildren<SectionView>(includeInactive: true);
+        _finger = new FingerSweep(Host, new Vector2(270f, 480f), pointsPerFrame: 1);
     }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => _game.Host;
 
     public void ReadWelcome()
     {
-        _root.Container.Resolve<Tutorial>().TutorialStepCompleted("TutorialWelcomeNext");
+        _game.Container.Resolve<Tutorial>().TutorialStepCompleted("TutorialWelcomeNext");
         Host.Step(60);
     }
 
@@ -104,27 +75,7 @@ internal sealed class MainScreenScene : IDisposable
     private SectionScrollView Scroll => Pages[0].Node.GetComponentInParent<SectionScrollView>()!;
 
     /// <summary>Holds the pager with a finger moving 20 to 120 points left of where it pressed and back, one point a frame.</summary>
-    public void Drag(int frames)
-    {
-        var input = Host.Input;
-        if (!_pressed)
-        {
-            input.Press(_start);
-            Host.Step();
-            _pressed = true;
-        }
-        for (var i = 0; i < frames; i++, _step++)
-        {
-            var phase = _step % 200;
-            var offset = 20 + (phase < 100 ? phase : 200 - phase);
-            input.MoveTo(_start - new Vector2(offset, 0f));
-            Host.Step();
-        }
-    }
+    public void Drag(int frames) => _finger.Run(frames);
 
-    public void Dispose()
-    {
-        _root.Dispose();
-        Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _game.Dispose();
 }

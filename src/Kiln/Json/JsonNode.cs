@@ -35,6 +35,14 @@ public sealed class JsonNode
     /// <summary>A new empty object node.</summary>
     public static JsonNode NewObject() => new() { _kind = JsonNodeKind.Object, _ref = new ObjectData() };
 
+    /// <summary>A new object node holding the given members in order.</summary>
+    public static JsonNode NewObject(params (string Key, JsonNode Value)[] members)
+    {
+        var node = NewObject();
+        foreach (var (key, value) in members) node.Set(key, value);
+        return node;
+    }
+
     /// <summary>A new empty array node (written as [], unlike a fresh node).</summary>
     public static JsonNode NewArray() => new() { _kind = JsonNodeKind.Array, _ref = new List<JsonNode>() };
 

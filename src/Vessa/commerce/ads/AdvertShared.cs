@@ -215,12 +215,7 @@ public abstract class AdvertServiceBase : IDisposable
 
     protected abstract void OnHidden();
 
-    protected static JsonNode Obj(params (string Key, JsonNode Value)[] fields)
-    {
-        var node = JsonNode.NewObject();
-        foreach (var (key, value) in fields) node.Set(key, value);
-        return node;
-    }
+    protected static JsonNode Obj(params (string Key, JsonNode Value)[] fields) => JsonNode.NewObject(fields);
 
     protected static JsonNode DisplayFailure(string unitId, int code, string rewardType) =>
         Obj(("adUnitId", new JsonNode(unitId)), ("errorCode", new JsonNode(code)), ("rewardType", new JsonNode(rewardType)));

@@ -634,15 +634,8 @@ public sealed class ChatConnectionService : IGameInitializable, IDisposable
     private static long Now() => ProfileClock.ToUnixSeconds(ServerTime.Now);
 
     private void EnqueueResponse(string method, bool success, string message, long code) =>
-        _eventQueue.Enqueue(ResponseEvent, Obj(("Method", method), ("Success", success), ("Message", message), ("ErrorCode", code)));
+        HubTelemetry.Response(_eventQueue, ResponseEvent, method, success, message, code);
 
     private void EnqueueException(string method, string message) =>
-        _eventQueue.Enqueue(ExceptionEvent, Obj(("Method", method), ("Message", message)));
-
-    private static Kiln.Json.JsonNode Obj(params (string Key, Kiln.Json.JsonNode Value)[] members)
-    {
-        var node = Kiln.Json.JsonNode.NewObject();
-        foreach (var (key, value) in members) node.Set(key, value);
-        return node;
-    }
+        HubTelemetry.Exception(_eventQueue, ExceptionEvent, method, message);
 }

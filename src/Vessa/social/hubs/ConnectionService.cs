@@ -124,13 +124,13 @@ public sealed class ConnectionService : IInitializable, IDisposable, IAttackHub,
             return;
         }
         _notificationServerUrl = url;
-        _eventQueue.Enqueue(UrlResultEvent, Obj(("NotificationServerUrl", url)));
+        _eventQueue.Enqueue(UrlResultEvent, Kiln.Json.JsonNode.NewObject(("NotificationServerUrl", url)));
         CreateConnection();
     }
 
     public void OnRequestError(RequestAddress address, ServerRequest<NsResponse> request, long errorCode, string errorMessage)
     {
-        _eventQueue.Enqueue(RequestErrorEvent, Obj(("EndPoint", "ConnectionUrl"), ("ErrorCode", errorCode), ("ErrorMessage", errorMessage)));
+        _eventQueue.Enqueue(RequestErrorEvent, Kiln.Json.JsonNode.NewObject(("EndPoint", "ConnectionUrl"), ("ErrorCode", errorCode), ("ErrorMessage", errorMessage)));
         Log.Warning(string.Format(CultureInfo.InvariantCulture, "GetNotificationServerUrl Request Error! ErrorCode: {0}, ErrorMessage: {1}", errorCode, errorMessage));
         _async.Delay(BootstrapRetry, GetNotificationServerUrl);
     }
@@ -423,15 +423,8 @@ public sealed class ConnectionService : IInitializable, IDisposable, IAttackHub,
     }
 
     private void EnqueueResponse(string method, bool success, string message, long code) =>
-        _eventQueue.Enqueue(ResponseEvent, Obj(("Method", method), ("Success", success), ("Message", message), ("ErrorCode", code)));
+        HubTelemetry.Response(_eventQueue, ResponseEvent, method, success, message, code);
 
     private void EnqueueException(string method, string message) =>
-        _eventQueue.Enqueue(ExceptionEvent, Obj(("Method", method), ("Message", message)));
-
-    private static Kiln.Json.JsonNode Obj(params (string Key, Kiln.Json.JsonNode Value)[] members)
-    {
-        var node = Kiln.Json.JsonNode.NewObject();
-        foreach (var (key, value) in members) node.Set(key, value);
-        return node;
-    }
+        HubTelemetry.Exception(_eventQueue, ExceptionEvent, method, message);
 }
