@@ -95,7 +95,6 @@ public sealed class StagehandInstaller : IInstaller
         var steps = new List<Step>();
         void Row(string name, BindingForm form, Binder? bind, bool transient = false) =>
             steps.Add(new Step(new BindingRow(steps.Count + 1, name, form, transient, bind == null), bind));
-        void Later(string name, BindingForm form = BindingForm.SelfAndInterfaces, bool transient = false) => Row(name, form, null, transient);
 
         Row("ControllerInstaller", BindingForm.Installed, static (_, c) => c.Install(new ControllerInstaller()));
         Row("CanvasReference", BindingForm.Instance, static (s, c) =>
@@ -188,7 +187,7 @@ public sealed class StagehandInstaller : IInstaller
         Row("AnonymousResourceLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<AnonymousResourceLoader>(c, static x =>
             new AnonymousResourceLoader(x.Container.Resolve<BackgroundLoader>(), x.Container.Resolve<KilnObjectLoader>(), x.Container.Resolve<VillageAnimatedLoader>())));
         Row("RuntimeData", BindingForm.SelfAndInterfaces, static (_, c) => Both<RuntimeData>(c));
-        Later("NotificationController");
+        Row("NotificationController", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Commerce.Notifications.NotificationController>(c));
         Row("MaintenanceRequiredController", BindingForm.SelfAndInterfaces, static (_, c) => Both<MaintenanceRequiredController>(c));
         Row("FirstFrameTicker", BindingForm.SelfAndInterfaces, static (_, c) => Both<FirstFrameTicker>(c));
         Row("ExceptionHandler", BindingForm.SelfAndInterfaces, static (_, c) => Both<ExceptionHandler>(c));

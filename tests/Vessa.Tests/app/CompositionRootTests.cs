@@ -138,10 +138,7 @@ public sealed class CompositionRootTests : IDisposable
     ];
 
     /// <summary>Rows whose type is built later; each leaves this list when it lands.</summary>
-    private static readonly string[] PendingRows =
-    [
-        "NotificationController",
-    ];
+    private static readonly string[] PendingRows = [];
 
     private static readonly string[] Controllers =
     [
@@ -279,7 +276,8 @@ public sealed class CompositionRootTests : IDisposable
 
         // The window service's list holds the built controllers, found by kind.
         var controllers = c.ResolveAll<IWiredController>();
-        Assert.Equal(39, controllers.Count);
+        Assert.Equal(40, controllers.Count);
+        Assert.IsType<Vessa.Commerce.Notifications.NotificationController>(controllers.GetByType(UiPrefabType.Notifications));
         // The armory rebuilds on the arena and the pager's signals from the kernel's initialise on.
         Assert.Contains(Assert.IsType<Vessa.Attack.ArmoryController>(controllers.GetByType(UiPrefabType.Armory)), c.ResolveAll<IInitializable>());
         Assert.IsType<Vessa.Attack.GunPreviewController>(controllers.GetByType(UiPrefabType.GunPreview));
