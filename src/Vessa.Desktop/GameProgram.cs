@@ -51,6 +51,8 @@ internal static class GameProgram
         if (development) appInfo.IsDevelopmentBuild = true;
         var environment = ShellEnvironment.ForDesktop(paths, settings, resources, appInfo, accountChooser: accountChooser ?? new AccountDialog(engine),
             advertOverlay: Platform.DesktopAdvertOverlay.Create(engine.Scene));
+        // Notifications that reach the device show in a tray the engine draws.
+        if (environment.Notifications is SimulatedNotifications notifications) DesktopNotificationTray.Create(engine.Scene, notifications);
         var root = GameRoot.Compose(engine, environment, tuning ?? new GameSettings.Settings(), uiParameters);
         if (link != null && root.Container.TryResolve<DesktopDynamicLinks>(out var links)) links.LaunchLink = link;
         // The log-in window comes with the main view and is the first screen over it.
