@@ -29,6 +29,9 @@ public sealed class DesktopNotificationTray : Behaviour
     private Label _more = null!;
     private int _drawn = -1;
 
+    /// <summary>Brings the pushes in; stopped with the tray.</summary>
+    public PushCollector? Collector { get; set; }
+
     /// <summary>The texts on screen, top first.</summary>
     public IEnumerable<string> Texts => _labels.Where(l => l.Node!.Parent!.ActiveSelf).Select(l => l.Text);
 
@@ -86,6 +89,12 @@ public sealed class DesktopNotificationTray : Behaviour
             if (entry != null) _labels[i].Text = "<b>" + RichText.Escape(entry.Title) + "</b>\n" + RichText.Escape(entry.Text);
         }
         _more.Text = tray.Count > Shown ? "+" + (tray.Count - Shown).ToString(CultureInfo.InvariantCulture) + " more" : string.Empty;
+    }
+
+    protected override void OnDestroy()
+    {
+        Collector?.Dispose();
+        Collector = null;
     }
 
     private void Tap(int index)
