@@ -50,7 +50,7 @@ internal static class GameProgram
         var appInfo = new AppInfo(typeof(ShellEnvironment).Assembly);
         if (development) appInfo.IsDevelopmentBuild = true;
         var environment = ShellEnvironment.ForDesktop(paths, settings, resources, appInfo, accountChooser: accountChooser ?? new AccountDialog(engine),
-            advertOverlay: Platform.DesktopAdvertOverlay.Create(engine.Scene));
+            advertOverlay: Platform.DesktopAdvertOverlay.Create(engine.Scene), friendPicker: new AppRequestDialog(engine));
         // Notifications that reach the device show in a tray the engine draws.
         var tray = environment.Notifications is SimulatedNotifications notifications ? DesktopNotificationTray.Create(engine.Scene, notifications) : null;
         var root = GameRoot.Compose(engine, environment, tuning ?? new GameSettings.Settings(), uiParameters);

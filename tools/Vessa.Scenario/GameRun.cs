@@ -31,7 +31,7 @@ internal sealed partial class GameRun
     public string UserId => (string?)Profile()["UserData"]?["UserId"] ?? string.Empty;
 
     public static async Task<GameRun> RunAsync(HttpClient http, string gameDll, string serverUrl, string dataFolder, string shotsFolder,
-        string name, string script, int frames, int previous)
+        string name, string script, int frames, int previous, IReadOnlyList<string>? extraArgs = null)
     {
         if (!NamePattern().IsMatch(name)) throw new FormatException($"not a player name: {name}");
         if (!File.Exists(script)) throw new FormatException($"no script {script}");
@@ -50,6 +50,7 @@ internal sealed partial class GameRun
             "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", Path.Combine(shots, "end.png"),
             "--script", Path.GetFullPath(script), "--no-tutorial" })
             start.ArgumentList.Add(a);
+        foreach (var a in extraArgs ?? []) start.ArgumentList.Add(a);
         using var process = Process.Start(start) ?? throw new ScenarioFailed("xvfb-run did not start (is the xvfb package installed?)");
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();

@@ -162,9 +162,18 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
             case "stop" when w.Count == 2:
                 await Of(w[1]).DisposeAsync();
                 break;
-            case "game" when w.Count == 4 && int.TryParse(w[3], out var frames) && frames is > 0 and <= 100_000:
+            case "game" when (w.Count == 4 || (w.Count == 6 && w[4] == "link-of")) && int.TryParse(w[3], out var frames) && frames is > 0 and <= 100_000:
+                // "link-of OTHER": the game is opened with OTHER's invitation link, as OTHER's share words it.
+                string[] extra = w.Count == 6 ? ["--link", qmx.firebase.FirebaseDynamicLinkHandler.DefaultBaseUrl + InvitationCode(Game(w[5]))] : [];
                 _games[w[1]] = await GameRun.RunAsync(Http, gameDll ?? throw new FormatException("game steps need --game"), BaseUrl, dataFolder,
-                    shotsFolder ?? Path.Combine(dataFolder, "shots"), w[1], w[2], frames, _games.GetValueOrDefault(w[1])?.Number ?? 0);
+                    shotsFolder ?? Path.Combine(dataFolder, "shots"), w[1], w[2], frames, _games.GetValueOrDefault(w[1])?.Number ?? 0, extra);
+                break;
+            case "referral" when w.Count == 4 && bool.TryParse(w[3], out var referred):
+                var inviter = Game(w[1]).UserId;
+                var invitee = Game(w[2]).UserId;
+                var pairs = JsonNode.Parse(await Http.GetStringAsync("dev/referrals"))?.AsArray() ?? [];
+                var held = pairs.Any(p => p?["Inviter"]?.GetValue<string>() == inviter && p["Invitee"]?.GetValue<string>() == invitee);
+                if (held != referred) throw new ScenarioFailed($"the back-end {(held ? "holds" : "holds no")} referral of {w[2]} by {w[1]}");
                 break;
             case "shows" when w.Count == 4:
                 Game(w[1]).Expect(w[2], w[3], shown: true);
@@ -175,14 +184,16 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
             case "friends" when w.Count >= 3:
                 Game(w[1]).ExpectFriends(w.Skip(2));
                 break;
-            case "telemetry" when w.Count == 4 && bool.TryParse(w[3], out var sent):
+            case "telemetry" when w.Count == 4 && (bool.TryParse(w[3], out _) || int.TryParse(w[3], out _)):
                 var game = Game(w[1]);
                 var batches = JsonNode.Parse(await Http.GetStringAsync("dev/telemetry"))?.AsArray() ?? [];
                 var own = batches.Skip(game.TelemetryBefore).OfType<JsonObject>().Where(b => b["MpId"]?.GetValue<string>() == game.UserId).ToList();
                 // Without a batch of the run the check would hold for nothing.
                 if (own.Count == 0) throw new ScenarioFailed($"{w[1]}'s last run sent no telemetry");
-                var seen = own.SelectMany(b => b["Events"]?.AsArray() ?? []).Any(e => e?["Key"]?.GetValue<string>() == w[2]);
-                if (seen != sent) throw new ScenarioFailed($"{w[1]}'s last run {(seen ? "sent" : "did not send")} \"{w[2]}\"");
+                var times = own.SelectMany(b => b["Events"]?.AsArray() ?? []).Count(e => e?["Key"]?.GetValue<string>() == w[2]);
+                // "true"/"false": sent or not; a number: sent exactly that many times.
+                if (bool.TryParse(w[3], out var sent) ? (times > 0) != sent : times != int.Parse(w[3], System.Globalization.CultureInfo.InvariantCulture))
+                    throw new ScenarioFailed($"{w[1]}'s last run sent \"{w[2]}\" {times} times");
                 break;
             default:
                 throw new FormatException($"not a step: {string.Join(' ', w)}");
@@ -190,6 +201,10 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
     }
 
     private Player Of(string name) => _players.TryGetValue(name, out var p) ? p : throw new FormatException($"no client {name}");
+
+    /// <summary>The deep-link code the back-end gives a player: "DL" and the user id.</summary>
+    private static string InvitationCode(GameRun game) =>
+        game.UserId.Length > 0 ? "DL" + game.UserId : throw new ScenarioFailed("the inviter's run left no user id");
 
     private GameRun Game(string name) => _games.TryGetValue(name, out var g) ? g : throw new FormatException($"no game {name}");
 

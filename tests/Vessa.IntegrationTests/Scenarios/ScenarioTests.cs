@@ -30,6 +30,7 @@ public class ScenarioTests : IDisposable
         { "bound 5\nserver\nclient A 100001\nclient B 100002\nsay A B hi\nheard B A bye", 1, "line 6 failed: B heard [hi] from A, not [bye]" },
         { "server\nclient A 100001\nfly A", 2, "line 3: not a step: fly A" },
         { "client A 100001", 2, "line 1: the scenario must start with \"server\"" },
+        { "server\ngame C s.txt 10 link-of A", 2, "line 2: no game A" },
     };
 
     [Theory]
