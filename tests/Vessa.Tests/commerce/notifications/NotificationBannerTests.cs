@@ -183,4 +183,23 @@ public sealed class NotificationBannerTests : IDisposable
         Assert.True(Controller.Hiding);
         Assert.Equal("fb-c", _rig.Entries[_rig.Home.SelectedIndex].FriendVictim!.User.FbId);
     }
+
+    [Fact]
+    public void The_close_button_and_the_banner_itself_reach_the_controller_through_the_window()
+    {
+        Message("c", "close me");
+        Step(12);
+        _rig.Host.Click(_banner.FindInDescendants("Close")!);
+        Step(2);
+        Assert.True(Controller.Hiding);
+        Step(12);
+        Assert.False(Controller.Displaying);
+
+        Message("c", "open me");
+        Step(12);
+        _rig.Host.Click(_banner.FindChild(NotificationWindowTemplate.BannerName)!);
+        Step(2);
+        Assert.True(Controller.Hiding);
+        Assert.Equal("fb-c", _rig.Entries[_rig.Home.SelectedIndex].FriendVictim!.User.FbId);
+    }
 }
