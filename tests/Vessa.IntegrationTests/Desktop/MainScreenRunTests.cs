@@ -13,12 +13,13 @@ namespace Vessa.IntegrationTests.Desktop;
 public sealed class MainScreenRunTests : IAsyncLifetime
 {
     private static readonly string Script = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "content", "scripts", "main-screen-walk.txt");
+    private static readonly string FirstAttackScript = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "content", "scripts", "tutorial-first-attack.txt");
 
     // Page colours of the pager's placeholder pages, the strip, the hand and the tutorial popup; Home
     // shows its page colour until the village background of the player's level has loaded over it.
     private static readonly (int R, int G, int B) Shop = (115, 77, 46), Home = (51, 97, 71), Chat = (56, 84, 122), Leaderboard = (102, 61, 92);
     private static readonly (int R, int G, int B) Village = (80, 114, 63);
-    private static readonly (int R, int G, int B) Strip = (242, 191, 51), Hand = (255, 217, 64);
+    private static readonly (int R, int G, int B) Strip = (242, 191, 51), Hand = (255, 217, 64), TrainingButton = (71, 153, 87);
     private static readonly (int R, int G, int B) ArmoryTabOn = (242, 191, 51), ArmoryTabOff = (51, 61, 87);
 
     private readonly TempFolder _temp = new();
@@ -69,7 +70,8 @@ public sealed class MainScreenRunTests : IAsyncLifetime
         Assert.True(Near(page, colour) || (colour == Home && Near(page, Village)), $"{name}: {page} is not the page's colour {colour}");
         var strip = StripCentre(image);
         Assert.True(strip > stripFrom && strip < stripTo, $"{name}: the strip's middle at {strip}, not under the button ({stripFrom} … {stripTo})");
-        var hands = Count(image, 230, 660, 310, 740, p => Near(p, Hand));
+        // The attack step's hand sits on the right end of the training card's ATTACK button.
+        var hands = Count(image, 350, 570, 430, 650, p => Near(p, Hand));
         Assert.True(hand ? hands > 1500 : hands == 0, $"{name}: {hands} pixels of the hand");
     }
 
@@ -110,5 +112,25 @@ public sealed class MainScreenRunTests : IAsyncLifetime
         Assert.True(widths[2] > widths[0] && widths[2] > widths[1], "title widths " + string.Join(", ", widths));
         // Home shows its carousel: the training card's white title in the middle of the card.
         Assert.True(Count(Shot("2-home.png"), 170, 290, 370, 335, p => p is { R: > 225, G: > 225, B: > 225 }) > 40, "no card title on Home");
+    }
+
+    [Fact]
+    public void On_a_first_run_the_attack_step_leaves_the_training_button_in_sight_and_a_tap_on_it_opens_the_attack()
+    {
+        // The program as a player starts it: its own log-in window, the account dialog, then the tutorial.
+        var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(150),
+            "--server", _server.BaseUrl, "--data", Path.Combine(_temp.Path, "client"),
+            "--frames", "3000", "--screenshot", Path.Combine(Shots, "last.png"), "--script", FirstAttackScript);
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+
+        var step = Shot("2-attack-step.png");
+        Assert.Contains("Tap ATTACK to fight your first opponent.", File.ReadAllText(Path.Combine(Shots, "2-attack-step.txt")));
+        // Left of the caption and below it, the button's own colour: the popup is not drawn over it.
+        foreach (var (x, y) in new[] { (160, 560), (160, 605), (340, 560) })
+            Assert.True(Near(Pixel(step, x, y), TrainingButton, 40), $"({x}, {y}) is {Pixel(step, x, y)}, not the training button");
+        AssertPage(step, "attack step", Home, 200, 340, hand: true);
+
+        // The script waited for the attack window after its tap; the attack scene names the training opponent.
+        Assert.Contains("Training buddy", File.ReadAllText(Path.Combine(Shots, "3-attack.txt")));
     }
 }

@@ -191,11 +191,12 @@ public static class NavigationTemplates
             new Node("Label") { Placement.Fill(), new Label { Text = NavigationTexts.Localize(NavigationTexts.TutorialOkKey), FontSize = 26, Alignment = TextAnchor.MiddleCenter, Color = Color.White, RaycastTarget = false } },
         };
         var subtitleNode = new Node("Subtitle") { Placement.Fill(18f, 60f, 18f, 70f), subtitle };
-        var popupView = new TutorialPopupView { _title = title, _subtitle = subtitle, _button = button };
+        var background = new Image { Color = PopupColor, RaycastTarget = true };
+        var popupView = new TutorialPopupView { _title = title, _subtitle = subtitle, _button = button, _background = background };
         var popup = new Node("Popup")
         {
             Placement.FromTopLeft(40f, 300f, 460f, 220f),
-            new Image { Color = PopupColor, RaycastTarget = true },
+            background,
             popupView,
             new Node(TitleName) { new Placement(new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(-30f, 44f)), title },
             subtitleNode,

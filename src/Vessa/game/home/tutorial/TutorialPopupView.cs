@@ -24,6 +24,7 @@ public sealed class TutorialPopupView : UIView<TutorialPopupView.ViewData>
     public Label? _title;
     public Label? _subtitle;
     public Button? _button;
+    public Graphic? _background;
 
     protected override void DoSetUp(IUIWindow? window)
     {
@@ -37,6 +38,8 @@ public sealed class TutorialPopupView : UIView<TutorialPopupView.ViewData>
         var hasTitle = !string.IsNullOrEmpty(State.Title);
         _title?.Node.SetActive(hasTitle);
         _button?.Node.SetActive(State.ShowButton);
+        // A popup that only explains lets touches through: the step waits for a tap on the game under it.
+        if (_background != null) _background.RaycastTarget = State.ShowButton;
         if (_subtitle != null)
         {
             var rect = _subtitle.Transform;

@@ -26,7 +26,8 @@ namespace Vessa.Tests.game.home.screen;
 /// <summary>
 /// The composed game with the shipped content and the real home page on a manual clock, its
 /// back-end a socket on 127.0.0.1 that takes requests and never answers them, the simulated
-/// rewarded adverts answering at once, and a profile whose friends each test adds.
+/// rewarded adverts answering at once, and a profile whose friends each test adds; the tutorial is
+/// off unless a test asks for it.
 /// </summary>
 internal sealed class HomeRig : IDisposable
 {
@@ -40,7 +41,7 @@ internal sealed class HomeRig : IDisposable
     public readonly List<AttackController.AttackControllerData> Ready = [];
     public readonly List<string> Alerts = [];
 
-    public HomeRig(int totalAttacks = 3)
+    public HomeRig(int totalAttacks = 3, bool tutorial = false)
     {
         ServerTime.ResetForTests();
         ServerTime.Update(Noon);
@@ -52,7 +53,7 @@ internal sealed class HomeRig : IDisposable
         InfoPanelTemplate.Register(templates);
         Vessa.Social.InviteTemplates.Register(templates);
         var environment = ShellEnvironment.ForDesktop(paths, new Settings(paths), new BuiltinResources(paths.ContentPath, templates), new AppInfo(null) { Version = "1.4.2" });
-        Root = GameRoot.Compose(Host.Engine, environment, new GameSettings.Settings { DisableTutorial = true }, new UiParameters());
+        Root = GameRoot.Compose(Host.Engine, environment, new GameSettings.Settings { DisableTutorial = !tutorial }, new UiParameters());
         Root.Start();
         Assert.True(C.Resolve<GameConfigService>().SetLocalConfig(out _));
         // The page under the popups, as the main view stacks them.
