@@ -31,7 +31,7 @@ internal sealed partial class GameRun
     public string UserId => (string?)Profile()["UserData"]?["UserId"] ?? string.Empty;
 
     public static async Task<GameRun> RunAsync(HttpClient http, string gameDll, string serverUrl, string dataFolder, string shotsFolder,
-        string name, string script, int frames, int previous)
+        string name, string script, int frames, int previous, IReadOnlyList<string>? flags = null)
     {
         if (!NamePattern().IsMatch(name)) throw new FormatException($"not a player name: {name}");
         if (!File.Exists(script)) throw new FormatException($"no script {script}");
@@ -46,10 +46,10 @@ internal sealed partial class GameRun
         var auth = Path.Combine(dataFolder, "xauth-" + name);
         await File.WriteAllBytesAsync(auth, []);
         var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-f", auth, "-s", "-screen 0 1280x1024x24", "dotnet", gameDll, "--server", serverUrl, "--data", data,
+        string[] arguments = ["-a", "-f", auth, "-s", "-screen 0 1280x1024x24", "dotnet", gameDll, "--server", serverUrl, "--data", data,
             "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", Path.Combine(shots, "end.png"),
-            "--script", Path.GetFullPath(script), "--no-tutorial" })
-            start.ArgumentList.Add(a);
+            "--script", Path.GetFullPath(script), "--no-tutorial", .. flags ?? []];
+        foreach (var a in arguments) start.ArgumentList.Add(a);
         using var process = Process.Start(start) ?? throw new ScenarioFailed("xvfb-run did not start (is the xvfb package installed?)");
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
@@ -64,6 +64,20 @@ internal sealed partial class GameRun
         if (process.ExitCode != 0) throw new ScenarioFailed($"game {name} exited with {process.ExitCode}:\n{said}");
         Console.WriteLine($"scenario: game {name} run {number}: screenshots in {shots}");
         return new GameRun(number, shots, data, before);
+    }
+
+    /// <summary>The program options a game step's trailing words ask for: "development" turns on the debug panel.</summary>
+    public static List<string> Flags(IEnumerable<string> words) =>
+        [.. words.Select(static w => string.Equals(w, "development", StringComparison.Ordinal) ? "--development" : throw new FormatException($"not a game option: {w} (development)"))];
+
+    /// <summary>Writes a whole-number setting into the player's game settings, read by its next run.</summary>
+    public static void SetSetting(string dataFolder, string name, string key, int value)
+    {
+        if (!NamePattern().IsMatch(name)) throw new FormatException($"not a player name: {name}");
+        if (!SettingPattern().IsMatch(key)) throw new FormatException($"not a setting name: {key}");
+        var settings = new Kiln.App.Settings(Path.Combine(dataFolder, "game-" + name, Kiln.App.AppPaths.PersistentFolderName, Kiln.App.Settings.FileName));
+        settings.SetInt(key, value);
+        if (!settings.Save()) throw new ScenarioFailed($"the settings of {name} could not be written");
     }
 
     /// <summary>Whether a screenshot's texts hold the text (in one of its lines).</summary>
@@ -96,4 +110,7 @@ internal sealed partial class GameRun
 
     [GeneratedRegex("^[A-Za-z0-9]{1,16}$")]
     private static partial Regex NamePattern();
+
+    [GeneratedRegex("^[a-z][a-z0-9_.]{0,63}$")]
+    private static partial Regex SettingPattern();
 }

@@ -162,9 +162,21 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
             case "stop" when w.Count == 2:
                 await Of(w[1]).DisposeAsync();
                 break;
-            case "game" when w.Count == 4 && int.TryParse(w[3], out var frames) && frames is > 0 and <= 100_000:
+            case "game" when w.Count >= 4 && int.TryParse(w[3], out var frames) && frames is > 0 and <= 100_000:
                 _games[w[1]] = await GameRun.RunAsync(Http, gameDll ?? throw new FormatException("game steps need --game"), BaseUrl, dataFolder,
-                    shotsFolder ?? Path.Combine(dataFolder, "shots"), w[1], w[2], frames, _games.GetValueOrDefault(w[1])?.Number ?? 0);
+                    shotsFolder ?? Path.Combine(dataFolder, "shots"), w[1], w[2], frames, _games.GetValueOrDefault(w[1])?.Number ?? 0, GameRun.Flags(w.Skip(4)));
+                break;
+            case "setting" when w.Count == 4 && int.TryParse(w[3], out var number):
+                GameRun.SetSetting(dataFolder, w[1], w[2], number);
+                break;
+            case "purchases" when w.Count is 2 or 3 && int.TryParse(w[1], out var recorded) && recorded >= 0:
+                var product = w.Count == 3 ? w[2] : null;
+                await WaitAsync($"the back-end holds {recorded} verified purchase(s)", async () => (await PurchasesAsync()).Count >= recorded);
+                // Nothing recorded twice: the count holds a while later.
+                await Task.Delay(1000);
+                var purchases = await PurchasesAsync();
+                if (purchases.Count != recorded || (product != null && purchases.Any(p => !string.Equals(p, product, StringComparison.Ordinal))))
+                    throw new ScenarioFailed($"the back-end holds the purchases [{string.Join(", ", purchases)}], not {recorded} of {product ?? "any product"}");
                 break;
             case "shows" when w.Count == 4:
                 Game(w[1]).Expect(w[2], w[3], shown: true);
@@ -188,6 +200,9 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
                 throw new FormatException($"not a step: {string.Join(' ', w)}");
         }
     }
+
+    private async Task<List<string>> PurchasesAsync() =>
+        [.. (JsonNode.Parse(await Http.GetStringAsync("dev/purchases"))?["Purchases"]?.AsArray() ?? []).Select(p => (string?)p?["ProductId"] ?? "")];
 
     private Player Of(string name) => _players.TryGetValue(name, out var p) ? p : throw new FormatException($"no client {name}");
 
@@ -216,7 +231,9 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
     private async Task StartServerAsync()
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { serverDll, "--port", "0", "--data", dataFolder }) info.ArgumentList.Add(a);
+        // The game's simulated store signs its receipts with the machine's key: the back-end checks them against it.
+        using var signer = new Platform.ReceiptSigner(Platform.SimulatedStoreSettings.DefaultSigningKeyFile());
+        foreach (var a in new[] { serverDll, "--port", "0", "--data", dataFolder, "--billing-key", signer.PublicKey }) info.ArgumentList.Add(a);
         _server = Process.Start(info) ?? throw new ScenarioFailed("the back-end did not start");
         _server.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("back-end: " + e.Data); };
         _server.BeginErrorReadLine();
