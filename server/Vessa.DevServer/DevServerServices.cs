@@ -14,7 +14,6 @@ public static class DevServerServices
         services.AddSingleton<TelemetryStore>();
         services.AddSingleton<ChatLogStore>();
         services.AddSingleton(new ChatHubSettings(options.ChatHubs));
-        services.AddSingleton<ReferralBook>();
         services.AddSingleton(sp => new DevStore(options.DataFolder, sp.GetRequiredService<ILogger<DevStore>>(), sp.GetRequiredService<TimeProvider>(), options.Store));
         return services;
     }

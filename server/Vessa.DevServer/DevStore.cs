@@ -53,6 +53,10 @@ public sealed partial class DevStore : IDisposable
             + "receiver TEXT NOT NULL, time INTEGER NOT NULL, body TEXT NOT NULL, send_key TEXT)",
         "CREATE INDEX IF NOT EXISTS hub_messages_by_chat ON hub_messages (chat_id, message_id)",
         "CREATE UNIQUE INDEX IF NOT EXISTS hub_messages_by_key ON hub_messages (sender, send_key) WHERE send_key IS NOT NULL",
+        // Which player's invitation brought which new player: one row per pair of user ids; bonus_shown once the
+        // inviter's friends reply carried it, accepted once the new player accepted the inviter's invitation.
+        "CREATE TABLE IF NOT EXISTS referrals (inviter TEXT NOT NULL, invitee TEXT NOT NULL, bonus_shown INTEGER NOT NULL DEFAULT 0, "
+            + "accepted INTEGER NOT NULL DEFAULT 0, at INTEGER NOT NULL, PRIMARY KEY (inviter, invitee))",
         // Messages to the support team, kept for the player the token names.
         "CREATE TABLE IF NOT EXISTS support_messages (id INTEGER PRIMARY KEY AUTOINCREMENT, account_id TEXT NOT NULL, user_id TEXT, email TEXT NOT NULL, "
             + "subject TEXT NOT NULL, message TEXT NOT NULL, type INTEGER NOT NULL, at INTEGER NOT NULL)",

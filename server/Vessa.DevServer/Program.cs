@@ -99,7 +99,7 @@ public static class Program
         app.MapBundleEndpoints(Path.Combine(AppContext.BaseDirectory, "content", "bundles"));
         app.MapAvatarEndpoints(Path.Combine(AppContext.BaseDirectory, "content", "Avatars"));
         app.MapSocialEndpoints(social);
-        app.MapReferralEndpoints();
+        app.MapReferralEndpoints(social);
         app.MapAttackEndpoints(social);
         app.MapRandomVictimEndpoints(social);
         app.MapLeaderboardEndpoints(social, options.RankingPlayers);

@@ -10,7 +10,10 @@ public static class RequestBody
     public const int MaxBytes = 1024 * 1024;
 
     /// <summary>The body's JSON object; null when it is too large, not UTF-8 JSON, not an object, or names a member twice.</summary>
-    public static async Task<JsonObject?> ReadObjectAsync(HttpRequest request)
+    public static async Task<JsonObject?> ReadObjectAsync(HttpRequest request) => await ReadNodeAsync(request) as JsonObject;
+
+    /// <summary>The body's JSON value (an object, an array, …); null when it is too large, not UTF-8 JSON, or names a member twice.</summary>
+    public static async Task<JsonNode?> ReadNodeAsync(HttpRequest request)
     {
         if (request.ContentLength is > MaxBytes) return null;
         using var buffer = new MemoryStream();
@@ -26,7 +29,7 @@ public static class RequestBody
             var text = new UTF8Encoding(false, true).GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
             if (!StringsDecode(buffer.GetBuffer().AsSpan(0, (int)buffer.Length))) return null;
             // Duplicate members are refused here: left in, they would throw on first access to the object.
-            return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 64, AllowDuplicateProperties = false }) as JsonObject;
+            return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = 64, AllowDuplicateProperties = false });
         }
         catch (Exception e) when (e is JsonException or DecoderFallbackException)
         {

@@ -61,14 +61,26 @@ public static class SocialEndpoints
             return Replies.Envelope(context, new JsonObject { ["data"] = data });
         });
 
-        app.MapGet(GameEndpoints.Prefix + "/getFriendsV2", (HttpContext context, DevStore store, ReferralBook referrals) =>
+        // The app request's list: the token's social friends who are not yet its game friends.
+        app.MapGet(SocialPrefix + "/me/invitable", (HttpContext context, DevStore store) =>
+        {
+            if (!TrySocialAccount(context, store, fixture, out var account, out var refusal)) return refusal;
+            var gameFriends = GameFriendsOf(store, fixture, account.SocialId);
+            var data = new JsonArray();
+            foreach (var id in fixture.FriendsOf(account.SocialId))
+                if (!gameFriends.Contains(id) && fixture.TryGet(id, out var friend) && friend.Computer == null)
+                    data.Add(new JsonObject { ["SocialId"] = friend.SocialId, ["FirstName"] = friend.FirstName, ["LastName"] = friend.LastName, ["Email"] = friend.Email });
+            return Replies.Envelope(context, new JsonObject { ["Accounts"] = data });
+        });
+
+        app.MapGet(GameEndpoints.Prefix + "/getFriendsV2", (HttpContext context, DevStore store) =>
         {
             if (!AccountAuth.TryAuthenticate(context, out var account, out var refusal)) return refusal;
             var (friends, ofFriends, random) = Groups(store, fixture, account);
             return Replies.Envelope(context, new JsonObject
             {
                 // A friend this player's invitation brought in carries the bonus in one reply.
-                ["Friends"] = Entries(friends, id => account.UserId != null && referrals.TakeBonus(account.UserId, id) ? 1 : 0), ["FriendsOfFriends"] = Entries(ofFriends), ["RandomFriends"] = Entries(random), ["Messages"] = new JsonArray(),
+                ["Friends"] = Entries(friends, id => account.UserId != null && store.TakeReferralBonus(account.UserId, id) ? 1 : 0), ["FriendsOfFriends"] = Entries(ofFriends), ["RandomFriends"] = Entries(random), ["Messages"] = new JsonArray(),
             });
         });
 
@@ -235,6 +247,13 @@ public static class SocialEndpoints
         var (stars, exp) = Progress(profile);
         player = new Player(userId, socialId, account.FirstName, stars, exp);
         return true;
+    }
+
+    /// <summary>The social id and name the back-end knows a player by (the given ones for a player it does not know).</summary>
+    internal static (string FbId, string Name) IdentityOf(DevStore store, SocialFixture fixture, string userId)
+    {
+        var player = PlayerByUserId(store, fixture, userId, string.Empty, string.Empty);
+        return (player.FbId, player.Name);
     }
 
     private static Player PlayerByUserId(DevStore store, SocialFixture fixture, string userId, string name, string fbId)

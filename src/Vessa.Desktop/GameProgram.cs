@@ -50,7 +50,7 @@ internal static class GameProgram
         var appInfo = new AppInfo(typeof(ShellEnvironment).Assembly);
         if (development) appInfo.IsDevelopmentBuild = true;
         var environment = ShellEnvironment.ForDesktop(paths, settings, resources, appInfo, accountChooser: accountChooser ?? new AccountDialog(engine),
-            advertOverlay: Platform.DesktopAdvertOverlay.Create(engine.Scene));
+            advertOverlay: Platform.DesktopAdvertOverlay.Create(engine.Scene), friendPicker: new AppRequestDialog(engine));
         var root = GameRoot.Compose(engine, environment, tuning ?? new GameSettings.Settings(), uiParameters);
         if (link != null && root.Container.TryResolve<DesktopDynamicLinks>(out var links)) links.LaunchLink = link;
         // The log-in window comes with the main view and is the first screen over it.

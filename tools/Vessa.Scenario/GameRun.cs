@@ -31,7 +31,7 @@ internal sealed partial class GameRun
     public string UserId => (string?)Profile()["UserData"]?["UserId"] ?? string.Empty;
 
     public static async Task<GameRun> RunAsync(HttpClient http, string gameDll, string serverUrl, string dataFolder, string shotsFolder,
-        string name, string script, int frames, int previous, IReadOnlyList<string>? flags = null)
+        string name, string script, int frames, int previous, IReadOnlyList<string>? extraArgs = null)
     {
         if (!NamePattern().IsMatch(name)) throw new FormatException($"not a player name: {name}");
         if (!File.Exists(script)) throw new FormatException($"no script {script}");
@@ -48,7 +48,7 @@ internal sealed partial class GameRun
         var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         string[] arguments = ["-a", "-f", auth, "-s", "-screen 0 1280x1024x24", "dotnet", gameDll, "--server", serverUrl, "--data", data,
             "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", Path.Combine(shots, "end.png"),
-            "--script", Path.GetFullPath(script), "--no-tutorial", .. flags ?? []];
+            "--script", Path.GetFullPath(script), "--no-tutorial", .. extraArgs ?? []];
         foreach (var a in arguments) start.ArgumentList.Add(a);
         using var process = Process.Start(start) ?? throw new ScenarioFailed("xvfb-run did not start (is the xvfb package installed?)");
         var output = process.StandardOutput.ReadToEndAsync();
@@ -65,10 +65,6 @@ internal sealed partial class GameRun
         Console.WriteLine($"scenario: game {name} run {number}: screenshots in {shots}");
         return new GameRun(number, shots, data, before);
     }
-
-    /// <summary>The program options a game step's trailing words ask for: "development" turns on the debug panel.</summary>
-    public static List<string> Flags(IEnumerable<string> words) =>
-        [.. words.Select(static w => string.Equals(w, "development", StringComparison.Ordinal) ? "--development" : throw new FormatException($"not a game option: {w} (development)"))];
 
     /// <summary>Writes a whole-number setting into the player's game settings, read by its next run.</summary>
     public static void SetSetting(string dataFolder, string name, string key, int value)

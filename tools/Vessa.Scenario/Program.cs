@@ -163,8 +163,9 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
                 await Of(w[1]).DisposeAsync();
                 break;
             case "game" when w.Count >= 4 && int.TryParse(w[3], out var frames) && frames is > 0 and <= 100_000:
+                var options = GameOptions([.. w.Skip(4)]);
                 _games[w[1]] = await GameRun.RunAsync(Http, gameDll ?? throw new FormatException("game steps need --game"), BaseUrl, dataFolder,
-                    shotsFolder ?? Path.Combine(dataFolder, "shots"), w[1], w[2], frames, _games.GetValueOrDefault(w[1])?.Number ?? 0, GameRun.Flags(w.Skip(4)));
+                    shotsFolder ?? Path.Combine(dataFolder, "shots"), w[1], w[2], frames, _games.GetValueOrDefault(w[1])?.Number ?? 0, options);
                 break;
             case "setting" when w.Count == 4 && int.TryParse(w[3], out var number):
                 GameRun.SetSetting(dataFolder, w[1], w[2], number);
@@ -178,6 +179,13 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
                 if (purchases.Count != recorded || (product != null && purchases.Any(p => !string.Equals(p, product, StringComparison.Ordinal))))
                     throw new ScenarioFailed($"the back-end holds the purchases [{string.Join(", ", purchases)}], not {recorded} of {product ?? "any product"}");
                 break;
+            case "referral" when w.Count == 4 && bool.TryParse(w[3], out var referred):
+                var inviter = Game(w[1]).UserId;
+                var invitee = Game(w[2]).UserId;
+                var pairs = JsonNode.Parse(await Http.GetStringAsync("dev/referrals"))?.AsArray() ?? [];
+                var held = pairs.Any(p => p?["Inviter"]?.GetValue<string>() == inviter && p["Invitee"]?.GetValue<string>() == invitee);
+                if (held != referred) throw new ScenarioFailed($"the back-end {(held ? "holds" : "holds no")} referral of {w[2]} by {w[1]}");
+                break;
             case "shows" when w.Count == 4:
                 Game(w[1]).Expect(w[2], w[3], shown: true);
                 break;
@@ -187,24 +195,46 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
             case "friends" when w.Count >= 3:
                 Game(w[1]).ExpectFriends(w.Skip(2));
                 break;
-            case "telemetry" when w.Count == 4 && bool.TryParse(w[3], out var sent):
+            case "telemetry" when w.Count == 4 && (bool.TryParse(w[3], out _) || int.TryParse(w[3], out _)):
                 var game = Game(w[1]);
                 var batches = JsonNode.Parse(await Http.GetStringAsync("dev/telemetry"))?.AsArray() ?? [];
                 var own = batches.Skip(game.TelemetryBefore).OfType<JsonObject>().Where(b => b["MpId"]?.GetValue<string>() == game.UserId).ToList();
                 // Without a batch of the run the check would hold for nothing.
                 if (own.Count == 0) throw new ScenarioFailed($"{w[1]}'s last run sent no telemetry");
-                var seen = own.SelectMany(b => b["Events"]?.AsArray() ?? []).Any(e => e?["Key"]?.GetValue<string>() == w[2]);
-                if (seen != sent) throw new ScenarioFailed($"{w[1]}'s last run {(seen ? "sent" : "did not send")} \"{w[2]}\"");
+                var times = own.SelectMany(b => b["Events"]?.AsArray() ?? []).Count(e => e?["Key"]?.GetValue<string>() == w[2]);
+                // "true"/"false": sent or not; a number: sent exactly that many times.
+                if (bool.TryParse(w[3], out var sent) ? (times > 0) != sent : times != int.Parse(w[3], System.Globalization.CultureInfo.InvariantCulture))
+                    throw new ScenarioFailed($"{w[1]}'s last run sent \"{w[2]}\" {times} times");
                 break;
             default:
                 throw new FormatException($"not a step: {string.Join(' ', w)}");
         }
     }
 
+    /// <summary>
+    /// The program options of a game step's trailing words: "development" turns on the debug panel; "link-of OTHER"
+    /// opens the game with OTHER's invitation link, as OTHER's share words it.
+    /// </summary>
+    private List<string> GameOptions(List<string> words)
+    {
+        var options = new List<string>();
+        for (var i = 0; i < words.Count; i++)
+        {
+            if (words[i] == "development") options.Add("--development");
+            else if (words[i] == "link-of" && i + 1 < words.Count) options.AddRange(["--link", qmx.firebase.FirebaseDynamicLinkHandler.DefaultBaseUrl + InvitationCode(Game(words[++i]))]);
+            else throw new FormatException($"not a game option: {words[i]} (development, link-of PLAYER)");
+        }
+        return options;
+    }
+
     private async Task<List<string>> PurchasesAsync() =>
         [.. (JsonNode.Parse(await Http.GetStringAsync("dev/purchases"))?["Purchases"]?.AsArray() ?? []).Select(p => (string?)p?["ProductId"] ?? "")];
 
     private Player Of(string name) => _players.TryGetValue(name, out var p) ? p : throw new FormatException($"no client {name}");
+
+    /// <summary>The deep-link code the back-end gives a player: "DL" and the user id.</summary>
+    private static string InvitationCode(GameRun game) =>
+        game.UserId.Length > 0 ? "DL" + game.UserId : throw new ScenarioFailed("the inviter's run left no user id");
 
     private GameRun Game(string name) => _games.TryGetValue(name, out var g) ? g : throw new FormatException($"no game {name}");
 

@@ -22,11 +22,11 @@ public sealed class AccountDialog(Engine engine) : ISocialAccountChooser
     public const int SortingOrder = 32000;
 
     public static readonly Vector2 ReferenceResolution = new(540, 960);
-    private static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
-    private static readonly Color Panel = new(0.96f, 0.96f, 0.98f, 1f);
-    private static readonly Color Account = new(0.26f, 0.4f, 0.7f, 1f);
-    private static readonly Color Cancel = new(0.55f, 0.57f, 0.62f, 1f);
-    private static readonly Color Ink = new(0.12f, 0.14f, 0.2f, 1f);
+    internal static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
+    internal static readonly Color Panel = new(0.96f, 0.96f, 0.98f, 1f);
+    internal static readonly Color Account = new(0.26f, 0.4f, 0.7f, 1f);
+    internal static readonly Color Cancel = new(0.55f, 0.57f, 0.62f, 1f);
+    internal static readonly Color Ink = new(0.12f, 0.14f, 0.2f, 1f);
 
     private Node? _shown;
 
@@ -67,15 +67,18 @@ public sealed class AccountDialog(Engine engine) : ISocialAccountChooser
         }
         panel.Add(Row("Cancel", CancelText, y, Cancel, () => Answer(null)));
 
-        _shown = new Node(NodeName)
-        {
-            new Canvas { OverrideSorting = true, SortingOrder = SortingOrder },
-            new ResolutionScaler { UiScaleMode = ResolutionScaler.ScaleMode.ScaleWithScreenSize, ReferenceResolution = ReferenceResolution },
-            new Node("Dim") { Placement.Fill(), new Image { Color = Dim, RaycastTarget = true } },
-            panel,
-        };
+        _shown = Overlay(NodeName, panel);
         engine.Scene.Add(_shown);
     }
+
+    /// <summary>The network's dialog root: its own canvas above every other one, the dim behind, the panel.</summary>
+    internal static Node Overlay(string name, Node panel) => new(name)
+    {
+        new Canvas { OverrideSorting = true, SortingOrder = SortingOrder },
+        new ResolutionScaler { UiScaleMode = ResolutionScaler.ScaleMode.ScaleWithScreenSize, ReferenceResolution = ReferenceResolution },
+        new Node("Dim") { Placement.Fill(), new Image { Color = Dim, RaycastTarget = true } },
+        panel,
+    };
 
     private void Close()
     {
@@ -83,7 +86,7 @@ public sealed class AccountDialog(Engine engine) : ISocialAccountChooser
         _shown = null;
     }
 
-    private static Node Row(string name, string text, float top, Color color, Action click)
+    internal static Node Row(string name, string text, float top, Color color, Action click)
     {
         var image = new Image { Color = color, RaycastTarget = true };
         var button = new Button { TargetGraphic = image };
@@ -97,9 +100,9 @@ public sealed class AccountDialog(Engine engine) : ISocialAccountChooser
         };
     }
 
-    private static Placement Top(float top, float height) =>
+    internal static Placement Top(float top, float height) =>
         new(new Vector2(0f, 1f), Vector2.One, new Vector2(0.5f, 1f), new Vector2(0f, -top), new Vector2(-40f, height));
 
-    private static Label Text(string text, int size, Color color) =>
+    internal static Label Text(string text, int size, Color color) =>
         new() { Text = text, FontSize = size, Alignment = TextAnchor.MiddleCenter, Wrap = true, Color = color, RaycastTarget = false };
 }

@@ -46,7 +46,7 @@ public sealed class SocialNetworkSwitches
 /// through the given functions. Only the raw log-in result holds it, as a real SDK's does; no log line
 /// or error text does.
 /// </summary>
-public sealed class DesktopSocialNetwork : ISocialNetwork, IDisposable
+public sealed class DesktopSocialNetwork : ISocialNetwork, ISocialAppRequests, IDisposable
 {
     public const string SessionFileName = "social_session";
 
@@ -57,6 +57,7 @@ public sealed class DesktopSocialNetwork : ISocialNetwork, IDisposable
     private readonly Func<string?> _readToken;
     private readonly Action<string> _storeToken;
     private readonly DesktopSocialAppEvents? _appEvents;
+    private readonly ISocialFriendPicker? _friendPicker;
     private string _socialId = string.Empty;
     private int _activations;
     private readonly object _renewGate = new();
@@ -67,8 +68,9 @@ public sealed class DesktopSocialNetwork : ISocialNetwork, IDisposable
     /// <param name="storeToken">Keeps a token issued by a log-in.</param>
     public DesktopSocialNetwork(string serverUrl, string dataFolder, ISocialAccountChooser chooser, Action<Action> toMainThread,
         Func<string?> readToken, Action<string> storeToken, DesktopSocialAppEvents? appEvents = null, TimeSpan? timeout = null,
-        SocialNetworkSwitches? switches = null)
+        SocialNetworkSwitches? switches = null, ISocialFriendPicker? friendPicker = null)
     {
+        _friendPicker = friendPicker;
         Switches = switches ?? new SocialNetworkSwitches();
         _http = new HttpClient { BaseAddress = new Uri(serverUrl.TrimEnd('/') + "/"), Timeout = timeout ?? TimeSpan.FromSeconds(15) };
         _sessionFile = Path.Combine(dataFolder, SessionFileName);
@@ -203,6 +205,35 @@ public sealed class DesktopSocialNetwork : ISocialNetwork, IDisposable
         var delay = query.StartsWith("/me/friends", StringComparison.Ordinal) ? Switches.FriendsReplyDelay : TimeSpan.Zero;
         Get("dev/social" + query, delay, (result, error) => done(result != null ? new SocialGraphResult(string.Empty, Dictionary(result))
             : new SocialGraphResult(error.Length > 0 ? error : "The Graph request failed", null)));
+    }
+
+    /// <summary>
+    /// The app request: the session's social friends who do not play yet ("/dev/social/me/invitable") in the
+    /// friend picker; the picked ids, or cancelled. Without a picker or a session it answers cancelled with
+    /// the reason; a list that cannot be fetched likewise.
+    /// </summary>
+    public void AppRequest(string message, string title, int maxRecipients, Action<AppRequestResult> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        if (_friendPicker == null || !IsLoggedIn)
+        {
+            var reason = _friendPicker == null ? "No app-request dialog on this host" : "Not logged in";
+            _toMainThread(() => done(new AppRequestResult(true, null, reason)));
+            return;
+        }
+        Get("dev/social/me/invitable", TimeSpan.Zero, (result, error) =>
+        {
+            if (result == null)
+            {
+                done(new AppRequestResult(true, null, error.Length > 0 ? error : "The friends to invite could not be fetched"));
+                return;
+            }
+            var friends = (result["Accounts"] as JsonArray ?? []).OfType<JsonObject>()
+                .Select(a => new SocialAccount(Text(a["SocialId"]), Text(a["FirstName"]), Text(a["LastName"]), Text(a["Email"])))
+                .Where(a => IsSocialId(a.SocialId)).ToList();
+            _friendPicker.Pick(title, message, friends, Math.Max(1, maxRecipients),
+                picked => done(picked is { Count: > 0 } ? new AppRequestResult(false, picked) : new AppRequestResult(true, null)));
+        });
     }
 
     public void Dispose() => _http.Dispose();

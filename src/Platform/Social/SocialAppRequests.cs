@@ -20,3 +20,11 @@ public sealed class ScriptedAppRequests(params string[] recipients) : ISocialApp
         done(recipients.Length == 0 ? new AppRequestResult(true, null) : new AppRequestResult(false, recipients.Take(maxRecipients).ToArray()));
     }
 }
+
+/// <summary>A network without app requests: every request answers cancelled, with the reason.</summary>
+public sealed class NoAppRequests : ISocialAppRequests
+{
+    public const string Reason = "No app requests on this platform";
+
+    public void AppRequest(string message, string title, int maxRecipients, Action<AppRequestResult> done) => done(new AppRequestResult(true, null, Reason));
+}

@@ -38,6 +38,9 @@ public sealed class ShellEnvironment
     /// <summary>Where the player picks the social account: the engine-drawn dialog on the desktop; hosts without a screen cancel every log-in unless one is scripted.</summary>
     public ISocialAccountChooser AccountChooser { get; init; } = new ScriptedAccountChooser(null);
 
+    /// <summary>Where the player picks the friends an app request goes to: the engine-drawn dialog on the desktop; without one every app request is cancelled.</summary>
+    public ISocialFriendPicker? FriendPicker { get; init; }
+
     /// <summary>Opens checked web links (the store page); the desktop's default handler unless a host sets another.</summary>
     public IUrlLauncher UrlLauncher { get; init; } = new DesktopUrlLauncher();
 
@@ -50,9 +53,10 @@ public sealed class ShellEnvironment
     /// <summary>The desktop's stand-ins of the outside services, keeping their files in the data folder.</summary>
     /// <param name="accountChooser">Who answers the social log-in dialog; by default nobody (every log-in is cancelled).</param>
     public static ShellEnvironment ForDesktop(AppPaths paths, Settings settings, BuiltinResources resources, AppInfo? appInfo = null,
-        ISocialAccountChooser? accountChooser = null, IAdvertOverlay? advertOverlay = null) => new()
+        ISocialAccountChooser? accountChooser = null, IAdvertOverlay? advertOverlay = null, ISocialFriendPicker? friendPicker = null) => new()
     {
         AdvertOverlay = advertOverlay,
+        FriendPicker = friendPicker,
         AccountChooser = accountChooser ?? new ScriptedAccountChooser(null),
         Paths = paths,
         AppInfo = appInfo ?? new AppInfo(typeof(ShellEnvironment).Assembly),
@@ -103,6 +107,7 @@ public sealed class ShellEnvironmentInstaller(ShellEnvironment environment) : II
         Container.Bind<UrlOpener>().FromMethod(_ => new UrlOpener(e.UrlLauncher)).AsSingle();
         Container.Bind<IHaptics>().FromInstance(e.Haptics);
         if (e.AdvertOverlay != null) Container.Bind<IAdvertOverlay>().FromInstance(e.AdvertOverlay);
+        if (e.FriendPicker != null) Container.Bind<ISocialFriendPicker>().FromInstance(e.FriendPicker);
     }
 }
 
@@ -120,6 +125,8 @@ public sealed class ShellSeamsInstaller : IInstaller
         Container.Bind<IWebRequestSender>().FromMethod(x => new HttpTransport(x.Container.Resolve<ServerProcessor>(), Api.RequestTimeout)).AsSingle();
         Container.Bind<IInteractionMutex>().FromMethod(x => x.Container.Resolve<InteractionMutex>()).AsSingle();
         Container.Bind<ISocialNetwork>().FromMethod(static x => MakeSocialNetwork(x.Container)).AsSingle();
+        // The app-request dialog is the desktop network's own, as a real SDK's is.
+        Container.Bind<ISocialAppRequests>().FromMethod(static x => x.Container.Resolve<ISocialNetwork>() as ISocialAppRequests ?? new NoAppRequests()).AsSingle();
         // The dynamic-link service and the share sheet are stood in for on this machine.
         Container.Bind(typeof(IDynamicLinks), typeof(DesktopDynamicLinks)).To(typeof(DesktopDynamicLinks)).AsSingle();
         Container.Bind<INativeShare>().FromMethod(static x => new ClipboardShare(text => x.Container.Resolve<Kiln.Runtime.Engine>().Events.CurrentInput.ClipboardText = text)).AsSingle();
@@ -217,7 +224,8 @@ public sealed class ShellSeamsInstaller : IInstaller
         var async = c.Resolve<AsyncProcessor>();
         return new DesktopSocialNetwork(ServerUrl.Value, c.Resolve<AppPaths>().PersistentDataPath, c.Resolve<ISocialAccountChooser>(),
             async.MoveToMainThread, () => credentials.TryGetToken(out var token) ? token : null, token => credentials.SetToken(token),
-            c.Resolve<ISocialAppEvents>() as DesktopSocialAppEvents, switches: SocialSwitches(c.Resolve<Settings>()));
+            c.Resolve<ISocialAppEvents>() as DesktopSocialAppEvents, switches: SocialSwitches(c.Resolve<Settings>()),
+            friendPicker: c.TryResolve<ISocialFriendPicker>(out var picker) ? picker : null);
     }
 
     public const string KeySocialFailGraphCalls = "social.fail_graph_calls";

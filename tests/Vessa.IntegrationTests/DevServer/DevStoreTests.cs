@@ -27,8 +27,8 @@ public sealed class DevStoreTests
         using var data = new TempFolder();
         var acknowledged = new List<(string Token, int? Version)>();
         var refusals = 0;
-        // A database that may not grow past 140 KB (its empty tables and indexes take 4 KB each) fails its commits as a full disk does.
-        await using (var server = await TestDevServer.StartWithStoreAsync(new StoreSettings { MaxDatabaseBytes = 140 * 1024 }, data.Path))
+        // A database that may not grow past 148 KB (its empty tables and indexes take 4 KB each) fails its commits as a full disk does.
+        await using (var server = await TestDevServer.StartWithStoreAsync(new StoreSettings { MaxDatabaseBytes = 148 * 1024 }, data.Path))
         {
             for (var round = 0; round < 40 && refusals < 6; round++)
             {

@@ -32,6 +32,7 @@ public class ScenarioTests : IDisposable
         { "client A 100001", 2, "line 1: the scenario must start with \"server\"" },
         { "bound 2\nserver\npurchases 1", 1, "line 3 failed: the back-end holds 1 verified purchase(s): not within 2 s" },
         { "server\nsetting A ../key 1", 2, "line 2: not a setting name: ../key" },
+        { "server\ngame C s.txt 10 link-of A", 2, "line 2: no game A" },
     };
 
     [Theory]

@@ -13,11 +13,11 @@ public sealed class DesktopSocialNetworkTests
     {
         private readonly BlockingCollection<Action> _main = new();
 
-        public Rig(TestDevServer server, string folder, ISocialAccountChooser chooser)
+        public Rig(TestDevServer server, string folder, ISocialAccountChooser chooser, ISocialFriendPicker? picker = null)
         {
             Credentials = new ServerCredentials(Path.Combine(folder, ServerCredentials.FileName));
             Network = new DesktopSocialNetwork(server.BaseUrl, folder, chooser, _main.Add,
-                () => Credentials.TryGetToken(out var t) ? t : null, t => Credentials.SetToken(t), Events);
+                () => Credentials.TryGetToken(out var t) ? t : null, t => Credentials.SetToken(t), Events, friendPicker: picker);
         }
 
         public ServerCredentials Credentials { get; }
@@ -149,5 +149,42 @@ public sealed class DesktopSocialNetworkTests
         var late = rig.Await<SocialGraphResult>(done => rig.Network.GraphRequest("/me/friends?fields=first_name,last_name,id", done));
         Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(550), $"the friends came after {watch.Elapsed}");
         Assert.Equal("", late.Error);
+    }
+
+    /// <summary>Picks the first friend offered, or cancels when told to; keeps what it was shown.</summary>
+    private sealed class FirstFriendPicker(bool cancel = false) : ISocialFriendPicker
+    {
+        public List<(string Title, IReadOnlyList<SocialAccount> Friends, int Max)> Shown { get; } = [];
+
+        public void Pick(string title, string message, IReadOnlyList<SocialAccount> friends, int maxRecipients, Action<IReadOnlyList<string>?> picked)
+        {
+            Shown.Add((title, friends, maxRecipients));
+            picked(cancel || friends.Count == 0 ? null : [friends[0].SocialId]);
+        }
+    }
+
+    [Fact]
+    public async Task The_app_request_offers_the_friends_who_do_not_play_and_answers_the_pick_or_cancelled()
+    {
+        await using var server = await TestDevServer.StartAsync();
+        using var folder = new TempFolder();
+        var picker = new FirstFriendPicker();
+        using var rig = new Rig(server, folder.Path, new ScriptedAccountChooser("100003"), picker);
+        rig.Init();
+        var loggedOut = rig.Await<AppRequestResult>(done => rig.Network.AppRequest("Join me", "Invite", 15, done));
+        Assert.Equal((true, "Not logged in"), (loggedOut.Cancelled, loggedOut.Error));
+        Assert.Empty(picker.Shown);
+
+        Assert.True(rig.Await<SocialLogInResult>(done => rig.Network.LogInWithReadPermissions(["user_friends"], done)).Succeeded);
+        var sent = rig.Await<AppRequestResult>(done => rig.Network.AppRequest("Join me", "Invite", 15, done));
+        Assert.False(sent.Cancelled);
+        Assert.Equal(["100001"], sent.To!);
+        var (title, friends, max) = Assert.Single(picker.Shown);
+        Assert.Equal(("Invite", 15, "Tamsin"), (title, max, Assert.Single(friends).FirstName));
+
+        using var other = new TempFolder();
+        using var noPicker = new Rig(server, other.Path, new ScriptedAccountChooser("100003"));
+        noPicker.Init();
+        Assert.True(noPicker.Await<AppRequestResult>(done => noPicker.Network.AppRequest("Join me", "Invite", 15, done)).Cancelled);
     }
 }

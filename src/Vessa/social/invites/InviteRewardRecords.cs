@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using qmx.core.serialization.universal;
 using Vessa.Wallet;
 
 namespace Vessa.Social;
@@ -73,4 +74,45 @@ public class SuperInviteRewardData
 
     private static long Number(JsonObject node, string key) =>
         InviteFriendsRewardData.Long(node, key);
+}
+
+/// <summary>A read-only configuration row: what an invited friend brings, and the chest that may come with it.</summary>
+[Serializable]
+public class InviteRewardData
+{
+    public const string KeyId = "ID";
+    public const string ReadOnlyLine = "Should not serialize read-only data!";
+
+    public int ID;
+    public long Coins;
+    public int Gems;
+    public int Energy;
+    public int ShieldMinutes;
+    public long ChestCoins;
+    public int ChestEnergy;
+    public int ChestShieldHours;
+    public int ChestTokens;
+
+    /// <summary>What a computer friend brings.</summary>
+    public static QuickCurrencyCollection Bot { get; } = new([new PlayerCurrency(CurrencyType.Coins, 250_000)]);
+
+    public static QuickCurrencyCollection Default { get; } = new([]);
+
+    public bool HasChest => ChestCoins > 0 || ChestEnergy > 0 || ChestShieldHours > 0 || ChestTokens > 0;
+
+    /// <summary>The amounts of a configured reward row.</summary>
+    public static QuickCurrencyCollection Reward(Vessa.Rewards.RewardData row) => new(row.Product);
+
+    /// <summary>Reads the row in the field-name form, then its id from "ID" (0 when missing); never written.</summary>
+    public sealed class Serializer : ISerializer<InviteRewardData>
+    {
+        public void Serialize(InviteRewardData value, Kiln.Json.JsonNode jsonData) => Kiln.Diagnostics.Log.Error(ReadOnlyLine);
+
+        public InviteRewardData Deserialize(Kiln.Json.JsonNode jsonData)
+        {
+            var row = KilnJsonSerializer<InviteRewardData>.Default.Deserialize(jsonData);
+            row.ID = jsonData.GetByKey(KeyId).TryInt();
+            return row;
+        }
+    }
 }

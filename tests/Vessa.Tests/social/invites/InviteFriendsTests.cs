@@ -239,3 +239,80 @@ public sealed class InviteThroughAppRequestTests : IDisposable
         Assert.Contains(_rig.Telemetry, t => t.Key == Utils.ShareHandler.MessengerEvent);
     }
 }
+
+/// <summary>The invite popup in the real orchestrator: the bonus it shows and what its button does.</summary>
+[Collection(SyncCollection.Name)]
+public sealed class InviteFriendsPopupTests : IDisposable
+{
+    private sealed class LoggedOut : ISocialNetwork
+    {
+        public int LogIns { get; private set; }
+        public bool IsInitialized => true;
+        public bool IsLoggedIn => false;
+        public string UserId => "";
+        public void Initialize(Action done) => done();
+        public void ActivateApp() { }
+        public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<SocialLogInResult> done) => LogIns++; // the player is still choosing
+        public void RenewSession(Action<bool> done) => done(false);
+        public void LogOut() { }
+        public void GraphRequest(string query, Action<SocialGraphResult> done) => done(new SocialGraphResult("offline", null));
+    }
+
+    private readonly LoggedOut _network = new();
+    private readonly Vessa.Tests.game.home.TutorialFixture _tutorial = new(
+        Vessa.Tests.game.home.TutorialFixture.Task(2, Vessa.Tests.game.home.TutorialFixture.Step(0, InviteFriendsController.TutorialStep),
+            Vessa.Tests.game.home.TutorialFixture.Step(1, "Next")));
+    private readonly Vessa.Tests.ui.windows.PopupRig _rig;
+    private FacebookDataProvider _provider = null!;
+
+    public InviteFriendsPopupTests()
+    {
+        _tutorial.Start(2);
+        _rig = new Vessa.Tests.ui.windows.PopupRig(bindFirst: Bind, ownKinds: [UiPrefabType.InviteFriends]);
+        InviteTemplates.Register(_rig.Templates);
+    }
+
+    private void Bind(Vessa.Tests.ui.windows.PopupRig rig)
+    {
+        var c = rig.Container;
+        SignalDeclarations.DeclareAll(rig.Bus);
+        var server = new ScriptedServer(rig.Bus);
+        var profile = new Box<PlayerData> { Value = SyncRig.NewProfile("U1", "") };
+        var config = new GameConfigService(new Box<GameConfig> { Value = new GameConfig { MainSettings = new MainGameSettings { InviteFriendsCoinReward = 4500 } } },
+            new Vessa.Tests.Game.Data.TextResources());
+        var players = new PlayerDataService(profile, config, rig.Bus);
+        var wallet = new PlayerCurrencyService(players, rig.Bus);
+        var friends = new FriendsService(server, rig.Bus, players, new NoProgress(), wallet, new NoFriendChatUnlock());
+        _provider = new FacebookDataProvider(server, rig.Bus, () => null!, players, friends, rig.Async, _network);
+        c.Bind<FacebookDataProvider>().FromInstance(_provider);
+        c.Bind<Vessa.Progression.LevelService>().FromInstance(new Vessa.Progression.LevelService(config, wallet));
+        c.Bind<Vessa.Navigation.Tutorial>().FromInstance(_tutorial.Tutorial);
+        c.BindInterfacesAndSelfTo<InviteFriendsController>().AsSingle();
+    }
+
+    private sealed class NoProgress : IFriendProgress
+    {
+        public int GetArenaLevel(long stars) => 1;
+        public int GetLevelForExperience(long experience) => 1;
+        public long GetCurrentInviteBonus() => 0;
+    }
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void The_popup_shows_the_bonus_and_a_logged_out_invitation_logs_in_and_still_counts_the_tutorial_step()
+    {
+        _rig.Ui.Open(UiPrefabType.InviteFriends);
+        _rig.Host.Step(3);
+        var window = _rig.WindowNode(UiPrefabType.InviteFriends)!;
+        Assert.Equal("4500", window.FindInDescendants("CoinAmount")!.GetComponent<Kiln.UI.Label>()!.Text);
+
+        _rig.Host.Click(window.FindInDescendants("InviteButton")!);
+        _rig.Host.Step(3);
+
+        Assert.True(_provider.LoadingInProgress);
+        Assert.Equal(1, _network.LogIns);
+        Assert.Equal((2, 1, false), _tutorial.Place);
+        Assert.True(_rig.Ui.IsControllerOpen(UiPrefabType.InviteFriends));
+    }
+}

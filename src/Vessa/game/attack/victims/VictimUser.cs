@@ -20,7 +20,7 @@ public class VictimUser : FbUserData
 
     public bool IsFacebookFriend => TargetId > FacebookFriendTargetIdFloor;
 
-    public sealed class Serializer : ISerializer<VictimUser>
+    public new sealed class Serializer : ISerializer<VictimUser>
     {
         public const string KeyName = "Name";
         public const string KeyTeam = "Team";

@@ -21,6 +21,14 @@ public static class CommonUserDataSerializer
         node[KeyDisplayName] = value.Name;
     }
 
+    /// <summary>The common keys, then "Relationship" and "Invited" as numbers.</summary>
+    public static void SerializeAll(UserData value, JsonNode node)
+    {
+        SerializeCommon(value, node);
+        node[KeyRelationship] = (int)value.Relationship;
+        node[KeyInvited] = (int)value.InviteType;
+    }
+
     /// <summary>The "UserId" text; "" when absent or not a string.</summary>
     public static string UserId(JsonNode? node) => node?[KeyId]?.AsString() ?? string.Empty;
 

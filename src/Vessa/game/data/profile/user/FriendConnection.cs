@@ -1,3 +1,6 @@
+using Kiln.Json;
+using qmx.core.serialization.universal;
+
 namespace Vessa.Data;
 
 /// <summary>A user met through an invitation code: whether its reward was taken, and whether it is a special one.</summary>
@@ -11,12 +14,45 @@ public class FriendConnection : UserData
         Consumed = consumed;
         Special = special;
     }
+
+    public const string KeyConsumed = "Consumed";
+    public const string KeySpecial = "Special";
+
+    /// <summary>The user's every common key, then "Consumed" and "Special"; missing flags read as false.</summary>
+    public new sealed class Serializer : ISerializer<FriendConnection>
+    {
+        public static Serializer Default { get; } = new();
+
+        public void Serialize(FriendConnection value, JsonNode jsonData)
+        {
+            CommonUserDataSerializer.SerializeAll(value, jsonData);
+            jsonData[KeyConsumed] = value.Consumed;
+            jsonData[KeySpecial] = value.Special;
+        }
+
+        public FriendConnection Deserialize(JsonNode jsonData)
+        {
+            var connection = new FriendConnection(CommonUserDataSerializer.UserId(jsonData), jsonData.GetByKey(KeyConsumed).TryBool(), jsonData.GetByKey(KeySpecial).TryBool());
+            CommonUserDataSerializer.DeserializeInto(connection, jsonData);
+            return connection;
+        }
+    }
 }
 
 /// <summary>The connections of the player.</summary>
 public class FriendConnections
 {
     public List<FriendConnection> Connections = [];
+
+    /// <summary>A JSON array of connections.</summary>
+    public sealed class Serializer : ISerializer<FriendConnections>
+    {
+        private static readonly ListSerializer<FriendConnection> List = new(FriendConnection.Serializer.Default);
+
+        public void Serialize(FriendConnections value, JsonNode jsonData) => List.Serialize(value?.Connections!, jsonData);
+
+        public FriendConnections Deserialize(JsonNode jsonData) => new() { Connections = List.Deserialize(jsonData) ?? [] };
+    }
 }
 
 public static class FriendConnectionsExtensions

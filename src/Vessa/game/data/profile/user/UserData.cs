@@ -42,4 +42,31 @@ public class UserData
 
     /// <summary>True once the user has a social-network id.</summary>
     public bool LoggedIn => !string.IsNullOrEmpty(FbId);
+
+    /// <summary>The longest name shown whole where space is short.</summary>
+    public const int ShortNameLength = 11;
+
+    /// <summary>What a user without a name is called.</summary>
+    public static string LocalizedName => qmx.core.extensions.FormatSources.Localize("Player");
+
+    /// <summary>The stored name, or <see cref="LocalizedName"/> when there is none or it is blank.</summary>
+    public string GetName() => string.IsNullOrWhiteSpace(Name) ? LocalizedName : Name;
+
+    /// <summary><see cref="GetName"/>, cut to its first characters and ".." when it is too long.</summary>
+    public string GetNameShortened()
+    {
+        var name = GetName();
+        return name.Length > ShortNameLength ? name[..ShortNameLength] + ".." : name;
+    }
+
+    /// <summary>The hand-built form: every common key; reading upper-cases the user id.</summary>
+    public sealed class Serializer : qmx.core.serialization.universal.ISerializer<UserData>
+    {
+        public static Serializer Default { get; } = new();
+
+        public void Serialize(UserData value, Kiln.Json.JsonNode jsonData) => CommonUserDataSerializer.SerializeAll(value, jsonData);
+
+        public UserData Deserialize(Kiln.Json.JsonNode jsonData) =>
+            CommonUserDataSerializer.DeserializeInto(new UserData(CommonUserDataSerializer.UserId(jsonData)), jsonData);
+    }
 }
