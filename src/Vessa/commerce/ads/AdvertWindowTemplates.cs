@@ -91,7 +91,7 @@ public static class AdvertWindowTemplates
         const float rowHeight = 40f, padding = 4f, height = 170f;
         page.Add(Text(title + "Title", title, 30f, y, ConsentWidth - 60f, 30f, 22));
         // The list's own area is the viewport and takes the drags; the pool lies in its content.
-        var list = new Node(title + "Providers") { Placement.FromTopLeft(30f, y + 34f, ConsentWidth - 60f, height), new Image { Color = new Color(0f, 0f, 0f, 0.01f), RaycastTarget = true } };
+        var list = new Node(title + "Providers") { Placement.FromTopLeft(30f, y + 34f, ConsentWidth - 60f, height), new Image { Color = new Color(0f, 0f, 0f, 0.01f), RaycastTarget = true }, new RectMask() };
         var content = new Node("Content") { Placement.Fill() };
         list.Add(content);
         // The pool is named here: the page is hidden when the window sets its lists up, and a search would find no rows.
