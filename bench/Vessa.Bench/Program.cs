@@ -84,6 +84,11 @@ public static class Program
             Game.MainScreenHeaderBench.ReportAllocations();
             return;
         }
+        if (args.Length > 0 && args[0] == "--chat-section-frames")
+        {
+            Game.ChatSectionBench.Report();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--leaderboard-frames")
         {
             Game.LeaderboardBench.Report();

@@ -20,14 +20,22 @@ public sealed class ChatPresence
     private readonly Dictionary<string, Dictionary<string, HashSet<string>>> _joined = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SemaphoreSlim> _chatGates = new(StringComparer.Ordinal);
 
-    public ChatPresence(FaultSwitches faults) => faults.Changed += settings =>
+    private readonly FaultSwitches _faults;
+
+    public ChatPresence(FaultSwitches faults)
     {
-        if (settings.HubRefused) AbortAll();
-    };
+        _faults = faults;
+        faults.Changed += settings =>
+        {
+            if (settings.HubRefused) AbortAll();
+        };
+    }
 
     public void Connected(string userId, HubCallerContext context)
     {
         lock (_gate) _connections[context.ConnectionId] = new Connection(context, userId);
+        // Registered after the refusal switch dropped everyone (the handshake comes first): dropped too.
+        if (_faults.Current.HubRefused) context.Abort();
     }
 
     /// <summary>Joins the connection's user to the chat; true when it is the user's first connection in it.</summary>

@@ -12,10 +12,16 @@ public sealed class HubPresence
     private readonly Dictionary<string, Dictionary<string, HubCallerContext>> _byUser = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, SemaphoreSlim> _deliveryGates = new(StringComparer.OrdinalIgnoreCase);
 
-    public HubPresence(FaultSwitches faults) => faults.Changed += settings =>
+    private readonly FaultSwitches _faults;
+
+    public HubPresence(FaultSwitches faults)
     {
-        if (settings.HubRefused) AbortAll();
-    };
+        _faults = faults;
+        faults.Changed += settings =>
+        {
+            if (settings.HubRefused) AbortAll();
+        };
+    }
 
     /// <summary>Adds the connection; true when it is the user's first.</summary>
     public bool Add(string userId, HubCallerContext connection)
@@ -24,6 +30,10 @@ public sealed class HubPresence
         {
             if (!_byUser.TryGetValue(userId, out var connections)) _byUser[userId] = connections = new Dictionary<string, HubCallerContext>();
             connections[connection.ConnectionId] = connection;
+            // The handshake completes before the hub hears of the connection, so a client can be
+            // connected when the refusal switch drops everyone and only be registered after it: such
+            // a late one is dropped here.
+            if (_faults.Current.HubRefused) connection.Abort();
             return connections.Count == 1;
         }
     }

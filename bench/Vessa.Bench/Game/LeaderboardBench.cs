@@ -1,21 +1,12 @@
 using System.Diagnostics;
-using Kiln.App;
-using Kiln.Resources;
-using Kiln.Scenes;
 using Kiln.Testing;
-using Vessa.App;
 using Vessa.Attack.Victims;
-using Vessa.Configs;
+using Vessa.Bench.App;
 using Vessa.Data;
 using Vessa.Navigation;
-using Vessa.Net;
-using Vessa.Resources;
-using Vessa.Social;
 using Vessa.Social.Chat;
+using Vessa.Social;
 using Vessa.UI;
-using Wired;
-
-using Vessa.Bench.App;
 
 namespace Vessa.Bench.Game;
 

@@ -1,12 +1,7 @@
 using System.Numerics;
-using Kiln.App;
-using Kiln.Resources;
-using Kiln.Scenes;
 using Kiln.Testing;
-using qmx.core.persistance;
-using Vessa.App;
 using Vessa.Attack.Victims;
-using Vessa.Configs;
+using Vessa.Bench.App;
 using Vessa.Data;
 using Vessa.Navigation;
 using Vessa.Net;
@@ -14,8 +9,6 @@ using Vessa.Resources;
 using Vessa.Social.Chat;
 using Vessa.UI;
 using Wired;
-
-using Vessa.Bench.App;
 
 namespace Vessa.Bench.UI;
 

@@ -1,19 +1,8 @@
 using System.Numerics;
-using Kiln.App;
-using Kiln.Resources;
-using Kiln.Scenes;
 using Kiln.Testing;
-using qmx.core.persistance;
-using Vessa.App;
-using Vessa.Configs;
-using Vessa.Data;
-using Vessa.Navigation;
-using Vessa.Net;
-using Vessa.Resources;
-using Vessa.UI;
-using Wired;
-
 using Vessa.Bench.App;
+using Vessa.Navigation;
+using Vessa.UI;
 
 namespace Vessa.Bench.UI;
 

@@ -30,14 +30,13 @@ public sealed class ControllerInstaller : IInstaller
         var steps = new List<(BindingRow, Action<DiContainer>?)>();
         void Row<T>(string name) => steps.Add((new BindingRow(steps.Count + 1, name, BindingForm.SelfAndInterfaces, false, false),
             static c => c.Bind([typeof(T), .. typeof(T).GetInterfaces()]).AsSingle()));
-        void Later(string name) => steps.Add((new BindingRow(steps.Count + 1, name, BindingForm.SelfAndInterfaces, false, true), null));
 
         Row<Vessa.UI.AlertController>("AlertController");
         Row<Vessa.Navigation.AllScreenAnimationsController>("AllScreenAnimationsController");
         Row<Vessa.Attack.ArmoryController>("ArmoryController");
         Row<Vessa.Attack.AttackCongratsController>("AttackCongratsController");
         Row<Vessa.Attack.AttackController>("AttackController");
-        Row<Vessa.Navigation.ChatController>("ChatController");
+        Row<Vessa.Social.Chat.ChatController>("ChatController");
         Row<Vessa.Net.ConnectionDroppedController>("ConnectionDroppedController");
         Row<Vessa.Commerce.ConsentController>("ConsentController");
         Row<Vessa.Attack.DailyBattleResultsController>("DailyBattleResultsController");
@@ -54,7 +53,7 @@ public sealed class ControllerInstaller : IInstaller
         Row<Vessa.Social.LogInController>("LogInController");
         Row<Vessa.Progression.MapController>("MapController");
         Row<Vessa.Navigation.MenuController>("MenuController");
-        Later("MessengerSelectorController");
+        Row<Vessa.Social.Messenger.MessengerSelectorController>("MessengerSelectorController");
         Row<Vessa.Progression.MissionCongratsController>("MissionCongratsController");
         Row<Vessa.Progression.MissionRewardsController>("MissionRewardsController");
         Row<Vessa.Commerce.OutOfBulletsController>("OutOfBulletsController");
@@ -71,7 +70,7 @@ public sealed class ControllerInstaller : IInstaller
         Row<SupportSentController>("SupportSentController");
         Row<Wired.TouchBlockerController>("TouchBlockerController");
         Row<Vessa.Navigation.TutorialController>("TutorialController");
-        Later("UnlockedCommunicationController");
+        Row<Vessa.Social.Chat.UnlockedCommunicationController>("UnlockedCommunicationController");
         return steps;
     }
 }

@@ -51,10 +51,10 @@ public static class SignalDeclarations
         Pending(bus, "HomeFriendStartedScrolling");
         Pending(bus, "HomeFriendEndedScrolling");
         Pending(bus, "DailyBattleFinished");
-        Pending(bus, "MessageSelected");
+        Declare<Vessa.Social.Messenger.MessageSelected>(bus, "MessageSelected");
         Declare<Vessa.Attack.Arenas.ArenaCompletedSignal>(bus, "ArenaCompletedSignal");
-        Pending(bus, "ChatWithFriendOpen");
-        Pending(bus, "ChatMessageSent");
+        Declare<Vessa.Social.Chat.ChatWithFriendOpen>(bus, "ChatWithFriendOpen");
+        Declare<Vessa.Social.Chat.ChatMessageSent>(bus, "ChatMessageSent");
         Declare<Vessa.Social.FriendBlockedSignal>(bus, "FriendBlockedSignal");
         Declare<qmx.core.commerce.PurchaseIapSignal>(bus, "PurchaseIapSignal");
         Declare<qmx.core.commerce.PurchaseExecutedSignal>(bus, "PurchaseExecutedSignal");

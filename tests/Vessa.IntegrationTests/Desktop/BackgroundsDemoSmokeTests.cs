@@ -21,10 +21,16 @@ public sealed class BackgroundsDemoSmokeTests : IAsyncLifetime
     public void The_backgrounds_demo_loads_a_level_from_the_back_end_and_a_key_moves_to_the_next()
     {
         var script = Path.Combine(_folder, "keys.txt");
-        File.WriteAllText(script, "frame 60 key right\n");
+        // Each level is waited for (its animated village shown), not given a fixed number of frames:
+        // a loaded machine fetches more slowly.
+        File.WriteAllText(script, """
+            frame 2 wait 300 node BackgroundsDemo/Animated/LevelPrefab_1
+            frame 30 key right
+            frame 31 wait 300 node BackgroundsDemo/Animated/LevelPrefab_2
+            """);
         var shot = Path.Combine(_folder, "shot.png");
         var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(90),
-            "--demo", "backgrounds", "--server", _server.BaseUrl, "--frames", "150", "--script", script, "--screenshot", shot,
+            "--demo", "backgrounds", "--server", _server.BaseUrl, "--frames", "400", "--script", script, "--screenshot", shot,
             "--data", Path.Combine(_folder, "data"));
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
 

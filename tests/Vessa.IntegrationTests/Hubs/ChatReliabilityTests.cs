@@ -75,6 +75,10 @@ public class ChatReliabilityTests
         }
     }
 
+    /// <summary>Each side's hub and chat state, for a wait that ran out.</summary>
+    private static string Joins(ChatRig a, ChatRig b, string chatId) => string.Join("; ", new[] { ("A", a), ("B", b) }.Select(p =>
+        $"{p.Item1}: hub {p.Item2.Hub.Service.HasConnection}, joined {p.Item2.Connections.IsPlayerJoined(chatId)}, texts [{string.Join(", ", Texts(p.Item2).Select(m => m.ChatData.MessageData.Message + (m.ChatData.IsLoading ? "*" : "")))}]"));
+
     private static bool Settled(ChatRig a, ChatRig b, int count) =>
         Texts(a).Count(m => !m.ChatData.IsLoading) == count && Texts(b).Count == count && Texts(b).All(m => !m.ChatData.IsLoading);
 
@@ -129,7 +133,7 @@ public class ChatReliabilityTests
             }
 
             A("a1");
-            Assert.True(StepBoth(tamsin, ilias, () => Texts(ilias).Count == 1));
+            Assert.True(StepBoth(tamsin, ilias, () => Texts(ilias).Count == 1), Joins(tamsin, ilias, players.ChatId));
             B("b1");
             Assert.True(StepBoth(tamsin, ilias, () => Settled(tamsin, ilias, 2) && Texts(tamsin).Count == 2));
 

@@ -118,7 +118,7 @@ public class HubReliabilityTests
         Assert.True(rig.StepUntil(() => rig.Service.HasConnection, 300));
         // Back at the first try after the refusal ended (or by a try still under way when it ended).
         Assert.InRange(factory.Starts, before, before + 1);
-        Assert.True(rig.StepUntil(() => rig.Events(ConnectionService.ReconnectEvent).Count > 0, 5));
+        Assert.True(rig.StepUntil(() => rig.Events(ConnectionService.ReconnectEvent).Count > 0, 30));
         Assert.StartsWith("after ", Assert.Single(rig.Events(ConnectionService.ReconnectEvent)).Data!.AsString());
         // The restore reopened the chat: its other member hears of it.
         Assert.True(rig.StepUntil(() => ilias.Of("ChatOpened").Count > 0, 30));

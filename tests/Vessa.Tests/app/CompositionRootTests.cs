@@ -212,15 +212,15 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(Controllers, ControllerInstaller.Rows.Select(r => r.Name));
         Assert.Equal(["AlertController", "AllScreenAnimationsController", "ArmoryController", "AttackCongratsController", "AttackController", "ChatController", "ConnectionDroppedController", "ConsentController", "DailyBattleResultsController", "DebugController", "InfoPanelController", "InviteFriendsController", "FailedConnectController",
                 "FooterController", "GunPreviewController", "HeaderController", "HomeController", "LeaderboardController", "LevelUpCongratsController", "LogInController", "MapController", "MenuController",
-                "MissionCongratsController", "MissionRewardsController", "OutOfBulletsController", "OutOfCoinsController", "PopupBackgroundController", "PurchaseSuccessController", "QuitController", "RewardedDefenceController", "SectionController",
-                "SettingsController", "ShopController", "ShowHideDebugController", "SupportController", "SupportSentController", "TouchBlockerController", "TutorialController"],
+                "MessengerSelectorController", "MissionCongratsController", "MissionRewardsController", "OutOfBulletsController", "OutOfCoinsController", "PopupBackgroundController", "PurchaseSuccessController", "QuitController", "RewardedDefenceController", "SectionController",
+                "SettingsController", "ShopController", "ShowHideDebugController", "SupportController", "SupportSentController", "TouchBlockerController", "TutorialController", "UnlockedCommunicationController"],
             ControllerInstaller.Rows.Where(r => !r.Pending).Select(r => r.Name));
 
         Assert.Equal(71, SignalDeclarations.Names.Count);
         Assert.Equal(71, SignalDeclarations.Names.Distinct().Count());
         Assert.Equal(["AttackReadySignal", "RevengeProgressTweenDone", "MainSceneReadySignal"], SignalDeclarations.Names.Take(3));
         Assert.Equal("WeaponSelectedSignal", SignalDeclarations.Names[^1]);
-        Assert.Equal(7, SignalDeclarations.PendingNames.Count);
+        Assert.Equal(4, SignalDeclarations.PendingNames.Count);
     }
 
     [Fact]
@@ -230,7 +230,7 @@ public sealed class CompositionRootTests : IDisposable
         var c = root.Container;
         var pending = c.ResolveAll<PendingService>();
         Assert.Equal(PendingRows, pending.Where(p => p.Row > 0).Select(p => p.Name));
-        Assert.Equal(2, pending.Count(p => p.Row < 0));
+        Assert.DoesNotContain(pending, p => p.Row < 0);
 
         // Per-consumer instances: the load cycle's verifiers are its own, a second look-up gets new ones.
         var loader = c.Resolve<DataLoader>();
@@ -274,7 +274,8 @@ public sealed class CompositionRootTests : IDisposable
 
         // The window service's list holds the built controllers, found by kind.
         var controllers = c.ResolveAll<IWiredController>();
-        Assert.Equal(39, controllers.Count);
+        Assert.Equal(41, controllers.Count);
+        Assert.Contains(Assert.IsType<Vessa.Social.Chat.ChatController>(controllers.GetByType(UiPrefabType.Chat)), c.ResolveAll<IInitializable>());
         // The armory rebuilds on the arena and the pager's signals from the kernel's initialise on.
         Assert.Contains(Assert.IsType<Vessa.Attack.ArmoryController>(controllers.GetByType(UiPrefabType.Armory)), c.ResolveAll<IInitializable>());
         Assert.IsType<Vessa.Attack.GunPreviewController>(controllers.GetByType(UiPrefabType.GunPreview));

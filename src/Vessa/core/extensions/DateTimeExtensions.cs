@@ -180,13 +180,25 @@ public static class DateTimeExtensions
     /// <summary>Chat-style date: time of day today, weekday within the week, then month and day, then the full date.</summary>
     public static string ToMessengerStyleDate(this DateTime date)
     {
-        var local = date.Kind == DateTimeKind.Utc ? date.ToLocalTime() : date;
-        var now = FormatSources.LocalNow();
-        var today = now.Date;
+        // A UTC time gets the device's offset of now; any other is taken as local already.
+        var offset = date.Kind == DateTimeKind.Utc ? TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow) : TimeSpan.Zero;
+        return MessengerStyleDate(date, FormatSources.LocalNow(), offset);
+    }
+
+    /// <summary>
+    /// <see cref="ToMessengerStyleDate(DateTime)"/> for a stored time shown <paramref name="offset"/> later (the
+    /// device's offset for a UTC time), on the day of <paramref name="localNow"/>.
+    /// </summary>
+    public static string MessengerStyleDate(DateTime utc, DateTime localNow, TimeSpan offset)
+    {
+        var local = DateTime.SpecifyKind(utc, DateTimeKind.Unspecified);
+        // The edges of the range have no room for an offset: they stay where they are.
+        if (local.Ticks + offset.Ticks is var ticks && ticks >= DateTime.MinValue.Ticks && ticks <= DateTime.MaxValue.Ticks) local = new DateTime(ticks);
+        var today = localNow.Date;
         string format;
         if (local.Date == today) format = "h:mm tt";
         else if (local.Date > today.AddDays(-7)) format = "dddd";
-        else if (local.Year == now.Year) format = "MMM d";
+        else if (local.Year == localNow.Year) format = "MMM d";
         else format = "MMMM d, yyyy";
         return local.ToString(format, CultureInfo.CurrentCulture);
     }

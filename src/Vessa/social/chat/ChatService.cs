@@ -259,13 +259,32 @@ public partial class ChatService : IInitializable, IDisposable, IFriendChatUnloc
     public int GetNewMessageCount() => _newMessageCount;
 
     /// <summary>The title and text of a battle outcome; <paramref name="myMessage"/>: the player made the answering attack.</summary>
-    public void GetChatBattleOutcomeString(BattleOutcomeType receiverResult, string opponentName, bool myMessage, out string title, out string text)
+    public void GetChatBattleOutcomeString(BattleOutcomeType receiverResult, string opponentName, bool myMessage, out string title, out string text) =>
+        OutcomeTexts(ShownOutcome(receiverResult, myMessage), opponentName, _settings, out title, out text);
+
+    /// <summary>
+    /// The outcome as the reader sees it: the result is the first attacker's, and <paramref name="myMessage"/>
+    /// means the reader made the answering attack, so the result turns round. None for an unknown result.
+    /// </summary>
+    public static BattleOutcomeType ShownOutcome(BattleOutcomeType receiverResult, bool myMessage) => (receiverResult, myMessage) switch
     {
-        var (titleKey, textKey, reward) = (receiverResult, myMessage) switch
+        (BattleOutcomeType.Tie, _) => BattleOutcomeType.Tie,
+        (BattleOutcomeType.Lost, true) or (BattleOutcomeType.Won, false) => BattleOutcomeType.Won,
+        (BattleOutcomeType.Lost, false) or (BattleOutcomeType.Won, true) => BattleOutcomeType.Lost,
+        _ => BattleOutcomeType.None,
+    };
+
+    /// <summary>The upper-case title and the text (the reader, the opponent and the stars) of an outcome as the reader sees it; empty for none.</summary>
+    public static void OutcomeTexts(BattleOutcomeType shown, string? opponentName, GameSettings.Settings settings, out string title, out string text,
+        Func<string, string>? localize = null)
+    {
+        localize ??= FormatSources.Localize;
+        ArgumentNullException.ThrowIfNull(settings);
+        var (titleKey, textKey, reward) = shown switch
         {
-            (BattleOutcomeType.Tie, _) => ("TieGame", "BattleOutcomeTied", _settings.BattleWonReward),
-            (BattleOutcomeType.Lost, true) or (BattleOutcomeType.Won, false) => ("Victory", "BattleOutcomeWon", _settings.BattleWonReward),
-            (BattleOutcomeType.Lost, false) or (BattleOutcomeType.Won, true) => ("TryAgain", "BattleOutcomeLost", _settings.BattleLostReward),
+            BattleOutcomeType.Tie => ("TieGame", "BattleOutcomeTied", settings.BattleWonReward),
+            BattleOutcomeType.Won => ("Victory", "BattleOutcomeWon", settings.BattleWonReward),
+            BattleOutcomeType.Lost => ("TryAgain", "BattleOutcomeLost", settings.BattleLostReward),
             _ => (string.Empty, string.Empty, 0),
         };
         if (titleKey.Length == 0)
@@ -274,8 +293,8 @@ public partial class ChatService : IInitializable, IDisposable, IFriendChatUnloc
             text = string.Empty;
             return;
         }
-        title = FormatSources.Localize(titleKey).ToUpperInvariant();
-        text = Localization.SafeFormat(FormatSources.Localize(textKey), textKey, FormatSources.Localize("You"), opponentName ?? string.Empty, reward);
+        title = localize(titleKey).ToUpperInvariant();
+        text = Localization.SafeFormat(localize(textKey), textKey, localize("You"), opponentName ?? string.Empty, reward);
     }
 
     private static string Summary(AttackType type, bool mine, string? friendName, int percent)

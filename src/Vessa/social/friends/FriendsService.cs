@@ -88,6 +88,12 @@ public partial class FriendsService : IRequestCompletedHandler<FriendsService.Ge
         if (GetFriendDataFB(fbId, out var friend, includeBlocked: true)) friend.IsOnline = online;
     }
 
+    /// <summary>The hubs name players by user id: presence from them goes through this form.</summary>
+    public void SetOnlineStatusByUserId(bool online, string userId)
+    {
+        if (GetFriendData(userId, out var friend, includeBlocked: true)) friend.IsOnline = online;
+    }
+
     /// <summary>Makes the friend a new match when its chat has opened and it is not one yet.</summary>
     public bool TryAddNewMatch(FriendVictim friend)
     {
@@ -97,6 +103,26 @@ public partial class FriendsService : IRequestCompletedHandler<FriendsService.Ge
         if (cache.Matches.Contains(id) || cache.NewMatches.Contains(id)) return false;
         cache.NewMatches.Add(id);
         return true;
+    }
+
+    /// <summary>
+    /// Moves the first new match that names a friend (blocked ones too) to the known matches. Ids that
+    /// name no friend any more are dropped on the way, so a stale one cannot hold back later matches.
+    /// </summary>
+    public bool TryTakeNewMatch(out FriendVictim friend)
+    {
+        friend = null!;
+        if (!_playerData.GetPlayerData(out var profile)) return false;
+        var cache = profile.GameCache;
+        while (cache.NewMatches.Count > 0)
+        {
+            var id = cache.NewMatches[0];
+            cache.NewMatches.RemoveAt(0);
+            if (!GetFriendData(id, out friend, includeBlocked: true)) continue;
+            if (!cache.Matches.Contains(id)) cache.Matches.Add(id);
+            return true;
+        }
+        return false;
     }
 
     public bool TryUpdateFriendData(string userId, string fbId, FriendResponseData data)

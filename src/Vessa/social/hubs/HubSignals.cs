@@ -26,10 +26,24 @@ public sealed class TypingUpdatedRequestSignal(TypingUpdatedRequest typingUpdate
 {
     public TypingUpdatedRequest TypingUpdatedRequest { get; } = typingUpdatedRequest ?? throw new ArgumentNullException(nameof(typingUpdatedRequest));
 
-    /// <summary>The whole seconds the friend counts as typing; false ("0", empty, a fraction) ends the typing state.</summary>
-    public bool TryGetTypingSeconds(out int seconds) =>
-        int.TryParse(TypingUpdatedRequest.Timeout, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out seconds)
-        && seconds > 0;
+    /// <summary>A notice keeps a friend typing this long at most, whatever its time-out says.</summary>
+    public const int MaxTypingSeconds = 60;
+
+    /// <summary>
+    /// The whole seconds the friend counts as typing, at most <see cref="MaxTypingSeconds"/>; false ("0",
+    /// empty, a fraction, a number past 32 bits) ends the typing state.
+    /// </summary>
+    public bool TryGetTypingSeconds(out int seconds)
+    {
+        if (!int.TryParse(TypingUpdatedRequest.Timeout, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out seconds)
+            || seconds <= 0)
+        {
+            seconds = 0;
+            return false;
+        }
+        seconds = Math.Min(seconds, MaxTypingSeconds);
+        return true;
+    }
 }
 
 public sealed class ChatJoinedRequestSignal(ChatJoinedRequest chatJoinedData)

@@ -14,9 +14,12 @@ public sealed class MessengerService
     public const int DefaultEmojiId = 0;
     public const string DefaultEmojiPath = "Visuals/UI/HomeScreen/Home_UI";
     public const string DefaultEmojiSprite = "Icon_Aim";
+    /// <summary>The configuration row that only stands in when an emoji is missing; never offered.</summary>
+    public const string DefaultEmojiName = "Default";
 
     private readonly IconService _icons;
     private readonly GameConfigService _config;
+    private readonly EmojiData _aimEmoji = new() { ID = DefaultEmojiId, Name = string.Empty, Unicode = string.Empty, Path = DefaultEmojiPath, SpriteName = DefaultEmojiSprite };
 
     public MessengerService(IconService icons, GameConfigService config)
     {
@@ -30,7 +33,8 @@ public sealed class MessengerService
     public void GetDefaultEmoji(out EmojiData emoji)
     {
         if (_config.GetEmojiData(DefaultEmojiId, out emoji)) return;
-        emoji = new EmojiData { ID = DefaultEmojiId, Name = string.Empty, Unicode = string.Empty, Path = DefaultEmojiPath, SpriteName = DefaultEmojiSprite };
+        // One stand-in for every caller: rows that scroll ask for it on each show.
+        emoji = _aimEmoji;
     }
 
     public bool GetEmojiSprite(EmojiData? emoji, out Sprite sprite)
@@ -51,5 +55,31 @@ public sealed class MessengerService
         GetDefaultEmoji(out var fallback);
         sprite = GetEmojiSprite(fallback, out var standIn) ? standIn : null;
         return true;
+    }
+
+    /// <summary>
+    /// The selector's emojis: every configured one by <c>Order</c> (equal orders keep the table's order),
+    /// without the row named "Default" and without rows whose sprite cannot be loaded.
+    /// </summary>
+    public List<MessengerEmojiItemView.ViewData> SelectorEmojis()
+    {
+        var items = new List<MessengerEmojiItemView.ViewData>();
+        if (!_config.GetGameConfig(out var config) || config.Emojis == null) return items;
+        foreach (var emoji in config.Emojis.OrderBy(static e => e.Order))
+        {
+            if (emoji.Name == DefaultEmojiName || !GetEmojiSprite(emoji, out var sprite)) continue;
+            items.Add(new MessengerEmojiItemView.ViewData { EmojiSprite = sprite, ID = emoji.ID });
+        }
+        return items;
+    }
+
+    /// <summary>The configured preset texts, localized by <paramref name="localize"/>, in columns of two in table order.</summary>
+    public List<MessengerTextColumnView.ViewData> SelectorTexts(Func<string, string> localize)
+    {
+        ArgumentNullException.ThrowIfNull(localize);
+        var texts = new List<MessengerTextItemView.ViewData>();
+        if (_config.GetGameConfig(out var config) && config.TextMessages != null)
+            foreach (var text in config.TextMessages) texts.Add(new MessengerTextItemView.ViewData(localize(text.Message ?? string.Empty), text.Custom));
+        return MessengerSelectorView.Columns(texts);
     }
 }

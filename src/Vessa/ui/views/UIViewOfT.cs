@@ -18,9 +18,28 @@ public abstract class UIView<T> : UIView, IUIView<T>, ISetState<T>, IHaveState<T
         OnSettingState(old, state);
         State = state;
         IsDirty = true;
-        if (state is IViewData viewData) this.TrySetSceneNodeActive(!viewData.Disabled);
+        if (ViewDataFlags<T>.Disabled is { } disabled) this.TrySetSceneNodeActive(!disabled(state));
     }
 
     /// <summary>Called with the current and the new record before a changed record is stored.</summary>
     protected virtual void OnSettingState(T oldState, T newState) { }
+}
+
+/// <summary>
+/// Reads a record's <see cref="IViewData.Disabled"/> without boxing a value record (a row recycled while
+/// a list scrolls sets several of them a frame). Null for records without the flag.
+/// </summary>
+internal static class ViewDataFlags<T>
+{
+    public static readonly Func<T, bool>? Disabled = Make();
+
+    private static Func<T, bool>? Make()
+    {
+        if (!typeof(IViewData).IsAssignableFrom(typeof(T))) return null;
+        if (!typeof(T).IsValueType) return static state => state is IViewData { Disabled: true };
+        return typeof(ViewDataFlags<T>).GetMethod(nameof(OfValue), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!
+            .MakeGenericMethod(typeof(T)).CreateDelegate<Func<T, bool>>();
+    }
+
+    private static bool OfValue<TValue>(TValue state) where TValue : struct, IViewData => state.Disabled;
 }

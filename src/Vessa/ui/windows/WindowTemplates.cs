@@ -15,6 +15,8 @@ public static class WindowTemplates
         [UiPrefabType.AttackContainer] = static () => new Vessa.Attack.AttackWindowTemplate(),
         [UiPrefabType.AllScreenAnimations] = static () => new Vessa.Navigation.AllScreenAnimationsTemplate(),
         [UiPrefabType.AttackCongrats] = static () => new Vessa.Attack.AttackCongratsWindowTemplate(),
+        [UiPrefabType.MessengerSelector] = static () => new DelegateTemplate(Vessa.Social.Messenger.MessengerTemplates.BuildSelectorPopup),
+        [UiPrefabType.UnlockedCommunication] = static () => new DelegateTemplate(Vessa.Social.Chat.UnlockedCommunicationTemplate.Build),
     };
 
     /// <summary>Every window kind that has a template, with its factory.</summary>

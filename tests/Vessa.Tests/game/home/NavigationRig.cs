@@ -4,6 +4,7 @@ using Kiln.Resources;
 using Kiln.Scenes;
 using Vessa.Attack;
 using Vessa.Navigation;
+using Vessa.Social.Chat;
 using Vessa.Tests.ui.windows;
 using Vessa.UI;
 

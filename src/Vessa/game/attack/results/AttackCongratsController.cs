@@ -455,19 +455,8 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
         selector.Close = false;
         selector.CustomMessageData.Disabled = true;
         selector.CustomMessageData.CustomInput.Text = string.Empty;
-        selector.EmojiData = [];
-        if (_config.GetGameConfig(out var config) && config.Emojis != null && _messenger != null)
-        {
-            foreach (var emoji in config.Emojis.OrderBy(static e => e.Order))
-            {
-                if (emoji.Name == "Default" || !_messenger.GetEmojiSprite(emoji, out var sprite)) continue;
-                selector.EmojiData.Add(new MessengerEmojiItemView.ViewData { EmojiSprite = sprite, ID = emoji.ID });
-            }
-        }
-        var texts = new List<MessengerTextItemView.ViewData>();
-        if (config?.TextMessages != null)
-            foreach (var text in config.TextMessages) texts.Add(new MessengerTextItemView.ViewData(Localize(text.Message ?? string.Empty), text.Custom));
-        selector.TextData = MessengerSelectorView.Columns(texts);
+        selector.EmojiData = _messenger?.SelectorEmojis() ?? [];
+        selector.TextData = _messenger?.SelectorTexts(Localize) ?? [];
         selector.Dirtied?.Invoke();
     }
 

@@ -28,11 +28,7 @@ public sealed class AttackCongratsWindowTemplate : Template
     public static readonly Color RewardedColor = new(0.55f, 0.3f, 0.8f, 1f);
     public static readonly Color HomeColor = new(0.25f, 0.55f, 0.85f, 1f);
     public static readonly Color OfferColor = new(0.2f, 0.45f, 0.3f, 1f);
-    public static readonly Color BubbleColor = new(0.95f, 0.93f, 0.86f, 1f);
-    public static readonly Color BubbleTextColor = new(0.18f, 0.16f, 0.22f, 1f);
 
-    public const int EmojiSlots = 8;
-    public const int TextColumns = 4;
     public const float Width = 540f;
 
     public override Node Build()
@@ -302,49 +298,9 @@ public sealed class AttackCongratsWindowTemplate : Template
 
     private static (Node, MessengerSelectorView, SimpleUiButton) Selector()
     {
-        var emojis = new List<UIView>();
-        var emojiRow = new Node("Emojis") { Placement.FromTopLeft(14f, 470f, 512f, 64f) };
-        for (var i = 0; i < EmojiSlots; i++)
-        {
-            var image = new Image { PreserveAspect = true, RaycastTarget = false };
-            var button = new ButtonDelegate();
-            var item = new MessengerEmojiItemView { _emoji = image, _button = button };
-            emojiRow.Add(new Node("Emoji" + i)
-            {
-                Placement.FromTopLeft(i * 64f, 0f, 58f, 58f),
-                new Image { Color = SlotColor, RaycastTarget = true },
-                button,
-                new Node("Sprite") { Placement.Fill(6f), image },
-                item,
-            });
-            emojis.Add(item);
-        }
-        var emojiGroup = emojiRow.Attach(new UIGroupView<MessengerEmojiItemView.ViewData> { Elements = emojis });
-
-        var columns = new List<UIView>();
-        var textRow = new Node("Texts") { Placement.FromTopLeft(14f, 540f, 512f, 96f) };
-        for (var c = 0; c < TextColumns; c++)
-        {
-            var slots = new MessengerTextItemView[MessengerSelectorView.TEXT_COUNT_IN_COLUMN];
-            var columnNode = new Node("Column" + c) { Placement.FromTopLeft(c * 128f, 0f, 124f, 96f) };
-            for (var s = 0; s < slots.Length; s++)
-            {
-                var (itemNode, button, caption) = PanelParts.Button("Text" + s, string.Empty, 0f, s * 48f, 124f, 44f, BarColor, 16);
-                slots[s] = itemNode.Attach(new MessengerTextItemView { _message = caption, _button = button });
-                columnNode.Add(itemNode);
-            }
-            columns.Add(columnNode.Attach(new MessengerTextColumnView { _items = slots }));
-            textRow.Add(columnNode);
-        }
-        var textGroup = textRow.Attach(new UIGroupView<MessengerTextColumnView.ViewData> { Elements = columns });
-
-        var (fieldNode, field) = PanelParts.Field("CustomText", "Write a message", 0f, 0f, 300f, 44f, limit: 60);
-        var input = fieldNode.Attach(new SimpleUiInput { _input = field });
-        var (okNode, ok, _) = PanelParts.Button("CustomOk", "OK", 306f, 0f, 80f, 44f, OfferColor, 22);
-        var customNode = new Node("Custom") { Placement.FromTopLeft(14f, 640f, 390f, 44f), fieldNode, okNode };
-        var custom = customNode.Attach(new CustomMessageView { _input = input, _closeButton = ok });
-        customNode.SetActive(false);
-
+        var emojiRow = MessengerTemplates.EmojiRow(14f, 470f, out var emojiGroup);
+        var textRow = MessengerTemplates.TextRow(14f, 540f, out var textGroup);
+        var customNode = MessengerTemplates.CustomText(14f, 640f, out var custom);
         var (sendNode, sendButton, _) = PanelParts.Button("Send", "Send", 420f, 640f, 106f, 44f, HomeColor, 22);
         var send = sendNode.Attach(new SimpleUiButton { _button = sendButton });
 
@@ -356,20 +312,7 @@ public sealed class AttackCongratsWindowTemplate : Template
 
     private static (Node, BasicMessageView) Preview()
     {
-        var emoji = new Image { PreserveAspect = true, RaycastTarget = false };
-        var message = Label(22, TextAnchor.MiddleLeft, BubbleTextColor, rich: true);
-        var result = Label(18, TextAnchor.MiddleLeft, BubbleTextColor);
-        var emojiPanel = new Node("EmojiPanel") { Placement.FromTopLeft(8f, 6f, 56f, 56f), emoji };
-        var messagePanel = new Node("MessagePanel") { Placement.FromTopLeft(72f, 4f, 420f, 32f), message };
-        var node = new Node("Preview")
-        {
-            Placement.FromTopLeft(14f, 694f, 512f, 68f),
-            new Image { Color = BubbleColor, RaycastTarget = false },
-            emojiPanel,
-            messagePanel,
-            Node("AttackResult", 72f, 36f, 420f, 28f, result),
-        };
-        var view = node.Attach(new BasicMessageView { _emoji = emoji, _message = message, _attackResult = result, _emojiPanel = emojiPanel, _messagePanel = messagePanel });
+        var node = MessengerTemplates.Bubble(14f, 694f, out var view);
         node.SetActive(false);
         return (node, view);
     }

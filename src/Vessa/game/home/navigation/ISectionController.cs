@@ -13,6 +13,7 @@ public interface ISectionController
 public static class PagerSections
 {
     public const int HomeIndex = 2;
+    public const int ChatIndex = 3;
 
     private static readonly UiPrefabType[] Kinds = [UiPrefabType.Shop, UiPrefabType.Armory, UiPrefabType.Home, UiPrefabType.Chat, UiPrefabType.Leaderboard];
 

@@ -84,26 +84,15 @@ public static class NavigationTemplates
         };
     }
 
-    /// <summary>A section page: the built screen's own template, or the window and title of one not built yet.</summary>
-    private static Node BuildPage(UiPrefabType kind, Color color)
+    /// <summary>A section page: the built screen's own template.</summary>
+    private static Node BuildPage(UiPrefabType kind, Color color) => kind switch
     {
-        if (kind == UiPrefabType.Home) return HomeTemplate.Build();
-        if (kind == UiPrefabType.Armory) return Vessa.Attack.ArmoryTemplates.BuildWindow();
-        if (kind == UiPrefabType.Shop) return Vessa.Commerce.ShopTemplates.BuildPage(kind.ToString(), color);
-        if (kind == UiPrefabType.Leaderboard) return Vessa.Social.LeaderboardTemplates.BuildPage(SectionTitles.Of(kind), color);
-        var title = new Label { Text = SectionTitles.Of(kind), FontSize = 44, Alignment = TextAnchor.MiddleCenter, Color = Color.White, RaycastTarget = false };
-        var window = kind switch
-        {
-            _ => (Component)new SectionPlaceholderWindow<ChatController> { Title = title },
-        };
-        return new Node(kind.ToString())
-        {
-            Placement.Fill(),
-            window,
-            new Image { Color = color, RaycastTarget = true },
-            new Node(TitleName) { Placement.FromTopLeft(0f, 40f, 0f, 60f) with { AnchorMax = new Vector2(1f, 1f), Pivot = new Vector2(0.5f, 1f) }, title },
-        };
-    }
+        UiPrefabType.Home => HomeTemplate.Build(),
+        UiPrefabType.Armory => Vessa.Attack.ArmoryTemplates.BuildWindow(),
+        UiPrefabType.Shop => Vessa.Commerce.ShopTemplates.BuildPage(kind.ToString(), color),
+        UiPrefabType.Leaderboard => Vessa.Social.LeaderboardTemplates.BuildPage(SectionTitles.Of(kind), color),
+        _ => Vessa.Social.Chat.ChatTemplates.BuildPage(SectionTitles.Of(kind), color),
+    };
 
     public static Node BuildFooter()
     {

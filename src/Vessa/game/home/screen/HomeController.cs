@@ -234,14 +234,26 @@ public sealed partial class HomeController : WiredController<HomeWindow.ViewData
 
     /// <summary>
     /// Run when a window closes, a pager scroll ends, the friend list changes and a chat unlocks: on
-    /// Home, with a social log-in, offers the first of a queued level-up and the invitation popup.
+    /// Home, with a social log-in, offers a newly unlocked chat, else the first of a queued level-up, else
+    /// the invitation popup.
     /// </summary>
     public void CheckForPopups()
     {
         if (!_facebookDataProvider.HasFb || _currentScreenType.Type != UiPrefabType.Home) return;
-        // The chat-unlocked popup comes first once it exists; its ids wait in NewMatches until then.
+        if (CheckIfHaveNewMatches()) return;
         if (_headerController.CheckIfLevelUp()) return;
         CheckIfInviteFriends();
+    }
+
+    /// <summary>A newly unlocked chat: its popup, with the friend to write to.</summary>
+    private bool CheckIfHaveNewMatches()
+    {
+        if (!_friendsService.TryTakeNewMatch(out var friend)) return false;
+        _orchestrator.Open<UnlockedCommunicationController>(new UnlockedCommunicationController.UnlockedComData
+        {
+            FriendUserId = friend.User.UserId, ChatId = friend.User.ChatId ?? string.Empty, Message = string.Empty,
+        });
+        return true;
     }
 
     /// <summary>The invitation popup does not exist yet: nothing opens and the popup history is left alone.</summary>

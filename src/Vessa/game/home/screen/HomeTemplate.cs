@@ -248,16 +248,7 @@ public static class HomeTemplate
 
     private static Node BuildChat(out FriendEntryChatView view, out Label smallName)
     {
-        var rows = new List<Label>(ChatRows);
-        var rowsNode = new Node("Rows") { Placement.FromTopLeft(8f, 26f, 294f, ChatRows * 24f) };
-        for (var i = 0; i < ChatRows; i++)
-        {
-            var row = Text("Row" + i, string.Empty, 0f, i * 24f, 294f, 24f, 17, TextAnchor.MiddleLeft, Color.White);
-            rows.Add(row.GetComponent<Label>()!);
-            rowsNode.Add(row);
-        }
-        var messages = new ChatObservableGroupView { Rows = rows };
-        rowsNode.AddComponent(messages);
+        var rowsNode = ChatTemplates.Conversation("Rows", Placement.FromTopLeft(8f, 26f, 294f, ChatRows * 24f), 294f, 24f, ChatRows + 2, out var messages);
         var nameNode = Text("Name", string.Empty, 8f, 2f, 294f, 22f, 16, TextAnchor.MiddleLeft, Light, rich: true);
         smallName = nameNode.GetComponent<Label>()!;
         var (buttonNode, button, _) = Button("ChatButton", "Chat", 308f, 40f, 52f, 52f, InviteColor, 18);

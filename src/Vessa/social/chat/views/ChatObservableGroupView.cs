@@ -1,16 +1,16 @@
-using System.Collections.ObjectModel;
 using System.Collections.Specialized;
-using Kiln.Injection;
-using Kiln.Mathematics;
-using Kiln.UI;
 using qmx.core.ui;
 
 namespace Vessa.Social.Chat;
 
+/// <summary>The pooled rows of a conversation, newest at the end.</summary>
+public class ChatMessageEntryGroup : UIObservableGroupPooled<ChatMessageEntryView.ViewData>
+{
+}
+
 /// <summary>
-/// A friend's conversation drawn as plain rows, newest at the bottom: the message text, the attack
-/// notification's subtitle or the battle outcome's text. It follows additions to the list and
-/// changes of the entries it shows.
+/// A conversation: hands a friend's entries to its pooled list and follows the collection, so a new
+/// entry shows at once and the list moves to it. It draws nothing itself.
 /// </summary>
 public class ChatObservableGroupView : UIView
 {
@@ -18,79 +18,70 @@ public class ChatObservableGroupView : UIView
     {
         public bool Initialized;
         public bool ResetFocus;
-        public ReadOnlyObservableCollection<ChatMessageEntryView.ViewData>? ChatMessageEntryData;
+        /// <summary>A read-only view of an observable collection: its change notices keep the rows current.</summary>
+        public IReadOnlyList<ChatMessageEntryView.ViewData>? ChatMessageEntryData;
     }
 
-    public static readonly Color MineColor = new(0.75f, 0.9f, 1f, 1f);
-    public static readonly Color TheirsColor = Color.White;
-    public static readonly Color PendingColor = new(0.7f, 0.7f, 0.75f, 1f);
+    public ChatMessageEntryGroup? _entryGroup;
 
-    [Inject(Optional = true)] private ChatService? _chat = null;
-
-    /// <summary>Top to bottom; the last row shows the newest entry.</summary>
-    public List<Label> Rows = [];
-
-    private readonly Action _dirtied;
+    // The list the pooled rows index: a copy of the collection, refreshed on each of its changes.
+    private readonly List<ChatMessageEntryView.ViewData> _shown = [];
     private readonly NotifyCollectionChangedEventHandler _changed;
-    private ReadOnlyObservableCollection<ChatMessageEntryView.ViewData>? _entries;
+    private IReadOnlyList<ChatMessageEntryView.ViewData>? _entries;
 
-    public ChatObservableGroupView()
-    {
-        _dirtied = () => IsDirty = true;
-        _changed = (_, _) => IsDirty = true;
-    }
+    public ChatObservableGroupView() => _changed = (_, _) => OnEntriesChanged();
 
     public ViewData? State { get; private set; }
+
+    /// <summary>The entries the rows show now, oldest first.</summary>
+    public IReadOnlyList<ChatMessageEntryView.ViewData> Shown => _shown;
+
+    protected override void DoSetUp(IUIWindow? window) => _entryGroup?.SetUp(window);
 
     public void SetState(ViewData? state)
     {
         if (state == null) return;
-        State = state;
         var entries = state.Initialized ? state.ChatMessageEntryData : null;
         if (!ReferenceEquals(entries, _entries))
         {
-            if (_entries != null) ((INotifyCollectionChanged)_entries).CollectionChanged -= _changed;
+            if (_entries is INotifyCollectionChanged old) old.CollectionChanged -= _changed;
             _entries = entries;
-            if (_entries != null) ((INotifyCollectionChanged)_entries).CollectionChanged += _changed;
+            if (_entries is INotifyCollectionChanged added) added.CollectionChanged += _changed;
+            Copy();
+            _entryGroup?.SetState(_shown);
+            FocusNewest();
         }
-        IsDirty = true;
-    }
-
-    public override void Render()
-    {
-        var entries = _entries;
-        var count = entries?.Count ?? 0;
-        for (var row = 0; row < Rows.Count; row++)
+        else if (state.ResetFocus)
         {
-            var index = count - Rows.Count + row;
-            var label = Rows[row];
-            if (index < 0)
-            {
-                label.TrySetText(string.Empty);
-                continue;
-            }
-            var entry = entries![index];
-            entry.Dirtied = _dirtied;
-            label.TrySetPlayerText(RowText(entry));
-            label.TrySetColor(entry.SharedViewData.Loading ? PendingColor : entry.SharedViewData.Mine ? MineColor : TheirsColor);
+            FocusNewest();
         }
+        State = state;
     }
 
-    /// <summary>The one line an entry is drawn as.</summary>
-    public string RowText(ChatMessageEntryView.ViewData entry) => entry.ChatType switch
-    {
-        ChatType.Message => entry.ChatMessageData?.Message ?? string.Empty,
-        ChatType.AttackNotification => entry.ChatAttackData?.Subtitle ?? string.Empty,
-        ChatType.BattleOutcome => OutcomeText(entry),
-        _ => string.Empty,
-    };
+    public override void Render() { }
 
-    private string OutcomeText(ChatMessageEntryView.ViewData entry)
+    private void OnEntriesChanged()
     {
-        var outcome = entry.BattleOutcomeData;
-        if (outcome == null) return string.Empty;
-        if (_chat == null) return outcome.ReceiverResult.ToString();
-        _chat.GetChatBattleOutcomeString(outcome.ReceiverResult, entry.SharedViewData.OpponentName, entry.SharedViewData.Mine, out var title, out var text);
-        return title + " " + text;
+        Copy();
+        FocusNewest();
+    }
+
+    private void Copy()
+    {
+        _shown.Clear();
+        if (_entries == null) return;
+        for (var i = 0; i < _entries.Count; i++) _shown.Add(_entries[i]);
+    }
+
+    private void FocusNewest()
+    {
+        var group = _entryGroup;
+        if (group == null || group.Views == null) return;
+        if (_shown.Count == 0)
+        {
+            foreach (var view in group.Views) view.SetActive(false);
+            return;
+        }
+        group.Focus(_shown.Count - 1);
     }
 }

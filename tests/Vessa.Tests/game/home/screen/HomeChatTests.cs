@@ -80,7 +80,9 @@ public sealed class HomeChatTests : IDisposable
         var row = _ann.MessageViewDatas[^1];
         Assert.True(row.SharedViewData.Loading);
         _rig.Host.Step();
-        Assert.Equal("see you <b>soon</b>", view._observableGroupView!.Rows[^1].Text);
+        var shown = view._observableGroupView!._entryGroup!.Views!.OfType<ChatMessageEntryView>().Single(v => ReferenceEquals(v.State, row));
+        // Escaped on the rich label: it shows the characters as typed.
+        Assert.Equal("see you &lt;b&gt;soon&lt;/b&gt;", shown._messageView!._text!.Text);
         Assert.False(view._chatInputField.Node.ActiveSelf);
     }
 

@@ -139,7 +139,7 @@ internal sealed class HomeRig : IDisposable
     }
 
     /// <summary>A back-end on 127.0.0.1 that accepts every connection and never answers.</summary>
-    private sealed class SilentServer : IDisposable
+    internal sealed class SilentServer : IDisposable
     {
         private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
         private readonly List<TcpClient> _held = [];

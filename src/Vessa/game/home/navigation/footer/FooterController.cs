@@ -5,6 +5,7 @@ using qmx.core.pools;
 using qmx.core.ui;
 using Vessa.App;
 using Vessa.Attack;
+using Vessa.Social.Chat;
 using Vessa.UI;
 using Wired;
 

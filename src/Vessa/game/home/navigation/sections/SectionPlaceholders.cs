@@ -40,15 +40,3 @@ public static class SectionTitles
 {
     public static string Of(UiPrefabType kind) => NavigationTexts.Localize(NavigationTexts.SectionTitleKey(kind));
 }
-
-/// <summary>The chat page: no badge yet.</summary>
-public class ChatController : SectionPlaceholderController, IFooterNotificationSource
-{
-    public override UiPrefabType PrefabType => UiPrefabType.Chat;
-
-    public virtual bool GetFooterNotificationNumber(out string text)
-    {
-        text = string.Empty;
-        return false;
-    }
-}
