@@ -44,6 +44,11 @@ public static class Program
             HomeScreenBench.ReportAllocations();
             return;
         }
+        if (args.Length > 0 && args[0] == "--home-screen-frames")
+        {
+            HomeScreenBench.ReportFrames();
+            return;
+        }
         if (args.Length > 0 && args[0] == "--main-screen-alloc")
         {
             MainScreenBench.ReportAllocations();

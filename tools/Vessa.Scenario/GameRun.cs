@@ -12,14 +12,16 @@ internal sealed partial class GameRun
 {
     private static readonly TimeSpan MinTimeout = TimeSpan.FromSeconds(180);
 
-    private GameRun(int number, string shots, string data, int telemetryBefore)
+    private GameRun(string name, int number, string shots, string data, int telemetryBefore)
     {
+        Name = name;
         Number = number;
         Shots = shots;
         Data = data;
         TelemetryBefore = telemetryBefore;
     }
 
+    public string Name { get; }
     public int Number { get; }
     public string Shots { get; }
     public string Data { get; }
@@ -48,7 +50,7 @@ internal sealed partial class GameRun
         var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         string[] arguments = ["-a", "-f", auth, "-s", "-screen 0 1280x1024x24", "dotnet", gameDll, "--server", serverUrl, "--data", data,
             "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", Path.Combine(shots, "end.png"),
-            "--script", Path.GetFullPath(script), "--no-tutorial", .. extraArgs ?? []];
+            "--script", Path.GetFullPath(script), "--no-tutorial", "--seed", "1", .. extraArgs ?? []];
         foreach (var a in arguments) start.ArgumentList.Add(a);
         using var process = Process.Start(start) ?? throw new ScenarioFailed("xvfb-run did not start (is the xvfb package installed?)");
         var output = process.StandardOutput.ReadToEndAsync();
@@ -63,7 +65,7 @@ internal sealed partial class GameRun
         var said = (await output) + (await error);
         if (process.ExitCode != 0) throw new ScenarioFailed($"game {name} exited with {process.ExitCode}:\n{said}");
         Console.WriteLine($"scenario: game {name} run {number}: screenshots in {shots}");
-        return new GameRun(number, shots, data, before);
+        return new GameRun(name, number, shots, data, before);
     }
 
     /// <summary>Writes a whole-number setting into the player's game settings, read by its next run.</summary>
@@ -84,6 +86,56 @@ internal sealed partial class GameRun
         var lines = File.ReadAllLines(file);
         var found = lines.Any(l => l.Contains(text, StringComparison.Ordinal));
         if (found != shown) throw new ScenarioFailed($"{shot} {(found ? "shows" : "does not show")} \"{text}\"; it shows: {string.Join(" | ", lines)}");
+    }
+
+    /// <summary>
+    /// Whether a screenshot of this run shows what a screenshot of an earlier run of the player showed:
+    /// the same texts, line for line, and pictures of one size with at most 2 % of their pixels apart
+    /// (in the region given, window pixels, or the whole picture).
+    /// </summary>
+    public void ExpectSame(string shot, int earlierRun, string earlierShot, (int X, int Y, int Width, int Height)? region = null)
+    {
+        var earlier = Path.Combine(Path.GetDirectoryName(Shots)!, $"{Name}-{earlierRun}");
+        if (earlierRun < 1 || earlierRun >= Number || !Directory.Exists(earlier)) throw new FormatException($"no earlier run {earlierRun} of {Name}");
+        static string[] Texts(string folder, string name)
+        {
+            var file = Path.Combine(folder, Path.ChangeExtension(name, ".txt"));
+            return File.Exists(file) ? File.ReadAllLines(file) : throw new ScenarioFailed($"no screenshot {name} in {folder}");
+        }
+        var before = Texts(earlier, earlierShot);
+        var now = Texts(Shots, shot);
+        if (!before.SequenceEqual(now))
+        {
+            var gone = before.Except(now).ToList();
+            var added = now.Except(before).ToList();
+            throw new ScenarioFailed($"{shot} differs from run {earlierRun}'s {earlierShot}: without [{string.Join(" | ", gone)}], with [{string.Join(" | ", added)}]");
+        }
+        var apart = PixelsApart(Path.Combine(earlier, Path.ChangeExtension(earlierShot, ".png")), Path.Combine(Shots, Path.ChangeExtension(shot, ".png")), region);
+        if (apart > 0.02) throw new ScenarioFailed($"{shot} differs from run {earlierRun}'s {earlierShot} in {apart:P1} of its pixels");
+    }
+
+    private static double PixelsApart(string first, string second, (int X, int Y, int Width, int Height)? region)
+    {
+        Kiln.Resources.Texture Read(string file)
+        {
+            if (!File.Exists(file)) throw new ScenarioFailed($"no picture {file}");
+            return Kiln.Resources.ImageDecoder.TryDecode(File.ReadAllBytes(file), out var texture, out var error) ? texture : throw new ScenarioFailed($"{file}: {error}");
+        }
+        var a = Read(first);
+        var b = Read(second);
+        if (a.Width != b.Width || a.Height != b.Height) return 1;
+        var (x0, y0, w, h) = region ?? (0, 0, a.Width, a.Height);
+        if (x0 < 0 || y0 < 0 || w <= 0 || h <= 0 || x0 + w > a.Width || y0 + h > a.Height) throw new FormatException($"the region {x0} {y0} {w} {h} is not inside the {a.Width}x{a.Height} picture");
+        var pa = a.Pixels;
+        var pb = b.Pixels;
+        var apart = 0;
+        for (var y = y0; y < y0 + h; y++)
+            for (var x = x0; x < x0 + w; x++)
+            {
+                var i = (y * a.Width + x) * 4;
+                if (Math.Abs(pa[i] - pb[i]) + Math.Abs(pa[i + 1] - pb[i + 1]) + Math.Abs(pa[i + 2] - pb[i + 2]) > 24) apart++;
+            }
+        return apart / (double)(w * h);
     }
 
     /// <summary>Whether the saved profile lists friends with all of these social ids.</summary>

@@ -122,8 +122,35 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
             case "online" when w.Count == 4 && bool.TryParse(w[3], out var online):
                 await WaitAsync($"{w[1]} sees {w[2]} {(online ? "online" : "offline")}", async () => await IsOnlineAsync(Of(w[1]), Of(w[2])) == online);
                 break;
-            case "attack" when w.Count == 4:
-                await Of(w[1]).AttackAsync(Http, Of(w[2]), w[3]);
+            case "attack" when w.Count is 4 or 5:
+                await Of(w[1]).AttackAsync(Http, Of(w[2]), w[3], Percent(w, 4));
+                break;
+            case "answer" when w.Count == 5:
+                await Of(w[1]).AnswerAsync(Http, Of(w[2]), w[3], Percent(w, 4));
+                break;
+            case "chatlog" when w.Count == 5 && int.TryParse(w[3], out var messages) && int.TryParse(w[4], out var attacks):
+                var reader = Of(w[1]);
+                var other = Of(w[2]);
+                JsonNode? log = null;
+                try
+                {
+                    await WaitAsync($"the chat log of {w[1]} and {w[2]} holds {messages} message(s) and {attacks} attack(s)", async () =>
+                    {
+                        log = await reader.ChatLogAsync(Http, other);
+                        return log?["MessageHistory"]?.AsArray().Count == messages && log["AttackHistory"]?.AsArray().Count == attacks;
+                    });
+                }
+                catch (ScenarioFailed e) { throw new ScenarioFailed($"{e.Message}; it is {log?.ToJsonString() ?? "missing"}"); }
+                break;
+            case "fault" when w.Count == 3 && bool.TryParse(w[2], out var on):
+                await SetFaultAsync(w[1], on);
+                break;
+            case "same" when w.Count == 5 && int.TryParse(w[3], out var earlier):
+                Game(w[1]).ExpectSame(w[2], earlier, w[4]);
+                break;
+            case "same" when w.Count == 9 && int.TryParse(w[3], out var earlier) && w.Skip(5).All(v => int.TryParse(v, out _)):
+                var r = w.Skip(5).Select(int.Parse).ToArray();
+                Game(w[1]).ExpectSame(w[2], earlier, w[4], (r[0], r[1], r[2], r[3]));
                 break;
             case "received" when w.Count == 4 && int.TryParse(w[3], out var count):
                 var target = Of(w[1]);
@@ -229,6 +256,25 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
 
     private async Task<List<string>> PurchasesAsync() =>
         [.. (JsonNode.Parse(await Http.GetStringAsync("dev/purchases"))?["Purchases"]?.AsArray() ?? []).Select(p => (string?)p?["ProductId"] ?? "")];
+
+    /// <summary>The attack's percentage word as a fraction; 50 % when the step has none.</summary>
+    private static double Percent(List<string> w, int index)
+    {
+        if (w.Count <= index) return 0.5;
+        return int.TryParse(w[index].TrimEnd('%'), out var percent) && percent is >= 0 and <= 100
+            ? percent / 100.0
+            : throw new FormatException($"not a percentage: {w[index]}");
+    }
+
+    /// <summary>Turns one of the back-end's fault switches on or off, the others as they are.</summary>
+    private async Task SetFaultAsync(string name, bool on)
+    {
+        var faults = JsonNode.Parse(await Http.GetStringAsync("dev/faults"))?.AsObject() ?? throw new ScenarioFailed("no fault switches");
+        if (faults[name]?.GetValueKind() is not (JsonValueKind.True or JsonValueKind.False)) throw new FormatException($"no fault switch {name}");
+        faults[name] = on;
+        using var reply = await Http.PutAsync("dev/faults", new StringContent(faults.ToJsonString(), Encoding.UTF8, "application/json"));
+        if (!reply.IsSuccessStatusCode) throw new ScenarioFailed($"the back-end refused the fault switch {name}: {(int)reply.StatusCode}");
+    }
 
     private Player Of(string name) => _players.TryGetValue(name, out var p) ? p : throw new FormatException($"no client {name}");
 
@@ -415,9 +461,7 @@ internal sealed class Player : IAsyncDisposable
     {
         if (!_friendChats.TryGetValue(friend.UserId, out var chatId))
         {
-            var friends = await PutAsync(http, "api/friends/all", new JsonObject());
-            chatId = friends["Result"]?["Friends"]?.AsArray().FirstOrDefault(f => f?["UserId"]?.GetValue<string>() == friend.UserId)?["ChatId"]?.GetValue<string>()
-                ?? throw new ScenarioFailed($"{friend.SocialId} is no friend of {SocialId}");
+            chatId = await ChatIdWithAsync(http, friend);
             _friendChats[friend.UserId] = chatId;
             var reply = await (_connection ?? throw new ScenarioFailed("stopped")).InvokeAsync("OpenChat",
                 new OpenChatRequest { ChatId = chatId, MemberUserIds = [UserId, friend.UserId] });
@@ -444,12 +488,40 @@ internal sealed class Player : IAsyncDisposable
         lock (_attacks) return _attacks.Count(a => a.AttackerUserId == other.UserId);
     }
 
-    public async Task AttackAsync(HttpClient http, Player target, string message)
+    /// <summary>The chat logs' record of the chat with the friend; null when the logs leave it out.</summary>
+    public async Task<JsonNode?> ChatLogAsync(HttpClient http, Player friend)
+    {
+        var chatId = await ChatIdWithAsync(http, friend);
+        var reply = await PutAsync(http, "api/chatlogs/batch", new JsonObject { ["ChatIds"] = new JsonArray(chatId) });
+        return reply["Result"]?["Chats"]?.AsArray().FirstOrDefault(c => c?["ChatId"]?.GetValue<string>() == chatId);
+    }
+
+    private async Task<string> ChatIdWithAsync(HttpClient http, Player friend)
     {
         var friends = await PutAsync(http, "api/friends/all", new JsonObject());
-        var chatId = friends["Result"]?["Friends"]?.AsArray().FirstOrDefault(f => f?["UserId"]?.GetValue<string>() == target.UserId)?["ChatId"]?.GetValue<string>()
-            ?? throw new ScenarioFailed($"{target.SocialId} is no friend of {SocialId}");
-        var request = new SendAttackRequest { ChatId = chatId, TargetUserId = target.UserId, Message = message, Damage = 0.5, Key = Guid.NewGuid().ToString("N") };
+        return friends["Result"]?["Friends"]?.AsArray().FirstOrDefault(f => f?["UserId"]?.GetValue<string>() == friend.UserId)?["ChatId"]?.GetValue<string>()
+            ?? throw new ScenarioFailed($"{friend.SocialId} is no friend of {SocialId}");
+    }
+
+    public Task AttackAsync(HttpClient http, Player target, string message, double damage) => SendAttackAsync(http, target, message, damage, null);
+
+    /// <summary>Answers the last attack received from <paramref name="attacker"/>, as a revenge does.</summary>
+    public Task AnswerAsync(HttpClient http, Player attacker, string message, double damage)
+    {
+        long first;
+        lock (_attacks)
+            first = _attacks.LastOrDefault(a => a.AttackerUserId == attacker.UserId)?.AttackId
+                ?? throw new ScenarioFailed($"{SocialId} has no attack of {attacker.SocialId} to answer (\"received\" first)");
+        return SendAttackAsync(http, attacker, message, damage, first);
+    }
+
+    private async Task SendAttackAsync(HttpClient http, Player target, string message, double damage, long? previous)
+    {
+        var chatId = await ChatIdWithAsync(http, target);
+        var request = new SendAttackRequest
+        {
+            ChatId = chatId, TargetUserId = target.UserId, Message = message, Damage = damage, PreviousAttackId = previous, Key = Guid.NewGuid().ToString("N"),
+        };
         var reply = await (_connection ?? throw new ScenarioFailed("stopped")).InvokeAsync("SendAttack", request);
         if (!reply.TryGetProperty("success", out var ok) || !ok.GetBoolean()) throw new ScenarioFailed("the hub refused the attack: " + reply.GetRawText());
     }

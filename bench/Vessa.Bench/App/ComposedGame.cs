@@ -2,7 +2,9 @@ using Kiln.App;
 using Kiln.Injection;
 using Kiln.Resources;
 using Kiln.Scenes;
+using Kiln.Rendering;
 using Kiln.Testing;
+using Kiln.Text;
 using qmx.core.persistance;
 using Vessa.App;
 using Vessa.Configs;
@@ -25,13 +27,14 @@ internal sealed class ComposedGame : IDisposable
 {
     private readonly string _folder;
 
-    public ComposedGame(string name, GameSettings.Settings? settings = null, bool header = false)
+    /// <param name="renderer">Where frames are drawn (with <paramref name="font"/> for the text); recorded and dropped by default.</param>
+    public ComposedGame(string name, GameSettings.Settings? settings = null, bool header = false, IRenderBackend? renderer = null, IFontFace? font = null)
     {
         _folder = Directory.CreateTempSubdirectory($"vessa-{name}-").FullName;
         Api.Configure(BackendSettings.ForSingleHost("http://127.0.0.1:9", TimeSpan.FromSeconds(1)));
         // As after a log-in: the server clock is known.
         ServerTime.Update(DateTime.UtcNow);
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(renderer: renderer, font: font);
         var paths = new AppPaths(_folder);
         var templates = new TemplateRegistry();
         WindowTemplates.Register(templates);

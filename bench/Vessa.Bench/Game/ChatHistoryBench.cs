@@ -33,12 +33,35 @@ public static class ChatHistoryBench
         {
             var (chat, profile) = Compose();
             Fill(profile);
+            // The chats count as this run's once rebuilt; the filled ones stand for that.
+            chat.UpdateChatInfo([]);
             var saves = new PlayerDataSaveService(folder);
             for (var i = 0; i < 5; i++) SaveRound(chat, saves);
             Report("scrape only", Rounds, () => chat.ScrapeLocalChatHistory());
             var scraped = chat.ScrapeLocalChatHistory();
             Report("JSON text only", Rounds, () => Kiln.Json.JsonUtility.ToJson(scraped));
-            Report("scrape and write", Rounds, () => SaveRound(chat, saves));
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>(1 << 22);
+            using (var writer = new System.Text.Json.Utf8JsonWriter(buffer, Kiln.Json.JsonUtility.WriterOptions))
+            {
+                Report("UTF-8 JSON only", Rounds, () =>
+                {
+                    buffer.ResetWrittenCount();
+                    writer.Reset(buffer);
+                    Kiln.Json.JsonUtility.WriteJson(writer, scraped);
+                });
+            }
+            Report("write only (encode and durable save)", Rounds, () => saves.SaveChatHistory(scraped));
+            Report("scrape and write, one thread", Rounds, () => SaveRound(chat, saves));
+            // The local save's own part: the scrape and the hand-over; the worker's write is waited for
+            // outside the timed part, as the next frames would run beside it.
+            ReportTimed("local save on the main thread (scrape and queue)", Rounds, () =>
+            {
+                var watch = Stopwatch.StartNew();
+                if (!saves.QueueChatHistorySave(chat.ScrapeLocalChatHistory())) throw new InvalidOperationException("nothing queued");
+                var elapsed = watch.Elapsed;
+                if (!saves.FlushChatHistory() || saves.LastQueuedChatHistorySave is not { Success: true }) throw new InvalidOperationException("the queued save failed");
+                return elapsed;
+            });
             Console.WriteLine($"  file: {new FileInfo(saves.DataPathChatHistory).Length / 1024} KB");
             for (var i = 0; i < 5; i++) LoadRound(chat, saves);
             Report("read and rebuild", Rounds, () => LoadRound(chat, saves));
@@ -69,6 +92,23 @@ public static class ChatHistoryBench
         watch.Stop();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
         Console.WriteLine($"{what}: {watch.Elapsed.TotalMilliseconds / rounds:0.00} ms, {allocated / rounds / 1024} KB allocated per round");
+    }
+
+    /// <summary>As <see cref="Report"/> for the part of each round that <paramref name="round"/> times itself (allocations of the calling thread only).</summary>
+    private static void ReportTimed(string what, int rounds, Func<TimeSpan> round)
+    {
+        GC.Collect();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var total = TimeSpan.Zero;
+        var worst = TimeSpan.Zero;
+        for (var i = 0; i < rounds; i++)
+        {
+            var elapsed = round();
+            total += elapsed;
+            if (elapsed > worst) worst = elapsed;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Console.WriteLine($"{what}: {total.TotalMilliseconds / rounds:0.00} ms (worst {worst.TotalMilliseconds:0.00} ms), {allocated / rounds / 1024} KB allocated per round");
     }
 
     private static (ChatService, PlayerData) Compose()

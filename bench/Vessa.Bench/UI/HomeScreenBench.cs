@@ -1,4 +1,10 @@
 using System.Numerics;
+using System.Diagnostics;
+using Kiln.Diagnostics;
+using Kiln.Raylib;
+using Kiln.Rendering;
+using Kiln.Text;
+using Raylib_cs;
 using Kiln.Testing;
 using Vessa.Attack.Victims;
 using Vessa.Bench.App;
@@ -19,7 +25,8 @@ namespace Vessa.Bench.UI;
 /// every friend's button is refreshed each frame; for the scroll a finger drags the carousel back and
 /// forth without letting go. A running timer's text is written anew when its whole second changes (by
 /// the wall clock), so the figure counts those strings and nothing else.
-/// `dotnet run -c Release --project bench/Vessa.Bench -- --home-screen-alloc`.
+/// `dotnet run -c Release --project bench/Vessa.Bench -- --home-screen-alloc`; the same screen drawn
+/// through Raylib in a window, uncapped, for its frame times: `--home-screen-frames` (under Xvfb).
 /// </summary>
 public static class HomeScreenBench
 {
@@ -39,6 +46,52 @@ public static class HomeScreenBench
         Console.WriteLine($"home screen while the carousel scrolls: {bytes} bytes over {frames} frames = {(double)bytes / frames:0.###} bytes/frame, {micros / frames:0.0} µs/frame"
             + $" (pager at {screen.PagerPosition:0.###}, carousel first view on card {screen.FirstCard})");
     }
+
+    /// <summary>
+    /// Frame times of the screen drawn through Raylib (end of one frame to the end of the next, so the
+    /// swap counts), at rest and while the carousel scrolls, each after its own warm-up.
+    /// </summary>
+    public static void ReportFrames(int warmUp = 600, int frames = 3000)
+    {
+        NativeHeap.KeepFreedMemory();
+        var font = new RaylibFontFace();
+        font.Preload();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Kiln.App.Screen.DefaultWidth, Kiln.App.Screen.DefaultHeight, "home screen");
+        Raylib.SetTargetFPS(0);
+        // The textures go before the window's context does.
+        using (var renderer = new RaylibRenderBackend(font))
+        using (var screen = new HomeScreenScene(Friends, renderer, font))
+        {
+            var rest = Run(renderer, warmUp, frames, () => screen.Host.Step());
+            Console.Write($"home screen at rest through Raylib ({screen.Cards} cards, {screen.Timers} timers):\n{rest.Report()}");
+            var scroll = Run(renderer, warmUp, frames, () => screen.Drag(1));
+            Console.Write($"home screen while the carousel scrolls through Raylib (carousel first view on card {screen.FirstCard}):\n{scroll.Report()}");
+        }
+        font.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private static FrameStats Run(RaylibRenderBackend renderer, int warmUp, int frames, Action frame)
+    {
+        var stats = new FrameStats(frames, warmUp);
+        var background = new Raylib_cs.Color(20, 23, 31, 255);
+        var lastEnd = Stopwatch.GetTimestamp();
+        var lastBytes = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < warmUp + frames; i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(background);
+            frame();
+            Raylib.EndDrawing();
+            var end = Stopwatch.GetTimestamp();
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            stats.Record(Stopwatch.GetElapsedTime(lastEnd, end).TotalMilliseconds, bytes - lastBytes, renderer.LastCommandCount, renderer.LastDrawCalls);
+            lastEnd = Stopwatch.GetTimestamp();
+            lastBytes = GC.GetAllocatedBytesForCurrentThread();
+        }
+        return stats;
+    }
 }
 
 internal sealed class HomeScreenScene : IDisposable
@@ -46,9 +99,9 @@ internal sealed class HomeScreenScene : IDisposable
     private readonly ComposedGame _game;
     private readonly FingerSweep _finger;
 
-    public HomeScreenScene(int friends)
+    public HomeScreenScene(int friends, IRenderBackend? renderer = null, IFontFace? font = null)
     {
-        _game = new ComposedGame("home-screen", new GameSettings.Settings { DisableTutorial = true }, header: true);
+        _game = new ComposedGame("home-screen", new GameSettings.Settings { DisableTutorial = true }, header: true, renderer, font);
         var c = _game.Container;
         var profile = _game.Profile;
         profile.GameStats.TotalAttacks = 10;

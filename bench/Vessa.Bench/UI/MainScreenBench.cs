@@ -43,7 +43,8 @@ internal sealed class MainScreenScene : IDisposable
         var view = _game.OpenMainView(PagerSections.HomeIndex);
         State = _game.Container.Resolve<SectionsState>();
         Pages = view.GetComponentsInChildren<SectionView>(includeInactive: true);
-        _finger = new FingerSweep(Host, new Vector2(270f, 480f), pointsPerFrame: 1);
+        // Between the footer and Home's friend carousel (which takes the drags that start on it); y is up.
+        _finger = new FingerSweep(Host, new Vector2(400f, 160f), pointsPerFrame: 1);
     }
 
     public HeadlessHost Host => _game.Host;

@@ -42,6 +42,27 @@ public static class JsonUtility
         finally { JsonText.Release(pooled); }
     }
 
+    /// <summary>
+    /// The options of the form's own writer: a <see cref="Utf8JsonWriter"/> made with them and given to
+    /// <see cref="WriteJson"/> writes the same UTF-8 bytes that <see cref="ToJson"/> returns as text.
+    /// </summary>
+    public static JsonWriterOptions WriterOptions => JsonText.WriterOptions;
+
+    /// <summary>
+    /// Writes the field-name JSON of a record into the caller's writer, for large records that go
+    /// straight to a file without a text in between. Null writes nothing.
+    /// </summary>
+    /// <exception cref="ArgumentException">The value is no record.</exception>
+    /// <exception cref="InvalidOperationException">The records nest deeper than the text allows (usually a reference cycle).</exception>
+    public static void WriteJson(Utf8JsonWriter writer, object? value)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        if (value is null) return;
+        var handler = JsonTypePlans.RootHandler(value.GetType()) ?? throw NotARecord(value.GetType());
+        handler.WriteBoxed(writer, value);
+        writer.Flush();
+    }
+
     /// <summary>A new <typeparamref name="T"/> read from field-name JSON.</summary>
     /// <exception cref="JsonParseException">The text is malformed, or its root is no JSON object.</exception>
     /// <exception cref="ArgumentException"><typeparamref name="T"/> is no record type.</exception>

@@ -18,18 +18,18 @@ namespace Kiln.Testing;
 /// frame length and runs one frame, so everything time-based is deterministic. The engine draws
 /// into <see cref="Renderer"/>, measures text in the fixed font, plays into silence and reads
 /// <see cref="Input"/>, a virtual mouse whose presses and keys go through the real event system: a click presses in one frame and releases in the next, hitting whatever the previous
-/// frame drew. A test may hand in its own renderer or audio backend.
+/// frame drew. A test may hand in its own renderer, audio backend or font.
 /// </summary>
 public sealed class HeadlessHost
 {
-    public HeadlessHost(float frameSeconds = 1f / 60f, IRenderBackend? renderer = null, IAudioBackend? audio = null)
+    public HeadlessHost(float frameSeconds = 1f / 60f, IRenderBackend? renderer = null, IAudioBackend? audio = null, IFontFace? font = null)
     {
         if (frameSeconds <= 0) throw new ArgumentOutOfRangeException(nameof(frameSeconds));
         FrameSeconds = frameSeconds;
         Clock = new ManualClock();
         WallClock = new ManualWallClock(Clock);
         Renderer = renderer ?? new RecordingBackend();
-        Engine = new Engine(Clock, new EngineBackends(new Screen(), Renderer, FixedFontFace.Instance, audio ?? SilentAudioBackend.Instance, _input)) { WallClock = WallClock };
+        Engine = new Engine(Clock, new EngineBackends(new Screen(), Renderer, font ?? FixedFontFace.Instance, audio ?? SilentAudioBackend.Instance, _input)) { WallClock = WallClock };
     }
 
     public ManualClock Clock { get; }

@@ -15,6 +15,7 @@ public static class DemoCatalog
         new BackgroundsDemo(),
         new ListsDemo(),
         new MainScreenDemo(),
+        new ChatScreenDemo(),
         new ProgressionDemo(),
         new AttackDemo(),
     ];

@@ -23,9 +23,13 @@ public sealed class MainScreenDemo : IDemo
 
     public string Name => "main-screen";
 
+    /// <summary>The composed game, once built; demos that start from the main screen add to it.</summary>
+    public Vessa.App.GameRoot? Root { get; private set; }
+
     public void Build(DemoContext context)
     {
         var root = GameProgram.Build(context.Engine, context.Paths, new Kiln.App.Settings(context.Paths), context.ServerUrl, new ScriptedAccountChooser(SocialAccount));
+        Root = root;
         var container = root.Container;
         var signals = container.Resolve<SignalBus>();
         var facebook = container.Resolve<FacebookDataProvider>();

@@ -47,9 +47,9 @@ public static class SignalDeclarations
         Declare<Vessa.Social.LoggedInFacebookSignal>(bus, "LoggedInFacebookSignal");
         Declare<Vessa.Social.LoggingInFacebookSignal>(bus, "LoggingInFacebookSignal");
         Declare<Vessa.Social.FriendListUpdatedSignal>(bus, "FriendListUpdatedSignal");
-        Pending(bus, "HomeFriendFocusSignal");
-        Pending(bus, "HomeFriendStartedScrolling");
-        Pending(bus, "HomeFriendEndedScrolling");
+        Declare<Vessa.Navigation.HomeFriendFocusSignal>(bus, "HomeFriendFocusSignal");
+        Declare<Vessa.Navigation.HomeFriendStartedScrolling>(bus, "HomeFriendStartedScrolling");
+        Declare<Vessa.Navigation.HomeFriendEndedScrolling>(bus, "HomeFriendEndedScrolling");
         Pending(bus, "DailyBattleFinished");
         Declare<Vessa.Social.Messenger.MessageSelected>(bus, "MessageSelected");
         Declare<Vessa.Attack.Arenas.ArenaCompletedSignal>(bus, "ArenaCompletedSignal");

@@ -309,7 +309,8 @@ public sealed class StagehandInstaller : IInstaller
             x.Container.Resolve<UiOrchestrator>(), x.Container.Resolve<PlayerDataService>(), x.Container.Resolve<GameConfigService>(),
             x.Container.Resolve<Vessa.Attack.Victims.VictimService>(), x.Container.Resolve<ITutorial>(), x.Container.Resolve<Vessa.Attack.ArmoryService>(),
             x.Container.Resolve<FriendsService>(), x.Container.Resolve<FacebookDataProvider>(),
-            x.Container.TryResolve<Vessa.Attack.IAssetLoadingIndicator>(out var notice) ? notice : null, clock: x.Container.Resolve<Engine>().WallClock)));
+            x.Container.TryResolve<Vessa.Attack.IAssetLoadingIndicator>(out var notice) ? notice : null, clock: x.Container.Resolve<Engine>().WallClock,
+            chatConnections: x.Container.TryResolve<Vessa.Social.Hubs.ChatConnectionService>(out var chats) ? chats : null)));
         Row("GameSettings", BindingForm.SelfAndInterfaces, static (_, c) => Both<GameSettings>(c));
         Row("InviteFriendsService", BindingForm.SelfAndInterfaces, static (_, c) => Both<InviteFriendsService>(c, static x =>
             new InviteFriendsService(type => x.Container.Resolve<UiOrchestrator>().Open(type), x.Container.Resolve<PlayerDataService>(),

@@ -1,6 +1,7 @@
 using Kiln.Signals;
 using Vessa.App;
 using Vessa.Attack.Arenas;
+using Vessa.Configs;
 using Vessa.Data;
 using Vessa.DevServer;
 using Vessa.IntegrationTests.DevServer;
@@ -81,8 +82,34 @@ public sealed class DebugPanelTests : IAsyncLifetime
         profile.GameCache.NumberOfAttacks = 3;
         profile.GameCache.UniqueTutorialsDone.Add("training");
         panel.Handle("RESET_TUTORIAL", null);
-        Assert.Equal((false, 0, 0, 0, 0), (profile.Tutorial.Completed, profile.Tutorial.TaskId, profile.Tutorial.StepId, profile.GameCache.NumberOfAttacks,
+        // Reset to nothing, then recomputed: the first task of the table and its first step.
+        Assert.True(rig.Get<GameConfigService>().GetGameConfig(out var config));
+        var first = config.TutorialTasks.Where(t => t != null).MinBy(t => t.TaskId)!;
+        Assert.Equal((false, first.TaskId, 0, 0, 0), (profile.Tutorial.Completed, profile.Tutorial.TaskId, profile.Tutorial.StepId, profile.GameCache.NumberOfAttacks,
             profile.GameCache.UniqueTutorialsDone.Count));
+        Assert.Same(first.Steps[0], rig.Get<Vessa.Navigation.Tutorial>().GetCurrentStep());
+    }
+
+    [Fact]
+    public void The_download_list_shows_the_loaders_requests_highest_status_first_once_turned_on()
+    {
+        var (rig, panel, _) = Loaded();
+        var web = rig.Get<qmx.core.resources.WebResourceLoader>();
+        var done = new qmx.core.resources.WebResourceRequest(new qmx.core.resources.WebRequestAddress("http://127.0.0.1/done.png", "done.png", default)) { Status = qmx.core.resources.LoadingStatus.Ready, Progress = 1f };
+        var loading = new qmx.core.resources.WebResourceRequest(new qmx.core.resources.WebRequestAddress("http://127.0.0.1/loading.png", "loading.png", default)) { Status = qmx.core.resources.LoadingStatus.Loading, Progress = 0.25f };
+        Assert.True(web.Requests.Add(done));
+        Assert.True(web.Requests.Add(loading));
+
+        Assert.Empty(panel.State.MiscData.AssetBundleLoadingElements);
+        panel.Handle("TOGGLE_RESOURCES", null);
+
+        var rows = panel.State.MiscData.AssetBundleLoadingElements;
+        Assert.Equal([("done.png", "1", "Ready"), ("loading.png", "0.25", "Loading")],
+            rows.Where(r => r.Uri is "done.png" or "loading.png").Select(r => (r.Uri, r.Progress, r.Status)));
+        // Sorted on 1 - status: the higher the status, the earlier the row.
+        Assert.Equal(rows.OrderByDescending(r => r.RawStatus).Select(r => r.RawStatus), rows.Select(r => r.RawStatus));
+        panel.Handle("TOGGLE_RESOURCES", null);
+        Assert.False(panel.State.MiscData.ShowResources);
     }
 
     [Fact]

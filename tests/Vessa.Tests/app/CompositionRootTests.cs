@@ -220,7 +220,7 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Equal(71, SignalDeclarations.Names.Distinct().Count());
         Assert.Equal(["AttackReadySignal", "RevengeProgressTweenDone", "MainSceneReadySignal"], SignalDeclarations.Names.Take(3));
         Assert.Equal("WeaponSelectedSignal", SignalDeclarations.Names[^1]);
-        Assert.Equal(4, SignalDeclarations.PendingNames.Count);
+        Assert.Equal("DailyBattleFinished", Assert.Single(SignalDeclarations.PendingNames));
     }
 
     [Fact]

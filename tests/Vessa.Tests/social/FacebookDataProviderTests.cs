@@ -113,6 +113,19 @@ public sealed class FacebookDataProviderTests : IDisposable
         _rig.Host.Step(2);
     }
 
+    /// <summary>The friends' download, then the statuses it asks for next: each friend's chat is "C-" and its user id unless given.</summary>
+    private void AnswerFriends(GetFriendsResponse friends, params (string UserId, string ChatId)[] chats)
+    {
+        Answer(Api.GetFriendsAddressV2, friends);
+        Answer(Api.GetAllFriendsInfo, new FriendsResponse
+        {
+            Friends = [.. (friends.Friends ?? []).Select(f => new FriendStatusInfo
+            {
+                UserId = f.UserId, ChatId = chats.FirstOrDefault(c => c.UserId == f.UserId).ChatId ?? "C-" + f.UserId,
+            })],
+        });
+    }
+
     [Fact]
     public void A_log_in_downloads_saves_and_loads_friends_then_starts_the_game_once()
     {
@@ -124,11 +137,11 @@ public sealed class FacebookDataProviderTests : IDisposable
         Answer(Api.PlayerProfileUrlPut, new ProfilePutResponse { Updated = true, UserId = "U1" });
         Assert.Contains("\"FbId\":\"900001\"", _rig.Server.Last(Api.UploadFriendsAddress).Body);
         Answer(Api.UploadFriendsAddress, new List<FriendResponseData>());
-        Answer(Api.GetFriendsAddressV2, new GetFriendsResponse { Friends = [new() { UserId = "UB0700000000001", FbId = "900001", Name = "Marla" }] });
+        AnswerFriends(new GetFriendsResponse { Friends = [new() { UserId = "UB0700000000001", FbId = "900001", Name = "Marla" }] });
         _rig.Host.Step(3);
 
         Assert.Equal(["changed True", "logging in", "reply main/getProfileData", "reply main/putProfileData", "reply main/putFriends",
-            "reply main/getFriendsV2", "all data", "network True", "logged in", "in game", "changed False"], _events);
+            "reply main/getFriendsV2", "reply api/friends/all", "all data", "network True", "logged in", "in game", "changed False"], _events);
         Assert.Equal([0.1f, 0.3f, 0.5f, 0.6f, 0.7f, 0.85f, 1f], _progress);
         Assert.False(_provider.LoadingInProgress);
         Assert.Equal(1, _network.LogIns);
@@ -168,9 +181,10 @@ public sealed class FacebookDataProviderTests : IDisposable
         Answer(Api.PlayerProfileUrl, SyncRig.Reply(SyncRig.NewProfile("U1", ""), "U1"));
         Answer(Api.PlayerProfileUrlPut, new ProfilePutResponse { Updated = true, UserId = "U1" });
         Answer(Api.UploadFriendsAddress, new List<FriendResponseData>());
-        Answer(Api.GetFriendsAddressV2, new GetFriendsResponse { Friends = [new() { UserId = "UB0700000000001", FbId = "900001", Name = "Marla" }] });
+        // Marla is new on this device: her chat id comes with the statuses, which the chat logs wait for.
+        AnswerFriends(new GetFriendsResponse { Friends = [new() { UserId = "UB0700000000001", FbId = "900001", Name = "Marla" }] }, ("UB0700000000001", "C-M"));
         var marla = Assert.Single(_rig.Profile.Value.GameCache.Friends);
-        marla.User.ChatId = "C-M";
+        Assert.Contains("C-M", _rig.Server.Last(Api.ChatLog).Body);
         var hello = ChatService.ChatDataToJson(new ChatData { MessageData = new ChatMessageData { Message = "hello" } });
         Answer(Api.ChatLog, new ChatLogsResponse
         {
@@ -182,7 +196,41 @@ public sealed class FacebookDataProviderTests : IDisposable
         Assert.Equal([("hello", false, false), ("are you there?", true, true)],
             marla.ChatMessages.Select(m => (m.ChatData.MessageData.Message, m.Mine, m.ChatData.IsLoading)));
         Assert.Equal(["changed True", "logging in", "reply main/getProfileData", "reply main/putProfileData", "reply main/putFriends",
-            "reply main/getFriendsV2", "reply api/chatlogs/batch", "all data", "network True", "logged in", "in game", "changed False"], _events);
+            "reply main/getFriendsV2", "reply api/friends/all", "reply api/chatlogs/batch", "all data", "network True", "logged in", "in game", "changed False"], _events);
+    }
+
+    [Fact]
+    public void A_log_in_without_the_chat_logs_takes_the_chats_from_the_device_and_its_save_keeps_them()
+    {
+        var wallet = new PlayerCurrencyService(_rig.PlayerDataService, _rig.Bus);
+        var unlock = new NoFriendChatUnlock();
+        var friends = new FriendsService(_rig.Server, _rig.Bus, _rig.PlayerDataService, new Progress(), wallet, unlock);
+        var victims = new VictimService(_rig.PlayerDataService, _rig.Bus, _rig.Server, friends, wallet, _rig.GameConfig, new LocalAttackHub());
+        using var chat = new ChatService(_rig.Bus, friends, _rig.PlayerDataService, victims, wallet, new GameSettings.Settings(), unlock, _rig.Server);
+        var provider = new FacebookDataProvider(_rig.Server, _rig.Bus, () => _rig.Loader, _rig.PlayerDataService, friends, _rig.Async, _network,
+            chat: chat, saves: _rig.Store);
+        var hello = ChatService.ChatDataToJson(new ChatData { MessageData = new ChatMessageData { Message = "hello" } });
+        Assert.True(_rig.Store.SaveChatHistory(new LocalChatHistoryData
+        {
+            History = [new ChatInfo { ChatId = "C-M", MessageHistory = [new MessageHistoryEntry { MessageId = 4, SenderUserId = "UB0700000000001", Time = 40, Message = hello }], AttackHistory = [] }],
+            UnsentMessages = [],
+        }).Success);
+
+        provider.FbConnect(UiPrefabType.LogIn);
+        Answer(Api.PlayerProfileUrl, SyncRig.Reply(SyncRig.NewProfile("U1", ""), "U1"));
+        Answer(Api.PlayerProfileUrlPut, new ProfilePutResponse { Updated = true, UserId = "U1" });
+        Answer(Api.UploadFriendsAddress, new List<FriendResponseData>());
+        AnswerFriends(new GetFriendsResponse { Friends = [new() { UserId = "UB0700000000001", FbId = "900001", Name = "Marla" }] }, ("UB0700000000001", "C-M"));
+        _rig.Host.Step(2);
+        using (new LogCapture()) _rig.Server.Last(Api.ChatLog).Fail(500);
+        _rig.Host.Step(3);
+
+        Assert.False(provider.LoadingInProgress);
+        var marla = Assert.Single(_rig.Profile.Value.GameCache.Friends);
+        Assert.Equal(["hello"], marla.ChatMessages.Select(m => m.ChatData.MessageData.Message));
+        // The flow's own save wrote the same chat back, not an empty one.
+        Assert.True(_rig.Store.LoadChatHistory(out var saved));
+        Assert.Equal([4L], saved.History.Single(c => c.ChatId == "C-M").MessageHistory.Select(m => m.MessageId));
     }
 
     public static TheoryData<string, bool> Refusals => new() { { "", true }, { "The social network cannot be reached", false } };
@@ -231,7 +279,7 @@ public sealed class FacebookDataProviderTests : IDisposable
         Answer(Api.PlayerProfileUrlPut, new ProfilePutResponse { Updated = true, UserId = "U1" });
         Answer(Api.PlayerProfileUrl, profile);
         if (_rig.Server.Open.Any(e => e.Address.Equals(Api.UploadFriendsAddress))) Answer(Api.UploadFriendsAddress, new List<FriendResponseData>());
-        Answer(Api.GetFriendsAddressV2, new GetFriendsResponse());
+        AnswerFriends(new GetFriendsResponse());
         _rig.Host.Step(4);
     }
 
@@ -282,7 +330,7 @@ public sealed class FacebookDataProviderTests : IDisposable
         Answer(Api.PlayerProfileUrl, profile);
         Answer(Api.PlayerProfileUrlPut, new ProfilePutResponse { Updated = true, UserId = "U1" });
         _network.HeldFriends!();
-        Answer(Api.GetFriendsAddressV2, new GetFriendsResponse { Friends = [new() { UserId = "UB0700000000001", FbId = "900001", Name = "Marla" }] });
+        AnswerFriends(new GetFriendsResponse { Friends = [new() { UserId = "UB0700000000001", FbId = "900001", Name = "Marla" }] });
         _rig.Host.Step(4);
         Assert.Contains("logged in", _events);
         Assert.Equal(0, _rig.Server.Count(Api.UploadFriendsAddress));

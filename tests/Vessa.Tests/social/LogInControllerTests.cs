@@ -141,6 +141,8 @@ public sealed class LogInControllerTests : IDisposable
                 else if (open.Address.Equals(Api.UploadFriendsAddress)) open.Complete(new List<FriendResponseData>());
                 else if (open.Address.Equals(Api.GetFriendsAddressV2))
                     open.Complete(new GetFriendsResponse { Friends = [new() { UserId = "UB0700000000001", FbId = "900001", Name = "Marla" }] });
+                else if (open.Address.Equals(Api.GetAllFriendsInfo))
+                    open.Complete(new FriendsResponse { Friends = [new() { UserId = "UB0700000000001", ChatId = "C-M" }] });
             }
         }
         _rig.Settle();

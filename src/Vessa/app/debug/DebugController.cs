@@ -5,6 +5,7 @@ using Kiln.Diagnostics;
 using Kiln.Injection;
 using Kiln.Runtime;
 using Kiln.Signals;
+using qmx.core.extensions;
 using qmx.core.ui;
 using Kiln.Scenes;
 using Vessa.Attack.Arenas;
@@ -61,6 +62,10 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
     [Inject(Optional = true)] private Utils.ShareHandler? _share;
     [Inject(Optional = true)] private Platform.DesktopDynamicLinks? _links;
     [Inject(Optional = true)] private Vessa.Attack.AttackController? _attack;
+    [Inject(Optional = true)] private Vessa.Navigation.Tutorial? _tutorial;
+    [Inject(Optional = true)] private Vessa.Attack.ArmoryController? _armory;
+    [Inject(Optional = true)] private qmx.core.resources.AssetBundleLoader? _bundles;
+    [Inject(Optional = true)] private qmx.core.resources.WebResourceLoader? _web;
 #pragma warning restore CS0649
 
     private DebugWindow.ViewData _state = Initial();
@@ -111,7 +116,12 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
         Push();
     }
 
-    public override void OnUpdate() => Push();
+    public override void OnUpdate()
+    {
+        // The open download list follows its requests' progress.
+        if (_state.MiscData.ShowResources) _state.MiscData.AssetBundleLoadingElements = DownloadRows();
+        Push();
+    }
 
     /// <summary>One event of the panel's views; the names are the views' own.</summary>
     public void Handle(string? eventName, object? payload)
@@ -149,7 +159,7 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
             case "RESET_UPGRADES": ResetUpgrades(); break;
             case "TOGGLE_RESOURCES":
                 _state.MiscData.ShowResources = !_state.MiscData.ShowResources;
-                if (_state.MiscData.ShowResources) _state.MiscData.AssetBundleLoadingElements = [];
+                if (_state.MiscData.ShowResources) _state.MiscData.AssetBundleLoadingElements = DownloadRows();
                 break;
             case "INVITE_FRIENDS":
                 Log.Info("DEBUG :: OnInviteClicked");
@@ -264,12 +274,26 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
         profile.GameStats.TotalAttacks = 0;
         profile.GameCache.NumberOfAttacks = 0;
         profile.GameCache.UniqueTutorialsDone.Clear();
+        _tutorial?.SetCurrentTaskStep();
     }
 
     private void ResetUpgrades()
     {
         if (!_profiles.GetPlayerData(out var profile) || profile.GameCache.UpgradeTypeBought.Count == 0) return;
         profile.GameCache.UpgradeTypeBought[0].Level = 0;
+        _armory?.SetViewDatas();
+    }
+
+    /// <summary>One row per request of the bundle loader, then of the web loader, sorted on 1 − the raw status (errors and ready ones first).</summary>
+    public List<DebugDownloadRow> DownloadRows()
+    {
+        var rows = new List<DebugDownloadRow>();
+        static DebugDownloadRow Row(string? uri, float progress, qmx.core.resources.LoadingStatus status) =>
+            new(uri ?? string.Empty, progress.ToString(CultureInfo.InvariantCulture), status.ToString(), (int)status);
+        if (_bundles != null) foreach (var request in _bundles.Requests.Items()) rows.Add(Row(request.Uri, request.Progress, request.Status));
+        if (_web != null) foreach (var request in _web.Requests.Items()) rows.Add(Row(request.Uri, request.Progress, request.Status));
+        rows.SmartSort(static (DebugDownloadRow row) => 1L - row.RawStatus);
+        return rows;
     }
 
     private void ChangePage(int by)
@@ -359,6 +383,8 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
     private void DeleteLocalData()
     {
         _wipe = WipeStage.None;
+        // A chat history still being written would come back after the delete.
+        _dataLoader.FlushLocalSaves();
         _settings.DeleteAll();
         var failed = LocalDataWipe.DeleteContents(_paths.PersistentDataPath) + LocalDataWipe.DeleteContents(_paths.CachePath);
         WipeOutcome = failed == 0 ? "local data deleted" : $"local data deleted but {failed} entries stayed";

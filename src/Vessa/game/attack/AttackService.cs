@@ -15,6 +15,7 @@ using Vessa.Navigation;
 using Vessa.Net;
 using Vessa.Resources;
 using Vessa.Social;
+using Vessa.Social.Hubs;
 using Vessa.UI;
 
 namespace Vessa.Attack;
@@ -69,6 +70,7 @@ public class AttackService : IInitializable, IRandomBuddyHolder, IVictimAttacker
     private readonly IAssetLoadingIndicator? _loadingIndicator;
     private readonly RandomSource _random;
     private readonly TimeProvider _clock;
+    private readonly ChatConnectionService? _chatConnections;
 
     public TargetLoadState? CurrentAttack;
     private string? _previousEnemyId;
@@ -85,7 +87,7 @@ public class AttackService : IInitializable, IRandomBuddyHolder, IVictimAttacker
     public AttackService(IServer server, AsyncProcessor async, AssetBundlePreloadService preload, SignalBus signals, UiOrchestrator ui,
         PlayerDataService playerData, GameConfigService config, VictimService victims, ITutorial tutorial, ArmoryService armory,
         FriendsService friends, FacebookDataProvider facebook, IAssetLoadingIndicator? loadingIndicator = null, RandomSource? random = null,
-        TimeProvider? clock = null)
+        TimeProvider? clock = null, ChatConnectionService? chatConnections = null)
     {
         _server = server;
         _async = async;
@@ -102,6 +104,7 @@ public class AttackService : IInitializable, IRandomBuddyHolder, IVictimAttacker
         _loadingIndicator = loadingIndicator;
         _random = random ?? RandomSource.Shared;
         _clock = clock ?? TimeProvider.System;
+        _chatConnections = chatConnections;
         _signals.DeclareSignal<AttackReadySignal>();
         _signals.DeclareSignal<AttackRandomVictimReadySignal>();
         // The friends list ends a random-opponent request once its reply is merged (it cannot take this service: this one takes it).
@@ -134,6 +137,8 @@ public class AttackService : IInitializable, IRandomBuddyHolder, IVictimAttacker
     {
         CompleteAttackSteps();
         _friends.UpdateFriendsListFromServerAndAttackRandomBuddyIfNeedBe();
+        // Nobody waits in a chat the friend has not joined while the player trains: leave those chats.
+        _chatConnections?.ClearSingleUserConnections();
         var data = new AttackController.AttackControllerData
         {
             SceneLevel = 0,

@@ -114,6 +114,8 @@ public sealed partial class DataLoader
             var status = SaveLocal(out _);
             if (!status) Log.Error("PLAYER_SAVE_ERROR " + status);
         }
+        // A paused app may be ended without another word: the chat history must be on the disk by then.
+        FlushLocalSaves();
         SyncOnNextPause = true;
     }
 

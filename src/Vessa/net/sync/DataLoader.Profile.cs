@@ -184,7 +184,8 @@ public sealed partial class DataLoader
         if (ServerTime.Initialized) profile.DataTimestamp = now.Ticks;
         try
         {
-            _playerDataSaveService.SaveChatHistory(_social.ScrapeLocalChatHistory()!);
+            // The scrape is the frame's part; the worker writes the file.
+            _playerDataSaveService.QueueChatHistorySave(_social.ScrapeLocalChatHistory()!);
             var status = _playerDataSaveService.SaveProfileLocal(profile, out json);
             LocalSaved?.Invoke(status);
             return status;
@@ -196,6 +197,9 @@ public sealed partial class DataLoader
             return new LocalSaveStatus { PrimarySaveError = FileSaveError.FailedToWriteToTemp, FailureReason = e.Message };
         }
     }
+
+    /// <summary>Waits (bounded) until the chat history a local save queued is written; true when nothing is left.</summary>
+    public bool FlushLocalSaves() => _playerDataSaveService.FlushChatHistory();
 
     /// <summary>Saves on the device, then uploads; false when the device save failed (the upload still goes).</summary>
     public bool SaveGame() => SaveGame(underFlag: false);

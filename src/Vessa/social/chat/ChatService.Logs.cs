@@ -91,6 +91,7 @@ public partial class ChatService : IRequestCompletedHandler<ChatLogsResponse>, I
     public void UpdateChatInfo(List<ChatInfo>? chatInfos)
     {
         if (!_playerDataService.GetPlayerData(out var profile)) return;
+        ChatsRebuilt = true;
         var playerId = PlayerId(profile);
         _newMessageCount = 0;
         foreach (var info in chatInfos ?? new List<ChatInfo>())
@@ -147,8 +148,19 @@ public partial class ChatService : IRequestCompletedHandler<ChatLogsResponse>, I
     /// back through the answering attacks). The player's pending messages go to the unsent list, so that
     /// they come back pending rather than as delivered.
     /// </summary>
+    /// <summary>
+    /// True once the chats of this run were rebuilt (from the chat logs or from the history on the device).
+    /// Before that the friends' chats are only what arrived since the start, not the history.
+    /// </summary>
+    public bool ChatsRebuilt { get; private set; }
+
+    /// <summary>
+    /// The chats as the history on the device keeps them; nothing (no history entries) before the chats of
+    /// this run were rebuilt, since a save at the start would write the empty chats over the saved history.
+    /// </summary>
     public LocalChatHistoryData ScrapeLocalChatHistory()
     {
+        if (!ChatsRebuilt) return new LocalChatHistoryData { History = [], UnsentMessages = [] };
         _playerDataService.GetPlayerData(out var profile);
         var playerId = PlayerId(profile);
         var history = new List<ChatInfo>();

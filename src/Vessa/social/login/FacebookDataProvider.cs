@@ -247,6 +247,13 @@ public class FacebookDataProvider : ISocialSync, IRequestCompletedHandler<List<F
         _friends.TrySortAndFireSignal();
     }
 
+    private List<ChatInfo>? SavedChats()
+    {
+        if (_saves is null || !_saves.LoadChatHistory(out var saved) || saved?.History is null) return null;
+        Log.Warning($"FacebookDataProvider :: LoadFacebookFlow :: the chat logs did not come; {saved.History.Count} chats from the device's history");
+        return saved.History;
+    }
+
     private void AnswerUpload(bool success)
     {
         var callback = _uploadRandomVictimCallback;
@@ -420,20 +427,33 @@ public class FacebookDataProvider : ISocialSync, IRequestCompletedHandler<List<F
 
         Progress(mediator, 0.85f);
         step = ReplyOf(Api.GetFriendsAddressV2, successOnly: false, out var friendsReply);
-        using (friendsReply)
+        // A friend new to this device gets its chat id with the statuses the friends' download asks for
+        // next: the chat logs wait for them, or that friend's chat would be left out until the next log-in.
+        var statuses = ReplyOf(Api.GetAllFriendsInfo, successOnly: false, out var statusesReply);
+        using (statusesReply)
         {
-            _friends.UpdateFriendsListFromServerAndAttackRandomBuddyIfNeedBe();
-            foreach (var frame in Wait(step, "download the friends", run)) yield return frame;
+            using (friendsReply)
+            {
+                _friends.UpdateFriendsListFromServerAndAttackRandomBuddyIfNeedBe();
+                foreach (var frame in Wait(step, "download the friends", run)) yield return frame;
+            }
+            if (!step.Done) yield break;
+            if (friendsReply.Succeeded)
+                foreach (var frame in Wait(statuses, "download the friends' chat ids", run)) yield return frame;
+            if (run.Stopped != null) yield break;
         }
-        if (!step.Done) yield break;
 
-        // The chats come from the chat logs; a failed request rebuilds with none, which keeps every chat as it is.
+        // The chats come from the chat logs. Without them (a failure or no reply) they come from the
+        // history saved on the device, as on a return: the save that follows would otherwise write the
+        // empty chats over that history.
         List<ChatInfo>? logs = null;
+        var logsRead = false;
         step = new Waiter();
         var logsStep = step;
-        GetAllChatHistory((_, chats) => { logs = chats; logsStep.Done = true; });
+        GetAllChatHistory((success, chats) => { logsRead = success; logs = chats; logsStep.Done = true; });
         foreach (var frame in Wait(step, "download the chat logs", run)) yield return frame;
         if (run.Stopped != null) yield break;
+        if (!logsRead || logs is null) logs = SavedChats();
         ApplyRefreshedChats(logs ?? new List<ChatInfo>());
         // The friends arrive after the save: keep them locally too, so a restart before the next
         // save still starts with them.
@@ -544,6 +564,7 @@ public class FacebookDataProvider : ISocialSync, IRequestCompletedHandler<List<F
         {
             if (done.Done || !reply.Address.Equals(address) || (!reply.Success && successOnly)) return;
             holder.Response = reply.Response;
+            holder.Succeeded = reply.Success;
             done.Done = true;
         });
         subscription = holder;
@@ -554,6 +575,7 @@ public class FacebookDataProvider : ISocialSync, IRequestCompletedHandler<List<F
     {
         public IDisposable? Subscription;
         public object? Response;
+        public bool Succeeded;
 
         public void Dispose() => Subscription?.Dispose();
     }

@@ -145,6 +145,25 @@ public sealed class ChatLogRebuildTests : IDisposable
     }
 
     [Fact]
+    public void A_save_before_the_chats_were_rebuilt_leaves_the_saved_history_as_it_was()
+    {
+        var saves = new PlayerDataSaveService(_folder.Path);
+        _rig.Chat.UpdateChatInfo([Log([Said("F1", "hi", 100, 1)], [Attack(1, PlayerId, "F1", 0.6, 200)])]);
+        Assert.True(saves.SaveChatHistory(_rig.Chat.ScrapeLocalChatHistory()).Success);
+
+        // The next start: the friends come from the profile with empty chats, and a save runs before the log-in's rebuild.
+        using var restarted = new VictimRig();
+        restarted.AddFriend();
+        Assert.False(restarted.Chat.ChatsRebuilt);
+        Assert.False(saves.SaveChatHistory(restarted.Chat.ScrapeLocalChatHistory()).Success);
+
+        Assert.True(saves.LoadChatHistory(out var loaded));
+        restarted.Chat.UpdateChatInfo(loaded.History);
+        Assert.Equal(2, restarted.Player.GameCache.Friends.Single().ChatMessages.Count);
+        Assert.True(saves.SaveChatHistory(restarted.Chat.ScrapeLocalChatHistory()).Success);
+    }
+
+    [Fact]
     public void An_unsent_message_already_in_the_chat_is_not_restored_and_no_friends_write_no_file()
     {
         _rig.Chat.UpdateChatInfo([Log([Said(PlayerId, "sent", 420, 5), Said(PlayerId, "old", 10, 6)])]);
@@ -177,6 +196,7 @@ public sealed class ChatLogRebuildTests : IDisposable
     [Fact]
     public void A_saved_message_is_written_again_with_its_new_id_once_its_echo_confirmed_it()
     {
+        _rig.Chat.UpdateChatInfo([]);
         var pending = Pending("hello", 100);
         _friend.ChatMessages.Add(pending);
         Assert.Empty(Assert.Single(_rig.Chat.ScrapeLocalChatHistory().History).MessageHistory);

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text.Json;
 using Kiln.Json;
 using qmx.core.pools;
 using Vessa.Data;
@@ -11,10 +13,20 @@ namespace qmx.core.saveio;
 /// the verified temporary-twin save. A regular profile save writes the "current" pair first and the
 /// "stable" pair only after the previous stable copy has been read back and validated; loads read the
 /// stable pair only. Nothing here throws on a file or parse error: results say what happened.
-/// Main thread only.
+/// Main thread only; the chat history a local save queues is written by a worker of its own
+/// (<see cref="QueueChatHistorySave"/>), which every other chat history call, a pause and the end of
+/// the program wait for.
 /// </summary>
-public class PlayerDataSaveService
+public class PlayerDataSaveService : IDisposable
 {
+    /// <summary>How long a wait for the chat history worker may take before the caller goes on.</summary>
+    public static readonly TimeSpan ChatHistoryFlushBound = TimeSpan.FromSeconds(20);
+
+    private readonly ChatHistoryFileWriter _chatHistoryWriter;
+    private readonly object _encodeGate = new();
+    private readonly ArrayBufferWriter<byte> _encodeBuffer = new(64 * 1024);
+    private Utf8JsonWriter? _encoder;
+
     public const string StableFileName = "/player_data_stable";
     public const string CurrentFileName = "/player_data_current";
     public const string ChatHistoryFileName = "/chat_history";
@@ -33,6 +45,7 @@ public class PlayerDataSaveService
         DataPathCurrentTmp = DataPathCurrent + TempSuffix;
         DataPathChatHistory = folder + ChatHistoryFileName;
         DataPathChatHistoryTmp = DataPathChatHistory + TempSuffix;
+        _chatHistoryWriter = new ChatHistoryFileWriter(WriteChatHistory);
     }
 
     public string DataPathStable { get; }
@@ -93,19 +106,64 @@ public class PlayerDataSaveService
     public SaveLoadResult LoadPlayerData(out PlayerData playerData) =>
         Load(DataPathStable, DataPathStableTmp, static text => TryParse<PlayerData>(text, out _), out playerData);
 
-    /// <summary>Writes the chat history; nothing (and no success) when it has no history entries.</summary>
+    /// <summary>Writes the chat history now, after any queued one; nothing (and no success) when it has no history entries.</summary>
     public LocalSaveStatus SaveChatHistory(LocalChatHistoryData historyDataHistory)
     {
         if (historyDataHistory?.History is not { Count: > 0 }) return new LocalSaveStatus();
-        var json = JsonUtility.ToJson(historyDataHistory);
-        var status = new LocalSaveStatus { StableSaveError = SaveFileOperations.SaveTextFileNoCompression(DataPathChatHistory, DataPathChatHistoryTmp, json, null, out var reason) };
-        status.Success = status.StableSaveError >= 0;
-        if (!status.Success) status.FailureReason = reason;
-        return status;
+        FlushChatHistory();
+        return WriteChatHistory(historyDataHistory);
     }
 
-    public SaveLoadResult LoadChatHistory(out LocalChatHistoryData historyDataHistory) =>
-        Load(DataPathChatHistory, DataPathChatHistoryTmp, static text => TryParse<LocalChatHistoryData>(text, out _), out historyDataHistory);
+    /// <summary>
+    /// Hands the history to the worker that writes it (see the class); false, and nothing queued, when
+    /// it has no history entries. The caller must not change the history afterwards.
+    /// </summary>
+    public bool QueueChatHistorySave(LocalChatHistoryData historyDataHistory)
+    {
+        if (historyDataHistory?.History is not { Count: > 0 }) return false;
+        _chatHistoryWriter.Queue(historyDataHistory);
+        return true;
+    }
+
+    /// <summary>Waits until a queued chat history is on the disk (bounded); true when nothing is left to write.</summary>
+    public bool FlushChatHistory() => _chatHistoryWriter.Flush(ChatHistoryFlushBound);
+
+    /// <summary>The result of the worker's last chat history write; none before the first.</summary>
+    public LocalSaveStatus? LastQueuedChatHistorySave => _chatHistoryWriter.LastStatus;
+
+    /// <summary>The saved chat history, after any queued one has been written.</summary>
+    public SaveLoadResult LoadChatHistory(out LocalChatHistoryData historyDataHistory)
+    {
+        FlushChatHistory();
+        return Load(DataPathChatHistory, DataPathChatHistoryTmp, static text => TryParse<LocalChatHistoryData>(text, out _), out historyDataHistory);
+    }
+
+    /// <summary>A queued chat history reaches the disk before the program ends.</summary>
+    public void Dispose()
+    {
+        FlushChatHistory();
+        GC.SuppressFinalize(this);
+    }
+
+    // The history goes to the file as UTF-8 straight from the writer: a 4 MB history as a text in
+    // between would cost its encoding twice. One buffer, kept between saves, under one lock.
+    private LocalSaveStatus WriteChatHistory(LocalChatHistoryData history)
+    {
+        lock (_encodeGate)
+        {
+            _encodeBuffer.ResetWrittenCount();
+            if (_encoder is null) _encoder = new Utf8JsonWriter(_encodeBuffer, JsonUtility.WriterOptions);
+            else _encoder.Reset(_encodeBuffer);
+            JsonUtility.WriteJson(_encoder, history);
+            var status = new LocalSaveStatus
+            {
+                StableSaveError = SaveFileOperations.SaveBytesFileNoCompression(DataPathChatHistory, DataPathChatHistoryTmp, _encodeBuffer.WrittenSpan, null, out var reason),
+            };
+            status.Success = status.StableSaveError >= 0;
+            if (!status.Success) status.FailureReason = reason;
+            return status;
+        }
+    }
 
     /// <summary>The profile of a text; false (and none) when it does not parse.</summary>
     public bool GetSaveObjectFromText(string text, out PlayerData playerData) => TryParse(text, out playerData);

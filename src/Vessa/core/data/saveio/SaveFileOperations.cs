@@ -50,6 +50,10 @@ public static class SaveFileOperations
     public static FileSaveError SaveTextFileNoCompression(string pathMain, string pathTemp, string contents, string? memoryReserve, out string failureReason) =>
         Save(DurableDisk.Instance, pathMain, pathTemp, contents, memoryReserve, out failureReason);
 
+    /// <summary>As <see cref="SaveTextFileNoCompression(string, string, string, string?, out string)"/> for text already encoded as UTF-8.</summary>
+    public static FileSaveError SaveBytesFileNoCompression(string pathMain, string pathTemp, ReadOnlySpan<byte> utf8, string? memoryReserve, out string failureReason) =>
+        SaveBytes(DurableDisk.Instance, pathMain, pathTemp, utf8, memoryReserve, out failureReason);
+
     public static string GetSaveStringFromBytesNoCompression(byte[] readAllBytes)
     {
         ArgumentNullException.ThrowIfNull(readAllBytes);
@@ -205,15 +209,20 @@ public static class SaveFileOperations
             return FileSaveError.FailedToEncode;
         }
 
-        AtomicWriteResult result;
         try
         {
-            result = AtomicFile.TryWrite(files, pathMain, pathTemp, buffer.AsSpan(0, length), memoryReserve is null ? null : () => TryDropReserveFor(files, memoryReserve));
+            return SaveBytes(files, pathMain, pathTemp, buffer.AsSpan(0, length), memoryReserve, out reason);
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    internal static FileSaveError SaveBytes(IDurableFileSystem files, string pathMain, string pathTemp, ReadOnlySpan<byte> utf8, string? memoryReserve, out string reason)
+    {
+        reason = string.Empty;
+        var result = AtomicFile.TryWrite(files, pathMain, pathTemp, utf8, memoryReserve is null ? null : () => TryDropReserveFor(files, memoryReserve));
         if (result.Succeeded) return FileSaveError.None;
         reason = result.Reason;
         switch (result.Failure)

@@ -53,6 +53,7 @@ public sealed partial class HomeController : WiredController<HomeWindow.ViewData
     [Inject] private HeaderController _headerController = null!;
     [Inject] private ChatService _chatService = null!;
     [Inject] private LevelService _levelService = null!;
+    [Inject(Optional = true)] private InviteFriendsService? _inviteFriendsService = null;
 
     private readonly List<IDisposable> _subscriptions = [];
     private readonly Action _loadingTimedOut;
@@ -256,8 +257,7 @@ public sealed partial class HomeController : WiredController<HomeWindow.ViewData
         return true;
     }
 
-    /// <summary>The invitation popup does not exist yet: nothing opens and the popup history is left alone.</summary>
-    private static bool CheckIfInviteFriends() => false;
+    private bool CheckIfInviteFriends() => _inviteFriendsService?.CheckIfInviteFriends() ?? false;
 
     private HomeFriendEntryType SelectedType()
     {

@@ -11,6 +11,7 @@ using Vessa.Attack;
 using Vessa.Net;
 using Vessa.Resources;
 using Vessa.Social.Chat;
+using Vessa.Social.Hubs;
 using Vessa.UI;
 using Wired;
 
@@ -336,6 +337,7 @@ public sealed partial class FriendEntryChatView : ObjectUIView<FriendEntryChatVi
     public Node? _chatUnlocked;
     public InputField? _chatInputField;
     [Inject(Optional = true)] public ChatService? _chatService;
+    [Inject(Optional = true)] public ChatConnectionService? _chatConnection;
     public bool _connect;
 
     // Set while the view itself closes the field, whose end of editing is then no player's doing.
@@ -394,6 +396,8 @@ public sealed partial class FriendEntryChatView : ObjectUIView<FriendEntryChatVi
         ChatService.FilterEmojis(ref filtered);
         if (!string.Equals(filtered, text, StringComparison.Ordinal)) _chatInputField!.SetTextWithoutNotify(filtered);
         _chatService?.TrySendUpdateTyping(state.ChatBuddyChatId);
+        // Typing counts as activity: the chat stays joined while the player writes.
+        _chatConnection?.UpdateConnectionActivity(state.ChatBuddyChatId);
     }
 
     private void OnEndEdit(string text)

@@ -225,4 +225,101 @@ public sealed class PlayerDataSaveServiceTests : IDisposable
         Assert.Single(back.History);
         Assert.Equal(JsonUtility.ToJson(history), JsonUtility.ToJson(back));
     }
+
+    private static LocalChatHistoryData Chat(string text) => new()
+    {
+        History = [new ChatInfo { ChatId = "c1", Members = ["me", "u2"], MessageHistory = [new MessageHistoryEntry { MessageId = 1, SenderUserId = "u2", Time = 5, Message = text }], AttackHistory = [] }],
+        UnsentMessages = [],
+    };
+
+    private static string FirstText(LocalChatHistoryData history) => history.History[0].MessageHistory[0].Message;
+
+    [Fact]
+    public void A_chat_history_file_holds_the_same_bytes_as_the_field_name_text()
+    {
+        // Quotes and backslashes (message bodies are JSON), control characters, non-ASCII letters, a
+        // lone surrogate, extreme and odd numbers, absent strings, lists and records.
+        var history = new LocalChatHistoryData
+        {
+            History =
+            [
+                new ChatInfo
+                {
+                    ChatId = "c\"1\"",
+                    Members = ["me", null!, "Zoë 東京 🏰"],
+                    MessageHistory =
+                    [
+                        new MessageHistoryEntry { MessageId = long.MaxValue, SenderUserId = "me", Time = -1, Message = "{\"ChatType\":0,\"Text\":\"a\\\\b\\n<tag>&\"}" },
+                        new MessageHistoryEntry { MessageId = 0, SenderUserId = null!, Time = long.MinValue, Message = "tab\there\u0001\ud800 end" },
+                        null!,
+                    ],
+                    AttackHistory =
+                    [
+                        new AttackHistoryEntry { AttackId = 7, Attacker = "u2", Target = "me", Time = 1_700_000_000, Damage = 0.57, EmojiId = -3, Message = "ha", ResponseIsDifficult = true },
+                        new AttackHistoryEntry { AttackId = 8, Damage = double.NaN },
+                        new AttackHistoryEntry { AttackId = 9, Damage = 1e-7 },
+                        new AttackHistoryEntry { AttackId = 10, Damage = 1 },
+                    ],
+                },
+                new ChatInfo(),
+                null!,
+            ],
+            UnsentMessages = null!,
+        };
+
+        Assert.True(_service.SaveChatHistory(history).Success);
+
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(JsonUtility.ToJson(history)), File.ReadAllBytes(_service.DataPathChatHistory));
+    }
+
+    [Fact]
+    public void A_queued_chat_history_is_on_the_disk_for_the_next_load_and_at_dispose()
+    {
+        foreach (var text in new[] { "first", "second", "third" }) Assert.True(_service.QueueChatHistorySave(Chat(text)));
+        Assert.False(_service.QueueChatHistorySave(new LocalChatHistoryData { History = [], UnsentMessages = [] }));
+
+        // The load waits for the worker: the newest history, never an older one.
+        Assert.True(_service.LoadChatHistory(out var loaded));
+        Assert.Equal("third", FirstText(loaded));
+        Assert.True(_service.LastQueuedChatHistorySave?.Success);
+
+        // A direct save after a queued one is not overwritten by it.
+        _service.QueueChatHistorySave(Chat("queued"));
+        Assert.True(_service.SaveChatHistory(Chat("direct")).Success);
+        Assert.True(new PlayerDataSaveService(_folder.Path).LoadChatHistory(out loaded));
+        Assert.Equal("direct", FirstText(loaded));
+
+        // The end of the program waits for the last one.
+        _service.QueueChatHistorySave(Chat("at exit"));
+        _service.Dispose();
+        Assert.True(new PlayerDataSaveService(_folder.Path).LoadChatHistory(out loaded));
+        Assert.Equal("at exit", FirstText(loaded));
+    }
+
+    [Fact]
+    public void A_queued_chat_history_that_cannot_be_written_keeps_the_last_file_and_is_logged_on_the_caller_thread()
+    {
+        Assert.True(_service.SaveChatHistory(Chat("kept")).Success);
+        // A folder where the twin must go: the write fails before the main file is touched.
+        Directory.CreateDirectory(_service.DataPathChatHistoryTmp);
+        var thread = Environment.CurrentManagedThreadId;
+        var logged = new List<int>();
+        void OnLog(string message, string stack, Kiln.Diagnostics.LogType type)
+        {
+            if (message.Contains("SaveChatHistory", StringComparison.Ordinal)) lock (logged) logged.Add(Environment.CurrentManagedThreadId);
+        }
+        Kiln.Diagnostics.Log.MessageReceived += OnLog;
+        try
+        {
+            _service.QueueChatHistorySave(Chat("lost"));
+            Assert.True(_service.FlushChatHistory());
+        }
+        finally { Kiln.Diagnostics.Log.MessageReceived -= OnLog; }
+
+        Assert.Equal(FileSaveError.FailedToWriteToTemp, _service.LastQueuedChatHistorySave?.StableSaveError);
+        Assert.Equal([thread], logged);
+        Directory.Delete(_service.DataPathChatHistoryTmp);
+        Assert.True(_service.LoadChatHistory(out var loaded));
+        Assert.Equal("kept", FirstText(loaded));
+    }
 }

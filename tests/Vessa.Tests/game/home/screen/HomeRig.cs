@@ -50,6 +50,7 @@ internal sealed class HomeRig : IDisposable
         var templates = new TemplateRegistry();
         WindowTemplates.Register(templates);
         InfoPanelTemplate.Register(templates);
+        Vessa.Social.InviteTemplates.Register(templates);
         var environment = ShellEnvironment.ForDesktop(paths, new Settings(paths), new BuiltinResources(paths.ContentPath, templates), new AppInfo(null) { Version = "1.4.2" });
         Root = GameRoot.Compose(Host.Engine, environment, new GameSettings.Settings { DisableTutorial = true }, new UiParameters());
         Root.Start();
@@ -108,6 +109,15 @@ internal sealed class HomeRig : IDisposable
         data.NotificationData = new ChatAttackNotificationData { NotificationType = type, Subtitle = damage + "% damage", Damage = damage, AttackId = friend.ChatMessages.Count + 1 };
         data.ChatType = ChatType.AttackNotification;
         friend.ChatMessages.Add(new ChatMessage(data, ProfileClock.ToUnixSeconds(ServerTime.Now.AddMinutes(-minutesAgo)), mine));
+    }
+
+    /// <summary>The player is logged in with the social network, as after an earlier session.</summary>
+    public void LogInSocial()
+    {
+        File.WriteAllText(Path.Combine(C.Resolve<AppPaths>().PersistentDataPath, DesktopSocialNetwork.SessionFileName), "100001");
+        C.Resolve<ServerCredentials>().SetToken("token-me");
+        C.Resolve<ISocialNetwork>().Initialize(static () => { });
+        Host.Step();
     }
 
     public void Start()
