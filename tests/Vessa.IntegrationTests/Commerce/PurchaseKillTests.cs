@@ -48,10 +48,12 @@ public sealed class PurchaseKillTests : IAsyncLifetime
         {
             var exits = run % 6 == 5;
             var down = run == 3;
-            var seen = RunProbe(down ? "http://127.0.0.1:1" : _server.BaseUrl, exits, exits ? int.MaxValue : random.Next(0, 9), random.Next(0, 15));
+            var (seen, credits) = RunProbe(down ? "http://127.0.0.1:1" : _server.BaseUrl, exits,
+                exits ? int.MaxValue : random.Next(down ? 4 : 0, 9), random.Next(0, 15));
             if (!exits) kills++;
             paid.UnionWith(seen);
-            if (down) offline.UnionWith(seen);
+            // Credited while the back-end was down: their reports are lost (one paid but not yet credited is reported at the next start).
+            if (down) offline.UnionWith(credits);
             // Whatever the store holds on disk was paid for, printed or not.
             var owned = Owned();
             if (owned.Count > 0) killedOwned++;
@@ -92,7 +94,7 @@ public sealed class PurchaseKillTests : IAsyncLifetime
     }
 
     /// <summary>One probe run: killed after the given number of purchase lines and a few more milliseconds, or left to exit by itself.</summary>
-    private List<string> RunProbe(string serverUrl, bool exits, int lines, int extraMs)
+    private (List<string> Paid, List<string> Credited) RunProbe(string serverUrl, bool exits, int lines, int extraMs)
     {
         var info = new ProcessStartInfo(Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet")
         {
@@ -107,12 +109,14 @@ public sealed class PurchaseKillTests : IAsyncLifetime
         child.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
         child.BeginErrorReadLine();
         var paid = new List<string>();
+        var credited = new List<string>();
         var read = 0;
         var ready = false;
         while (read < lines && child.StandardOutput.ReadLine() is { } line)
         {
             if (line == "ready") { ready = true; continue; }
             if (line.StartsWith("paid ", StringComparison.Ordinal)) paid.Add(line["paid ".Length..]);
+            if (line.StartsWith("credited ", StringComparison.Ordinal)) credited.Add(line["credited ".Length..]);
             read++;
         }
         if (exits)
@@ -127,6 +131,6 @@ public sealed class PurchaseKillTests : IAsyncLifetime
             child.Kill(); // SIGKILL on Unix: no handler, no flush, no finally
             Assert.True(child.WaitForExit((int)Bound.TotalMilliseconds));
         }
-        return paid;
+        return (paid, credited);
     }
 }
