@@ -30,14 +30,24 @@ public static class ShopOffers
         for (var i = 0; i < targets.Count && i < take; i++)
         {
             var target = targets[i];
-            var store = commerce.IsIapType(target);
-            if (!commerce.GetLocalizedCost(target, out var price)) price = NoPrice;
             items.Clear();
             if (!commerce.GetPurchaseItems(target, items) || items.Count == 0) continue;
-            commerce.GetCost(target, out var cost);
-            var loading = !commerce.GetIapProductID(target, out _);
-            offers.Add(new ShopOffer(target, new ShopPriceGroupView.ViewData(price, loading, store ? PlayerCurrency.Empty() : cost), items[0]));
+            offers.Add(new ShopOffer(target, Price(commerce, target), items[0]));
         }
+    }
+
+    /// <summary>
+    /// The price of one pack: the store's text ("-" until the store has priced it, or without a store
+    /// product), loading while the row has no store product, and the game-currency cost of a row the
+    /// store does not sell.
+    /// </summary>
+    public static ShopPriceGroupView.ViewData Price(CommerceService commerce, CommerceTarget target)
+    {
+        var store = commerce.IsIapType(target);
+        if (!commerce.GetLocalizedCost(target, out var price)) price = NoPrice;
+        commerce.GetCost(target, out var cost);
+        var loading = !commerce.GetIapProductID(target, out _);
+        return new ShopPriceGroupView.ViewData(price, loading, store ? PlayerCurrency.Empty() : cost);
     }
 
     /// <summary>The shop's amount text: grouped digits for coins, the localized amount for bullets, "Loading" for none.</summary>

@@ -1,6 +1,9 @@
+using System.Globalization;
 using Kiln.Signals;
 using Kiln.Text;
 using qmx.core.ui;
+using qmx.core.commerce;
+using qmx.strategy.localization;
 using Vessa.Attack;
 using Vessa.Attack.Arenas;
 using Vessa.Attack.Victims;
@@ -9,6 +12,8 @@ using Vessa.Data;
 using Vessa.HeaderBar;
 using Vessa.Net;
 using Vessa.Progression;
+using Vessa.Commerce;
+using Vessa.Social;
 using Vessa.Social.Chat;
 using Vessa.Social.Messenger;
 using Vessa.Tests.net.sync;
@@ -192,11 +197,84 @@ public sealed class AttackCongratsTests : IDisposable
         Assert.False(Screen.State.CoinsView.EnableCountingAnimation);
         Assert.Equal((150L, true), (Screen.State.RegularCoinRewardData.CoinAmount.RewardAmount, Screen.State.RegularCoinRewardData.PrizeView));
         Assert.False(Screen.State.MessengerView.Disabled);
-        // The unlimited-attacks offer is the first bullet pack, with its amount and its price (or a loading mark).
+        // The unlimited-attacks offer is the first bullet pack, with its amount and its price.
         var offer = Screen.State.UnlimitedAttackData;
         Assert.Equal((ProductType.BulletPack, 1), (offer.ProductId.Type, offer.ProductId.Target));
         Assert.NotEmpty(offer.Amount);
-        Assert.Equal(offer.Price.Price == "-", offer.Price.IsLoading);
+        Assert.False(offer.Price.IsLoading);
+    }
+
+    [Fact]
+    public void The_unlimited_attacks_offer_shows_the_first_bullet_pack_at_the_store_price_and_takes_a_later_price_while_open()
+    {
+        var billing = Assert.IsType<StorefrontInAppController>(_rig.C.Resolve<IInAppController>());
+        Show(55, Friend());
+        UntilResult();
+        var offer = Screen.State.UnlimitedAttackData;
+        Assert.Equal(CommerceTarget.Bullets(1), offer.ProductId);
+        // The amount in words, as the shop's bullet packs read ("20 Bullets"), not the bare count.
+        Assert.Equal(Localization.Instance.GetLocalizedText(PlayerCurrency.Bullets(20)), offer.Amount);
+        Assert.NotEqual("20", offer.Amount);
+        Assert.Equal(offer.Amount, Window._unlimitedAttack!._amount!.Text);
+
+        // Before the store has answered the store pack shows "-", never the loading mark; the store's
+        // answer while the screen is open shows its price at once.
+        Assert.Equal((ShopOffers.NoPrice, false), (offer.Price.Price, offer.Price.IsLoading));
+        var priced = 0;
+        _rig.C.Resolve<SignalBus>().Subscribe<InAppsInitializedSignal>(s => priced += s.IsSuccess ? 1 : 0);
+        billing.Initialize();
+        Assert.True(_rig.StepUntil(() => priced > 0, 100), "the store never answered");
+        _rig.Host.Step();
+        Assert.Equal(("£1.49", false), (Screen.State.UnlimitedAttackData.Price.Price, Screen.State.UnlimitedAttackData.Price.IsLoading));
+        Assert.Equal("£1.49", Window._unlimitedAttack._price!._price!.Text);
+    }
+
+    // The stars of the friends besides the attacked one (who has 12), mine before the shot, the
+    // attacked friend's last hit (-1: none, so no revenge) and the shot; then the rows shown as
+    // "position name stars", the player as "me".
+    public static TheoryData<int[], int, int, int, string[]> StandingCases => new()
+    {
+        { [30, 20], 10, -1, 55, ["2 F1 20", "3 Rival 12", "4 me 10"] },
+        { [30, 20], 40, -1, 55, ["1 me 40", "2 F0 30", "3 F1 20"] },
+        { [30, 5], 12, -1, 55, ["2 Rival 12", "3 me 12", "4 F1 5"] },
+        { [], 10, -1, 55, ["1 Rival 12", "2 me 10"] },
+        // A won revenge pays 20 stars first: 10 becomes 30, second behind 31.
+        { [31, 25], 10, 40, 41, ["1 F0 31", "2 me 30", "3 F1 25"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(StandingCases))]
+    public void The_friends_standing_shows_the_player_between_neighbours_by_stars_after_the_payout(int[] others, int myStars, int lastHit, int precision, string[] rows)
+    {
+        _rig.Profile.Currencies.Stars = myStars;
+        var friend = Friend(lastHit < 0 ? null : lastHit);
+        for (var i = 0; i < others.Length; i++) _rig.AddFriend("f-" + i, "F" + i).Stars = others[i];
+        Show(precision, friend);
+
+        _rig.Host.Step();
+        var standing = Screen.State.LeaderboardData!;
+        Assert.Equal(rows, standing.Select(r => r.Position + " " + (r.Me ? "me" : r.User.Name) + " " + r.TicketCount));
+        var group = Window._leaderboard!;
+        Assert.True(group.Node.ActiveInHierarchy);
+        for (var i = 0; i < group.Elements.Count; i++)
+        {
+            var view = (SmallLeaderboardEntry)group.Elements[i];
+            Assert.Equal(i < standing.Count, view.Node.ActiveSelf);
+            if (i >= standing.Count) continue;
+            var row = standing[i];
+            Assert.Equal((row.Position.ToString(CultureInfo.InvariantCulture), RichText.Escape(row.User.Name!), row.TicketCount.ToString(CultureInfo.InvariantCulture)),
+                (view._position!.Text, view._playerName!.Text, view._ticketCount!.Text));
+            Assert.Equal(row.Me, view._mePanel!.ActiveSelf);
+            Assert.Equal(row.Position <= 3, view._medal!.Node.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Without_a_friend_the_standing_is_hidden()
+    {
+        Show(55, null);
+        Assert.Null(Screen.State.LeaderboardData);
+        Assert.False(Window._leaderboard!.Node.ActiveSelf);
     }
 
     [Fact]
@@ -567,6 +645,46 @@ public sealed class AttackCongratsTests : IDisposable
 
         Dispatch(AttackCongratsController.EventSend);
         Assert.True(Screen.State.SendButtonData.Disabled);
+    }
+
+    [Fact]
+    public void The_selector_popup_composes_this_attacks_message_and_its_close_brings_the_choice_back_until_send_settles_it()
+    {
+        Show(55, Friend());
+        UntilResult();
+        var message = Data.SelectedMessage!;
+        var more = Window._openSelector!;
+        Assert.True(more.Node.ActiveInHierarchy);
+
+        Dispatch(AttackCongratsController.EventOpenSelector);
+        var popup = _rig.C.Resolve<MessengerSelectorController>();
+        Assert.True(_rig.StepUntil(popup.IsOpen, 40), "the selector popup never opened");
+        Assert.Equal(UiPrefabType.AttackCongrats, popup.Data!.OpenedFrom);
+        Assert.Same(message, popup.Data.CreatedMessage);
+        Assert.True(popup.TryGetTransform(out var transform));
+        var events = transform.Node.GetComponent<MessengerSelectorWindow>()!.EventDispatcher;
+        events.Dispatch(new UIEventArgs(new MessengerEmojiItemView.ViewData { ID = 2 }, null, MessengerSelectorView.EventEmojiMessagePressed));
+        events.Dispatch(new UIEventArgs(new MessengerTextItemView.ViewData("Good game!", false), null, MessengerSelectorView.EventTextMessagePressed));
+        // The post-attack preview follows only when the popup hands the message back.
+        Assert.True(Screen.State.SendButtonData.Disabled);
+        events.Dispatch(new UIEventArgs(null, null, CloseButtonView.EventCloseClicked));
+        Assert.True(_rig.StepUntil(() => !popup.IsOpen(), 40));
+        Assert.Equal((2, "Good game!"), (message.EmojiID, message.Message));
+        Assert.False(Screen.State.SendButtonData.Disabled);
+        Assert.Equal("Good game!", Window._preview!._message!.Text);
+        Assert.True(Screen.State.PreviewMessageData.EmojiActive);
+
+        // A popup opened elsewhere changes nothing here.
+        _rig.C.Resolve<SignalBus>().Fire(new MessageSelected(UiPrefabType.Chat, new MessageData { EmojiID = 5, Message = "other" }));
+        Assert.Equal((2, "Good game!"), (message.EmojiID, message.Message));
+
+        // "SEND" settles the message: the popup is no longer offered.
+        Dispatch(AttackCongratsController.EventSend);
+        _rig.Host.Step();
+        Assert.False(more.Node.ActiveSelf);
+        Dispatch(AttackCongratsController.EventOpenSelector);
+        _rig.Host.StepSeconds(0.5);
+        Assert.False(popup.IsOpen());
     }
 
     [Fact]

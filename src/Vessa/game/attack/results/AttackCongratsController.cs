@@ -5,7 +5,9 @@ using Kiln.Injection;
 using Kiln.Json;
 using Kiln.Signals;
 using qmx.core.extensions;
+using qmx.core.commerce;
 using qmx.core.ui;
+using qmx.strategy.localization;
 using Vessa.App;
 using Vessa.Attack.Arenas;
 using Vessa.Attack.Victims;
@@ -41,6 +43,7 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
     public const string EventUpgradeWeapon = "UPGRADE_WEAPON";
     public const string EventRewardedDefence = "REWARDED_DEFENCE_PRESSED";
     public const string EventSend = "SEND";
+    public const string EventOpenSelector = "OPEN_MESSAGE_SELECTOR";
     public const string EventCustomMessageChanged = MessengerSelectorView.EventCustomMessageChanged;
     public const int TEXT_COUNT_IN_COLUMN = MessengerSelectorView.TEXT_COUNT_IN_COLUMN;
 
@@ -72,6 +75,7 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
     public const float FlowSeconds = 2f;
     public static readonly TimeSpan UpgradePointerDelay = TimeSpan.FromSeconds(3);
     public const int CoinSplashSorting = 1500;
+    public const int UnlimitedOfferPack = 1;
     public static readonly int[] ScoreLevels = [AimingFormulas.StarPercentage1, AimingFormulas.StarPercentage2, AimingFormulas.StarPercentage3];
 
     [Inject] private GameConfigService _config = null!;
@@ -98,10 +102,10 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
     [Inject(Optional = true)] private ITutorial? _tutorial;
     [Inject(Optional = true)] private Tutorial? _uniqueTutorials;
     [Inject(Optional = true)] private IconService? _icons;
-    [Inject(Optional = true)] private qmx.strategy.localization.Localization? _localization;
 #pragma warning restore CS0649
 
     private readonly AttackCongratsWindow.ViewData _state = new();
+    private readonly List<PlayerCurrency> _offerItems = [];
     private AttackController? _scene;
     private bool _onceIncreasedMissionProgress;
     private bool _onceClaimedPrizes;
@@ -122,6 +126,8 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
     private long _shownUnlimitedSeconds = -1;
     private long _shownWaitSeconds = -1;
     private bool _left;
+    // The message was settled by "SEND" or by the attack going: the selector stays closed.
+    private bool _selectorClosed;
 
     public AttackCongratsController()
     {
@@ -187,13 +193,16 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
         events.Subscribe(AttackCoinsAdRewardView.EventCoinsRewarded, OnExtraCoins);
         events.Subscribe<string>(EventCustomMessageChanged, OnCustomMessageChanged);
         events.Subscribe(CustomMessageView.EventCloseCustomMessage, OnCloseCustomMessage);
-        events.Subscribe(EventSend, OnSend);
+        events.Subscribe(EventSend, CloseSelector);
+        events.Subscribe(EventOpenSelector, OnOpenSelector);
         events.Subscribe<AttackCongratsUnlimitedAttackView.ViewData>(AttackCongratsUnlimitedAttackView.EventBuyUnlimitedAttacks, OnBuyUnlimitedAttacks);
         _coinSplashIndex = 0;
         if (_signalsSubscribed) return;
         _signalsSubscribed = true;
         _signals.Subscribe<RevengeProgressTweenDone>(OnRevengeProgressDone);
         _signals.Subscribe<AttackCongratsAnimationFinishedSignal>(OnCongratsAnimationFinished);
+        if (_signals.IsDeclared<InAppsInitializedSignal>()) _signals.Subscribe<InAppsInitializedSignal>(OnStorePriced);
+        if (_signals.IsDeclared<MessageSelected>()) _signals.Subscribe<MessageSelected>(OnMessageSelected);
     }
 
     public override void OnOpen()
@@ -210,6 +219,8 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
         _shownUnlimitedSeconds = -1;
         _shownWaitSeconds = -1;
         _state.SendButtonData = new SimpleUiButton.ViewData(EventSend, true);
+        _state.SelectorButtonData = new SimpleUiButton.ViewData(EventOpenSelector, true);
+        _selectorClosed = false;
         var data = Data;
         if (data == null) return;
         _rewardedAttack = !data.TrainingBuddy;
@@ -218,6 +229,7 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
         SetMainView();
         SetMessengerView();
         StartClaim();
+        SetLeaderboard();
         SetUpgradeButtonVisuals();
         Window?.SetState(_state);
     }
@@ -392,42 +404,38 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
         return rows;
     }
 
+    /// <summary>
+    /// The unlimited-attacks offer: the first bullet pack, the text of the first currency it gives and
+    /// its price as the shop shows it; without the commerce service, no product and "-" while loading.
+    /// </summary>
     private void SetUnlimitedOffer()
     {
-        var offer = _state.UnlimitedAttackData;
-        var amount = string.Empty;
-        var price = "-";
-        var loading = true;
-        var currency = PlayerCurrency.Empty();
         var product = CommerceTarget.None();
-        if (_commerce != null && _commerce.GetCommerceTarget(ProductType.BulletPack, 1, out product))
+        var amount = Localization.Instance.GetLocalizedText(PlayerCurrency.Empty());
+        var price = new ShopPriceGroupView.ViewData(ShopOffers.NoPrice, true, PlayerCurrency.Empty());
+        if (_commerce != null && _commerce.GetCommerceTarget(ProductType.BulletPack, UnlimitedOfferPack, out product))
         {
-            var items = new List<PlayerCurrency>();
-            if (_commerce.GetPurchaseItems(product, items) && items.Count > 0)
-                amount = _localization?.GetLocalizedText(items[0]) ?? items[0].Count.PrettyString();
-            if (_commerce.IsIapType(product))
-            {
-                if (_commerce.GetLocalizedCost(product, out var cost) && cost != "-")
-                {
-                    price = cost;
-                    loading = false;
-                }
-            }
-            else if (_commerce.GetCost(product, out var coins))
-            {
-                price = coins.Count.PrettyString();
-                currency = coins;
-                loading = false;
-            }
+            _offerItems.Clear();
+            _commerce.GetPurchaseItems(product, _offerItems);
+            amount = Localization.Instance.GetLocalizedText(_offerItems.Count > 0 ? _offerItems[0] : PlayerCurrency.Empty());
+            price = ShopOffers.Price(_commerce, product);
         }
-        _state.UnlimitedAttackData = offer with
+        _state.UnlimitedAttackData = _state.UnlimitedAttackData with
         {
             Amount = amount,
             TimeLeft = _victims.GetUnlimitedAttackTimeLeft().ToShortTimeString(),
             Active = _victims.IsUnlimitedAttackActive(),
             ProductId = product,
-            Price = new ShopPriceGroupView.ViewData(price, loading, currency),
+            Price = price,
         };
+    }
+
+    /// <summary>The store has priced its products (or failed to): an open screen shows the offer's price now.</summary>
+    private void OnStorePriced(InAppsInitializedSignal _)
+    {
+        if (Data == null || !IsOpen()) return;
+        SetUnlimitedOffer();
+        Window?.SetState(_state);
     }
 
     /// <summary>Pays the attack once per opening, before any way out: the friend's record, then coins, stars and experience.</summary>
@@ -510,12 +518,38 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
         SetPreview();
     }
 
-    private void OnSend()
+    /// <summary>The message is chosen (or the attack goes): the selector closes and neither it nor the popup opens again.</summary>
+    private void CloseSelector()
     {
+        _selectorClosed = true;
         _state.SendButtonData = new SimpleUiButton.ViewData(EventSend, true);
+        _state.SelectorButtonData = new SimpleUiButton.ViewData(EventOpenSelector, true);
         _state.MessengerView.Close = true;
         _state.MessengerView.Dirtied?.Invoke();
         Window?.SetState(_state);
+    }
+
+    /// <summary>The whole selector as a popup over this screen, composing the same message.</summary>
+    private void OnOpenSelector()
+    {
+        var data = Data;
+        if (data == null || data.TrainingBuddy || IsSent || _exitPending || _state.SelectorButtonData.Disabled || data.SelectedMessage is not { } message) return;
+        _ui.Open(UiPrefabType.MessengerSelector, new MessengerSelectorController.MessengerSelectorData { OpenedFrom = UiPrefabType.AttackCongrats, CreatedMessage = message });
+    }
+
+    /// <summary>The popup opened from here closed: its message is this attack's, previewed and ready to send.</summary>
+    private void OnMessageSelected(MessageSelected selected)
+    {
+        var data = Data;
+        if (selected.From != UiPrefabType.AttackCongrats || data == null || !IsOpen() || IsSent || data.SelectedMessage is not { } message) return;
+        if (!ReferenceEquals(message, selected.MessageData))
+        {
+            message.EmojiID = selected.MessageData.EmojiID;
+            message.EmojiUnicode = selected.MessageData.EmojiUnicode;
+            message.Message = selected.MessageData.Message;
+        }
+        SetPreview();
+        EnableSend();
     }
 
     private void EnableSend()
@@ -540,6 +574,7 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
         preview.Message = string.IsNullOrEmpty(message.Message) ? Localize("LeaveAMessage") : Localize(message.Message);
         preview.AttackResult = message.AttackResult ?? string.Empty;
         preview.Dirtied?.Invoke();
+        _state.SelectorButtonData = new SimpleUiButton.ViewData(EventOpenSelector, _selectorClosed);
         Window?.SetState(_state);
     }
 
@@ -1076,9 +1111,6 @@ public partial class AttackCongratsController : WiredController<AttackCongratsWi
         if (!pausing || Data == null || Data.TrainingBuddy || IsSent || _sendInFlight || _scene?.SendInFlight == true) return;
         _events.Enqueue(WillSendAttackDataEvent, new JsonNode(PausedSendText));
         SendAttack(success => Log.Info(string.Format(CultureInfo.InvariantCulture, PausedSendLogFormat, success)), ignoreFailure: false);
-        _state.SendButtonData = new SimpleUiButton.ViewData(EventSend, true);
-        _state.MessengerView.Close = true;
-        _state.MessengerView.Dirtied?.Invoke();
-        Window?.SetState(_state);
+        CloseSelector();
     }
 }

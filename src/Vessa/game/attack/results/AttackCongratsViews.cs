@@ -398,6 +398,12 @@ public class AttackRewardView : UIView<AttackRewardView.ViewData>
 /// <summary>A fixed group of reward rows.</summary>
 public class AttackRewardGroup : UIGroupView<AttackRewardView.ViewData>;
 
+/// <summary>Compact leaderboard rows in a snapping carousel.</summary>
+public class AttackLeaderboardPanel : UISimpleDynamicGroup<Vessa.Social.SmallLeaderboardEntry.ViewData>;
+
+/// <summary>A fixed set of compact leaderboard rows; a row whose record is disabled is hidden.</summary>
+public class AttackLeaderboardSimpleGroup : UIGroupView<Vessa.Social.SmallLeaderboardEntry.ViewData>;
+
 /// <summary>The coins won: the row takes the amount of the record before this one, so it trails a counting prize by a frame.</summary>
 public class AttackStarRewardView : UIView<AttackStarRewardView.ViewData>
 {

@@ -1,6 +1,7 @@
 using Kiln.Scenes;
 using qmx.core.ui;
 using Vessa.Progression;
+using Vessa.Social;
 using Vessa.Social.Messenger;
 using Vessa.UI;
 using Wired;
@@ -34,9 +35,13 @@ public class AttackCongratsWindow : WiredWindow<AttackCongratsController, Attack
         public AttackStarRewardView.ViewData RegularCoinRewardData;
         public bool WinRaysEnabled;
         public SimpleUiButton.ViewData SendButtonData = new(AttackCongratsController.EventSend, true);
+        public SimpleUiButton.ViewData SelectorButtonData = new(AttackCongratsController.EventOpenSelector, true);
         public SimpleUiSortingChanger.ViewData CoinsDisplaySortingChangerData = new() { Type = SimpleUiSortingChanger.Type.CoinsDisplay };
         public UpgradeAnimationView.ViewData UpgradeAnim = new();
         public EmptyView.ViewData UpgradePointer = new(true);
+
+        /// <summary>The player's place among friends by stars, with a neighbour on each side; none hides the panel.</summary>
+        public List<SmallLeaderboardEntry.ViewData>? LeaderboardData;
     }
 
     public AttackCongratsView? _congrats;
@@ -60,9 +65,11 @@ public class AttackCongratsWindow : WiredWindow<AttackCongratsController, Attack
     public AttackStarRewardView? _coinReward;
     public Node? _winRays;
     public SimpleUiButton? _send;
+    public SimpleUiButton? _openSelector;
     public SimpleUiSortingChanger? _coinsSorting;
     public UpgradeAnimationView? _upgradeAnim;
     public EmptyView? _upgradePointer;
+    public AttackLeaderboardSimpleGroup? _leaderboard;
 
     public override void SetState(ViewData state)
     {
@@ -88,8 +95,10 @@ public class AttackCongratsWindow : WiredWindow<AttackCongratsController, Attack
         _coinReward?.SetState(state.RegularCoinRewardData);
         if (_winRays.IsAlive()) _winRays!.SetActive(state.WinRaysEnabled);
         _send?.SetState(state.SendButtonData);
+        _openSelector?.SetState(state.SelectorButtonData);
         _coinsSorting?.SetState(state.CoinsDisplaySortingChangerData);
         _upgradeAnim?.SetState(state.UpgradeAnim);
         _upgradePointer?.SetState(state.UpgradePointer);
+        _leaderboard?.SetState(state.LeaderboardData);
     }
 }

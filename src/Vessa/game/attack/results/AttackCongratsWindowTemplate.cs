@@ -15,8 +15,9 @@ namespace Vessa.Attack;
 /// <summary>
 /// The post-attack window in placeholder art, a 540 × 960 column over a dim screen: the coin counter
 /// and mission widget along the top; the star bar (or the revenge duel and result) with the hit badge;
-/// the coins won, the offers and the extra-coins button; the message selector, its preview and the
-/// timers; the attack-again, retry and defence buttons; and the home panel with the upgrade offer.
+/// the coins won, the offers and the extra-coins button; the message selector with the friends'
+/// standing beside it (the shipped six emojis and three text columns leave it room), its preview and
+/// the timers; the attack-again, retry and defence buttons; and the home panel with the upgrade offer.
 /// </summary>
 public sealed class AttackCongratsWindowTemplate : Template
 {
@@ -55,13 +56,15 @@ public sealed class AttackCongratsWindowTemplate : Template
         var resultsArea = resultsNode.Attach(new EmptyView());
 
         var (selectorNode, selector, send) = Selector();
-        var (previewNode, preview) = Preview();
+        var (previewNode, preview, openSelector) = Preview();
         var (nextTimerNode, nextTimer) = Timer("NextAttackTimer", 20f, 770f);
         var (unlimitedTimerNode, unlimitedTimer) = Timer("UnlimitedAttackTimer", 280f, 770f);
         resultsNode.Add(selectorNode);
         resultsNode.Add(previewNode);
         resultsNode.Add(nextTimerNode);
         resultsNode.Add(unlimitedTimerNode);
+
+        var (leaderboardNode, leaderboard) = LeaderboardPanel();
 
         var (buttonsNode, attackButtons) = AttackButtons();
         var (slideNode, slide, upgradeAnim) = SlidePanel();
@@ -87,6 +90,7 @@ public sealed class AttackCongratsWindowTemplate : Template
         column.Add(revengeNode);
         column.Add(contentNode);
         column.Add(resultsNode);
+        column.Add(leaderboardNode);
         column.Add(buttonsNode);
         column.Add(slideNode);
         column.Add(pointerNode);
@@ -103,8 +107,8 @@ public sealed class AttackCongratsWindowTemplate : Template
             _congrats = congrats, _slide = slide, _attackButtons = attackButtons, _revengeProgress = duel, _content = content, _missionWidget = missionView,
             _unlimitedAttack = unlimited, _coinAnimation = coinAnimation, _coins = coins, _resultsArea = resultsArea, _messenger = selector, _preview = preview,
             _confetti = confetti, _nextAttackTimer = nextTimer, _unlimitedAttackTimer = unlimitedTimer, _revenge = revenge, _regularCoinsAd = regularAd,
-            _revengeCoinsAd = revengeAd, _coinReward = coinReward, _winRays = rays, _send = send, _coinsSorting = coinsSorting, _upgradeAnim = upgradeAnim,
-            _upgradePointer = pointer,
+            _revengeCoinsAd = revengeAd, _coinReward = coinReward, _winRays = rays, _send = send, _openSelector = openSelector, _coinsSorting = coinsSorting, _upgradeAnim = upgradeAnim,
+            _upgradePointer = pointer, _leaderboard = leaderboard,
         });
         root.SetActive(false);
         return root;
@@ -310,11 +314,16 @@ public sealed class AttackCongratsWindowTemplate : Template
         return (node, selector, send);
     }
 
-    private static (Node, BasicMessageView) Preview()
+    /// <summary>The message bubble, with a button at its corner that opens the whole selector as a popup.</summary>
+    private static (Node, BasicMessageView, SimpleUiButton) Preview()
     {
         var node = MessengerTemplates.Bubble(14f, 694f, out var view);
+        var (moreNode, moreButton, _) = PanelParts.Button("More", "More", 430f, 36f, 78f, 28f, HomeColor, 16);
+        var more = moreNode.Attach(new SimpleUiButton { _button = moreButton });
+        moreNode.SetActive(false);
+        node.Add(moreNode);
         node.SetActive(false);
-        return (node, view);
+        return (node, view, more);
     }
 
     private static (Node, SimpleUiTimer) Timer(string name, float x, float y)
@@ -376,6 +385,44 @@ public sealed class AttackCongratsWindowTemplate : Template
         var rect = new Node("Slide") { Placement.FromTopLeft(0f, 880f, Width, 70f), homeNode, upgradeNode };
         var view = rect.Attach(new AttackSlideButtonView { _home = home, _upgrade = upgrade, _slide = rect.Transform, _loader = loader });
         return (rect, view, upgradeAnim);
+    }
+
+    /// <summary>The friends' standing beside the selector: a row each of rank (a medal for the first three), name and stars.</summary>
+    private static (Node, AttackLeaderboardSimpleGroup) LeaderboardPanel()
+    {
+        var medals = Vessa.Social.LeaderboardTemplates.Medals();
+        var node = new Node("Leaderboard") { Placement.FromTopLeft(404f, 470f, 124f, 164f) };
+        var rows = new List<UIView>();
+        for (var i = 0; i < AttackCongratsController.LeaderboardRows; i++)
+        {
+            var me = new Node("Me") { Placement.Fill(), new Image { Color = new Color(1f, 0.84f, 0.45f, 0.3f), RaycastTarget = false } };
+            var medal = new Image { RaycastTarget = false };
+            var position = Label(16, TextAnchor.MiddleCenter);
+            var name = Label(15, TextAnchor.MiddleLeft, rich: true);
+            var stars = Label(15, TextAnchor.MiddleLeft, FillColor);
+            var button = new Kiln.Controls.Button();
+            var entry = new Vessa.Social.SmallLeaderboardEntry
+            {
+                _mePanel = me, _medal = medal, _position = position, _playerName = name, _ticketCount = stars, _button = button,
+                _goldMedal = medals.Gold, _silverMedal = medals.Silver, _bronzeMedal = medals.Bronze,
+            };
+            node.Add(new Node("Row" + i)
+            {
+                Placement.FromTopLeft(0f, i * 56f, 124f, 52f),
+                new Image { Color = SlotColor, RaycastTarget = true },
+                button,
+                me,
+                new Node("Medal") { Placement.FromTopLeft(2f, 13f, 26f, 26f), medal },
+                Node("Position", 0f, 0f, 30f, 52f, position),
+                Node("Name", 32f, 2f, 90f, 26f, name),
+                Node("Stars", 32f, 26f, 90f, 24f, stars),
+                entry,
+            });
+            rows.Add(entry);
+        }
+        var group = node.Attach(new AttackLeaderboardSimpleGroup { Elements = rows });
+        node.SetActive(false);
+        return (node, group);
     }
 
     private static Node Node(string name, float x, float y, float width, float height, Component component) =>

@@ -153,7 +153,6 @@ public partial class AttackController : WiredController<AttackWindow.ViewData>, 
         ZoomViewData = new AttackZoomView.ViewData(),
         PreGameAnimationViewData = new PreGameAnimationView.ViewData(),
         RewardedAccuracyButtonData = new SimpleUiButton.ViewData(EventRewardedAccuracyButton, false),
-        HitData = new AttackHitResponseView.ViewData { Disabled = true },
         WeaponVisualPath = ArmoryService.DefaultWeaponPath,
         BulletVisualPath = ArmoryService.DefaultBulletPath,
         RewardedAccuracyNumber = string.Empty,
@@ -282,9 +281,6 @@ public partial class AttackController : WiredController<AttackWindow.ViewData>, 
         _state.BulletVisualData = _cannonball.AttackBulletData;
         SetWeapon(false);
         _state.BombViewData = new EmptyView.ViewData(false);
-        _state.HitData.HitResult = HitType.None;
-        _state.HitData.Disabled = true;
-        _state.HitData.Dirtied?.Invoke();
     }
 
     private void SetBattleData(AttackControllerData data)
@@ -445,15 +441,6 @@ public partial class AttackController : WiredController<AttackWindow.ViewData>, 
         _events.Enqueue(AttackFinishedEvent, finished);
         Window?.SetState(_state);
         _congrats?.Show(this, congrats);
-    }
-
-    /// <summary>Shows the hit badge of the finished shot (the post-attack screen's, until it has its own window).</summary>
-    public void ShowHitBadge(HitType hit)
-    {
-        _state.HitData.HitResult = hit;
-        _state.HitData.Disabled = hit == HitType.None;
-        _state.HitData.Dirtied?.Invoke();
-        Window?.SetState(_state);
     }
 
     public override void OnUpdate()

@@ -35,9 +35,6 @@ public class AttackWindow : WiredWindow<AttackController, AttackWindow.ViewData>
         public string BulletVisualPath;
         public SimpleUiButton.ViewData RewardedAccuracyButtonData;
         public string RewardedAccuracyNumber;
-
-        /// <summary>The finished shot's hit badge, shown until the post-attack screen has its own.</summary>
-        public AttackHitResponseView.ViewData HitData;
     }
 
     public UnitedAttackBackgroundView? _background;
@@ -50,7 +47,6 @@ public class AttackWindow : WiredWindow<AttackController, AttackWindow.ViewData>
     public PreGameAnimationView? _preGame;
     public SimpleUiButton? _rewardedAccuracy;
     public Label? _rewardedAccuracyNumber;
-    public AttackHitResponseView? _hit;
     public RectTransform? WeaponParent;
     public RectTransform? BulletParent;
     public RectTransform? _bulletPath;
@@ -113,7 +109,6 @@ public class AttackWindow : WiredWindow<AttackController, AttackWindow.ViewData>
         _preGame?.SetState(state.PreGameAnimationViewData);
         _background?.SetState(state.Background);
         _rewardedAccuracy?.SetState(state.RewardedAccuracyButtonData);
-        _hit?.SetState(state.HitData);
         _rewardedAccuracyNumber.TrySetText(state.RewardedAccuracyNumber);
         var step = state.CurrentAttackStep;
         _normalHint?.SetActive(!state.TutorialActive);

@@ -14,7 +14,7 @@ namespace Vessa.Attack;
 /// <summary>
 /// The attack window's template in placeholder art: the enemy village (its two halves or its animated
 /// scene) with the target square, inside the background zoom, the camera zoom and the shake; the shot's
-/// path; the weapon's place at the bottom; the opponent's strip; the hit badge; the rewarded accuracy
+/// path; the weapon's place at the bottom; the opponent's strip; the rewarded accuracy
 /// button; and the versus overlay over everything.
 /// </summary>
 public sealed class AttackWindowTemplate : Template
@@ -54,7 +54,6 @@ public sealed class AttackWindowTemplate : Template
         var weaponParent = new Node("WeaponParent") { new Placement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(300f, 300f)) };
 
         var header = Header(out var headerView);
-        var hit = HitBadge(out var hitView);
         var accuracy = AccuracyButton(out var accuracyButton, out var accuracyNumber);
         var overlay = PreGame(out var preGame);
         var bomb = new EmptyView();
@@ -87,13 +86,12 @@ public sealed class AttackWindowTemplate : Template
             hint,
             tutorialHint,
             header,
-            hit,
             accuracy,
             overlay,
             new AttackWindow
             {
                 _background = background, _header = headerView, _bomb = bomb, _target = target, _backgroundZoom = backgroundZoom, _shake = shake, _zoom = zoom,
-                _preGame = preGame, _rewardedAccuracy = accuracyButton, _rewardedAccuracyNumber = accuracyNumber, _hit = hitView,
+                _preGame = preGame, _rewardedAccuracy = accuracyButton, _rewardedAccuracyNumber = accuracyNumber,
                 WeaponParent = weaponParent.Transform, BulletParent = pathNode.Transform, _bulletPath = pathNode.Transform,
                 _normalHint = hint, _tutorialHint = tutorialHint,
                 // The hint follows the hold; the aim marker on the target goes once the shot is away.
@@ -170,24 +168,6 @@ public sealed class AttackWindowTemplate : Template
             new Node("Xp") { Placement.Fill(100f, 80f, 240f, 0f), xp },
             training, revenge, attackMark, accuracy, defence,
         };
-    }
-
-    private static Node HitBadge(out AttackHitResponseView view)
-    {
-        Node Badge(string name, string text, Color color)
-        {
-            var node = new Node(name) { Placement.Fill(), new Image { Color = color, RaycastTarget = false }, Text(text, 40, TextAnchor.MiddleCenter) };
-            node.SetActive(false);
-            return node;
-        }
-        var low = Badge("Low", "Low hit", new Color(0.45f, 0.45f, 0.5f, 1f));
-        var middle = Badge("Middle", "Good hit", new Color(0.2f, 0.55f, 0.3f, 1f));
-        var high = Badge("High", "Great hit", new Color(0.2f, 0.4f, 0.8f, 1f));
-        var perfect = Badge("Perfect", "Perfect!", new Color(0.85f, 0.65f, 0.1f, 1f));
-        view = new AttackHitResponseView { _objects = [low, middle, high, perfect] };
-        var node = new Node("HitBadge") { Centered(new Vector2(0f, -60f), new Vector2(320f, 90f)), view, low, middle, high, perfect };
-        node.SetActive(false);
-        return node;
     }
 
     private static Node AccuracyButton(out SimpleUiButton button, out Label number)
