@@ -14,6 +14,7 @@ public static class DevServerServices
         services.AddSingleton<TelemetryStore>();
         services.AddSingleton<ChatLogStore>();
         services.AddSingleton(new ChatHubSettings(options.ChatHubs));
+        services.AddPushQueue();
         services.AddSingleton(sp => new DevStore(options.DataFolder, sp.GetRequiredService<ILogger<DevStore>>(), sp.GetRequiredService<TimeProvider>(), options.Store));
         return services;
     }

@@ -106,6 +106,7 @@ public static class Program
         app.MapNotificationEndpoints();
         app.MapSupportEndpoints();
         app.MapDebugEndpoints();
+        app.MapPushEndpoints();
         app.MapChatLogEndpoints();
         app.MapPurchaseEndpoints(options.BillingPublicKey, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Purchases"));
         return app;

@@ -31,6 +31,10 @@ public sealed class DesktopCommandLine
           frame 104 wait 600 window Home             wait up to 600 frames for a window kind to open
           frame 105 wait 300 node MainCanvas/Home    ... for a node to be shown
           frame 106 wait 300 text Play now           ... for a drawn label to show a text
+          frame 107 wait 900 state Online 100002     ... for the dev back-end's hub state (/dev/hub) to
+                                                     hold KEY VALUE: a member equal to VALUE, a list
+                                                     with an entry of it, or "#N" for a list of N
+          frame 108 quit                             end the program, as closing its window does
         Frames count from 1, the first frame the program runs; the word "frame" may be left out.
         Window points are x right and y down from the top left; a press lands on what the previous
         frame drew, so nothing is hit in frame 1. Node steps and waits stop the script's frame count

@@ -51,6 +51,8 @@ internal static class GameProgram
         if (development) appInfo.IsDevelopmentBuild = true;
         var environment = ShellEnvironment.ForDesktop(paths, settings, resources, appInfo, accountChooser: accountChooser ?? new AccountDialog(engine),
             advertOverlay: Platform.DesktopAdvertOverlay.Create(engine.Scene), friendPicker: new AppRequestDialog(engine));
+        // Notifications that reach the device show in a tray the engine draws.
+        var tray = environment.Notifications is SimulatedNotifications notifications ? DesktopNotificationTray.Create(engine.Scene, notifications) : null;
         var root = GameRoot.Compose(engine, environment, tuning ?? new GameSettings.Settings(), uiParameters);
         if (link != null && root.Container.TryResolve<DesktopDynamicLinks>(out var links)) links.LaunchLink = link;
         // The log-in window comes with the main view and is the first screen over it.
@@ -81,6 +83,12 @@ internal static class GameProgram
         {
             if (hub.Refused) hub.GetNotificationServerUrl();
         };
+        // Pushes queued for this player on the back-end reach the tray, collected while the tray lives.
+        if (tray != null && environment.Notifications is SimulatedNotifications pushTarget)
+        {
+            tray.Collector = new PushCollector(ServerUrl.Value, pushTarget, () => environment.Credentials.TryGetToken(out var token) ? token : null);
+            tray.Collector.Start();
+        }
         registration.EnsureRegistered(registered =>
         {
             if (!registered)

@@ -11,7 +11,7 @@ namespace Vessa.Desktop;
 
 /// <summary>
 /// The desktop program's answers to a script: node steps run as the automation gestures, a window
-/// kind is open when one of the game's controllers of that kind is, and a screenshot is written
+/// kind is open when one of the game's controllers of that kind is, a state is the back-end's, and a screenshot is written
 /// beside --screenshot together with a text file of the labels the frame showed (NAME.txt).
 /// </summary>
 internal sealed class GameScriptTargets : InputScriptTargets
@@ -19,15 +19,21 @@ internal sealed class GameScriptTargets : InputScriptTargets
     private readonly RaylibHost _host;
     private readonly string? _folder;
     private readonly TextWriter _error;
+    private readonly BackendStateProbe? _state;
     private DiContainer? _game;
     private GestureRunner? _runner;
 
-    public GameScriptTargets(RaylibHost host, string? screenshotFolder, TextWriter error) : base(host.Engine)
+    /// <param name="state">The back-end's state, for waits on what other programs do; none without a back-end.</param>
+    public GameScriptTargets(RaylibHost host, string? screenshotFolder, TextWriter error, BackendStateProbe? state = null) : base(host.Engine)
     {
         _host = host;
         _folder = screenshotFolder;
         _error = error;
+        _state = state;
     }
+
+    public override bool IsMet(InputScriptCommand wait) =>
+        wait.Condition == InputScriptCondition.State ? _state?.IsMet(wait.Text) == true : base.IsMet(wait);
 
     /// <summary>The game's container, once composed; without it no window counts as open.</summary>
     public void UseGame(DiContainer container) => _game = container;

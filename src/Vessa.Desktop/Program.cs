@@ -29,6 +29,8 @@ public static class Program
         if (options.ScriptPath != null && !TryLoadScript(options.ScriptPath, out script, out var scriptError)) return command.Fail(error, scriptError);
         if (script != null && script.Screenshots().Count > 0 && options.ScreenshotPath == null)
             return command.Fail(error, "--script: screenshot steps need --screenshot (their files are written beside it)");
+        if (script != null && options.ServerUrl == null && script.Commands.Any(c => c.Condition == InputScriptCondition.State))
+            return command.Fail(error, "--script: state waits need --server (the back-end whose state they wait on)");
         if (options.Seed is { } seed) RandomSeeds.Apply(seed);
         var paths = new AppPaths(fullData);
         var settings = new Settings(paths);
@@ -63,7 +65,7 @@ public static class Program
             var scripted = new VirtualInput { Hover = true };
             engine.Events.InputOverride = scripted;
             var folder = options.ScreenshotPath == null ? null : Path.GetDirectoryName(Path.GetFullPath(options.ScreenshotPath));
-            var targets = new GameScriptTargets(host, folder, error);
+            var targets = new GameScriptTargets(host, folder, error, options.ServerUrl != null ? new BackendStateProbe(options.ServerUrl) : null);
             if (game != null) targets.UseGame(game.Container);
             var player = new InputScriptPlayer(engine, script, scripted, host.Screen, targets);
             player.Failed += message =>

@@ -32,8 +32,18 @@ internal sealed partial class GameRun
     /// <summary>The user id of the profile the run left.</summary>
     public string UserId => (string?)Profile()["UserData"]?["UserId"] ?? string.Empty;
 
-    public static async Task<GameRun> RunAsync(HttpClient http, string gameDll, string serverUrl, string dataFolder, string shotsFolder,
-        string name, string script, int frames, int previous, IReadOnlyList<string>? extraArgs = null)
+    /// <summary>The program's own options a scenario may give a run: the account that answers the log-in dialog and the seed.</summary>
+    public static readonly IReadOnlySet<string> Options = new HashSet<string>(StringComparer.Ordinal) { "--account", "--seed" };
+
+    private Process? _process;
+    private Task<string>? _said;
+
+    /// <summary>
+    /// Starts the program under its own virtual screen and returns at once: several runs go side by
+    /// side, each with its own data folder, screenshots and log (log.txt beside its screenshots).
+    /// </summary>
+    public static async Task<GameRun> StartAsync(HttpClient http, string gameDll, string serverUrl, string dataFolder, string shotsFolder,
+        string name, string script, int frames, int previous, IReadOnlyList<string> more)
     {
         if (!NamePattern().IsMatch(name)) throw new FormatException($"not a player name: {name}");
         if (!File.Exists(script)) throw new FormatException($"no script {script}");
@@ -45,27 +55,78 @@ internal sealed partial class GameRun
         var before = JsonNode.Parse(await http.GetStringAsync("dev/telemetry"))?.AsArray().Count ?? 0;
         // The X authority file lives in a folder of ours: left to itself xvfb-run removes its own
         // temporary folder after the program and, when that fails, exits 5 in place of the program's code.
-        var auth = Path.Combine(dataFolder, "xauth-" + name);
+        var auth = Path.Combine(dataFolder, $"xauth-{name}-{number}");
         await File.WriteAllBytesAsync(auth, []);
         var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        string[] arguments = ["-a", "-f", auth, "-s", "-screen 0 1280x1024x24", "dotnet", gameDll, "--server", serverUrl, "--data", data,
+        foreach (var a in new[] { "-a", "-f", auth, "-s", "-screen 0 1280x1024x24", "dotnet", gameDll, "--server", serverUrl, "--data", data,
             "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", Path.Combine(shots, "end.png"),
-            "--script", Path.GetFullPath(script), "--no-tutorial", "--seed", "1", .. extraArgs ?? []];
-        foreach (var a in arguments) start.ArgumentList.Add(a);
-        using var process = Process.Start(start) ?? throw new ScenarioFailed("xvfb-run did not start (is the xvfb package installed?)");
+            "--script", Path.GetFullPath(script), "--no-tutorial" })
+            start.ArgumentList.Add(a);
+        // Seeded unless the step gives its own seed: the same damages and outcome on every run.
+        if (!more.Contains("--seed")) foreach (var a in new[] { "--seed", "1" }) start.ArgumentList.Add(a);
+        foreach (var a in more) start.ArgumentList.Add(a);
+        var process = Process.Start(start) ?? throw new ScenarioFailed("xvfb-run did not start (is the xvfb package installed?)");
+        var run = new GameRun(name, number, shots, data, before) { _process = process };
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
+        run._said = Task.Run(async () =>
+        {
+            var said = (await output) + (await error);
+            try
+            {
+                await File.WriteAllTextAsync(Path.Combine(shots, "log.txt"), said);
+                // The game's own log, which its data folder keeps across runs, beside what the program printed.
+                var kept = Path.Combine(data, "files", "client.log");
+                if (File.Exists(kept)) File.Copy(kept, Path.Combine(shots, "client.log"), overwrite: true);
+            }
+            catch (IOException) { }
+            return said;
+        });
+        return run;
+    }
+
+    /// <summary>Waits for the program to end; a run that fails or does not end in time fails the scenario.</summary>
+    public async Task FinishAsync()
+    {
+        var process = _process ?? throw new FormatException($"game {Name} has finished already");
         using var timeout = new CancellationTokenSource(Program.Bound > MinTimeout ? Program.Bound : MinTimeout);
         try { await process.WaitForExitAsync(timeout.Token); }
         catch (OperationCanceledException)
         {
+            _process = null;
             process.Kill(entireProcessTree: true);
-            throw new ScenarioFailed($"game {name} did not finish within {MinTimeout.TotalSeconds} s");
+            await process.WaitForExitAsync();
+            await _said!;
+            process.Dispose();
+            throw new ScenarioFailed($"game {Name} did not finish within {MinTimeout.TotalSeconds} s (its log: {Path.Combine(Shots, "log.txt")})");
         }
-        var said = (await output) + (await error);
-        if (process.ExitCode != 0) throw new ScenarioFailed($"game {name} exited with {process.ExitCode}:\n{said}");
-        Console.WriteLine($"scenario: game {name} run {number}: screenshots in {shots}");
-        return new GameRun(name, number, shots, data, before);
+        var said = await _said!;
+        var code = process.ExitCode;
+        _process = null;
+        if (code != 0) throw new ScenarioFailed($"game {Name} exited with {code} (its log: {Path.Combine(Shots, "log.txt")}):\n{Tail(said)}");
+        Console.WriteLine($"scenario: game {Name} run {Number}: screenshots in {Shots}");
+    }
+
+    public bool Running => _process != null;
+
+    /// <summary>Ends a run the scenario left running (a failed step before its "finish").</summary>
+    public async Task StopAsync()
+    {
+        if (_process is not { } process) return;
+        try
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            await process.WaitForExitAsync();
+            await _said!;
+        }
+        catch (InvalidOperationException) { }
+        _process = null;
+    }
+
+    private static string Tail(string said)
+    {
+        var lines = said.Split('\n');
+        return string.Join('\n', lines.Skip(Math.Max(0, lines.Length - 40)));
     }
 
     /// <summary>Writes a whole-number setting into the player's game settings, read by its next run.</summary>
@@ -86,6 +147,87 @@ internal sealed partial class GameRun
         var lines = File.ReadAllLines(file);
         var found = lines.Any(l => l.Contains(text, StringComparison.Ordinal));
         if (found != shown) throw new ScenarioFailed($"{shot} {(found ? "shows" : "does not show")} \"{text}\"; it shows: {string.Join(" | ", lines)}");
+    }
+
+    /// <summary>The screenshot's texts hold the text in exactly one line: shown, and not twice.</summary>
+    public void ExpectOnce(string shot, string text)
+    {
+        var file = Path.Combine(Shots, Path.ChangeExtension(shot, ".txt"));
+        if (!File.Exists(file)) throw new ScenarioFailed($"no screenshot {shot} in {Shots}");
+        var lines = File.ReadAllLines(file);
+        var count = lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+        if (count != 1) throw new ScenarioFailed($"{shot} shows \"{text}\" {count} times, not once; it shows: {string.Join(" | ", lines)}");
+    }
+
+    /// <summary>Each text shows in exactly one line of the screenshot's texts, in this order.</summary>
+    public void ExpectInOrder(string shot, List<string> texts)
+    {
+        var file = Path.Combine(Shots, Path.ChangeExtension(shot, ".txt"));
+        if (!File.Exists(file)) throw new ScenarioFailed($"no screenshot {shot} in {Shots}");
+        var lines = File.ReadAllLines(file);
+        var at = texts.Select(t => lines.Select((l, i) => (l, i)).Where(x => x.l.Contains(t, StringComparison.Ordinal)).Select(x => x.i).ToList()).ToList();
+        for (var i = 0; i < texts.Count; i++)
+        {
+            if (at[i].Count != 1) throw new ScenarioFailed($"{shot} shows \"{texts[i]}\" {at[i].Count} times, not once; it shows: {string.Join(" | ", lines)}");
+            if (i > 0 && at[i][0] < at[i - 1][0]) throw new ScenarioFailed($"{shot} shows \"{texts[i]}\" before \"{texts[i - 1]}\"; it shows: {string.Join(" | ", lines)}");
+        }
+    }
+
+    /// <summary>The screenshot is a picture, not a flat or nearly flat frame: it has more than 20 colours.</summary>
+    public void ExpectPicture(string shot)
+    {
+        var colours = Sampled(Image(shot)).Distinct().Count();
+        if (colours <= 20) throw new ScenarioFailed($"{shot} is flat: {colours} colours");
+    }
+
+    /// <summary>Two screenshots of different states differ in more than a twentieth of their pixels.</summary>
+    public void ExpectDifferent(string first, string second)
+    {
+        var a = Sampled(Image(first)).ToList();
+        var b = Sampled(Image(second)).ToList();
+        var differing = a.Zip(b).Count(p => p.First != p.Second) + Math.Abs(a.Count - b.Count);
+        if (differing * 20 <= Math.Max(a.Count, b.Count)) throw new ScenarioFailed($"{first} and {second} are nearly the same picture");
+    }
+
+    /// <summary>The screenshot's pixel is (or, with near false, is not) within the tolerance of the colour.</summary>
+    public void ExpectColour(string shot, int x, int y, (int R, int G, int B) colour, int tolerance, bool near)
+    {
+        var image = Image(shot);
+        if (x < 0 || y < 0 || x >= image.Width || y >= image.Height) throw new FormatException($"({x}, {y}) is outside {shot}");
+        var i = (y * image.Width + x) * 4;
+        var (r, g, b) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+        var distance = Math.Abs(r - colour.R) + Math.Abs(g - colour.G) + Math.Abs(b - colour.B);
+        if ((distance <= tolerance) != near)
+            throw new ScenarioFailed($"{shot} at ({x}, {y}) is ({r}, {g}, {b}), {(near ? "not near" : "near")} ({colour.R}, {colour.G}, {colour.B})");
+    }
+
+    private StbImageSharp.ImageResult Image(string shot)
+    {
+        var file = Path.Combine(Shots, Path.ChangeExtension(shot, ".png"));
+        if (!File.Exists(file)) throw new ScenarioFailed($"no screenshot {shot} in {Shots}");
+        return StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(file), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+    }
+
+    /// <summary>Every 97th pixel as one number: enough to tell pictures apart, cheap on a full frame.</summary>
+    private static IEnumerable<int> Sampled(StbImageSharp.ImageResult image)
+    {
+        for (var i = 0; i + 2 < image.Data.Length; i += 4 * 97) yield return image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2];
+    }
+
+    /// <summary>The saved profile's value at a dotted path (Currencies.Stars) reads as the value.</summary>
+    public void ExpectSaved(string path, string value)
+    {
+        JsonNode? node = Profile();
+        foreach (var part in path.Split('.')) node = node?[part];
+        var text = node is JsonValue v && v.TryGetValue<string>(out var s) ? s : node?.ToJsonString();
+        if (text != value) throw new ScenarioFailed($"the saved profile's {path} is {text ?? "missing"}, not {value}");
+    }
+
+    /// <summary>The token the back-end issued the game, as it keeps it; empty when it has none.</summary>
+    public string Token()
+    {
+        var file = Path.Combine(Data, "files", "server_token");
+        return File.Exists(file) ? File.ReadAllText(file).Trim() : string.Empty;
     }
 
     /// <summary>

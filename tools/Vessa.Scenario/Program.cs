@@ -47,6 +47,7 @@ public static partial class Program
                 catch (ScenarioFailed e)
                 {
                     Console.Error.WriteLine($"scenario: line {i + 1} failed: {e.Message}");
+                    KeptIn(run);
                     return 1;
                 }
                 catch (FormatException e)
@@ -58,6 +59,7 @@ public static partial class Program
                 {
                     // The back-end or a hub did not answer: the step fails with its line, not the runner.
                     Console.Error.WriteLine($"scenario: line {i + 1} failed: {e.GetType().Name}: {e.Message}");
+                    KeptIn(run);
                     return 1;
                 }
             }
@@ -67,9 +69,18 @@ public static partial class Program
         finally
         {
             await run.DisposeAsync();
-            try { Directory.Delete(data, recursive: true); }
+            // Kept when a failed run's pictures and logs are in it.
+            var keep = run.Failed && run.RanGames && run.ShotsFolder.StartsWith(data, StringComparison.Ordinal);
+            try { if (!keep) Directory.Delete(data, recursive: true); }
             catch (IOException) { }
         }
+    }
+
+    /// <summary>A failed run's screenshots, their texts and every program's log stay in one folder; this says where.</summary>
+    private static void KeptIn(ScenarioRun run)
+    {
+        run.Failed = true;
+        if (run.RanGames) Console.Error.WriteLine($"scenario: screenshots, texts and logs of the run are in {run.ShotsFolder}");
     }
 
     /// <summary>The scenario file, then "--server DLL" and, optionally, "--game DLL" and "--shots DIR", each once.</summary>
@@ -102,6 +113,7 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
     private readonly Dictionary<string, Player> _players = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameRun> _games = new(StringComparer.Ordinal);
     private Process? _server;
+    private StreamWriter? _serverLog;
     private HttpClient? _http;
 
     private HttpClient Http => _http ?? throw new FormatException("the scenario must start with \"server\"");
@@ -161,8 +173,9 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
                 if (target.AttacksFrom(from) != count) throw new ScenarioFailed($"{w[1]} received {target.AttacksFrom(from)} attacks from {w[2]}, not {count}");
                 break;
             case "state" when w.Count == 3:
-                await WaitAsync($"/dev/hub {w[1]} = {w[2]}", async () =>
-                    JsonNode.Parse(await Http.GetStringAsync("dev/hub"))?[w[1]]?.ToJsonString() == w[2]);
+                // "#N" (quoted: '#' starts a comment) is a list of N, as in the games' scripts.
+                await WaitAsync($"/dev/hub {w[1]} = {w[2]}", async () => JsonNode.Parse(await Http.GetStringAsync("dev/hub"))?[w[1]] is { } member
+                    && (w[2].StartsWith('#') ? member is JsonArray list && list.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) == w[2][1..] : member.ToJsonString() == w[2]));
                 break;
             case "say" when w.Count == 4:
                 await Of(w[1]).SayAsync(Http, Of(w[2]), w[3]);
@@ -189,10 +202,23 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
             case "stop" when w.Count == 2:
                 await Of(w[1]).DisposeAsync();
                 break;
-            case "game" when w.Count >= 4 && int.TryParse(w[3], out var frames) && frames is > 0 and <= 100_000:
-                var options = GameOptions([.. w.Skip(4)]);
-                _games[w[1]] = await GameRun.RunAsync(Http, gameDll ?? throw new FormatException("game steps need --game"), BaseUrl, dataFolder,
-                    shotsFolder ?? Path.Combine(dataFolder, "shots"), w[1], w[2], frames, _games.GetValueOrDefault(w[1])?.Number ?? 0, options);
+            case "game" or "start" when w.Count >= 4 && int.TryParse(w[3], out var frames) && frames is > 0 and <= 100_000:
+                if (_games.TryGetValue(w[1], out var running) && running.Running) throw new FormatException($"game {w[1]} is still running (\"finish {w[1]}\" first)");
+                var more = GameOptions(w.Skip(4).ToList());
+                var started = await GameRun.StartAsync(Http, gameDll ?? throw new FormatException("game steps need --game"), BaseUrl, dataFolder,
+                    ShotsFolder, w[1], w[2], frames, running?.Number ?? 0, more);
+                _games[w[1]] = started;
+                if (w[0] == "game") await started.FinishAsync();
+                break;
+            case "finish" when w.Count >= 2:
+                // Side by side: each run is waited for, and the first that failed is named.
+                var finishing = w.Skip(1).Select(Game).ToList();
+                var ends = finishing.Select(g => g.FinishAsync()).ToList();
+                var first = await Task.WhenAny(ends);
+                // One side failed: the other would only wait out its bounds for a peer that is gone.
+                if (first.IsFaulted) foreach (var g in finishing) await g.StopAsync();
+                try { await Task.WhenAll(ends); }
+                catch (ScenarioFailed) { throw ends.First(t => t.IsFaulted).Exception!.InnerException!; }
                 break;
             case "setting" when w.Count == 4 && int.TryParse(w[3], out var number):
                 GameRun.SetSetting(dataFolder, w[1], w[2], number);
@@ -219,6 +245,41 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
             case "hides" when w.Count == 4:
                 Game(w[1]).Expect(w[2], w[3], shown: false);
                 break;
+            case "saved" when w.Count == 4:
+                Game(w[1]).ExpectSaved(w[2], w[3]);
+                break;
+            case "tokens-hidden" when w.Count == 1:
+                // No telemetry batch the back-end took holds a game's token.
+                var telemetry = await Http.GetStringAsync("dev/telemetry");
+                foreach (var (name, g) in _games)
+                    if (g.Token() is { Length: > 0 } token && telemetry.Contains(token, StringComparison.Ordinal))
+                        throw new ScenarioFailed($"a telemetry batch holds {name}'s token");
+                break;
+            case "inorder" when w.Count >= 5:
+                Game(w[1]).ExpectInOrder(w[2], w.Skip(3).ToList());
+                break;
+            case "picture" when w.Count == 3:
+                Game(w[1]).ExpectPicture(w[2]);
+                break;
+            case "differ" when w.Count == 4:
+                Game(w[1]).ExpectDifferent(w[2], w[3]);
+                break;
+            case "colour" when w.Count is 7 or 8 && (w.Count == 7 || w[7] == "not")
+                && int.TryParse(w[3], out var x) && int.TryParse(w[4], out var y) && TryColour(w[5], out var rgb) && int.TryParse(w[6], out var tolerance):
+                Game(w[1]).ExpectColour(w[2], x, y, rgb, tolerance, near: w.Count == 7);
+                break;
+            case "restart" when w.Count == 1:
+                await RestartServerAsync();
+                break;
+            case "hub-drop" when w.Count == 2 && int.TryParse(w[1], out var away) && away is > 0 and <= 60:
+                // Every hub connection dropped, new ones refused for a while, then let in again.
+                await SetFaultAsync("HubRefused", true);
+                await Task.Delay(TimeSpan.FromSeconds(away));
+                await SetFaultAsync("HubRefused", false);
+                break;
+            case "once" when w.Count == 4:
+                Game(w[1]).ExpectOnce(w[2], w[3]);
+                break;
             case "friends" when w.Count >= 3:
                 Game(w[1]).ExpectFriends(w.Skip(2));
                 break;
@@ -238,24 +299,50 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
         }
     }
 
+    public bool Failed { get; set; }
+
+    public bool RanGames => _games.Count > 0;
+
+    /// <summary>Where the game runs' screenshots, texts and logs go (and the back-end's log).</summary>
+    public string ShotsFolder => shotsFolder ?? Path.Combine(dataFolder, "shots");
+
     /// <summary>
-    /// The program options of a game step's trailing words: "development" turns on the debug panel; "link-of OTHER"
-    /// opens the game with OTHER's invitation link, as OTHER's share words it.
+    /// A game step's own options after its frames, each once: "development" (the debug panel on), and the
+    /// pairs "--account ID", "--seed N" and "link-of OTHER", which opens the game with OTHER's invitation
+    /// link, as OTHER's share words it.
     /// </summary>
     private List<string> GameOptions(List<string> words)
     {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         var options = new List<string>();
-        for (var i = 0; i < words.Count; i++)
+        for (var i = 0; i < words.Count; i += 2)
         {
-            if (words[i] == "development") options.Add("--development");
-            else if (words[i] == "link-of" && i + 1 < words.Count) options.AddRange(["--link", qmx.firebase.FirebaseDynamicLinkHandler.DefaultBaseUrl + InvitationCode(Game(words[++i]))]);
-            else throw new FormatException($"not a game option: {words[i]} (development, link-of PLAYER)");
+            if (words[i] == "development" && seen.Add(words[i]))
+            {
+                options.Add("--development");
+                i--;
+                continue;
+            }
+            if (!(GameRun.Options.Contains(words[i]) || words[i] == "link-of") || !seen.Add(words[i])) throw new FormatException($"not a game option (or twice): {words[i]}");
+            if (i + 1 >= words.Count) throw new FormatException($"a game step's option {words[i]} needs its value");
+            if (!System.Text.RegularExpressions.Regex.IsMatch(words[i + 1], "^[A-Za-z0-9]{1,64}$")) throw new FormatException($"{words[i]} {words[i + 1]}: letters and digits only");
+            if (words[i] == "link-of") options.AddRange(["--link", qmx.firebase.FirebaseDynamicLinkHandler.DefaultBaseUrl + InvitationCode(Game(words[i + 1]))]);
+            else options.AddRange([words[i], words[i + 1]]);
         }
         return options;
     }
 
     private async Task<List<string>> PurchasesAsync() =>
         [.. (JsonNode.Parse(await Http.GetStringAsync("dev/purchases"))?["Purchases"]?.AsArray() ?? []).Select(p => (string?)p?["ProductId"] ?? "")];
+
+    /// <summary>A colour written as six hexadecimal digits (RRGGBB).</summary>
+    private static bool TryColour(string text, out (int R, int G, int B) rgb)
+    {
+        rgb = default;
+        if (text.Length != 6 || !int.TryParse(text, System.Globalization.NumberStyles.HexNumber, null, out var value)) return false;
+        rgb = (value >> 16 & 0xFF, value >> 8 & 0xFF, value & 0xFF);
+        return true;
+    }
 
     /// <summary>The attack's percentage word as a fraction; 50 % when the step has none.</summary>
     private static double Percent(List<string> w, int index)
@@ -304,14 +391,39 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
 
     private static readonly TimeSpan ServerStartBound = TimeSpan.FromSeconds(60);
 
-    private async Task StartServerAsync()
+    /// <summary>Stops the back-end and starts it again on the same port and data folder, as a restart on a host does.</summary>
+    private async Task RestartServerAsync()
+    {
+        var port = (_http ?? throw new FormatException("the scenario must start with \"server\"")).BaseAddress!.Port;
+        if (_server is { HasExited: false })
+        {
+            _server.Kill(entireProcessTree: true);
+            await _server.WaitForExitAsync();
+        }
+        _server?.Dispose();
+        if (_serverLog != null) lock (_serverLog) _serverLog.Dispose();
+        _http.Dispose();
+        _http = null;
+        await StartServerAsync(port);
+    }
+
+    private async Task StartServerAsync(int port = 0)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // The game's simulated store signs its receipts with the machine's key: the back-end checks them against it.
         using var signer = new Platform.ReceiptSigner(Platform.SimulatedStoreSettings.DefaultSigningKeyFile());
-        foreach (var a in new[] { serverDll, "--port", "0", "--data", dataFolder, "--billing-key", signer.PublicKey }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { serverDll, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", dataFolder, "--billing-key", signer.PublicKey })
+            info.ArgumentList.Add(a);
         _server = Process.Start(info) ?? throw new ScenarioFailed("the back-end did not start");
-        _server.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("back-end: " + e.Data); };
+        Directory.CreateDirectory(ShotsFolder);
+        var log = new StreamWriter(Path.Combine(ShotsFolder, "back-end.log"), append: true) { AutoFlush = true };
+        _serverLog = log;
+        _server.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            Console.Error.WriteLine("back-end: " + e.Data);
+            lock (log) log.WriteLine(e.Data);
+        };
         _server.BeginErrorReadLine();
         // The scenario's bound is for what players wait on; a loaded machine may take longer to start the back-end.
         string? line;
@@ -325,6 +437,7 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
 
     public async ValueTask DisposeAsync()
     {
+        foreach (var game in _games.Values) await game.StopAsync();
         foreach (var player in _players.Values) await player.DisposeAsync();
         _players.Clear();
         _http?.Dispose();
@@ -336,6 +449,8 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
         }
         _server?.Dispose();
         _server = null;
+        if (_serverLog != null) lock (_serverLog) _serverLog.Dispose();
+        _serverLog = null;
     }
 }
 

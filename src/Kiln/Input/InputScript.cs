@@ -24,6 +24,8 @@ namespace Kiln.Input;
 /// frame 104 wait 600 window Home             wait up to 600 frames for a window kind to open
 /// frame 105 wait 300 node Canvas/Home/Card   ... for a node to be shown
 /// frame 106 wait 300 text Play now           ... for a drawn label to show a text
+/// frame 107 wait 900 state Online 100002     ... for the back-end to report a state (KEY VALUE)
+/// frame 108 quit                             end the program, as closing its window does
 /// </code>
 /// Frames count from 1, the first frame the engine runs; the word "frame" may be left out.
 /// Window points are x right and y down from the top left. A press lands on what the previous
@@ -91,7 +93,7 @@ public sealed class InputScript
         var verbText = NextWord(ref rest);
         if (!TryVerb(verbText, out var verb))
         {
-            error = $"unknown command '{verbText}' (click, press, move, release, drag, scroll, type, key, screenshot, background, longpress, hold, wait)";
+            error = $"unknown command '{verbText}' (click, press, move, release, drag, scroll, type, key, screenshot, background, longpress, hold, wait, quit)";
             return false;
         }
 
@@ -139,6 +141,10 @@ public sealed class InputScript
                 return true;
             case InputScriptVerb.Release:
                 if (!Count(args, 0, 0, "release takes nothing", out error)) return false;
+                command = new InputScriptCommand(frame, verb, Line: number);
+                return true;
+            case InputScriptVerb.Quit:
+                if (!Count(args, 0, 0, "quit takes nothing more", out error)) return false;
                 command = new InputScriptCommand(frame, verb, Line: number);
                 return true;
             case InputScriptVerb.Key:
@@ -193,7 +199,7 @@ public sealed class InputScript
     private static bool TryParseWait(string rest, int frame, int number, out InputScriptCommand command, out string error)
     {
         command = default;
-        const string usage = "wait needs a bound in frames and a condition: wait 600 window KIND | node PATH | text TEXT";
+        const string usage = "wait needs a bound in frames and a condition: wait 600 window KIND | node PATH | text TEXT | state KEY VALUE";
         var boundText = NextWord(ref rest);
         var kindText = NextWord(ref rest);
         var argument = rest.Trim();
@@ -204,12 +210,17 @@ public sealed class InputScript
         }
         if (!Enum.TryParse<InputScriptCondition>(kindText, true, out var condition) || condition == InputScriptCondition.None || !Enum.IsDefined(condition) || int.TryParse(kindText, out _))
         {
-            error = kindText.Length == 0 ? usage : $"unknown wait condition '{kindText}' (window, node, text)";
+            error = kindText.Length == 0 ? usage : $"unknown wait condition '{kindText}' (window, node, text, state)";
             return false;
         }
         if (argument.Length == 0 || argument.Length > MaxTextLength)
         {
             error = $"wait {kindText} needs 1 to {MaxTextLength} characters after it";
+            return false;
+        }
+        if (condition == InputScriptCondition.State && argument.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length != 2)
+        {
+            error = $"wait state needs a key and a value, not '{argument}'";
             return false;
         }
         command = new InputScriptCommand(frame, InputScriptVerb.Wait, Frames: bound, Text: argument, Line: number, Condition: condition);

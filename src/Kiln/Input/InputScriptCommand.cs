@@ -27,6 +27,8 @@ public enum InputScriptVerb
     Hold,
     /// <summary>Holds the script until <see cref="InputScriptCommand.Condition"/> is met, for at most <see cref="InputScriptCommand.Frames"/> frames.</summary>
     Wait,
+    /// <summary>Ends the program as closing its window does: a run that has done what it came for need not wait out its frames.</summary>
+    Quit,
 }
 
 /// <summary>What a <see cref="InputScriptVerb.Wait"/> step waits for; its argument is <see cref="InputScriptCommand.Text"/>.</summary>
@@ -39,6 +41,11 @@ public enum InputScriptCondition
     Node,
     /// <summary>A drawn label shows the text.</summary>
     Text,
+    /// <summary>
+    /// The program's back-end reports a state ("KEY VALUE"): a wait on something another program
+    /// does. The engine knows no back-end, so only a program that has one can meet it.
+    /// </summary>
+    State,
 }
 
 /// <summary>

@@ -111,6 +111,9 @@ public sealed class InputScriptPlayer : IDisposable
             case InputScriptVerb.Key:
                 Add(c.Frame, input => input.PressKey(c.Key));
                 break;
+            case InputScriptVerb.Quit:
+                Add(c.Frame, _ => _engine.Application.Quit());
+                break;
             case InputScriptVerb.Background:
                 // As a minimised window on the desktop and a phone app sent away: focus goes, then the pause; back in reverse.
                 Add(c.Frame, _ =>

@@ -47,6 +47,9 @@ public sealed class ShellEnvironment
     /// <summary>The device's vibration service; the desktop's records what it is asked.</summary>
     public IHaptics Haptics { get; init; } = new DesktopHaptics();
 
+    /// <summary>The local and push notification plug-in; the simulated one with a fresh development token unless a host gives one.</summary>
+    public INotificationManager Notifications { get; init; } = new SimulatedNotifications(SimulatedNotifications.NewToken());
+
     /// <summary>Draws the simulated mediation's adverts; without one an advert plays to its end unseen.</summary>
     public IAdvertOverlay? AdvertOverlay { get; init; }
 
@@ -68,6 +71,7 @@ public sealed class ShellEnvironment
         Analytics = new FileAnalytics(paths.PersistentDataPath),
         CrashReporter = new FileCrashReporter(paths.PersistentDataPath),
         Messaging = new DesktopMessaging(),
+        Notifications = new SimulatedNotifications(SimulatedNotifications.DeviceToken(paths.PersistentDataPath)),
         Attribution = new DesktopAttribution(),
         SocialEvents = new DesktopSocialAppEvents(),
         AttributionSettings = AttributionSettings.FromSettings(settings),
@@ -99,6 +103,7 @@ public sealed class ShellEnvironmentInstaller(ShellEnvironment environment) : II
         Container.Bind<IAnalytics>().FromInstance(e.Analytics);
         Container.Bind<ICrashReporter>().FromInstance(e.CrashReporter);
         Container.Bind<IMessaging>().FromInstance(e.Messaging);
+        Container.Bind<INotificationManager>().FromInstance(e.Notifications);
         Container.Bind<IAttribution>().FromInstance(e.Attribution);
         Container.Bind<ISocialAppEvents>().FromInstance(e.SocialEvents);
         Container.Bind<AttributionSettings>().FromInstance(e.AttributionSettings);

@@ -95,7 +95,6 @@ public sealed class StagehandInstaller : IInstaller
         var steps = new List<Step>();
         void Row(string name, BindingForm form, Binder? bind, bool transient = false) =>
             steps.Add(new Step(new BindingRow(steps.Count + 1, name, form, transient, bind == null), bind));
-        void Later(string name, BindingForm form = BindingForm.SelfAndInterfaces, bool transient = false) => Row(name, form, null, transient);
 
         Row("ControllerInstaller", BindingForm.Installed, static (_, c) => c.Install(new ControllerInstaller()));
         Row("CanvasReference", BindingForm.Instance, static (s, c) =>
@@ -188,7 +187,7 @@ public sealed class StagehandInstaller : IInstaller
         Row("AnonymousResourceLoader", BindingForm.SelfAndInterfaces, static (_, c) => Both<AnonymousResourceLoader>(c, static x =>
             new AnonymousResourceLoader(x.Container.Resolve<BackgroundLoader>(), x.Container.Resolve<KilnObjectLoader>(), x.Container.Resolve<VillageAnimatedLoader>())));
         Row("RuntimeData", BindingForm.SelfAndInterfaces, static (_, c) => Both<RuntimeData>(c));
-        Later("NotificationController");
+        Row("NotificationController", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Commerce.Notifications.NotificationController>(c));
         Row("MaintenanceRequiredController", BindingForm.SelfAndInterfaces, static (_, c) => Both<MaintenanceRequiredController>(c));
         Row("FirstFrameTicker", BindingForm.SelfAndInterfaces, static (_, c) => Both<FirstFrameTicker>(c));
         Row("ExceptionHandler", BindingForm.SelfAndInterfaces, static (_, c) => Both<ExceptionHandler>(c));
@@ -298,12 +297,25 @@ public sealed class StagehandInstaller : IInstaller
         Row("IconService", BindingForm.SelfAndInterfaces, static (_, c) => Both<IconService>(c));
         Row("VictimService", BindingForm.SelfAndInterfaces, static (_, c) =>
             c.Bind(typeof(Vessa.Attack.Victims.VictimService), typeof(IGameInitializable)).To(typeof(Vessa.Attack.Victims.VictimService)).AsSingle());
-        Later("NotificationReceiver", BindingForm.Self, transient: true);
-        Later("NotificationModel", BindingForm.Self);
-        Later("NotificationLocalCreator as NotificationGeneric", BindingForm.ContractToConcrete);
-        Later("NotificationLocalCreator as NotificationAttacks", BindingForm.ContractToConcrete);
-        Later("NotificationLocal");
-        Later("NotificationHandler");
+        Row("NotificationReceiver", BindingForm.Self, static (_, c) => c.Bind<Vessa.Commerce.Notifications.NotificationReceiver>().FromMethod(static x =>
+            new Vessa.Commerce.Notifications.NotificationReceiver(x.Container.Resolve<Vessa.Commerce.Notifications.NotificationModel>(),
+                x.Container.Resolve<AdjustTelemetryService>())).AsTransient(), transient: true);
+        Row("NotificationModel", BindingForm.Self, static (_, c) => c.Bind<Vessa.Commerce.Notifications.NotificationModel>().FromMethod(static x =>
+            new Vessa.Commerce.Notifications.NotificationModel(x.Container.Resolve<INotificationManager>())).AsSingle());
+        Row("NotificationLocalCreator as NotificationGeneric", BindingForm.ContractToConcrete, static (_, c) =>
+            c.Bind<Vessa.Commerce.Notifications.NotificationLocalCreator>().FromMethod(static x =>
+                new Vessa.Commerce.Notifications.NotificationGeneric(x.Container.Resolve<Vessa.Commerce.Notifications.NotificationModel>())).AsSingle());
+        Row("NotificationLocalCreator as NotificationAttacks", BindingForm.ContractToConcrete, static (_, c) =>
+            c.Bind<Vessa.Commerce.Notifications.NotificationLocalCreator>().FromMethod(static x =>
+                new Vessa.Commerce.Notifications.NotificationAttacks(x.Container.Resolve<Vessa.Commerce.Notifications.NotificationModel>(),
+                    x.Container.Resolve<FriendsService>(), x.Container.Resolve<GameConfigService>())).AsSingle());
+        Row("NotificationLocal", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Commerce.Notifications.NotificationLocal>(c, static x =>
+            new Vessa.Commerce.Notifications.NotificationLocal(x.Container.Resolve<Vessa.Commerce.Notifications.NotificationModel>(),
+                x.Container.ResolveAll<Vessa.Commerce.Notifications.NotificationLocalCreator>())));
+        Row("NotificationHandler", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Commerce.Notifications.NotificationHandler>(c, static x =>
+            new Vessa.Commerce.Notifications.NotificationHandler(x.Container.Resolve<Vessa.Commerce.Notifications.NotificationModel>(),
+                x.Container.Resolve<Vessa.Commerce.Notifications.NotificationReceiver>(), x.Container.Resolve<Vessa.Commerce.Notifications.NotificationLocal>(),
+                x.Container.Resolve<AsyncProcessor>(), x.Container.Resolve<SignalBus>(), x.Container.Resolve<PlayerDataService>())));
         Row("AttackService", BindingForm.SelfAndInterfaces, static (_, c) => Both<Vessa.Attack.AttackService>(c, static x => new Vessa.Attack.AttackService(
             x.Container.Resolve<IServer>(), x.Container.Resolve<AsyncProcessor>(), x.Container.Resolve<AssetBundlePreloadService>(), x.Container.Resolve<SignalBus>(),
             x.Container.Resolve<UiOrchestrator>(), x.Container.Resolve<PlayerDataService>(), x.Container.Resolve<GameConfigService>(),

@@ -33,6 +33,8 @@ public class NativeJsonRequest<T> : ServerRequest<T>
         if (wrapped == null || !wrapped.Success) return false;
         if (!typeof(T).IsValueType && wrapped.Result is null) return false;
         result = wrapped.Result!;
+        // Parts in a hand-built form are read from the reply's own tree.
+        if (result is IRawJsonReader raw && JsonNode.TryParse(text, out var root, out _) && root["Result"] is { } node) raw.ReadRaw(node);
         return true;
     }
 

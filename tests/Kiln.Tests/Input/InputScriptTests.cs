@@ -55,6 +55,7 @@ public class InputScriptTests
     [InlineData("frame 5 background", "background needs a number of frames")]
     [InlineData("frame 5 background 0", "background frames must be")]
     [InlineData("frame 5 background -3", "background frames must be")]
+    [InlineData("frame 5 quit now", "quit takes nothing more")]
     public void A_bad_line_is_refused_with_its_line_number(string text, string message)
     {
         Assert.False(InputScript.TryParse(text, out var script, out var error));
@@ -123,6 +124,28 @@ public class InputScriptTests
         Assert.Equal(["4: focus False", "4: paused True", "8: paused False", "8: focus True"], seen);
         Assert.Equal(7, player.LastFrame);
     }
+
+    [Fact]
+    public void A_quit_step_ends_the_program_in_its_frame_after_a_wait_held_the_count()
+    {
+        var host = new HeadlessHost();
+        var screen = new Screen();
+        screen.Set(100, 200);
+        var flag = host.CreateNode("Flag", active: false);
+        Assert.True(InputScript.TryParse("frame 2 wait 50 node Flag\nframe 4 quit", out var script, out var error), error);
+        using var player = new InputScriptPlayer(host.Engine, script, new VirtualInput(), screen);
+        var quitAt = 0;
+        host.Engine.Application.Quitting += () => quitAt = host.Time.FrameCount;
+
+        host.Step(5);
+        Assert.Equal(0, quitAt);
+        flag.SetActive(true);
+        host.Step(5);
+
+        // Not in script frame 4 by the engine's count: the wait held the count, so the quit comes after it ended.
+        Assert.Equal(7, quitAt);
+        Assert.True(player.Finished);
+    }
 }
 
 public class InputScriptStepTests
@@ -138,6 +161,7 @@ public class InputScriptStepTests
             frame 6 wait 600 window Home
             frame 7 wait 30 node Canvas/Home/Card
             frame 8 wait 30 text Play  now
+            frame 9 wait 900 state Online 100002
             """;
         Assert.True(InputScript.TryParse(text, out var script, out var error), error);
         var c = script.Commands;
@@ -148,6 +172,7 @@ public class InputScriptStepTests
         Assert.Equal((InputScriptCondition.Window, "Home", 600), (c[4].Condition, c[4].Text, c[4].Frames));
         Assert.Equal((InputScriptCondition.Node, "Canvas/Home/Card"), (c[5].Condition, c[5].Text));
         Assert.Equal("Play  now", c[6].Text); // the rest of the line, inner blanks kept
+        Assert.Equal((InputScriptCondition.State, "Online 100002", 900), (c[7].Condition, c[7].Text, c[7].Frames));
     }
 
     [Theory]
@@ -162,6 +187,8 @@ public class InputScriptStepTests
     [InlineData("frame 5 wait 0 text a", "wait bound must be 1")]
     [InlineData("frame 5 wait 10 sound a", "unknown wait condition 'sound'")]
     [InlineData("frame 5 wait 10 text", "needs 1 to")]
+    [InlineData("frame 5 wait 10 state Online", "wait state needs a key and a value")]
+    [InlineData("frame 5 wait 10 state Online 1 2", "wait state needs a key and a value")]
     public void A_bad_node_step_or_wait_is_refused_with_its_line(string text, string message)
     {
         Assert.False(InputScript.TryParse("# first\n" + text, out _, out var error));

@@ -49,7 +49,7 @@ public sealed class DebugPanelTests : IAsyncLifetime
     }
 
     [Fact]
-    public void The_handlers_write_plain_numbers_into_the_profile_clamp_the_arena_and_page_within_three()
+    public void The_handlers_write_plain_numbers_into_the_profile_clamp_the_arena_and_page_within_four()
     {
         var (rig, panel, profile) = Loaded();
         var coins = profile.Currencies.Coins;
@@ -69,13 +69,14 @@ public sealed class DebugPanelTests : IAsyncLifetime
         Assert.Equal((0, 0, 1), (profile.GameCache.Level, profile.GameCache.SeenWeapons.Count, completed));
 
         var pages = new List<int>();
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i < 4; i++)
         {
             panel.Handle(DebugController.NextPageEvent, null);
             pages.Add(panel.PageIndex);
         }
-        Assert.Equal([1, 2, 2], pages);
-        Assert.Equal((true, true, false), (panel.State.CurrencyData.Disabled, panel.State.ActivateData.Disabled, panel.State.MiscData.Disabled));
+        Assert.Equal([1, 2, 3, 3], pages);
+        Assert.Equal((true, true, true, false),
+            (panel.State.CurrencyData.Disabled, panel.State.ActivateData.Disabled, panel.State.MiscData.Disabled, panel.State.NotificationsData.Disabled));
 
         profile.Tutorial.Completed = true;
         profile.Tutorial.TaskId = 4;
@@ -264,5 +265,26 @@ public sealed class DebugPanelTests : IAsyncLifetime
         Assert.Empty(Directory.GetFileSystemEntries(rig.Paths.PersistentDataPath));
         Assert.False(rig.Get<Kiln.App.Settings>().HasKey("some.key"));
         Assert.True(File.Exists(Path.Combine(outside, "keep.txt")));
+    }
+
+    [Fact]
+    public void The_notifications_page_lists_the_schedule_and_delivers_a_push_of_the_chosen_event_type()
+    {
+        var (rig, panel, _) = Loaded();
+        var plugin = Assert.IsType<Platform.SimulatedNotifications>(rig.Get<Platform.INotificationManager>());
+        plugin.CancelAllNotifications();
+        Assert.StartsWith("No notifications scheduled", panel.NotificationsPrintout());
+        plugin.ScheduleNotification(60, "Vessa Fight", "Come back", 7, null);
+        plugin.ScheduleRepeatingNotification(120, 120, "Vessa Fight", "Again", 8, null);
+
+        panel.Handle(DebugController.SendPushEvent, new DebugInputButtonView.ViewData { EventName = DebugController.SendPushEvent, Count = " notification_raid " });
+        panel.Handle(DebugController.SendPushEvent, new DebugInputButtonView.ViewData { EventName = DebugController.SendPushEvent, Count = "" });
+
+        var lines = panel.NotificationsPrintout().Split('\n');
+        Assert.Equal("Scheduled notifications:", lines[0]);
+        Assert.Matches("^#7 Vessa Fight in (59|60) s$", lines[1]);
+        Assert.Matches("^#8 Vessa Fight in (119|120) s, every 120 s$", lines[2]);
+        Assert.Equal("In the tray: 2", lines[3]);
+        Assert.Equal(["notification_raid", "notification_event"], plugin.Tray().Select(n => n.UserData!["event_type"]));
     }
 }

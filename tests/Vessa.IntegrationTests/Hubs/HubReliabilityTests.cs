@@ -169,12 +169,14 @@ public class HubReliabilityTests
         await pair.Server.DisposeAsync();
         Assert.True(rig.StepUntil(() => !rig.Service.HasConnection, 30));
 
-        // Sent during a pause while the back-end is away: no alert, kept for later.
+        // Sent during a pause while the back-end is away: no alert, kept for later. (The open-chats
+        // request the connection made may have been cut by the shutdown and alerted already.)
+        var alertBefore = rig.Alerts.LastAlert;
         bool? sent = null;
         rig.Victims.SendAttack(friend, new MessageData { Message = "while away" }, 0.4, ok => sent = ok, ignoreFailure: true);
         rig.StepUntil(() => sent != null, 10);
         Assert.False(sent);
-        Assert.Equal(string.Empty, rig.Alerts.LastAlert.Title);
+        Assert.Equal(alertBefore, rig.Alerts.LastAlert);
         Assert.Single(rig.Victims.Outbox.Entries);
 
         await using var restarted = await TestDevServer.StartAsync(folder.Path, "--port", port);

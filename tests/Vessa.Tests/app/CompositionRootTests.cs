@@ -138,12 +138,7 @@ public sealed class CompositionRootTests : IDisposable
     ];
 
     /// <summary>Rows whose type is built later; each leaves this list when it lands.</summary>
-    private static readonly string[] PendingRows =
-    [
-        "NotificationController",
-        "NotificationReceiver", "NotificationModel", "NotificationLocalCreator as NotificationGeneric",
-        "NotificationLocalCreator as NotificationAttacks", "NotificationLocal", "NotificationHandler",
-    ];
+    private static readonly string[] PendingRows = [];
 
     private static readonly string[] Controllers =
     [
@@ -272,10 +267,20 @@ public sealed class CompositionRootTests : IDisposable
         Assert.False(c.TryResolve<IconService.Icons>(out _));
         Assert.NotNull(c.Resolve<IconService>());
 
+        // The notification creators run generic reminders first; the handler hears log-ins and pauses from the kernel's initialise on.
+        Assert.Equal([typeof(Vessa.Commerce.Notifications.NotificationGeneric), typeof(Vessa.Commerce.Notifications.NotificationAttacks)],
+            c.Resolve<Vessa.Commerce.Notifications.NotificationLocal>().Creators.Select(x => x!.GetType()));
+        Assert.Contains(c.Resolve<Vessa.Commerce.Notifications.NotificationHandler>(), c.ResolveAll<IInitializable>());
+        Assert.NotSame(c.Resolve<Vessa.Commerce.Notifications.NotificationReceiver>(), c.Resolve<Vessa.Commerce.Notifications.NotificationReceiver>());
+        Assert.IsType<SimulatedNotifications>(c.Resolve<INotificationManager>());
+
         // The window service's list holds the built controllers, found by kind.
         var controllers = c.ResolveAll<IWiredController>();
-        Assert.Equal(41, controllers.Count);
+        Assert.Equal(42, controllers.Count);
         Assert.Contains(Assert.IsType<Vessa.Social.Chat.ChatController>(controllers.GetByType(UiPrefabType.Chat)), c.ResolveAll<IInitializable>());
+        // The banner asks the chat screen which friend it shows.
+        var banner = Assert.IsType<Vessa.Commerce.Notifications.NotificationController>(controllers.GetByType(UiPrefabType.Notifications));
+        Assert.Same(controllers.GetByType(UiPrefabType.Chat), banner.ChatScreen);
         // The armory rebuilds on the arena and the pager's signals from the kernel's initialise on.
         Assert.Contains(Assert.IsType<Vessa.Attack.ArmoryController>(controllers.GetByType(UiPrefabType.Armory)), c.ResolveAll<IInitializable>());
         Assert.IsType<Vessa.Attack.GunPreviewController>(controllers.GetByType(UiPrefabType.GunPreview));

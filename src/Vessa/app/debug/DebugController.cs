@@ -29,7 +29,8 @@ namespace Vessa.App;
 /// </summary>
 public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCompletedHandler<BasicResponse>, IRequestErrorHandler<BasicResponse>
 {
-    public const int PageCount = 3;
+    public const int PageCount = 4;
+    public const string SendPushEvent = "SEND_PUSH";
     public const string ClearDataEvent = "CLEAR_DATA";
     public const string ConfirmClearEvent = "CONFIRM_CLEAR_DATA";
     public const string PrevPageEvent = "PREV_PAGE";
@@ -62,6 +63,7 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
     [Inject(Optional = true)] private Utils.ShareHandler? _share;
     [Inject(Optional = true)] private Platform.DesktopDynamicLinks? _links;
     [Inject(Optional = true)] private Vessa.Attack.AttackController? _attack;
+    [Inject(Optional = true)] private Platform.INotificationManager? _notifications;
     [Inject(Optional = true)] private Vessa.Navigation.Tutorial? _tutorial;
     [Inject(Optional = true)] private Vessa.Attack.ArmoryController? _armory;
     [Inject(Optional = true)] private qmx.core.resources.AssetBundleLoader? _bundles;
@@ -118,6 +120,7 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
 
     public override void OnUpdate()
     {
+        if (_pageIndex == 3) _state.NotificationsData.ListText = NotificationsPrintout();
         // The open download list follows its requests' progress.
         if (_state.MiscData.ShowResources) _state.MiscData.AssetBundleLoadingElements = DownloadRows();
         Push();
@@ -216,6 +219,11 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
                     Log.Info(string.Format(CultureInfo.InvariantCulture, "SET _attackController.DebugTightness = {0};", tightness));
                 }
                 break;
+            case SendPushEvent when _notifications is Platform.SimulatedNotifications simulated:
+                var eventType = payload is DebugInputButtonView.ViewData { Count: { Length: > 0 } typed } ? typed.Trim() : Vessa.Commerce.Notifications.NotificationReceiver.KeyEvent;
+                simulated.Deliver("Vessa Fight", "Push " + eventType, new Dictionary<string, string> { [Vessa.Commerce.Notifications.NotificationReceiver.KeyEventType] = eventType });
+                Log.Info("DEBUG :: push delivered with event_type " + eventType);
+                break;
             case PrevPageEvent: ChangePage(-1); break;
             case NextPageEvent: ChangePage(+1); break;
         }
@@ -302,6 +310,7 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
         _state.CurrencyData.Disabled = _pageIndex != 0;
         _state.ActivateData.Disabled = _pageIndex != 1;
         _state.MiscData.Disabled = _pageIndex != 2;
+        _state.NotificationsData.Disabled = _pageIndex != 3;
         Push();
     }
 
@@ -392,6 +401,23 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
         _engine.Application.Quit();
     }
 
+    /// <summary>The plug-in's schedule in id order, then how many notifications wait in the tray.</summary>
+    public string NotificationsPrintout()
+    {
+        if (_notifications is not Platform.SimulatedNotifications simulated) return "no notification plug-in";
+        var scheduled = simulated.Scheduled();
+        var now = DateTimeOffset.UtcNow;
+        var text = new StringBuilder(scheduled.Count == 0 ? "No notifications scheduled" : "Scheduled notifications:");
+        foreach (var n in scheduled)
+        {
+            var seconds = Math.Max(0, (long)Math.Round((n.Due - now).TotalSeconds));
+            text.Append(CultureInfo.InvariantCulture, $"\n#{n.Id} {n.Title} in {seconds} s");
+            if (n.Repeating) text.Append(CultureInfo.InvariantCulture, $", every {(long)n.Interval.TotalSeconds} s");
+        }
+        text.Append(CultureInfo.InvariantCulture, $"\nIn the tray: {simulated.Tray().Count}");
+        return text.ToString();
+    }
+
     private string ExperiencePrintout()
     {
         if (_config == null || !_config.GetNeededExperienceForLevel(out var levels)) return string.Empty;
@@ -438,6 +464,7 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
                 UnlockPuzzleData = Button("SET_PUZZLES"), UnlockPuzzleNPiecesData = Button("SET_PUZZLES_N_PIECES"),
                 ForceRevenge = InputButton("SET_REVENGE_FOR_USER"),
             },
+            NotificationsData = new DebugNotificationsView.ViewData { Disabled = true, ListText = string.Empty, PushData = InputButton(SendPushEvent) },
             MiscData = new DebugMiscView.ViewData
             {
                 Disabled = true,

@@ -53,6 +53,7 @@ public static class DebugTemplates
         window._currency = BuildCurrencyPage(panel);
         window._activate = BuildActivatePage(panel);
         window._misc = BuildMiscPage(panel);
+        window._notifications = BuildNotificationsPage(panel);
         root.Add(panel);
         return root;
     }
@@ -119,6 +120,17 @@ public static class DebugTemplates
         view._socialLogInError = PlainButton(page, "Refuse log-ins", row++);
         view._receiveLink = InputButton(page, "Open with link", row++);
         view._downloads = Help(page, "Downloads", row++);
+        return view;
+    }
+
+    private static DebugNotificationsView BuildNotificationsPage(Node panel)
+    {
+        var page = Page(panel, "Notifications");
+        var view = page.Attach(new DebugNotificationsView());
+        view._push = InputButton(page, "Push event type", 0);
+        var list = Text("Schedule", string.Empty, 20f, Y(1), Width - 40f, 12 * RowHeight, 18, TextAnchor.UpperLeft);
+        page.Add(list);
+        view._list = list.Attach(new DebugStatsView { _text = list.GetComponent<Label>() });
         return view;
     }
 

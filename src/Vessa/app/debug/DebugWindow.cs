@@ -4,7 +4,7 @@ using Wired;
 
 namespace Vessa.App;
 
-/// <summary>The debug panel: three pages (currencies, actions, miscellany) and the two page buttons.</summary>
+/// <summary>The debug panel: four pages (currencies, actions, miscellany, notifications) and the two page buttons.</summary>
 public class DebugWindow : WiredWindow<DebugController, DebugWindow.ViewData>
 {
     public struct ViewData
@@ -12,6 +12,7 @@ public class DebugWindow : WiredWindow<DebugController, DebugWindow.ViewData>
         public DebugCurrencyView.ViewData CurrencyData;
         public DebugActivateView.ViewData ActivateData;
         public DebugMiscView.ViewData MiscData;
+        public DebugNotificationsView.ViewData NotificationsData;
         public SimpleUiButton.ViewData PrevPageData;
         public SimpleUiButton.ViewData NextPageData;
     }
@@ -19,6 +20,7 @@ public class DebugWindow : WiredWindow<DebugController, DebugWindow.ViewData>
     public DebugCurrencyView? _currency;
     public DebugActivateView? _activate;
     public DebugMiscView? _misc;
+    public DebugNotificationsView? _notifications;
     public SimpleUiButton? _prevPage;
     public SimpleUiButton? _nextPage;
 
@@ -28,6 +30,7 @@ public class DebugWindow : WiredWindow<DebugController, DebugWindow.ViewData>
         _currency?.SetState(data.CurrencyData);
         _activate?.SetState(data.ActivateData);
         _misc?.SetState(data.MiscData);
+        _notifications?.SetState(data.NotificationsData);
         _prevPage?.SetState(data.PrevPageData);
         _nextPage?.SetState(data.NextPageData);
     }
@@ -185,3 +188,24 @@ public class DebugMiscView : UIView<DebugMiscView.ViewData>
 
 /// <summary>One running download: its address, progress and status.</summary>
 public readonly record struct DebugDownloadRow(string Uri, string Progress, string Status, int RawStatus);
+
+/// <summary>Page 3: the notification plug-in's schedule and tray, and a push with a chosen event type.</summary>
+public class DebugNotificationsView : UIView<DebugNotificationsView.ViewData>
+{
+    public struct ViewData : IViewData
+    {
+        public bool Disabled { get; set; }
+        public string ListText;
+        public DebugInputButtonView.ViewData PushData;
+    }
+
+    public DebugStatsView? _list;
+    public DebugInputButtonView? _push;
+
+    public override void Render()
+    {
+        Node.SetActive(!State.Disabled);
+        _list?.SetState(new DebugStatsView.ViewData { Text = State.ListText ?? string.Empty });
+        _push?.SetState(State.PushData);
+    }
+}

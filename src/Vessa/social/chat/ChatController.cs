@@ -31,7 +31,7 @@ public sealed class ChatMessageSent;
 /// the open conversation, or when the player leaves it. State pushed before the window is bound is
 /// kept and shown when the window opens.
 /// </summary>
-public class ChatController : WiredController<ChatWindow.ViewData>, IInitializable, IDisposable, IFooterNotificationSource
+public class ChatController : WiredController<ChatWindow.ViewData>, IInitializable, IDisposable, IFooterNotificationSource, Vessa.Commerce.Notifications.IChatFriendOpen
 {
     public const string EventChatMessageChanged = "CHAT_MESSAGE_CHANGED";
     public const string EventChatPressedOnInput = "CHAT_INPUT_PRESSED";

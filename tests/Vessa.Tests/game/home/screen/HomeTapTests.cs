@@ -136,7 +136,8 @@ public sealed class HomeTapTests : IDisposable
     public void A_rewarded_attack_attacks_after_the_advert_and_restarts_the_timer(RewardedAdvertSwitch answer, bool attacks, string alert)
     {
         var friend = _rig.Entry("a").FriendVictim!;
-        friend.LastAttackTime = ProfileClock.ToUnixSeconds(ServerTime.Now.AddMinutes(-10));
+        var lastAttack = ProfileClock.ToUnixSeconds(ServerTime.Now.AddMinutes(-10));
+        friend.LastAttackTime = lastAttack;
         _rig.Host.Step();
         var button = _rig.Entry("a").ButtonData;
         Assert.Equal(FriendButtonType.RewardedAttack, button.Type);
@@ -151,7 +152,7 @@ public sealed class HomeTapTests : IDisposable
         Assert.False(button.Loading);
         Assert.Equal(attacks, _rig.Ready.Count == 1);
         // A watched advert restarts the friend's timer from zero; otherwise it runs on.
-        Assert.Equal(attacks ? 0 : ProfileClock.ToUnixSeconds(ServerTime.Now.AddMinutes(-10)), friend.LastAttackTime);
+        Assert.Equal(attacks ? 0 : lastAttack, friend.LastAttackTime);
         if (alert.Length > 0) Assert.Equal(alert, _rig.LastAlert);
     }
 
