@@ -58,6 +58,7 @@ public sealed class DesktopCommandLine
     private readonly Option<bool> _development;
     private readonly Option<bool> _noTutorial;
     private readonly Option<string?> _link;
+    private readonly Option<bool> _printStoreKey;
 
     public DesktopCommandLine()
     {
@@ -83,6 +84,8 @@ public sealed class DesktopCommandLine
         _noTutorial = Command.Add(CliOptions.Flag("--no-tutorial", "Count the tutorial as completed, as the game settings' switch does"));
         _link = Command.Add(CliOptions.Parsed("--link", "URL", "Start as if opened from this shared link (an invitation, for example)",
             ParseLink, "an http or https address", "none"));
+        _printStoreKey = Command.Add(CliOptions.Flag("--print-store-key",
+            "Print the simulated store's public key (the dev back-end's --billing-key), made on first use, and exit"));
         Command.AddHelpSection(ScriptHelp);
     }
 
@@ -103,6 +106,7 @@ public sealed class DesktopCommandLine
         Development = result.GetValue(_development),
         NoTutorial = result.GetValue(_noTutorial),
         Link = result.GetValue(_link),
+        PrintStoreKey = result.GetValue(_printStoreKey),
     };
 
     private static string? ParseLink(string text) =>

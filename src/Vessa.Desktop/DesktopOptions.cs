@@ -25,4 +25,7 @@ public sealed class DesktopOptions
 
     /// <summary>The shared link the run starts from, as if the game had been opened with it.</summary>
     public string? Link { get; init; }
+
+    /// <summary>Only print the simulated store's public key, the one its receipts are signed with.</summary>
+    public bool PrintStoreKey { get; init; }
 }

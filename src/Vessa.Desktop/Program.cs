@@ -22,6 +22,7 @@ public static class Program
     {
         var error = Console.Error;
         var dataFolder = options.DataFolder ?? AppPaths.DefaultRoot("vessa");
+        if (options.PrintStoreKey) return PrintStoreKey(dataFolder);
         if (!DataFolder.TryPrepare(dataFolder, out var fullData, out var problem)) return command.Fail(error, problem, ExitCodes.CannotCreate);
         // A script that cannot be used is refused before a window opens.
         InputScript? script = null;
@@ -86,6 +87,15 @@ public static class Program
             if (game != null && options.Frames != null) ReportMissingTexts(error);
             game?.Dispose();
         }
+    }
+
+    /// <summary>The public key of the store the game would use with this data folder's settings; the folder is only read.</summary>
+    private static int PrintStoreKey(string dataFolder)
+    {
+        var settings = new Settings(Path.Combine(dataFolder, AppPaths.PersistentFolderName, Settings.FileName));
+        using var signer = new ReceiptSigner(ShellSeamsInstaller.SigningKeyFile(settings));
+        Console.Out.WriteLine(signer.PublicKey);
+        return 0;
     }
 
     private static void ReportMissingTexts(TextWriter error)

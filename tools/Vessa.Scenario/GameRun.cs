@@ -129,6 +129,16 @@ internal sealed partial class GameRun
         return string.Join('\n', lines.Skip(Math.Max(0, lines.Length - 40)));
     }
 
+    /// <summary>Writes a whole-number setting into the player's game settings, read by its next run.</summary>
+    public static void SetSetting(string dataFolder, string name, string key, int value)
+    {
+        if (!NamePattern().IsMatch(name)) throw new FormatException($"not a player name: {name}");
+        if (!SettingPattern().IsMatch(key)) throw new FormatException($"not a setting name: {key}");
+        var settings = new Kiln.App.Settings(Path.Combine(dataFolder, "game-" + name, Kiln.App.AppPaths.PersistentFolderName, Kiln.App.Settings.FileName));
+        settings.SetInt(key, value);
+        if (!settings.Save()) throw new ScenarioFailed($"the settings of {name} could not be written");
+    }
+
     /// <summary>Whether a screenshot's texts hold the text (in one of its lines).</summary>
     public void Expect(string shot, string text, bool shown)
     {
@@ -290,4 +300,7 @@ internal sealed partial class GameRun
 
     [GeneratedRegex("^[A-Za-z0-9]{1,16}$")]
     private static partial Regex NamePattern();
+
+    [GeneratedRegex("^[a-z][a-z0-9_.]{0,63}$")]
+    private static partial Regex SettingPattern();
 }

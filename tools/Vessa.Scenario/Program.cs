@@ -220,6 +220,18 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
                 try { await Task.WhenAll(ends); }
                 catch (ScenarioFailed) { throw ends.First(t => t.IsFaulted).Exception!.InnerException!; }
                 break;
+            case "setting" when w.Count == 4 && int.TryParse(w[3], out var number):
+                GameRun.SetSetting(dataFolder, w[1], w[2], number);
+                break;
+            case "purchases" when w.Count is 2 or 3 && int.TryParse(w[1], out var recorded) && recorded >= 0:
+                var product = w.Count == 3 ? w[2] : null;
+                await WaitAsync($"the back-end holds {recorded} verified purchase(s)", async () => (await PurchasesAsync()).Count >= recorded);
+                // Nothing recorded twice: the count holds a while later.
+                await Task.Delay(1000);
+                var purchases = await PurchasesAsync();
+                if (purchases.Count != recorded || (product != null && purchases.Any(p => !string.Equals(p, product, StringComparison.Ordinal))))
+                    throw new ScenarioFailed($"the back-end holds the purchases [{string.Join(", ", purchases)}], not {recorded} of {product ?? "any product"}");
+                break;
             case "referral" when w.Count == 4 && bool.TryParse(w[3], out var referred):
                 var inviter = Game(w[1]).UserId;
                 var invitee = Game(w[2]).UserId;
@@ -295,23 +307,33 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
     public string ShotsFolder => shotsFolder ?? Path.Combine(dataFolder, "shots");
 
     /// <summary>
-    /// A game step's own options after its frames, each once: "--account ID", "--seed N", and "link-of OTHER",
-    /// which opens the game with OTHER's invitation link, as OTHER's share words it.
+    /// A game step's own options after its frames, each once: "development" (the debug panel on), and the
+    /// pairs "--account ID", "--seed N" and "link-of OTHER", which opens the game with OTHER's invitation
+    /// link, as OTHER's share words it.
     /// </summary>
     private List<string> GameOptions(List<string> words)
     {
-        if (words.Count % 2 != 0) throw new FormatException($"a game step's options come in pairs: {string.Join(' ', words)}");
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var options = new List<string>();
         for (var i = 0; i < words.Count; i += 2)
         {
+            if (words[i] == "development" && seen.Add(words[i]))
+            {
+                options.Add("--development");
+                i--;
+                continue;
+            }
             if (!(GameRun.Options.Contains(words[i]) || words[i] == "link-of") || !seen.Add(words[i])) throw new FormatException($"not a game option (or twice): {words[i]}");
+            if (i + 1 >= words.Count) throw new FormatException($"a game step's option {words[i]} needs its value");
             if (!System.Text.RegularExpressions.Regex.IsMatch(words[i + 1], "^[A-Za-z0-9]{1,64}$")) throw new FormatException($"{words[i]} {words[i + 1]}: letters and digits only");
             if (words[i] == "link-of") options.AddRange(["--link", qmx.firebase.FirebaseDynamicLinkHandler.DefaultBaseUrl + InvitationCode(Game(words[i + 1]))]);
             else options.AddRange([words[i], words[i + 1]]);
         }
         return options;
     }
+
+    private async Task<List<string>> PurchasesAsync() =>
+        [.. (JsonNode.Parse(await Http.GetStringAsync("dev/purchases"))?["Purchases"]?.AsArray() ?? []).Select(p => (string?)p?["ProductId"] ?? "")];
 
     /// <summary>A colour written as six hexadecimal digits (RRGGBB).</summary>
     private static bool TryColour(string text, out (int R, int G, int B) rgb)
@@ -388,7 +410,10 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
     private async Task StartServerAsync(int port = 0)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { serverDll, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", dataFolder }) info.ArgumentList.Add(a);
+        // The game's simulated store signs its receipts with the machine's key: the back-end checks them against it.
+        using var signer = new Platform.ReceiptSigner(Platform.SimulatedStoreSettings.DefaultSigningKeyFile());
+        foreach (var a in new[] { serverDll, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data", dataFolder, "--billing-key", signer.PublicKey })
+            info.ArgumentList.Add(a);
         _server = Process.Start(info) ?? throw new ScenarioFailed("the back-end did not start");
         Directory.CreateDirectory(ShotsFolder);
         var log = new StreamWriter(Path.Combine(ShotsFolder, "back-end.log"), append: true) { AutoFlush = true };

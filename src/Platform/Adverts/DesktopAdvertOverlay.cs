@@ -60,7 +60,8 @@ public sealed class DesktopAdvertOverlay : Behaviour, IAdvertOverlay
         scene.Add(new Node(NodeName)
         {
             Placement.Fill(),
-            new Canvas { OverrideSorting = true, SortingOrder = short.MaxValue - 1 },
+            // The advert services hold the touch blocker up while an advert shows: the overlay sorts above it, or no tap could end the advert.
+            new Canvas { OverrideSorting = true, SortingLayerName = SortingLayer.TouchBlockerName, SortingOrder = short.MaxValue - 1 },
             new ResolutionScaler { UiScaleMode = ResolutionScaler.ScaleMode.ScaleWithScreenSize, ReferenceResolution = new Vector2(540, 960) },
             panel,
             overlay,

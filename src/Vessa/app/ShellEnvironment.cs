@@ -202,6 +202,9 @@ public sealed class ShellSeamsInstaller : IInstaller
         }) { Overlay = c.TryResolve<IAdvertOverlay>(out var overlay) ? overlay : null };
     }
 
+    /// <summary>The store's receipt signing key file: the settings' one, else the user's own.</summary>
+    public static string SigningKeyFile(Settings settings) => settings.GetString(KeySigningKeyFile, SimulatedStoreSettings.DefaultSigningKeyFile());
+
     /// <summary>The simulated store: catalogue from the content, owned purchases in the data folder, the key where the settings say.</summary>
     private static SimulatedStore MakeStore(DiContainer c)
     {
@@ -211,7 +214,7 @@ public sealed class ShellSeamsInstaller : IInstaller
         {
             CatalogueFile = Path.Combine(paths.ContentPath, "Store", "catalogue.json"),
             DataFolder = paths.PersistentDataPath,
-            SigningKeyFile = settings.GetString(KeySigningKeyFile, SimulatedStoreSettings.DefaultSigningKeyFile()),
+            SigningKeyFile = SigningKeyFile(settings),
             NotSupported = settings.GetInt(KeyStoreNotSupported, 0) != 0,
             ConsumeFails = settings.GetInt(KeyStoreConsumeFails, 0) != 0,
             ExitBeforeConsumeAnswer = settings.GetInt(KeyStoreExitBeforeConsume, 0) != 0,

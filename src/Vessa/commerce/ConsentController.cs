@@ -153,8 +153,8 @@ public class ConsentWindow : WiredWindow<ConsentController, ConsentWindow.ViewDa
         public EmptyView.ViewData Warning;
     }
 
-    public ConsentPrivacyGroup? _analyticsGroup;
-    public ConsentPrivacyGroup? _advertisingGroup;
+    public ConsentPrivacyRowGroup? _analyticsGroup;
+    public ConsentPrivacyRowGroup? _advertisingGroup;
     public EmptyView? _mainRow;
     public EmptyView? _mainEu;
     public EmptyView? _manage;
@@ -164,8 +164,8 @@ public class ConsentWindow : WiredWindow<ConsentController, ConsentWindow.ViewDa
     public override void SetState(ViewData state)
     {
         base.SetState(state);
-        _analyticsGroup?.Fill(state.Analytics ?? []);
-        _advertisingGroup?.Fill(state.Advertising ?? []);
+        _analyticsGroup?.SetState(state.Analytics ?? []);
+        _advertisingGroup?.SetState(state.Advertising ?? []);
         _mainRow?.SetState(state.Main);
         _mainEu?.SetState(state.MainEu);
         _manage?.SetState(state.Manage);
@@ -197,26 +197,8 @@ public class ConsentPrivacyRow : UIView<ConsentPrivacyRow.ViewData>
     }
 }
 
-/// <summary>The rows of one provider list, made from <see cref="MakeRow"/> as needed and kept for reuse.</summary>
-public class ConsentPrivacyGroup : Behaviour
-{
-    private readonly List<ConsentPrivacyRow> _rows = [];
-
-    public Func<int, ConsentPrivacyRow>? MakeRow;
-
-    public IReadOnlyList<ConsentPrivacyRow> Rows => _rows;
-
-    public void Fill(IReadOnlyList<ConsentPrivacyRow.ViewData> rows)
-    {
-        while (_rows.Count < rows.Count && MakeRow != null) _rows.Add(MakeRow(_rows.Count));
-        for (var i = 0; i < _rows.Count; i++)
-        {
-            var shown = i < rows.Count;
-            _rows[i].Node.SetActive(shown);
-            if (shown) _rows[i].SetState(rows[i]);
-        }
-    }
-}
+/// <summary>One provider list of the consent window: the older pooled list over the template's rows.</summary>
+public class ConsentPrivacyRowGroup : qmx.core.ui.UIGroupViewPooled<ConsentPrivacyRow.ViewData>;
 
 /// <summary>The options page: the two toggles and an agree button that consents only with both on.</summary>
 public class ConsentManageOptionsView : UIView<ConsentManageOptionsView.ViewData>

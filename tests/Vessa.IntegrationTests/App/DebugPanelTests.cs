@@ -143,6 +143,16 @@ public sealed class DebugPanelTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_buy_entry_asks_the_purchase_flow_for_the_first_coin_pack_of_the_shop()
+    {
+        var (rig, panel, _) = Loaded();
+        var asked = new List<string>();
+        using var _ = rig.Bus.Subscribe<qmx.core.commerce.PurchaseIapSignal>(s => asked.Add(s.ProductID));
+        panel.Handle(DebugController.BuyCoinPackEvent, null);
+        Assert.Equal(["coins_small"], asked);
+    }
+
+    [Fact]
     public void The_aiming_entries_set_the_next_attacks_speed_and_tightness_and_ignore_what_is_not_a_finite_number()
     {
         var (rig, panel, _) = Loaded();

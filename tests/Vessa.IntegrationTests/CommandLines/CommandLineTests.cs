@@ -82,6 +82,26 @@ public partial class CommandLineTests
         Assert.True(File.Exists(Path.Combine(BuiltProgram.RepositoryRoot(), example)), "no example at " + example);
     }
 
+    [Fact]
+    public void The_printed_store_key_is_the_public_half_of_the_key_file_the_data_folders_settings_name_and_the_folder_is_only_read()
+    {
+        using var folder = new TempFolder();
+        var keyFile = Path.Combine(folder.Path, "keys", "store.pem");
+        var data = Path.Combine(folder.Path, "data");
+        var settings = new Kiln.App.Settings(Path.Combine(data, Kiln.App.AppPaths.PersistentFolderName, Kiln.App.Settings.FileName));
+        settings.SetString(Vessa.App.ShellSeamsInstaller.KeySigningKeyFile, keyFile);
+        Assert.True(settings.Save());
+
+        var first = BuiltProgram.Run(BuiltProgram.Desktop, ["--data", data, "--print-store-key"], Timeout);
+        var again = BuiltProgram.Run(BuiltProgram.Desktop, ["--data", data, "--print-store-key"], Timeout);
+
+        Assert.True(first.ExitCode == 0, first.ToString());
+        using var signer = new Platform.ReceiptSigner(keyFile);
+        Assert.Equal(signer.PublicKey, first.Output.Trim());
+        Assert.Equal(first.Output, again.Output);
+        Assert.Equal([Kiln.App.AppPaths.PersistentFolderName], Directory.GetFileSystemEntries(data).Select(Path.GetFileName));
+    }
+
     [Theory]
     [InlineData("Desktop", "file", "is a file, not a folder")]
     [InlineData("Desktop", "under-a-file", "is a file")]

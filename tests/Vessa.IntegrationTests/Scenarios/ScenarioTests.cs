@@ -30,6 +30,8 @@ public class ScenarioTests : IDisposable
         { "bound 5\nserver\nclient A 100001\nclient B 100002\nsay A B hi\nheard B A bye", 1, "line 6 failed: B heard [hi] from A, not [bye]" },
         { "server\nclient A 100001\nfly A", 2, "line 3: not a step: fly A" },
         { "client A 100001", 2, "line 1: the scenario must start with \"server\"" },
+        { "bound 2\nserver\npurchases 1", 1, "line 3 failed: the back-end holds 1 verified purchase(s): not within 2 s" },
+        { "server\nsetting A ../key 1", 2, "line 2: not a setting name: ../key" },
         { "server\nfinish A", 2, "line 2: no game A" },
         { "bound 2\nserver\nclient A 100001\nclient B 100002\nchatlog A B 1 0", 1, "line 5 failed: the chat log of A and B holds 1 message(s) and 0 attack(s): not within 2 s; it is missing" },
         { "server\nfault NoSuchSwitch true", 2, "line 2: no fault switch NoSuchSwitch" },

@@ -305,6 +305,8 @@ public sealed class CompositionRootTests : IDisposable
         Assert.Same(c.Resolve<AlertController>(), controllers.GetByType(UiPrefabType.Alerts));
         Assert.NotNull(c.Resolve<AlertService>());
         Assert.Contains(c.Resolve<PopupHistoryService>(), c.ResolveAll<IGameInitializable>());
+        // The billing controller copies its products into the profile of the log-in.
+        Assert.Contains(c.Resolve<qmx.core.commerce.StorefrontInAppController>(), c.ResolveAll<IGameInitializable>());
         Assert.Equal(StoreSettings.DefaultStorePageUrl, c.Resolve<StoreSettings>().StorePageUrl);
         Assert.NotNull(c.Resolve<UrlOpener>());
         // The pager, footer and tutorial are real; the sections not built yet answer as placeholders.

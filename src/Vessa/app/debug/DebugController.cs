@@ -9,10 +9,12 @@ using qmx.core.extensions;
 using qmx.core.ui;
 using Kiln.Scenes;
 using Vessa.Attack.Arenas;
+using Vessa.Commerce;
 using Vessa.Configs;
 using Vessa.Data;
 using Vessa.Net;
 using Vessa.UI;
+using Vessa.Wallet;
 using Wired;
 
 namespace Vessa.App;
@@ -55,6 +57,8 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
     [Inject(Optional = true)] private Vessa.Commerce.AdInterstitialService? _interstitial;
 
     public const string ShowInterstitialEvent = "SHOW_INTERSTITIAL";
+    public const string BuyCoinPackEvent = "BUY_COIN_PACK";
+    [Inject(Optional = true)] private CommerceService? _commerce;
     [Inject(Optional = true)] private Platform.ISocialNetwork? _social;
     [Inject(Optional = true)] private Utils.ShareHandler? _share;
     [Inject(Optional = true)] private Platform.DesktopDynamicLinks? _links;
@@ -169,6 +173,7 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
                 else Log.Info("MaxSdk not initialized...");
                 break;
             case ShowInterstitialEvent: _interstitial?.ShowInterstitialVideo(null); break;
+            case BuyCoinPackEvent: BuyCoinPack(); break;
             case "BRAKE REQUESTS":
                 if (_server is Server server) server.Brake = !server.Brake;
                 break;
@@ -222,6 +227,18 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
             case PrevPageEvent: ChangePage(-1); break;
             case NextPageEvent: ChangePage(+1); break;
         }
+    }
+
+    /// <summary>Buys the first coin pack of the shop's rows through the store, as a shop tap would.</summary>
+    private void BuyCoinPack()
+    {
+        var targets = new List<CommerceTarget>();
+        if (_commerce == null || !_commerce.GetShopTargets(ProductType.CoinPack, targets) || targets.Count == 0)
+        {
+            Log.Info("DEBUG :: no coin pack to buy");
+            return;
+        }
+        if (!_commerce.TryPurchase(new CommerceActionContext(targets[0], CurrencyOperationContext.Shop()))) Log.Info("DEBUG :: the coin pack has no store product");
     }
 
     private Platform.SocialNetworkSwitches? Switches() => (_social as Platform.DesktopSocialNetwork)?.Switches;
@@ -453,7 +470,7 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
                 Disabled = true,
                 ToggleResourceData = Button("TOGGLE_RESOURCES"), ToggleBadgesData = Button("TOGGLE_BADGES"), UnconsumeGiftsData = Button("UNCONSUME_GIFTS"),
                 RefreshOppData = Button("REFRESH_OPP"), ShowOutOfSpinsData = Button("SHOW_OUT_OF_SPINS"), InviteData = Button("INVITE_FRIENDS"),
-                ShowMediationData = Button("SHOW_MEDIATION"), ShowInterstitialData = Button(ShowInterstitialEvent), BrakeRequestsData = Button("BRAKE REQUESTS"), CopyMpIDData = Button("COPY_MP_ID"),
+                ShowMediationData = Button("SHOW_MEDIATION"), ShowInterstitialData = Button(ShowInterstitialEvent), BuyCoinPackData = Button(BuyCoinPackEvent), BrakeRequestsData = Button("BRAKE REQUESTS"), CopyMpIDData = Button("COPY_MP_ID"),
                 AssetBundleLoadingElements = [], OldReelSoundData = new DebugToggleView.ViewData { EventName = "OLD_REEL_SOUND" },
                 SocialFailGraphData = InputButton(SocialFailGraphEvent), SocialFriendsDelayData = InputButton(SocialFriendsDelayEvent),
                 SocialLogInErrorData = Button(SocialLogInErrorEvent), ReceiveLinkData = InputButton(ReceiveLinkEvent),

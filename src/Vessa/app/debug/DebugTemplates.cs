@@ -112,6 +112,7 @@ public static class DebugTemplates
         view._invite = PlainButton(page, "Invite friends", row++);
         view._showMediation = PlainButton(page, "Advert mediation", row++);
         view._showInterstitial = PlainButton(page, "Interstitial advert", row++);
+        view._buyCoinPack = PlainButton(page, "Buy coin pack", row++);
         view._brakeRequests = PlainButton(page, "Brake requests", row++);
         view._copyMpId = PlainButton(page, "Copy player id", row++);
         view._socialFailGraph = InputButton(page, "Fail Graph calls", row++);

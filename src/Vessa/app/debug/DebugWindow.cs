@@ -137,6 +137,8 @@ public class DebugMiscView : UIView<DebugMiscView.ViewData>
         public SimpleUiButton.ViewData ShowMediationData;
         /// <summary>Shows an interstitial advert, which no screen does.</summary>
         public SimpleUiButton.ViewData ShowInterstitialData;
+        /// <summary>Buys a coin pack through the store, the purchase road without the shop.</summary>
+        public SimpleUiButton.ViewData BuyCoinPackData;
         public SimpleUiButton.ViewData BrakeRequestsData;
         public SimpleUiButton.ViewData CopyMpIDData;
         public List<DebugDownloadRow> AssetBundleLoadingElements;
@@ -149,7 +151,7 @@ public class DebugMiscView : UIView<DebugMiscView.ViewData>
         public DebugInputButtonView.ViewData ReceiveLinkData;
     }
 
-    public SimpleUiButton? _toggleResources, _toggleBadges, _unconsumeGifts, _refreshOpp, _showOutOfSpins, _invite, _showMediation, _showInterstitial, _brakeRequests, _copyMpId;
+    public SimpleUiButton? _toggleResources, _toggleBadges, _unconsumeGifts, _refreshOpp, _showOutOfSpins, _invite, _showMediation, _showInterstitial, _buyCoinPack, _brakeRequests, _copyMpId;
     public DebugInputButtonView? _socialFailGraph, _socialFriendsDelay, _receiveLink;
     public SimpleUiButton? _socialLogInError;
     public DebugToggleView? _oldReelSound;
@@ -166,6 +168,7 @@ public class DebugMiscView : UIView<DebugMiscView.ViewData>
         _invite?.SetState(State.InviteData);
         _showMediation?.SetState(State.ShowMediationData);
         _showInterstitial?.SetState(State.ShowInterstitialData);
+        _buyCoinPack?.SetState(State.BuyCoinPackData);
         _brakeRequests?.SetState(State.BrakeRequestsData);
         _copyMpId?.SetState(State.CopyMpIDData);
         _oldReelSound?.SetState(State.OldReelSoundData);

@@ -83,19 +83,29 @@ public static class AdvertWindowTemplates
         return page.Attach(new EmptyView());
     }
 
-    private static ConsentPrivacyGroup ProviderGroup(Node page, string title, float y)
+    /// <summary>Rows in a provider list's pool: one more than its viewport shows, so that a drag always has one to recycle.</summary>
+    public const int ProviderRows = 5;
+
+    private static ConsentPrivacyRowGroup ProviderGroup(Node page, string title, float y)
     {
+        const float rowHeight = 40f, padding = 4f, height = 170f;
         page.Add(Text(title + "Title", title, 30f, y, ConsentWidth - 60f, 30f, 22));
-        var list = new Node(title + "Providers") { Placement.FromTopLeft(30f, y + 34f, ConsentWidth - 60f, 170f) };
-        var group = list.Attach(new ConsentPrivacyGroup());
-        group.MakeRow = index =>
+        // The list's own area is the viewport and takes the drags; the pool lies in its content.
+        var list = new Node(title + "Providers") { Placement.FromTopLeft(30f, y + 34f, ConsentWidth - 60f, height), new Image { Color = new Color(0f, 0f, 0f, 0.01f), RaycastTarget = true }, new RectMask() };
+        var content = new Node("Content") { Placement.Fill() };
+        list.Add(content);
+        // The pool is named here: the page is hidden when the window sets its lists up, and a search would find no rows.
+        var rows = new List<qmx.core.ui.UIView>();
+        for (var i = 0; i < ProviderRows; i++)
         {
-            var (node, button, caption) = Button("Row" + index, string.Empty, 0f, index * 44f, ConsentWidth - 60f, 40f, new Color(0.25f, 0.3f, 0.4f));
+            var (node, button, caption) = Button("Row" + i, string.Empty, 0f, i * (rowHeight + padding), ConsentWidth - 60f, rowHeight, new Color(0.25f, 0.3f, 0.4f));
             caption.FontSize = 18;
-            var row = node.Attach(new ConsentPrivacyRow { _provider = caption, _linkButton = button });
-            list.Add(node);
-            return row;
-        };
+            rows.Add(node.Attach(new ConsentPrivacyRow { _provider = caption, _linkButton = button }));
+            content.Add(node);
+        }
+        var group = list.Attach(new ConsentPrivacyRowGroup { Padding = padding, ScrollingAutoDisable = true, Views = rows });
+        group.Viewport = list.Transform;
+        group.Content = content.Transform;
         page.Add(list);
         return group;
     }

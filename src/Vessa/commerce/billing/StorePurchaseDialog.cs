@@ -38,7 +38,7 @@ public sealed class StorePurchaseDialog : IStorePurchaseDialog
         if (parent is null) { answer(StoreDialogChoice.Fail(FailCode)); return; }
         if (Shown is not null) KilnObject.Destroy(Shown);
         var answered = false;
-        var sheet = new Node("Sheet") { Placement.Fill(40f, 320f, 40f, 320f), new Image { Color = SheetColor, RaycastTarget = true } };
+        var sheet = new Node("Sheet") { Placement.Fill(30f, 280f, 30f, 280f), new Image { Color = SheetColor, RaycastTarget = true } };
         // The purchase flow holds its touch blocker up while the store asks: the sheet sorts above it, or nothing could answer.
         var root = new Node(NodeName)
         {
@@ -58,9 +58,9 @@ public sealed class StorePurchaseDialog : IStorePurchaseDialog
             if (Shown == root) Shown = null;
             answer(choice);
         }
-        sheet.Add(Button("Buy", -170f, new Color(0.2f, 0.55f, 0.3f, 1f), () => Choose(StoreDialogChoice.Buy)));
+        sheet.Add(Button("Buy", -150f, new Color(0.2f, 0.55f, 0.3f, 1f), () => Choose(StoreDialogChoice.Buy)));
         sheet.Add(Button("Cancel", 0f, new Color(0.45f, 0.45f, 0.5f, 1f), () => Choose(StoreDialogChoice.Cancel)));
-        sheet.Add(Button("Fail", 170f, new Color(0.7f, 0.25f, 0.2f, 1f), () => Choose(StoreDialogChoice.Fail(FailCode))));
+        sheet.Add(Button("Fail", 150f, new Color(0.7f, 0.25f, 0.2f, 1f), () => Choose(StoreDialogChoice.Fail(FailCode))));
         parent.Add(root);
         Shown = root;
     }
@@ -87,7 +87,7 @@ public sealed class StorePurchaseDialog : IStorePurchaseDialog
         button.AddListener(pressed);
         return new Node(text + "Button")
         {
-            new Placement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(x, 40f), new Vector2(150f, 70f)),
+            new Placement(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(x, 30f), new Vector2(140f, 64f)),
             new Image { Color = color, RaycastTarget = true },
             button,
             new Node("Title") { Placement.Fill(), new Label { Text = text, FontSize = 30, Alignment = Kiln.Layout.TextAnchor.MiddleCenter, Color = Color.White, RaycastTarget = false } },

@@ -9,6 +9,7 @@ using Vessa.Configs;
 using Vessa.Data;
 using Vessa.Net;
 using Vessa.Telemetry;
+using Wired;
 
 namespace qmx.core.commerce;
 
@@ -17,7 +18,7 @@ namespace qmx.core.commerce;
 /// settles them. A bought purchase is credited and saved before the store's copy is consumed, so a
 /// kill at any moment leaves it either owned (credited at the next start) or credited.
 /// </summary>
-public sealed class StorefrontInAppController : IInAppController, IInitializable
+public sealed class StorefrontInAppController : IInAppController, IInitializable, IGameInitializable
 {
     private readonly SignalBus _signals;
     private readonly DataLoader _dataLoader;
@@ -77,6 +78,9 @@ public sealed class StorefrontInAppController : IInAppController, IInitializable
 
     /// <summary>Copies the products into the profile's history.</summary>
     public void GameInitialized() => StoreProductHistory();
+
+    /// <summary>After log-in the profile may be another one than at the inventory query's time.</summary>
+    void IGameInitializable.GameInitialized(PlayerData playerData) => StoreProductHistory();
 
     public bool CanPurchaseConsumable(string productId, out IAPStartError error)
     {

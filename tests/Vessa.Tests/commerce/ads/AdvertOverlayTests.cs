@@ -67,3 +67,27 @@ public sealed class AdvertOverlayTests
         Assert.Equal(["displayed", "hidden"], _events);
     }
 }
+
+/// <summary>The advert services hold the touch blocker up while an advert shows: the overlay's buttons must still take taps.</summary>
+public sealed class AdvertOverlayOverBlockerTests : IDisposable
+{
+    private readonly Vessa.Tests.ui.windows.PopupRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    [Fact]
+    public void A_tap_reaches_the_overlay_while_the_touch_blocker_is_up()
+    {
+        var overlay = DesktopAdvertOverlay.Create(_rig.Host.Scene);
+        _rig.Ui.Open<Wired.TouchBlockerController>();
+        var choices = new List<AdvertViewerChoice>();
+        overlay.Present(AdvertFormat.Rewarded, TimeSpan.Zero, choices.Add);
+        _rig.Host.Step(2);
+        Assert.True(_rig.Container.Resolve<Wired.TouchBlockerController>().IsOpen());
+        Assert.True(overlay.Showing);
+
+        _rig.Host.Click(_rig.Host.Scene.Find(DesktopAdvertOverlay.NodeName)!.Find("Panel/" + DesktopAdvertOverlay.CloseName)!);
+        _rig.Host.Step(2);
+        Assert.Equal([AdvertViewerChoice.ClosedEarly], choices);
+    }
+}

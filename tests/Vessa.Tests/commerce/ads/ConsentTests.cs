@@ -70,7 +70,15 @@ public sealed class AdsInitializeTests
 [Collection(SyncCollection.Name)]
 public sealed class ConsentControllerTests : IDisposable
 {
-    private readonly AttackSceneRig _rig = new();
+    // More analytics providers than the provider list's pool holds.
+    private readonly AttackSceneRig _rig = new(ui: new UiParameters
+    {
+        ConsentSettings = new ConsentController.Settings
+        {
+            Analytics = [.. Enumerable.Range(0, 8).Select(i => new ConsentController.PrivacyProviderData { Provider = "P" + i, ProviderLink = $"https://example.org/{i}" })],
+            Advertising = [new ConsentController.PrivacyProviderData { Provider = "Ads", ProviderLink = "https://example.org/ads" }],
+        },
+    });
 
     public void Dispose() => _rig.Dispose();
 
@@ -82,6 +90,24 @@ public sealed class ConsentControllerTests : IDisposable
     {
         _rig.C.Resolve<UiOrchestrator>().Open(UiPrefabType.Consent, parameter);
         Assert.True(_rig.StepUntil(Popup.IsOpen));
+    }
+
+    [Fact]
+    public void The_provider_page_lists_every_provider_through_its_pool_and_a_long_list_scrolls_to_the_last()
+    {
+        Open(ConsentController.State.Manage);
+        _rig.Host.Step(2);
+        Assert.True(Popup.TryGetTransform(out var transform));
+        var window = transform.Node.GetComponent<ConsentWindow>()!;
+        static List<string> Shown(ConsentPrivacyRowGroup group) =>
+            [.. group.Views!.Where(v => v.IsActive()).OfType<ConsentPrivacyRow>().Select(v => v.State.Provider ?? "")];
+
+        Assert.Equal(["Ads"], Shown(window._advertisingGroup!));
+        Assert.Equal(["P0", "P1", "P2", "P3", "P4"], Shown(window._analyticsGroup!));
+        // The pool recycles its rows as the list is dragged: the last provider comes into view.
+        for (var i = 0; i < 20; i++) window._analyticsGroup!.Move(new System.Numerics.Vector2(0, 40));
+        Assert.Contains("P7", Shown(window._analyticsGroup!));
+        Assert.DoesNotContain("P0", Shown(window._analyticsGroup!));
     }
 
     [Theory]

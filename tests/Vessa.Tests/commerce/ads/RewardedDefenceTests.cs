@@ -41,6 +41,30 @@ public sealed class RewardedDefenceTests : IDisposable
         Assert.Equal(granted, _granted);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_friends_attack_with_a_bought_defence_makes_the_revenge_swing_at_the_defence_speed(bool defence)
+    {
+        // The shipped rows keep the swing at the slowest speed, where doubling changes nothing: a row with a swing to double.
+        Assert.True(_rig.C.Resolve<Vessa.Configs.GameConfigService>().GetGameConfig(out var config));
+        var row = config.AimingDifficulties.First();
+        row.Downgrades = [new Vessa.Configs.Upgrade { Type = Vessa.Configs.UpgradeType.Speed, Amount = 1.5f }];
+        var rival = _rig.AddFriend("u-3", "Rival");
+        // The attack reaches the player through the hub's signal and the chat service, as from the friend's game.
+        _rig.C.Resolve<Kiln.Signals.SignalBus>().Fire(new Vessa.Social.Chat.AttackReceivedRequestSignal(new Vessa.Social.Chat.AttackReceivedRequest
+        {
+            AttackId = 41, ChatId = rival.User.ChatId, AttackerUserId = "u-3", Message = "take that", Damage = 0.5, ResponseIsDifficult = defence,
+        }));
+        var notice = Assert.Single(rival.ChatMessages).ChatData.NotificationData;
+        Assert.Equal(defence ? Vessa.Attack.Victims.AttackType.AttackWithDefence : Vessa.Attack.Victims.AttackType.Attack, notice.NotificationType);
+
+        _rig.Open(() => _rig.C.Resolve<Vessa.Attack.AttackService>().AttackVictim("u-3"));
+        _rig.Host.Step();
+
+        Assert.Equal(defence ? 1.5f * Vessa.Attack.DifficultyService.DefenceSpeedMultiplier : 1.5f, _rig.Controller.Swing.MaxSpeed, 4);
+    }
+
     [Fact]
     public void Without_an_advert_yes_alerts_and_stays_on_the_offer_and_reopening_starts_over()
     {

@@ -36,7 +36,7 @@ internal sealed class AttackSceneRig : IDisposable
     public readonly List<string> Dispatched = [];
 
     /// <param name="settings">The game's tuning; defaults otherwise (pictures from no host).</param>
-    public AttackSceneRig(GameSettings.Settings? settings = null)
+    public AttackSceneRig(GameSettings.Settings? settings = null, UiParameters? ui = null)
     {
         ServerTime.ResetForTests();
         ServerTime.Update(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc));
@@ -50,7 +50,7 @@ internal sealed class AttackSceneRig : IDisposable
         Vessa.Commerce.ShopTemplates.Register(templates);
         Vessa.Commerce.AdvertWindowTemplates.Register(templates);
         var environment = ShellEnvironment.ForDesktop(paths, new Settings(paths), new BuiltinResources(paths.ContentPath, templates), new AppInfo(null) { Version = "1.4.2" });
-        Root = GameRoot.Compose(Host.Engine, environment, settings ?? new GameSettings.Settings(), new UiParameters(), extra: new Seams(Hub, Adverts));
+        Root = GameRoot.Compose(Host.Engine, environment, settings ?? new GameSettings.Settings(), ui ?? new UiParameters(), extra: new Seams(Hub, Adverts));
         Root.Start();
         Assert.True(C.Resolve<GameConfigService>().SetLocalConfig(out _));
         var popups = new Node("Popups") { Placement.Fill() };
