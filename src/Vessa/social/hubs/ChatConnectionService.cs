@@ -441,7 +441,9 @@ public sealed class ChatConnectionService : IGameInitializable, IDisposable
     public void UpdateTyping(UpdateTypingRequest request, Action<bool>? callback)
     {
         ArgumentNullException.ThrowIfNull(request);
-        if (!GetChatConnectionByChatId(request.ChatId, out var record) || !record.Connection.IsConnected)
+        // Before the join the hub refuses a notice with an error alert: the first letters typed as a chat
+        // opens go unannounced, and the next edit after the join tries again.
+        if (!GetChatConnectionByChatId(request.ChatId, out var record) || !record.Connection.IsConnected || !IHaveAlreadyJoined(request.ChatId))
         {
             callback?.Invoke(false);
             return;

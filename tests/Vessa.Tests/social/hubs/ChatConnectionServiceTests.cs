@@ -35,9 +35,16 @@ public sealed class ChatConnectionServiceTests : IDisposable
         Assert.Equal("""{"chatId":"C-F1","memberUserIds":["F1","ME"],"lastKnownChatMessageId":41}""", join.GetRawText());
         Assert.False(_rig.Connections.IHaveAlreadyJoined("C-F1"));
         Assert.Contains(_rig.Hub.Events(ChatConnectionService.ResponseEvent), e => e.Data!["Method"]!.AsString() == "SignalRConnection" && e.Data["Success"]!.AsBoolean());
+        // Typing before the join: no notice the hub would refuse (with an alert); the caller tries again later.
+        bool? typed = null;
+        _rig.Connections.UpdateTyping(new UpdateTypingRequest { ChatId = "C-F1", Timeout = "10" }, ok => typed = ok);
+        Assert.Equal(false, typed);
+        Assert.Empty(_rig.Calls("UpdateTyping"));
 
         _rig.Joined("ME");
         Assert.True(_rig.Connections.IHaveAlreadyJoined("C-F1"));
+        _rig.Connections.UpdateTyping(new UpdateTypingRequest { ChatId = "C-F1", Timeout = "10" }, null);
+        Assert.Single(_rig.Calls("UpdateTyping"));
         // A second opening of a held chat changes nothing.
         _rig.Open();
         Assert.Single(_rig.ChatFactory.Made);

@@ -154,11 +154,18 @@ public sealed class HomeChatTests : IDisposable
     [Fact]
     public void Any_message_marks_the_selected_friend_read_and_an_unlocking_attack_adds_a_match()
     {
-        // Bob's card is selected; a message to Ann arrives.
+        // Bob's card is selected; a message to Ann arrives while the chat section shows: the carousel is out
+        // of sight, so Bob's unread messages stay for the chat section's badge.
         _rig.Dispatch(HomeFriendEntryGroup.EventFocusScrollDone, _rig.Entry("b").Index);
         _bob.NewMessageCount = 4;
         var text = ChatData.Default();
         text.MessageData.Message = "ping";
+        _rig.C.Resolve<CurrentScreenType>().Type = UiPrefabType.Chat;
+        Bus.Fire(AfterMessageReceivedRequestSignal.ManualAdd(text, "chat-a", "a", "me", MessageProcessType.None));
+        Assert.Equal(4, _bob.NewMessageCount);
+
+        // Back on Home the next message marks Bob read.
+        _rig.C.Resolve<CurrentScreenType>().Type = UiPrefabType.Home;
         Bus.Fire(AfterMessageReceivedRequestSignal.ManualAdd(text, "chat-a", "a", "me", MessageProcessType.None));
         Assert.Equal(0, _bob.NewMessageCount);
         Assert.Equal(ProfileClock.ToUnixSeconds(ServerTime.Now), _bob.LastViewedChat);
