@@ -165,8 +165,9 @@ public static class ChatTemplates
         revengeLabel.Add(new Node("Extra") { Placement.FromTopLeft(0f, 40f, 240f, 20f), extra });
         attack = new ButtonDelegate();
         var regular = new Node("Regular") { Placement.Fill(), new Image { Color = ButtonColor, RaycastTarget = true }, attack, attackLabel, revengeLabel };
-        var rewardedAttack = Caption("Attack ▶", 26f);
-        var rewardedRevenge = Caption("Revenge ▶", 26f);
+        // The default font has no play sign: the advert is named in words, as on the home cards.
+        var rewardedAttack = Caption("Attack (ad)", 26f);
+        var rewardedRevenge = Caption("Revenge (ad)", 26f);
         rewarded = new ButtonDelegate();
         var rewardedGroup = new Node("Rewarded") { Placement.Fill(), new Image { Color = RewardedColor, RaycastTarget = true }, rewarded, rewardedAttack, rewardedRevenge };
         view = new ActionButtonView { _regularGroup = regular, _rewardedGroup = rewardedGroup, _attack = [attackLabel, rewardedAttack], _revenge = [revengeLabel, rewardedRevenge], _extraCoins = [extra] };
