@@ -550,9 +550,9 @@ public sealed class ChatConnectionService : IGameInitializable, IDisposable
                 Log.Info("Timeout Leave");
                 RemoveJoined(record, self);
             }
-            // A connection still starting counts nothing down: its start's own end decides (a slow start
-            // cancelled by the countdown would only be followed by another slow start).
-            if (count > 0 || _starting.Contains(record.Connection))
+            // A connection still starting, or a join waiting for its reply, counts nothing down: the call's
+            // own end decides (a slow start or join cut off by the countdown would only be followed by another).
+            if (count > 0 || record.JoinInProgress || _starting.Contains(record.Connection))
             {
                 record.ConnectionTimeLeft = ConnectionTimeOut;
                 continue;

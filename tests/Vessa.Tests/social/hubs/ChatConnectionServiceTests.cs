@@ -283,10 +283,15 @@ public sealed class ChatConnectionServiceTests : IDisposable
     }
 
     [Fact]
-    public void A_chat_whose_connection_is_slow_to_start_is_held_while_it_starts_and_joined_once_it_is_up()
+    public void A_chat_whose_connection_is_slow_to_start_and_slow_to_join_is_held_until_it_is_joined()
     {
         var started = new TaskCompletionSource();
-        NextConnections(c => c.OnStart = _ => started.Task);
+        var joined = new TaskCompletionSource<System.Text.Json.JsonElement>();
+        NextConnections(c =>
+        {
+            c.OnStart = _ => started.Task;
+            c.OnInvoke = (_, _) => joined.Task;
+        });
         _rig.Open();
         _rig.Tick(45);
         Assert.True(Held());
@@ -295,9 +300,14 @@ public sealed class ChatConnectionServiceTests : IDisposable
         started.SetResult();
         _rig.Hub.Settle();
         Assert.Single(_rig.Calls("JoinChat"));
+        _rig.Tick(45);
+        Assert.True(Held());
         _rig.Joined("ME");
+        joined.SetResult(FakeHubConnection.Reply("""{"success":true,"code":0,"message":""}"""));
+        _rig.Hub.Settle();
         Assert.True(_rig.Connections.IHaveAlreadyJoined("C-F1"));
         Assert.Single(_rig.ChatFactory.Made);
+        Assert.Equal(0, Openings);
     }
 
     public static TheoryData<string> Losses => new() { "start fails", "start ends unconnected", "closes while joining", "runs out unjoined" };
