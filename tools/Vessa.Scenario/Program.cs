@@ -248,6 +248,15 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
             case "saved" when w.Count == 4:
                 Game(w[1]).ExpectSaved(w[2], w[3]);
                 break;
+            case "uploaded" when w.Count == 4:
+                await ExpectUploadedAsync(Game(w[1]), w[1], w[2], w[3]);
+                break;
+            case "revenge" when w.Count == 3:
+                await ExpectRevengeAsync(Game(w[1]), Game(w[2]), w[1], w[2]);
+                break;
+            case "tokenless-refused" when w.Count == 1:
+                await ExpectTokenlessRefusedAsync();
+                break;
             case "tokens-hidden" when w.Count == 1:
                 // No telemetry batch the back-end took holds a game's token.
                 var telemetry = await Http.GetStringAsync("dev/telemetry");
@@ -330,6 +339,55 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
             else options.AddRange([words[i], words[i + 1]]);
         }
         return options;
+    }
+
+    /// <summary>The back-end's copy of the game's profile (its last upload) reads <paramref name="value"/> at <paramref name="path"/>, within the bound.</summary>
+    private async Task ExpectUploadedAsync(GameRun game, string name, string path, string value)
+    {
+        var userId = game.UserId;
+        string? seen = null;
+        try
+        {
+            await WaitAsync($"{name}'s uploaded profile has {path} = {value}", async () =>
+            {
+                var rows = JsonNode.Parse(await Http.GetStringAsync("dev/profiles"))?["Profiles"]?.AsArray() ?? [];
+                JsonNode? node = rows.FirstOrDefault(r => (string?)r?["UserId"] == userId)?["Profile"];
+                foreach (var part in path.Split('.')) node = node?[part];
+                seen = node is JsonValue v && v.TryGetValue<string>(out var text) ? text : node?.ToJsonString();
+                return seen == value;
+            });
+        }
+        catch (ScenarioFailed) { throw new ScenarioFailed($"{name}'s uploaded profile has {path} = {seen ?? "nothing"}, not {value}"); }
+    }
+
+    /// <summary>The hub holds the attacker's attack on the target once, and the target's answer naming it once.</summary>
+    private async Task ExpectRevengeAsync(GameRun target, GameRun attacker, string targetName, string attackerName)
+    {
+        var attacks = (JsonNode.Parse(await Http.GetStringAsync("dev/hub"))?["Attacks"]?.AsArray() ?? []).OfType<JsonObject>().ToList();
+        var first = attacks.Where(a => (string?)a["Attacker"] == attacker.UserId && (string?)a["Target"] == target.UserId).ToList();
+        if (first.Count != 1) throw new ScenarioFailed($"the hub holds {first.Count} attacks of {attackerName} on {targetName}, not 1");
+        var id = first[0]["AttackId"]?.ToJsonString();
+        var answers = attacks.Count(a => (string?)a["Attacker"] == target.UserId && (string?)a["Target"] == attacker.UserId && a["PreviousAttackId"]?.ToJsonString() == id);
+        if (answers != 1) throw new ScenarioFailed($"the hub holds {answers} revenges of {targetName} naming {attackerName}'s attack {id}, not 1");
+    }
+
+    /// <summary>The run's back-end takes no game request and no hub connection without a token.</summary>
+    private async Task ExpectTokenlessRefusedAsync()
+    {
+        (HttpMethod Method, string Path)[] asks =
+        [
+            (HttpMethod.Get, "main/getProfileData/"), (HttpMethod.Put, "main/putProfileData/"), (HttpMethod.Put, "api/bootstrap"),
+            (HttpMethod.Put, "api/friends/all"), (HttpMethod.Put, "main/putPurchase/"),
+            // A hub connection starts with its negotiation.
+            (HttpMethod.Post, "hubs/notification/negotiate?negotiateVersion=1"), (HttpMethod.Post, "hubs/chat/negotiate?negotiateVersion=1"),
+        ];
+        foreach (var (method, path) in asks)
+        {
+            using var request = new HttpRequestMessage(method, path) { Content = new StringContent("{}", Encoding.UTF8, "application/json") };
+            using var reply = await Http.SendAsync(request);
+            if (reply.StatusCode != System.Net.HttpStatusCode.Unauthorized)
+                throw new ScenarioFailed($"{method} {path} without a token was answered {(int)reply.StatusCode}, not 401");
+        }
     }
 
     private async Task<List<string>> PurchasesAsync() =>

@@ -126,7 +126,7 @@ public class InputScriptTests
     }
 
     [Fact]
-    public void A_quit_step_ends_the_program_in_its_frame_after_a_wait_held_the_count()
+    public void A_quit_step_asks_to_quit_as_a_closed_window_does_after_a_wait_held_the_count()
     {
         var host = new HeadlessHost();
         var screen = new Screen();
@@ -135,15 +135,23 @@ public class InputScriptTests
         Assert.True(InputScript.TryParse("frame 2 wait 50 node Flag\nframe 4 quit", out var script, out var error), error);
         using var player = new InputScriptPlayer(host.Engine, script, new VirtualInput(), screen);
         var quitAt = 0;
+        var askedAt = 0;
         host.Engine.Application.Quitting += () => quitAt = host.Time.FrameCount;
+        // The game saves when it is asked; a run that ended without asking lost what the last save left out.
+        host.Engine.Application.WantsToQuit += () =>
+        {
+            askedAt = host.Time.FrameCount;
+            return true;
+        };
 
         host.Step(5);
         Assert.Equal(0, quitAt);
         flag.SetActive(true);
         host.Step(5);
 
-        // Not in script frame 4 by the engine's count: the wait held the count, so the quit comes after it ended.
-        Assert.Equal(7, quitAt);
+        // Script frame 4 is engine frame 7 (the wait held the count); the request reaches the app in the next frame, as a platform's own does.
+        Assert.Equal(8, askedAt);
+        Assert.Equal(8, quitAt);
         Assert.True(player.Finished);
     }
 }
