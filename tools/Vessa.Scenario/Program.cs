@@ -22,9 +22,12 @@ public static partial class Program
 
     public static async Task<int> Main(string[] args)
     {
+        // --short leaves out the scenario's "whole" blocks: the shortened form a test suite runs.
+        var shortened = args.Contains("--short");
+        args = [.. args.Where(a => a != "--short")];
         if (!TryOptions(args, out var options))
         {
-            Console.Error.WriteLine("usage: Vessa.Scenario SCENARIO_FILE --server DEVSERVER_DLL [--game GAME_DLL] [--shots DIR]");
+            Console.Error.WriteLine("usage: Vessa.Scenario SCENARIO_FILE --server DEVSERVER_DLL [--game GAME_DLL] [--shots DIR] [--short]");
             return 2;
         }
         string[] lines;
@@ -34,6 +37,11 @@ public static partial class Program
             Console.Error.WriteLine($"scenario: cannot read {args[0]}: {e.Message}");
             return 2;
         }
+        if (!TryWholeBlocks(lines, out var whole, out var problem))
+        {
+            Console.Error.WriteLine("scenario: " + problem);
+            return 2;
+        }
         var data = Path.Combine(Path.GetTempPath(), "vessa-scenario-" + Guid.NewGuid().ToString("N"));
         await using var run = new ScenarioRun(options["--server"], data, options.GetValueOrDefault("--game"), options.GetValueOrDefault("--shots"));
         try
@@ -41,7 +49,7 @@ public static partial class Program
             for (var i = 0; i < lines.Length; i++)
             {
                 var words = Words(lines[i]);
-                if (words.Count == 0) continue;
+                if (words.Count == 0 || IsBlockLine(words) || (shortened && whole[i])) continue;
                 Console.WriteLine($"scenario: {lines[i].Trim()}");
                 try { await run.StepAsync(words); }
                 catch (ScenarioFailed e)
@@ -81,6 +89,36 @@ public static partial class Program
     {
         run.Failed = true;
         if (run.RanGames) Console.Error.WriteLine($"scenario: screenshots, texts and logs of the run are in {run.ShotsFolder}");
+    }
+
+    private static bool IsBlockLine(List<string> words) => words is ["whole"] or ["end", "whole"];
+
+    /// <summary>
+    /// Which lines lie inside a "whole" ... "end whole" block, the part of a long scenario that only its whole
+    /// run plays; false with the line of a block opened twice, closed unopened or left open.
+    /// </summary>
+    internal static bool TryWholeBlocks(string[] lines, out bool[] inside, out string problem)
+    {
+        inside = new bool[lines.Length];
+        problem = string.Empty;
+        var open = -1;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var words = Words(lines[i]);
+            if (words is ["whole"])
+            {
+                if (open >= 0) { problem = $"line {i + 1}: a whole block is already open (line {open + 1})"; return false; }
+                open = i;
+            }
+            else if (words is ["end", "whole"])
+            {
+                if (open < 0) { problem = $"line {i + 1}: no whole block to end"; return false; }
+                open = -1;
+            }
+            else inside[i] = open >= 0;
+        }
+        if (open >= 0) { problem = $"line {open + 1}: the whole block is not ended (\"end whole\")"; return false; }
+        return true;
     }
 
     /// <summary>The scenario file, then "--server DLL" and, optionally, "--game DLL" and "--shots DIR", each once.</summary>

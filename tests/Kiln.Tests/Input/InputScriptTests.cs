@@ -170,6 +170,7 @@ public class InputScriptStepTests
             frame 7 wait 30 node Canvas/Home/Card
             frame 8 wait 30 text Play  now
             frame 9 wait 900 state Online 100002
+            frame 10 wait 600 ready advert
             """;
         Assert.True(InputScript.TryParse(text, out var script, out var error), error);
         var c = script.Commands;
@@ -181,6 +182,7 @@ public class InputScriptStepTests
         Assert.Equal((InputScriptCondition.Node, "Canvas/Home/Card"), (c[5].Condition, c[5].Text));
         Assert.Equal("Play  now", c[6].Text); // the rest of the line, inner blanks kept
         Assert.Equal((InputScriptCondition.State, "Online 100002", 900), (c[7].Condition, c[7].Text, c[7].Frames));
+        Assert.Equal((InputScriptCondition.Ready, "advert", 600), (c[8].Condition, c[8].Text, c[8].Frames));
     }
 
     [Theory]
@@ -197,6 +199,7 @@ public class InputScriptStepTests
     [InlineData("frame 5 wait 10 text", "needs 1 to")]
     [InlineData("frame 5 wait 10 state Online", "wait state needs a key and a value")]
     [InlineData("frame 5 wait 10 state Online 1 2", "wait state needs a key and a value")]
+    [InlineData("frame 5 wait 10 ready rewarded advert", "wait ready needs one name")]
     public void A_bad_node_step_or_wait_is_refused_with_its_line(string text, string message)
     {
         Assert.False(InputScript.TryParse("# first\n" + text, out _, out var error));
@@ -234,6 +237,8 @@ public class InputScriptStepTests
 
     [Theory]
     [InlineData("frame 2 wait 5 node Nowhere", "line 1: waited 5 frames for node Nowhere", 7)]
+    // The engine names nothing ready: only a program's own targets can meet the wait.
+    [InlineData("frame 2 wait 5 ready advert", "line 1: waited 5 frames for ready advert", 7)]
     [InlineData("frame 3 press @Nowhere/Button", "line 1: no node at Nowhere/Button", 3)]
     [InlineData("frame 2 press @Hidden", "line 1: the node at Hidden is not shown", 2)]
     [InlineData("frame 2 screenshot a.png", "line 1: this program takes no screenshots", 2)]
