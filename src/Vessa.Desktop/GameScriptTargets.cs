@@ -75,14 +75,23 @@ internal sealed class GameScriptTargets : InputScriptTargets
         _host.RequestScreenshot(path, saved =>
         {
             if (!saved) return;
-            // The labels of the frame just drawn: what the picture shows.
-            var lines = VisibleTexts.Collect(Engine.Ui).Select(t => t.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal));
-            try { File.WriteAllLines(Path.ChangeExtension(path, ".txt"), lines); }
+            // The labels of the frame just drawn: what the picture shows; NAME.seen.txt only those inside their masks.
+            try
+            {
+                File.WriteAllLines(Path.ChangeExtension(path, ".txt"), Lines(VisibleTexts.Collect(Engine.Ui)));
+                File.WriteAllLines(Path.ChangeExtension(path, SeenExtension), Lines(VisibleTexts.CollectInView(Engine.Ui)));
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _error.WriteLine($"--script: cannot write the texts of {name}: {e.Message}"); }
         });
         error = string.Empty;
         return true;
     }
+
+    /// <summary>How the file of a screenshot's texts in view ends.</summary>
+    public const string SeenExtension = ".seen.txt";
+
+    private static IEnumerable<string> Lines(List<string> texts) =>
+        texts.Select(t => t.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal));
 
     private GestureRunner Runner()
     {

@@ -77,13 +77,27 @@ public class InputScriptTargets(Engine engine) : IInputScriptTargets
 /// <summary>The texts of the labels the last frame drew, in draw order, as they read on screen.</summary>
 public static class VisibleTexts
 {
-    public static List<string> Collect(UiSystem ui)
+    public static List<string> Collect(UiSystem ui) => Collect(ui, inView: false);
+
+    /// <summary>
+    /// Only the labels whose middle lies inside their masks: what the player can read. Labels of a page
+    /// scrolled away or of a list row outside its viewport are drawn (and cut away) but left out here.
+    /// </summary>
+    public static List<string> CollectInView(UiSystem ui) => Collect(ui, inView: true);
+
+    private static List<string> Collect(UiSystem ui, bool inView)
     {
         ArgumentNullException.ThrowIfNull(ui);
         var texts = new List<string>();
         foreach (var drawn in ui.DrawnGraphics)
         {
             if (drawn.Graphic is not Label label || drawn.Alpha <= 0 || !label.IsAlive()) continue;
+            if (inView && drawn.HasClip)
+            {
+                var camera = drawn.Canvas.WorldCamera ?? drawn.Canvas.RootCanvas.WorldCamera;
+                var middle = UiGeometry.GetWorldRect(label.Transform).Center;
+                if (!drawn.ClipContains(UiGeometry.WorldToScreenPoint(camera, new System.Numerics.Vector3(middle, 0f)))) continue;
+            }
             // What the reader sees: rich-text tags and sprites left out.
             var text = label.RichText ? label.Document.VisibleText() : label.Text;
             if (!string.IsNullOrWhiteSpace(text)) texts.Add(text);

@@ -319,6 +319,8 @@ public class ChatController : WiredController<ChatWindow.ViewData>, IInitializab
         _state.FriendPanelDisabled = true;
         _state.MessagePanelDisabled = false;
         _currentOpenFriend = friend;
+        // Read at once while the section shows, as a message arriving in the open chat is.
+        if (ChatShowing) MarkRead(friend);
         UpdateActionButton();
         SetResetFocus(true);
         PushState();

@@ -152,7 +152,7 @@ public sealed class HomeChatTests : IDisposable
     }
 
     [Fact]
-    public void Any_message_marks_the_selected_friend_read_and_an_unlocking_attack_adds_a_match()
+    public void Any_message_marks_the_selected_friend_read_while_home_shows_and_an_unlocking_attack_adds_a_match()
     {
         // Bob's card is selected; a message to Ann arrives.
         _rig.Dispatch(HomeFriendEntryGroup.EventFocusScrollDone, _rig.Entry("b").Index);
@@ -162,6 +162,14 @@ public sealed class HomeChatTests : IDisposable
         Bus.Fire(AfterMessageReceivedRequestSignal.ManualAdd(text, "chat-a", "a", "me", MessageProcessType.None));
         Assert.Equal(0, _bob.NewMessageCount);
         Assert.Equal(ProfileClock.ToUnixSeconds(ServerTime.Now), _bob.LastViewedChat);
+
+        // On the chat section the card is out of sight: what arrives stays unread.
+        _rig.C.Resolve<CurrentScreenType>().Type = UiPrefabType.Chat;
+        _bob.NewMessageCount = 2;
+        _bob.LastViewedChat = 7;
+        Bus.Fire(AfterMessageReceivedRequestSignal.ManualAdd(text, "chat-a", "a", "me", MessageProcessType.None));
+        Assert.Equal((2, 7L), (_bob.NewMessageCount, _bob.LastViewedChat));
+        _rig.C.Resolve<CurrentScreenType>().Type = UiPrefabType.Home;
 
         // Bob attacks the player back, after the player's attack: the chat unlocks and Bob becomes a new match.
         HomeRig.AddAttack(_bob, mine: true, damage: 30, minutesAgo: 2);

@@ -75,7 +75,7 @@ public sealed class ChatSectionTests : IDisposable
     }
 
     [Fact]
-    public void A_chat_counts_as_read_only_while_the_section_shows_it_and_when_going_back()
+    public void A_chat_counts_as_read_only_while_the_section_shows_it_when_opened_and_when_going_back()
     {
         var ann = _rig.AddFriend("a", "Ann");
         _rig.FriendsChanged();
@@ -102,6 +102,13 @@ public sealed class ChatSectionTests : IDisposable
         Assert.Equal((0, 0), (ann.NewMessageCount, _rig.Chat.GetNewMessageCount()));
         Assert.True(!_rig.State.FriendPanelDisabled && _rig.State.MessagePanelDisabled);
         Assert.Null(_rig.Controller.CurrentOpenFriend);
+
+        // Opened from the list while the section shows: what waited there is read at once, the footer's count too.
+        _rig.Sections.PositionIndex = PagerSections.ChatIndex;
+        _rig.Receive(ann, "a", "still there?", 14);
+        Assert.Equal((1, 1), (ann.NewMessageCount, _rig.Chat.GetNewMessageCount()));
+        _rig.Open(ann);
+        Assert.Equal((0, 0), (ann.NewMessageCount, _rig.Chat.GetNewMessageCount()));
     }
 
     [Fact]
