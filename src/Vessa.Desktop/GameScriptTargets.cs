@@ -75,11 +75,13 @@ internal sealed class GameScriptTargets : InputScriptTargets
         _host.RequestScreenshot(path, saved =>
         {
             if (!saved) return;
-            // The labels of the frame just drawn: what the picture shows; NAME.seen.txt only those inside their masks.
+            // The labels of the frame just drawn (NAME.txt), and those of them the screen shows (NAME-shown.txt):
+            // the pager draws its other pages too, out of sight.
+            var texts = Path.ChangeExtension(path, ".txt");
             try
             {
-                File.WriteAllLines(Path.ChangeExtension(path, ".txt"), Lines(VisibleTexts.Collect(Engine.Ui)));
-                File.WriteAllLines(Path.ChangeExtension(path, SeenExtension), Lines(VisibleTexts.CollectInView(Engine.Ui)));
+                File.WriteAllLines(texts, Lines(VisibleTexts.Collect(Engine.Ui)));
+                File.WriteAllLines(Path.Combine(Path.GetDirectoryName(texts)!, Path.GetFileNameWithoutExtension(texts) + "-shown.txt"), Lines(VisibleTexts.CollectShown(Engine.Ui)));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _error.WriteLine($"--script: cannot write the texts of {name}: {e.Message}"); }
         });
@@ -87,10 +89,7 @@ internal sealed class GameScriptTargets : InputScriptTargets
         return true;
     }
 
-    /// <summary>How the file of a screenshot's texts in view ends.</summary>
-    public const string SeenExtension = ".seen.txt";
-
-    private static IEnumerable<string> Lines(List<string> texts) =>
+    private static IEnumerable<string> Lines(IEnumerable<string> texts) =>
         texts.Select(t => t.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal));
 
     private GestureRunner Runner()

@@ -174,12 +174,13 @@ internal sealed partial class GameRun
     }
 
     /// <summary>
-    /// What the player could read in the screenshot (its texts inside their masks, NAME.seen.txt): each text
-    /// is exactly one line there, in this order; or, with <paramref name="shown"/> false, no line is that text.
+    /// What the player could read in the screenshot (the texts the screen shows, NAME-shown.txt), whole lines:
+    /// each text is exactly one line there, in this order; or, with <paramref name="shown"/> false, no line is
+    /// that text. Whole lines tell a pending row's "..." from "typing...".
     /// </summary>
     public void ExpectInView(string shot, List<string> texts, bool shown)
     {
-        var file = Path.Combine(Shots, Path.ChangeExtension(shot, ".seen.txt"));
+        var file = Path.Combine(Shots, shot + "-shown.txt");
         if (!File.Exists(file)) throw new ScenarioFailed($"no screenshot {shot} in {Shots}");
         var lines = File.ReadAllLines(file);
         var last = -1;

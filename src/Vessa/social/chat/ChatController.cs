@@ -312,6 +312,8 @@ public class ChatController : WiredController<ChatWindow.ViewData>, IInitializab
         ReplaceMessages(rows);
         friend.LastViewedChat = ProfileClock.ToUnixSeconds(ServerTime.Now);
         friend.NewChatBuddy = false;
+        // Opened where the player sees it, the chat is read now: the footer's badge clears with the row's.
+        if (ChatShowing) MarkRead(friend);
         var panel = _state.MessagePanelViewData;
         panel.FriendVictim = friend;
         panel.IsOnline = friend.IsOnline;
@@ -319,8 +321,6 @@ public class ChatController : WiredController<ChatWindow.ViewData>, IInitializab
         _state.FriendPanelDisabled = true;
         _state.MessagePanelDisabled = false;
         _currentOpenFriend = friend;
-        // Read at once while the section shows, as a message arriving in the open chat is.
-        if (ChatShowing) MarkRead(friend);
         UpdateActionButton();
         SetResetFocus(true);
         PushState();

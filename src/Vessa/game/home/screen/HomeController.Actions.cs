@@ -319,8 +319,8 @@ public sealed partial class HomeController
     }
 
     /// <summary>
-    /// Any arriving message marks the selected friend's chat as read while home is the screen shown: the
-    /// player is looking at it. On another section or window the card is out of sight and its unread stay.
+    /// Any arriving message marks the selected friend's chat as read while Home shows: the player is looking
+    /// at it. On another section the carousel is out of sight, and the chat section's badge must stay.
     /// </summary>
     private void CheckIfViewingChat()
     {
