@@ -229,6 +229,9 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
                 if (!heard.SequenceEqual(texts))
                     throw new ScenarioFailed($"{w[1]} heard [{string.Join(", ", heard)}] from {w[2]}, not [{string.Join(", ", texts)}]");
                 break;
+            case "conversation" when w.Count >= 5 && w.Count % 2 == 1:
+                await ExpectConversationAsync(w[1], w[2], [.. Enumerable.Range(0, (w.Count - 3) / 2).Select(i => (w[3 + 2 * i], w[4 + 2 * i]))]);
+                break;
             case "typing" when w.Count == 3:
                 await Of(w[1]).TypingAsync(Of(w[2]));
                 break;
@@ -304,6 +307,12 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
                 break;
             case "inorder" when w.Count >= 5:
                 Game(w[1]).ExpectInOrder(w[2], w.Skip(3).ToList());
+                break;
+            case "sees" when w.Count >= 4:
+                Game(w[1]).ExpectInView(w[2], [.. w.Skip(3)], shown: true);
+                break;
+            case "unseen" when w.Count >= 4:
+                Game(w[1]).ExpectInView(w[2], [.. w.Skip(3)], shown: false);
                 break;
             case "picture" when w.Count == 3:
                 Game(w[1]).ExpectPicture(w[2]);
@@ -458,6 +467,52 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
         using var reply = await Http.PutAsync("dev/faults", new StringContent(faults.ToJsonString(), Encoding.UTF8, "application/json"));
         if (!reply.IsSuccessStatusCode) throw new ScenarioFailed($"the back-end refused the fault switch {name}: {(int)reply.StatusCode}");
     }
+
+    /// <summary>
+    /// The chat of two players (clients or games) as the back-end logs it, read with the first one's token:
+    /// exactly these messages, each once, in this order and with rising ids, each sender the player whose
+    /// token sent it; and still so a second later.
+    /// </summary>
+    private async Task ExpectConversationAsync(string reader, string friend, List<(string Sender, string Text)> expected)
+    {
+        var (token, _) = Party(reader);
+        var (_, friendId) = Party(friend);
+        var senders = new Dictionary<string, string>(StringComparer.Ordinal) { [Party(reader).UserId] = reader, [friendId] = friend };
+        foreach (var (sender, _) in expected)
+            if (sender != reader && sender != friend) throw new FormatException($"{sender} is neither {reader} nor {friend}");
+        var friends = await Player.Send(Http, HttpMethod.Put, "api/friends/all", token, new JsonObject());
+        var chatId = friends["Result"]?["Friends"]?.AsArray().FirstOrDefault(f => f?["UserId"]?.GetValue<string>() == friendId)?["ChatId"]?.GetValue<string>()
+            ?? throw new ScenarioFailed($"{friend} is no friend of {reader}");
+        var said = new List<(string Sender, string Text)>();
+        async Task<bool> Read()
+        {
+            var reply = await Player.Send(Http, HttpMethod.Put, "api/chatlogs/batch", token, new JsonObject { ["ChatIds"] = new JsonArray(chatId) });
+            var messages = reply["Result"]?["Chats"]?.AsArray().FirstOrDefault(c => c?["ChatId"]?.GetValue<string>() == chatId)?["MessageHistory"]?.AsArray() ?? [];
+            said.Clear();
+            var lastId = long.MinValue;
+            foreach (var m in messages)
+            {
+                var id = m?["MessageId"]?.GetValue<long>() ?? long.MinValue;
+                if (id <= lastId) throw new ScenarioFailed($"the chat of {reader} and {friend} holds message {id} after {lastId}");
+                lastId = id;
+                var sender = m?["SenderUserId"]?.GetValue<string>() ?? string.Empty;
+                said.Add((senders.GetValueOrDefault(sender, sender), ChatService.ChatDataFromJson(m?["Message"]?.GetValue<string>()).MessageData?.Message ?? string.Empty));
+            }
+            return said.Count >= expected.Count;
+        }
+        string Shown(List<(string Sender, string Text)> list) => string.Join(", ", list.Select(m => $"{m.Sender}: {m.Text}"));
+        try { await WaitAsync($"the chat of {reader} and {friend} holds {expected.Count} message(s)", Read); }
+        catch (ScenarioFailed e) { throw new ScenarioFailed($"{e.Message}; it holds [{Shown(said)}]"); }
+        // Nothing doubled or reordered: the log holds a while later.
+        await Task.Delay(1000);
+        await Read();
+        if (!said.SequenceEqual(expected)) throw new ScenarioFailed($"the chat of {reader} and {friend} holds [{Shown(said)}], not [{Shown(expected)}]");
+    }
+
+    /// <summary>A client's or a game's token and user id.</summary>
+    private (string Token, string UserId) Party(string name) =>
+        _players.TryGetValue(name, out var p) ? (p.Token, p.UserId)
+        : _games.TryGetValue(name, out var g) ? (g.Token(), g.UserId) : throw new FormatException($"no client or game {name}");
 
     private Player Of(string name) => _players.TryGetValue(name, out var p) ? p : throw new FormatException($"no client {name}");
 
@@ -739,7 +794,8 @@ internal sealed class Player : IAsyncDisposable
 
     public Task<JsonNode> PutAsync(HttpClient http, string path, JsonNode body) => Send(http, HttpMethod.Put, path, Token, body);
 
-    private static async Task<JsonNode> Send(HttpClient http, HttpMethod method, string path, string? token, JsonNode? body)
+    /// <summary>One request with the token as bearer; a refusal fails the step with its answer.</summary>
+    internal static async Task<JsonNode> Send(HttpClient http, HttpMethod method, string path, string? token, JsonNode? body)
     {
         using var request = new HttpRequestMessage(method, path);
         if (body != null) request.Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");

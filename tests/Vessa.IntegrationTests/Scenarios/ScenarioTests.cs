@@ -29,6 +29,7 @@ public class ScenarioTests : IDisposable
     {
         { "bound 2\nserver\nclient A 100001\nclient B 100002\nreceived B A 1", 1, "line 5 failed: B received 1 attack(s) from A: not within 2 s" },
         { "bound 5\nserver\nclient A 100001\nclient B 100002\nsay A B hi\nheard B A bye", 1, "line 6 failed: B heard [hi] from A, not [bye]" },
+        { "bound 5\nserver\nclient A 100001\nclient B 100002\nsay A B hi\nconversation B A B hi", 1, "line 6 failed: the chat of B and A holds [A: hi], not [B: hi]" },
         { "server\nclient A 100001\nfly A", 2, "line 3: not a step: fly A" },
         { "client A 100001", 2, "line 1: the scenario must start with \"server\"" },
         { "bound 2\nserver\npurchases 1", 1, "line 3 failed: the back-end holds 1 verified purchase(s): not within 2 s" },
