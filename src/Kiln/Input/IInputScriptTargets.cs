@@ -52,6 +52,7 @@ public class InputScriptTargets(Engine engine) : IInputScriptTargets
     public virtual bool IsMet(InputScriptCommand wait) => wait.Condition switch
     {
         InputScriptCondition.Node => TryFindNode(wait.Text, out var node) && node.ActiveInHierarchy,
+        InputScriptCondition.Gone => TryFindNode(wait.Text, out var hidden) && !hidden.ActiveInHierarchy,
         InputScriptCondition.Text => VisibleTexts.Collect(Engine.Ui).Any(t => t.Contains(wait.Text, StringComparison.Ordinal)),
         InputScriptCondition.Window => IsWindowOpen(wait.Text),
         _ => false,

@@ -23,6 +23,7 @@ namespace Kiln.Input;
 /// frame 103 drag @Canvas/Carousel -300 0     press a node, lift 300 pixels to the left
 /// frame 104 wait 600 window Home             wait up to 600 frames for a window kind to open
 /// frame 105 wait 300 node Canvas/Home/Card   ... for a node to be shown
+/// frame 105 wait 300 gone Canvas/Banner       ... for a node (that is there) to be hidden
 /// frame 106 wait 300 text Play now           ... for a drawn label to show a text
 /// frame 107 wait 900 state Online 100002     ... for the back-end to report a state (KEY VALUE)
 /// frame 108 quit                             end the program, as closing its window does
@@ -199,7 +200,7 @@ public sealed class InputScript
     private static bool TryParseWait(string rest, int frame, int number, out InputScriptCommand command, out string error)
     {
         command = default;
-        const string usage = "wait needs a bound in frames and a condition: wait 600 window KIND | node PATH | text TEXT | state KEY VALUE";
+        const string usage = "wait needs a bound in frames and a condition: wait 600 window KIND | node PATH | gone PATH | text TEXT | state KEY VALUE";
         var boundText = NextWord(ref rest);
         var kindText = NextWord(ref rest);
         var argument = rest.Trim();
@@ -210,7 +211,7 @@ public sealed class InputScript
         }
         if (!Enum.TryParse<InputScriptCondition>(kindText, true, out var condition) || condition == InputScriptCondition.None || !Enum.IsDefined(condition) || int.TryParse(kindText, out _))
         {
-            error = kindText.Length == 0 ? usage : $"unknown wait condition '{kindText}' (window, node, text, state)";
+            error = kindText.Length == 0 ? usage : $"unknown wait condition '{kindText}' (window, node, gone, text, state)";
             return false;
         }
         if (argument.Length == 0 || argument.Length > MaxTextLength)

@@ -162,6 +162,7 @@ public class InputScriptStepTests
             frame 7 wait 30 node Canvas/Home/Card
             frame 8 wait 30 text Play  now
             frame 9 wait 900 state Online 100002
+            frame 10 wait 300 gone Canvas/Banner
             """;
         Assert.True(InputScript.TryParse(text, out var script, out var error), error);
         var c = script.Commands;
@@ -173,6 +174,7 @@ public class InputScriptStepTests
         Assert.Equal((InputScriptCondition.Node, "Canvas/Home/Card"), (c[5].Condition, c[5].Text));
         Assert.Equal("Play  now", c[6].Text); // the rest of the line, inner blanks kept
         Assert.Equal((InputScriptCondition.State, "Online 100002", 900), (c[7].Condition, c[7].Text, c[7].Frames));
+        Assert.Equal((InputScriptCondition.Gone, "Canvas/Banner"), (c[8].Condition, c[8].Text));
     }
 
     [Theory]
@@ -196,15 +198,17 @@ public class InputScriptStepTests
         Assert.Contains(message, error);
     }
 
-    [Fact]
-    public void A_wait_holds_the_script_frames_until_its_condition_holds()
+    [Theory]
+    [InlineData("node", false)]
+    [InlineData("gone", true)]
+    public void A_wait_holds_the_script_frames_until_its_condition_holds(string condition, bool shownAtFirst)
     {
         var host = new HeadlessHost();
         var screen = new Screen();
         screen.Set(100, 200);
         var input = new VirtualInput();
-        var flag = host.CreateNode("Flag", active: false);
-        Assert.True(InputScript.TryParse("frame 2 wait 50 node Flag\nframe 3 key a", out var script, out var error), error);
+        var flag = host.CreateNode("Flag", active: shownAtFirst);
+        Assert.True(InputScript.TryParse($"frame 2 wait 50 {condition} Flag\nframe 3 key a", out var script, out var error), error);
         using var player = new InputScriptPlayer(host.Engine, script, input, screen);
         var keyFrames = new List<int>();
         host.Engine.AddHook(FramePhase.Input, () =>
@@ -215,7 +219,7 @@ public class InputScriptStepTests
 
         host.Step(10);
         Assert.Empty(keyFrames);
-        flag.SetActive(true);
+        flag.SetActive(!shownAtFirst);
         host.Step(3);
 
         // The script stood at frame 2 through engine frames 3 to 10; in frame 11 the wait ends and script frame 3 follows.
@@ -226,6 +230,7 @@ public class InputScriptStepTests
 
     [Theory]
     [InlineData("frame 2 wait 5 node Nowhere", "line 1: waited 5 frames for node Nowhere", 7)]
+    [InlineData("frame 2 wait 5 gone Nowhere", "line 1: waited 5 frames for gone Nowhere", 7)]
     [InlineData("frame 3 press @Nowhere/Button", "line 1: no node at Nowhere/Button", 3)]
     [InlineData("frame 2 press @Hidden", "line 1: the node at Hidden is not shown", 2)]
     [InlineData("frame 2 screenshot a.png", "line 1: this program takes no screenshots", 2)]

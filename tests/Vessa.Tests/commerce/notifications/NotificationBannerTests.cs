@@ -96,14 +96,24 @@ public sealed class NotificationBannerTests : IDisposable
     }
 
     [Fact]
-    public void The_banner_slides_in_with_the_friends_name_shown_as_typed()
+    public void The_banner_slides_in_with_the_friends_name_shown_as_typed_and_is_off_once_out_of_view()
     {
+        var banner = _banner.FindChild(NotificationWindowTemplate.BannerName)!;
+        Assert.False(banner.ActiveSelf);
         Message("b", "<color=red>gotcha</color>");
         Step(12);
         var labels = _banner.GetComponentsInChildren<Label>().Select(l => l.Text).ToList();
         Assert.Contains("Bex", labels);
         Assert.Contains(RichText(NotificationMessageView.Shorten("<color=red>gotcha</color>")), labels);
-        Assert.Equal(NotificationWindowTemplate.ShownY, _banner.FindChild(NotificationWindowTemplate.BannerName)!.Transform.AnchoredPosition.Y, 1f);
+        Assert.Equal(NotificationWindowTemplate.ShownY, banner.Transform.AnchoredPosition.Y, 1f);
+        var bannerLabels = banner.GetComponentsInChildren<Label>(includeInactive: true).ToHashSet();
+        Assert.Contains(_rig.Host.Engine.Ui.DrawnGraphics, d => bannerLabels.Contains(d.Graphic));
+
+        // Slid out again, it takes no touches and its texts are no longer drawn above the screen.
+        Step(300);
+        Assert.False(Controller.Displaying);
+        Assert.False(banner.ActiveSelf);
+        Assert.DoesNotContain(_rig.Host.Engine.Ui.DrawnGraphics, d => bannerLabels.Contains(d.Graphic));
     }
 
     private static string RichText(string text) => Kiln.Text.RichText.Escape(text);
