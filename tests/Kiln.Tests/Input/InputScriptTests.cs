@@ -228,6 +228,32 @@ public class InputScriptStepTests
         Assert.Null(player.Failure);
     }
 
+    [Fact]
+    public void A_star_step_matches_any_child_so_a_wait_sees_whichever_row_shows()
+    {
+        var host = new HeadlessHost();
+        var list = host.CreateNode("List");
+        var dots = Enumerable.Range(0, 3).Select(i =>
+        {
+            var dot = new Kiln.Scenes.Node("Dot");
+            dot.SetActive(false);
+            list.Add(new Kiln.Scenes.Node("Row" + i) { dot });
+            return dot;
+        }).ToList();
+        var targets = new InputScriptTargets(host.Engine);
+        var shown = new InputScriptCommand(1, InputScriptVerb.Wait, Text: "List/*/Dot", Condition: InputScriptCondition.Node);
+        var gone = shown with { Condition = InputScriptCondition.Gone };
+
+        Assert.Equal((false, true), (targets.IsMet(shown), targets.IsMet(gone)));
+        dots[2].SetActive(true);
+        Assert.Equal((true, false), (targets.IsMet(shown), targets.IsMet(gone)));
+        // A node step aims at the one that shows.
+        Assert.True(targets.TryFindNode("List/*/Dot", out var found));
+        Assert.Same(dots[2], found);
+        // A path that names nothing is never gone: a mistyped path fails its wait instead of passing it.
+        Assert.False(targets.IsMet(gone with { Text = "List/*/Nothing" }));
+    }
+
     [Theory]
     [InlineData("frame 2 wait 5 node Nowhere", "line 1: waited 5 frames for node Nowhere", 7)]
     [InlineData("frame 2 wait 5 gone Nowhere", "line 1: waited 5 frames for gone Nowhere", 7)]

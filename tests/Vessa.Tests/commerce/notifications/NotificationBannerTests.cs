@@ -135,6 +135,16 @@ public sealed class NotificationBannerTests : IDisposable
         Assert.Equal("40% damage", Window.Last.MessageViewData.Text2);
     }
 
+    [Fact]
+    public void A_message_the_chat_hub_brings_shows_as_a_banner()
+    {
+        var body = ChatService.ChatDataToJson(new ChatData { MessageData = new ChatMessageData { Message = "from the hub" } });
+        _rig.C.Resolve<SignalBus>().Fire(new MessageReceivedRequestSignal(new MessageReceivedRequest { ChatId = "chat-b", SenderUserId = "b", Message = body, MessageId = 7, Timestamp = 1 }));
+
+        Assert.Equal(["from the hub"], Watch(300).Select(s => s.Text));
+        Assert.Equal("Bex", Window.Last.MessageViewData.Name);
+    }
+
     private sealed class OpenChat(string fbId) : IChatFriendOpen
     {
         public bool IsFriendOpenFb(string id) => id == fbId;
