@@ -201,7 +201,7 @@ public sealed class InputScript
     private static bool TryParseWait(string rest, int frame, int number, out InputScriptCommand command, out string error)
     {
         command = default;
-        const string usage = "wait needs a bound in frames and a condition: wait 600 window KIND | node PATH | gone PATH | text TEXT | state KEY VALUE";
+        const string usage = "wait needs a bound in frames and a condition: wait 600 window KIND | node PATH | text TEXT | state KEY VALUE";
         var boundText = NextWord(ref rest);
         var kindText = NextWord(ref rest);
         var argument = rest.Trim();
@@ -212,7 +212,7 @@ public sealed class InputScript
         }
         if (!Enum.TryParse<InputScriptCondition>(kindText, true, out var condition) || condition == InputScriptCondition.None || !Enum.IsDefined(condition) || int.TryParse(kindText, out _))
         {
-            error = kindText.Length == 0 ? usage : $"unknown wait condition '{kindText}' (window, node, gone, text, state)";
+            error = kindText.Length == 0 ? usage : $"unknown wait condition '{kindText}' (window, node, text, state)";
             return false;
         }
         if (argument.Length == 0 || argument.Length > MaxTextLength)

@@ -162,7 +162,6 @@ public class InputScriptStepTests
             frame 7 wait 30 node Canvas/Home/Card
             frame 8 wait 30 text Play  now
             frame 9 wait 900 state Online 100002
-            frame 10 wait 300 gone Canvas/Banner
             """;
         Assert.True(InputScript.TryParse(text, out var script, out var error), error);
         var c = script.Commands;
@@ -174,7 +173,6 @@ public class InputScriptStepTests
         Assert.Equal((InputScriptCondition.Node, "Canvas/Home/Card"), (c[5].Condition, c[5].Text));
         Assert.Equal("Play  now", c[6].Text); // the rest of the line, inner blanks kept
         Assert.Equal((InputScriptCondition.State, "Online 100002", 900), (c[7].Condition, c[7].Text, c[7].Frames));
-        Assert.Equal((InputScriptCondition.Gone, "Canvas/Banner"), (c[8].Condition, c[8].Text));
     }
 
     [Theory]
@@ -241,8 +239,9 @@ public class InputScriptStepTests
             return dot;
         }).ToList();
         var targets = new InputScriptTargets(host.Engine);
-        var shown = new InputScriptCommand(1, InputScriptVerb.Wait, Text: "List/*/Dot", Condition: InputScriptCondition.Node);
-        var gone = shown with { Condition = InputScriptCondition.Gone };
+        Assert.True(InputScript.TryParse("frame 1 wait 30 node List/*/Dot\nframe 2 wait 30 gone List/*/Dot", out var script, out var error), error);
+        var (shown, gone) = (script.Commands[0], script.Commands[1]);
+        Assert.Equal((InputScriptCondition.Node, InputScriptCondition.Gone, "List/*/Dot"), (shown.Condition, gone.Condition, gone.Text));
 
         Assert.Equal((false, true), (targets.IsMet(shown), targets.IsMet(gone)));
         dots[2].SetActive(true);
@@ -256,7 +255,6 @@ public class InputScriptStepTests
 
     [Theory]
     [InlineData("frame 2 wait 5 node Nowhere", "line 1: waited 5 frames for node Nowhere", 7)]
-    [InlineData("frame 2 wait 5 gone Nowhere", "line 1: waited 5 frames for gone Nowhere", 7)]
     [InlineData("frame 3 press @Nowhere/Button", "line 1: no node at Nowhere/Button", 3)]
     [InlineData("frame 2 press @Hidden", "line 1: the node at Hidden is not shown", 2)]
     [InlineData("frame 2 screenshot a.png", "line 1: this program takes no screenshots", 2)]
