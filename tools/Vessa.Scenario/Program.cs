@@ -251,6 +251,11 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
                 _games[w[1]] = started;
                 if (w[0] == "game") await started.FinishAsync();
                 break;
+            case "shot" when w.Count == 3:
+                // A running game has come to a point of its script: the screenshot it takes there is written (its texts last).
+                var shooter = Game(w[1]);
+                await WaitAsync($"{w[1]} took {w[2]}", () => Task.FromResult(File.Exists(Path.Combine(shooter.Shots, Path.ChangeExtension(w[2], ".txt")))));
+                break;
             case "finish" when w.Count >= 2:
                 // Side by side: each run is waited for, and the first that failed is named.
                 var finishing = w.Skip(1).Select(Game).ToList();

@@ -34,30 +34,71 @@ public class InputScriptTargets(Engine engine) : IInputScriptTargets
 {
     public Engine Engine { get; } = engine ?? throw new ArgumentNullException(nameof(engine));
 
+    /// <summary>The node at the path; of several that match (names repeat, or a "*" step), the first shown, else the first.</summary>
     public virtual bool TryFindNode(string path, out Node node)
     {
         node = null!;
-        var parts = path.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length == 0) return false;
-        foreach (var root in Engine.Scene.Roots)
+        foreach (var found in FindNodes(path))
         {
-            if (!root.IsAlive() || root.Name != parts[0]) continue;
-            var found = parts.Length == 1 ? root : root.Find(parts[1]);
-            if (found == null || !found.IsAlive()) continue;
-            node = found;
-            return true;
+            if (found.ActiveInHierarchy)
+            {
+                node = found;
+                return true;
+            }
+            node ??= found;
         }
-        return false;
+        return node != null;
+    }
+
+    /// <summary>Every live node at a path from a scene root; a "*" step matches any child (pooled rows, cards).</summary>
+    public IEnumerable<Node> FindNodes(string path)
+    {
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) yield break;
+        foreach (var root in Engine.Scene.Roots.ToList())
+        {
+            if (!root.IsAlive() || !Matches(root, parts[0])) continue;
+            foreach (var found in Below(root, parts, 1)) yield return found;
+        }
+    }
+
+    private static bool Matches(Node node, string step) => step == "*" || node.Name == step;
+
+    private static IEnumerable<Node> Below(Node node, string[] parts, int at)
+    {
+        if (at == parts.Length)
+        {
+            if (node.IsAlive()) yield return node;
+            yield break;
+        }
+        foreach (var child in node.Children.ToList())
+        {
+            if (!Matches(child, parts[at])) continue;
+            foreach (var found in Below(child, parts, at + 1)) yield return found;
+        }
     }
 
     public virtual bool IsMet(InputScriptCommand wait) => wait.Condition switch
     {
-        InputScriptCondition.Node => TryFindNode(wait.Text, out var node) && node.ActiveInHierarchy,
+        InputScriptCondition.Node => FindNodes(wait.Text).Any(n => n.ActiveInHierarchy),
+        InputScriptCondition.Gone => IsGone(wait.Text),
         InputScriptCondition.Text => VisibleTexts.Collect(Engine.Ui).Any(t => t.Contains(wait.Text, StringComparison.Ordinal)),
         InputScriptCondition.Window => IsWindowOpen(wait.Text),
         InputScriptCondition.Ready => IsReady(wait.Text),
         _ => false,
     };
+
+    // Some node is there, and none of them shows.
+    private bool IsGone(string path)
+    {
+        var any = false;
+        foreach (var node in FindNodes(path))
+        {
+            if (node.ActiveInHierarchy) return false;
+            any = true;
+        }
+        return any;
+    }
 
     /// <summary>Whether a window of the named kind is open; the engine knows no windows.</summary>
     protected virtual bool IsWindowOpen(string kind) => false;

@@ -23,6 +23,8 @@ namespace Kiln.Input;
 /// frame 103 drag @Canvas/Carousel -300 0     press a node, lift 300 pixels to the left
 /// frame 104 wait 600 window Home             wait up to 600 frames for a window kind to open
 /// frame 105 wait 300 node Canvas/Home/Card   ... for a node to be shown
+/// frame 105 wait 300 gone Canvas/Banner       ... for a node (that is there) to be hidden
+/// frame 105 wait 300 node Canvas/List/*/Dot  ... a "*" step matches any child: some such node shown (gone: none)
 /// frame 106 wait 300 text Play now           ... for a drawn label to show a text
 /// frame 107 wait 900 state Online 100002     ... for the back-end to report a state (KEY VALUE)
 /// frame 107 wait 600 ready advert            ... for something the program names to be ready

@@ -39,6 +39,8 @@ public enum InputScriptCondition
     Window,
     /// <summary>The node at the path exists and is active in the hierarchy.</summary>
     Node,
+    /// <summary>The node at the path is there and hidden: the end of something shown for a while. A path that names no node never meets it.</summary>
+    Gone,
     /// <summary>A drawn label shows the text.</summary>
     Text,
     /// <summary>

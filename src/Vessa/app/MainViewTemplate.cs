@@ -17,7 +17,7 @@ public sealed record MainViewSlot(UiPrefabType Kind, string Title, Placement Pla
 /// <summary>
 /// The main view ("Prefabs/MainView"): the start-up windows in drawing order inside one safe area —
 /// pager with its sections, header, footer, the popup root, log-in, tutorial, full-screen animations,
-/// the debug toggle, and the alerts last so they draw over every window. A kind whose window
+/// the debug toggle, the chat banner, and the alerts last so they draw over every window. A kind whose window
 /// template is registered ("Prefabs/Windows/" and the kind's name) is built from that template;
 /// until one is, a titled stand-in of the same name holds its place. Registering the template is
 /// all a screen needs to take its place here; the window keeps the activity its template gives it,
@@ -49,6 +49,7 @@ public sealed class MainViewTemplate : Template
         new(UiPrefabType.Tutorial, "Tutorial", Placement.Fill(), false),
         new(UiPrefabType.AllScreenAnimations, "Full-screen animations", Placement.Fill(), false),
         new(UiPrefabType.ShowHideButton, "Debug", Placement.FromTopLeft(450f, 130f, 80f, 50f), false),
+        new(UiPrefabType.Notifications, "Notifications", Placement.Fill(), true, Vessa.Commerce.Notifications.NotificationWindowTemplate.Build),
         new(UiPrefabType.Alerts, "Alerts", Placement.Fill(), true, AlertTemplates.Build),
     ];
 

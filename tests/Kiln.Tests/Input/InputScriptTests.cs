@@ -207,15 +207,17 @@ public class InputScriptStepTests
         Assert.Contains(message, error);
     }
 
-    [Fact]
-    public void A_wait_holds_the_script_frames_until_its_condition_holds()
+    [Theory]
+    [InlineData("node", false)]
+    [InlineData("gone", true)]
+    public void A_wait_holds_the_script_frames_until_its_condition_holds(string condition, bool shownAtFirst)
     {
         var host = new HeadlessHost();
         var screen = new Screen();
         screen.Set(100, 200);
         var input = new VirtualInput();
-        var flag = host.CreateNode("Flag", active: false);
-        Assert.True(InputScript.TryParse("frame 2 wait 50 node Flag\nframe 3 key a", out var script, out var error), error);
+        var flag = host.CreateNode("Flag", active: shownAtFirst);
+        Assert.True(InputScript.TryParse($"frame 2 wait 50 {condition} Flag\nframe 3 key a", out var script, out var error), error);
         using var player = new InputScriptPlayer(host.Engine, script, input, screen);
         var keyFrames = new List<int>();
         host.Engine.AddHook(FramePhase.Input, () =>
@@ -226,13 +228,40 @@ public class InputScriptStepTests
 
         host.Step(10);
         Assert.Empty(keyFrames);
-        flag.SetActive(true);
+        flag.SetActive(!shownAtFirst);
         host.Step(3);
 
         // The script stood at frame 2 through engine frames 3 to 10; in frame 11 the wait ends and script frame 3 follows.
         Assert.Equal([11], keyFrames);
         Assert.True(player.Finished);
         Assert.Null(player.Failure);
+    }
+
+    [Fact]
+    public void A_star_step_matches_any_child_so_a_wait_sees_whichever_row_shows()
+    {
+        var host = new HeadlessHost();
+        var list = host.CreateNode("List");
+        var dots = Enumerable.Range(0, 3).Select(i =>
+        {
+            var dot = new Kiln.Scenes.Node("Dot");
+            dot.SetActive(false);
+            list.Add(new Kiln.Scenes.Node("Row" + i) { dot });
+            return dot;
+        }).ToList();
+        var targets = new InputScriptTargets(host.Engine);
+        Assert.True(InputScript.TryParse("frame 1 wait 30 node List/*/Dot\nframe 2 wait 30 gone List/*/Dot", out var script, out var error), error);
+        var (shown, gone) = (script.Commands[0], script.Commands[1]);
+        Assert.Equal((InputScriptCondition.Node, InputScriptCondition.Gone, "List/*/Dot"), (shown.Condition, gone.Condition, gone.Text));
+
+        Assert.Equal((false, true), (targets.IsMet(shown), targets.IsMet(gone)));
+        dots[2].SetActive(true);
+        Assert.Equal((true, false), (targets.IsMet(shown), targets.IsMet(gone)));
+        // A node step aims at the one that shows.
+        Assert.True(targets.TryFindNode("List/*/Dot", out var found));
+        Assert.Same(dots[2], found);
+        // A path that names nothing is never gone: a mistyped path fails its wait instead of passing it.
+        Assert.False(targets.IsMet(gone with { Text = "List/*/Nothing" }));
     }
 
     [Theory]

@@ -22,9 +22,9 @@ public sealed class MainViewTemplateTests
         var root = Assert.IsAssignableFrom<Template>(resources.Load(MainViewTemplate.ResourcePath)).Build();
 
         var safeArea = root.FindChild(MainViewTemplate.SafeAreaName)!;
-        Assert.Equal(["Sections", "Header", "Footer", "Popups", "LogIn", "Tutorial", "AllScreenAnimations", "ShowHideButton", "Alerts"], Names(safeArea));
+        Assert.Equal(["Sections", "Header", "Footer", "Popups", "LogIn", "Tutorial", "AllScreenAnimations", "ShowHideButton", "Notifications", "Alerts"], Names(safeArea));
         // Bars and the pager show from the start; the rest wait for their controllers.
-        Assert.Equal(["Sections", "Header", "Footer", "Popups", "Alerts"], safeArea.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
+        Assert.Equal(["Sections", "Header", "Footer", "Popups", "Notifications", "Alerts"], safeArea.Children.Where(c => c.ActiveSelf).Select(c => c.Name));
         Assert.Equal("Header", TitleOf(safeArea.FindChild("Header")!));
         Assert.Equal("Log in", TitleOf(safeArea.FindChild("LogIn")!));
         Assert.NotNull(safeArea.FindChild("Alerts")!.GetComponent<AlertWindow>());

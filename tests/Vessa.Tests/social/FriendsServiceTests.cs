@@ -34,6 +34,7 @@ public sealed class FriendsServiceTests
     private readonly FriendsService _service;
     private readonly List<LogTelemetrySignal> _telemetry = [];
     private int _listSignals, _blockSignals;
+    private readonly List<(string UserId, bool Online)> _presence = [];
 
     public FriendsServiceTests()
     {
@@ -43,6 +44,10 @@ public sealed class FriendsServiceTests
         _bus.DeclareSignal<ServerResponseSignal>();
         _bus.DeclareSignal<FriendListUpdatedSignal>();
         _bus.DeclareSignal<FriendBlockedSignal>();
+        _bus.DeclareSignal<Vessa.Social.Chat.ConnectedRequestSignal>();
+        _bus.DeclareSignal<Vessa.Social.Chat.DisconnectedRequestSignal>();
+        _bus.Subscribe<Vessa.Social.Chat.ConnectedRequestSignal>(s => _presence.Add((s.ConnectedData.UserId, true)));
+        _bus.Subscribe<Vessa.Social.Chat.DisconnectedRequestSignal>(s => _presence.Add((s.DisconnectedData.UserId, false)));
         _bus.Subscribe<LogTelemetrySignal>(_telemetry.Add);
         _bus.Subscribe<FriendListUpdatedSignal>(_ => _listSignals++);
         _bus.Subscribe<FriendBlockedSignal>(_ => _blockSignals++);
@@ -127,6 +132,11 @@ public sealed class FriendsServiceTests
         var states = _server.Last(Api.GetAllFriendsInfo);
         states.Complete(new FriendsResponse { Friends = [new() { UserId = "ub", ChatId = "C1", Online = true }, new() { UserId = "UZ", ChatId = "C9" }] });
         Assert.Equal([("", false), ("C1", true)], Friends.Select(f => (f.User.ChatId ?? "", f.IsOnline)));
+        // Screens drawn before the reply hear only the changes, under the friend's own id.
+        Assert.Equal([("UB", true)], _presence);
+        Reply([Entry("UA", "fb-a"), Entry("UB")]);
+        _server.Last(Api.GetAllFriendsInfo).Complete(new FriendsResponse { Friends = [new() { UserId = "UB", ChatId = "C1", Online = false }] });
+        Assert.Equal([("UB", true), ("UB", false)], _presence);
 
         // A failed request changes nothing.
         Reply([Entry("UA", "fb-a"), Entry("UB")]);

@@ -93,7 +93,8 @@ public class NotificationController : WiredController<NotificationWindow.ViewDat
             Log.Error("Message from blocked or not-found user.");
             return;
         }
-        var chatData = signal.Manual ? signal.ManualChatData : ChatService.ChatDataFromJson(signal.MessageReceivedData?.Message);
+        // A hub body need not name its type: it is read from the parts the body has, as the chat does.
+        var chatData = signal.Manual ? signal.ManualChatData : ChatService.ChatDataFromJson(signal.MessageReceivedData?.Message, out _);
         var fbId = friend.User?.FbId ?? string.Empty;
         switch (chatData.ChatType)
         {

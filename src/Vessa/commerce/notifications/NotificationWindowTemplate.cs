@@ -69,9 +69,9 @@ public static class NotificationWindowTemplate
         controller.AddParameter(NotificationWindow.HideFast, AnimatorParameterType.Trigger);
         controller.AddParameter(NotificationWindow.HideSlow, AnimatorParameterType.Trigger);
         var layer = controller.AddLayer();
-        var hidden = layer.AddState("Hidden", Hold("BannerHidden", HiddenY));
+        var hidden = layer.AddState("Hidden", Hold("BannerHidden", HiddenY, shown: false));
         var showUp = layer.AddState(NotificationWindow.ShowUpSlow, Slide(NotificationWindow.ShowUpSlow, HiddenY, ShownY, SlowSeconds, NotificationWindow.ShowUpSlowDone));
-        var shown = layer.AddState("Shown", Hold("BannerShown", ShownY));
+        var shown = layer.AddState("Shown", Hold("BannerShown", ShownY, shown: true));
         var hideSlow = layer.AddState(NotificationWindow.HideSlow, Slide(NotificationWindow.HideSlow, ShownY, HiddenY, SlowSeconds, NotificationWindow.HideSlowDone));
         var hideFast = layer.AddState(NotificationWindow.HideFast, Slide(NotificationWindow.HideFast, ShownY, HiddenY, FastSeconds, NotificationWindow.HideFastDone));
         layer.DefaultState = hidden;
@@ -84,12 +84,16 @@ public static class NotificationWindowTemplate
         return controller;
     }
 
-    private static AnimationClip Hold(string name, float y) =>
-        new AnimationClip(name, 1f, loop: true).AddTrack(BannerName, AnimatedProperty.PositionY, AnimationCurve.Constant(0f, 1f, y));
+    // Out of view the banner is switched off too: it takes no touches and its last texts are not drawn above the screen.
+    private static AnimationClip Hold(string name, float y, bool shown) =>
+        new AnimationClip(name, 1f, loop: true)
+            .AddTrack(BannerName, AnimatedProperty.PositionY, AnimationCurve.Constant(0f, 1f, y))
+            .AddTrack(BannerName, AnimatedProperty.Active, AnimationCurve.Constant(0f, 1f, shown ? 1f : 0f));
 
     private static AnimationClip Slide(string name, float from, float to, float seconds, string done) =>
         new AnimationClip(name, seconds)
             .AddTrack(BannerName, AnimatedProperty.PositionY, AnimationCurve.EaseInOut(0f, from, seconds, to))
+            .AddTrack(BannerName, AnimatedProperty.Active, AnimationCurve.Constant(0f, seconds, 1f))
             .AddEvent(seconds, done);
 
     private static Node Group(Node row, string name, out Label? first, out Label? second, bool bold)

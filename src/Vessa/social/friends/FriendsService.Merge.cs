@@ -109,7 +109,11 @@ public partial class FriendsService
                 var friend = current.GameCache.Friends.FirstOrDefault(f => SameId(f.User.UserId, status.UserId));
                 if (friend == null) continue;
                 friend.User.ChatId = status.ChatId ?? string.Empty;
+                if (friend.IsOnline == status.Online) continue;
                 friend.IsOnline = status.Online;
+                // The screens may have drawn the list before this reply: they hear the change as the hub's news.
+                if (status.Online) _signals.Fire(new Chat.ConnectedRequestSignal(new Chat.ConnectedRequest { UserId = friend.User.UserId }));
+                else _signals.Fire(new Chat.DisconnectedRequestSignal(new Chat.DisconnectedRequest { UserId = friend.User.UserId }));
             }
         });
 

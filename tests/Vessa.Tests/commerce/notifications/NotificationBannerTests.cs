@@ -96,14 +96,24 @@ public sealed class NotificationBannerTests : IDisposable
     }
 
     [Fact]
-    public void The_banner_slides_in_with_the_friends_name_shown_as_typed()
+    public void The_banner_slides_in_with_the_friends_name_shown_as_typed_and_is_off_once_out_of_view()
     {
+        var banner = _banner.FindChild(NotificationWindowTemplate.BannerName)!;
+        Assert.False(banner.ActiveSelf);
         Message("b", "<color=red>gotcha</color>");
         Step(12);
         var labels = _banner.GetComponentsInChildren<Label>().Select(l => l.Text).ToList();
         Assert.Contains("Bex", labels);
         Assert.Contains(RichText(NotificationMessageView.Shorten("<color=red>gotcha</color>")), labels);
-        Assert.Equal(NotificationWindowTemplate.ShownY, _banner.FindChild(NotificationWindowTemplate.BannerName)!.Transform.AnchoredPosition.Y, 1f);
+        Assert.Equal(NotificationWindowTemplate.ShownY, banner.Transform.AnchoredPosition.Y, 1f);
+        var bannerLabels = banner.GetComponentsInChildren<Label>(includeInactive: true).ToHashSet();
+        Assert.Contains(_rig.Host.Engine.Ui.DrawnGraphics, d => bannerLabels.Contains(d.Graphic));
+
+        // Slid out again, it takes no touches and its texts are no longer drawn above the screen.
+        Step(300);
+        Assert.False(Controller.Displaying);
+        Assert.False(banner.ActiveSelf);
+        Assert.DoesNotContain(_rig.Host.Engine.Ui.DrawnGraphics, d => bannerLabels.Contains(d.Graphic));
     }
 
     private static string RichText(string text) => Kiln.Text.RichText.Escape(text);
@@ -123,6 +133,16 @@ public sealed class NotificationBannerTests : IDisposable
 
         Assert.Equal(["Bex attacked you"], shown.Select(s => s.Text));
         Assert.Equal("40% damage", Window.Last.MessageViewData.Text2);
+    }
+
+    [Fact]
+    public void A_message_the_chat_hub_brings_shows_as_a_banner()
+    {
+        var body = ChatService.ChatDataToJson(new ChatData { MessageData = new ChatMessageData { Message = "from the hub" } });
+        _rig.C.Resolve<SignalBus>().Fire(new MessageReceivedRequestSignal(new MessageReceivedRequest { ChatId = "chat-b", SenderUserId = "b", Message = body, MessageId = 7, Timestamp = 1 }));
+
+        Assert.Equal(["from the hub"], Watch(300).Select(s => s.Text));
+        Assert.Equal("Bex", Window.Last.MessageViewData.Name);
     }
 
     private sealed class OpenChat(string fbId) : IChatFriendOpen
