@@ -2,75 +2,32 @@ using Vessa.IntegrationTests.CommandLines;
 
 namespace Vessa.IntegrationTests.Scenarios;
 
-/// <summary>
-/// The checked-in scenarios, dealt out over a few test classes that xUnit runs side by side. Each run
-/// starts its own back-end (a free port, a fresh data folder) and its programs under virtual screens
-/// of their own, so runs side by side do not meet.
-/// </summary>
-public static class ScenarioShares
+/// <summary>Every checked-in scenario, run as a person runs it, and the runner's answer to a check that fails.</summary>
+public class ScenarioTests : IDisposable
 {
-    public const int Count = 6;
+    // The log-in scenario runs the game program four times under a virtual screen.
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(360);
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
 
     // Off until a known race is found: now and then a chat is never joined after its opening, and this
     // run's first client then waits in vain for its chat ("state Chats 1"). Run it by hand with
     // scripts/scenario two-clients-outages.
     private static readonly string[] Intermittent = ["two-clients-outages"];
 
-    // The log-in scenario runs the game program four times under a virtual screen.
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(360);
+    public static TheoryData<string> Names =>
+        [.. Directory.GetFiles(Path.Combine(BuiltProgram.RepositoryRoot(), "scenarios"), "*.txt").Select(f => Path.GetFileNameWithoutExtension(f))
+            .Where(n => !Intermittent.Contains(n)).Order()];
 
-    private static readonly Lazy<List<string>[]> Dealt = new(Deal);
-
-    /// <summary>The scenarios of one share (0 to <see cref="Count"/> - 1).</summary>
-    public static TheoryData<string> Of(int share) => [.. Dealt.Value[share]];
-
-    /// <summary>
-    /// Heaviest first onto the lightest share. A scenario's time is mostly its game runs (each a
-    /// program under a virtual screen), so they weigh it; names break ties, so every run deals alike.
-    /// </summary>
-    private static List<string>[] Deal()
-    {
-        var folder = Path.Combine(BuiltProgram.RepositoryRoot(), "scenarios");
-        var weighed = Directory.GetFiles(folder, "*.txt")
-            .Select(f => (Name: Path.GetFileNameWithoutExtension(f), Weight: 1 + File.ReadLines(f).Count(IsGameRun)))
-            .Where(s => !Intermittent.Contains(s.Name))
-            .OrderByDescending(s => s.Weight).ThenBy(s => s.Name, StringComparer.Ordinal);
-        var shares = Enumerable.Range(0, Count).Select(_ => new List<string>()).ToArray();
-        var weights = new int[Count];
-        foreach (var (name, weight) in weighed)
-        {
-            var lightest = Array.IndexOf(weights, weights.Min());
-            shares[lightest].Add(name);
-            weights[lightest] += weight;
-        }
-        return shares;
-    }
-
-    private static bool IsGameRun(string line) => line.StartsWith("game ", StringComparison.Ordinal) || line.StartsWith("start ", StringComparison.Ordinal);
-
-    public static void Holds(string name)
+    /// <summary>Runs one scenario; the share classes run them all, side by side.</summary>
+    internal static void The_scenario_holds(string name)
     {
         var run = BuiltProgram.Run(Path.Combine(BuiltProgram.RepositoryRoot(), "scripts", "scenario"), [name], Timeout,
             environment: new Dictionary<string, string?> { ["VESSA_CONFIGURATION"] = BuiltProgram.Configuration });
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.EndsWith("every check held", run.Output.TrimEnd());
     }
-}
-
-public class ScenarioShare1 { [Theory, MemberData(nameof(ScenarioShares.Of), 0, MemberType = typeof(ScenarioShares))] public void The_scenario_holds(string name) => ScenarioShares.Holds(name); }
-public class ScenarioShare2 { [Theory, MemberData(nameof(ScenarioShares.Of), 1, MemberType = typeof(ScenarioShares))] public void The_scenario_holds(string name) => ScenarioShares.Holds(name); }
-public class ScenarioShare3 { [Theory, MemberData(nameof(ScenarioShares.Of), 2, MemberType = typeof(ScenarioShares))] public void The_scenario_holds(string name) => ScenarioShares.Holds(name); }
-public class ScenarioShare4 { [Theory, MemberData(nameof(ScenarioShares.Of), 3, MemberType = typeof(ScenarioShares))] public void The_scenario_holds(string name) => ScenarioShares.Holds(name); }
-public class ScenarioShare5 { [Theory, MemberData(nameof(ScenarioShares.Of), 4, MemberType = typeof(ScenarioShares))] public void The_scenario_holds(string name) => ScenarioShares.Holds(name); }
-public class ScenarioShare6 { [Theory, MemberData(nameof(ScenarioShares.Of), 5, MemberType = typeof(ScenarioShares))] public void The_scenario_holds(string name) => ScenarioShares.Holds(name); }
-
-/// <summary>The scenario runner's answer to a check that fails or a step it does not know.</summary>
-public class ScenarioTests : IDisposable
-{
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(360);
-    private readonly TempFolder _folder = new();
-
-    public void Dispose() => _folder.Dispose();
 
     public static TheoryData<string, int, string> Failing => new()
     {
