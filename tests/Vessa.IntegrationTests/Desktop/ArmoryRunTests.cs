@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using StbImageSharp;
-using Vessa.IntegrationTests.DevServer;
+using static Vessa.IntegrationTests.Desktop.Screenshots;
 
 namespace Vessa.IntegrationTests.Desktop;
 
@@ -11,34 +11,16 @@ namespace Vessa.IntegrationTests.Desktop;
 /// screenshots' pixels and texts show each page, the owned marks, the balance after each price and the
 /// weapon in the attack scene.
 /// </summary>
-public sealed class ArmoryRunTests : IAsyncLifetime
+public sealed class ArmoryRunTests : GameAgainstBackEnd
 {
     private static readonly string Script = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "content", "scripts", "armory-walk.txt");
 
     private static readonly (int R, int G, int B) TabOn = (242, 191, 51), TabOff = (51, 61, 87);
     private static readonly (int R, int G, int B) Slingshot = (140, 102, 64), Crossbow = (115, 128, 153);
 
-    private readonly TempFolder _temp = new();
-    private TestDevServer _server = null!;
-
-    public async Task InitializeAsync() => _server = await TestDevServer.StartAsync(Path.Combine(_temp.Path, "server"));
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _temp.Dispose();
-    }
-
-    private string Data => Path.Combine(_temp.Path, "client");
-    private string Shots => Path.Combine(_temp.Path, "shots");
-
-    private void Run(string script, int frames)
-    {
-        var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(150),
-            "--demo", "attack", "--no-tutorial", "--server", _server.BaseUrl, "--data", Data, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    private void Run(string script, int frames) =>
+        Play(TimeSpan.FromSeconds(150), "--demo", "attack", "--no-tutorial", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--screenshot", Path.Combine(Shots, "last.png"), "--script", script);
-        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
-    }
 
     /// <summary>Both saved copies of the profile: coins to spend, arena 2, the tutorial done, and newer than the back-end's copy.</summary>
     private void GiveCoinsAndArena()
@@ -56,18 +38,6 @@ public sealed class ArmoryRunTests : IAsyncLifetime
         }
     }
 
-    private ImageResult Shot(string name) => ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(Shots, name + ".png")), ColorComponents.RedGreenBlueAlpha);
-
-    private List<string> Texts(string name) => [.. File.ReadAllLines(Path.Combine(Shots, name + ".txt"))];
-
-    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
-    {
-        var i = (y * image.Width + x) * 4;
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
-
-    private static bool Near((int R, int G, int B) a, (int R, int G, int B) b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) < 24;
-
     /// <summary>Which of the three tabs is lit.</summary>
     private static int LitTab(ImageResult image)
     {
@@ -78,13 +48,12 @@ public sealed class ArmoryRunTests : IAsyncLifetime
     }
 
     /// <summary>The labels after the last one showing <paramref name="header"/>.</summary>
-    private static List<string> After(List<string> texts, string header) => texts.Skip(texts.LastIndexOf(header) + 1).ToList();
+    private static List<string> After(string[] texts, string header) => texts.Skip(Array.LastIndexOf(texts, header) + 1).ToList();
 
     [Fact]
     public void The_armory_sells_a_bullet_a_weapon_and_an_upgrade_and_the_next_attack_uses_the_weapon()
     {
-        Directory.CreateDirectory(Shots);
-        var first = Path.Combine(_temp.Path, "log-in.txt");
+        var first = Path.Combine(Folder, "log-in.txt");
         File.WriteAllText(first, "frame 1 wait 1200 text Training buddy\nframe 20 screenshot 0-logged-in.png\n");
         Run(first, 800);
         GiveCoinsAndArena();

@@ -1,37 +1,22 @@
-using StbImageSharp;
-using Vessa.IntegrationTests.DevServer;
+using static Vessa.IntegrationTests.Desktop.Screenshots;
 
 namespace Vessa.IntegrationTests.Desktop;
 
 /// <summary>The attack road on screen: the game logs in against the dev back-end and a tap on the training card opens the attack window.</summary>
-public sealed class AttackDemoTests : IAsyncLifetime
+public sealed class AttackDemoTests : GameAgainstBackEnd
 {
-    private readonly TempFolder _temp = new();
-    private TestDevServer _server = null!;
-
-    public async Task InitializeAsync() => _server = await TestDevServer.StartAsync(Path.Combine(_temp.Path, "server"));
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _temp.Dispose();
-    }
-
     [Fact]
     public void Attack_on_the_training_card_opens_the_attack_window_on_arena_0s_enemy_village()
     {
         var script = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "tests", "Vessa.IntegrationTests", "Desktop", "Scripts", "attack.txt");
-        var shot = Path.Combine(_temp.Path, "attack.png");
-        var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(120),
-            "--demo", "attack", "--server", _server.BaseUrl, "--frames", "700", "--screenshot", shot, "--script", script, "--data", Path.Combine(_temp.Path, "data"));
-        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        var output = Play(TimeSpan.FromSeconds(120), "--demo", "attack", "--frames", "700", "--screenshot", Path.Combine(Shots, "attack.png"), "--script", script);
         var loggedIn = output.IndexOf("attack demo: logged in", StringComparison.Ordinal);
         var ready = output.IndexOf("attack demo: attack ready on arena 0", StringComparison.Ordinal);
         Assert.True(loggedIn >= 0 && ready > loggedIn, output);
         Assert.Single(output.Split('\n'), line => line.Contains("attack demo: Attack on", StringComparison.Ordinal));
         Assert.Contains("attack demo: Attack on Training", output);
 
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        var image = Shot("attack.png");
         Assert.Equal((540, 960), (image.Width, image.Height));
         Assert.Equal((140, 102, 64), Pixel(image, 270, 750)); // the weapon, waiting to be picked up
         // The village of level 0 fills the window below its strip: sky above, meadow below, not the home page's green.
@@ -39,11 +24,5 @@ public sealed class AttackDemoTests : IAsyncLifetime
         Assert.True(b > 180 && b > r && b > g, $"({r}, {g}, {b}) is not the village's sky");
         var meadow = Pixel(image, 30, 900);
         Assert.True(meadow.G > meadow.R && meadow.G > meadow.B && meadow != (51, 92, 77), $"{meadow} is not the village's meadow");
-    }
-
-    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
-    {
-        var i = (y * image.Width + x) * 4;
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
 }

@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
-using StbImageSharp;
-using Vessa.IntegrationTests.DevServer;
+using static Vessa.IntegrationTests.Desktop.Screenshots;
 
 namespace Vessa.IntegrationTests.Desktop;
 
@@ -9,19 +8,8 @@ namespace Vessa.IntegrationTests.Desktop;
 /// percentage, the coins, the friends' standing), an emoji is chosen and previewed, home sends the
 /// attack and the friend's card shows the hit; then attack again from a training result starts a new shot.
 /// </summary>
-public sealed partial class AttackResultsDemoTests : IAsyncLifetime
+public sealed partial class AttackResultsDemoTests : GameAgainstBackEnd
 {
-    private readonly TempFolder _temp = new();
-    private TestDevServer _server = null!;
-
-    public async Task InitializeAsync() => _server = await TestDevServer.StartAsync(Path.Combine(_temp.Path, "server"));
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _temp.Dispose();
-    }
-
     [GeneratedRegex(@"attack demo: result (\d+)% on (\S+) at frame (\d+)")]
     private static partial Regex ResultLine();
 
@@ -32,12 +20,8 @@ public sealed partial class AttackResultsDemoTests : IAsyncLifetime
     public void A_friend_result_is_previewed_sent_home_and_shown_on_its_card_and_attack_again_shoots_again()
     {
         var script = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "tests", "Vessa.IntegrationTests", "Desktop", "Scripts", "attack-results.txt");
-        var shots = Path.Combine(_temp.Path, "shots");
-        Directory.CreateDirectory(shots);
-        var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(240),
-            "--demo", "attack", "--no-tutorial", "--server", _server.BaseUrl, "--frames", "4000", "--screenshot", Path.Combine(shots, "end.png"),
-            "--script", script, "--data", Path.Combine(_temp.Path, "data"));
-        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        var output = Play(TimeSpan.FromSeconds(240),
+            "--demo", "attack", "--no-tutorial", "--frames", "4000", "--screenshot", Path.Combine(Shots, "end.png"), "--script", script);
         var results = ResultLine().Matches(output);
         Assert.True(results.Count == 2, output);
         var friendPrecision = results[0].Groups[1].Value;
@@ -45,7 +29,7 @@ public sealed partial class AttackResultsDemoTests : IAsyncLifetime
         Assert.Equal("Training", results[1].Groups[2].Value);
 
         // The result: the shot's percentage over the star bar, the coin counter and the selector's texts.
-        var result = Texts(shots, "friend-result");
+        var result = Texts("friend-result");
         Assert.Contains(friendPrecision + "%", result);
         Assert.Contains("Nice shot!", result);
         Assert.Contains("Retry", result);
@@ -62,7 +46,7 @@ public sealed partial class AttackResultsDemoTests : IAsyncLifetime
         }
         var mine = standing.FindIndex(r => r.Name == Player);
         Assert.True(mine >= 0, string.Join("\n", result));
-        var resultImage = Image(shots, "friend-result.png");
+        var resultImage = Shot("friend-result.png");
         for (var i = 0; i < standing.Count; i++)
         {
             var (r, _, b) = Pixel(resultImage, StandingX, StandingTop + i * StandingPitch + 4);
@@ -70,19 +54,19 @@ public sealed partial class AttackResultsDemoTests : IAsyncLifetime
         }
 
         // The chosen emoji in the preview bubble: a yellow face on the bubble (left of its "More" button).
-        var preview = Image(shots, "friend-preview.png");
+        var preview = Shot("friend-preview.png");
         Assert.Equal((242, 237, 219), Pixel(preview, 420, 750));
-        Assert.Contains("More", Texts(shots, "friend-preview"));
+        Assert.Contains("More", Texts("friend-preview"));
         var face = Pixel(preview, 50, 728);
         Assert.True(face.R > 200 && face.G > 150 && face.B < 120, $"{face} is not the emoji");
-        Assert.Contains("Your last attack: " + friendPrecision + "%", Texts(shots, "friend-preview"));
+        Assert.Contains("Your last attack: " + friendPrecision + "%", Texts("friend-preview"));
 
         // Home sent the attack: the friend's card shows the same percentage.
-        Assert.Contains(Texts(shots, "home"), t => t.EndsWith(": you hit " + friendPrecision + "%", StringComparison.Ordinal));
+        Assert.Contains(Texts("home"), t => t.EndsWith(": you hit " + friendPrecision + "%", StringComparison.Ordinal));
 
         // Attack again from the training result: the screen goes and a new shot starts.
-        Assert.Contains("Attack again", Texts(shots, "training-result"));
-        Assert.DoesNotContain("Retry", Texts(shots, "training-again"));
+        Assert.Contains("Attack again", Texts("training-result"));
+        Assert.DoesNotContain("Retry", Texts("training-again"));
         var trainingResultFrame = int.Parse(results[1].Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture);
         Assert.Contains(StartLine().Matches(output), m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > trainingResultFrame);
     }
@@ -105,16 +89,5 @@ public sealed partial class AttackResultsDemoTests : IAsyncLifetime
             i += 2;
         }
         return rows;
-    }
-
-    private static string[] Texts(string folder, string name) => File.ReadAllLines(Path.Combine(folder, name + ".txt"));
-
-    private static ImageResult Image(string folder, string name) =>
-        ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(folder, name)), ColorComponents.RedGreenBlueAlpha);
-
-    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
-    {
-        var i = (y * image.Width + x) * 4;
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
 }

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 using StbImageSharp;
-using Vessa.IntegrationTests.DevServer;
+using static Vessa.IntegrationTests.Desktop.Screenshots;
 
 namespace Vessa.IntegrationTests.Desktop;
 
@@ -10,19 +10,8 @@ namespace Vessa.IntegrationTests.Desktop;
 /// the attack; the script takes a screenshot every 10 frames, and the test reads those of the versus
 /// animation, the aim and the landing.
 /// </summary>
-public sealed partial class AttackShotDemoTests : IAsyncLifetime
+public sealed partial class AttackShotDemoTests : GameAgainstBackEnd
 {
-    private readonly TempFolder _temp = new();
-    private TestDevServer _server = null!;
-
-    public async Task InitializeAsync() => _server = await TestDevServer.StartAsync(Path.Combine(_temp.Path, "server"));
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _temp.Dispose();
-    }
-
     [GeneratedRegex(@"attack demo: step (\w+) at frame (\d+)")]
     private static partial Regex StepLine();
 
@@ -30,22 +19,17 @@ public sealed partial class AttackShotDemoTests : IAsyncLifetime
     public void Pressing_holding_and_releasing_the_weapon_swings_the_needle_fires_the_shot_and_shows_its_hit()
     {
         var script = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "tests", "Vessa.IntegrationTests", "Desktop", "Scripts", "attack-shot.txt");
-        var shots = Path.Combine(_temp.Path, "shots");
-        Directory.CreateDirectory(shots);
-        var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(180),
-            "--demo", "attack", "--server", _server.BaseUrl, "--frames", "1300", "--screenshot", Path.Combine(shots, "end.png"), "--script", script,
-            "--data", Path.Combine(_temp.Path, "data"));
-        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        var output = Play(TimeSpan.FromSeconds(180), "--demo", "attack", "--frames", "1300", "--screenshot", Path.Combine(Shots, "end.png"), "--script", script);
         var steps = new Dictionary<string, int>();
         foreach (Match m in StepLine().Matches(output)) steps.TryAdd(m.Groups[1].Value, int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
         foreach (var step in new[] { "PreGame", "Start", "Aiming", "Firing", "Landed", "Finished" })
             Assert.True(steps.ContainsKey(step), $"no step {step}:\n{output}");
 
-        var versus = Shot(shots, steps["PreGame"] + 2, steps["Start"] - 2, output);
-        var aiming = Shot(shots, steps["Aiming"] + 2, steps["Firing"] - 2, output);
-        var landed = Shot(shots, steps["Finished"] + 3, steps["Finished"] + 60, output);
+        var versus = ShotBetween(steps["PreGame"] + 2, steps["Start"] - 2, output);
+        var aiming = ShotBetween(steps["Aiming"] + 2, steps["Firing"] - 2, output);
+        var landed = ShotBetween(steps["Finished"] + 3, steps["Finished"] + 60, output);
         // The post-attack screen fills its star bar, then shows the hit badge under it.
-        var result = FirstShot(shots, steps["Finished"] + 3, 1290, image => HitColours.Contains(Pixel(image, 140, 300)), output);
+        var result = FirstShot(steps["Finished"] + 3, 1290, image => HitColours.Contains(Pixel(image, 140, 300)), output);
 
         // The versus overlay covers the village: dark violet in the middle.
         var (r, g, b) = Pixel(versus, 270, 480);
@@ -65,32 +49,26 @@ public sealed partial class AttackShotDemoTests : IAsyncLifetime
     private static readonly (int, int, int)[] HitColours = [(115, 115, 128), (51, 140, 77), (51, 102, 204), (217, 166, 26)];
 
     /// <summary>The first screenshot between the two frames that shows what <paramref name="shows"/> looks for.</summary>
-    private static ImageResult FirstShot(string folder, int from, int to, Func<ImageResult, bool> shows, string output)
+    private ImageResult FirstShot(int from, int to, Func<ImageResult, bool> shows, string output)
     {
         for (var frame = (from + 9) / 10 * 10; frame <= to; frame += 10)
         {
-            var file = Path.Combine(folder, $"shot-{frame}.png");
+            var file = Path.Combine(Shots, $"shot-{frame}.png");
             if (!File.Exists(file)) continue;
-            var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+            var image = Screenshots.Read(file);
             if (shows(image)) return image;
         }
         throw new Xunit.Sdk.XunitException($"no screenshot between frames {from} and {to} shows it:\n{output}");
     }
 
     /// <summary>The first screenshot taken between the two frames.</summary>
-    private static ImageResult Shot(string folder, int from, int to, string output)
+    private ImageResult ShotBetween(int from, int to, string output)
     {
         for (var frame = (from + 9) / 10 * 10; frame <= to; frame += 10)
         {
-            var file = Path.Combine(folder, $"shot-{frame}.png");
-            if (File.Exists(file)) return ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+            var file = Path.Combine(Shots, $"shot-{frame}.png");
+            if (File.Exists(file)) return Screenshots.Read(file);
         }
         throw new Xunit.Sdk.XunitException($"no screenshot between frames {from} and {to}:\n{output}");
-    }
-
-    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
-    {
-        var i = (y * image.Width + x) * 4;
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
 }

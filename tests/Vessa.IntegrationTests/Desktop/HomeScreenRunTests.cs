@@ -1,5 +1,5 @@
 using StbImageSharp;
-using Vessa.IntegrationTests.DevServer;
+using static Vessa.IntegrationTests.Desktop.Screenshots;
 
 namespace Vessa.IntegrationTests.Desktop;
 
@@ -8,33 +8,17 @@ namespace Vessa.IntegrationTests.Desktop;
 /// friend, random and invitation cards reached with its arrow, each screenshot checked for its card's
 /// face colour, its title and button, and the friend card for its scores.
 /// </summary>
-public sealed class HomeScreenRunTests : IAsyncLifetime
+public sealed class HomeScreenRunTests : GameAgainstBackEnd
 {
     private static readonly string Script = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "tests", "Vessa.IntegrationTests", "Desktop", "Scripts", "home.txt");
 
     // The cards' emblem colours, the friend card's attack and info buttons.
     private static readonly (int R, int G, int B) Training = (71, 153, 87), Random = (217, 84, 56), Invite = (69, 128, 217), InfoButton = (69, 128, 217), AttackButton = (217, 84, 56);
 
-    private readonly TempFolder _temp = new();
-    private TestDevServer _server = null!;
-
-    public async Task InitializeAsync() => _server = await TestDevServer.StartAsync(Path.Combine(_temp.Path, "server"));
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _temp.Dispose();
-    }
-
-    private string Shots => Path.Combine(_temp.Path, "shots");
-
     [Fact]
     public void The_arrow_walks_the_carousel_from_the_training_card_past_a_friend_to_the_random_and_invitation_cards()
     {
-        var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(150),
-            "--server", _server.BaseUrl, "--data", Path.Combine(_temp.Path, "client"), "--account", "100001", "--no-tutorial",
-            "--frames", "1500", "--screenshot", Path.Combine(Shots, "last.png"), "--script", Script);
-        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        Play(TimeSpan.FromSeconds(150), "--account", "100001", "--no-tutorial", "--frames", "1500", "--screenshot", Path.Combine(Shots, "last.png"), "--script", Script);
 
         var training = Shot("home-training.png", out var trainingTexts);
         Near(Training, training, 270, 230, "the training card's emblem");
@@ -67,23 +51,15 @@ public sealed class HomeScreenRunTests : IAsyncLifetime
 
     private ImageResult Shot(string name, out string[] texts)
     {
-        texts = File.ReadAllLines(Path.ChangeExtension(Path.Combine(Shots, name), ".txt"));
-        var image = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(Shots, name)), ColorComponents.RedGreenBlueAlpha);
+        texts = Texts(name);
+        var image = Shot(name);
         Assert.Equal((540, 960), (image.Width, image.Height));
         return image;
     }
 
     private static void Near((int R, int G, int B) expected, ImageResult image, int x, int y, string what)
     {
-        var i = (y * image.Width + x) * 4;
-        var p = (R: (int)image.Data[i], G: (int)image.Data[i + 1], B: (int)image.Data[i + 2]);
-        Assert.True(Math.Abs(p.R - expected.R) + Math.Abs(p.G - expected.G) + Math.Abs(p.B - expected.B) < 24, $"{what}: ({x}, {y}) is {p}, not {expected}");
-    }
-
-    private static int Colours(ImageResult image)
-    {
-        var seen = new HashSet<int>();
-        for (var i = 0; i < image.Data.Length; i += 4 * 97) seen.Add(image.Data[i] << 16 | image.Data[i + 1] << 8 | image.Data[i + 2]);
-        return seen.Count;
+        var p = Pixel(image, x, y);
+        Assert.True(Screenshots.Near(p, expected), $"{what}: ({x}, {y}) is {p}, not {expected}");
     }
 }

@@ -1,5 +1,4 @@
-using StbImageSharp;
-using Vessa.IntegrationTests.DevServer;
+using static Vessa.IntegrationTests.Desktop.Screenshots;
 
 namespace Vessa.IntegrationTests.Desktop;
 
@@ -9,32 +8,9 @@ namespace Vessa.IntegrationTests.Desktop;
 /// its top and scrolled with the player's row pinned, and an attack started from a friend's row. Each
 /// screenshot is checked through the texts it drew and a few of its pixels.
 /// </summary>
-public sealed class LeaderboardRunTests : IAsyncLifetime
+public sealed class LeaderboardRunTests() : GameAgainstBackEnd("--ranking-players", "30")
 {
     private static readonly string Script = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "content", "scripts", "leaderboard-walk.txt");
-
-    private readonly TempFolder _temp = new();
-    private TestDevServer _server = null!;
-
-    public async Task InitializeAsync() => _server = await TestDevServer.StartAsync(Path.Combine(_temp.Path, "server"), "--ranking-players", "30");
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _temp.Dispose();
-    }
-
-    private string Shots => Path.Combine(_temp.Path, "shots");
-
-    private string[] Texts(string name) => File.ReadAllLines(Path.Combine(Shots, Path.ChangeExtension(name, ".txt")));
-
-    private ImageResult Shot(string name) => ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(Shots, name)), ColorComponents.RedGreenBlueAlpha);
-
-    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
-    {
-        var i = (y * image.Width + x) * 4;
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
 
     /// <summary>The texts the leaderboard list drew, top row first (the labels after the tabs, up to the header's).</summary>
     private static List<string> Page(string[] texts)
@@ -47,10 +23,7 @@ public sealed class LeaderboardRunTests : IAsyncLifetime
     [Fact]
     public void The_friends_and_global_rankings_show_ranks_cut_names_grouped_stars_and_the_pinned_player()
     {
-        var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(200),
-            "--demo", "main-screen", "--server", _server.BaseUrl, "--data", Path.Combine(_temp.Path, "client"),
-            "--frames", "3000", "--screenshot", Path.Combine(Shots, "last.png"), "--script", Script);
-        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        Play(TimeSpan.FromSeconds(200), "--demo", "main-screen", "--frames", "3000", "--screenshot", Path.Combine(Shots, "last.png"), "--script", Script);
 
         // Friends: Tamsin's friends by stars, Tamsin with none, then the invitation.
         var friends = Page(Texts("leaderboard-friends.png"));

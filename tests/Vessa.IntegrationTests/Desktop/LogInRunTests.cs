@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using StbImageSharp;
-using Vessa.IntegrationTests.DevServer;
+using static Vessa.IntegrationTests.Desktop.Screenshots;
 
 namespace Vessa.IntegrationTests.Desktop;
 
@@ -8,55 +8,31 @@ namespace Vessa.IntegrationTests.Desktop;
 /// The game's first two runs on one data folder against the dev back-end: the first shows the log-in
 /// window and the account dialog and logs in with the picked account; the second logs in by itself.
 /// </summary>
-public sealed class LogInRunTests : IAsyncLifetime
+public sealed class LogInRunTests : GameAgainstBackEnd
 {
     private static readonly string FirstRunScript = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "content", "scripts", "login-first-run.txt");
 
-    private readonly TempFolder _temp = new();
-    private TestDevServer _server = null!;
-
-    public async Task InitializeAsync() => _server = await TestDevServer.StartAsync(Path.Combine(_temp.Path, "server"));
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _temp.Dispose();
-    }
-
-    private string Data => Path.Combine(_temp.Path, "client");
-
-    private string Run(string shot, params string[] more)
-    {
-        var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(120),
-            ["--server", _server.BaseUrl, "--data", Data, "--frames", "600", "--screenshot", Path.Combine(_temp.Path, shot), .. more]);
-        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
-        return output;
-    }
-
-    private ImageResult Shot(string name) => ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(_temp.Path, name)), ColorComponents.RedGreenBlueAlpha);
+    private string Run(string shot, params string[] more) =>
+        Play(TimeSpan.FromSeconds(120), ["--frames", "600", "--screenshot", Path.Combine(Shots, shot), .. more]);
 
     private static void AssertColour(ImageResult image, int x, int y, int r, int g, int b, bool equal = true)
     {
-        var i = (y * image.Width + x) * 4;
-        var (pr, pg, pb) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-        var near = Math.Abs(pr - r) + Math.Abs(pg - g) + Math.Abs(pb - b) < 24;
-        Assert.True(near == equal, $"({x}, {y}) is ({pr}, {pg}, {pb}); expected {(equal ? "" : "anything but ")}({r}, {g}, {b})");
+        var pixel = Pixel(image, x, y);
+        Assert.True(Near(pixel, (r, g, b)) == equal, $"({x}, {y}) is {pixel}; expected {(equal ? "" : "anything but ")}({r}, {g}, {b})");
     }
 
     /// <summary>The home page's colour (0.2, 0.38, 0.28), or its village background once that has loaded.</summary>
     private static void AssertHome(ImageResult image)
     {
-        var i = (600 * image.Width + 30) * 4;
-        var pixel = (R: (int)image.Data[i], G: (int)image.Data[i + 1], B: (int)image.Data[i + 2]);
-        bool Near(int r, int g, int b) => Math.Abs(pixel.R - r) + Math.Abs(pixel.G - g) + Math.Abs(pixel.B - b) < 24;
-        Assert.True(Near(51, 97, 71) || Near(80, 114, 63), $"(30, 600) is {pixel}, not the home page");
+        var pixel = Pixel(image, 30, 600);
+        Assert.True(Near(pixel, (51, 97, 71)) || Near(pixel, (80, 114, 63)), $"(30, 600) is {pixel}, not the home page");
     }
 
     [Fact]
     public void The_first_run_logs_in_through_the_dialog_and_the_second_needs_none()
     {
         Run("home.png", "--script", FirstRunScript);
-        var first = _server.Received.Select(r => r.Path).ToList();
+        var first = Server.Received.Select(r => r.Path).ToList();
         Assert.Contains(first, p => p.StartsWith("/dev/social/accounts", StringComparison.Ordinal));
         Assert.Contains(first, p => p.StartsWith("/dev/social/login", StringComparison.Ordinal));
 
@@ -85,19 +61,19 @@ public sealed class LogInRunTests : IAsyncLifetime
         // The token the log-in issued reached no telemetry batch, not even through the log-in's own event.
         var token = File.ReadAllText(Path.Combine(files, "server_token")).Trim();
         Assert.NotEmpty(token);
-        Assert.All(_server.Telemetry.Snapshot(), batch => Assert.DoesNotContain(token, batch.ToJsonString()));
+        Assert.All(Server.Telemetry.Snapshot(), batch => Assert.DoesNotContain(token, batch.ToJsonString()));
 
         // The second run: no script, no dialog, the same account.
-        var accounts = _server.Store.AccountCount;
-        var before = _server.Received.Count;
+        var accounts = Server.Store.AccountCount;
+        var before = Server.Received.Count;
         var second = Run("second.png");
         Assert.Contains("status: Connected as " + userId, second);
         // The log-in flow ran again by itself: the player's record and the friends were asked for.
-        var asked = _server.Received.Skip(before).Select(r => r.Path).ToList();
+        var asked = Server.Received.Skip(before).Select(r => r.Path).ToList();
         Assert.Contains(asked, p => p.StartsWith("/dev/social/me", StringComparison.Ordinal));
         Assert.Contains(asked, p => p.StartsWith("/main/getFriendsV2", StringComparison.Ordinal));
         Assert.DoesNotContain(asked, p => p.StartsWith("/dev/social/accounts", StringComparison.Ordinal));
-        Assert.Equal(accounts, _server.Store.AccountCount);
+        Assert.Equal(accounts, Server.Store.AccountCount);
         var again = Shot("second.png");
         AssertHome(again);
         AssertColour(again, 60, 300, 245, 245, 250, equal: false);
@@ -113,18 +89,17 @@ public sealed class LogInRunTests : IAsyncLifetime
         var coins = before["Currencies"]!["Coins"]!.GetValue<long>();
 
         // A back-end with none of the first one's state: the kept token means nothing to it.
-        await _server.DisposeAsync();
-        _server = await TestDevServer.StartAsync(Path.Combine(_temp.Path, "wiped"));
+        await ReplaceServerAsync("wiped");
         Run("second.png");
 
-        var asked = _server.Received.Select(r => r.Path).ToList();
+        var asked = Server.Received.Select(r => r.Path).ToList();
         Assert.DoesNotContain(asked, p => p.StartsWith("/dev/social/accounts", StringComparison.Ordinal));
         Assert.DoesNotContain(asked, p => p.StartsWith("/main/dev/register", StringComparison.Ordinal));
         var after = JsonNode.Parse(File.ReadAllText(Path.Combine(files, "player_data_current")))!;
         Assert.Equal(userId, after["UserData"]!["UserId"]!.GetValue<string>());
         Assert.Equal(coins, after["Currencies"]!["Coins"]!.GetValue<long>());
         Assert.Equal(4, after["GameCache"]!["Friends"]!.AsArray().Count);
-        Assert.True(_server.Store.TryGetSocialPlayer("100001", out var held, out var profile));
+        Assert.True(Server.Store.TryGetSocialPlayer("100001", out var held, out var profile));
         Assert.Equal(userId, held);
         Assert.Contains(userId, profile);
         AssertHome(Shot("second.png"));

@@ -1,5 +1,5 @@
 using StbImageSharp;
-using Vessa.IntegrationTests.DevServer;
+using static Vessa.IntegrationTests.Desktop.Screenshots;
 
 namespace Vessa.IntegrationTests.Desktop;
 
@@ -10,7 +10,7 @@ namespace Vessa.IntegrationTests.Desktop;
 /// is checked for its page, the title on it, the footer's strip under the selected button and the
 /// tutorial overlay where its step shows.
 /// </summary>
-public sealed class MainScreenRunTests : IAsyncLifetime
+public sealed class MainScreenRunTests : GameAgainstBackEnd
 {
     private static readonly string Script = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "content", "scripts", "main-screen-walk.txt");
     private static readonly string FirstAttackScript = Path.Combine(CommandLines.BuiltProgram.RepositoryRoot(), "content", "scripts", "tutorial-first-attack.txt");
@@ -22,31 +22,7 @@ public sealed class MainScreenRunTests : IAsyncLifetime
     private static readonly (int R, int G, int B) Strip = (242, 191, 51), Hand = (255, 217, 64), TrainingButton = (71, 153, 87);
     private static readonly (int R, int G, int B) ArmoryTabOn = (242, 191, 51), ArmoryTabOff = (51, 61, 87);
 
-    private readonly TempFolder _temp = new();
-    private TestDevServer _server = null!;
-
-    public async Task InitializeAsync() => _server = await TestDevServer.StartAsync(Path.Combine(_temp.Path, "server"));
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _temp.Dispose();
-    }
-
-    private string Shots => Path.Combine(_temp.Path, "shots");
-
-    private ImageResult Shot(string name) => ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(Shots, name)), ColorComponents.RedGreenBlueAlpha);
-
-    private static (int R, int G, int B) Pixel(ImageResult image, int x, int y)
-    {
-        var i = (y * image.Width + x) * 4;
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
-
-    private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance = 24) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) < tolerance;
-
-    private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match) =>
-        Enumerable.Range(y0, y1 - y0).SelectMany(y => Enumerable.Range(x0, x1 - x0).Select(x => Pixel(image, x, y))).Count(match);
+    private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(int R, int G, int B), bool> match) => Area(image, x0, y0, x1, y1).Count(match);
 
     /// <summary>The middle of the strip's pixels along the footer's bottom edge.</summary>
     private static double StripCentre(ImageResult image)
@@ -78,10 +54,7 @@ public sealed class MainScreenRunTests : IAsyncLifetime
     [Fact]
     public void After_the_first_log_in_the_tutorial_greets_over_Home_and_a_swipe_and_the_footer_reach_every_page()
     {
-        var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(150),
-            "--demo", "main-screen", "--server", _server.BaseUrl, "--data", Path.Combine(_temp.Path, "client"),
-            "--frames", "600", "--screenshot", Path.Combine(Shots, "last.png"), "--script", Script);
-        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        var output = Play(TimeSpan.FromSeconds(150), "--demo", "main-screen", "--frames", "600", "--screenshot", Path.Combine(Shots, "last.png"), "--script", Script);
         Assert.Contains("main screen demo: logged in", output);
 
         // The welcome popup: its dark panel over Home, no hand yet.
@@ -118,10 +91,7 @@ public sealed class MainScreenRunTests : IAsyncLifetime
     public void On_a_first_run_the_attack_step_leaves_the_training_button_in_sight_and_a_tap_on_it_opens_the_attack()
     {
         // The program as a player starts it: its own log-in window, the account dialog, then the tutorial.
-        var (exitCode, output) = DesktopProgram.Run(TimeSpan.FromSeconds(150),
-            "--server", _server.BaseUrl, "--data", Path.Combine(_temp.Path, "client"),
-            "--frames", "3000", "--screenshot", Path.Combine(Shots, "last.png"), "--script", FirstAttackScript);
-        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        Play(TimeSpan.FromSeconds(150), "--frames", "3000", "--screenshot", Path.Combine(Shots, "last.png"), "--script", FirstAttackScript);
 
         var step = Shot("2-attack-step.png");
         Assert.Contains("Tap ATTACK to fight your first opponent.", File.ReadAllText(Path.Combine(Shots, "2-attack-step.txt")));

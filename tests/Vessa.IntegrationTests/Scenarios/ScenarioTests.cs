@@ -14,9 +14,8 @@ public class ScenarioTests : IDisposable
     public static TheoryData<string> Names =>
         [.. Directory.GetFiles(Path.Combine(BuiltProgram.RepositoryRoot(), "scenarios"), "*.txt").Select(f => Path.GetFileNameWithoutExtension(f)).Order()];
 
-    [Theory]
-    [MemberData(nameof(Names))]
-    public void The_scenario_holds(string name)
+    /// <summary>Runs one scenario; the share classes run them all, side by side.</summary>
+    internal static void The_scenario_holds(string name)
     {
         // The shortened form: a long scenario's "whole" blocks are for a run by hand (scripts/scenario NAME).
         var run = BuiltProgram.Run(Path.Combine(BuiltProgram.RepositoryRoot(), "scripts", "scenario"), ["--short", name], Timeout,

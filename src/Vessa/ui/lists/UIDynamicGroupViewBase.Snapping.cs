@@ -127,7 +127,7 @@ public abstract partial class UIDynamicGroupViewBase<T>
                 return;
             }
             var v = Views![viewIndex];
-            var distance = FullViewportBounds.Center[ScrollIndex] - GetElementBoundsWithin(v).Center[ScrollIndex];
+            var distance = FrameBounds.Center[ScrollIndex] - GetElementBoundsWithin(v).Center[ScrollIndex];
             r.VectorToMoveTo = ScrollIndex == 0 ? new Vector2(distance, 0f) : new Vector2(0f, distance);
             r.LastMove = Vector2.Zero;
             r.TimeStartedTween = time;

@@ -17,7 +17,7 @@ namespace qmx.core.ui;
 /// the other end. Moves only record what to do; the views are placed once per frame just before the
 /// canvases render, and not while the physics-step queue still holds work.
 /// </summary>
-public abstract partial class UIDynamicGroupViewBase<T> : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IGroupView<T>
+public abstract partial class UIDynamicGroupViewBase<T> : UIRecyclingGroupViewBase<T>, IBeginDragHandler, IDragHandler, IEndDragHandler, IGroupView<T>
 {
     public const string EventFocusScrollDone = "FOCUS_UPDATED";
     public const string EventBeganScrolling = "BEGAN_SCROLLING";
@@ -25,8 +25,6 @@ public abstract partial class UIDynamicGroupViewBase<T> : Behaviour, IBeginDragH
     [Inject(Optional = true)] protected TweenerBuilder? _tweeners;
 
     protected List<T>? States { get; set; }
-
-    public readonly float[] Buffer = new float[4];
 
     protected bool Active;
 
@@ -43,16 +41,7 @@ public abstract partial class UIDynamicGroupViewBase<T> : Behaviour, IBeginDragH
     /// <summary>The view taken to be at the centre.</summary>
     public UIView? CurrentViewPort;
 
-    public readonly UIPooledGroupViewBase<T>.RenderSetup LayoutSetup = new();
-
     public ReadOnlyObservableCollection<T>? ObservableStates;
-
-    /// <summary>Index of the record bound to the first view of <see cref="Views"/>.</summary>
-    public int Offset;
-
-    public int ScrollIndex;
-
-    public PooledScrollSettings Settings = new();
 
     public bool ScalingSnapping;
     public float TweenTime = 0.3f;
@@ -66,13 +55,11 @@ public abstract partial class UIDynamicGroupViewBase<T> : Behaviour, IBeginDragH
     /// <summary>State of the inertia's smooth damp, kept between frames.</summary>
     public Vector2 Velocity;
 
-    /// <summary>Frame of the focus margin and the view centres.</summary>
-    public RectTransform? Viewport;
-
-    /// <summary>Frame of the element boxes, the visibility test and the edge clamp (the viewport when unset).</summary>
+    /// <summary>
+    /// Frame of the element boxes, the visibility test and the edge clamp; when unset, the viewport,
+    /// which is always the frame of the focus margin and the view centres.
+    /// </summary>
     public RectTransform? FullViewPort;
-
-    public List<UIView>? Views;
 
     protected readonly List<Action> _fixedUpdateActions = [];
 
@@ -85,9 +72,9 @@ public abstract partial class UIDynamicGroupViewBase<T> : Behaviour, IBeginDragH
 
     public bool IsDirty => false;
 
-    private bool IsVertical => Settings.Direction != ScrollDirection.Horizontal;
+    protected override RectTransform Frame => FullViewPort ?? Viewport!;
 
-    private RectTransform Frame => FullViewPort ?? Viewport!;
+    protected override List<T>? Records => States;
 
     // ---- group view and window element ----
 
@@ -162,7 +149,7 @@ public abstract partial class UIDynamicGroupViewBase<T> : Behaviour, IBeginDragH
 
     // ---- binding ----
 
-    protected virtual bool SetStateToView(T state, UIView view)
+    protected override bool SetStateToView(T state, UIView view)
     {
         if (view is not IUIView<T> typed || view is not ISetState<T> setter) return false;
         setter.SetState(state);
@@ -191,17 +178,6 @@ public abstract partial class UIDynamicGroupViewBase<T> : Behaviour, IBeginDragH
         if (States == null || view is not IHaveState<T> owner || owner.State is not { } s) return false;
         index = States.IndexOf(s);
         return index >= 0;
-    }
-
-    protected int GetActiveViewCount()
-    {
-        var views = Views;
-        var count = 0;
-        for (var i = 0; views != null && i < views.Count; i++)
-        {
-            if (views[i].IsActive()) count++;
-        }
-        return count;
     }
 
     // ---- focus ----
@@ -354,96 +330,6 @@ public abstract partial class UIDynamicGroupViewBase<T> : Behaviour, IBeginDragH
         TrySetScaling();
     }
 
-    // ---- movement ----
-
-    /// <summary>Records a displacement and recycles the views it pushes out; false when no view is shown.</summary>
-    public bool Move(Vector2 delta)
-    {
-        if (GetActiveViewCount() == 0) return false;
-        LayoutSetup.Halted = MovementCalculation(delta);
-        LayoutSetup.Delta = delta;
-        return true;
-    }
-
-    protected bool MovementCalculation(Vector2 delta)
-    {
-        var views = Views!;
-        var vertical = IsVertical;
-        var forward = vertical ? delta.Y > 0f : delta.X < 0f;
-        LayoutSetup.Halted = false;
-        LayoutSetup.IsForward = forward;
-        var n = views.Count;
-        var activeBefore = GetActiveViewCount();
-        var i = 0;
-        var result = true;
-        while (i < n)
-        {
-            var view = forward ? views[0] : views[n - 1];
-            if (BoundsVisible(GetElementBoundsWithin(view).Move(delta), forward))
-            {
-                result = false;
-                break;
-            }
-            if (!(forward ? SetLast(view) : SetFirst(view))) break;
-            i++;
-        }
-        if (i == n) return false;
-        LayoutSetup.Active = true;
-        // Only the first recycling move of a frame places the recycled views: a later move's
-        // neighbour may itself be a view recycled this frame and not yet placed.
-        if (i > 0 && !LayoutSetup.HasPendingRecycle)
-        {
-            var box = activeBefore < States!.Count ? GetElementBoundsWithin(views[forward ? n - 1 - i : i]) : FullViewportBounds;
-            var far = (forward && !vertical) || (!forward && vertical);
-            var edge = far ? box.Center + box.Extents : box.Center - box.Extents;
-            LayoutSetup.SetMargin(new Vector2(edge.X, edge.Y));
-            LayoutSetup.Dir = forward ? Direction.StartEnd : Direction.EndStart;
-            // By direction, not by the displacement's sign: a zero move counts as backward and must
-            // still leave the padding between the recycled views and their neighbour.
-            LayoutSetup.PaddingSign = forward == vertical ? 1f : -1f;
-            LayoutSetup.HasPendingRecycle = true;
-        }
-        return result;
-    }
-
-    protected bool SetLast(UIView view)
-    {
-        var views = Views!;
-        if (Offset + views.Count >= States!.Count) return false;
-        var state = States[Offset + views.Count];
-        Offset++;
-        view.Node.SetAsLastSibling();
-        views.Remove(view);
-        views.Add(view);
-        SetStateToView(state, view);
-        // The new record lies within the list, so the view shows.
-        if (!view.IsActive()) view.SetActive(true);
-        LayoutSetup.Views.Add(view);
-        return true;
-    }
-
-    protected bool SetFirst(UIView view)
-    {
-        var views = Views!;
-        if (Offset - 1 < 0) return false;
-        Offset--;
-        view.Node.SetAsFirstSibling();
-        views.Remove(view);
-        views.Insert(0, view);
-        SetStateToView(States![Offset], view);
-        if (!view.IsActive()) view.SetActive(true);
-        LayoutSetup.Views.Insert(0, view);
-        return true;
-    }
-
-    /// <summary>Whether the box, or the padding after it, still reaches into the full viewport on the side it leaves by.</summary>
-    protected bool BoundsVisible(Bounds box, bool forward)
-    {
-        box.DeltaWithin(FullViewportBounds, Buffer);
-        var inset = IsVertical ? Buffer[forward ? 3 : 1] : Buffer[forward ? 2 : 0];
-        return inset + box.Size[ScrollIndex] + Settings.Padding > 0f;
-    }
-
     // ---- layout pass ----
 
     protected bool ExecuteMovement()
@@ -476,7 +362,7 @@ public abstract partial class UIDynamicGroupViewBase<T> : Behaviour, IBeginDragH
     }
 
     /// <summary>Chains the views waiting for placement one padding apart and lines them up on the margin.</summary>
-    private void LayOutPending(UIPooledGroupViewBase<T>.RenderSetup setup)
+    private void LayOutPending(RenderSetup setup)
     {
         var axis = ScrollIndex;
         var vertical = IsVertical;
@@ -519,7 +405,7 @@ public abstract partial class UIDynamicGroupViewBase<T> : Behaviour, IBeginDragH
         if (first == null) return false;
         var span = GetElementBoundsWithin(first);
         span.Encapsulate(GetElementBoundsWithin(last!));
-        var frame = FullViewportBounds;
+        var frame = FrameBounds;
         if (span.Size[ScrollIndex] < frame.Size[ScrollIndex]) return false;
         span.Move(delta).DeltaWithin(frame, Buffer);
         if (IsVertical)
@@ -533,23 +419,6 @@ public abstract partial class UIDynamicGroupViewBase<T> : Behaviour, IBeginDragH
             else if (Buffer[2] > 0f) correction.X = -Buffer[2];
         }
         return true;
-    }
-
-    protected Bounds GetElementBoundsWithin(UIView view) => view.Transform.TryGetBoundsRelative(Frame);
-
-    protected Bounds ViewportBounds => Viewport!.TryGetBounds();
-
-    protected Bounds FullViewportBounds => Frame.TryGetBounds();
-
-    protected void MoveBy(UIView view, Vector2 delta) => MoveAlongAxis(view, delta[ScrollIndex]);
-
-    private void MoveAlongAxis(UIView view, float d)
-    {
-        if (d == 0f) return;
-        var rect = view.Transform;
-        var position = rect.AnchoredPosition;
-        position[ScrollIndex] += d;
-        rect.AnchoredPosition = position;
     }
 }
 

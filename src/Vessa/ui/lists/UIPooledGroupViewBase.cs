@@ -29,94 +29,10 @@ public interface IVisibleInViewport
 /// Geometry works on boxes in the viewport's local space; edge gaps are ordered right, bottom,
 /// left, top. A vertical list runs downward, a horizontal one rightward.
 /// </summary>
-public abstract partial class UIPooledGroupViewBase<T> : Behaviour, IGroupView<T>
+public abstract partial class UIPooledGroupViewBase<T> : UIRecyclingGroupViewBase<T>, IGroupView<T>
 {
-    /// <summary>The layout the next will-render pass carries out.</summary>
-    public sealed class RenderSetup
-    {
-        /// <summary>A layout pass is pending.</summary>
-        public bool Active;
-
-        /// <summary>Displacement of the next pass; also the per-frame inertia.</summary>
-        public Vector2 Delta;
-
-        public Direction Dir = Direction.StartEnd;
-
-        /// <summary>The last movement ran out of records to recycle.</summary>
-        public bool Halted;
-
-        public bool IsForward;
-
-        private Vector2 _margin;
-        private readonly MarginCalculator marginCalculator = new();
-
-        /// <summary>The views to place, in display order; the first anchors the chain.</summary>
-        public List<UIView> Views = [];
-
-        /// <summary>Index into <see cref="Views"/> of the view to centre under <see cref="Direction.Middle"/>.</summary>
-        public int FocusElement;
-
-        /// <summary>
-        /// Sign of the padding step at the reference edge, set with the margin by the move that chose
-        /// it (+1 after a focus), so that a later move of the same frame cannot flip it.
-        /// </summary>
-        internal float PaddingSign = 1f;
-
-        /// <summary>Views recycled since the last pass; a move's neighbour among them is not yet placed.</summary>
-        internal bool HasPendingRecycle;
-
-        /// <summary>Recomputed from the rectangle at every read while one is held.</summary>
-        public Vector2 Margin
-        {
-            get
-            {
-                if (marginCalculator.Rect == null) return _margin;
-                _margin = marginCalculator.GetMargin();
-                return _margin;
-            }
-        }
-
-        public void SetMargin(Vector2 margin)
-        {
-            _margin = margin;
-            marginCalculator.Rect = null;
-        }
-
-        public void SetMargin(RectTransform rectTransform, ScrollDirection scrollDirection, Direction direction)
-        {
-            marginCalculator.Rect = rectTransform;
-            marginCalculator.ScrollDirection = scrollDirection;
-            marginCalculator.Direction = direction;
-        }
-
-        /// <summary>The edge of a rectangle that a focused layout aligns to.</summary>
-        private sealed class MarginCalculator
-        {
-            public Direction Direction;
-            public ScrollDirection ScrollDirection;
-            public RectTransform? Rect;
-
-            public Vector2 GetMargin()
-            {
-                var box = Rect!.TryGetBounds();
-                var c = new Vector2(box.Center.X, box.Center.Y);
-                var e = new Vector2(box.Extents.X, box.Extents.Y);
-                var vertical = ScrollDirection == ScrollDirection.Vertical;
-                return Direction switch
-                {
-                    Direction.StartEnd => vertical ? c + e : c - e,
-                    Direction.EndStart => vertical ? c - e : c + e,
-                    Direction.Middle => c,
-                    _ => Vector2.Zero,
-                };
-            }
-        }
-    }
-
     /// <summary>The caller's list itself, not a copy.</summary>
     public List<T>? States;
-
-    public readonly float[] Buffer = new float[4];
 
     protected bool Active;
 
@@ -125,25 +41,9 @@ public abstract partial class UIPooledGroupViewBase<T> : Behaviour, IGroupView<T
 
     public bool IsDragging;
 
-    public readonly RenderSetup LayoutSetup = new();
-
     public ReadOnlyObservableCollection<T>? ObservableStates;
 
-    /// <summary>Index of the record of <c>Views[0]</c>; negative after a centred focus near the start.</summary>
-    public int Offset;
-
-    /// <summary>1 (y) for a vertical list, 0 (x) for a horizontal one.</summary>
-    public int ScrollIndex = 1;
-
-    public PooledScrollSettings Settings = new();
-
     public Vector2 Velocity;
-
-    /// <summary>The visible window of the list.</summary>
-    public RectTransform? Viewport;
-
-    /// <summary>The pool in display order, index 0 at the start end.</summary>
-    public List<UIView>? Views;
 
     public List<int>? ViewIdToStateId;
 
@@ -173,7 +73,10 @@ public abstract partial class UIPooledGroupViewBase<T> : Behaviour, IGroupView<T
 
     public bool IsDirty { get; private set; }
 
-    private bool IsVertical => Settings.Direction != ScrollDirection.Horizontal;
+    // A vertical list until its set-up reads the settings.
+    protected UIPooledGroupViewBase() => ScrollIndex = 1;
+
+    protected override List<T>? Records => States;
 
     // ---- group view and window element ----
 
@@ -229,7 +132,7 @@ public abstract partial class UIPooledGroupViewBase<T> : Behaviour, IGroupView<T
     // ---- binding ----
 
     /// <summary>Binds and renders at once (unless the record is the type's default), then rebuilds the look-up tables.</summary>
-    protected virtual bool SetStateToView(T state, UIView view)
+    protected override bool SetStateToView(T state, UIView view)
     {
         if (view is not IUIView<T> typed || view is not ISetState<T> setter) return false;
         setter.SetState(state);
@@ -255,18 +158,6 @@ public abstract partial class UIPooledGroupViewBase<T> : Behaviour, IGroupView<T
             viewToState[v] = s;
             if (s != -1) stateToView[s] = v;
         }
-    }
-
-    protected int GetActiveViewCount()
-    {
-        var views = Views;
-        if (views == null) return 0;
-        var count = 0;
-        for (var i = 0; i < views.Count; i++)
-        {
-            if (views[i].IsActive()) count++;
-        }
-        return count;
     }
 
     // ---- focus ----
@@ -357,114 +248,6 @@ public abstract partial class UIPooledGroupViewBase<T> : Behaviour, IGroupView<T
                 view.SetActive(false);
             }
         }
-    }
-
-    // ---- movement ----
-
-    /// <summary>Records a displacement and recycles the views it pushes out; false when no view is shown.</summary>
-    public bool Move(Vector2 delta)
-    {
-        if (GetActiveViewCount() == 0) return false;
-        LayoutSetup.Halted = MovementCalculation(delta);
-        LayoutSetup.Delta = delta;
-        return true;
-    }
-
-    private bool IsForwardMove(Vector2 delta) => IsVertical ? delta.Y > 0f : delta.X < 0f;
-
-    protected bool MovementCalculation(Vector2 delta)
-    {
-        var views = Views!;
-        var forward = IsForwardMove(delta);
-        LayoutSetup.Halted = false;
-        LayoutSetup.IsForward = forward;
-        var n = views.Count;
-        var activeBefore = GetActiveViewCount();
-        var recycled = 0;
-        var result = false;
-        if (n > 0)
-        {
-            while (true)
-            {
-                var view = forward ? views[0] : views[n - 1];
-                var box = GetElementBoundsWithin(view).Move(delta);
-                if (BoundsVisible(box, forward)) break;
-                if (!(forward ? SetLast(view) : SetFirst(view)))
-                {
-                    result = true;
-                    break;
-                }
-                recycled++;
-                if (recycled == n)
-                {
-                    result = true;
-                    break;
-                }
-            }
-        }
-        if (recycled == n) return false;
-        LayoutSetup.Active = true;
-        // Only a move that recycled chooses where the recycled views go, and only the first of a
-        // frame: a later move's neighbour may itself be a view recycled this frame and not yet placed.
-        if (recycled > 0 && !LayoutSetup.HasPendingRecycle)
-        {
-            var box = activeBefore < States!.Count
-                ? GetElementBoundsWithin(views[forward ? n - recycled - 1 : recycled])
-                : ViewportBounds;
-            var vertical = IsVertical;
-            var far = (!forward && vertical) || (forward && !vertical);
-            var edge = far ? box.Center + box.Extents : box.Center - box.Extents;
-            LayoutSetup.SetMargin(new Vector2(edge.X, edge.Y));
-            LayoutSetup.Dir = forward ? Direction.StartEnd : Direction.EndStart;
-            // By direction, not by the displacement's sign: a zero move counts as backward and
-            // must still leave the padding between the recycled views and their neighbour.
-            LayoutSetup.PaddingSign = forward == vertical ? 1f : -1f;
-            LayoutSetup.HasPendingRecycle = true;
-        }
-        return result;
-    }
-
-    /// <summary>Moves the first view to the end, bound to the next record; false at the end of the list.</summary>
-    protected bool SetLast(UIView view)
-    {
-        var views = Views!;
-        var n = views.Count;
-        if (Offset + n >= States!.Count) return false;
-        var oldOffset = Offset;
-        Offset++;
-        view.Node.SetAsLastSibling();
-        views.Remove(view);
-        views.Add(view);
-        SetStateToView(States[oldOffset + n], view);
-        // The new record lies within the list, so the view shows even if it was a hidden placeholder.
-        if (!view.IsActive()) view.SetActive(true);
-        LayoutSetup.Views.Add(view);
-        return true;
-    }
-
-    /// <summary>Moves the last view to the front, bound to the previous record; false at the start.</summary>
-    protected bool SetFirst(UIView view)
-    {
-        var views = Views!;
-        if (Offset - 1 < 0) return false;
-        Offset--;
-        view.Node.SetAsFirstSibling();
-        views.Remove(view);
-        views.Insert(0, view);
-        SetStateToView(States![Offset], view);
-        if (!view.IsActive()) view.SetActive(true);
-        LayoutSetup.Views.Insert(0, view);
-        return true;
-    }
-
-    /// <summary>Whether the box, or the padding after it, still reaches into the viewport on the side it leaves by.</summary>
-    protected bool BoundsVisible(Bounds element, bool forward)
-    {
-        element.DeltaWithin(ViewportBounds, Buffer);
-        var vertical = IsVertical;
-        var gap = vertical ? Buffer[forward ? 3 : 1] : Buffer[forward ? 2 : 0];
-        var size = element.Size[ScrollIndex];
-        return gap + size + Settings.Padding > 0f;
     }
 
     // ---- layout pass ----
@@ -558,13 +341,6 @@ public abstract partial class UIPooledGroupViewBase<T> : Behaviour, IGroupView<T
         return true;
     }
 
-    protected Bounds GetElementBoundsWithin(UIView firstElement) => firstElement.Transform.TryGetBoundsRelative(Viewport!);
-
-    protected Bounds ViewportBounds => Viewport!.TryGetBounds();
-
-    /// <summary>Moves one view along the scroll axis; the other component is ignored.</summary>
-    protected void MoveBy(UIView element, Vector2 delta) => MoveAlongAxis(element, delta[ScrollIndex]);
-
     /// <summary>Moves every pooled view, without recycling or clamping.</summary>
     protected void DoMove(Vector2 delta)
     {
@@ -572,16 +348,6 @@ public abstract partial class UIPooledGroupViewBase<T> : Behaviour, IGroupView<T
         if (views == null) return;
         var d = delta[ScrollIndex];
         for (var i = 0; i < views.Count; i++) MoveAlongAxis(views[i], d);
-    }
-
-    private void MoveAlongAxis(UIView view, float d)
-    {
-        if (d == 0f) return;
-        var rect = view.Transform;
-        var position = rect.AnchoredPosition;
-        if (ScrollIndex == 0) position.X += d;
-        else position.Y += d;
-        rect.AnchoredPosition = position;
     }
 
     // ---- visibility ----
