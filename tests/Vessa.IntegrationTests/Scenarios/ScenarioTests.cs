@@ -44,6 +44,9 @@ public class ScenarioTests : IDisposable
         { "server\nclient A 100001\nclient B 100002\nattack A B hi 150", 2, "line 4: not a percentage: 150" },
         { "server\nclient A 100001\nclient B 100002\nanswer B A back 40", 1, "line 4 failed: 100002 has no attack of 100001 to answer (\"received\" first)" },
         { "server\ngame C s.txt 10 link-of A", 2, "line 2: no game A" },
+        { "server\nattacked A 1 51", 2, "line 2: no game A" },
+        { "server\nlogged A \"missing texts:\" maybe", 2, "line 2: not a step: logged A missing texts: maybe" },
+        { "server\ngame A s.txt 10 tutorial tutorial", 2, "line 2: not a game option (or twice): tutorial" },
     };
 
     [Theory]
