@@ -75,14 +75,22 @@ internal sealed class GameScriptTargets : InputScriptTargets
         _host.RequestScreenshot(path, saved =>
         {
             if (!saved) return;
-            // The labels of the frame just drawn: what the picture shows.
-            var lines = VisibleTexts.Collect(Engine.Ui).Select(t => t.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal));
-            try { File.WriteAllLines(Path.ChangeExtension(path, ".txt"), lines); }
+            // The labels of the frame just drawn (NAME.txt), and those of them the screen shows (NAME-shown.txt):
+            // the pager draws its other pages too, out of sight.
+            var texts = Path.ChangeExtension(path, ".txt");
+            try
+            {
+                File.WriteAllLines(texts, Lines(VisibleTexts.Collect(Engine.Ui)));
+                File.WriteAllLines(Path.Combine(Path.GetDirectoryName(texts)!, Path.GetFileNameWithoutExtension(texts) + "-shown.txt"), Lines(VisibleTexts.CollectShown(Engine.Ui)));
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _error.WriteLine($"--script: cannot write the texts of {name}: {e.Message}"); }
         });
         error = string.Empty;
         return true;
     }
+
+    private static IEnumerable<string> Lines(IEnumerable<string> texts) =>
+        texts.Select(t => t.Replace("\r", "", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal));
 
     private GestureRunner Runner()
     {

@@ -1,3 +1,4 @@
+using Kiln.Mathematics;
 using Kiln.Runtime;
 using Kiln.Scenes;
 using Kiln.UI;
@@ -77,17 +78,51 @@ public class InputScriptTargets(Engine engine) : IInputScriptTargets
 /// <summary>The texts of the labels the last frame drew, in draw order, as they read on screen.</summary>
 public static class VisibleTexts
 {
-    public static List<string> Collect(UiSystem ui)
+    public static List<string> Collect(UiSystem ui) => Collect(ui, shownOnly: false);
+
+    /// <summary>
+    /// The texts of the labels whose middle the last frame showed on the screen: a label scrolled out of its
+    /// mask's clip or off the screen (a pager's other pages) is left out, though it is drawn.
+    /// </summary>
+    public static List<string> CollectShown(UiSystem ui) => Collect(ui, shownOnly: true);
+
+    private static List<string> Collect(UiSystem ui, bool shownOnly)
     {
         ArgumentNullException.ThrowIfNull(ui);
         var texts = new List<string>();
-        foreach (var drawn in ui.DrawnGraphics)
+        var screen = new Rect(0f, 0f, ui.Screen.Width, ui.Screen.Height);
+        var all = ui.DrawnGraphics;
+        for (var i = 0; i < all.Count; i++)
         {
+            var drawn = all[i];
             if (drawn.Graphic is not Label label || drawn.Alpha <= 0 || !label.IsAlive()) continue;
+            if (shownOnly)
+            {
+                var bounds = UiGeometry.GetWorldRect(label.Transform);
+                var middle = UiGeometry.WorldToScreenPoint(CameraOf(drawn), new System.Numerics.Vector3(bounds.Center, 0f));
+                if (!screen.Contains(middle) || !drawn.ClipContains(middle) || Covered(all, i, middle)) continue;
+            }
             // What the reader sees: rich-text tags and sprites left out.
             var text = label.RichText ? label.Document.VisibleText() : label.Text;
             if (!string.IsNullOrWhiteSpace(text)) texts.Add(text);
         }
         return texts;
     }
+
+    /// <summary>
+    /// Whether a flat opaque panel drawn after the graphic covers the point: a page drawn over what a
+    /// neighbouring page lets stick out, say. Panels with a sprite may be see-through and hide nothing.
+    /// </summary>
+    private static bool Covered(IReadOnlyList<DrawnGraphic> drawn, int index, System.Numerics.Vector2 point)
+    {
+        for (var j = index + 1; j < drawn.Count; j++)
+        {
+            var d = drawn[j];
+            if (d.Graphic is not Image { Sprite: null, Type: ImageType.Simple } panel || d.Alpha < 1f || panel.Color.A < 1f || !panel.IsAlive()) continue;
+            if (d.ClipContains(point) && UiGeometry.RectangleContainsScreenPoint(panel.Transform, point, CameraOf(d))) return true;
+        }
+        return false;
+    }
+
+    private static Camera? CameraOf(DrawnGraphic drawn) => drawn.Canvas.WorldCamera ?? drawn.Canvas.RootCanvas.WorldCamera;
 }

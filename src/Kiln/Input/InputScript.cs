@@ -16,7 +16,7 @@ namespace Kiln.Input;
 /// frame 80 scroll 270 700 -3      turn the wheel 3 notches down over a point
 /// frame 90 type Hello, world\n    type text (the rest of the line; \n, \t and \\ escapes)
 /// frame 95 key enter              press and release a key (escape is the back key)
-/// frame 99 screenshot home.png     save the frame (and its texts, home.txt) beside --screenshot
+/// frame 99 screenshot home.png     save the frame (and its texts, home.txt; those on screen, home-shown.txt) beside --screenshot
 /// frame 100 press @Canvas/Login/Button       tap a node by its path from a scene root
 /// frame 101 longpress @Canvas/Card           rest a finger on a node
 /// frame 102 hold @Canvas/Attack/Area 1.5     press a node, lift after 1.5 s of game time

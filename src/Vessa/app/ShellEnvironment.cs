@@ -47,6 +47,9 @@ public sealed class ShellEnvironment
     /// <summary>The device's vibration service; the desktop's records what it is asked.</summary>
     public IHaptics Haptics { get; init; } = new DesktopHaptics();
 
+    /// <summary>The on-screen keyboard text inputs open; the desktop's keeps only whether one is open (the physical keyboard types).</summary>
+    public IScreenKeyboard Keyboard { get; init; } = new DesktopScreenKeyboard();
+
     /// <summary>The local and push notification plug-in; the simulated one with a fresh development token unless a host gives one.</summary>
     public INotificationManager Notifications { get; init; } = new SimulatedNotifications(SimulatedNotifications.NewToken());
 
@@ -111,6 +114,7 @@ public sealed class ShellEnvironmentInstaller(ShellEnvironment environment) : II
         Container.Bind<StoreSettings>().FromInstance(e.StoreSettings);
         Container.Bind<UrlOpener>().FromMethod(_ => new UrlOpener(e.UrlLauncher)).AsSingle();
         Container.Bind<IHaptics>().FromInstance(e.Haptics);
+        Container.Bind<IScreenKeyboard>().FromInstance(e.Keyboard);
         if (e.AdvertOverlay != null) Container.Bind<IAdvertOverlay>().FromInstance(e.AdvertOverlay);
         if (e.FriendPicker != null) Container.Bind<ISocialFriendPicker>().FromInstance(e.FriendPicker);
     }

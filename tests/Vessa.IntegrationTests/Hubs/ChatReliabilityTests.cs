@@ -106,9 +106,7 @@ public class ChatReliabilityTests
 
     public static TheoryData<string> Outages => new() { "hub fault", "restart" };
 
-    // Off until a known race is found: now and then neither client ever joins the chat (both notification
-    // hubs connected, "joined" false after a minute), so the first message never arrives.
-    [Theory(Skip = "intermittent: a chat sometimes never gets joined after its opening")]
+    [Theory]
     [MemberData(nameof(Outages))]
     public async Task What_either_side_sends_before_during_and_after_an_outage_arrives_once_and_in_order(string outage)
     {

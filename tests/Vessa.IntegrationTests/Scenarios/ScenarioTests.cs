@@ -11,14 +11,8 @@ public class ScenarioTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    // Off until a known race is found: now and then a chat is never joined after its opening, and this
-    // run's first client then waits in vain for its chat ("state Chats 1"). Run it by hand with
-    // scripts/scenario two-clients-outages.
-    private static readonly string[] Intermittent = ["two-clients-outages"];
-
     public static TheoryData<string> Names =>
-        [.. Directory.GetFiles(Path.Combine(BuiltProgram.RepositoryRoot(), "scenarios"), "*.txt").Select(f => Path.GetFileNameWithoutExtension(f))
-            .Where(n => !Intermittent.Contains(n)).Order()];
+        [.. Directory.GetFiles(Path.Combine(BuiltProgram.RepositoryRoot(), "scenarios"), "*.txt").Select(f => Path.GetFileNameWithoutExtension(f)).Order()];
 
     [Theory]
     [MemberData(nameof(Names))]

@@ -146,6 +146,12 @@ public sealed class AdRewardedService : AdvertServiceBase, IAdRewardedService
     protected override void OnFailedToDisplay(string unitId, int code)
     {
         Send("RewardFailedToDisplay", DisplayFailure(unitId, code, _currentAdRewardType));
+        // The advert closed without playing, as a cancelled one: the screen's cancel callback ends its
+        // spinner or lock (nothing else would), and no reward can follow.
+        var cancel = _afterAdCanceledAction;
+        _afterAdCanceledAction = null;
+        _afterAdWatchedFullyAction = null;
+        cancel?.Invoke();
         if (!Profiles.GetPlayerData(out var profile)) return;
         if (!profile.LastAdEvent.IsShownDefault()) profile.LastAdEvent.ResetShown();
         CloseLoading();

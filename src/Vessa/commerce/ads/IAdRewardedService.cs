@@ -14,7 +14,7 @@ public interface IAdRewardedService
     /// <summary>
     /// Shows the advert and pays it by <paramref name="redeemType"/>: Currency deposits the type's reward in
     /// the service, Action leaves the reward to <paramref name="onSuccess"/>, which runs on the main thread
-    /// once it has rewarded; <paramref name="onCancel"/> runs when the advert closes. Callers check
+    /// once it has rewarded; <paramref name="onCancel"/> runs when the advert closes or fails to play. Callers check
     /// <see cref="IsAdTypeAvailable"/> first: an advert that is not ready shows nothing and calls nothing.
     /// An implementation without payment of its own only plays Action adverts.
     /// </summary>

@@ -312,6 +312,8 @@ public class ChatController : WiredController<ChatWindow.ViewData>, IInitializab
         ReplaceMessages(rows);
         friend.LastViewedChat = ProfileClock.ToUnixSeconds(ServerTime.Now);
         friend.NewChatBuddy = false;
+        // Opened where the player sees it, the chat is read now: the footer's badge clears with the row's.
+        if (ChatShowing) MarkRead(friend);
         var panel = _state.MessagePanelViewData;
         panel.FriendVictim = friend;
         panel.IsOnline = friend.IsOnline;

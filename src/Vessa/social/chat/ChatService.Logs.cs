@@ -93,7 +93,6 @@ public partial class ChatService : IRequestCompletedHandler<ChatLogsResponse>, I
         if (!_playerDataService.GetPlayerData(out var profile)) return;
         ChatsRebuilt = true;
         var playerId = PlayerId(profile);
-        _newMessageCount = 0;
         foreach (var info in chatInfos ?? new List<ChatInfo>())
         {
             if (info is null || string.IsNullOrEmpty(info.ChatId) || !_victimService.GetVictimByChatId(info.ChatId, out var friend)) continue;
@@ -109,6 +108,9 @@ public partial class ChatService : IRequestCompletedHandler<ChatLogsResponse>, I
             friend.ChatMessages.AddRange(ordered);
             TryRewardBattleOutcomes(friend, null);
         }
+        // Counted as the entries were added, a friend's attack before the answer that unlocks the chat would
+        // be left out of the total: the total is the sum once every chat is rebuilt.
+        UpdateNewMessageCount();
     }
 
     /// <summary>
@@ -268,11 +270,9 @@ public partial class ChatService : IRequestCompletedHandler<ChatLogsResponse>, I
         return json;
     }
 
-    private void CountUnread(FriendVictim friend, long time)
+    private static void CountUnread(FriendVictim friend, long time)
     {
-        if (time <= friend.LastViewedChat) return;
-        if (IsFriendChatUnlocked(friend)) _newMessageCount++;
-        friend.NewMessageCount++;
+        if (time > friend.LastViewedChat) friend.NewMessageCount++;
     }
 
     private static bool HoldsOwnMessage(FriendVictim friend, ChatMessageData message, long stamp)

@@ -297,13 +297,20 @@ public partial class ChatService
         else if (_sendingUpdateTyping) return;
         if (_chatConnection == null || (ServerTime.Now - _lastUpdateTypingSent).TotalSeconds <= _settings.TypingTimeoutSeconds * TypingResendShare) return;
         _sendingUpdateTyping = true;
-        var timeout = _settings.TypingTimeoutSeconds.ToString(CultureInfo.InvariantCulture);
+        var timeout = TypingTimeoutText(_settings.TypingTimeoutSeconds);
         _chatConnection.UpdateTyping(new UpdateTypingRequest { ChatId = chatId, Timeout = timeout }, success =>
         {
             if (success) _lastUpdateTypingSent = ServerTime.Now;
             _sendingUpdateTyping = false;
         });
     }
+
+    /// <summary>
+    /// The notice's time-out in whole seconds, rounded up: hubs read only whole seconds, and a fraction
+    /// ("7.5") would be refused or read as the end of typing. Never "0", which ends typing.
+    /// </summary>
+    public static string TypingTimeoutText(float seconds) =>
+        (float.IsFinite(seconds) ? Math.Max(1L, (long)Math.Ceiling(Math.Min(seconds, 999_999f))) : 1L).ToString(CultureInfo.InvariantCulture);
 
     public void SendUpdateTypingIsOver(string chatId) =>
         _chatConnection?.UpdateTyping(new UpdateTypingRequest { ChatId = chatId, Timeout = EndTypingTimeout }, null);

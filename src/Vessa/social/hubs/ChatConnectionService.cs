@@ -27,6 +27,11 @@ public sealed class ChatConnection
     public float ConnectionTimeLeft;
     public List<string> JoinedUsers = new();
     public bool JoinInProgress;
+    /// <summary>
+    /// The player is to be in the chat and the hub has neither reported the player joined nor refused the
+    /// join: a record that goes meanwhile (its start failed, it ran out, its connection closed) is opened again.
+    /// </summary>
+    public bool WantsJoin = true;
 }
 
 /// <summary>
@@ -34,7 +39,9 @@ public sealed class ChatConnection
 /// its chats, a chat's join queued until its connection is up, and a sweep every second that leaves idle
 /// chats and closes connections no chat uses. Hub messages are read on the hub's threads and handed to the
 /// main thread, where everything else happens. A connection that closes takes its chats' records with it
-/// at once; the chats the player was in are opened again once the notification hub is connected.
+/// at once. A chat whose record goes while the player was in it or still waiting to join it is opened again
+/// on the notification hub: at once after the first loss, then after 1, 5, 30 and 240 seconds while the
+/// losses go on without a join, so a chat hub that keeps refusing is not asked again every frame.
 /// </summary>
 public sealed class ChatConnectionService : IGameInitializable, IDisposable
 {
@@ -62,7 +69,9 @@ public sealed class ChatConnectionService : IGameInitializable, IDisposable
     private readonly List<ChatConnection> _chatConnections = new();
     private readonly List<JoinQueue> _joinQueue = new();
     private readonly Dictionary<IHubConnection, Action<Exception?>> _closedHandlers = new();
-    private readonly List<string> _reopen = new();
+    private readonly Dictionary<string, Reopening> _reopen = new();
+    private readonly Dictionary<string, int> _losses = new();
+    private readonly HashSet<IHubConnection> _starting = new();
     private readonly List<IDisposable> _subscriptions = new();
     private int _stopSpam;
     private Routine? _sweep;
@@ -93,6 +102,9 @@ public sealed class ChatConnectionService : IGameInitializable, IDisposable
     public IReadOnlyList<ChatConnection> ChatConnections => _chatConnections;
 
     public IReadOnlyList<JoinQueue> PendingJoins => _joinQueue;
+
+    /// <summary>The chats to be opened again on the notification hub, sent or waiting for their turn.</summary>
+    public IReadOnlyCollection<string> ChatsToReopen => _reopen.Keys;
 
     // ---- start ----
 
@@ -217,6 +229,7 @@ public sealed class ChatConnectionService : IGameInitializable, IDisposable
         Register<TypingUpdatedRequest>(connection, "TypingUpdated", r => r.ChatId, r => _signal.Fire(new TypingUpdatedRequestSignal(r)));
         Register<ChatJoinedRequest>(connection, "ChatJoined", r => r.ChatId, r => _signal.Fire(new ChatJoinedRequestSignal(r)));
         Register<ChatLeftRequest>(connection, "ChatLeft", r => r.ChatId, r => _signal.Fire(new ChatLeftRequestSignal(r)));
+        _starting.Add(connection);
         StartConnection(connection).ContinueWith(start => _processor.AddToServerCommands(() => AfterStart(chatId, connection, start)), CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
@@ -242,6 +255,7 @@ public sealed class ChatConnectionService : IGameInitializable, IDisposable
 
     private void AfterStart(string chatId, IHubConnection connection, Task start)
     {
+        _starting.Remove(connection);
         if (!_chatConnections.Any(c => ReferenceEquals(c.Connection, connection))) return;
         if (start.Exception is { } failure)
         {
@@ -272,10 +286,24 @@ public sealed class ChatConnectionService : IGameInitializable, IDisposable
         RemoveRecordsOf(connection);
     }
 
+    /// <summary>Every record of the connection goes, the chats the player wanted are opened again, and the connection is closed.</summary>
     private void RemoveRecordsOf(IHubConnection connection)
     {
-        _chatConnections.RemoveAll(c => ReferenceEquals(c.Connection, connection));
+        foreach (var record in _chatConnections.Where(c => ReferenceEquals(c.Connection, connection)).ToList()) Remove(record);
         Disconnect(connection, null);
+        TryReopenChats();
+    }
+
+    /// <summary>
+    /// The record goes with its queued join (a join left behind would run on the next connection with what
+    /// it knew then); a chat the player was in, joining or waiting to join is put up for opening again.
+    /// </summary>
+    private void Remove(ChatConnection record)
+    {
+        _chatConnections.Remove(record);
+        var wanted = record.WantsJoin || record.JoinInProgress || (PlayerId(out var self) && Joined(record, self)) || _joinQueue.Any(q => q.ChatId == record.ChatId);
+        if (!GetChatConnectionByChatId(record.ChatId, out _)) _joinQueue.RemoveAll(q => q.ChatId == record.ChatId);
+        if (wanted) ScheduleReopen(record.ChatId);
     }
 
     // ---- joining ----
@@ -285,6 +313,7 @@ public sealed class ChatConnectionService : IGameInitializable, IDisposable
         if (IHaveAlreadyJoined(chatId)) return;
         if (GetChatConnectionByChatId(chatId, out var record))
         {
+            record.WantsJoin = true;
             if (record.JoinInProgress) return;
             if (!record.Connection.IsConnected)
             {
@@ -313,7 +342,7 @@ public sealed class ChatConnectionService : IGameInitializable, IDisposable
         {
             record.JoinInProgress = false;
             callback?.Invoke(success, result);
-        }, alerts: true);
+        }, alerts: true, refused: () => record.WantsJoin = false);
     }
 
     /// <summary>The join's new messages go into the friend's chat in order, each id once, the player's own confirming its pending entry.</summary>
@@ -352,6 +381,8 @@ public sealed class ChatConnectionService : IGameInitializable, IDisposable
         Log.Info(string.Format(CultureInfo.InvariantCulture, "User {0} Joined ,Count: {1}", joined.UserId, record.JoinedUsers.Count));
         if (PlayerId(out var self) && SameUser(joined.UserId, self))
         {
+            record.WantsJoin = false;
+            _losses.Remove(joined.ChatId);
             PlayerJoined?.Invoke(joined.ChatId);
             return;
         }
@@ -393,6 +424,7 @@ public sealed class ChatConnectionService : IGameInitializable, IDisposable
         {
             LeaveChat(new LeaveChatRequest { ChatId = record.ChatId }, callback);
             RemoveJoined(record, self);
+            record.WantsJoin = false;
             return;
         }
         callback?.Invoke(false);
@@ -441,7 +473,9 @@ public sealed class ChatConnectionService : IGameInitializable, IDisposable
     public void UpdateTyping(UpdateTypingRequest request, Action<bool>? callback)
     {
         ArgumentNullException.ThrowIfNull(request);
-        if (!GetChatConnectionByChatId(request.ChatId, out var record) || !record.Connection.IsConnected)
+        // Before the join the hub refuses a notice with an error alert: the first letters typed as a chat
+        // opens go unannounced, and the next edit after the join tries again.
+        if (!GetChatConnectionByChatId(request.ChatId, out var record) || !record.Connection.IsConnected || !IHaveAlreadyJoined(request.ChatId))
         {
             callback?.Invoke(false);
             return;
@@ -450,7 +484,9 @@ public sealed class ChatConnectionService : IGameInitializable, IDisposable
         Call<UpdateTypingRequest>(record, "UpdateTyping", request, (success, _) => callback?.Invoke(success), alerts: true);
     }
 
-    private void Call<T>(ChatConnection record, string method, object argument, Action<bool, T?>? callback, bool alerts, Action? lost = null) where T : class =>
+    /// <param name="refused">Hears a reply that refused the call, before the callback.</param>
+    private void Call<T>(ChatConnection record, string method, object argument, Action<bool, T?>? callback, bool alerts, Action? lost = null,
+        Action? refused = null) where T : class =>
         HubCalls.Invoke<T>(record.Connection, _processor, "chat hub", method, argument, (reply, error) =>
         {
             if (reply is { Success: true })
@@ -462,6 +498,7 @@ public sealed class ChatConnectionService : IGameInitializable, IDisposable
             {
                 Log.Warning(string.Format(CultureInfo.InvariantCulture, "{0} | Code: {1}", reply.Message, reply.Code));
                 if (alerts) _alertService.SpecificServerError((SimpleServerResponseObject)reply);
+                refused?.Invoke();
                 callback?.Invoke(false, null);
                 return;
             }
@@ -486,7 +523,9 @@ public sealed class ChatConnectionService : IGameInitializable, IDisposable
         while (true)
         {
             yield return Wait.Realtime(ChatTimoutTick);
+            CountDownReopenings();
             Sweep();
+            TryReopenChats();
         }
     }
 
@@ -513,14 +552,16 @@ public sealed class ChatConnectionService : IGameInitializable, IDisposable
                 Log.Info("Timeout Leave");
                 RemoveJoined(record, self);
             }
-            if (count > 0)
+            // A connection still starting, or a join waiting for its reply, counts nothing down: the call's
+            // own end decides (a slow start or join cut off by the countdown would only be followed by another).
+            if (count > 0 || record.JoinInProgress || _starting.Contains(record.Connection))
             {
                 record.ConnectionTimeLeft = ConnectionTimeOut;
                 continue;
             }
             record.ConnectionTimeLeft -= ChatTimoutTick;
             if (record.ConnectionTimeLeft > 0) continue;
-            _chatConnections.Remove(record);
+            Remove(record);
             TryDisconnect(record.Connection, record.ServerUrl);
         }
     }
@@ -573,7 +614,8 @@ public sealed class ChatConnectionService : IGameInitializable, IDisposable
     public void ClearDeadConnections()
     {
         for (var i = _chatConnections.Count - 1; i >= 0; i--)
-            if (_chatConnections[i].Connection.IsDisconnected) _chatConnections.RemoveAt(i);
+            if (_chatConnections[i].Connection.IsDisconnected && !_starting.Contains(_chatConnections[i].Connection)) Remove(_chatConnections[i]);
+        TryReopenChats();
     }
 
     /// <summary>
@@ -585,34 +627,62 @@ public sealed class ChatConnectionService : IGameInitializable, IDisposable
         if (error != null) Log.Info("SignalR ChatServer: Disconnected\n" + error.Message);
         _processor.AddToServerCommands(() =>
         {
-            if (!_closedHandlers.ContainsKey(connection)) return;
-            PlayerId(out var self);
-            foreach (var record in _chatConnections.Where(c => ReferenceEquals(c.Connection, connection)))
-                if ((Joined(record, self) || record.JoinInProgress || _joinQueue.Any(q => q.ChatId == record.ChatId)) && !_reopen.Contains(record.ChatId))
-                    _reopen.Add(record.ChatId);
-            _joinQueue.RemoveAll(q => _reopen.Contains(q.ChatId));
-            RemoveRecordsOf(connection);
-            TryReopenChats();
+            if (_closedHandlers.ContainsKey(connection)) RemoveRecordsOf(connection);
         });
     }
 
+    private void ScheduleReopen(string chatId)
+    {
+        var losses = _losses.GetValueOrDefault(chatId);
+        _losses[chatId] = losses + 1;
+        // An opening on its way decides for itself.
+        if (_reopen.TryGetValue(chatId, out var pending) && pending.Sending) return;
+        var waits = ConnectionService.WaitIntervals;
+        _reopen[chatId] = new Reopening { SecondsLeft = losses == 0 ? 0 : waits[Math.Min(losses - 1, waits.Length - 1)] };
+    }
+
+    private void CountDownReopenings()
+    {
+        foreach (var reopening in _reopen.Values)
+            if (!reopening.Sending) reopening.SecondsLeft -= ChatTimoutTick;
+    }
+
+    /// <summary>Asks the notification hub to open every chat whose turn has come; each stays listed until the hub took its opening.</summary>
     private void TryReopenChats()
     {
         if (_reopen.Count == 0 || _connectionService is not { HasConnection: true } || !PlayerId(out var self)) return;
-        foreach (var chatId in _reopen.ToList())
+        foreach (var (chatId, reopening) in _reopen.ToList())
         {
-            if (GetChatConnectionByChatId(chatId, out _) || !_victimService.GetVictimByChatId(chatId, out var friend))
+            if (reopening.Sending || reopening.SecondsLeft > 0) continue;
+            // Held again (opened meanwhile), or no friend's chat: nothing to open.
+            if (GetChatConnectionByChatId(chatId, out _))
             {
                 _reopen.Remove(chatId);
                 continue;
             }
-            // Kept until the hub took it: an opening on a connection that is just going waits for the next one.
+            if (!_victimService.GetVictimByChatId(chatId, out var friend))
+            {
+                _reopen.Remove(chatId);
+                _losses.Remove(chatId);
+                continue;
+            }
+            reopening.Sending = true;
             _connectionService.OpenChat(new OpenChatRequest { ChatId = chatId, MemberUserIds = [self, friend.User?.UserId ?? string.Empty] },
                 ok =>
                 {
-                    if (ok) _reopen.Remove(chatId);
+                    reopening.Sending = false;
+                    if (!_reopen.TryGetValue(chatId, out var current) || !ReferenceEquals(current, reopening)) return;
+                    _reopen.Remove(chatId);
+                    // Not taken (the hub went meanwhile, or refused): again after the next wait.
+                    if (!ok) ScheduleReopen(chatId);
                 }, ignoreAlerts: true);
         }
+    }
+
+    private sealed class Reopening
+    {
+        public float SecondsLeft;
+        public bool Sending;
     }
 
     // ---- helpers ----

@@ -4,9 +4,10 @@ using Kiln.UI;
 using qmx.core.resources;
 using qmx.core.ui;
 using Vessa.Data;
-using Vessa.Net;
 using Vessa.Resources;
 using Vessa.UI;
+
+using Vessa.Social.Chat;
 
 namespace Vessa.Social.Messenger;
 
@@ -34,12 +35,15 @@ public class MessagePanelView : ObjectUIView<MessagePanelView.ViewData>, ISprite
     [Inject(Optional = true)] public FbImageLoader? _fbImageLoader;
 
     private readonly Action _onBack;
-    private string? _requestedId;
-    private bool _shownTyping;
+    private readonly ChatFriendLook _look;
 
-    public MessagePanelView() => _onBack = OnBack;
+    public MessagePanelView()
+    {
+        _onBack = OnBack;
+        _look = new ChatFriendLook(this);
+    }
 
-    public bool ShowsTyping => _shownTyping;
+    public bool ShowsTyping => _look.ShowsTyping;
 
     protected override void DoSetUp(IUIWindow? window)
     {
@@ -55,32 +59,19 @@ public class MessagePanelView : ObjectUIView<MessagePanelView.ViewData>, ISprite
         var friend = State?.FriendVictim;
         if (friend == null) return;
         _name.TrySetPlayerText(friend.User?.Name ?? string.Empty);
-        var fbId = friend.User?.FbId;
-        if (_requestedId != null && !string.Equals(_requestedId, fbId, StringComparison.Ordinal)) _fbImageLoader?.RemoveListener(_requestedId, this);
-        _requestedId = string.IsNullOrWhiteSpace(fbId) ? null : fbId;
-        if (_requestedId != null && _fbImageLoader != null && _fbImageLoader.GetOrRequestAsync(_requestedId, this, out var asset)) OnRetrieved(asset, _requestedId, new CacheResult(true));
+        _look.RequestPicture(_fbImageLoader, friend.User?.FbId, _picture);
         _online.TrySetActive(State!.IsOnline);
-        ShowTyping(friend.IsCurrentlyTyping);
+        _look.ShowTyping(friend.IsCurrentlyTyping, _typing);
     }
 
     public override void Update()
     {
         base.Update();
-        var friend = State?.FriendVictim;
-        if (friend == null) return;
-        var typing = friend.IsTypingUntil > ServerTime.Now;
-        if (typing != _shownTyping) ShowTyping(typing);
+        _look.UpdateTyping(State?.FriendVictim, _typing);
     }
 
     public void OnRetrieved(FacebookImageAsset value, string key, CacheResult result)
     {
-        var fbId = State?.FriendVictim?.User?.FbId;
-        if (result.Success && !string.IsNullOrWhiteSpace(fbId) && string.Equals(fbId, value.FbID, StringComparison.Ordinal)) _picture.TrySetTexture(value.Image);
-    }
-
-    private void ShowTyping(bool typing)
-    {
-        _shownTyping = typing;
-        _typing.TrySetActive(typing);
+        if (result.Success) ChatFriendLook.ApplyPicture(_picture, State?.FriendVictim?.User?.FbId, value);
     }
 }

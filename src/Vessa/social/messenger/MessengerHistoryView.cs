@@ -6,8 +6,8 @@ using Vessa.UI;
 
 namespace Vessa.Social.Messenger;
 
-/// <summary>The pooled list of the message history panel.</summary>
-public class MessageItemGroup : UISimpleGroupPooled<MessageItemView.ViewData>
+/// <summary>The message history panel's list: the older pooled column list.</summary>
+public class MessageItemGroupView : UIGroupViewPooled<MessageItemView.ViewData>
 {
 }
 
@@ -19,7 +19,7 @@ public class MessengerHistoryView : UIView<MessengerHistoryView.ViewData>
         public bool Disabled { get; set; }
     }
 
-    public MessageItemGroup? _messages;
+    public MessageItemGroupView? _messages;
     public SimpleUiButton? _closeButton;
 
     protected override void DoSetUp(IUIWindow? window) => _messages?.SetUp(window);
@@ -30,8 +30,8 @@ public class MessengerHistoryView : UIView<MessengerHistoryView.ViewData>
         if (_messages != null)
         {
             _messages.SetState(state.MessageData);
-            // A new list starts at its top.
-            _messages.Offset = 0;
+            // A new list starts at its top, its column realigned there.
+            _messages.SetOffset(0);
         }
         _closeButton?.SetState(state.CloseButton);
     }

@@ -108,6 +108,60 @@ public static class MessengerTemplates
         return node;
     }
 
+    public const float HistoryWidth = 512f;
+    public const float HistoryHeight = 400f;
+    public const float HistoryRowHeight = 68f;
+    public const float HistoryPadding = 4f;
+    public const int HistoryPoolSize = 6;
+
+    /// <summary>
+    /// The message history panel from (x, y): a scrolling list of a friend's messages (each a bubble with its
+    /// time) and a close button with the event it is given.
+    /// </summary>
+    public static Node HistoryPanel(float x, float y, out MessengerHistoryView view)
+    {
+        var viewport = new Node("Messages") { Placement.Fill(8f, 60f, 8f, 8f), new Image { Color = SlotColor, RaycastTarget = true }, new RectMask() };
+        var content = new Node("Content") { Placement.Fill() };
+        viewport.Add(content);
+        // The pool is named here, one row more than the viewport shows, so that a drag always has one to recycle.
+        var rows = new List<UIView>();
+        for (var i = 0; i < HistoryPoolSize; i++)
+        {
+            var row = HistoryRow("Message" + i, HistoryWidth - 16f, i * (HistoryRowHeight + HistoryPadding), out var item);
+            content.Add(row);
+            rows.Add(item);
+        }
+        var messages = viewport.Attach(new MessageItemGroupView { Padding = HistoryPadding, ScrollingAutoDisable = true, Views = rows });
+        messages.Viewport = viewport.Transform;
+        messages.Content = content.Transform;
+        var (closeNode, close, _) = PanelParts.Button("Close", "X", HistoryWidth - 52f, 8f, 44f, 44f, PanelParts.CloseColor, 26);
+        var closeButton = closeNode.Attach(new SimpleUiButton { _button = close });
+        var node = new Node("History") { Placement.FromTopLeft(x, y, HistoryWidth, HistoryHeight), new Image { Color = PopupColor, RaycastTarget = true }, viewport, closeNode };
+        view = node.Attach(new MessengerHistoryView { _messages = messages, _closeButton = closeButton });
+        return node;
+    }
+
+    /// <summary>One history row: the emoji, the text part, the result line and the time.</summary>
+    private static Node HistoryRow(string name, float width, float y, out MessageItemView view)
+    {
+        var emoji = new Image { PreserveAspect = true, RaycastTarget = false };
+        var message = new Label { FontSize = 22, Alignment = TextAnchor.MiddleLeft, Color = BubbleTextColor, RaycastTarget = false, RichText = true };
+        var result = new Label { FontSize = 18, Alignment = TextAnchor.MiddleLeft, Color = BubbleTextColor, RaycastTarget = false };
+        var time = new Label { FontSize = 16, Alignment = TextAnchor.MiddleRight, Color = BubbleTextColor, RaycastTarget = false };
+        var messagePart = new Node("MessagePart") { Placement.FromTopLeft(72f, 4f, width - 170f, 32f), message };
+        var row = new Node(name)
+        {
+            Placement.FromTopLeft(0f, y, width, HistoryRowHeight),
+            new Image { Color = BubbleColor, RaycastTarget = false },
+            new Node("Emoji") { Placement.FromTopLeft(8f, 6f, 56f, 56f), emoji },
+            messagePart,
+            new Node("AttackResult") { Placement.FromTopLeft(72f, 36f, width - 170f, 28f), result },
+            new Node("Time") { Placement.FromTopLeft(width - 94f, 4f, 86f, 28f), time },
+        };
+        view = row.Attach(new MessageItemView { _message = message, _messagePart = messagePart, _emoji = emoji, _attackResult = result, _timeStamp = time });
+        return row;
+    }
+
     /// <summary>The selector popup: emojis, preset texts, the custom field, the preview and the done button ("CLOSE").</summary>
     public static Node BuildSelectorPopup()
     {

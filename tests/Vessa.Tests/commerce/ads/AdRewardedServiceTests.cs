@@ -140,17 +140,21 @@ public sealed class AdRewardedServiceTests
     }
 
     [Fact]
-    public void A_failed_display_brings_back_the_blocker_and_theme_and_loads_a_new_advert()
+    public void A_failed_display_runs_only_the_cancel_callback_brings_back_the_blocker_and_theme_and_loads_a_new_advert()
     {
         using var rig = new AdvertRig().Started();
         rig.Sdk.Settings = rig.Sdk.Settings with { DisplayErrorCode = 7 };
-        var ran = false;
-        rig.Rewarded.ShowRewardedVideo("upgrade", AdRedeemType.Action, () => ran = true, () => ran = true, -1);
+        var main = Environment.CurrentManagedThreadId;
+        var steps = new List<(string, int)>();
+        rig.Rewarded.ShowRewardedVideo("upgrade", AdRedeemType.Action, () => steps.Add(("success", Environment.CurrentManagedThreadId)),
+            () => steps.Add(("cancel", Environment.CurrentManagedThreadId)), -1);
         rig.Pump(() => rig.Keys().Contains("RewardFailedToDisplay"));
         rig.Pump(() => rig.Rewarded.Status == AdStatus.Ready);
+        rig.Settle();
         Assert.Equal(["theme-", "blocker+", "blocker-", "theme+"], rig.Screen.Steps);
         Assert.Equal("{\"adUnitId\":\"0123456789abcdef\",\"errorCode\":7,\"rewardType\":\"upgrade\"}", rig.Telemetry.Single(t => t.Key == "RewardFailedToDisplay").Data);
-        Assert.False(ran);
+        // The screen that waits for the advert gets its cancel, once, on the main thread: its spinner or lock ends.
+        Assert.Equal([("cancel", main)], steps);
         Assert.False(rig.Rewarded.InProcess);
     }
 

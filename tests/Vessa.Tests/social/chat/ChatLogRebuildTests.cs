@@ -110,8 +110,19 @@ public sealed class ChatLogRebuildTests : IDisposable
 
         Assert.Equal((friendCount, total), (_friend.NewMessageCount, _rig.Chat.GetNewMessageCount()));
 
+        // No logs: the friend keeps its count, and the total stays the sum of the unlocked friends' counts.
         _rig.Chat.UpdateChatInfo(null);
-        Assert.Equal((friendCount, 0), (_friend.NewMessageCount, _rig.Chat.GetNewMessageCount()));
+        Assert.Equal((friendCount, total), (_friend.NewMessageCount, _rig.Chat.GetNewMessageCount()));
+    }
+
+    [Fact]
+    public void A_friends_attack_read_before_the_answer_that_unlocks_the_chat_counts_in_the_total()
+    {
+        // The friend's attack is counted while the rebuild has not yet reached the player's answer, which
+        // unlocks the chat: the footer's total must still agree with the friend's badge.
+        _rig.Chat.UpdateChatInfo([Log(attacks: [Attack(1, "F1", PlayerId, 0.6, 100), Attack(2, PlayerId, "F1", 0.4, 200, previous: 1)])]);
+
+        Assert.Equal((1, 1), (_friend.NewMessageCount, _rig.Chat.GetNewMessageCount()));
     }
 
     [Fact]

@@ -132,6 +132,19 @@ public sealed class ChatMessageTests : IDisposable
         Assert.Equal("""{"chatId":"C-F1","timeout":"0"}""", Notices()[^1]);
     }
 
+    [Theory]
+    [InlineData(10f, "10")]
+    [InlineData(7.5f, "8")]
+    [InlineData(0.2f, "1")]
+    [InlineData(0f, "1")]
+    public void A_typing_notice_carries_the_time_out_in_whole_seconds(float setting, string sent)
+    {
+        _rig.Settings.TypingTimeoutSeconds = setting;
+        _rig.JoinBoth();
+        _rig.Chat.TrySendUpdateTyping("C-F1");
+        Assert.Equal(sent, ((UpdateTypingRequest)Assert.Single(_rig.Calls("UpdateTyping")).Argument).Timeout);
+    }
+
     [Fact]
     public void An_empty_text_is_not_sent()
     {

@@ -35,9 +35,16 @@ public sealed class ChatConnectionServiceTests : IDisposable
         Assert.Equal("""{"chatId":"C-F1","memberUserIds":["F1","ME"],"lastKnownChatMessageId":41}""", join.GetRawText());
         Assert.False(_rig.Connections.IHaveAlreadyJoined("C-F1"));
         Assert.Contains(_rig.Hub.Events(ChatConnectionService.ResponseEvent), e => e.Data!["Method"]!.AsString() == "SignalRConnection" && e.Data["Success"]!.AsBoolean());
+        // Typing before the join: no notice the hub would refuse (with an alert); the caller tries again later.
+        bool? typed = null;
+        _rig.Connections.UpdateTyping(new UpdateTypingRequest { ChatId = "C-F1", Timeout = "10" }, ok => typed = ok);
+        Assert.Equal(false, typed);
+        Assert.Empty(_rig.Calls("UpdateTyping"));
 
         _rig.Joined("ME");
         Assert.True(_rig.Connections.IHaveAlreadyJoined("C-F1"));
+        _rig.Connections.UpdateTyping(new UpdateTypingRequest { ChatId = "C-F1", Timeout = "10" }, null);
+        Assert.Single(_rig.Calls("UpdateTyping"));
         // A second opening of a held chat changes nothing.
         _rig.Open();
         Assert.Single(_rig.ChatFactory.Made);
@@ -265,6 +272,122 @@ public sealed class ChatConnectionServiceTests : IDisposable
         Assert.Equal(((SendMessageRequest)_rig.Calls("SendMessage", first)[0].Argument).Key, sent[0].Key);
         Assert.Empty(_rig.Chat.QueuedMessages);
         Assert.All(_rig.Friend.ChatMessages, m => Assert.False(m.ChatData.IsLoading));
+    }
+
+    private Action<FakeHubConnection>? _replies;
+
+    private int Openings => _rig.Hub.Connection.Invocations.Count(i => i.Method == "OpenChat");
+
+    /// <summary>The next chat connections start as <paramref name="change"/> makes them (on top of the rig's replies).</summary>
+    private void NextConnections(Action<FakeHubConnection>? change)
+    {
+        var replies = _replies ??= _rig.ChatFactory.Setup!;
+        _rig.ChatFactory.Setup = c =>
+        {
+            replies(c);
+            change?.Invoke(c);
+        };
+    }
+
+    [Fact]
+    public void A_chat_whose_connection_is_slow_to_start_and_slow_to_join_is_held_until_it_is_joined()
+    {
+        var started = new TaskCompletionSource();
+        var joined = new TaskCompletionSource<System.Text.Json.JsonElement>();
+        NextConnections(c =>
+        {
+            c.OnStart = _ => started.Task;
+            c.OnInvoke = (_, _) => joined.Task;
+        });
+        _rig.Open();
+        _rig.Tick(45);
+        Assert.True(Held());
+        Assert.Empty(_rig.Calls("JoinChat"));
+        _rig.Connection.IsConnected = true;
+        started.SetResult();
+        _rig.Hub.Settle();
+        Assert.Single(_rig.Calls("JoinChat"));
+        _rig.Tick(45);
+        Assert.True(Held());
+        _rig.Joined("ME");
+        joined.SetResult(FakeHubConnection.Reply("""{"success":true,"code":0,"message":""}"""));
+        _rig.Hub.Settle();
+        Assert.True(_rig.Connections.IHaveAlreadyJoined("C-F1"));
+        Assert.Single(_rig.ChatFactory.Made);
+        Assert.Equal(0, Openings);
+    }
+
+    public static TheoryData<string> Losses => new() { "start fails", "start ends unconnected", "closes while joining", "runs out unjoined" };
+
+    [Theory]
+    [MemberData(nameof(Losses))]
+    public void A_chat_lost_before_the_player_joined_it_is_opened_again_waiting_longer_after_each_loss_until_a_join(string loss)
+    {
+        void Lose()
+        {
+            NextConnections(loss switch
+            {
+                "start fails" => c => c.OnStart = _ => Task.FromException(new IOException("refused")),
+                "start ends unconnected" => c => c.OnStart = _ => Task.CompletedTask,
+                "closes while joining" => c => c.OnInvoke = (_, _) => new TaskCompletionSource<System.Text.Json.JsonElement>().Task,
+                _ => null,
+            });
+            _rig.Open();
+            if (loss == "closes while joining") _rig.Connection.Drop(new IOException("gone"));
+            for (var i = 0; i < 31 && Held(); i++) _rig.Tick();
+            _rig.Hub.Settle();
+            Assert.False(Held());
+            Assert.Empty(_rig.Connections.PendingJoins);
+        }
+
+        // Seconds from a loss until the chat is asked for again (the settling after a loss lets up to 1.5 s pass).
+        int SecondsToOpening()
+        {
+            var before = Openings;
+            Lose();
+            var seconds = 0;
+            for (; Openings == before && seconds < 300; seconds++) _rig.Tick();
+            return seconds;
+        }
+
+        _rig.Chat.SendMessage(true, "C-F1", new ChatData { MessageData = new ChatMessageData { Message = "hi" } }, null);
+        Assert.Equal(1, Openings);
+        Assert.Equal(0, SecondsToOpening());
+        Assert.InRange(SecondsToOpening(), 0, 1);
+        Assert.InRange(SecondsToOpening(), 3, 5);
+        Assert.InRange(SecondsToOpening(), 28, 30);
+        Assert.Equal(5, Openings);
+
+        NextConnections(null);
+        _rig.Open();
+        _rig.Joined("ME");
+        Assert.Equal("hi", ChatService.ChatDataFromJson(((SendMessageRequest)Assert.Single(_rig.Calls("SendMessage")).Argument).Message).MessageData.Message);
+        // Joined: the next loss is answered at once again.
+        _rig.Connection.Drop(new IOException("gone"));
+        _rig.Hub.Settle();
+        Assert.Equal(6, Openings);
+    }
+
+    public static TheoryData<string> Ends => new() { "join refused", "friend left" };
+
+    [Theory]
+    [MemberData(nameof(Ends))]
+    public void A_chat_whose_join_was_refused_or_that_was_left_is_not_opened_again_when_its_record_runs_out(string end)
+    {
+        if (end == "join refused")
+        {
+            _rig.Results["JoinChat"] = _ => """{"success":false,"code":11,"message":"not yours"}""";
+            _rig.Open();
+        }
+        else
+        {
+            _rig.JoinBoth();
+            _rig.Send("ChatLeft", """{"chatId":"C-F1","userId":"F1"}""");
+        }
+        _rig.Tick(35);
+        Assert.False(Held());
+        Assert.Equal(0, Openings);
+        Assert.Empty(_rig.Connections.ChatsToReopen);
     }
 
     [Fact]

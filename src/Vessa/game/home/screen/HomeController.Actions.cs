@@ -318,9 +318,13 @@ public sealed partial class HomeController
         }
     }
 
-    /// <summary>Any arriving message marks the selected friend's chat as read: the player is looking at it.</summary>
+    /// <summary>
+    /// Any arriving message marks the selected friend's chat as read while Home shows: the player is looking
+    /// at it. On another section the carousel is out of sight, and the chat section's badge must stay.
+    /// </summary>
     private void CheckIfViewingChat()
     {
+        if (_currentScreenType.Type != UiPrefabType.Home) return;
         var entries = _state.NewFriendData.EntryData;
         if (_selectedIndex < 0 || _selectedIndex >= entries.Count || entries[_selectedIndex].FriendVictim is not { } friend) return;
         friend.LastViewedChat = ProfileClock.ToUnixSeconds(ServerTime.Now);

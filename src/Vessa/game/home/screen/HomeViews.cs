@@ -7,6 +7,7 @@ using Kiln.UI;
 using qmx.core.extensions;
 using qmx.core.resources;
 using qmx.core.ui;
+using Platform;
 using Vessa.Attack;
 using Vessa.Net;
 using Vessa.Resources;
@@ -338,10 +339,14 @@ public sealed partial class FriendEntryChatView : ObjectUIView<FriendEntryChatVi
     public InputField? _chatInputField;
     [Inject(Optional = true)] public ChatService? _chatService;
     [Inject(Optional = true)] public ChatConnectionService? _chatConnection;
+    /// <summary>The on-screen keyboard, opened with the field and closed with it.</summary>
+    [Inject(Optional = true)] public IScreenKeyboard? _mobileKeys;
     public bool _connect;
 
     // Set while the view itself closes the field, whose end of editing is then no player's doing.
     private bool _closing;
+    // This card opened the keyboard: every card renders its idle state, only the one typing closes it.
+    private bool _keysOpen;
 
     protected override void DoSetUp(IUIWindow? window)
     {
@@ -369,6 +374,11 @@ public sealed partial class FriendEntryChatView : ObjectUIView<FriendEntryChatVi
             if (!_chatInputField!.Node.ActiveSelf) _chatInputField.SetTextWithoutNotify(string.Empty);
             _chatInputField.Node.TrySetActive(true);
             if (!_chatInputField.IsFocused) _chatInputField.ActivateInputField();
+            if (!_keysOpen && _mobileKeys != null)
+            {
+                _mobileKeys.Open(string.Empty);
+                _keysOpen = true;
+            }
             return;
         }
         _closing = true;
@@ -377,6 +387,11 @@ public sealed partial class FriendEntryChatView : ObjectUIView<FriendEntryChatVi
             if (_chatInputField!.IsFocused) _chatInputField.DeactivateInputField();
             _chatInputField.SetTextWithoutNotify(string.Empty);
             _chatInputField.Node.TrySetActive(false);
+            if (_keysOpen)
+            {
+                _keysOpen = false;
+                _mobileKeys?.Close();
+            }
         }
         finally
         {
@@ -404,7 +419,8 @@ public sealed partial class FriendEntryChatView : ObjectUIView<FriendEntryChatVi
     {
         if (_closing || State is not { InputState: InputState.Typing } state) return;
         var input = Engine?.Events.CurrentInput;
-        var submitted = input != null && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter));
+        var submitted = (input != null && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)))
+            || (_keysOpen && _mobileKeys?.Status == ScreenKeyboardStatus.Done);
         state.Message = submitted ? text ?? string.Empty : string.Empty;
         FindWindow()?.EventDispatcher.Dispatch(new UIEventArgs(state, null, EventChatPressed));
     }

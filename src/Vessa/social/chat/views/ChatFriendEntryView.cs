@@ -5,7 +5,6 @@ using qmx.core.extensions;
 using qmx.core.resources;
 using qmx.core.ui;
 using Vessa.Data;
-using Vessa.Net;
 using Vessa.Resources;
 using Vessa.UI;
 
@@ -51,13 +50,16 @@ public class ChatFriendEntryView : ObjectUIView<ChatFriendEntryView.ViewData>, I
     [Inject(Optional = true)] public FbImageLoader? _fbImageLoader;
 
     private readonly Action _onClick;
-    private string? _requestedId;
-    private bool _shownTyping;
+    private readonly ChatFriendLook _look;
 
-    public ChatFriendEntryView() => _onClick = OnClick;
+    public ChatFriendEntryView()
+    {
+        _onClick = OnClick;
+        _look = new ChatFriendLook(this);
+    }
 
     /// <summary>Whether the row shows the typing line now.</summary>
-    public bool ShowsTyping => _shownTyping;
+    public bool ShowsTyping => _look.ShowsTyping;
 
     protected override void DoSetUp(IUIWindow? window)
     {
@@ -79,51 +81,21 @@ public class ChatFriendEntryView : ObjectUIView<ChatFriendEntryView.ViewData>, I
         _name.TrySetPlayerText(friend.User?.Name ?? string.Empty);
         _lastMessage.TrySetPlayerText(state.LastMessage);
         _date.TrySetText(state.HasLastMessage ? ChatDateTexts.Of(state.Date) : string.Empty);
-        RequestPicture(friend.User?.FbId);
+        _look.RequestPicture(_fbImageLoader, friend.User?.FbId, _picture);
         _online.TrySetActive(state.IsOnline);
         _badge.TrySetActive(!string.IsNullOrEmpty(state.NotificationText));
         _badgeText.TrySetText(state.NotificationText);
-        ShowTyping(friend.IsCurrentlyTyping);
+        _look.ShowTyping(friend.IsCurrentlyTyping, _typing, _lastMessage);
     }
 
     public override void Update()
     {
         base.Update();
-        var friend = State?.FriendVictim;
-        if (friend == null) return;
-        var typing = friend.IsTypingUntil > ServerTime.Now;
-        if (typing != _shownTyping) ShowTyping(typing);
+        _look.UpdateTyping(State?.FriendVictim, _typing, _lastMessage);
     }
 
     public void OnRetrieved(FacebookImageAsset value, string key, CacheResult result)
     {
-        if (result.Success) ApplyPicture(value);
-    }
-
-    private void ShowTyping(bool typing)
-    {
-        _shownTyping = typing;
-        _typing.TrySetActive(typing);
-        _lastMessage.TrySetSceneNodeActive(!typing);
-    }
-
-    private void RequestPicture(string? fbId)
-    {
-        if (_requestedId != null && !string.Equals(_requestedId, fbId, StringComparison.Ordinal)) _fbImageLoader?.RemoveListener(_requestedId, this);
-        if (string.IsNullOrEmpty(fbId))
-        {
-            _requestedId = null;
-            if (_picture.IsAlive()) _picture!.Texture = null;
-            return;
-        }
-        _requestedId = fbId;
-        if (_fbImageLoader != null && _fbImageLoader.GetOrRequestAsync(fbId, this, out var asset)) ApplyPicture(asset);
-    }
-
-    // A recycled row may hear of the picture it asked for before: only its own friend's applies.
-    private void ApplyPicture(FacebookImageAsset value)
-    {
-        var fbId = State?.FriendVictim?.User?.FbId;
-        if (!string.IsNullOrEmpty(fbId) && string.Equals(fbId, value.FbID, StringComparison.Ordinal)) _picture.TrySetTexture(value.Image);
+        if (result.Success) ChatFriendLook.ApplyPicture(_picture, State?.FriendVictim?.User?.FbId, value);
     }
 }

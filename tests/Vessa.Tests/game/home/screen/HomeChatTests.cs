@@ -1,5 +1,6 @@
 using Kiln.Input;
 using Kiln.Signals;
+using Platform;
 using Vessa.Attack;
 using Vessa.Data;
 using Vessa.Navigation;
@@ -86,6 +87,73 @@ public sealed class HomeChatTests : IDisposable
         Assert.False(view._chatInputField.Node.ActiveSelf);
     }
 
+    public static TheoryData<string, bool> KeyboardEndings => new()
+    {
+        { "enter", true },
+        { "keyboard done", true },
+        { "keyboard cancelled", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyboardEndings))]
+    public void The_keyboard_opens_with_the_input_and_its_done_sends_as_enter_does(string ending, bool sends)
+    {
+        var view = ShownChatView("a");
+        Assert.IsType<DesktopScreenKeyboard>(view._mobileKeys);
+        // One keyboard for every card, as the device has.
+        var keys = new HandKeyboard();
+        foreach (var chatView in _rig.Page.GetComponentsInChildren<FriendEntryChatView>(includeInactive: true)) chatView._mobileKeys = keys;
+        _rig.Dispatch(FriendEntryChatView.EventChatPressed, AnnChat);
+        _rig.Host.Step();
+        Assert.Equal((1, ScreenKeyboardStatus.Visible, ""), (keys.Opened, keys.Status, keys.Text));
+        // Another card rendering its closed input leaves the keyboard to the one typing.
+        var bob = _rig.Entry("b").ChatData!;
+        Assert.NotNull(bob.Dirtied);
+        bob.Dirtied!();
+        _rig.Host.Step();
+        Assert.Equal(ScreenKeyboardStatus.Visible, keys.Status);
+
+        _rig.Host.Type("on my way");
+        if (ending == "enter")
+        {
+            _rig.Host.PressKey(Key.Enter);
+        }
+        else
+        {
+            // The device's keyboard closes with its own key, and the field loses its focus with it.
+            keys.Status = ending == "keyboard done" ? ScreenKeyboardStatus.Done : ScreenKeyboardStatus.Canceled;
+            view._chatInputField!.DeactivateInputField();
+        }
+        _rig.Host.Step();
+
+        Assert.Equal(FriendEntryChatView.InputState.Idle, AnnChat.InputState);
+        Assert.False(_rig.Home.Typing);
+        Assert.Equal(sends ? ["on my way"] : [], Chat.QueuedMessages.Select(_ => _ann.ChatMessages[^1].ChatData.MessageData.Message));
+        Assert.Equal(1, keys.Closed);
+        Assert.NotEqual(ScreenKeyboardStatus.Visible, keys.Status);
+    }
+
+    private sealed class HandKeyboard : IScreenKeyboard
+    {
+        public ScreenKeyboardStatus Status { get; set; }
+        public string? Text { get; private set; }
+        public int Opened { get; private set; }
+        public int Closed { get; private set; }
+
+        public void Open(string text, ScreenKeyboardLayout layout = ScreenKeyboardLayout.Default)
+        {
+            Opened++;
+            Text = text;
+            Status = ScreenKeyboardStatus.Visible;
+        }
+
+        public void Close()
+        {
+            Closed++;
+            if (Status == ScreenKeyboardStatus.Visible) Status = ScreenKeyboardStatus.Hidden;
+        }
+    }
+
     public static TheoryData<string> Endings => new() { "tap elsewhere", "leave home", "attack starts" };
 
     [Theory]
@@ -154,11 +222,18 @@ public sealed class HomeChatTests : IDisposable
     [Fact]
     public void Any_message_marks_the_selected_friend_read_and_an_unlocking_attack_adds_a_match()
     {
-        // Bob's card is selected; a message to Ann arrives.
+        // Bob's card is selected; a message to Ann arrives while the chat section shows: the carousel is out
+        // of sight, so Bob's unread messages stay for the chat section's badge.
         _rig.Dispatch(HomeFriendEntryGroup.EventFocusScrollDone, _rig.Entry("b").Index);
         _bob.NewMessageCount = 4;
         var text = ChatData.Default();
         text.MessageData.Message = "ping";
+        _rig.C.Resolve<CurrentScreenType>().Type = UiPrefabType.Chat;
+        Bus.Fire(AfterMessageReceivedRequestSignal.ManualAdd(text, "chat-a", "a", "me", MessageProcessType.None));
+        Assert.Equal(4, _bob.NewMessageCount);
+
+        // Back on Home the next message marks Bob read.
+        _rig.C.Resolve<CurrentScreenType>().Type = UiPrefabType.Home;
         Bus.Fire(AfterMessageReceivedRequestSignal.ManualAdd(text, "chat-a", "a", "me", MessageProcessType.None));
         Assert.Equal(0, _bob.NewMessageCount);
         Assert.Equal(ProfileClock.ToUnixSeconds(ServerTime.Now), _bob.LastViewedChat);

@@ -190,11 +190,13 @@ public enum RewardedAdvertSwitch
     Finished,
     Cancelled,
     NotAvailable,
+    /// <summary>Loaded, but the mediation fails to play it.</summary>
+    FailsToDisplay,
 }
 
 /// <summary>
 /// The composed game's simulated mediation, answered by a switch: without delays, the viewer finishing
-/// or closing every advert at once, or no advert loaded at all.
+/// or closing every advert at once, no advert loaded at all, or a loaded one that fails to play.
 /// </summary>
 internal sealed class RigAdverts : IAdvertOverlay
 {
@@ -222,7 +224,11 @@ internal sealed class RigAdverts : IAdvertOverlay
         set
         {
             _answer = value;
-            _sdk.Settings = _sdk.Settings with { NoFill = value == RewardedAdvertSwitch.NotAvailable };
+            _sdk.Settings = _sdk.Settings with
+            {
+                NoFill = value == RewardedAdvertSwitch.NotAvailable,
+                DisplayErrorCode = value == RewardedAdvertSwitch.FailsToDisplay ? 7 : 0,
+            };
             // The loaded advert is lost: nothing can be shown until a load succeeds again.
             if (value == RewardedAdvertSwitch.NotAvailable) _service.Status = Vessa.Commerce.AdStatus.Check;
         }

@@ -129,6 +129,8 @@ public sealed class HomeTapTests : IDisposable
         { RewardedAdvertSwitch.Finished, true, "" },
         { RewardedAdvertSwitch.Cancelled, false, "" },
         { RewardedAdvertSwitch.NotAvailable, false, "No video available right now. Please try again later." },
+        // The spinner ends when the advert cannot play, as when it is closed.
+        { RewardedAdvertSwitch.FailsToDisplay, false, "" },
     };
 
     [Theory]

@@ -78,8 +78,20 @@ public sealed class ChatSectionTests : IDisposable
     public void A_chat_counts_as_read_only_while_the_section_shows_it_and_when_going_back()
     {
         var ann = _rig.AddFriend("a", "Ann");
+        ann.NewMessageCount = 2;
+        _rig.Chat.UpdateNewMessageCount();
         _rig.FriendsChanged();
+        // Opened from another section (a banner's tap), the chat is not read until the section shows it.
+        _rig.Sections.PositionIndex = PagerSections.HomeIndex;
         _rig.Open(ann);
+        Assert.Equal((2, 2), (ann.NewMessageCount, _rig.Chat.GetNewMessageCount()));
+        _rig.Dispatch(Vessa.Social.Messenger.MessagePanelView.EventClickChatBack);
+        ann.NewMessageCount = 2;
+        _rig.Chat.UpdateNewMessageCount();
+        // Opened on the section, it is read at once: the footer's badge clears with the row's.
+        _rig.Sections.PositionIndex = PagerSections.ChatIndex;
+        _rig.Open(ann);
+        Assert.Equal((0, 0), (ann.NewMessageCount, _rig.Chat.GetNewMessageCount()));
         Assert.True(_rig.State.FriendPanelDisabled && !_rig.State.MessagePanelDisabled);
 
         _rig.Sections.PositionIndex = PagerSections.HomeIndex;
