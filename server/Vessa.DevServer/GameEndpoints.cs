@@ -4,7 +4,8 @@ namespace Vessa.DevServer;
 
 /// <summary>
 /// The game server's endpoints: server time, the account registration that issues
-/// tokens, the full profile download, the profile upload and delete, and the server configuration.
+/// tokens, the full profile download, the profile upload and delete, and the server configuration;
+/// "/dev/profiles" lists the uploaded profiles.
 /// The client sends every path with a trailing "/", which routing accepts as the same path.
 /// </summary>
 public static class GameEndpoints
@@ -74,6 +75,15 @@ public static class GameEndpoints
                 ["Identifier"] = config.Identifier,
                 ["Status"] = current == config.Identifier ? 1 : 2,
             });
+        });
+
+        // What each player last uploaded, for tests and scenarios to read without taking the pending edits a download takes.
+        app.MapControlGroup().MapGet("/profiles", (DevStore store) =>
+        {
+            var rows = new JsonArray();
+            foreach (var (userId, socialId, profile) in store.ProfiledPlayers(AttackEndpoints.StateLimit))
+                rows.Add(new JsonObject { ["UserId"] = userId, ["SocialId"] = socialId, ["Profile"] = JsonNode.Parse(profile) });
+            return Results.Json(new JsonObject { ["Profiles"] = rows }, Replies.Wire);
         });
         return app;
     }

@@ -11,7 +11,8 @@ namespace Vessa.Desktop;
 
 /// <summary>
 /// The desktop program's answers to a script: node steps run as the automation gestures, a window
-/// kind is open when one of the game's controllers of that kind is, a state is the back-end's, and a screenshot is written
+/// kind is open when one of the game's controllers of that kind is, a state is the back-end's, "ready advert" holds
+/// while a rewarded advert can be shown (as the shop asks before it plays one), and a screenshot is written
 /// beside --screenshot together with a text file of the labels the frame showed (NAME.txt).
 /// </summary>
 internal sealed class GameScriptTargets : InputScriptTargets
@@ -47,6 +48,13 @@ internal sealed class GameScriptTargets : InputScriptTargets
         }
         return false;
     }
+
+    /// <summary>What "wait N ready NAME" may name.</summary>
+    public const string AdvertReady = "advert";
+
+    protected override bool IsReady(string name) =>
+        name == AdvertReady && _game != null && _game.TryResolve<Vessa.Commerce.IAdRewardedService>(out var adverts)
+        && adverts.IsAdTypeAvailable(Vessa.Commerce.IAdRewardedService.CoinsAdType);
 
     public override bool TryStartGesture(InputScriptCommand step, Node target, out Func<bool> done, out string error)
     {

@@ -187,6 +187,31 @@ internal sealed partial class GameRun
         }
     }
 
+    /// <summary>
+    /// What the player could read in the screenshot (the texts the screen shows, NAME-shown.txt), whole lines:
+    /// each text is exactly one line there, in this order; or, with <paramref name="shown"/> false, no line is
+    /// that text. Whole lines tell a pending row's "..." from "typing...".
+    /// </summary>
+    public void ExpectInView(string shot, List<string> texts, bool shown)
+    {
+        var file = Path.Combine(Shots, shot + "-shown.txt");
+        if (!File.Exists(file)) throw new ScenarioFailed($"no screenshot {shot} in {Shots}");
+        var lines = File.ReadAllLines(file);
+        var last = -1;
+        foreach (var text in texts)
+        {
+            var at = lines.Select((l, i) => (l, i)).Where(x => x.l == text).Select(x => x.i).ToList();
+            if (!shown)
+            {
+                if (at.Count > 0) throw new ScenarioFailed($"{shot} shows \"{text}\"; in view: {string.Join(" | ", lines)}");
+                continue;
+            }
+            if (at.Count != 1) throw new ScenarioFailed($"{shot} shows \"{text}\" {at.Count} times in view, not once; in view: {string.Join(" | ", lines)}");
+            if (at[0] < last) throw new ScenarioFailed($"{shot} shows \"{text}\" before the text ahead of it; in view: {string.Join(" | ", lines)}");
+            last = at[0];
+        }
+    }
+
     /// <summary>The screenshot is a picture, not a flat or nearly flat frame: it has more than 20 colours.</summary>
     public void ExpectPicture(string shot)
     {

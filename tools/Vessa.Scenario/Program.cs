@@ -22,9 +22,12 @@ public static partial class Program
 
     public static async Task<int> Main(string[] args)
     {
+        // --short leaves out the scenario's "whole" blocks: the shortened form a test suite runs.
+        var shortened = args.Contains("--short");
+        args = [.. args.Where(a => a != "--short")];
         if (!TryOptions(args, out var options))
         {
-            Console.Error.WriteLine("usage: Vessa.Scenario SCENARIO_FILE --server DEVSERVER_DLL [--game GAME_DLL] [--shots DIR]");
+            Console.Error.WriteLine("usage: Vessa.Scenario SCENARIO_FILE --server DEVSERVER_DLL [--game GAME_DLL] [--shots DIR] [--short]");
             return 2;
         }
         string[] lines;
@@ -34,6 +37,11 @@ public static partial class Program
             Console.Error.WriteLine($"scenario: cannot read {args[0]}: {e.Message}");
             return 2;
         }
+        if (!TryWholeBlocks(lines, out var whole, out var problem))
+        {
+            Console.Error.WriteLine("scenario: " + problem);
+            return 2;
+        }
         var data = Path.Combine(Path.GetTempPath(), "vessa-scenario-" + Guid.NewGuid().ToString("N"));
         await using var run = new ScenarioRun(options["--server"], data, options.GetValueOrDefault("--game"), options.GetValueOrDefault("--shots"));
         try
@@ -41,7 +49,7 @@ public static partial class Program
             for (var i = 0; i < lines.Length; i++)
             {
                 var words = Words(lines[i]);
-                if (words.Count == 0) continue;
+                if (words.Count == 0 || IsBlockLine(words) || (shortened && whole[i])) continue;
                 Console.WriteLine($"scenario: {lines[i].Trim()}");
                 try { await run.StepAsync(words); }
                 catch (ScenarioFailed e)
@@ -81,6 +89,36 @@ public static partial class Program
     {
         run.Failed = true;
         if (run.RanGames) Console.Error.WriteLine($"scenario: screenshots, texts and logs of the run are in {run.ShotsFolder}");
+    }
+
+    private static bool IsBlockLine(List<string> words) => words is ["whole"] or ["end", "whole"];
+
+    /// <summary>
+    /// Which lines lie inside a "whole" ... "end whole" block, the part of a long scenario that only its whole
+    /// run plays; false with the line of a block opened twice, closed unopened or left open.
+    /// </summary>
+    internal static bool TryWholeBlocks(string[] lines, out bool[] inside, out string problem)
+    {
+        inside = new bool[lines.Length];
+        problem = string.Empty;
+        var open = -1;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var words = Words(lines[i]);
+            if (words is ["whole"])
+            {
+                if (open >= 0) { problem = $"line {i + 1}: a whole block is already open (line {open + 1})"; return false; }
+                open = i;
+            }
+            else if (words is ["end", "whole"])
+            {
+                if (open < 0) { problem = $"line {i + 1}: no whole block to end"; return false; }
+                open = -1;
+            }
+            else inside[i] = open >= 0;
+        }
+        if (open >= 0) { problem = $"line {open + 1}: the whole block is not ended (\"end whole\")"; return false; }
+        return true;
     }
 
     /// <summary>The scenario file, then "--server DLL" and, optionally, "--game DLL" and "--shots DIR", each once.</summary>
@@ -191,6 +229,9 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
                 if (!heard.SequenceEqual(texts))
                     throw new ScenarioFailed($"{w[1]} heard [{string.Join(", ", heard)}] from {w[2]}, not [{string.Join(", ", texts)}]");
                 break;
+            case "conversation" when w.Count >= 5 && w.Count % 2 == 1:
+                await ExpectConversationAsync(w[1], w[2], [.. Enumerable.Range(0, (w.Count - 3) / 2).Select(i => (w[3 + 2 * i], w[4 + 2 * i]))]);
+                break;
             case "typing" when w.Count == 3:
                 await Of(w[1]).TypingAsync(Of(w[2]));
                 break;
@@ -248,6 +289,15 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
             case "saved" when w.Count == 4:
                 Game(w[1]).ExpectSaved(w[2], w[3]);
                 break;
+            case "uploaded" when w.Count == 4:
+                await ExpectUploadedAsync(Game(w[1]), w[1], w[2], w[3]);
+                break;
+            case "revenge" when w.Count == 3:
+                await ExpectRevengeAsync(Game(w[1]), Game(w[2]), w[1], w[2]);
+                break;
+            case "tokenless-refused" when w.Count == 1:
+                await ExpectTokenlessRefusedAsync();
+                break;
             case "tokens-hidden" when w.Count == 1:
                 // No telemetry batch the back-end took holds a game's token.
                 var telemetry = await Http.GetStringAsync("dev/telemetry");
@@ -257,6 +307,12 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
                 break;
             case "inorder" when w.Count >= 5:
                 Game(w[1]).ExpectInOrder(w[2], w.Skip(3).ToList());
+                break;
+            case "sees" when w.Count >= 4:
+                Game(w[1]).ExpectInView(w[2], [.. w.Skip(3)], shown: true);
+                break;
+            case "unseen" when w.Count >= 4:
+                Game(w[1]).ExpectInView(w[2], [.. w.Skip(3)], shown: false);
                 break;
             case "picture" when w.Count == 3:
                 Game(w[1]).ExpectPicture(w[2]);
@@ -364,6 +420,55 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
         if (Math.Abs(recorded - damage) > 1e-9) throw new ScenarioFailed($"the last attack by {game.Name} was recorded with Damage {recorded}, not {damage}");
     }
 
+    /// <summary>The back-end's copy of the game's profile (its last upload) reads <paramref name="value"/> at <paramref name="path"/>, within the bound.</summary>
+    private async Task ExpectUploadedAsync(GameRun game, string name, string path, string value)
+    {
+        var userId = game.UserId;
+        string? seen = null;
+        try
+        {
+            await WaitAsync($"{name}'s uploaded profile has {path} = {value}", async () =>
+            {
+                var rows = JsonNode.Parse(await Http.GetStringAsync("dev/profiles"))?["Profiles"]?.AsArray() ?? [];
+                JsonNode? node = rows.FirstOrDefault(r => (string?)r?["UserId"] == userId)?["Profile"];
+                foreach (var part in path.Split('.')) node = node?[part];
+                seen = node is JsonValue v && v.TryGetValue<string>(out var text) ? text : node?.ToJsonString();
+                return seen == value;
+            });
+        }
+        catch (ScenarioFailed) { throw new ScenarioFailed($"{name}'s uploaded profile has {path} = {seen ?? "nothing"}, not {value}"); }
+    }
+
+    /// <summary>The hub holds the attacker's attack on the target once, and the target's answer naming it once.</summary>
+    private async Task ExpectRevengeAsync(GameRun target, GameRun attacker, string targetName, string attackerName)
+    {
+        var attacks = (JsonNode.Parse(await Http.GetStringAsync("dev/hub"))?["Attacks"]?.AsArray() ?? []).OfType<JsonObject>().ToList();
+        var first = attacks.Where(a => (string?)a["Attacker"] == attacker.UserId && (string?)a["Target"] == target.UserId).ToList();
+        if (first.Count != 1) throw new ScenarioFailed($"the hub holds {first.Count} attacks of {attackerName} on {targetName}, not 1");
+        var id = first[0]["AttackId"]?.ToJsonString();
+        var answers = attacks.Count(a => (string?)a["Attacker"] == target.UserId && (string?)a["Target"] == attacker.UserId && a["PreviousAttackId"]?.ToJsonString() == id);
+        if (answers != 1) throw new ScenarioFailed($"the hub holds {answers} revenges of {targetName} naming {attackerName}'s attack {id}, not 1");
+    }
+
+    /// <summary>The run's back-end takes no game request and no hub connection without a token.</summary>
+    private async Task ExpectTokenlessRefusedAsync()
+    {
+        (HttpMethod Method, string Path)[] asks =
+        [
+            (HttpMethod.Get, "main/getProfileData/"), (HttpMethod.Put, "main/putProfileData/"), (HttpMethod.Put, "api/bootstrap"),
+            (HttpMethod.Put, "api/friends/all"), (HttpMethod.Put, "main/putPurchase/"),
+            // A hub connection starts with its negotiation.
+            (HttpMethod.Post, "hubs/notification/negotiate?negotiateVersion=1"), (HttpMethod.Post, "hubs/chat/negotiate?negotiateVersion=1"),
+        ];
+        foreach (var (method, path) in asks)
+        {
+            using var request = new HttpRequestMessage(method, path) { Content = new StringContent("{}", Encoding.UTF8, "application/json") };
+            using var reply = await Http.SendAsync(request);
+            if (reply.StatusCode != System.Net.HttpStatusCode.Unauthorized)
+                throw new ScenarioFailed($"{method} {path} without a token was answered {(int)reply.StatusCode}, not 401");
+        }
+    }
+
     private async Task<List<string>> PurchasesAsync() =>
         [.. (JsonNode.Parse(await Http.GetStringAsync("dev/purchases"))?["Purchases"]?.AsArray() ?? []).Select(p => (string?)p?["ProductId"] ?? "")];
 
@@ -394,6 +499,52 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
         using var reply = await Http.PutAsync("dev/faults", new StringContent(faults.ToJsonString(), Encoding.UTF8, "application/json"));
         if (!reply.IsSuccessStatusCode) throw new ScenarioFailed($"the back-end refused the fault switch {name}: {(int)reply.StatusCode}");
     }
+
+    /// <summary>
+    /// The chat of two players (clients or games) as the back-end logs it, read with the first one's token:
+    /// exactly these messages, each once, in this order and with rising ids, each sender the player whose
+    /// token sent it; and still so a second later.
+    /// </summary>
+    private async Task ExpectConversationAsync(string reader, string friend, List<(string Sender, string Text)> expected)
+    {
+        var (token, _) = Party(reader);
+        var (_, friendId) = Party(friend);
+        var senders = new Dictionary<string, string>(StringComparer.Ordinal) { [Party(reader).UserId] = reader, [friendId] = friend };
+        foreach (var (sender, _) in expected)
+            if (sender != reader && sender != friend) throw new FormatException($"{sender} is neither {reader} nor {friend}");
+        var friends = await Player.Send(Http, HttpMethod.Put, "api/friends/all", token, new JsonObject());
+        var chatId = friends["Result"]?["Friends"]?.AsArray().FirstOrDefault(f => f?["UserId"]?.GetValue<string>() == friendId)?["ChatId"]?.GetValue<string>()
+            ?? throw new ScenarioFailed($"{friend} is no friend of {reader}");
+        var said = new List<(string Sender, string Text)>();
+        async Task<bool> Read()
+        {
+            var reply = await Player.Send(Http, HttpMethod.Put, "api/chatlogs/batch", token, new JsonObject { ["ChatIds"] = new JsonArray(chatId) });
+            var messages = reply["Result"]?["Chats"]?.AsArray().FirstOrDefault(c => c?["ChatId"]?.GetValue<string>() == chatId)?["MessageHistory"]?.AsArray() ?? [];
+            said.Clear();
+            var lastId = long.MinValue;
+            foreach (var m in messages)
+            {
+                var id = m?["MessageId"]?.GetValue<long>() ?? long.MinValue;
+                if (id <= lastId) throw new ScenarioFailed($"the chat of {reader} and {friend} holds message {id} after {lastId}");
+                lastId = id;
+                var sender = m?["SenderUserId"]?.GetValue<string>() ?? string.Empty;
+                said.Add((senders.GetValueOrDefault(sender, sender), ChatService.ChatDataFromJson(m?["Message"]?.GetValue<string>()).MessageData?.Message ?? string.Empty));
+            }
+            return said.Count >= expected.Count;
+        }
+        string Shown(List<(string Sender, string Text)> list) => string.Join(", ", list.Select(m => $"{m.Sender}: {m.Text}"));
+        try { await WaitAsync($"the chat of {reader} and {friend} holds {expected.Count} message(s)", Read); }
+        catch (ScenarioFailed e) { throw new ScenarioFailed($"{e.Message}; it holds [{Shown(said)}]"); }
+        // Nothing doubled or reordered: the log holds a while later.
+        await Task.Delay(1000);
+        await Read();
+        if (!said.SequenceEqual(expected)) throw new ScenarioFailed($"the chat of {reader} and {friend} holds [{Shown(said)}], not [{Shown(expected)}]");
+    }
+
+    /// <summary>A client's or a game's token and user id.</summary>
+    private (string Token, string UserId) Party(string name) =>
+        _players.TryGetValue(name, out var p) ? (p.Token, p.UserId)
+        : _games.TryGetValue(name, out var g) ? (g.Token(), g.UserId) : throw new FormatException($"no client or game {name}");
 
     private Player Of(string name) => _players.TryGetValue(name, out var p) ? p : throw new FormatException($"no client {name}");
 
@@ -675,7 +826,8 @@ internal sealed class Player : IAsyncDisposable
 
     public Task<JsonNode> PutAsync(HttpClient http, string path, JsonNode body) => Send(http, HttpMethod.Put, path, Token, body);
 
-    private static async Task<JsonNode> Send(HttpClient http, HttpMethod method, string path, string? token, JsonNode? body)
+    /// <summary>One request with the token as bearer; a refusal fails the step with its answer.</summary>
+    internal static async Task<JsonNode> Send(HttpClient http, HttpMethod method, string path, string? token, JsonNode? body)
     {
         using var request = new HttpRequestMessage(method, path);
         if (body != null) request.Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");

@@ -55,11 +55,15 @@ public class InputScriptTargets(Engine engine) : IInputScriptTargets
         InputScriptCondition.Node => TryFindNode(wait.Text, out var node) && node.ActiveInHierarchy,
         InputScriptCondition.Text => VisibleTexts.Collect(Engine.Ui).Any(t => t.Contains(wait.Text, StringComparison.Ordinal)),
         InputScriptCondition.Window => IsWindowOpen(wait.Text),
+        InputScriptCondition.Ready => IsReady(wait.Text),
         _ => false,
     };
 
     /// <summary>Whether a window of the named kind is open; the engine knows no windows.</summary>
     protected virtual bool IsWindowOpen(string kind) => false;
+
+    /// <summary>Whether the thing the program calls <paramref name="name"/> is ready; the engine names nothing.</summary>
+    protected virtual bool IsReady(string name) => false;
 
     public virtual bool TryStartGesture(InputScriptCommand step, Node target, out Func<bool> done, out string error)
     {

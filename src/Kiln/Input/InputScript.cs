@@ -25,6 +25,7 @@ namespace Kiln.Input;
 /// frame 105 wait 300 node Canvas/Home/Card   ... for a node to be shown
 /// frame 106 wait 300 text Play now           ... for a drawn label to show a text
 /// frame 107 wait 900 state Online 100002     ... for the back-end to report a state (KEY VALUE)
+/// frame 107 wait 600 ready advert            ... for something the program names to be ready
 /// frame 108 quit                             end the program, as closing its window does
 /// </code>
 /// Frames count from 1, the first frame the engine runs; the word "frame" may be left out.
@@ -199,7 +200,7 @@ public sealed class InputScript
     private static bool TryParseWait(string rest, int frame, int number, out InputScriptCommand command, out string error)
     {
         command = default;
-        const string usage = "wait needs a bound in frames and a condition: wait 600 window KIND | node PATH | text TEXT | state KEY VALUE";
+        const string usage = "wait needs a bound in frames and a condition: wait 600 window KIND | node PATH | text TEXT | state KEY VALUE | ready NAME";
         var boundText = NextWord(ref rest);
         var kindText = NextWord(ref rest);
         var argument = rest.Trim();
@@ -210,7 +211,7 @@ public sealed class InputScript
         }
         if (!Enum.TryParse<InputScriptCondition>(kindText, true, out var condition) || condition == InputScriptCondition.None || !Enum.IsDefined(condition) || int.TryParse(kindText, out _))
         {
-            error = kindText.Length == 0 ? usage : $"unknown wait condition '{kindText}' (window, node, text, state)";
+            error = kindText.Length == 0 ? usage : $"unknown wait condition '{kindText}' (window, node, text, state, ready)";
             return false;
         }
         if (argument.Length == 0 || argument.Length > MaxTextLength)
@@ -221,6 +222,11 @@ public sealed class InputScript
         if (condition == InputScriptCondition.State && argument.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length != 2)
         {
             error = $"wait state needs a key and a value, not '{argument}'";
+            return false;
+        }
+        if (condition == InputScriptCondition.Ready && argument.Contains(' ', StringComparison.Ordinal))
+        {
+            error = $"wait ready needs one name, not '{argument}'";
             return false;
         }
         command = new InputScriptCommand(frame, InputScriptVerb.Wait, Frames: bound, Text: argument, Line: number, Condition: condition);

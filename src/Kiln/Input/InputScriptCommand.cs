@@ -46,6 +46,11 @@ public enum InputScriptCondition
     /// does. The engine knows no back-end, so only a program that has one can meet it.
     /// </summary>
     State,
+    /// <summary>
+    /// Something the program names is ready (a loaded advert, say): a wait on what the program does
+    /// behind the screen, which shows no sign of it. The engine names nothing, so only a program can meet it.
+    /// </summary>
+    Ready,
 }
 
 /// <summary>

@@ -126,7 +126,8 @@ public sealed class InputScriptPlayer : IDisposable
                 Add(c.Frame, input => input.PressKey(c.Key));
                 break;
             case InputScriptVerb.Quit:
-                Add(c.Frame, _ => _engine.Application.Quit());
+                // As a closed window: the app is asked first (the game saves there), then it ends.
+                Add(c.Frame, _ => _engine.Application.PostQuitRequest());
                 break;
             case InputScriptVerb.Background:
                 // As a minimised window on the desktop and a phone app sent away: focus goes, then the pause; back in reverse.

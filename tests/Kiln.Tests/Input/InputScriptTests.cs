@@ -126,7 +126,7 @@ public class InputScriptTests
     }
 
     [Fact]
-    public void A_quit_step_ends_the_program_in_its_frame_after_a_wait_held_the_count()
+    public void A_quit_step_asks_to_quit_as_a_closed_window_does_after_a_wait_held_the_count()
     {
         var host = new HeadlessHost();
         var screen = new Screen();
@@ -135,15 +135,23 @@ public class InputScriptTests
         Assert.True(InputScript.TryParse("frame 2 wait 50 node Flag\nframe 4 quit", out var script, out var error), error);
         using var player = new InputScriptPlayer(host.Engine, script, new VirtualInput(), screen);
         var quitAt = 0;
+        var askedAt = 0;
         host.Engine.Application.Quitting += () => quitAt = host.Time.FrameCount;
+        // The game saves when it is asked; a run that ended without asking lost what the last save left out.
+        host.Engine.Application.WantsToQuit += () =>
+        {
+            askedAt = host.Time.FrameCount;
+            return true;
+        };
 
         host.Step(5);
         Assert.Equal(0, quitAt);
         flag.SetActive(true);
         host.Step(5);
 
-        // Not in script frame 4 by the engine's count: the wait held the count, so the quit comes after it ended.
-        Assert.Equal(7, quitAt);
+        // Script frame 4 is engine frame 7 (the wait held the count); the request reaches the app in the next frame, as a platform's own does.
+        Assert.Equal(8, askedAt);
+        Assert.Equal(8, quitAt);
         Assert.True(player.Finished);
     }
 }
@@ -162,6 +170,7 @@ public class InputScriptStepTests
             frame 7 wait 30 node Canvas/Home/Card
             frame 8 wait 30 text Play  now
             frame 9 wait 900 state Online 100002
+            frame 10 wait 600 ready advert
             """;
         Assert.True(InputScript.TryParse(text, out var script, out var error), error);
         var c = script.Commands;
@@ -173,6 +182,7 @@ public class InputScriptStepTests
         Assert.Equal((InputScriptCondition.Node, "Canvas/Home/Card"), (c[5].Condition, c[5].Text));
         Assert.Equal("Play  now", c[6].Text); // the rest of the line, inner blanks kept
         Assert.Equal((InputScriptCondition.State, "Online 100002", 900), (c[7].Condition, c[7].Text, c[7].Frames));
+        Assert.Equal((InputScriptCondition.Ready, "advert", 600), (c[8].Condition, c[8].Text, c[8].Frames));
     }
 
     [Theory]
@@ -189,6 +199,7 @@ public class InputScriptStepTests
     [InlineData("frame 5 wait 10 text", "needs 1 to")]
     [InlineData("frame 5 wait 10 state Online", "wait state needs a key and a value")]
     [InlineData("frame 5 wait 10 state Online 1 2", "wait state needs a key and a value")]
+    [InlineData("frame 5 wait 10 ready rewarded advert", "wait ready needs one name")]
     public void A_bad_node_step_or_wait_is_refused_with_its_line(string text, string message)
     {
         Assert.False(InputScript.TryParse("# first\n" + text, out _, out var error));
@@ -256,6 +267,8 @@ public class InputScriptStepTests
 
     [Theory]
     [InlineData("frame 2 wait 5 node Nowhere", "line 1: waited 5 frames for node Nowhere", 7)]
+    // The engine names nothing ready: only a program's own targets can meet the wait.
+    [InlineData("frame 2 wait 5 ready advert", "line 1: waited 5 frames for ready advert", 7)]
     [InlineData("frame 3 press @Nowhere/Button", "line 1: no node at Nowhere/Button", 3)]
     [InlineData("frame 2 press @Hidden", "line 1: the node at Hidden is not shown", 2)]
     [InlineData("frame 2 screenshot a.png", "line 1: this program takes no screenshots", 2)]

@@ -44,12 +44,20 @@ public sealed class DevServerTests
         Assert.Equal(userId, result["ProfileData"]!["UserData"]!["UserId"]!.GetValue<string>());
         Assert.Equal(120, result["ProfileData"]!["Currencies"]!["Coins"]!.GetValue<int>());
         Assert.NotNull(result["ServerData"]!["Currencies"] as JsonArray);
+        // The control list shows the upload as stored, under the server's id.
+        var (_, listed, _) = await server.SendAsync(HttpMethod.Get, "dev/profiles");
+        var row = Assert.Single(listed!["Profiles"]!.AsArray())!;
+        Assert.Equal(userId, row["UserId"]!.GetValue<string>());
+        Assert.Equal(userId, row["Profile"]!["UserData"]!["UserId"]!.GetValue<string>());
+        Assert.Equal(120, row["Profile"]!["Currencies"]!["Coins"]!.GetValue<int>());
 
         (status, body, _) = await server.SendAsync(HttpMethod.Put, "main/deleteProfile/", token);
         Assert.Equal(200, status);
         Assert.True(body!["Success"]!.GetValue<bool>());
         (_, body, _) = await server.SendAsync(HttpMethod.Get, "main/getProfileData/", token);
         Assert.True(body!["Result"]!["NoData"]!.GetValue<bool>());
+        (_, listed, _) = await server.SendAsync(HttpMethod.Get, "dev/profiles");
+        Assert.Empty(listed!["Profiles"]!.AsArray());
     }
 
     [Theory]

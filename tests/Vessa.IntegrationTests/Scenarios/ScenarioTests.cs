@@ -18,7 +18,8 @@ public class ScenarioTests : IDisposable
     [MemberData(nameof(Names))]
     public void The_scenario_holds(string name)
     {
-        var run = BuiltProgram.Run(Path.Combine(BuiltProgram.RepositoryRoot(), "scripts", "scenario"), [name], Timeout,
+        // The shortened form: a long scenario's "whole" blocks are for a run by hand (scripts/scenario NAME).
+        var run = BuiltProgram.Run(Path.Combine(BuiltProgram.RepositoryRoot(), "scripts", "scenario"), ["--short", name], Timeout,
             environment: new Dictionary<string, string?> { ["VESSA_CONFIGURATION"] = BuiltProgram.Configuration });
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.EndsWith("every check held", run.Output.TrimEnd());
@@ -28,6 +29,7 @@ public class ScenarioTests : IDisposable
     {
         { "bound 2\nserver\nclient A 100001\nclient B 100002\nreceived B A 1", 1, "line 5 failed: B received 1 attack(s) from A: not within 2 s" },
         { "bound 5\nserver\nclient A 100001\nclient B 100002\nsay A B hi\nheard B A bye", 1, "line 6 failed: B heard [hi] from A, not [bye]" },
+        { "bound 5\nserver\nclient A 100001\nclient B 100002\nsay A B hi\nconversation B A B hi", 1, "line 6 failed: the chat of B and A holds [A: hi], not [B: hi]" },
         { "server\nclient A 100001\nfly A", 2, "line 3: not a step: fly A" },
         { "client A 100001", 2, "line 1: the scenario must start with \"server\"" },
         { "bound 2\nserver\npurchases 1", 1, "line 3 failed: the back-end holds 1 verified purchase(s): not within 2 s" },
@@ -41,6 +43,9 @@ public class ScenarioTests : IDisposable
         { "server\nattacked A 1 51", 2, "line 2: no game A" },
         { "server\nlogged A \"missing texts:\" maybe", 2, "line 2: not a step: logged A missing texts: maybe" },
         { "server\ngame A s.txt 10 tutorial tutorial", 2, "line 2: not a game option (or twice): tutorial" },
+        { "server\nwhole\nbound 2\nwhole", 2, "line 4: a whole block is already open (line 2)" },
+        { "server\nend whole", 2, "line 2: no whole block to end" },
+        { "server\nwhole\nbound 2", 2, "line 2: the whole block is not ended (\"end whole\")" },
     };
 
     [Theory]

@@ -71,6 +71,8 @@ public partial class ChatService
     {
         ArgumentNullException.ThrowIfNull(data);
         SendUpdateTypingIsOver(chatId);
+        // The "0" ends the friend's view of the typing: the next edit in this chat announces it again at once.
+        if (chatId == _lastUpdateTypingChatId) _lastUpdateTypingSent = DateTime.MinValue;
         _dontWriteMessage = dontWriteMessage;
         data.Version = 0;
         data.ChatType = GetChatType(data);

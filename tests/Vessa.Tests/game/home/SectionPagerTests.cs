@@ -198,6 +198,27 @@ public sealed class SectionPagerTests : IDisposable
     }
 
     [Fact]
+    public void A_sleeping_page_still_clips_what_reaches_past_it_so_the_shop_on_screen_is_drawn_and_tapped_itself()
+    {
+        // Home's strip of cards is clipped to the page; its far card lies two pages to the left, over the shop.
+        var home = _nav.Pages[PagerSections.HomeIndex].Node;
+        var far = new Image { Color = Kiln.Mathematics.Color.White, RaycastTarget = true };
+        var strip = new Node("Strip") { Placement.Fill(), new RectMask() };
+        strip.Add(new Node("FarCard") { Placement.FromTopLeft(-2 * 540f + 100f, 300f, 200f, 200f), far });
+        home.GetChild(0).Add(strip);
+        _nav.GoTo(0);
+        Assert.Equal([0], _nav.AlivePages());
+
+        var events = _nav.Rig.Host.Events;
+        Assert.True(events.Raycast(Kiln.Testing.HeadlessHost.ScreenCenterOf(far.Node), out var top));
+        Assert.NotSame(far, top.Graphic);
+        Assert.True(top.Graphic!.Node.IsChildOf(_nav.Pages[0].Node));
+        var drawn = _nav.Rig.Host.Engine.Ui.DrawnGraphics.Single(d => ReferenceEquals(d.Graphic, far));
+        Assert.True(drawn.HasClip);
+        Assert.False(drawn.ClipContains(Kiln.Testing.HeadlessHost.ScreenCenterOf(far.Node)));
+    }
+
+    [Fact]
     public void The_snap_eases_in_and_arrives_within_one_unit_exactly_on_the_page()
     {
         var animation = new Node("A").AddComponent<SectionAnimation>();

@@ -110,7 +110,7 @@ public sealed class ChatMessageTests : IDisposable
     }
 
     [Fact]
-    public void Typing_notices_are_throttled_per_chat_and_a_send_ends_typing()
+    public void Typing_notices_are_throttled_per_chat_and_a_send_ends_typing_until_the_next_edit()
     {
         _rig.Hub.AddFriend("F2");
         _rig.JoinBoth();
@@ -128,8 +128,17 @@ public sealed class ChatMessageTests : IDisposable
         Assert.All(Notices(), n => Assert.Equal("""{"chatId":"C-F1","timeout":"10"}""", n));
         _rig.Chat.TrySendUpdateTyping("C-F2");
         Assert.Equal("""{"chatId":"C-F2","timeout":"10"}""", Notices()[^1]);
+        _rig.Chat.TrySendUpdateTyping("C-F1");
+        _rig.Hub.Settle();
         Send("done typing");
         Assert.Equal("""{"chatId":"C-F1","timeout":"0"}""", Notices()[^1]);
+
+        // The "0" ended the friend's view of the typing: the next edit says so again at once, not after the throttle.
+        var sent = Notices().Count;
+        _rig.Chat.TrySendUpdateTyping("C-F1");
+        _rig.Hub.Settle();
+        Assert.Equal(sent + 1, Notices().Count);
+        Assert.Equal("""{"chatId":"C-F1","timeout":"10"}""", Notices()[^1]);
     }
 
     [Theory]

@@ -15,8 +15,8 @@ public interface ISectionFocus
 
 /// <summary>
 /// One section page: brings its subtree to life while its activity bit is set (or a long jump is under
-/// way) and puts it to sleep otherwise: animators, canvases, particles and masks, and from the second
-/// switch on the per-frame work of its views and windows.
+/// way) and puts it to sleep otherwise: animators, canvases, particles and the masks those canvases
+/// hide, and from the second switch on the per-frame work of its views and windows.
 /// </summary>
 public sealed class SectionView : UIView<SectionView.ViewData>
 {
@@ -105,7 +105,27 @@ public sealed class SectionView : UIView<SectionView.ViewData>
         }
         _masks.Clear();
         Node.GetComponentsInChildren(_masks, includeInactive: true);
-        for (var i = 0; i < _masks.Count; i++) _masks[i].Enabled = active;
+        for (var i = 0; i < _masks.Count; i++)
+        {
+            // A page without a canvas of its own is still drawn while asleep, off screen: a mask switched
+            // off there would let what it clips (the home carousel's far cards) spill over the page on
+            // screen and take its taps. Only a mask under a switched-off canvas may sleep too.
+            if (!active && !UnderPageCanvas(_masks[i].Node)) continue;
+            _masks[i].Enabled = active;
+        }
+    }
+
+    private bool UnderPageCanvas(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            for (var i = 0; i < _canvases.Count; i++)
+            {
+                if (ReferenceEquals(_canvases[i].Node, n)) return true;
+            }
+            if (ReferenceEquals(n, Node)) break;
+        }
+        return false;
     }
 
     /// <summary>The page's first child: the section's window.</summary>
