@@ -35,6 +35,9 @@ internal sealed partial class GameRun
     /// <summary>The program's own options a scenario may give a run: the account that answers the log-in dialog and the seed.</summary>
     public static readonly IReadOnlySet<string> Options = new HashSet<string>(StringComparer.Ordinal) { "--account", "--seed" };
 
+    /// <summary>The scenario's word for a run with the tutorial on; not an option of the program.</summary>
+    public const string TutorialOption = "tutorial";
+
     private Process? _process;
     private Task<string>? _said;
 
@@ -60,11 +63,13 @@ internal sealed partial class GameRun
         var start = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-f", auth, "-s", "-screen 0 1280x1024x24", "dotnet", gameDll, "--server", serverUrl, "--data", data,
             "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", Path.Combine(shots, "end.png"),
-            "--script", Path.GetFullPath(script), "--no-tutorial" })
+            "--script", Path.GetFullPath(script) })
             start.ArgumentList.Add(a);
+        // The tutorial is off unless the step asks for a first session as a new player meets it.
+        if (!more.Contains(TutorialOption)) start.ArgumentList.Add("--no-tutorial");
         // Seeded unless the step gives its own seed: the same damages and outcome on every run.
         if (!more.Contains("--seed")) foreach (var a in new[] { "--seed", "1" }) start.ArgumentList.Add(a);
-        foreach (var a in more) start.ArgumentList.Add(a);
+        foreach (var a in more.Where(a => a != TutorialOption)) start.ArgumentList.Add(a);
         var process = Process.Start(start) ?? throw new ScenarioFailed("xvfb-run did not start (is the xvfb package installed?)");
         var run = new GameRun(name, number, shots, data, before) { _process = process };
         var output = process.StandardOutput.ReadToEndAsync();
@@ -147,6 +152,15 @@ internal sealed partial class GameRun
         var lines = File.ReadAllLines(file);
         var found = lines.Any(l => l.Contains(text, StringComparison.Ordinal));
         if (found != shown) throw new ScenarioFailed($"{shot} {(found ? "shows" : "does not show")} \"{text}\"; it shows: {string.Join(" | ", lines)}");
+    }
+
+    /// <summary>Whether what the program printed in this run (its log.txt) holds the text.</summary>
+    public void ExpectLogged(string text, bool logged)
+    {
+        var file = Path.Combine(Shots, "log.txt");
+        if (!File.Exists(file)) throw new ScenarioFailed($"run {Number} of {Name} left no log ({file})");
+        var line = File.ReadLines(file).FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
+        if ((line != null) != logged) throw new ScenarioFailed(line != null ? $"{Name} printed \"{line}\"" : $"{Name} did not print \"{text}\"");
     }
 
     /// <summary>The screenshot's texts hold the text in exactly one line: shown, and not twice.</summary>

@@ -329,6 +329,12 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
                 && int.TryParse(w[3], out var x) && int.TryParse(w[4], out var y) && TryColour(w[5], out var rgb) && int.TryParse(w[6], out var tolerance):
                 Game(w[1]).ExpectColour(w[2], x, y, rgb, tolerance, near: w.Count == 7);
                 break;
+            case "logged" when w.Count == 4 && bool.TryParse(w[3], out var logged):
+                Game(w[1]).ExpectLogged(w[2], logged);
+                break;
+            case "attacked" when w.Count == 4 && int.TryParse(w[2], out var attackCount) && attackCount >= 0:
+                await ExpectAttacksAsync(Game(w[1]), attackCount, Percent(w, 3));
+                break;
             case "restart" when w.Count == 1:
                 await RestartServerAsync();
                 break;
@@ -368,7 +374,8 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
     public string ShotsFolder => shotsFolder ?? Path.Combine(dataFolder, "shots");
 
     /// <summary>
-    /// A game step's own options after its frames, each once: "development" (the debug panel on), and the
+    /// A game step's own options after its frames, each once: "development" (the debug panel on), "tutorial"
+    /// (the first session's tutorial on, as a new player meets it), and the
     /// pairs "--account ID", "--seed N" and "link-of OTHER", which opens the game with OTHER's invitation
     /// link, as OTHER's share words it.
     /// </summary>
@@ -378,9 +385,9 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
         var options = new List<string>();
         for (var i = 0; i < words.Count; i += 2)
         {
-            if (words[i] == "development" && seen.Add(words[i]))
+            if (words[i] is "development" or GameRun.TutorialOption && seen.Add(words[i]))
             {
-                options.Add("--development");
+                options.Add(words[i] == "development" ? "--development" : GameRun.TutorialOption);
                 i--;
                 continue;
             }
@@ -391,6 +398,31 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
             else options.AddRange([words[i], words[i + 1]]);
         }
         return options;
+    }
+
+    /// <summary>
+    /// The back-end recorded exactly this many attacks by the game's player, the last with the damage
+    /// the game's screen showed (its percentage over 100).
+    /// </summary>
+    private async Task ExpectAttacksAsync(GameRun game, int count, double damage)
+    {
+        var attacker = game.UserId;
+        List<JsonNode> own = [];
+        try
+        {
+            await WaitAsync($"the back-end holds {count} attack(s) by {game.Name}", async () =>
+            {
+                var state = JsonNode.Parse(await Http.GetStringAsync("dev/state"));
+                own = [.. (state?["Attacks"]?.AsArray() ?? []).OfType<JsonNode>().Where(a => string.Equals((string?)a["Attacker"], attacker, StringComparison.OrdinalIgnoreCase))];
+                return own.Count >= count;
+            });
+        }
+        catch (ScenarioFailed e) { throw new ScenarioFailed($"{e.Message}; it holds {own.Count}"); }
+        if (own.Count != count) throw new ScenarioFailed($"the back-end holds {own.Count} attacks by {game.Name}, not {count}");
+        if (count == 0) return;
+        // The state lists the newest attack first.
+        var recorded = (double?)own[0]["Damage"] ?? double.NaN;
+        if (Math.Abs(recorded - damage) > 1e-9) throw new ScenarioFailed($"the last attack by {game.Name} was recorded with Damage {recorded}, not {damage}");
     }
 
     /// <summary>The back-end's copy of the game's profile (its last upload) reads <paramref name="value"/> at <paramref name="path"/>, within the bound.</summary>

@@ -45,10 +45,10 @@ public sealed class InputScriptPlayer : IDisposable
     }
 
     /// <summary>Every step has been fed and the last node step or wait is done.</summary>
-    public bool Finished => _next >= _steps.Count && _pending == null;
+    public bool Finished => _next >= _steps.Count && _pending == null && _following.Count == 0;
 
     /// <summary>The script frame of the last step.</summary>
-    public int LastFrame => _steps.Count == 0 ? 0 : _steps[^1].Frame;
+    public int LastFrame { get; private set; }
 
     /// <summary>The script's frame now: the engine's, less the frames node steps and waits held it.</summary>
     public int ScriptFrame => _engine.Time.FrameCount - _held;
@@ -63,6 +63,14 @@ public sealed class InputScriptPlayer : IDisposable
 
     private void Expand(InputScriptCommand c)
     {
+        var end = c.Verb switch
+        {
+            InputScriptVerb.Click when !c.OnNode => c.Frame + 1,
+            InputScriptVerb.Drag when !c.OnNode => c.Frame + c.Frames + 1,
+            InputScriptVerb.Background => c.Frame + c.Frames,
+            _ => c.Frame,
+        };
+        LastFrame = Math.Max(LastFrame, end);
         if (c.OnNode)
         {
             AddBlocking(c, () => StartGesture(c));
@@ -77,8 +85,11 @@ public sealed class InputScriptPlayer : IDisposable
                 AddBlocking(c, () => _targets.TryScreenshot(c.Text, out var error) ? Done : Fail(c, error));
                 break;
             case InputScriptVerb.Click:
-                Add(c.Frame, input => input.Press(ToScreen(c.Point)));
-                Add(c.Frame + 1, input => input.Release());
+                Add(c.Frame, input =>
+                {
+                    input.Press(ToScreen(c.Point));
+                    Follow(1, i => i.Release());
+                });
                 break;
             case InputScriptVerb.Press:
                 Add(c.Frame, input => input.Press(ToScreen(c.Point)));
@@ -90,13 +101,16 @@ public sealed class InputScriptPlayer : IDisposable
                 Add(c.Frame, input => input.Release());
                 break;
             case InputScriptVerb.Drag:
-                Add(c.Frame, input => input.Press(ToScreen(c.Point)));
-                for (var i = 1; i <= c.Frames; i++)
+                Add(c.Frame, input =>
                 {
-                    var at = c.Point + c.Delta * (i / (float)c.Frames);
-                    Add(c.Frame + i, input => input.MoveTo(ToScreen(at)));
-                }
-                Add(c.Frame + c.Frames + 1, input => input.Release());
+                    input.Press(ToScreen(c.Point));
+                    for (var i = 1; i <= c.Frames; i++)
+                    {
+                        var at = c.Point + c.Delta * (i / (float)c.Frames);
+                        Follow(i, next => next.MoveTo(ToScreen(at)));
+                    }
+                    Follow(c.Frames + 1, next => next.Release());
+                });
                 break;
             case InputScriptVerb.Scroll:
                 Add(c.Frame, input =>
@@ -121,11 +135,11 @@ public sealed class InputScriptPlayer : IDisposable
                 {
                     _engine.Application.PostFocus(false);
                     _engine.Application.PostPause(true);
-                });
-                Add(c.Frame + c.Frames, _ =>
-                {
-                    _engine.Application.PostPause(false);
-                    _engine.Application.PostFocus(true);
+                    Follow(c.Frames, _ =>
+                    {
+                        _engine.Application.PostPause(false);
+                        _engine.Application.PostFocus(true);
+                    });
                 });
                 break;
         }
@@ -136,6 +150,29 @@ public sealed class InputScriptPlayer : IDisposable
         apply(input);
         return null;
     }));
+
+    // The later frames of a gesture already begun (a click's release, a drag's moves and release, the way back
+    // from the background), due in engine frames: a wait or node step that starts meanwhile does not hold them,
+    // so a finger is never left down for as long as the wait lasts.
+    private readonly List<(int Due, Action<VirtualInput> Apply)> _following = [];
+
+    private void Follow(int frames, Action<VirtualInput> apply) => _following.Add((_engine.Time.FrameCount + frames, apply));
+
+    private void RunFollowing()
+    {
+        var now = _engine.Time.FrameCount;
+        for (var i = 0; i < _following.Count;)
+        {
+            if (_following[i].Due > now)
+            {
+                i++;
+                continue;
+            }
+            var apply = _following[i].Apply;
+            _following.RemoveAt(i);
+            apply(_input);
+        }
+    }
 
     private void AddBlocking(InputScriptCommand c, Func<Func<bool>?> start) => _steps.Add(new Step(c.Frame, _steps.Count, c.Line, _ => start()));
 
@@ -173,6 +210,7 @@ public sealed class InputScriptPlayer : IDisposable
     private void OnFrame()
     {
         if (Failure != null) return;
+        RunFollowing();
         if (_pending != null)
         {
             if (!IsDone(_pending))

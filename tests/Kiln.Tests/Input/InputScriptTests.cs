@@ -264,6 +264,36 @@ public class InputScriptStepTests
         Assert.False(targets.IsMet(gone with { Text = "List/*/Nothing" }));
     }
 
+    [Fact]
+    public void A_drag_or_click_begun_before_a_wait_finishes_on_its_own_frames_while_the_wait_holds_the_script()
+    {
+        var host = new HeadlessHost();
+        var screen = new Screen();
+        screen.Set(100, 200);
+        var input = new VirtualInput();
+        var flag = host.CreateNode("Flag", active: false);
+        Assert.True(InputScript.TryParse("frame 2 drag 10 10 40 0 4\nframe 3 wait 50 node Flag\nframe 4 click 5 5", out var script, out var error), error);
+        using var player = new InputScriptPlayer(host.Engine, script, input, screen);
+        var seen = new List<(int Frame, int Phase, float X)>();
+        host.Engine.AddHook(FramePhase.Input, () =>
+        {
+            input.Update(host.Time);
+            if (input.TouchCount > 0) seen.Add((host.Time.FrameCount, (int)input.GetTouch(0).Phase, input.GetTouch(0).Position.X));
+        });
+
+        host.Step(12);
+        // The drag pressed in frame 2, moved through frames 3 to 6 and lifted in frame 7, while the wait held the script.
+        Assert.Contains(seen, s => s.Frame == 7 && s.Phase == (int)TouchPhase.Ended);
+        Assert.DoesNotContain(seen, s => s.Frame > 7);
+        Assert.Equal(7, player.LastFrame); // the drag's lift: press in 2, four moves, lift in 7
+        flag.SetActive(true);
+        host.Step(4);
+
+        // The click after the wait presses and lifts on its own two frames.
+        Assert.Equal([(int)TouchPhase.Began, (int)TouchPhase.Ended], seen.Where(s => s.Frame > 12).Select(s => s.Phase).Take(2));
+        Assert.True(player.Finished);
+    }
+
     [Theory]
     [InlineData("frame 2 wait 5 node Nowhere", "line 1: waited 5 frames for node Nowhere", 7)]
     // The engine names nothing ready: only a program's own targets can meet the wait.

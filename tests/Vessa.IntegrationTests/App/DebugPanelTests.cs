@@ -143,6 +143,41 @@ public sealed class DebugPanelTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_misc_entries_reach_the_share_sheet_the_advert_sdk_the_clipboard_and_the_request_brake()
+    {
+        var (rig, panel, _) = Loaded();
+        var heard = new List<string>();
+        void Heard(string message, string stackTrace, Kiln.Diagnostics.LogType type)
+        {
+            lock (heard) heard.Add(message);
+        }
+        Kiln.Diagnostics.Log.MessageReceived += Heard;
+        try
+        {
+            // The invitation goes out as a dynamic link on the share sheet, which on the desktop is the clipboard.
+            var share = Assert.IsType<Platform.ClipboardShare>(rig.Get<Platform.INativeShare>());
+            panel.Handle("INVITE_FRIENDS", null);
+            Assert.True(rig.PumpUntil(() => share.LastShared != null, 10), "the invitation was not shared");
+            Assert.StartsWith("Come and fight me in Vessa! Who aims better?\nhttps://", share.LastShared);
+
+            panel.Handle("SHOW_MEDIATION", null);
+            lock (heard) Assert.Contains(Platform.SimulatedAdvertSdk.DebuggerLine, heard);
+        }
+        finally { Kiln.Diagnostics.Log.MessageReceived -= Heard; }
+
+        // The device's player id, as its requests carry it.
+        panel.Handle("COPY_MP_ID", null);
+        Assert.Equal(PUID.Instance.GetPUID(), rig.Host.Engine.Events.CurrentInput.ClipboardText);
+        Assert.NotEqual("", PUID.Instance.GetPUID());
+
+        var server = Assert.IsType<Server>(rig.Get<IServer>());
+        panel.Handle("BRAKE REQUESTS", null);
+        Assert.True(server.Brake);
+        panel.Handle("BRAKE REQUESTS", null);
+        Assert.False(server.Brake);
+    }
+
+    [Fact]
     public void The_buy_entry_asks_the_purchase_flow_for_the_first_coin_pack_of_the_shop()
     {
         var (rig, panel, _) = Loaded();

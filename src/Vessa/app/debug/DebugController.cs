@@ -178,7 +178,8 @@ public class DebugController : WiredController<DebugWindow.ViewData>, IRequestCo
                 if (_server is Server server) server.Brake = !server.Brake;
                 break;
             case "COPY_MP_ID":
-                if (_profiles.GetPlayerData(out var owner) && owner.UserData?.UserId is { Length: > 0 } id) _engine.Events.CurrentInput.ClipboardText = id;
+                // The device's player id, the one every request carries; empty before the device identity is read.
+                if (PUID.Instance.GetPUID() is { Length: > 0 } id) _engine.Events.CurrentInput.ClipboardText = id;
                 break;
             case "SET_NUM_ATTACKS":
                 if (payload is DebugInputButtonView.ViewData attacks && int.TryParse(attacks.Count, NumberStyles.Integer, CultureInfo.InvariantCulture, out var count)

@@ -61,6 +61,11 @@ public sealed class TutorialTableTests
         var buttons = tasks.SelectMany(t => t.Steps).Select(s => s.ButtonId).ToList();
         Assert.Equal(["AttackFriend", "ToHome", "ChooseFriends", "AttackRealFriend", "GoToInviteFriends", "InviteFriend"], buttons.Where(Hooks.Contains));
         Assert.Contains(tasks.Single(t => t.TaskId == 5).Steps, s => s.ButtonId == "GoToInviteFriends");
+        // A step's prompt shows where its action starts: the swipe to a friend from the training card, the
+        // arrow to the invitation card from any other card. Hidden there, it would never be read.
+        var steps = tasks.SelectMany(t => t.Steps).ToList();
+        Assert.DoesNotContain("OnFriend", steps.Single(s => s.ButtonId == "ChooseFriends").CustomInput);
+        Assert.DoesNotContain("OnInvite", steps.Single(s => s.ButtonId == "GoToInviteFriends").CustomInput);
         // The welcome leaves the pager free once it is read.
         Assert.True(tasks[0].Steps[0].BlockInput);
         Assert.False(tasks[0].Steps[1].BlockInput);
