@@ -10,7 +10,10 @@ namespace Vessa.Scenario;
 /// </summary>
 internal sealed partial class GameRun
 {
-    private static readonly TimeSpan MinTimeout = TimeSpan.FromSeconds(180);
+    // A play-through of two games side by side takes about two minutes on a quiet machine and more
+    // than three while the machine runs other programs' tests; each game's own frame cap still ends
+    // a script that waits in vain.
+    private static readonly TimeSpan MinTimeout = TimeSpan.FromSeconds(300);
 
     private GameRun(string name, int number, string shots, string data, int telemetryBefore)
     {
@@ -94,7 +97,8 @@ internal sealed partial class GameRun
     public async Task FinishAsync()
     {
         var process = _process ?? throw new FormatException($"game {Name} has finished already");
-        using var timeout = new CancellationTokenSource(Program.Bound > MinTimeout ? Program.Bound : MinTimeout);
+        var limit = Program.Bound > MinTimeout ? Program.Bound : MinTimeout;
+        using var timeout = new CancellationTokenSource(limit);
         try { await process.WaitForExitAsync(timeout.Token); }
         catch (OperationCanceledException)
         {
@@ -103,7 +107,7 @@ internal sealed partial class GameRun
             await process.WaitForExitAsync();
             await _said!;
             process.Dispose();
-            throw new ScenarioFailed($"game {Name} did not finish within {MinTimeout.TotalSeconds} s (its log: {Path.Combine(Shots, "log.txt")})");
+            throw new ScenarioFailed($"game {Name} did not finish within {limit.TotalSeconds} s (its log: {Path.Combine(Shots, "log.txt")})");
         }
         var said = await _said!;
         var code = process.ExitCode;
