@@ -547,8 +547,9 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
     }
 
     /// <summary>A client's or a game's token and user id.</summary>
+    // A game that logs in on a stopped client's account holds the account's token now: the client's is refused.
     private (string Token, string UserId) Party(string name) =>
-        _players.TryGetValue(name, out var p) ? (p.Token, p.UserId)
+        _players.TryGetValue(name, out var p) && (!p.Stopped || !_games.ContainsKey(name)) ? (p.Token, p.UserId)
         : _games.TryGetValue(name, out var g) ? (g.Token(), g.UserId) : throw new FormatException($"no client or game {name}");
 
     private Player Of(string name) => _players.TryGetValue(name, out var p) ? p : throw new FormatException($"no client {name}");
@@ -843,8 +844,12 @@ internal sealed class Player : IAsyncDisposable
         return JsonNode.Parse(text) ?? throw new ScenarioFailed($"{method} {path}: empty reply");
     }
 
+    /// <summary>Stopped: its hubs are closed, and its token may have been replaced by a later log-in.</summary>
+    public bool Stopped { get; private set; }
+
     public async ValueTask DisposeAsync()
     {
+        Stopped = true;
         if (_connection != null) await _connection.DisposeAsync();
         _connection = null;
         List<Task<IHubConnection>> hubs;
