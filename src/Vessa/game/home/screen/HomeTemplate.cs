@@ -248,13 +248,14 @@ public static class HomeTemplate
 
     private static Node BuildChat(out FriendEntryChatView view, out Label smallName)
     {
-        var rowsNode = ChatTemplates.Conversation("Rows", Placement.FromTopLeft(8f, 26f, 294f, ChatRows * 24f), 294f, 24f, ChatRows + 2, out var messages);
+        // Three whole rows and the conversation's 4-unit gaps between them, above the input.
+        var rowsNode = ChatTemplates.Conversation("Rows", Placement.FromTopLeft(8f, 24f, 294f, ChatRows * 24f + (ChatRows - 1) * 4f), 294f, 24f, ChatRows + 2, out var messages);
         var nameNode = Text("Name", string.Empty, 8f, 2f, 294f, 22f, 16, TextAnchor.MiddleLeft, Light, rich: true);
         smallName = nameNode.GetComponent<Label>()!;
         var (buttonNode, button, _) = Button("ChatButton", "Chat", 308f, 40f, 52f, 52f, InviteColor, 18);
         var locked = new Node("Locked") { Placement.FromTopLeft(308f, 96f, 52f, 20f), Text("Text", "locked", 0f, 0f, 52f, 20f, 14, TextAnchor.MiddleCenter, Light) };
         var unlocked = new Node("Unlocked") { Placement.FromTopLeft(308f, 96f, 52f, 20f), new Image { Color = OnlineColor, RaycastTarget = false } };
-        var (fieldNode, field) = Field("Input", "Write a message", 0f, 104f, 300f, 40f, limit: 200);
+        var (fieldNode, field) = Field("Input", "Write a message", 0f, 106f, 300f, 38f, limit: 200);
         fieldNode.SetActive(false);
         view = new FriendEntryChatView
         {
