@@ -546,8 +546,10 @@ internal sealed class ScenarioRun(string serverDll, string dataFolder, string? g
         if (!said.SequenceEqual(expected)) throw new ScenarioFailed($"the chat of {reader} and {friend} holds [{Shown(said)}], not [{Shown(expected)}]");
     }
 
-    /// <summary>A client's or a game's token and user id.</summary>
-    // A game that logs in on a stopped client's account holds the account's token now: the client's is refused.
+    /// <summary>
+    /// A client's or a game's token and user id. A game that logged in on a stopped client's account holds
+    /// the account's token now (the client's is refused), so a stopped client yields to its game.
+    /// </summary>
     private (string Token, string UserId) Party(string name) =>
         _players.TryGetValue(name, out var p) && (!p.Stopped || !_games.ContainsKey(name)) ? (p.Token, p.UserId)
         : _games.TryGetValue(name, out var g) ? (g.Token(), g.UserId) : throw new FormatException($"no client or game {name}");
